@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tavrel.Platform;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="SceneObject"/>. The engine calls the hooks at
+/// fixed moments of the frame; a hook that a subclass does not override costs nothing, because the
+/// engine only lists components for the hooks their type overrides.
+/// </summary>
+/// <remarks>
+/// Order for one component: <see cref="OnCreate"/> (first time its object is active), then
+/// <see cref="OnEnable"/>; <see cref="OnStart"/> once before its first <see cref="OnUpdate"/>;
+/// <see cref="OnDisable"/> whenever it stops being active and enabled; <see cref="OnDestroy"/> once
+/// when it is destroyed, only if it was created.
+/// </remarks>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, Hooks> s_hookCache = new();
+    private bool _enabled = true;
+
+    internal Hooks OverriddenHooks;
+    internal bool Created;
+    internal bool Started;
+    internal bool Destroyed;
+    internal bool ActiveAndEnabled;
+    internal bool PendingStart;
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    internal int PhysicsSlot = -1;
+    internal int TaskCount;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public Engine Engine => SceneObject.Engine;
+
+    /// <summary>False once destroyed: a reference to a destroyed component is not a live instance.</summary>
+    public bool IsAlive => !Destroyed && SceneObject is { IsDestroyed: false };
+
+    /// <summary>True while the component's object is active in the hierarchy and the component enabled.</summary>
+    public bool IsActiveAndEnabled => ActiveAndEnabled;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject is null || !SceneObject.IsLive || !SceneObject.ActiveInHierarchy || !Created) return;
+            if (value) Engine.EnableComponent(this);
+            else Engine.DisableComponent(this);
+        }
+    }
+
+    protected EngineTime Time => Engine.Time;
+    protected InputState Input => Engine.Input;
+    protected PoolRegistry Pools => Engine.Pools;
+    protected Tweener Tweens => Engine.Tweens;
+
+    // ---- lifecycle hooks --------------------------------------------------------------------
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnTriggerEnter(Collider2D other) { }
+    protected internal virtual void OnBecameVisible() { }
+    protected internal virtual void OnDestroy() { }
+
+    // ---- timed tasks ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a timed task owned by this component. It runs at once up to its first wait; it ends
+    /// when the iterator finishes, when stopped, or when this component's object is deactivated or
+    /// destroyed. Returns null (and logs) if the object is not active.
+    /// </summary>
+    public TimedTask? StartTask(IEnumerator routine) => Engine.Tasks.Start(this, routine);
+
+    public void StopTask(TimedTask? task) => Engine.Tasks.Stop(task);
+
+    public void StopAllTasks() => Engine.Tasks.StopAll(this);
+
+    // ---- lookups ------------------------------------------------------------------------------
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public void Destroy(SceneObject target) => target.Destroy();
+
+    internal static Hooks HooksOf(Type type) => s_hookCache.GetOrAdd(type, static t =>
+    {
+        var hooks = Hooks.None;
+        if (Overrides(t, nameof(OnUpdate))) hooks |= Hooks.Update;
+        if (Overrides(t, nameof(OnLateUpdate))) hooks |= Hooks.LateUpdate;
+        if (Overrides(t, nameof(OnPhysicsStep))) hooks |= Hooks.PhysicsStep;
+        if (Overrides(t, nameof(OnStart))) hooks |= Hooks.Start;
+        if (Overrides(t, nameof(OnTriggerEnter))) hooks |= Hooks.TriggerEnter;
+        if (Overrides(t, nameof(OnBecameVisible))) hooks |= Hooks.BecameVisible;
+        return hooks;
+    });
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return method is not null && method.DeclaringType != typeof(Component);
+    }
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}
+
+[Flags]
+internal enum Hooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    PhysicsStep = 4,
+    Start = 8,
+    TriggerEnter = 16,
+    BecameVisible = 32,
+}

@@ -1,0 +1,410 @@
+using System.Numerics;
+
+namespace Tavrel.Platform;
+
+/// <summary>
+/// Owns every live scene object and runs the frame. The host calls <see cref="Tick"/> with the
+/// real time that passed; nothing inside the engine reads a clock, so a headless test drives the
+/// exact same frame as the desktop window does.
+/// </summary>
+public sealed partial class Engine
+{
+    private readonly SlotList<SceneObject> _roots = new(static (o, slot) => o.RootSlot = slot);
+    private readonly SlotList<Component> _updates = new(static (c, slot) => c.UpdateSlot = slot);
+    private readonly SlotList<Component> _lateUpdates = new(static (c, slot) => c.LateUpdateSlot = slot);
+    private readonly SlotList<Component> _physicsSteps = new(static (c, slot) => c.PhysicsSlot = slot);
+    private readonly List<Component> _pendingStarts = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Current = this;
+        Time = new EngineTime();
+        Input = new InputState();
+        Tasks = new TaskScheduler(this);
+        Pools = new PoolRegistry(this);
+        Physics = new Physics2D(this);
+        Tweens = new Tweener(this);
+        Scenes = new SceneLoader(this);
+        Preferences = options.Preferences ?? new PreferenceStore(null);
+        Device = new DeviceSettings(options.LinkOpener);
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Rendering = new RenderSystem(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this, options.AudioSampleRate);
+    }
+
+    /// <summary>
+    /// The engine most recently created or ticked. Static helpers of the game (scene loading by
+    /// index, salts) reach the running engine through it; there is one per process in play.
+    /// </summary>
+    public static Engine? Current { get; private set; }
+
+    public EngineTime Time { get; }
+    public InputState Input { get; }
+    public TaskScheduler Tasks { get; }
+    public PoolRegistry Pools { get; }
+    public Physics2D Physics { get; }
+    public Tweener Tweens { get; }
+    public SceneLoader Scenes { get; }
+    public PreferenceStore Preferences { get; }
+    public DeviceSettings Device { get; }
+    public ScreenInfo Screen { get; }
+    public RenderSystem Rendering { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+
+    /// <summary>Root objects in the order they became roots, the scene's own and the survivors.</summary>
+    public List<SceneObject> GetRoots()
+    {
+        var list = new List<SceneObject>(_roots.Count);
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i] is { } root) list.Add(root);
+        }
+        return list;
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame. The order below is relied on by components; keep it in one place.</summary>
+    public void Tick(float realDelta)
+    {
+        Current = this;
+        Ui.BeginFrame();
+        Time.BeginFrame(realDelta);                  // 1. clocks
+        Scenes.CompletePendingLoad();                // 2. a load asked for earlier swaps in
+        Physics.Advance(Time.FrameDeltaTime);        // 3. fixed steps: hooks, moves, contacts
+        Input.Latch();                               // 4. input of this frame
+        Ui.DispatchPointer();                        //    interface pointer and typing events
+        RunStarts();                                 // 5. first activity
+        RunHook(_updates, static c => c.OnUpdate()); // 6. every frame
+        Tasks.Resume();                              // 7. timed tasks whose wait is over
+        Pools.AdvanceDelayedDespawns(Time.FrameDeltaTime);
+        Tweens.Advance();                            // 8. tweens and their completions
+        Rendering.Simulate();                        //    particles
+        RunHook(_lateUpdates, static c => c.OnLateUpdate()); // 9. after every frame
+        Rendering.NotifyVisibility();                //    became visible
+        Audio.Mix(Time.RealDeltaTime);               //    the mixer runs on this thread
+        FlushDestroyQueue();                         // 10. deferred destructions
+        _updates.Compact();
+        _lateUpdates.Compact();
+        _physicsSteps.Compact();
+        _roots.Compact();
+    }
+
+    internal void RunPhysicsHooks() => RunHook(_physicsSteps, static c => c.OnPhysicsStep());
+
+    private void RunStarts()
+    {
+        // Components enabled while starts run wait for the next frame.
+        int count = _pendingStarts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _pendingStarts[i];
+            c.PendingStart = false;
+            if (c.Started || !c.ActiveAndEnabled) continue;
+            c.Started = true;
+            Invoke(c, static x => x.OnStart());
+        }
+        _pendingStarts.RemoveRange(0, count);
+    }
+
+    private void RunHook(SlotList<Component> list, Action<Component> hook)
+    {
+        int count = list.Count; // work added during the walk waits for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.Started || !c.ActiveAndEnabled) continue;
+            Invoke(c, hook);
+        }
+    }
+
+    /// <summary>Runs a hook; an exception is logged against its component and the frame goes on.</summary>
+    internal static void Invoke(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception ex) { DebugLog.Error($"{c}: {ex}"); }
+    }
+
+    internal static void Invoke<T>(Component c, T arg, Action<Component, T> hook)
+    {
+        try { hook(c, arg); }
+        catch (Exception ex) { DebugLog.Error($"{c}: {ex}"); }
+    }
+
+    // ---- objects ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes an authored object: its hooks do not run until it is committed, so a builder can add
+    /// components and set their fields first.
+    /// </summary>
+    public SceneObject Author(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name) { SceneIndex = Scenes.ActiveSceneIndex };
+        if (parent is not null) obj.Transform.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>Makes a live object at once (an empty object has no hooks to run).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = Author(name, parent);
+        Commit(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Brings an authored object and its children to life: creation and enable hooks run, parents
+    /// before children, components in the order they were added.
+    /// </summary>
+    public void Commit(SceneObject obj)
+    {
+        if (obj.IsLive) return;
+        if (obj.Transform.Parent is { } parent && !parent.SceneObject.IsLive)
+            throw new InvalidOperationException($"Commit the root of '{obj.Name}' instead: its parent is not live.");
+        MarkLive(obj);
+        if (obj.Transform.Parent is null) _roots.Add(obj, ref obj.RootSlot);
+        obj.InitialiseHierarchyState();
+        if (obj.ActiveInHierarchy) ActivateCommitted(obj);
+    }
+
+    /// <summary>Builds an object from a template and commits it at the given place.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
+    {
+        var obj = template.Build(this);
+        if (parent is not null) obj.Transform.SetParent(parent);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        if (!active) obj.SetActive(false);
+        if (parent is null || parent.SceneObject.IsLive) Commit(obj);
+        return obj;
+    }
+
+    /// <summary>Builds an authored object from a template; commit it (or its root) to bring it to life.</summary>
+    public SceneObject Build(Template template) => template.Build(this);
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    private static void MarkLive(SceneObject obj)
+    {
+        obj.IsLive = true;
+        foreach (var child in obj.Transform.Children) MarkLive(child.SceneObject);
+    }
+
+    private void ActivateCommitted(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return;
+            ActivateComponent(components[i]);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count && obj.ActiveInHierarchy; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveInHierarchy) ActivateCommitted(child);
+        }
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Invoke(c, static x => x.OnCreate());
+        }
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.ActiveAndEnabled) EnableComponent(c);
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (c.TaskCount > 0) Tasks.StopAll(c);
+        if (c.ActiveAndEnabled) DisableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        c.ActiveAndEnabled = true;
+        var hooks = c.OverriddenHooks;
+        if ((hooks & Hooks.Update) != 0) _updates.Add(c, ref c.UpdateSlot);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdates.Add(c, ref c.LateUpdateSlot);
+        if ((hooks & Hooks.PhysicsStep) != 0) _physicsSteps.Add(c, ref c.PhysicsSlot);
+        if (!c.Started && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStarts.Add(c);
+        }
+        if (c is IEngineListed listed) listed.OnListed(true);
+        Invoke(c, static x => x.OnEnable());
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        c.ActiveAndEnabled = false;
+        _updates.Remove(ref c.UpdateSlot);
+        _lateUpdates.Remove(ref c.LateUpdateSlot);
+        _physicsSteps.Remove(ref c.PhysicsSlot);
+        if (c is IEngineListed listed) listed.OnListed(false);
+        Invoke(c, static x => x.OnDisable());
+    }
+
+    internal void MarkSurvivor(SceneObject root)
+    {
+        if (root.SceneIndex == -1) return;
+        SetSceneIndex(root, -1);
+    }
+
+    private static void SetSceneIndex(SceneObject obj, int index)
+    {
+        obj.SceneIndex = index;
+        foreach (var child in obj.Transform.Children) SetSceneIndex(child.SceneObject, index);
+    }
+
+    internal void OnRootChanged(SceneObject obj)
+    {
+        if (!obj.IsLive) return;
+        if (obj.Transform.Parent is null) _roots.Add(obj, ref obj.RootSlot);
+        else _roots.Remove(ref obj.RootSlot);
+    }
+
+    // ---- destruction --------------------------------------------------------------------------
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    private void FlushDestroyQueue()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Disables and destroys an object and its children at once.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy && obj.IsLive) obj.Deactivate();
+        DestroyTree(obj);
+        obj.Transform.SetParent(null);
+        _roots.Remove(ref obj.RootSlot);
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children) DestroyTree(child.SceneObject);
+        foreach (var c in obj.Components)
+        {
+            if (c.TaskCount > 0) Tasks.StopAll(c);
+            if (c.Created && !c.Destroyed)
+            {
+                c.Destroyed = true;
+                Invoke(c, static x => x.OnDestroy());
+            }
+            c.Destroyed = true;
+        }
+        obj.IsDestroyed = true;
+        Pools.Forget(obj);
+    }
+
+    /// <summary>Every live component of type T on active objects, in hierarchy order.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i] is { IsLive: true, IsDestroyed: false } root) root.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i] is not { IsLive: true, IsDestroyed: false } root) continue;
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>Components that a system keeps its own list of (colliders, renderers, sources).</summary>
+internal interface IEngineListed
+{
+    void OnListed(bool listed);
+}
+
+public sealed class EngineOptions
+{
+    public PreferenceStore? Preferences { get; init; }
+    public Action<Uri>? LinkOpener { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public int AudioSampleRate { get; init; } = 48000;
+}
+
+public sealed class ScreenInfo(int width, int height)
+{
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}
+
+/// <summary>
+/// An ordered list whose entries know their own slot. Removal leaves a hole that is closed at the
+/// end of the frame, so a walk in progress never skips or repeats an entry and nothing allocates.
+/// </summary>
+internal sealed class SlotList<T>(Action<T, int> setSlot) where T : class
+{
+    private T?[] _items = new T?[64];
+    private bool _holes;
+
+    public int Count { get; private set; }
+
+    public T? this[int index] => _items[index];
+
+    public void Add(T item, ref int slot)
+    {
+        if (slot >= 0) return;
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        slot = Count;
+        _items[Count++] = item;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes = true;
+    }
+
+    public void Compact()
+    {
+        if (!_holes) return;
+        int write = 0;
+        for (int read = 0; read < Count; read++)
+        {
+            var item = _items[read];
+            if (item is null) continue;
+            _items[write] = item;
+            setSlot(item, write);
+            write++;
+        }
+        Array.Clear(_items, write, Count - write);
+        Count = write;
+        _holes = false;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Tavrel.Platform;
+
+/// <summary>
+/// A named pool of scene objects. Spawning hands out a resting instance of the template (or builds
+/// one) and enables it; despawning disables it and parks it under the pool's own object. Pools
+/// never destroy what they hold.
+/// </summary>
+public sealed class ObjectPool : Component
+{
+    private readonly Dictionary<Template, Stack<SceneObject>> _free = [];
+    private readonly HashSet<SceneObject> _spawned = [];
+    private readonly Dictionary<SceneObject, Template> _templateOf = [];
+
+    /// <summary>The name the pool is looked up by.</summary>
+    public string poolName = "";
+
+    /// <summary>Instances to build ahead per template, so the first spawns allocate nothing.</summary>
+    public List<(Template Template, int Count)> preload = [];
+
+    public int SpawnedCount => _spawned.Count;
+
+    protected internal override void OnCreate()
+    {
+        Pools.Register(this);
+        foreach (var (template, count) in preload)
+        {
+            for (int i = 0; i < count; i++) Park(Build(template), template);
+        }
+    }
+
+    protected internal override void OnDestroy() => Pools.Unregister(this);
+
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (!_free.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            _free[template] = stack;
+        }
+        SceneObject obj;
+        do
+        {
+            obj = stack.Count > 0 ? stack.Pop() : Build(template);
+        } while (obj.IsDestroyed);
+
+        obj.Transform.SetParent(parent);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        _spawned.Add(obj);
+        obj.SetActive(true);
+        return obj;
+    }
+
+    public SceneObject Spawn(Template template, Vector3 position) => Spawn(template, position, Quaternion.Identity);
+
+    public bool IsSpawned(SceneObject? obj) => obj is not null && _spawned.Contains(obj);
+
+    /// <summary>Returns an object; one that this pool did not hand out is left alone.</summary>
+    public void Despawn(SceneObject obj)
+    {
+        if (!_spawned.Remove(obj)) return;
+        obj.SetActive(false);
+        if (!obj.IsDestroyed && _templateOf.TryGetValue(obj, out var template)) Park(obj, template);
+    }
+
+    /// <summary>Returns an object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Despawn(SceneObject obj, float delay)
+    {
+        if (delay <= 0) { Despawn(obj); return; }
+        Pools.ScheduleDespawn(this, obj, delay);
+    }
+
+    internal void Forget(SceneObject obj)
+    {
+        _spawned.Remove(obj);
+        _templateOf.Remove(obj);
+    }
+
+    private SceneObject Build(Template template)
+    {
+        var obj = Engine.Build(template);
+        obj.SetActive(false);
+        obj.Transform.SetParent(Transform);
+        Engine.Commit(obj);
+        _templateOf[obj] = template;
+        return obj;
+    }
+
+    private void Park(SceneObject obj, Template template)
+    {
+        obj.Transform.SetParent(Transform);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        _free[template].Push(obj);
+    }
+}
+
+/// <summary>Pools by name, and the despawns that wait for a delay.</summary>
+public sealed class PoolRegistry
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<string, ObjectPool> _pools = new(StringComparer.Ordinal);
+    private readonly List<(ObjectPool Pool, SceneObject Obj, double Remaining)> _delayed = [];
+
+    internal PoolRegistry(Engine engine) => _engine = engine;
+
+    /// <summary>The pool registered under <paramref name="name"/>, or null.</summary>
+    public ObjectPool? Get(string? name) =>
+        name is not null && _pools.TryGetValue(name, out var pool) && pool.IsAlive ? pool : null;
+
+    internal void Register(ObjectPool pool)
+    {
+        if (_pools.TryGetValue(pool.poolName, out var existing) && existing.IsAlive && existing != pool)
+        {
+            DebugLog.Warning($"A pool named '{pool.poolName}' already exists; the newer one replaces it for look-ups.");
+        }
+        _pools[pool.poolName] = pool;
+    }
+
+    internal void Unregister(ObjectPool pool)
+    {
+        if (_pools.TryGetValue(pool.poolName, out var existing) && existing == pool) _pools.Remove(pool.poolName);
+    }
+
+    internal void ScheduleDespawn(ObjectPool pool, SceneObject obj, float delay) => _delayed.Add((pool, obj, delay));
+
+    internal void AdvanceDelayedDespawns(float gameDelta)
+    {
+        if (_delayed.Count == 0) return;
+        for (int i = 0; i < _delayed.Count; i++)
+        {
+            var entry = _delayed[i];
+            entry.Remaining -= gameDelta;
+            _delayed[i] = entry;
+        }
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+        {
+            var (pool, obj, remaining) = _delayed[i];
+            if (remaining > 1e-6) continue;
+            _delayed.RemoveAt(i);
+            if (pool.IsAlive) pool.Despawn(obj);
+        }
+    }
+
+    internal void Forget(SceneObject obj)
+    {
+        foreach (var pool in _pools.Values) pool.Forget(obj);
+    }
+}
