@@ -1,0 +1,29 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Velmora.Server.Wire;
+
+namespace Velmora.Server.Api;
+
+/// <summary>A status and a finished JSON body; successful claim answers are stored in this form for replay.</summary>
+internal sealed record ApiAnswer(int Status, string Json) : IResult
+{
+    public const int SessionEnded = 455;
+
+    public static ApiAnswer Ok(MainResponse response) =>
+        new(StatusCodes.Status200OK, JsonSerializer.Serialize(response, WireJson.Default.MainResponse));
+
+    public static ApiAnswer Message(int status, string message) =>
+        new(status, JsonSerializer.Serialize(new MsgResponse { Message = message }, WireJson.Default.MsgResponse));
+
+    public static ApiAnswer BadRequest(string message) => Message(StatusCodes.Status400BadRequest, message);
+
+    public async Task ExecuteAsync(HttpContext httpContext)
+    {
+        var bytes = Encoding.UTF8.GetBytes(Json);
+        httpContext.Response.StatusCode = Status;
+        httpContext.Response.ContentType = "application/json; charset=utf-8";
+        httpContext.Response.ContentLength = bytes.Length;
+        await httpContext.Response.Body.WriteAsync(bytes, httpContext.RequestAborted).ConfigureAwait(false);
+    }
+}

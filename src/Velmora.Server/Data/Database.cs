@@ -1,0 +1,325 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Velmora.Server.Hosting;
+
+namespace Velmora.Server.Data;
+
+/// <summary>
+/// The two engines behind one small surface: plain connections for reads, and write scopes that
+/// lock what a read-then-write needs (SQLite: BEGIN IMMEDIATE; PostgreSQL: row locks via
+/// <see cref="ForUpdate"/>). Statements use @name parameters, which both providers accept.
+/// </summary>
+internal abstract class Database : IAsyncDisposable
+{
+    public abstract DatabaseProvider Provider { get; }
+
+    /// <summary>Appended to a SELECT inside a write scope to lock the rows it reads.</summary>
+    public abstract string ForUpdate { get; }
+
+    public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    public abstract Task<WriteScope> BeginWriteAsync(CancellationToken ct);
+
+    protected abstract IEnumerable<string> SchemaStatements { get; }
+
+    public virtual async Task CreateSchemaAsync(CancellationToken ct)
+    {
+        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
+        foreach (var sql in SchemaStatements)
+        {
+            await scope.ExecuteAsync(sql, ct).ConfigureAwait(false);
+        }
+
+        await scope.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    public static Database Create(string connectionString, DatabaseProvider provider)
+    {
+        if (provider == DatabaseProvider.Auto)
+        {
+            provider = NamesPostgres(connectionString) ? DatabaseProvider.PostgreSql : DatabaseProvider.Sqlite;
+        }
+
+        return provider switch
+        {
+            DatabaseProvider.PostgreSql => new PostgresDatabase(connectionString),
+            _ => new SqliteDatabase(connectionString),
+        };
+    }
+
+    /// <summary>A connection string names PostgreSQL when it has a Host (or Server) key.</summary>
+    public static bool NamesPostgres(string connectionString)
+    {
+        var builder = new DbConnectionStringBuilder();
+        try
+        {
+            builder.ConnectionString = connectionString;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+
+        return builder.ContainsKey("Host") || builder.ContainsKey("Server");
+    }
+
+    protected static readonly string[] PortableSchema =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS login_salts (
+            account_id BIGINT NOT NULL,
+            salt TEXT NOT NULL,
+            used_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, salt))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS sessions (
+            code TEXT NOT NULL PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            game_salt TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            ended_at BIGINT NULL,
+            end_reason TEXT NULL,
+            strikes BIGINT NOT NULL DEFAULT 0,
+            last_salt TEXT NULL,
+            last_hash TEXT NULL,
+            last_route TEXT NULL,
+            last_answer TEXT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS sessions_account ON sessions (account_id)",
+        "CREATE INDEX IF NOT EXISTS ledger_account ON ledger (account_id)",
+    ];
+
+    protected const string AccountColumns = """
+            private_key TEXT NOT NULL UNIQUE,
+            address TEXT NOT NULL UNIQUE,
+            display_name TEXT NOT NULL,
+            given_name TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            is_founder BIGINT NOT NULL DEFAULT 0,
+            created_at BIGINT NOT NULL,
+            first_login BIGINT NULL,
+            last_login BIGINT NULL,
+            tickets BIGINT NOT NULL DEFAULT 0,
+            total_tickets BIGINT NOT NULL DEFAULT 0,
+            xp BIGINT NOT NULL DEFAULT 0,
+            current_ep BIGINT NOT NULL,
+            max_ep BIGINT NOT NULL,
+            ep_cycle_start BIGINT NOT NULL
+        """;
+
+    protected const string LedgerColumns = """
+            account_id BIGINT NOT NULL,
+            session_code TEXT NOT NULL,
+            game_id BIGINT NOT NULL,
+            score BIGINT NOT NULL,
+            duration BIGINT NOT NULL,
+            estimate BIGINT NOT NULL,
+            granted BIGINT NOT NULL,
+            ep_before BIGINT NOT NULL,
+            ep_after BIGINT NOT NULL,
+            plausible BIGINT NOT NULL,
+            created_at BIGINT NOT NULL
+        """;
+}
+
+/// <summary>A connection with an open transaction; disposing without commit rolls back.</summary>
+internal sealed class WriteScope(DbConnection connection, DbTransaction transaction, IDisposable? gate) : IAsyncDisposable
+{
+    public DbConnection Connection { get; } = connection;
+
+    public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var cmd = Connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+
+        return cmd;
+    }
+
+    public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var cmd = Command(sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var cmd = Command(sql, parameters);
+        var value = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return value is DBNull ? null : value;
+    }
+
+    public Task CommitAsync(CancellationToken ct) => transaction.CommitAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await transaction.DisposeAsync().ConfigureAwait(false);
+            await Connection.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            gate?.Dispose();
+        }
+    }
+}
+
+internal sealed class SqliteDatabase : Database
+{
+    private readonly string _connectionString;
+
+    // One writer at a time inside this process: waiting here is cheaper than spinning on SQLITE_BUSY.
+    // BEGIN IMMEDIATE still guards against writers in other processes.
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
+    public SqliteDatabase(string connectionString)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString)
+        {
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        _connectionString = builder.ToString();
+    }
+
+    public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+    public override string ForUpdate => "";
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            await using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
+            await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct).ConfigureAwait(false);
+        var gate = new Releaser(_writer);
+        DbConnection? connection = null;
+        try
+        {
+            connection = await OpenAsync(ct).ConfigureAwait(false);
+            // deferred: false starts the transaction with BEGIN IMMEDIATE, taking the write lock
+            // before the first read so that a read-then-write cannot be overtaken.
+            var tx = ((SqliteConnection)connection).BeginTransaction(deferred: false);
+            return new WriteScope(connection, tx, gate);
+        }
+        catch
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+
+            gate.Dispose();
+            throw;
+        }
+    }
+
+    protected override IEnumerable<string> SchemaStatements =>
+    [
+        $"CREATE TABLE IF NOT EXISTS accounts (id INTEGER PRIMARY KEY, {AccountColumns})",
+        $"CREATE TABLE IF NOT EXISTS ledger (id INTEGER PRIMARY KEY, {LedgerColumns})",
+        .. PortableSchema,
+    ];
+
+    public override async Task CreateSchemaAsync(CancellationToken ct)
+    {
+        // WAL is a property of the file; it cannot be switched inside a transaction.
+        await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
+        {
+            await using var wal = connection.CreateCommand();
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            await wal.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await base.CreateSchemaAsync(ct).ConfigureAwait(false);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        using (var connection = new SqliteConnection(_connectionString))
+        {
+            SqliteConnection.ClearPool(connection);
+        }
+
+        _writer.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private sealed class Releaser(SemaphoreSlim semaphore) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0)
+            {
+                semaphore.Release();
+            }
+        }
+    }
+}
+
+internal sealed class PostgresDatabase(string connectionString) : Database
+{
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public override DatabaseProvider Provider => DatabaseProvider.PostgreSql;
+
+    public override string ForUpdate => " FOR UPDATE";
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
+        await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
+            return new WriteScope(connection, tx, null);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    protected override IEnumerable<string> SchemaStatements =>
+    [
+        // Concurrent first starts must not race on CREATE TABLE.
+        "SELECT pg_advisory_xact_lock(7411001)",
+        $"CREATE TABLE IF NOT EXISTS accounts (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, {AccountColumns})",
+        $"CREATE TABLE IF NOT EXISTS ledger (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, {LedgerColumns})",
+        .. PortableSchema,
+    ];
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Api;
+using Velmora.Server.Data;
+using Velmora.Server.Platform;
+
+namespace Velmora.Server.Hosting;
+
+/// <summary>
+/// Runs the server inside another process (the desktop game hosts it on loopback) or from the
+/// command line.
+/// <code>
+/// await using var server = await VelmoraServerHost.StartAsync(new ServerOptions { SigningKey = key, ConnectionString = "Data Source=/path/velmora.db" });
+/// var demo = await server.CreateAccountAsync(new NewAccount { DisplayName = "Demo" });
+/// // point the client at server.BaseAddress
+/// </code>
+/// </summary>
+public static class VelmoraServerHost
+{
+    /// <summary>Creates the schema if needed, binds <see cref="ServerOptions.Urls"/> and starts answering.</summary>
+    /// <exception cref="InvalidOperationException">The options are unusable, e.g. no signing key.</exception>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+
+        var db = Database.Create(options.ConnectionString, options.Database);
+        WebApplication? app = null;
+        try
+        {
+            await db.CreateSchemaAsync(ct).ConfigureAwait(false);
+            app = Build(options, db);
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+                .Addresses.Select(a => new Uri(a)).ToList();
+            return new RunningServer(app, db, addresses);
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+
+            await db.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Creates an account without a running server (no signing key needed).</summary>
+    public static async Task<CreatedAccount> CreateAccountAsync(ServerOptions options, NewAccount account, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(account);
+        await using var db = Database.Create(options.ConnectionString, options.Database);
+        await db.CreateSchemaAsync(ct).ConfigureAwait(false);
+        return await Accounts.CreateAsync(db, options, account, ct).ConfigureAwait(false);
+    }
+
+    private static WebApplication Build(ServerOptions options, Database db)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(VelmoraServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+        });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        // The embedding process owns its signals (Ctrl+C, SIGTERM); the host does not hook them.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<PlatformService>();
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            var limits = options.RateLimits;
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                context.Request.Path.StartsWithSegments("/health")
+                    ? RateLimitPartition.GetNoLimiter("health")
+                    : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                        _ => new FixedWindowRateLimiterOptions
+                        {
+                            PermitLimit = limits.AddressPermitLimit,
+                            Window = limits.AddressWindow,
+                            QueueLimit = 0,
+                            AutoReplenishment = true,
+                        }));
+            limiter.OnRejected = async (rejected, token) =>
+            {
+                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
+                {
+                    rejected.HttpContext.Response.Headers.RetryAfter =
+                        ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                }
+
+                await ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many requests; try again shortly")
+                    .ExecuteAsync(rejected.HttpContext).ConfigureAwait(false);
+            };
+        });
+
+        var app = builder.Build();
+        app.Use(GuardAsync);
+        app.UseStatusCodePages(async pages =>
+        {
+            var status = pages.HttpContext.Response.StatusCode;
+            var reason = ReasonPhrases.GetReasonPhrase(status);
+            await ApiAnswer.Message(status, string.IsNullOrEmpty(reason) ? "request failed" : reason.ToLowerInvariant())
+                .ExecuteAsync(pages.HttpContext).ConfigureAwait(false);
+        });
+        app.UseRateLimiter();
+        app.MapVelmoraApi();
+        return app;
+    }
+
+    /// <summary>Turns anything thrown below into a MsgResponse answer; a bad request stays a 4xx.</summary>
+    private static async Task GuardAsync(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            await ApiAnswer.Message(e.StatusCode, "bad request").ExecuteAsync(context).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nobody is left to answer.
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server")
+                .LogError("Unhandled {ExceptionType} on {Path}: {Message}", e.GetType().Name, context.Request.Path.Value, e.Message);
+            context.Response.Clear();
+            await ApiAnswer.Message(StatusCodes.Status500InternalServerError, "internal error").ExecuteAsync(context).ConfigureAwait(false);
+        }
+    }
+}
+
+/// <summary>A started server. Dispose (or <see cref="StopAsync"/>) to stop it and release the database.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Database _db;
+    private int _stopped;
+
+    internal RunningServer(WebApplication app, Database db, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        _db = db;
+        Addresses = addresses;
+    }
+
+    /// <summary>Every bound address with its real port.</summary>
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The first bound address, e.g. http://127.0.0.1:40123/; clients append the routes to it.</summary>
+    public Uri BaseAddress => Addresses[0];
+
+    /// <summary>Creates an account on this server's database and returns its credentials once.</summary>
+    public Task<CreatedAccount> CreateAccountAsync(NewAccount account, CancellationToken ct = default) =>
+        _app.Services.GetRequiredService<PlatformService>().CreateAccountAsync(account, ct);
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await _app.StopAsync(ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            await _db.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}
+
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

@@ -1,0 +1,76 @@
+using Velmora.Server.Platform;
+using Velmora.Server.Tests.Infrastructure;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>Malformed, forged and replayed requests against a signed-in account with history.</summary>
+public static class BadRequestCases
+{
+    public sealed record Context(CreatedAccount Account, CreatedAccount Other, Session Session, string SignInBody, string SpentSalt);
+
+    public static async Task<Context> ArrangeAsync(Harness h)
+    {
+        var account = await h.NewAccountAsync(maxEp: 1000);
+        var other = await h.NewAccountAsync("Other");
+        var signIn = ClientWire.Connect(account.PrivateKey, account.Password, ClientWire.NewSalt());
+        var (_, json) = await h.PostAsync("/users/connect", signIn);
+        var session = Session.From(h, json);
+        var spent = session.GameSalt;
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await session.ClaimAsync(10000, 100)).Status);
+        return new Context(account, other, session, signIn, spent);
+    }
+
+    private static readonly Dictionary<string, Func<Context, (string Route, string Body)>> Cases = new()
+    {
+        ["connect: not JSON"] = _ => ("/users/connect", "{\"privateKey\":"),
+        ["connect: empty body"] = _ => ("/users/connect", ""),
+        ["connect: a JSON array"] = _ => ("/users/connect", "[1,2]"),
+        ["connect: privateKey is a number"] = c => ("/users/connect",
+            $"{{\"privateKey\":12345678,\"password\":{ClientWire.Str(c.Account.Password)},\"salt\":\"ABCDEFGHJK\",\"hash\":{ClientWire.Str(new string('a', 64))}}}"),
+        ["connect: hash missing"] = c => ("/users/connect",
+            $"{{\"privateKey\":{ClientWire.Str(c.Account.PrivateKey)},\"password\":{ClientWire.Str(c.Account.Password)},\"salt\":\"ABCDEFGHJK\"}}"),
+        ["connect: bad signature"] = c => ("/users/connect",
+            ClientWire.Connect(c.Account.PrivateKey, c.Account.Password, ClientWire.NewSalt(), hash: ClientWire.Sign("something else"))),
+        ["connect: wrong password"] = c => ("/users/connect", ClientWire.Connect(c.Account.PrivateKey, "not-the-password", ClientWire.NewSalt())),
+        ["connect: unknown private key"] = c => ("/users/connect", ClientWire.Connect("ZZZZ9999", c.Account.Password, ClientWire.NewSalt())),
+        ["connect: replayed sign-in salt"] = c => ("/users/connect", c.SignInBody),
+        ["refresh: bad signature"] = c => ("/users/refresh",
+            ClientWire.Refresh(c.Session.PrivateKey, c.Session.Code, c.Session.GameSalt, hash: ClientWire.Sign(c.Session.PrivateKey + "X"))),
+        ["refresh: sessionCode missing"] = c => ("/users/refresh",
+            $"{{\"privateKey\":{ClientWire.Str(c.Session.PrivateKey)},\"salt\":{ClientWire.Str(c.Session.GameSalt)},\"hash\":{ClientWire.Str(ClientWire.Sign(c.Session.PrivateKey + c.Session.GameSalt))}}}"),
+        ["claim: properties is a bare number"] = c => ("/players/addtickets",
+            c.Session.ClaimBody(5000, 60).Replace("\"properties\":[5000]", "\"properties\":5000", StringComparison.Ordinal)),
+        ["claim: properties holds two scores"] = c => ("/players/addtickets",
+            c.Session.ClaimBody(5000, 60).Replace("[5000]", "[5000,5000]", StringComparison.Ordinal)),
+        ["claim: gameId is a string"] = c => ("/players/addtickets",
+            c.Session.ClaimBody(5000, 60).Replace("\"gameId\":1", "\"gameId\":\"1\"", StringComparison.Ordinal)),
+        ["claim: gameDuration missing"] = c => ("/players/addtickets",
+            c.Session.ClaimBody(5000, 60).Replace("\"gameDuration\":60,", "", StringComparison.Ordinal)),
+        ["claim: gameDuration beyond 32 bits"] = c => ("/players/addtickets",
+            c.Session.ClaimBody(5000, 60).Replace("\"gameDuration\":60", "\"gameDuration\":99999999999", StringComparison.Ordinal)),
+        ["claim: negative score"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Session.PrivateKey, 1, -5000, 60, c.Session.Code, c.Session.GameSalt)),
+        ["claim: unknown game"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Session.PrivateKey, 2, 5000, 60, c.Session.Code, c.Session.GameSalt)),
+        ["claim: oversized body"] = c => ("/players/addtickets",
+            c.Session.ClaimBody(5000, 60).Insert(1, $"\"padding\":\"{new string('x', 10_000)}\",")),
+        ["claim: unknown session"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, new string('f', 32), c.Session.GameSalt)),
+        ["claim: bad signature"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, c.Session.Code, c.Session.GameSalt, hash: ClientWire.Sign("forged"))),
+        ["claim: signature over another score"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Session.PrivateKey, 1, 500000, 600, c.Session.Code, c.Session.GameSalt,
+                hash: ClientWire.Sign($"{c.Session.PrivateKey}15000600{c.Session.GameSalt}"))),
+        ["claim: another account's key"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Other.PrivateKey, 1, 5000, 60, c.Session.Code, c.Session.GameSalt)),
+        ["claim: replayed salt, new score"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Session.PrivateKey, 1, 20000, 100, c.Session.Code, c.SpentSalt)),
+        ["claim: upper-case hash"] = c => ("/players/addtickets",
+            ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, c.Session.Code, c.Session.GameSalt,
+                hash: ClientWire.Sign($"{c.Session.PrivateKey}1500060{c.Session.GameSalt}").ToUpperInvariant())),
+    };
+
+    public static IEnumerable<string> Names => Cases.Keys;
+
+    public static (string Route, string Body) Build(string name, Context context) => Cases[name](context);
+}

@@ -1,0 +1,173 @@
+using System.Net;
+using Velmora.Server.Tests.Infrastructure;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>The sign-in, refresh and claim rules, run against each database engine.</summary>
+public abstract class SessionAndClaimTests(IBackend backend)
+{
+    protected IBackend Backend { get; } = backend;
+
+    [BackendFact]
+    public async Task Sign_in_refresh_and_claim_rotate_the_salt_and_grant_the_tiered_tickets()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var account = await h.NewAccountAsync("Nova", maxEp: 100);
+        var s = await h.SignInAsync(account);
+
+        var user = s.Last.GetProperty("user");
+        Assert.False(string.IsNullOrEmpty(user.GetProperty("address").GetString()));
+        Assert.Equal(account.PrivateKey, user.GetProperty("privateKey").GetString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, user.GetProperty("password").ValueKind);
+        Assert.Equal("Nova", user.GetProperty("account").GetProperty("displayName").GetString());
+        Assert.Equal(100, user.GetProperty("player").GetProperty("currentEP").GetInt32());
+        Assert.Equal(0, s.Last.GetProperty("refillTime").GetInt32());
+
+        h.Clock.Advance(TimeSpan.FromSeconds(100));
+        var saltAtSignIn = s.GameSalt;
+        var (status, body) = await s.RefreshAsync();
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.NotEqual(saltAtSignIn, s.GameSalt);
+        Assert.Equal(100, ClientWire.Parse(body).GetProperty("refillTime").GetInt32());
+        Assert.Equal(s.Code, ClientWire.Parse(body).GetProperty("sessionCode").GetString());
+
+        // 123456 earns 24 base + 2 bonus-1 tiers: 24 + 40 = 64 tickets.
+        var saltBeforeClaim = s.GameSalt;
+        (status, body) = await s.ClaimAsync(123456, 300);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.NotEqual(saltBeforeClaim, s.GameSalt);
+        Assert.Equal(64, ClientWire.Granted(body));
+        var player = ClientWire.Player(body);
+        Assert.Equal(64, player.GetProperty("tickets").GetInt32());
+        Assert.Equal(36, player.GetProperty("currentEP").GetInt32());
+        Assert.Equal(100, player.GetProperty("maxEP").GetInt32());
+
+        Assert.Equal((64L, 36L), await h.AccountAsync(account.PrivateKey));
+        Assert.Equal(["123456|300|64|64"], await h.RowsAsync("SELECT score, duration, estimate, granted FROM ledger"));
+    }
+
+    [BackendFact]
+    public async Task A_newer_sign_in_ends_the_older_session_with_455()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var account = await h.NewAccountAsync();
+        var first = await h.SignInAsync(account);
+        var second = await h.SignInAsync(account);
+
+        var (status, body) = await first.ClaimAsync(5000, 60);
+        Assert.Equal(455, (int)status);
+        Assert.False(string.IsNullOrEmpty(ClientWire.Parse(body).GetProperty("message").GetString()));
+        Assert.Equal(455, (int)(await first.RefreshAsync()).Status);
+        Assert.Equal(0, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+
+        Assert.Equal(HttpStatusCode.OK, (await second.ClaimAsync(5000, 60)).Status);
+    }
+
+    [BackendFact]
+    public async Task A_claim_retried_after_its_answer_was_lost_gets_the_same_answer_and_is_granted_once()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var account = await h.NewAccountAsync(maxEp: 500);
+        var s = await h.SignInAsync(account);
+
+        // The game keeps its salt until a 200 arrives, so a lost answer means the same body again.
+        var body = s.ClaimBody(60000, 120);
+        var (status1, answer1) = await h.PostAsync("/players/addtickets", body);
+        var (status2, answer2) = await h.PostAsync("/players/addtickets", body);
+        var (status3, answer3) = await h.PostAsync("/players/addtickets", body);
+
+        Assert.Equal(HttpStatusCode.OK, status1);
+        Assert.Equal(HttpStatusCode.OK, status2);
+        Assert.Equal(HttpStatusCode.OK, status3);
+        Assert.Equal(answer1, answer2);
+        Assert.Equal(answer1, answer3);
+        Assert.Equal(32, ClientWire.Granted(answer1)); // 12 base + 20 bonus-1
+        Assert.Equal((32L, 468L), await h.AccountAsync(account.PrivateKey));
+        Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+
+        // Once the answer is adopted, the next claim is a new one.
+        await s.SendAsync("/players/addtickets", body);
+        Assert.Equal(HttpStatusCode.OK, (await s.ClaimAsync(5000, 60)).Status);
+        Assert.Equal((33L, 467L), await h.AccountAsync(account.PrivateKey));
+    }
+
+    [BackendFact]
+    public async Task Fifty_clients_claiming_at_once_leave_an_exact_ledger()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        const int clients = 50;
+        var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => h.NewAccountAsync($"P{i}", maxEp: 1000)));
+        var sessions = await Task.WhenAll(accounts.Select(h.SignInAsync));
+
+        // Each client fires its claim twice at the same moment (a retry racing the original);
+        // scores differ per client so that every grant is distinguishable.
+        var bodies = sessions.Select((s, i) => s.ClaimBody(5000 * (i + 1), 600)).ToArray();
+        using var go = new SemaphoreSlim(0);
+        var sends = bodies.SelectMany(b => new[] { b, b }).Select(async b =>
+        {
+            await go.WaitAsync();
+            return await h.PostAsync("/players/addtickets", b);
+        }).ToArray();
+        go.Release(sends.Length);
+        var answers = await Task.WhenAll(sends);
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        for (var i = 0; i < clients; i++)
+        {
+            Assert.Equal(answers[2 * i].Body, answers[(2 * i) + 1].Body);
+        }
+
+        // i+1 base tiers, plus 20 for each 50000 reached.
+        long Expected(int i) => (i + 1) + ((5000L * (i + 1) / 50000) * 20);
+        var expectedTotal = Enumerable.Range(0, clients).Sum(Expected);
+        Assert.Equal(clients, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(expectedTotal, await h.LongAsync("SELECT SUM(granted) FROM ledger"));
+        for (var i = 0; i < clients; i++)
+        {
+            Assert.Equal((Expected(i), 1000 - Expected(i)), await h.AccountAsync(accounts[i].PrivateKey));
+        }
+    }
+
+    [BackendFact]
+    public async Task Repeated_bad_signatures_end_the_session()
+    {
+        await using var h = await Harness.StartAsync(Backend, o => o.BadSignatureLimit = 3);
+        var s = await h.SignInAsync(await h.NewAccountAsync());
+        var forged = ClientWire.Claim(s.PrivateKey, 1, 5000, 60, s.Code, s.GameSalt, hash: new string('0', 64));
+
+        Assert.Equal(401, (int)(await h.PostAsync("/players/addtickets", forged)).Status);
+        Assert.Equal(401, (int)(await h.PostAsync("/players/addtickets", forged)).Status);
+        Assert.Equal(455, (int)(await h.PostAsync("/players/addtickets", forged)).Status);
+        Assert.Equal(455, (int)(await s.ClaimAsync(5000, 60)).Status);
+        Assert.Equal(0, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+    }
+
+    public static TheoryData<string> BadRequests() => new(BadRequestCases.Names);
+
+    [BackendTheory]
+    [MemberData(nameof(BadRequests))]
+    public async Task A_bad_request_is_answered_4xx_with_a_message_and_changes_nothing(string name)
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var ctx = await BadRequestCases.ArrangeAsync(h);
+        var before = await h.SnapshotAsync();
+
+        var (route, body) = BadRequestCases.Build(name, ctx);
+        var (status, answer) = await h.PostAsync(route, body);
+
+        Assert.InRange((int)status, 400, 499);
+        Assert.False(string.IsNullOrWhiteSpace(ClientWire.Parse(answer).GetProperty("message").GetString()), answer);
+        Assert.Equal(before, await h.SnapshotAsync());
+
+        // The session is still usable with the salt it held, so nothing was rotated or consumed.
+        if ((int)status != 455)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await ctx.Session.ClaimAsync(5000, 60)).Status);
+        }
+    }
+}
+
+public sealed class SqliteSessionAndClaimTests() : SessionAndClaimTests(new SqliteBackend());
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresSessionAndClaimTests(PostgresFixture pg) : SessionAndClaimTests(pg), IUsesPostgres;
