@@ -60,16 +60,28 @@ public abstract class Component
     protected Tweener Tweens => Engine.Tweens;
 
     // ---- lifecycle hooks --------------------------------------------------------------------
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnTriggerEnter(Collider2D other) { }
-    protected internal virtual void OnBecameVisible() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnTriggerEnter(Collider2D other) { }
+    protected virtual void OnBecameVisible() { }
+    protected virtual void OnDestroy() { }
+
+    // The engine calls the hooks through these, so subclasses anywhere override plain protected hooks.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunDisable() => OnDisable();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunTriggerEnter(Collider2D other) => OnTriggerEnter(other);
+    internal void RunBecameVisible() => OnBecameVisible();
+    internal void RunDestroy() => OnDestroy();
 
     // ---- timed tasks ------------------------------------------------------------------------
 

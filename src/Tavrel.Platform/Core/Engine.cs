@@ -75,16 +75,17 @@ public sealed partial class Engine
         Ui.BeginFrame();
         Time.BeginFrame(realDelta);                  // 1. clocks
         Scenes.CompletePendingLoad();                // 2. a load asked for earlier swaps in
+        RunStarts();                                 //    so that no physics step precedes a first activity
         Physics.Advance(Time.FrameDeltaTime);        // 3. fixed steps: hooks, moves, contacts
         Input.Latch();                               // 4. input of this frame
         Ui.DispatchPointer();                        //    interface pointer and typing events
-        RunStarts();                                 // 5. first activity
-        RunHook(_updates, static c => c.OnUpdate()); // 6. every frame
+        RunStarts();                                 // 5. first activity of what came up since
+        RunHook(_updates, static c => c.RunUpdate()); // 6. every frame
         Tasks.Resume();                              // 7. timed tasks whose wait is over
         Pools.AdvanceDelayedDespawns(Time.FrameDeltaTime);
         Tweens.Advance();                            // 8. tweens and their completions
         Rendering.Simulate();                        //    particles
-        RunHook(_lateUpdates, static c => c.OnLateUpdate()); // 9. after every frame
+        RunHook(_lateUpdates, static c => c.RunLateUpdate()); // 9. after every frame
         Rendering.NotifyVisibility();                //    became visible
         Audio.Mix(Time.RealDeltaTime);               //    the mixer runs on this thread
         FlushDestroyQueue();                         // 10. deferred destructions
@@ -94,7 +95,7 @@ public sealed partial class Engine
         _roots.Compact();
     }
 
-    internal void RunPhysicsHooks() => RunHook(_physicsSteps, static c => c.OnPhysicsStep());
+    internal void RunPhysicsHooks() => RunHook(_physicsSteps, static c => c.RunPhysicsStep());
 
     private void RunStarts()
     {
@@ -106,7 +107,7 @@ public sealed partial class Engine
             c.PendingStart = false;
             if (c.Started || !c.ActiveAndEnabled) continue;
             c.Started = true;
-            Invoke(c, static x => x.OnStart());
+            Invoke(c, static x => x.RunStart());
         }
         _pendingStarts.RemoveRange(0, count);
     }
@@ -216,7 +217,7 @@ public sealed partial class Engine
         if (!c.Created)
         {
             c.Created = true;
-            Invoke(c, static x => x.OnCreate());
+            Invoke(c, static x => x.RunCreate());
         }
         if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.ActiveAndEnabled) EnableComponent(c);
     }
@@ -240,7 +241,7 @@ public sealed partial class Engine
             _pendingStarts.Add(c);
         }
         if (c is IEngineListed listed) listed.OnListed(true);
-        Invoke(c, static x => x.OnEnable());
+        Invoke(c, static x => x.RunEnable());
     }
 
     internal void DisableComponent(Component c)
@@ -250,7 +251,7 @@ public sealed partial class Engine
         _lateUpdates.Remove(ref c.LateUpdateSlot);
         _physicsSteps.Remove(ref c.PhysicsSlot);
         if (c is IEngineListed listed) listed.OnListed(false);
-        Invoke(c, static x => x.OnDisable());
+        Invoke(c, static x => x.RunDisable());
     }
 
     internal void MarkSurvivor(SceneObject root)
@@ -306,7 +307,7 @@ public sealed partial class Engine
             if (c.Created && !c.Destroyed)
             {
                 c.Destroyed = true;
-                Invoke(c, static x => x.OnDestroy());
+                Invoke(c, static x => x.RunDestroy());
             }
             c.Destroyed = true;
         }

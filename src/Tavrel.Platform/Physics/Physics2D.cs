@@ -257,7 +257,7 @@ public sealed class Physics2D
         {
             var c = components[i];
             if ((c.OverriddenHooks & Hooks.TriggerEnter) == 0 || !c.IsActiveAndEnabled) continue;
-            Engine.Invoke(c, other, static (x, o) => x.OnTriggerEnter(o));
+            Engine.Invoke(c, other, static (x, o) => x.RunTriggerEnter(o));
         }
     }
 

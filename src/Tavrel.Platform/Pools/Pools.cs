@@ -21,7 +21,7 @@ public sealed class ObjectPool : Component
 
     public int SpawnedCount => _spawned.Count;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Pools.Register(this);
         foreach (var (template, count) in preload)
@@ -30,7 +30,7 @@ public sealed class ObjectPool : Component
         }
     }
 
-    protected internal override void OnDestroy() => Pools.Unregister(this);
+    protected override void OnDestroy() => Pools.Unregister(this);
 
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Tavrel.Platform;
+
+namespace Tavrel.Platform.Tests;
+
+public class PhysicsTests
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _journal = [];
+
+    private SceneObject Box(string name, string tag, Vector2 at, float size = 1)
+    {
+        var obj = _host.Engine.Author(name);
+        obj.Tag = tag;
+        obj.Transform.LocalPosition = new Vector3(at, 0);
+        obj.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(size));
+        obj.AddComponent<Probe>(p => { p.journal = _journal; p.label = name; });
+        _host.Engine.Commit(obj);
+        return obj;
+    }
+
+    private IEnumerable<string> Contacts => _journal.Where(j => j.Contains("contact"));
+
+    [Fact]
+    public void One_overlap_begins_once_on_both_sides_and_again_after_parting()
+    {
+        var a = Box("a", "Enemy", Vector2.Zero);
+        Box("b", "Shield", new Vector2(0.5f, 0));
+        _host.Frames(10);
+        Assert.Equal(["a.contact:Shield", "b.contact:Enemy"], Contacts);
+
+        a.Transform.LocalPosition = new Vector3(5, 0, 0);
+        _host.Frames(2);
+        a.Transform.LocalPosition = Vector3.Zero;
+        _host.Frames(2);
+        Assert.Equal(4, Contacts.Count());
+    }
+
+    [Fact]
+    public void A_collider_switched_off_reports_nothing_until_switched_on()
+    {
+        var a = Box("a", "Enemy", Vector2.Zero);
+        a.GetComponent<BoxCollider2D>()!.Enabled = false;
+        Box("b", "Shield", Vector2.Zero);
+        _host.Frames(5);
+        Assert.Empty(Contacts);
+        a.GetComponent<BoxCollider2D>()!.Enabled = true;
+        _host.Frames(2);
+        Assert.Equal(2, Contacts.Count());
+    }
+
+    [Fact]
+    public void Circles_touch_boxes_by_distance_not_by_bounds()
+    {
+        var circle = _host.Engine.Author("c");
+        circle.AddComponent<CircleCollider2D>(c => c.Radius = 0.5f);
+        circle.AddComponent<Probe>(p => { p.journal = _journal; p.label = "c"; });
+        circle.Transform.LocalPosition = new Vector3(0, 0, 0);
+        _host.Engine.Commit(circle);
+        Box("corner", "Enemy", new Vector2(0.9f, 0.9f), size: 0.5f); // bounds overlap, shapes do not
+        _host.Frames(3);
+        Assert.Empty(Contacts);
+    }
+
+    [Fact]
+    public void No_step_runs_at_time_scale_zero()
+    {
+        Box("a", "Enemy", Vector2.Zero);
+        Box("b", "Shield", Vector2.Zero);
+        _host.Engine.Time.TimeScale = 0;
+        _host.Frames(30);
+        Assert.Empty(Contacts);
+        Assert.DoesNotContain("a.physics", _journal);
+        Assert.Equal(0, _host.Engine.Physics.StepsRun);
+    }
+
+    [Fact]
+    public void A_body_moves_during_the_step_in_fixed_increments()
+    {
+        var ship = _host.Engine.CreateObject("ship");
+        var body = ship.AddComponent<Rigidbody2D>();
+        ship.AddComponent<Pusher>(p => p.body = body);
+        _host.Frames(60); // 1 s of game time = 50 steps of 0.02 s
+        Assert.Equal(50, _host.Engine.Physics.StepsRun);
+        Assert.Equal(5f, ship.Transform.Position.X, 3);
+    }
+
+    private sealed class Pusher : Component
+    {
+        public Rigidbody2D body = null!;
+        protected override void OnPhysicsStep() => body.MovePosition(body.Position + new Vector2(5f * Time.DeltaTime, 0));
+    }
+
+    [Fact]
+    public void Layers_set_apart_never_touch()
+    {
+        var a = Box("a", "Bullet", Vector2.Zero);
+        var b = Box("b", "Bullet", Vector2.Zero);
+        a.Layer = 3;
+        b.Layer = 3;
+        _host.Engine.Physics.SetLayerCollision(3, 3, false);
+        _host.Frames(3);
+        Assert.Empty(Contacts);
+    }
+}

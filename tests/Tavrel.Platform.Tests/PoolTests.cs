@@ -1,0 +1,75 @@
+using System.Numerics;
+using Tavrel.Platform;
+
+namespace Tavrel.Platform.Tests;
+
+public class PoolTests
+{
+    private readonly HeadlessHost _host = new();
+    private readonly ObjectPool _pool;
+    private readonly Template _template;
+    private readonly List<string> _journal = [];
+
+    public PoolTests()
+    {
+        _pool = _host.Engine.CreateObject("pool").AddComponent<ObjectPool>(p => p.poolName = "things");
+        _template = new Template("thing", o => o.AddComponent<Probe>(p => p.journal = _journal));
+    }
+
+    [Fact]
+    public void Spawn_enables_and_despawn_disables_the_same_instance()
+    {
+        var first = _pool.Spawn(_template, new Vector3(1, 2, 0), Quaternion.Identity);
+        Assert.True(_pool.IsSpawned(first));
+        Assert.Equal(new Vector3(1, 2, 0), first.Transform.Position);
+        _pool.Despawn(first);
+        Assert.False(_pool.IsSpawned(first));
+        Assert.False(first.ActiveSelf);
+
+        var again = _pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(["p.create", "p.enable", "p.disable", "p.enable"], _journal);
+    }
+
+    [Fact]
+    public void Look_up_by_name_and_a_foreign_object_is_never_taken()
+    {
+        Assert.Same(_pool, _host.Engine.Pools.Get("things"));
+        Assert.Null(_host.Engine.Pools.Get("nothing"));
+        var stranger = _host.Engine.CreateObject("stranger");
+        _pool.Despawn(stranger);
+        Assert.True(stranger.ActiveSelf);
+        Assert.False(_pool.IsSpawned(stranger));
+    }
+
+    [Fact]
+    public void A_spawn_under_a_parent_is_placed_in_world_space()
+    {
+        var parent = _host.Engine.CreateObject("parent");
+        parent.Transform.LocalPosition = new Vector3(0, 4, 0);
+        var obj = _pool.Spawn(_template, new Vector3(1, 10, 0), Quaternion.Identity, parent.Transform);
+        Assert.Same(parent.Transform, obj.Transform.Parent);
+        Assert.Equal(new Vector3(1, 6, 0), obj.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_delayed_despawn_waits_in_game_time()
+    {
+        var obj = _pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        _pool.Despawn(obj, 0.5f);
+        _host.Engine.Time.TimeScale = 0;
+        _host.Frames(60);
+        Assert.True(_pool.IsSpawned(obj));
+        _host.Engine.Time.TimeScale = 1;
+        _host.Frames(31);
+        Assert.False(_pool.IsSpawned(obj));
+    }
+
+    [Fact]
+    public void A_destroyed_pool_is_no_longer_found()
+    {
+        _pool.SceneObject.Destroy();
+        _host.Tick();
+        Assert.Null(_host.Engine.Pools.Get("things"));
+    }
+}
