@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Hosting;
+using Velmora.Server.Tests.Infrastructure;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>The command line, the in-process host, and what reaches the logs.</summary>
+public sealed class HostingTests : IDisposable
+{
+    private readonly SqliteBackend _backend = new();
+
+    public void Dispose() => _backend.Dispose();
+
+    private static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll");
+
+    private static async Task<(int Code, string Out, string Err)> RunCliAsync(IDictionary<string, string?> env, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(ServerDll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment.Remove("Velmora__SigningKey");
+        start.Environment.Remove("ConnectionStrings__Velmora");
+        foreach (var (k, v) in env)
+        {
+            start.Environment[k] = v;
+        }
+
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
+    [Fact]
+    public async Task Accounts_add_prints_credentials_that_sign_in()
+    {
+        var db = await _backend.NewDatabaseAsync();
+        var (code, stdout, stderr) = await RunCliAsync(new Dictionary<string, string?> { ["ConnectionStrings__Velmora"] = db },
+            "accounts", "add", "--display-name", "Cli Pilot", "--max-ep", "70");
+        Assert.True(code == 0, stderr);
+
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var key = Assert.Single(lines, l => l.StartsWith("privateKey=", StringComparison.Ordinal))["privateKey=".Length..];
+        var password = Assert.Single(lines, l => l.StartsWith("password=", StringComparison.Ordinal))["password=".Length..];
+        Assert.Equal(8, key.Length);
+
+        await using var h = await Harness.StartAsync(new FixedDatabase(db));
+        var s = await h.SignInAsync(new Platform.CreatedAccount(key, password, ""));
+        Assert.Equal("Cli Pilot", s.Last.GetProperty("user").GetProperty("account").GetProperty("displayName").GetString());
+        Assert.Equal(70, s.Last.GetProperty("user").GetProperty("player").GetProperty("maxEP").GetInt32());
+        // Only a salted hash is kept.
+        Assert.DoesNotContain(password, string.Join('\n', await h.RowsAsync("SELECT * FROM accounts")));
+    }
+
+    [Fact]
+    public async Task Serve_refuses_to_start_without_a_key_and_says_which_setting()
+    {
+        var db = await _backend.NewDatabaseAsync();
+        var (code, _, stderr) = await RunCliAsync(new Dictionary<string, string?> { ["ConnectionStrings__Velmora"] = db },
+            "serve", "--urls", "http://127.0.0.1:0");
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("Velmora__SigningKey", stderr);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("short")]
+    [InlineData("has a space")]
+    public async Task The_host_refuses_an_unusable_key(string key)
+    {
+        var options = new ServerOptions { SigningKey = key, ConnectionString = await _backend.NewDatabaseAsync() };
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => VelmoraServerHost.StartAsync(options));
+        Assert.Contains("Velmora__SigningKey", e.Message);
+    }
+
+    [Fact]
+    public async Task Two_hosts_bind_their_own_loopback_ports_and_stop_cleanly()
+    {
+        var a = await Harness.StartAsync(_backend);
+        var b = await Harness.StartAsync(_backend);
+        Assert.Equal("127.0.0.1", a.Server.BaseAddress.Host);
+        Assert.NotEqual(a.Server.BaseAddress.Port, b.Server.BaseAddress.Port);
+        Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync("/health")).StatusCode);
+
+        var address = a.Server.BaseAddress;
+        await a.DisposeAsync();
+        using var probe = new HttpClient { BaseAddress = address };
+        await Assert.ThrowsAsync<HttpRequestException>(() => probe.GetAsync("/health"));
+        Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync("/health")).StatusCode);
+        await b.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task No_secret_reaches_the_log()
+    {
+        var sink = new CapturingLoggerProvider();
+        await using var h = await Harness.StartAsync(_backend, o => o.ConfigureLogging = l =>
+        {
+            l.ClearProviders();
+            l.SetMinimumLevel(LogLevel.Trace);
+            l.AddProvider(sink);
+        });
+        var account = await h.NewAccountAsync();
+        var s = await h.SignInAsync(account);
+        var claim = s.ClaimBody(50000, 100);
+        await h.PostAsync("/players/addtickets", claim);
+        await h.PostAsync("/players/addtickets", ClientWire.Claim(s.PrivateKey, 1, 5000, 60, s.Code, s.GameSalt, hash: ClientWire.Sign("x")));
+        await h.PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, "wrong-password", ClientWire.NewSalt()));
+
+        var log = string.Join('\n', sink.Lines);
+        Assert.Contains("claimed", log); // the log is really captured
+        foreach (var secret in new[] { Harness.Key, account.Password, "wrong-password", account.PrivateKey, s.Code, ClientWire.Parse(claim).GetProperty("hash").GetString()! })
+        {
+            Assert.DoesNotContain(secret, log);
+        }
+    }
+
+    private sealed class FixedDatabase(string connectionString) : IBackend
+    {
+        public DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+        public Task<string> NewDatabaseAsync() => Task.FromResult(connectionString);
+    }
+
+    private sealed class CapturingLoggerProvider : ILoggerProvider
+    {
+        public ConcurrentQueue<string> Lines { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(CapturingLoggerProvider owner, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                owner.Lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
+        }
+    }
+}
