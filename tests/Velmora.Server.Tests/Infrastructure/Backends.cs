@@ -56,6 +56,12 @@ public static class PostgresTools
 
     private static string? Find()
     {
+        // Lets a developer see the skip path on a machine that has PostgreSQL.
+        if (Environment.GetEnvironmentVariable("VELMORA_TESTS_WITHOUT_POSTGRES") == "1")
+        {
+            return null;
+        }
+
         var candidates = new List<string>();
         var debian = "/usr/lib/postgresql";
         if (Directory.Exists(debian))
@@ -207,9 +213,9 @@ public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(si
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
         IAttributeInfo factAttribute) =>
-        PostgresTools.SkipReason(testMethod.TestClass.Class.ToRuntimeType()) is { } reason
+        PostgresTools.SkipReason(testMethod.TestClass.Class.ToRuntimeType()) is not null
             ? [new SkippedTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
-                discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, reason)]
+                discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod)]
             : base.Discover(discoveryOptions, testMethod, factAttribute);
 }
 
@@ -217,36 +223,26 @@ public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscovere
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
         IAttributeInfo theoryAttribute) =>
-        PostgresTools.SkipReason(testMethod.TestClass.Class.ToRuntimeType()) is { } reason
+        PostgresTools.SkipReason(testMethod.TestClass.Class.ToRuntimeType()) is not null
             ? [new SkippedTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
-                discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, reason)]
+                discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod)]
             : base.Discover(discoveryOptions, testMethod, theoryAttribute);
 }
 
+/// <summary>A test case that asks, when it is set up, whether its class can run here.</summary>
 public sealed class SkippedTestCase : XunitTestCase
 {
-    private string _reason = "";
-
     [Obsolete("Called by the de-serializer; should only be called by deriving classes for de-serialization purposes")]
     public SkippedTestCase()
     {
     }
 
-    public SkippedTestCase(IMessageSink sink, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod method,
-        string reason)
-        : base(sink, display, displayOptions, method) => _reason = reason;
-
-    protected override string GetSkipReason(IAttributeInfo factAttribute) => _reason;
-
-    public override void Serialize(IXunitSerializationInfo data)
+    public SkippedTestCase(IMessageSink sink, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod method)
+        : base(sink, display, displayOptions, method)
     {
-        base.Serialize(data);
-        data.AddValue("SkipReason", _reason);
     }
 
-    public override void Deserialize(IXunitSerializationInfo data)
-    {
-        base.Deserialize(data);
-        _reason = data.GetValue<string>("SkipReason");
-    }
+    // Worked out from the class rather than stored, so it survives serialization and lazy set-up alike.
+    protected override string GetSkipReason(IAttributeInfo factAttribute) =>
+        PostgresTools.SkipReason(TestMethod.TestClass.Class.ToRuntimeType()) ?? base.GetSkipReason(factAttribute);
 }
