@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Velmora.Server.Hosting;
-using Velmora.Server.Platform;
 
 namespace Velmora.Server;
 

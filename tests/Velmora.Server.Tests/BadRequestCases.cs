@@ -1,3 +1,4 @@
+using Velmora.Server.Hosting;
 using Velmora.Server.Platform;
 using Velmora.Server.Tests.Infrastructure;
 

@@ -54,7 +54,7 @@ public sealed class HostingTests : IDisposable
         Assert.Equal(8, key.Length);
 
         await using var h = await Harness.StartAsync(new FixedDatabase(db));
-        var s = await h.SignInAsync(new Platform.CreatedAccount(key, password, ""));
+        var s = await h.SignInAsync(new CreatedAccount(key, password, ""));
         Assert.Equal("Cli Pilot", s.Last.GetProperty("user").GetProperty("account").GetProperty("displayName").GetString());
         Assert.Equal(70, s.Last.GetProperty("user").GetProperty("player").GetProperty("maxEP").GetInt32());
         // Only a salted hash is kept.

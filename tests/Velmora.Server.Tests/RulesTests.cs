@@ -1,3 +1,4 @@
+using Velmora.Server.Hosting;
 using System.Net;
 using System.Text.Json;
 using Velmora.Server.Platform;
