@@ -4,9 +4,20 @@ using Velmora.Server.Tests.Infrastructure;
 namespace Velmora.Server.Tests;
 
 /// <summary>The sign-in, refresh and claim rules, run against each database engine.</summary>
-public abstract class SessionAndClaimTests(IBackend backend)
+public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
 {
     protected IBackend Backend { get; } = backend;
+
+    public void Dispose()
+    {
+        // The shared PostgreSQL cluster belongs to its collection; a per-test SQLite folder belongs here.
+        if (Backend is SqliteBackend sqlite)
+        {
+            sqlite.Dispose();
+        }
+
+        GC.SuppressFinalize(this);
+    }
 
     [BackendFact]
     public async Task Sign_in_refresh_and_claim_rotate_the_salt_and_grant_the_tiered_tickets()
