@@ -103,3 +103,61 @@ public class PhysicsTests
         Assert.Empty(Contacts);
     }
 }
+
+public class BroadPhaseTests
+{
+    private sealed class PairRecorder : Component
+    {
+        public HashSet<(int, int)> pairs = null!;
+        public int id;
+
+        protected override void OnTriggerEnter(Collider2D other)
+        {
+            int otherId = other.GetComponent<PairRecorder>()!.id;
+            Assert.True(pairs.Add((id, otherId)), $"contact {id}->{otherId} reported twice");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Reports_exactly_the_overlapping_pairs_of_a_random_field(int seed)
+    {
+        var random = new Random(seed);
+        var host = new HeadlessHost();
+        var reported = new HashSet<(int, int)>();
+        var colliders = new List<Collider2D>();
+        for (int i = 0; i < 300; i++)
+        {
+            var obj = host.Engine.Author($"c{i}");
+            obj.Transform.LocalPosition = new System.Numerics.Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10, 0);
+            obj.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, random.NextSingle() * 6);
+            Collider2D collider = (i % 50) switch
+            {
+                0 => obj.AddComponent<BoxCollider2D>(c => c.Size = new System.Numerics.Vector2(40, 0.5f)), // a wall
+                _ when i % 2 == 0 => obj.AddComponent<CircleCollider2D>(c => c.Radius = random.NextSingle() * 0.6f + 0.05f),
+                _ => obj.AddComponent<BoxCollider2D>(c => c.Size = new System.Numerics.Vector2(random.NextSingle() + 0.1f, random.NextSingle() + 0.1f)),
+            };
+            int id = i;
+            obj.AddComponent<PairRecorder>(r => { r.pairs = reported; r.id = id; });
+            host.Engine.Commit(obj);
+            colliders.Add(collider);
+        }
+
+        host.Tick(0.02f);
+
+        var expected = new HashSet<(int, int)>();
+        for (int a = 0; a < colliders.Count; a++)
+        {
+            for (int b = a + 1; b < colliders.Count; b++)
+            {
+                if (!colliders[a].Overlaps(colliders[b])) continue;
+                expected.Add((a, b));
+                expected.Add((b, a));
+            }
+        }
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected.Order(), reported.Order());
+    }
+}

@@ -31,8 +31,16 @@ public abstract class Component
     internal int PhysicsSlot = -1;
     internal int TaskCount;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
-    public Transform Transform => SceneObject.Transform;
+    private SceneObject _sceneObject = null!;
+
+    public SceneObject SceneObject
+    {
+        get => _sceneObject;
+        internal set { _sceneObject = value; Transform = value.Transform; }
+    }
+
+    /// <summary>The transform of the component's object (kept here: the per-frame paths read it most).</summary>
+    public Transform Transform { get; private set; } = null!;
     public Engine Engine => SceneObject.Engine;
 
     /// <summary>False once destroyed: a reference to a destroyed component is not a live instance.</summary>

@@ -72,28 +72,42 @@ public sealed partial class Engine
     public void Tick(float realDelta)
     {
         Current = this;
+        var profile = Profile;
+        profile?.Begin();
         Ui.BeginFrame();
         Time.BeginFrame(realDelta);                  // 1. clocks
         Scenes.CompletePendingLoad();                // 2. a load asked for earlier swaps in
         RunStarts();                                 //    so that no physics step precedes a first activity
+        profile?.Mark(FramePhase.Load);
         Physics.Advance(Time.FrameDeltaTime);        // 3. fixed steps: hooks, moves, contacts
+        profile?.Mark(FramePhase.Physics);
         Input.Latch();                               // 4. input of this frame
         Ui.DispatchPointer();                        //    interface pointer and typing events
+        profile?.Mark(FramePhase.Input);
         RunStarts();                                 // 5. first activity of what came up since
         RunHook(_updates, static c => c.RunUpdate()); // 6. every frame
+        profile?.Mark(FramePhase.Update);
         Tasks.Resume();                              // 7. timed tasks whose wait is over
         Pools.AdvanceDelayedDespawns(Time.FrameDeltaTime);
+        profile?.Mark(FramePhase.Tasks);
         Tweens.Advance();                            // 8. tweens and their completions
         Rendering.Simulate();                        //    particles
+        profile?.Mark(FramePhase.Tweens);
         RunHook(_lateUpdates, static c => c.RunLateUpdate()); // 9. after every frame
         Rendering.NotifyVisibility();                //    became visible
+        profile?.Mark(FramePhase.LateUpdate);
         Audio.Mix(Time.RealDeltaTime);               //    the mixer runs on this thread
+        profile?.Mark(FramePhase.Audio);
         FlushDestroyQueue();                         // 10. deferred destructions
         _updates.Compact();
         _lateUpdates.Compact();
         _physicsSteps.Compact();
         _roots.Compact();
+        profile?.Mark(FramePhase.Cleanup);
     }
+
+    /// <summary>Set to measure where the frame's time goes; null (the default) costs nothing.</summary>
+    public FrameProfile? Profile { get; set; }
 
     internal void RunPhysicsHooks() => RunHook(_physicsSteps, static c => c.RunPhysicsStep());
 

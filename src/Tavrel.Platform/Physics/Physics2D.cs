@@ -51,7 +51,8 @@ public abstract class Collider2D : Component, IEngineListed
     /// <summary>World-space bounds: (min, max).</summary>
     public abstract (Vector2 Min, Vector2 Max) GetBounds();
 
-    internal abstract bool Overlaps(Collider2D other);
+    /// <summary>Whether the two shapes overlap now (touching edges count).</summary>
+    public abstract bool Overlaps(Collider2D other);
 
     internal Vector2 WorldCenter
     {
@@ -76,17 +77,30 @@ public sealed class BoxCollider2D : Collider2D
     public override (Vector2 Min, Vector2 Max) GetBounds()
     {
         // Bounds of the rotated, scaled box: conservative for a rotated box, exact otherwise.
-        var m = Transform.LocalToWorld;
+        var t = Transform;
         var half = Size / 2;
-        var c = Vector3.Transform(new Vector3(Offset, 0), m);
-        var ax = Vector3.TransformNormal(new Vector3(half.X, 0, 0), m);
-        var ay = Vector3.TransformNormal(new Vector3(0, half.Y, 0), m);
+        Vector3 c, ax, ay;
+        if (t.Parent is null)
+        {
+            var s = t.LocalScale;
+            var q = t.LocalRotation;
+            ax = Vector3.Transform(new Vector3(half.X * s.X, 0, 0), q);
+            ay = Vector3.Transform(new Vector3(0, half.Y * s.Y, 0), q);
+            c = t.LocalPosition + Vector3.Transform(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), q);
+        }
+        else
+        {
+            var m = t.LocalToWorld;
+            c = Vector3.Transform(new Vector3(Offset, 0), m);
+            ax = Vector3.TransformNormal(new Vector3(half.X, 0, 0), m);
+            ay = Vector3.TransformNormal(new Vector3(0, half.Y, 0), m);
+        }
         var ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
         var ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
         return (new Vector2(c.X - ex, c.Y - ey), new Vector2(c.X + ex, c.Y + ey));
     }
 
-    internal override bool Overlaps(Collider2D other)
+    public override bool Overlaps(Collider2D other)
     {
         if (other is CircleCollider2D circle) return circle.Overlaps(this);
         var (aMin, aMax) = GetBounds();
@@ -111,7 +125,7 @@ public sealed class CircleCollider2D : Collider2D
         return (c - new Vector2(r), c + new Vector2(r));
     }
 
-    internal override bool Overlaps(Collider2D other)
+    public override bool Overlaps(Collider2D other)
     {
         var c = WorldCenter;
         var r = WorldRadius;
@@ -139,12 +153,22 @@ public sealed class Physics2D
     private readonly SlotList<Rigidbody2D> _bodies = new(static (b, s) => b.Slot = s);
     private readonly SlotList<Collider2D> _colliders = new(static (c, s) => c.Slot = s);
     private readonly uint[] _layerMask = new uint[32];
-    private HashSet<long> _touching = [];
-    private HashSet<long> _touchingNext = [];
+    private HashSet<long> _touching = new(PairKeyComparer.Instance);
+    private HashSet<long> _touchingNext = new(PairKeyComparer.Instance);
     private readonly List<(Collider2D A, Collider2D B)> _begins = [];
     private Collider2D[] _sorted = new Collider2D[64];
-    private float[] _sortKeys = new float[64];
-    private int[] _order = new int[64];
+    private int[] _entryCollider = new int[64];
+    private long[] _entryCell = new long[64];
+    private int[] _bucketStart = new int[129];
+    private int[] _bucketFill = new int[128];
+    private float _cellSize = 1f;
+    private float _inverseCell = 1f;
+    private Cells[] _cells = new Cells[64];
+
+    private struct Cells { public int X0, Y0, X1, Y1; }
+    private bool[] _isLarge = new bool[64];
+    private readonly List<int> _large = [];
+    private const int MaxCellsPerCollider = 64;
     private Vector2[] _mins = new Vector2[64];
     private Vector2[] _maxs = new Vector2[64];
     private double _accumulator;
@@ -203,8 +227,24 @@ public sealed class Physics2D
 
     private void DetectContacts()
     {
+        int n = GatherColliders();
+        _touchingNext.Clear();
+        _begins.Clear();
+        if (n > 1) FindPairs(n);
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+
+        foreach (var (a, b) in _begins)
+        {
+            Notify(a, b);
+            Notify(b, a);
+        }
+    }
+
+    private int GatherColliders()
+    {
         int n = 0;
-        EnsureCapacity(_colliders.Count);
+        EnsureColliderCapacity(_colliders.Count);
+        float extent = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -213,41 +253,124 @@ public sealed class Physics2D
             _sorted[n] = c;
             _mins[n] = min;
             _maxs[n] = max;
-            _sortKeys[n] = min.X;
-            _order[n] = n;
+                extent += MathF.Min(MathF.Max(max.X - min.X, max.Y - min.Y), 1000f);
             n++;
         }
-        // Sort and sweep along x: only pairs whose x ranges overlap are tested further.
-        Array.Sort(_sortKeys, _order, 0, n);
+        // Cells about twice the typical collider keep most colliders in one to four cells.
+        _cellSize = n == 0 ? 1f : Math.Clamp(2f * extent / n, 0.05f, 1000f);
+        _inverseCell = 1f / _cellSize;
+        return n;
+    }
 
-        _touchingNext.Clear();
-        _begins.Clear();
-        for (int p = 0; p < n; p++)
+    // Broad phase: a hashed uniform grid, filled by counting sort so it allocates nothing once
+    // warm. Every pair sharing a cell is tested once, in the cell holding the low corner of the
+    // two bounds' overlap, so a pair spanning several cells is not reported twice.
+    private void FindPairs(int n)
+    {
+        int entries = 0;
+        _large.Clear();
+        for (int i = 0; i < n; i++)
         {
-            int i = _order[p];
-            var a = _sorted[i];
-            var aMax = _maxs[i];
-            var aMin = _mins[i];
-            for (int q = p + 1; q < n && _sortKeys[q] <= aMax.X; q++)
+            long cells = CellCount(i);
+            if (cells > MaxCellsPerCollider) { _large.Add(i); _isLarge[i] = true; continue; }
+            _isLarge[i] = false;
+            var (x0, y0) = Cell(_mins[i]);
+            var (x1, y1) = Cell(_maxs[i]);
+            _cells[i] = new Cells { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+            entries += (x1 - x0 + 1) * (y1 - y0 + 1);
+        }
+        // Colliders far larger than the rest (a boundary, say) are tested against everything.
+        foreach (int i in _large)
+        {
+            for (int j = 0; j < n; j++)
             {
-                int j = _order[q];
-                if (_mins[j].Y > aMax.Y || aMin.Y > _maxs[j].Y) continue;
-                var b = _sorted[j];
-                if (a.SceneObject == b.SceneObject) continue;
-                if ((_layerMask[a.SceneObject.Layer & 31] & (1u << (b.SceneObject.Layer & 31))) == 0) continue;
-                if (!a.Overlaps(b)) continue;
-                long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-                _touchingNext.Add(key);
-                if (!_touching.Contains(key)) _begins.Add(a.Id < b.Id ? (a, b) : (b, a));
+                if (j == i || (_isLarge[j] && j < i)) continue;
+                TestPair(i, j, cell: null);
             }
         }
-        (_touching, _touchingNext) = (_touchingNext, _touching);
+        int buckets = 1;
+        while (buckets < entries * 2) buckets <<= 1;
+        EnsureGridCapacity(entries, buckets);
+        Array.Clear(_bucketStart, 0, buckets + 1);
+        int mask = buckets - 1;
 
-        foreach (var (a, b) in _begins)
+        for (int i = 0; i < n; i++)
         {
-            Notify(a, b);
-            Notify(b, a);
+            if (_isLarge[i]) continue;
+            var r = _cells[i];
+            for (int x = r.X0; x <= r.X1; x++)
+                for (int y = r.Y0; y <= r.Y1; y++)
+                    _bucketStart[(Hash(x, y) & mask) + 1]++;
         }
+        for (int b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        Array.Copy(_bucketStart, _bucketFill, buckets);
+        for (int i = 0; i < n; i++)
+        {
+            if (_isLarge[i]) continue;
+            var r = _cells[i];
+            for (int x = r.X0; x <= r.X1; x++)
+            {
+                for (int y = r.Y0; y <= r.Y1; y++)
+                {
+                    int slot = _bucketFill[Hash(x, y) & mask]++;
+                    _entryCollider[slot] = i;
+                    _entryCell[slot] = ((long)x << 32) | (uint)y;
+                }
+            }
+        }
+
+        for (int b = 0; b < buckets; b++)
+        {
+            int from = _bucketStart[b], to = _bucketStart[b + 1];
+            for (int e1 = from; e1 < to; e1++)
+            {
+                for (int e2 = e1 + 1; e2 < to; e2++)
+                {
+                    if (_entryCell[e1] != _entryCell[e2]) continue;
+                    TestPair(_entryCollider[e1], _entryCollider[e2], _entryCell[e1]);
+                }
+            }
+        }
+    }
+
+    private void TestPair(int i, int j, long? cell)
+    {
+        var aMin = _mins[i]; var aMax = _maxs[i];
+        var bMin = _mins[j]; var bMax = _maxs[j];
+        if (aMin.X > bMax.X || bMin.X > aMax.X || aMin.Y > bMax.Y || bMin.Y > aMax.Y) return;
+        if (cell is long home)
+        {
+            var (ox, oy) = Cell(Vector2.Max(aMin, bMin));
+            if ((((long)ox << 32) | (uint)oy) != home) return;
+        }
+
+        var a = _sorted[i];
+        var b = _sorted[j];
+        if (a.SceneObject == b.SceneObject) return;
+        if ((_layerMask[a.SceneObject.Layer & 31] & (1u << (b.SceneObject.Layer & 31))) == 0) return;
+        if (!a.Overlaps(b)) return;
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        _touchingNext.Add(key);
+        if (!_touching.Contains(key)) _begins.Add(a.Id < b.Id ? (a, b) : (b, a));
+    }
+
+    private long CellCount(int i)
+    {
+        var span = (_maxs[i] - _mins[i]) * _inverseCell;
+        if (!float.IsFinite(span.X) || !float.IsFinite(span.Y)) return long.MaxValue;
+        return ((long)span.X + 2) * ((long)span.Y + 2);
+    }
+
+    private (int X, int Y) Cell(Vector2 p) => ((int)MathF.Floor(p.X * _inverseCell), (int)MathF.Floor(p.Y * _inverseCell));
+
+    private static int Hash(int x, int y)
+    {
+        // A full avalanche, so that the low bits used as the bucket depend on every bit of both.
+        uint h = (uint)x * 0x9E3779B1u ^ (uint)y * 0x85EBCA77u;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)h;
     }
 
     private static void Notify(Collider2D self, Collider2D other)
@@ -261,14 +384,39 @@ public sealed class Physics2D
         }
     }
 
-    private void EnsureCapacity(int count)
+    private void EnsureColliderCapacity(int count)
     {
         if (_sorted.Length >= count) return;
         int size = Math.Max(count, _sorted.Length * 2);
         Array.Resize(ref _sorted, size);
-        Array.Resize(ref _sortKeys, size);
-        Array.Resize(ref _order, size);
         Array.Resize(ref _mins, size);
         Array.Resize(ref _maxs, size);
+        Array.Resize(ref _isLarge, size);
+        Array.Resize(ref _cells, size);
     }
+
+    private void EnsureGridCapacity(int entries, int buckets)
+    {
+        if (_entryCollider.Length < entries)
+        {
+            int size = Math.Max(entries, _entryCollider.Length * 2);
+            _entryCollider = new int[size];
+            _entryCell = new long[size];
+        }
+        if (_bucketStart.Length < buckets + 1)
+        {
+            _bucketStart = new int[buckets * 2 + 1];
+            _bucketFill = new int[buckets * 2];
+        }
+    }
+}
+
+/// <summary>Pair keys are two small ids side by side; the default long hash would xor them into few values.</summary>
+internal sealed class PairKeyComparer : IEqualityComparer<long>
+{
+    public static readonly PairKeyComparer Instance = new();
+
+    public bool Equals(long x, long y) => x == y;
+
+    public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
 }
