@@ -67,5 +67,7 @@ public sealed partial class GameManager : Component
         return total > int.MaxValue ? int.MaxValue : total < int.MinValue ? int.MinValue : (int)total;
     }
 
-    private static long Tier(int score, int threshold, int amount) => threshold > 0 ? (long)(score / threshold) * amount : 0;
+    // Each tier is brought into the int range first, so the sum of three cannot overflow.
+    private static long Tier(int score, int threshold, int amount) =>
+        threshold > 0 ? Math.Clamp((long)(score / threshold) * amount, int.MinValue, int.MaxValue) : 0;
 }
