@@ -92,10 +92,11 @@ public sealed class RunFlowTests : GameStateTest
         var copies = new List<SceneObject>();
         var game = new TestGame(localGame: true, menu: b =>
         {
-            var copy = b.Create("Game Mode (again)");
-            copy.AddComponent<GameMode>();
-            copy.AddComponent<ModeManager>();
-            copies.Add(copy);
+            var mode = b.Create("Game Mode (again)");
+            mode.AddComponent<GameMode>();
+            var modes = b.Create("Mode Manager (again)");
+            modes.AddComponent<ModeManager>();
+            copies.AddRange([mode, modes]);
         });
         game.Host.LoadScene(0);
         var mode = GameMode.main!;
@@ -106,7 +107,7 @@ public sealed class RunFlowTests : GameStateTest
         game.Host.LoadScene(2);
         game.Host.LoadScene(1);
 
-        Assert.Equal(2, copies.Count);
+        Assert.Equal(4, copies.Count); // two menu loads, two copies each
         Assert.All(copies, c => Assert.False(c.ActiveSelf));
         Assert.Same(mode, GameMode.main);
         Assert.Same(modes, ModeManager.instance);

@@ -21,9 +21,8 @@ internal sealed class TestGame
         {
             loader.Register(0, "Login", b =>
             {
-                var o = b.Create("Game Mode");
-                o.AddComponent<GameMode>(m => m.IsLocalGame = localGame);
-                o.AddComponent<ModeManager>();
+                b.Create("Game Mode").AddComponent<GameMode>(m => m.IsLocalGame = localGame);
+                b.Create("Mode Manager").AddComponent<ModeManager>();
             });
         }
         if (scenes.Contains(1)) loader.Register(1, "Menu", b => menu?.Invoke(b));
