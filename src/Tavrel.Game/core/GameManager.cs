@@ -1,0 +1,73 @@
+using Tavrel.Platform;
+
+/// <summary>
+/// The game scene's singleton that takes the run's end exactly once. A local run's score goes to
+/// the debug log; an online run goes on to the ticket claim, asked again after every failed claim.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager? main;
+
+    public bool hasShownWarning;
+    public bool IsGameOver;
+
+    protected override void OnCreate()
+    {
+        // A second manager in the same scene would take the run's end a second time (a second
+        // ticket claim for one run), so it switches off without registering or subscribing.
+        if (main is { IsAlive: true } other && other != this)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        main = this;
+        IsGameOver = false;
+        GameActions.onGameOver += GameOver;
+        GameActions.onTicketAddFailed += Retry;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameActions.onGameOver -= GameOver;
+        GameActions.onTicketAddFailed -= Retry;
+    }
+
+    public void GameOver()
+    {
+        if (IsGameOver) return;
+        IsGameOver = true;
+        int score = CurrentScore();
+        if (GameMode.main is { IsAlive: true, IsLocalGame: true })
+        {
+            DebugLog.Info($"Local game over: score {score}");
+            return;
+        }
+        ClaimTickets(score);
+    }
+
+    /// <summary>A failed claim is asked again at once, for as long as this scene lives.</summary>
+    public void Retry() => ClaimTickets(CurrentScore());
+
+    private static int CurrentScore() => PlayerScore.main is { IsAlive: true } score ? score.GetCurrentScore() : 0;
+
+    /// <summary>
+    /// The online claim: if <c>GetTickets()</c> is not 0, raise <c>VelmoraEvents.onAskTickets</c>
+    /// with <paramref name="score"/> and <c>PlayerScore.main.GetCurrentTime()</c>. It comes with the
+    /// request manager and the coefficient asset; until it is implemented an online run asks for nothing.
+    /// </summary>
+    partial void ClaimTickets(int score);
+
+    /// <summary>
+    /// Tickets earned by <paramref name="score"/> over three tiers that add up: whole thresholds
+    /// reached, times that tier's amount. A tier whose threshold is not positive earns nothing.
+    /// </summary>
+    internal static int EstimateTickets(int score, int baseScore, int baseAmount, int bonus1Score, int bonus1Amount, int bonus2Score, int bonus2Amount)
+    {
+        long total = Tier(score, bonus2Score, bonus2Amount) + Tier(score, bonus1Score, bonus1Amount) + Tier(score, baseScore, baseAmount);
+        return total > int.MaxValue ? int.MaxValue : total < int.MinValue ? int.MinValue : (int)total;
+    }
+
+    // Each tier is brought into the int range first, so the sum of three cannot overflow.
+    private static long Tier(int score, int threshold, int amount) =>
+        threshold > 0 ? Math.Clamp((long)(score / threshold) * amount, int.MinValue, int.MaxValue) : 0;
+}
