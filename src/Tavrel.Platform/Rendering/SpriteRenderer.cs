@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Tavrel.Platform;
+
+/// <summary>How the host blends a renderer's pixels onto what is already drawn.</summary>
+public enum BlendMode
+{
+    /// <summary>Ordinary alpha blending.</summary>
+    Alpha,
+    /// <summary>Colour added to the background: glows, sparks, muzzle flashes.</summary>
+    Additive,
+}
+
+/// <summary>
+/// Anything the host draws in the world: sprites and particle systems. Drawn in ascending
+/// <see cref="SortingOrder"/>, ties in hierarchy order (see <see cref="RenderSystem.GetDrawOrder"/>).
+/// </summary>
+public abstract class Renderer : Component
+{
+    public int SortingOrder { get; set; }
+    public BlendMode Blend { get; set; } = BlendMode.Alpha;
+
+    /// <summary>Shorthand for <see cref="Blend"/> == <see cref="BlendMode.Additive"/>.</summary>
+    public bool Additive
+    {
+        get => Blend == BlendMode.Additive;
+        set => Blend = value ? BlendMode.Additive : BlendMode.Alpha;
+    }
+
+    internal int HierarchyIndex;
+}
+
+/// <summary>How a sprite fills its drawn size.</summary>
+public enum SpriteDrawMode
+{
+    /// <summary>The whole sprite stretched over <see cref="SpriteRenderer.Size"/>.</summary>
+    Simple,
+    /// <summary>The sprite repeated at its natural size to fill <see cref="SpriteRenderer.Size"/>.</summary>
+    Tiled,
+}
+
+/// <summary>
+/// Draws a sprite centred on its object's position, <see cref="Size"/> world units across before the
+/// object's scale and rotation, tinted by <see cref="Color"/>.
+/// </summary>
+public sealed class SpriteRenderer : Renderer, IColored, IEngineListed
+{
+    private Vector2? _size;
+    internal int Slot = -1;
+    internal bool WasVisible;
+
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public SpriteDrawMode DrawMode { get; set; }
+
+    /// <summary>
+    /// Drawn size in world units, before the object's scale. Until set it is the sprite's natural
+    /// size, texture pixels / pixels per unit (zero with no sprite); <see cref="ResetSize"/> returns to that.
+    /// </summary>
+    public Vector2 Size
+    {
+        get => _size ?? NaturalSize(Sprite);
+        set => _size = value;
+    }
+
+    /// <summary>Whether the size follows the sprite (false once <see cref="Size"/> was set).</summary>
+    public bool HasNaturalSize => _size is null;
+
+    public void ResetSize() => _size = null;
+
+    /// <summary>Inside the main camera's view as of the last visibility pass.</summary>
+    public bool IsVisible => WasVisible;
+
+    public static Vector2 NaturalSize(Sprite? sprite) =>
+        sprite is null ? Vector2.Zero : new Vector2(sprite.Texture.Width, sprite.Texture.Height) / sprite.PixelsPerUnit;
+
+    /// <summary>Axis-aligned world bounds of the drawn quad (exact without rotation, enclosing with it).</summary>
+    public (Vector2 Min, Vector2 Max) GetWorldBounds()
+    {
+        var m = Transform.LocalToWorld;
+        var half = Size / 2;
+        var ax = Vector3.TransformNormal(new Vector3(half.X, 0, 0), m);
+        var ay = Vector3.TransformNormal(new Vector3(0, half.Y, 0), m);
+        var ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
+        var ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
+        var c = new Vector2(m.M41, m.M42);
+        return (new Vector2(c.X - ex, c.Y - ey), new Vector2(c.X + ex, c.Y + ey));
+    }
+
+    void IEngineListed.OnListed(bool listed)
+    {
+        // Leaving the frame re-arms the visibility notice: a pooled object notifies again on its next life.
+        WasVisible = false;
+        if (listed) Engine.Rendering.AddSprite(this);
+        else Engine.Rendering.RemoveSprite(this);
+    }
+}
+
+/// <summary>
+/// A post-processing bloom. While its object is active and the component enabled, the host blooms
+/// the frame; switching the object off switches bloom off.
+/// </summary>
+public sealed class BloomEffect : Component, IEngineListed
+{
+    /// <summary>Strength of the added glow, 0 for none.</summary>
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Brightness (0..1 per channel, max of r, g, b) above which pixels glow.</summary>
+    public float Threshold { get; set; } = 0.8f;
+
+    void IEngineListed.OnListed(bool listed)
+    {
+        if (listed) Engine.Rendering.AddEffect(this);
+        else Engine.Rendering.RemoveEffect(this);
+    }
+}

@@ -1,0 +1,294 @@
+using Tavrel.Platform;
+
+namespace Tavrel.Platform.Tests;
+
+public class AudioTests
+{
+    private const int Rate = 48000;
+
+    private static AudioClip Constant(float seconds, float value = 0.5f, int rate = Rate)
+    {
+        var samples = new float[(int)(seconds * rate)];
+        Array.Fill(samples, value);
+        return AudioClip.Create("dc", samples, 1, rate);
+    }
+
+    private static AudioClip Sine(float hz, float seconds, float amplitude = 0.5f, int rate = Rate)
+    {
+        var samples = new float[(int)(seconds * rate)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = amplitude * MathF.Sin(2 * MathF.PI * hz * i / rate);
+        return AudioClip.Create("sine", samples, 1, rate);
+    }
+
+    private static AudioSource Source(HeadlessHost host, Action<AudioSource>? configure = null) =>
+        host.Engine.CreateObject("sfx").AddComponent(configure);
+
+    private static float PeakOfOutput(HeadlessHost host)
+    {
+        var buffer = new float[host.Engine.Audio.OutputCapacity];
+        int n = host.Engine.Audio.ReadOutput(buffer);
+        float peak = 0;
+        for (int i = 0; i < n; i++) peak = Math.Max(peak, Math.Abs(buffer[i]));
+        return peak;
+    }
+
+    // At 60 frames a second the mixer takes 800 sample frames a frame.
+    [Theory]
+    [InlineData(1f, 30)] // 0.5 s clip: 24000 frames
+    [InlineData(2f, 15)] // twice the rate, half the time
+    [InlineData(0.5f, 60)]
+    public void IsPlaying_lasts_the_clip_length_over_pitch_and_ends_on_the_first_mix_after(float pitch, int frames)
+    {
+        var host = new HeadlessHost();
+        var source = Source(host, s => s.Pitch = pitch);
+        source.PlayOneShot(Constant(0.5f));
+
+        host.Frames(frames - 1);
+        Assert.True(source.IsPlaying);
+        host.Tick();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Audio_runs_in_real_time_at_time_scale_0()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Time.TimeScale = 0;
+        var source = Source(host, s => s.Clip = Constant(0.5f));
+        source.Play();
+
+        host.Frames(29);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(29 * 800 / (float)Rate, source.PlaybackTime, 4);
+        host.Tick();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_clip_at_another_rate_still_lasts_its_own_length()
+    {
+        var host = new HeadlessHost();
+        var source = Source(host);
+        source.PlayOneShot(Constant(0.5f, rate: 22050));
+
+        host.Frames(29);
+        Assert.True(source.IsPlaying);
+        host.Tick();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void One_shots_overlap_on_one_source_and_sum_in_the_output()
+    {
+        var host = new HeadlessHost();
+        var source = Source(host, s => s.Volume = 0.5f);
+        var clip = Constant(0.5f, 0.4f);
+        source.PlayOneShot(clip);
+        host.Frames(10);
+        source.PlayOneShot(clip);
+        host.Engine.Audio.ClearOutput();
+
+        host.Tick();
+        Assert.Equal(0.4f, PeakOfOutput(host), 4); // two at 0.4 x 0.5
+
+        host.Frames(20); // the first ends at frame 30, the second at 40
+        host.Engine.Audio.ClearOutput();
+        host.Tick();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.2f, PeakOfOutput(host), 4);
+    }
+
+    [Fact]
+    public void Looping_clip_keeps_playing_and_Stop_or_disabling_ends_it()
+    {
+        var host = new HeadlessHost();
+        var source = Source(host, s => { s.Clip = Constant(0.1f); s.Loop = true; s.PlayOnEnable = true; });
+        host.Frames(60);
+        Assert.True(source.IsPlaying);
+
+        source.Stop();
+        Assert.False(source.IsPlaying);
+
+        source.Play();
+        source.SceneObject.SetActive(false);
+        Assert.False(source.IsPlaying);
+        source.SceneObject.SetActive(true); // plays on enable again
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_minus_80_dB_parameter_silences_its_group_while_another_group_sounds()
+    {
+        var host = new HeadlessHost();
+        var mixer = new AudioMixer("Game");
+        var sfx = mixer.AddGroup("SFX");
+        var music = mixer.AddGroup("Music");
+        mixer.ExposeParameter("SfxVol", sfx);
+        mixer.ExposeParameter("sfxVol", sfx);
+        mixer.ExposeParameter("MusicVol", music);
+        var sfxSource = Source(host, s => { s.Output = sfx; s.Clip = Constant(1f, 0.3f); s.Loop = true; });
+        var musicSource = Source(host, s => { s.Output = music; s.Clip = Constant(1f, 0.6f); s.Loop = true; });
+        sfxSource.Play();
+        musicSource.Play();
+        host.Tick();
+        Assert.Equal(0.9f, PeakOfOutput(host), 4);
+
+        Assert.True(mixer.SetFloat("MusicVol", -80));
+        host.Tick();
+        Assert.Equal(0.3f, PeakOfOutput(host), 4);
+
+        Assert.True(mixer.SetFloat("sfxVol", 20 * MathF.Log10(0.5f))); // a slider at half on the same group
+        host.Tick();
+        Assert.Equal(0.15f, PeakOfOutput(host), 4);
+
+        Assert.True(mixer.SetFloat("SfxVol", -80));
+        host.Tick();
+        Assert.Equal(0f, PeakOfOutput(host));
+        Assert.True(sfxSource.IsPlaying); // muted, still playing
+
+        Assert.True(mixer.GetFloat("SfxVol", out var db));
+        Assert.Equal(-80f, db);
+        Assert.False(mixer.SetFloat("sfxvol ", 0));
+        Assert.False(mixer.GetFloat("Sfxvol", out _));
+    }
+
+    [Fact]
+    public void Group_gain_is_the_product_along_its_path_to_the_master()
+    {
+        var mixer = new AudioMixer();
+        var sfx = mixer.AddGroup("SFX");
+        var shots = mixer.AddGroup("Shots", sfx);
+        mixer.ExposeParameter("master", mixer.Master);
+        mixer.SetFloat("master", -6.0206f);    // x 0.5
+        sfx.VolumeDb = 20 * MathF.Log10(0.5f); // x 0.5
+
+        Assert.Equal(0.25f, shots.Gain, 4);
+        Assert.Same(mixer, shots.Mixer);
+        Assert.Equal(1f, shots.OwnGain, 5);
+    }
+
+    [Fact]
+    public void Output_is_clamped_and_bounded_when_nobody_drains_it()
+    {
+        var host = new HeadlessHost();
+        var audio = host.Engine.Audio;
+        Source(host, s => { s.Clip = Constant(1f, 1f); s.Loop = true; s.PlayOnEnable = true; });
+        Source(host, s => { s.Clip = Constant(1f, 1f); s.Loop = true; s.PlayOnEnable = true; });
+
+        host.Frames(180); // three seconds, one second of room
+        Assert.Equal(audio.OutputCapacity, audio.OutputAvailable);
+        Assert.True(audio.DroppedSamples > 0);
+        Assert.Equal(1f, PeakOfOutput(host));
+        Assert.Equal(0, audio.OutputAvailable);
+    }
+
+    [Fact]
+    public void Fractions_of_a_sample_frame_carry_over_so_no_time_is_lost()
+    {
+        var host = new HeadlessHost(new EngineOptions { AudioSampleRate = 44100 });
+        host.Frames(600, 1f / 60f); // 735 frames each
+        host.Frames(1000, 0.0123457f);
+        Assert.Equal(Math.Round(10 * 44100 + 1000 * 0.0123457 * 44100), host.Engine.Audio.FramesMixed, 1);
+    }
+
+    [Theory]
+    [InlineData(512, 1500f)]   // 1024-point transform at 48 kHz: bins of 46.875 Hz, 1500 Hz is bin 32
+    [InlineData(512, 7031.25f)] // bin 150
+    [InlineData(64, 3000f)]    // 128-point: bins of 375 Hz, bin 8
+    [InlineData(8192, 750f)]   // 16384-point: bin 256
+    public void Spectrum_of_a_sine_peaks_at_its_bin_with_a_Hamming_window(int bins, float hz)
+    {
+        var host = new HeadlessHost();
+        var source = Source(host, s => { s.Clip = Sine(hz, 1f, 0.5f); s.Loop = true; });
+        var spectrum = new float[bins];
+        source.KeepSpectrumHistory = true;
+        source.Play();
+        host.Frames(30); // half a second, more than the largest transform
+
+        source.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
+
+        int expected = (int)Math.Round(hz / (Rate / (2.0 * bins)));
+        int peak = Array.IndexOf(spectrum, spectrum.Max());
+        Assert.Equal(expected, peak);
+        Assert.InRange(spectrum[peak], 0.45f, 0.55f); // about the amplitude
+        Assert.True(spectrum[Math.Max(0, expected - 6)] < spectrum[peak] * 0.01f);
+    }
+
+    [Fact]
+    public void Spectrum_is_taken_after_the_source_volume_and_fades_to_zero_after_it_stops()
+    {
+        var host = new HeadlessHost();
+        var source = Source(host, s => { s.Clip = Sine(1500, 1f, 0.5f); s.Loop = true; s.Volume = 0.5f; });
+        var spectrum = new float[512];
+        source.GetSpectrumData(spectrum, 0, FftWindow.Hamming); // starts the history
+        Assert.All(spectrum, v => Assert.Equal(0f, v));
+        source.Play();
+        host.Frames(5);
+        source.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
+        Assert.InRange(spectrum[32], 0.22f, 0.28f);
+
+        source.Stop();
+        host.Frames(5);
+        source.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
+        Assert.All(spectrum, v => Assert.Equal(0f, v, 6));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(32)]
+    [InlineData(16384)]
+    public void Spectrum_rejects_lengths_that_are_not_powers_of_two_in_range(int length)
+    {
+        var host = new HeadlessHost();
+        var source = Source(host);
+        Assert.Throws<ArgumentException>(() => source.GetSpectrumData(new float[length], 0, FftWindow.Hamming));
+    }
+
+    [Fact]
+    public void Mix_and_spectrum_allocate_nothing_after_warm_up()
+    {
+        var host = new HeadlessHost();
+        var mixer = new AudioMixer();
+        var group = mixer.AddGroup("SFX");
+        mixer.ExposeParameter("SfxVol", group);
+        var music = Source(host, s => { s.Clip = Sine(440, 2f); s.Loop = true; s.Output = group; s.PlayOnEnable = true; });
+        var shots = Source(host, s => { s.Output = group; s.Pitch = 1.3f; });
+        var spectrum = new float[512];
+        var drain = new float[4096];
+        var shot = Sine(880, 0.1f);
+        for (int i = 0; i < 120; i++)
+        {
+            if (i % 7 == 0) shots.PlayOneShot(shot);
+            host.Tick();
+            music.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
+            host.Engine.Audio.ReadOutput(drain);
+        }
+
+        var audio = host.Engine.Audio;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            if (i % 7 == 0) shots.PlayOneShot(shot);
+            audio.Mix(1f / 60f);
+            music.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
+            audio.ReadOutput(drain);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Playing_a_disabled_source_is_refused_with_a_warning()
+    {
+        var host = new HeadlessHost();
+        var source = Source(host, s => s.Clip = Constant(0.5f));
+        source.Enabled = false;
+        DebugLog.Clear();
+
+        source.Play();
+
+        Assert.False(source.IsPlaying);
+        Assert.True(DebugLog.Contains("cannot play", LogLevel.Warning));
+    }
+}
