@@ -8,7 +8,7 @@ public class RenderingTests
     private sealed class VisibilityCounter : Component
     {
         public int Count;
-        protected internal override void OnBecameVisible() => Count++;
+        protected override void OnBecameVisible() => Count++;
     }
 
     // A portrait 540 x 960 screen; the game camera: centre (0, 4), half-height 5.

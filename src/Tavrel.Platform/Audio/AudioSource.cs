@@ -147,7 +147,7 @@ public sealed class AudioSource : Component, IEngineListed
         return true;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }

@@ -88,13 +88,13 @@ public sealed class Animator : Component
         Restart();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _target = GetComponent<SpriteRenderer>();
         Restart();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var animation = _animation;
         if (animation is null || _ended || animation.Frames.Count == 0) return;

@@ -202,7 +202,7 @@ public sealed class ParticleSystem : Renderer, IEngineListed
         for (int i = 0; i < count; i++) Spawn(0);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }

@@ -132,7 +132,7 @@ public sealed partial class RenderSystem
         {
             var c = components[i];
             if ((c.OverriddenHooks & Hooks.BecameVisible) == 0 || !c.IsActiveAndEnabled) continue;
-            Engine.Invoke(c, static x => x.OnBecameVisible());
+            Engine.Invoke(c, static x => x.RunBecameVisible());
         }
     }
 }
