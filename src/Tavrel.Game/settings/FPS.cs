@@ -5,7 +5,7 @@ using Tavrel.Platform;
 /// <summary>
 /// An on-screen frame-rate counter in the top-left corner. It measures only while the time scale
 /// is exactly 1 and reads "Pause" otherwise; its waits are in game time, so a paused game keeps
-/// showing "Pause" until it resumes.
+/// showing "Pause" until it resumes and the next measurement is taken.
 /// </summary>
 public sealed class FPS : Component
 {
@@ -45,6 +45,12 @@ public sealed class FPS : Component
         }
     }
 
-    // The engine's immediate labels last one frame: ask again every frame, after the frame's work.
-    protected override void OnLateUpdate() => Engine.Ui.Label(s_rect, label, style);
+    protected override void OnLateUpdate()
+    {
+        // A pause that begins during a measurement holds the task in a game-time wait; the counter
+        // still reads "Pause", and the measuring picks up where it was once the game resumes.
+        if (Time.TimeScale != 1f) label = "Pause";
+        // The engine's immediate labels last one frame: ask again every frame, after the frame's work.
+        Engine.Ui.Label(s_rect, label, style);
+    }
 }
