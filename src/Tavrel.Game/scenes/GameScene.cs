@@ -33,7 +33,7 @@ public static class GameScene
             v.musicMixer = content.MusicGroup;
             v.sfxMixer = content.SfxGroup;
         });
-        var bloom = b.Create("Bloom");
+        var bloom = b.Create("Bloom Effect");
         bloom.AddComponent<BloomEffect>(e => { e.Intensity = 0.8f; e.Threshold = 0.6f; });
         Interface(b, content, bloom);
         b.Create("FPS").AddComponent<FPS>();
@@ -161,7 +161,7 @@ public static class GameScene
 
     private static void Music(SceneBuilder b, GameContent content)
     {
-        var obj = b.Create("Music");
+        var obj = b.Create("Soundtrack");
         var source = obj.AddComponent<AudioSource>(s =>
         {
             s.Clip = content.Music;
