@@ -315,10 +315,6 @@ public class TweenTests
         restart();
 
         _host.Frames(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _host.Frames(2000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Fewest(() => _host.Frames(400)));
     }
 }

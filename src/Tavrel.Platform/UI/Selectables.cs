@@ -53,7 +53,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (Checkmark is not null) Checkmark.Enabled = value;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Checkmark is not null) Checkmark.Enabled = _isOn;
     }

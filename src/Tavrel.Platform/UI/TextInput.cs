@@ -65,7 +65,7 @@ public sealed class TextInput : Graphic
         if (IsInteractable()) Engine.Ui.Focus(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Engine.Ui.Focused == this) Engine.Ui.Focus(null);
     }
