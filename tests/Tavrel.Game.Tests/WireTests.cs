@@ -12,7 +12,7 @@ public sealed class WireTests : GameStateTest
     [Theory]
     [InlineData("", "ea667fc270e436e08f30fc4767009e6985fe2eb02a615197e2f1a8076b4e421b")]
     [InlineData("PK7XQ2MBhunter2ABCDEFGHJK", "622e4102d607655d1dce637a3b85183acf59fa1fea16419bfab82c93f9eb479b")]
-    [InlineData("PK7XQ2MB15000060SALT9", "5b92125018d4e856bf9c95323e8d4543884db815b78542a747b7839adc926995")]
+    [InlineData("PK7XQ2MB1500060SALT9", "49b72a6c90a7060c51f22c0a4a6858ba7938f564d19a9ce8365ea72207509c56")]
     [InlineData("PK7XQ2MB1-560SALT9", "e1d21ea32969a67a4ddc021a310ceb4e6db22de337af752d7fbac6a5979ccd9c")]
     [InlineData("caf?", "7ae681ea93aa1af8fe4e0c4edb584168c25196f01f527b6a1e20c0e67a61a4da")]
     [InlineData("café", "7ae681ea93aa1af8fe4e0c4edb584168c25196f01f527b6a1e20c0e67a61a4da")] // outside ASCII signs as '?'
