@@ -15,6 +15,13 @@ internal sealed class AudioOutput : IDisposable
     public const int BufferFrames = 2048;
     private const int Channels = AudioSystem.OutputChannels;
 
+    /// <summary>
+    /// What the card's mixer multiplies a centred stereo stream by (its pan law gives each side
+    /// 0.5 x 0.5 x (3 - 0.25) at the centre). The stream's volume undoes it, so the card plays the
+    /// engine's mix as mixed.
+    /// </summary>
+    public const float CentrePanGain = 0.6875f;
+
     private readonly AudioSystem _mixer;
     private readonly float[] _queue;
     private readonly float[] _drain;
@@ -47,6 +54,7 @@ internal sealed class AudioOutput : IDisposable
             DebugLog.Warning("The sound card refused a float stereo stream: the game runs silent.");
             return null;
         }
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
         DebugLog.Info($"Sound out at {mixer.SampleRate} Hz, {BufferFrames}-frame buffers.");
         return new AudioOutput(mixer, stream);
     }
