@@ -24,7 +24,7 @@ public abstract class GameStateTest : IDisposable
 
     private static void Reset()
     {
-        foreach (var hub in new[] { typeof(GameEvents), typeof(GameActions), typeof(VelmoraEvents) })
+        foreach (var hub in new[] { typeof(GameEvents), typeof(GameActions), typeof(VelmoraEvents), typeof(MsgEvents) })
         {
             foreach (var field in hub.GetFields(BindingFlags.Public | BindingFlags.Static))
             {
@@ -36,6 +36,11 @@ public abstract class GameStateTest : IDisposable
         GameManager.main = null;
         PlayerScore.main = null;
         GameSpeed.main = null;
+        ApiManager.main = null;
+        WaitingScreen.main = null;
+        Velmora.Hash.Clear();
+        global::Hash.Clear();
+        PlatformSettings.serverURL = "";
         DebugLog.Clear();
     }
 

@@ -11,6 +11,7 @@ internal sealed class TestGame
     public TestGame(
         bool localGame = true,
         bool startRun = true,
+        Action<SceneBuilder>? login = null,
         Action<SceneBuilder>? menu = null,
         Action<SceneBuilder>? game = null,
         int[]? scenes = null)
@@ -23,6 +24,7 @@ internal sealed class TestGame
             {
                 b.Create("Game Mode").AddComponent<GameMode>(m => m.IsLocalGame = localGame);
                 b.Create("Mode Manager").AddComponent<ModeManager>();
+                login?.Invoke(b);
             });
         }
         if (scenes.Contains(1)) loader.Register(1, "Menu", b => menu?.Invoke(b));

@@ -1,0 +1,107 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Hosting;
+
+namespace Tavrel.Desktop;
+
+/// <summary>
+/// Where the game's platform requests go. With a server URL configured, that server and the
+/// configured signing key; without one, a platform server hosted in this process on loopback, with
+/// its database, a generated key and a demo account kept in the data folder.
+/// </summary>
+internal sealed class PlatformConnection : IAsyncDisposable
+{
+    private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    private const string SecondKeyAlphabet = KeyAlphabet + "!#$%&()*+,-./:;<=>?@[]^_{|}~";
+
+    private readonly RunningServer? _server;
+
+    private PlatformConnection(string serverUrl, string signingKey, string secondKey, RunningServer? server, string? demoAccountFile)
+    {
+        ServerUrl = serverUrl;
+        SigningKey = signingKey;
+        SecondKey = secondKey;
+        _server = server;
+        DemoAccountFile = demoAccountFile;
+    }
+
+    /// <summary>Base URL without a trailing slash: routes are appended to it.</summary>
+    public string ServerUrl { get; }
+    public string SigningKey { get; }
+    public string SecondKey { get; }
+    public bool IsEmbedded => _server is not null;
+
+    /// <summary>The file holding the embedded server's demo account (privateKey= and password= lines).</summary>
+    public string? DemoAccountFile { get; }
+
+    public static async Task<PlatformConnection> OpenAsync(string? serverUrl, string? signingKey, string? secondKey, string dataDir)
+    {
+        var platformDir = Path.Combine(dataDir, "platform");
+        Directory.CreateDirectory(platformDir);
+        secondKey = string.IsNullOrEmpty(secondKey) ? ReadOrCreateSecret(Path.Combine(platformDir, "second.key"), SecondKeyAlphabet, 60) : secondKey;
+
+        if (!string.IsNullOrWhiteSpace(serverUrl))
+        {
+            if (string.IsNullOrEmpty(signingKey))
+            {
+                throw new InvalidOperationException(
+                    "A server URL is configured (Velmora:ServerUrl) but no signing key: set Velmora:SigningKey, or remove the URL to play on the built-in server.");
+            }
+            return new PlatformConnection(serverUrl.TrimEnd('/'), signingKey, secondKey, null, null);
+        }
+
+        // The embedded server signs with a key of its own, made once and kept beside its database.
+        var key = ReadOrCreateSecret(Path.Combine(platformDir, "signing.key"), KeyAlphabet, 10);
+        var options = new ServerOptions
+        {
+            SigningKey = key,
+            ConnectionString = $"Data Source={Path.Combine(platformDir, "velmora.db")}",
+            Database = DatabaseProvider.Sqlite,
+            Urls = "http://127.0.0.1:0",
+            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+        };
+        var server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
+        var demoFile = Path.Combine(platformDir, "demo-account.txt");
+        if (!File.Exists(demoFile))
+        {
+            var account = await server.CreateAccountAsync(new NewAccount { DisplayName = "Demo Pilot" }).ConfigureAwait(false);
+            WriteOwnerOnly(demoFile, $"privateKey={account.PrivateKey}\npassword={account.Password}\n");
+            // Shown this once so a first-time player can sign in; afterwards it is only in the file.
+            Console.WriteLine("A demo account was made on the built-in platform server:");
+            Console.WriteLine($"privateKey={account.PrivateKey}");
+            Console.WriteLine($"password={account.Password}");
+            Console.WriteLine($"(kept in {demoFile})");
+        }
+        return new PlatformConnection(server.BaseAddress.ToString().TrimEnd('/'), key, secondKey, server, demoFile);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static string ReadOrCreateSecret(string path, string alphabet, int length)
+    {
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllText(path).Trim();
+            if (existing.Length == length && existing.All(alphabet.Contains)) return existing;
+        }
+        var secret = RandomNumberGenerator.GetString(alphabet, length);
+        WriteOwnerOnly(path, secret);
+        return secret;
+    }
+
+    private static void WriteOwnerOnly(string path, string content)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(content);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

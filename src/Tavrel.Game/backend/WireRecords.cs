@@ -1,0 +1,301 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Velmora
+{
+    // Request bodies: written with one key per field, in declaration order.
+
+    public sealed class ConnectBody
+    {
+        public string? privateKey;
+        public string? password;
+        public string? salt;
+        public string? hash;
+
+        public ConnectBody(string? pkey, string? pword, string? slt, string? h)
+        {
+            privateKey = pkey;
+            password = pword;
+            salt = slt;
+            hash = h;
+        }
+    }
+
+    public sealed class RefreshRequest
+    {
+        public string? privateKey;
+        public string? sessionCode;
+        public string? salt;
+        public string? hash;
+
+        public RefreshRequest(string? pKey, string? sCode, string? slt, string? hsh)
+        {
+            privateKey = pKey;
+            sessionCode = sCode;
+            salt = slt;
+            hash = hsh;
+        }
+    }
+
+    public sealed class TicketRequest
+    {
+        public string? privateKey;
+        public int gameId;
+
+        /// <summary>One element: the run's score.</summary>
+        public int[]? properties;
+
+        public int gameDuration;
+        public string? sessionCode;
+        public string? salt;
+        public string? hash;
+
+        public TicketRequest(string? pKey, int gId, int[]? props, int dur, string? sCode, string? slt, string? hsh)
+        {
+            privateKey = pKey;
+            gameId = gId;
+            properties = props;
+            gameDuration = dur;
+            sessionCode = sCode;
+            salt = slt;
+            hash = hsh;
+        }
+    }
+
+    /// <summary>Defined for the platform; the client sends none.</summary>
+    public sealed class HangoutUpdateBody
+    {
+        public string? privateKey;
+        public int avatarId;
+        public string? hangoutName;
+        public int ticketTax;
+        public string? sessionCode;
+        public string? salt;
+        public string? hash;
+
+        public HangoutUpdateBody(string? pkey, int avtId, string? houtName, int tax, string? sCode, string? slt, string? h)
+        {
+            privateKey = pkey;
+            avatarId = avtId;
+            hangoutName = houtName;
+            ticketTax = tax;
+            sessionCode = sCode;
+            salt = slt;
+            hash = h;
+        }
+    }
+
+    /// <summary>Defined for the platform; the client sends none.</summary>
+    public sealed class PropertyRequest
+    {
+        public string? privateKey;
+        public int property;
+        public string? sessionCode;
+        public string? salt;
+        public string? hash;
+
+        public PropertyRequest(string? pKey, int ppt, string? sCode, string? slt, string? h)
+        {
+            privateKey = pKey;
+            property = ppt;
+            sessionCode = sCode;
+            salt = slt;
+            hash = h;
+        }
+    }
+
+    // Answers: filled by key; absent keys keep these defaults, unknown keys are ignored.
+
+    /// <summary>The 200 answer of the three POST routes.</summary>
+    public sealed class MainResponse
+    {
+        public User? user;
+
+        /// <summary>Seconds elapsed in the energy cycle; 86400 minus this is the time left.</summary>
+        public int refillTime;
+
+        /// <summary>May be absent: then there are no notices.</summary>
+        public Popup[]? popups;
+
+        public string? gameSalt;
+        public string? sessionCode;
+    }
+
+    /// <summary>The body of an error answer.</summary>
+    public sealed class MsgResponse
+    {
+        public string? message;
+    }
+
+    public sealed class User
+    {
+        public string? address;
+        public string? privateKey;
+        public string? password;
+        public string? balance;
+        public Account? account;
+        public Nfts? nfts;
+        public Player? player;
+        public Hangout? hangout;
+        public Socials? socials;
+    }
+
+    public sealed class Account
+    {
+        public string? displayName;
+        public string? givenName;
+        public bool isFounder;
+        public string? firstLogin;
+        public string? lastLogin;
+        public bool seenTutorial;
+        public int accountAge;
+        public int rankId;
+        public string? rank;
+    }
+
+    /// <summary>The player's token collections. The client reads none of it, so any shape is skipped.</summary>
+    [JsonConverter(typeof(SkippedValueConverter))]
+    public sealed class Nfts
+    {
+    }
+
+    internal sealed class SkippedValueConverter : JsonConverter<Nfts>
+    {
+        public override Nfts Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            reader.Skip();
+            return new Nfts();
+        }
+
+        public override void Write(Utf8JsonWriter writer, Nfts value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteEndObject();
+        }
+    }
+
+    public sealed class Player
+    {
+        public int tickets;
+        public int totalTickets;
+        public int xp;
+        public int level;
+        public int currentEP;
+        public int maxEP;
+        public string? lastEPUpdate;
+        public int passiveTicketRate;
+        public int dailyBoxCount;
+    }
+
+    public sealed class Hangout
+    {
+        public int avatarId;
+        public int[]? unlockedAvatars;
+        public string? hangoutName;
+        public int coins;
+        public int ticketTax;
+    }
+
+    public sealed class Socials
+    {
+        public string? discordTag;
+        public string? telegramTag;
+        public string? twitterTag;
+    }
+
+    public sealed class Popup
+    {
+        public string? title;
+        public string? message;
+        public int code;
+
+        /// <summary>After a claim, the first popup's amount is the tickets granted.</summary>
+        public int amount;
+    }
+
+    /// <summary>The coefficients of this game and of two others; the client neither reads nor writes one.</summary>
+    public sealed class Cofficients
+    {
+        public int jackpotReward = 200;
+        public int miniJackpotReward = 20;
+        public int tavrel_base_ticket_score = 5000;
+        public int tavrel_base_ticket_amount = 1;
+        public int tavrel_bonus_1_ticket_score = 50000;
+        public int tavrel_bonus_1_ticket_amount = 20;
+        public int tavrel_bonus_2_ticket_score = 500000;
+        public int tavrel_bonus_2_ticket_amount = 100;
+        public float tavrel_nft_bonus_ticket_multiplier = 1.05f;
+        public float tavrel_nft_base_damage_mutliplier = 1.5f;
+        public int gorvan_base_ticket_score = 2000;
+        public float gorvan_bonusTicket_multiplier = 1.3f;
+        public float plimsey_base_ticket_multiplier = 1.2f;
+    }
+
+    /// <summary>
+    /// The wire format: compact, fields in declaration order, null strings written as null.
+    /// Strings escape only what JSON requires, so a body's bytes are its text's UTF-8.
+    /// </summary>
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(ConnectBody))]
+    [JsonSerializable(typeof(RefreshRequest))]
+    [JsonSerializable(typeof(TicketRequest))]
+    [JsonSerializable(typeof(HangoutUpdateBody))]
+    [JsonSerializable(typeof(PropertyRequest))]
+    [JsonSerializable(typeof(MainResponse))]
+    [JsonSerializable(typeof(MsgResponse))]
+    [JsonSerializable(typeof(Cofficients))]
+    [JsonSerializable(typeof(GameData))]
+    internal sealed partial class WireJson : JsonSerializerContext
+    {
+        public static WireJson Wire { get; } = new(new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+    }
+
+    /// <summary>Writing and reading the wire records.</summary>
+    public static class Wire
+    {
+        public static string Write(ConnectBody body) => JsonSerializer.Serialize(body, WireJson.Wire.ConnectBody);
+        public static string Write(RefreshRequest body) => JsonSerializer.Serialize(body, WireJson.Wire.RefreshRequest);
+        public static string Write(TicketRequest body) => JsonSerializer.Serialize(body, WireJson.Wire.TicketRequest);
+        public static string Write(HangoutUpdateBody body) => JsonSerializer.Serialize(body, WireJson.Wire.HangoutUpdateBody);
+        public static string Write(PropertyRequest body) => JsonSerializer.Serialize(body, WireJson.Wire.PropertyRequest);
+
+        /// <summary>The answer as a record, or null when the text gives none (empty, malformed, wrong types, JSON null).</summary>
+        public static MainResponse? ReadMainResponse(string text) => Read(text, WireJson.Wire.MainResponse);
+
+        public static MsgResponse? ReadMsgResponse(string text) => Read(text, WireJson.Wire.MsgResponse);
+
+        public static GameData? ReadGameData(string text) => Read(text, WireJson.Wire.GameData);
+
+        public static Cofficients? ReadCofficients(string text) => Read(text, WireJson.Wire.Cofficients);
+
+        private static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
+        {
+            if (string.IsNullOrWhiteSpace(text)) return null;
+            try
+            {
+                return JsonSerializer.Deserialize(text, info);
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+        }
+    }
+}
+
+/// <summary>This game's ticket coefficients, as the data route publishes them.</summary>
+public sealed class GameData
+{
+    public int tavrel_base_ticket_score = 5000;
+    public int tavrel_base_ticket_amount = 1;
+    public int tavrel_bonus_1_ticket_score = 50000;
+    public int tavrel_bonus_1_ticket_amount = 20;
+    public int tavrel_bonus_2_ticket_score = 500000;
+    public int tavrel_bonus_2_ticket_amount = 100;
+    public float tavrel_nft_bonus_ticket_multiplier = 1.05f;
+    public float tavrel_nft_base_damage_mutliplier = 1.5f;
+}

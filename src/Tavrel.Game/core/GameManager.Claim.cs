@@ -1,0 +1,40 @@
+using Velmora;
+
+public sealed partial class GameManager
+{
+    /// <summary>Shown once per run when the estimate reaches the player's energy.</summary>
+    public Msg? epOverMsg;
+
+    /// <summary>The coefficients in force; the record's defaults serve while none is set.</summary>
+    public VelmoraDataSO? velmoradata;
+
+    /// <summary>
+    /// The run's ticket estimate so far, capped by the player's energy. Warns once when the
+    /// uncapped estimate reaches the energy. A local game earns nothing and is never warned.
+    /// </summary>
+    public int GetTickets()
+    {
+        if (GameMode.main is { IsAlive: true, IsLocalGame: true }) return 0;
+        int score = CurrentScore();
+        var data = velmoradata?.data ?? new GameData();
+        int estimate = EstimateTickets(score,
+            data.tavrel_base_ticket_score, data.tavrel_base_ticket_amount,
+            data.tavrel_bonus_1_ticket_score, data.tavrel_bonus_1_ticket_amount,
+            data.tavrel_bonus_2_ticket_score, data.tavrel_bonus_2_ticket_amount);
+        int ep = ApiManager.main is { IsAlive: true } api ? api.currentUser?.player?.currentEP ?? 0 : 0;
+        if (estimate >= ep && !hasShownWarning)
+        {
+            hasShownWarning = true;
+            if (epOverMsg is not null) MsgEvents.RaiseOnShowMsg(epOverMsg);
+        }
+        // Not Math.Clamp: a negative energy would make its range empty and throw.
+        return Math.Max(0, Math.Min(estimate, ep));
+    }
+
+    partial void ClaimTickets(int score)
+    {
+        if (GetTickets() == 0) return;
+        int duration = PlayerScore.main is { IsAlive: true } run ? run.GetCurrentTime() : 0;
+        VelmoraEvents.RaiseOnAskTickets(score, duration);
+    }
+}

@@ -1,0 +1,120 @@
+using Tavrel.Platform;
+
+namespace Velmora;
+
+/// <summary>
+/// Shows every raised message at once on the toast used longest ago, taking it over if it is still
+/// on screen. Toasts are made once and reused in turn.
+/// </summary>
+public sealed class Messages : Component
+{
+    public MsgObject?[] allMsgs = new MsgObject?[4];
+    public Queue<MsgObject> shownMsgs = new();
+
+    // Messages raised between creation and the first activity, when the queue is not yet filled:
+    // shown in order as soon as it is, rather than lost.
+    private readonly List<Msg> _early = [];
+    private bool _filled;
+
+    private static readonly Msg s_error = new() { msgText = "Error!", msgTime = 1f, size = new(300f, 100f) };
+
+    protected override void OnCreate()
+    {
+        MsgEvents.onShowMsg += ShowMsg;
+        MsgEvents.onShowError += ShowError;
+    }
+
+    protected override void OnDestroy()
+    {
+        MsgEvents.onShowMsg -= ShowMsg;
+        MsgEvents.onShowError -= ShowError;
+    }
+
+    protected override void OnStart()
+    {
+        foreach (var toast in allMsgs)
+        {
+            if (toast is not null) shownMsgs.Enqueue(toast);
+        }
+        _filled = true;
+        foreach (var m in _early) Show(m.msgText, m.msgTime, m.size.X, m.size.Y);
+        _early.Clear();
+    }
+
+    public void ShowMsg(Msg m)
+    {
+        if (!_filled)
+        {
+            _early.Add(m);
+            return;
+        }
+        Show(m.msgText, m.msgTime, m.size.X, m.size.Y);
+    }
+
+    public void ShowError() => ShowMsg(s_error);
+
+    private void Show(string text, float time, float width, float height)
+    {
+        if (!shownMsgs.TryDequeue(out var toast)) return;
+        toast.Init();
+        toast.SetMessageRect(width, height);
+        toast.SetMessageString(text);
+        toast.RevealInTime(time);
+        shownMsgs.Enqueue(toast);
+    }
+}
+
+/// <summary>One toast: fades in while rising to 400 over the message's time, then fades out over a second.</summary>
+public sealed class MsgObject : Component
+{
+    public Text? msgText;
+    public CanvasGroup? msgCanvas;
+    public RectTransform? msgRect;
+
+    public void Init()
+    {
+        if (msgCanvas is not null) msgCanvas.Alpha = 0f;
+        Transform.LocalPosition = System.Numerics.Vector3.Zero;
+    }
+
+    public void SetMessageRect(float x, float y) => msgRect?.SetSize(x, y);
+
+    public void SetMessageString(string msg)
+    {
+        if (msgText is not null) msgText.Value = msg;
+    }
+
+    public void RevealInTime(float t)
+    {
+        if (msgCanvas is not null) Tweens.Alpha(msgCanvas, 1f, t).SetEase(Ease.Linear).SetIgnoreTimeScale();
+        Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        Tweens.MoveLocalY(Transform, 400f, t).SetEase(Ease.OutCubic).SetIgnoreTimeScale().OnComplete(Hide);
+    }
+
+    /// <summary>The fade ignores the time scale; the last rise follows it, so a paused toast fades where it stands.</summary>
+    public void Hide()
+    {
+        if (msgCanvas is not null) Tweens.Alpha(msgCanvas, 0f, 1f).SetEase(Ease.InCubic).SetIgnoreTimeScale();
+        Tweens.MoveLocalY(Transform, 600f, 1f).SetEase(Ease.Linear);
+    }
+}
+
+/// <summary>Lets a button show a message asset.</summary>
+public sealed class MsgOnClick : Component
+{
+    public Button? btn;
+    public Msg? msg;
+
+    protected override void OnCreate()
+    {
+        btn = GetComponent<Button>();
+        btn?.OnClick.AddListener(ClickBtn);
+    }
+
+    protected override void OnDestroy() => btn?.OnClick.RemoveListener(ClickBtn);
+
+    public void ClickBtn()
+    {
+        if (msg is not null) MsgEvents.RaiseOnShowMsg(msg);
+    }
+}

@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace Velmora;
+
+/// <summary>
+/// A message to show as a toast: an editor asset or one made at run time. Shared and mutable:
+/// showing copies nothing, so a change to an asset's field holds for every later show of it.
+/// </summary>
+public sealed class Msg
+{
+    public string msgText = "";
+
+    /// <summary>Seconds of real time the toast takes to appear; its fade-out adds 1 second.</summary>
+    public float msgTime;
+
+    /// <summary>Width (x) and height (y) of the toast, in interface units.</summary>
+    public Vector2 size;
+}

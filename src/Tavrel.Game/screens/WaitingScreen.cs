@@ -1,0 +1,35 @@
+using Tavrel.Platform;
+
+namespace Velmora;
+
+/// <summary>
+/// The cover with one line of text shown while a request runs. No count of callers: one hide
+/// removes it however many shows came before. One instance lives for the whole process.
+/// </summary>
+public sealed class WaitingScreen : Component
+{
+    public SceneObject? waitingScreen;
+    public Text? waitingText;
+    public static WaitingScreen? main;
+
+    protected override void OnCreate()
+    {
+        if (main is { IsAlive: true } other && other != this)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        main = this;
+        SceneObject.SurviveLoads();
+    }
+
+    protected override void OnStart() => waitingScreen?.SetActive(false);
+
+    public void ShowWaitingScreen(string message)
+    {
+        waitingScreen?.SetActive(true);
+        if (waitingText is not null) waitingText.Value = message;
+    }
+
+    public void HideWaitingScreen() => waitingScreen?.SetActive(false);
+}

@@ -1,0 +1,93 @@
+namespace Tavrel.Platform;
+
+/// <summary>What a drawn interface element is, for the host renderer.</summary>
+public enum UiElementKind { Image, Text, TextInput }
+
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A drawn interface element: it fills its object's rect. With <see cref="RaycastTarget"/> on it
+/// catches the pointer, which is how buttons, toggles and sliders on the same object (or above
+/// it) receive pointer events and how <see cref="UiSystem.IsPointerOverInterface"/> sees it.
+/// </summary>
+public abstract class Graphic : Component, IColored
+{
+    public Color Color { get; set; } = Color.White;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    public abstract UiElementKind Kind { get; }
+
+    /// <summary>The element's drawn rect in screen pixels (top-left corner, y down).</summary>
+    public UiRect GetScreenRect()
+    {
+        var r = UiLayout.Resolve(Transform, out var canvas);
+        return canvas is null ? r.Canvas : canvas.CanvasToScreen(r.Canvas);
+    }
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A sprite (or a flat colour when there is none) stretched over the element's rect.</summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    /// <summary>For <see cref="ImageType.Filled"/>: the shown part, 0..1 (clamped).</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Horizontal fills from the left by default.</summary>
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>
+    /// Where the fill starts: 0 is left (horizontal), bottom (vertical) or top, clockwise (radial);
+    /// 1 is right, top, or top counter-clockwise.
+    /// </summary>
+    public int FillOrigin { get; set; }
+
+    /// <summary>For <see cref="ImageType.Sliced"/>: the sprite's unstretched borders in pixels (left, bottom, right, top).</summary>
+    public System.Numerics.Vector4 SliceBorder { get; set; }
+
+    public override UiElementKind Kind => UiElementKind.Image;
+}
+
+/// <summary>A line or block of text drawn in the element's rect. Not a raycast target unless set.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+
+    /// <summary>In canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    public override UiElementKind Kind => UiElementKind.Text;
+}
+
+/// <summary>How an immediate label is drawn.</summary>
+public sealed class TextStyle
+{
+    /// <summary>In screen pixels.</summary>
+    public float FontSize { get; set; } = 20f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+}
+
+/// <summary>A label asked for this frame, drawn by the host over everything else.</summary>
+public readonly record struct ImmediateLabel(UiRect ScreenRect, string Text, float FontSize, Color Color, TextAlignment Alignment);

@@ -1,0 +1,126 @@
+using Velmora;
+
+namespace Tavrel.Game.Tests;
+
+/// <summary>The request manager's status paths, against a scripted loopback server.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ApiStatusTests : GameStateTest
+{
+    private const string Unreadable = "Error 200 : unreadable answer";
+
+    [Theory]
+    [InlineData(500, """{"message":"Internal"}""", "Error 500 : Internal")]
+    [InlineData(500, "", ApiManager.NoConnectionText)]
+    [InlineData(403, "", ApiManager.NoConnectionText)]
+    [InlineData(404, """{"message":null}""", "Error 404 : ")]
+    [InlineData(400, "{}", "Error 400 : ")]
+    [InlineData(502, "<html>bad gateway</html>", ApiManager.NoConnectionText)]
+    [InlineData(429, """{"message":"slow down"}""", ApiManager.RateLimitedText)]
+    [InlineData(200, """{"user":""", Unreadable)]
+    [InlineData(200, "", Unreadable)]
+    public void AFailedClaimShowsItsTextThenRetriesTwoSecondsLater(int status, string body, string expected)
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(status, body));
+        var client = new OnlineClient(server.BaseUrl);
+        client.FakeSession();
+
+        VelmoraEvents.RaiseOnAskTickets(5000, 60);
+        Assert.True(client.Until(() => client.Shown.Count == 1));
+        double shownAt = client.Shown[0].At;
+        Assert.Equal(expected, client.Shown[0].Text);
+        Assert.True(client.Until(() => !client.Api.OngoingApi));
+        Assert.InRange(client.Engine.Time.RealTime - shownAt, 2.0, 2.1);
+        Assert.Equal([expected, ApiManager.ClaimFailedText], client.Texts);
+        Assert.Equal(1, client.Failures);
+        Assert.Empty(client.Added);
+        Assert.Equal("SALT9", client.Api.gameSalt);   // a retry signs with the same salt
+    }
+
+    [Fact]
+    public void TheClaimBodyIsSignedOverKeyGameScoreDurationAndSalt()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"0xabc"},"gameSalt":"NEXT"}"""));
+        var client = new OnlineClient(server.BaseUrl);
+        client.FakeSession();
+        VelmoraEvents.RaiseOnAskTickets(5000, 60);
+        Assert.True(client.Until(() => client.Added.Count == 1));
+
+        // printf '%s' PK7XQ2MB1500060SALT9 | openssl dgst -sha256 -hmac TestKey123
+        Assert.Equal("""{"privateKey":"PK7XQ2MB","gameId":1,"properties":[5000],"gameDuration":60,"sessionCode":"S1","salt":"SALT9","hash":"49b72a6c90a7060c51f22c0a4a6858ba7938f564d19a9ce8365ea72207509c56"}""",
+            Assert.Single(server.Bodies));
+        Assert.Equal(0, client.Added[0]);             // no popups: nothing reported granted
+        Assert.Equal("NEXT", client.Api.gameSalt);
+    }
+
+    [Fact]
+    public void ASignInWithoutAnAddressSignsNobodyIn()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"","privateKey":"PK"},"refillTime":5,"gameSalt":"G","sessionCode":"S"}"""));
+        var client = new OnlineClient(server.BaseUrl);
+        VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
+        Assert.True(client.Until(() => !client.Api.OngoingApi && client.Shown.Count > 0));
+        client.Host.RunFor(3f);
+        Assert.False(client.Api.IsLoggedIn);
+        Assert.Equal(0, client.Logins);
+        Assert.Equal("PK", client.Api.currentUser!.privateKey);
+        Assert.Equal(["Welcome!"], client.Texts);
+        Assert.Equal(0, client.Api.refillTime);
+        Assert.False(client.Cover.waitingScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void SignInNoticesComeOneThreeAndFiveSecondsLaterAndTheCountdownRunsOnce()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """
+            {"user":{"address":"0xabc","privateKey":"PK"},"refillTime":86300,"gameSalt":"G","sessionCode":"S",
+             "popups":[{"message":"one","amount":1},{"message":"two"},{"message":"three"}]}
+            """));
+        var client = new OnlineClient(server.BaseUrl);
+        VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
+        Assert.True(client.Until(() => client.Logins == 1));
+        double at = client.Engine.Time.RealTime;
+        Assert.Equal(99, client.Api.refillTime);      // 100 left, less one at once
+
+        client.Host.RunFor(6f);
+        var notices = client.Shown.Where(s => s.Text is "one" or "two" or "three").ToList();
+        Assert.Equal(["one", "two", "three"], notices.Select(n => n.Text));
+        Assert.Equal([1.0, 3.0, 5.0], notices.Select(n => Math.Round(n.At - at, 1)));
+        Assert.Equal(93, client.Api.refillTime);
+
+        // A second sign-in during the countdown does not make it run faster.
+        VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
+        Assert.True(client.Until(() => client.Logins == 2));
+        Assert.Equal(100, client.Api.refillTime);
+        client.Host.RunFor(5f);
+        Assert.InRange(client.Api.refillTime, 94, 95);
+    }
+
+    [Fact]
+    public void RefreshAndClaimWhileSignedOutSendNothing()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(500, "{}"));
+        var client = new OnlineClient(server.BaseUrl);
+        VelmoraEvents.RaiseOnAskRefresh();
+        VelmoraEvents.RaiseOnAskTickets(5000, 60);
+        client.Host.RunFor(3f);
+        Assert.False(client.Api.OngoingApi);
+        Assert.Empty(client.Shown);
+        Assert.Empty(server.Bodies);
+    }
+
+    [Fact]
+    public void ASecondRequestWaitsOneFrameNotForTheFirstToEnd()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(500, """{"message":"x"}"""));
+        var client = new OnlineClient(server.BaseUrl);
+        client.FakeSession();
+        VelmoraEvents.RaiseOnAskRefresh();
+        Assert.True(client.Api.OngoingApi);
+        VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
+        Assert.Equal("refreshing...", client.Cover.waitingText!.Value);
+        client.Host.Tick();
+        Assert.Equal("logging in...", client.Cover.waitingText.Value);
+        Assert.True(client.Until(() => server.Bodies.Count == 2));
+        Assert.True(client.Until(() => !client.Api.OngoingApi));
+    }
+}

@@ -1,0 +1,89 @@
+using Tavrel.Platform;
+using Velmora;
+
+namespace Tavrel.Game.Tests;
+
+[Collection(GameStateCollection.Name)]
+public sealed class MessagesTests : GameStateTest
+{
+    private readonly HeadlessHost _host = new();
+
+    private Messages Toasts(int count, out MsgObject[] toasts)
+    {
+        var root = _host.Engine.Author("Messages");
+        var made = new MsgObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            var obj = _host.Engine.Author("Toast" + i, root.Transform);
+            var text = obj.AddComponent<Text>();
+            var group = obj.AddComponent<CanvasGroup>();
+            var rect = obj.AddComponent<RectTransform>();
+            made[i] = obj.AddComponent<MsgObject>(m => { m.msgText = text; m.msgCanvas = group; m.msgRect = rect; });
+        }
+        var messages = root.AddComponent<Messages>(m => m.allMsgs = made);
+        toasts = made;
+        _host.Engine.Commit(root);
+        return messages;
+    }
+
+    private static Msg M(string text) => new() { msgText = text, msgTime = 1f, size = new(300, 100) };
+
+    [Fact]
+    public void AMessageRaisedBeforeTheQueueIsFilledIsShownOnceItIs()
+    {
+        Toasts(2, out var toasts);
+        MsgEvents.RaiseOnShowMsg(M("early"));          // created, not yet first active
+        _host.Tick();
+        Assert.Equal("early", toasts[0].msgText!.Value);
+        _host.RunFor(0.5f);
+        Assert.InRange(toasts[0].msgCanvas!.Alpha, 0.3f, 0.7f);
+    }
+
+    [Fact]
+    public void AFifthMessageTakesOverTheToastUsedLongestAgo()
+    {
+        Toasts(4, out var toasts);
+        _host.Tick();
+        for (int i = 1; i <= 5; i++) MsgEvents.RaiseOnShowMsg(M("m" + i));
+        Assert.Equal(["m5", "m2", "m3", "m4"], toasts.Select(t => t.msgText!.Value));
+    }
+
+    [Fact]
+    public void AToastRisesAndFadesInThenFadesOutWhereItStandsWhilePaused()
+    {
+        Toasts(1, out var toasts);
+        _host.Tick();
+        _host.Engine.Time.TimeScale = 0f;
+        MsgEvents.RaiseOnShowError();
+        var toast = toasts[0];
+        Assert.Equal("Error!", toast.msgText!.Value);
+        _host.RunFor(1.05f);
+        Assert.Equal(1f, toast.msgCanvas!.Alpha, 2);
+        Assert.Equal(400f, toast.Transform.LocalPosition.Y, 1);
+        _host.RunFor(1.05f);
+        Assert.Equal(0f, toast.msgCanvas.Alpha, 2);
+        Assert.Equal(400f, toast.Transform.LocalPosition.Y, 1);
+    }
+
+    [Fact]
+    public void OneHideRemovesTheCoverAndALaterDuplicateSwitchesItselfOff()
+    {
+        var obj = _host.Engine.Author("Waiting");
+        var cover = _host.Engine.Author("Cover", obj.Transform);
+        var text = cover.AddComponent<Text>();
+        var screen = obj.AddComponent<WaitingScreen>(w => { w.waitingScreen = cover; w.waitingText = text; });
+        _host.Engine.Commit(obj);
+        _host.Tick();
+        Assert.False(cover.ActiveSelf);
+        screen.ShowWaitingScreen("a");
+        screen.ShowWaitingScreen("b");
+        Assert.Equal("b", text.Value);
+        screen.HideWaitingScreen();
+        Assert.False(cover.ActiveSelf);
+
+        var second = _host.Engine.CreateObject("Waiting 2");
+        second.AddComponent<WaitingScreen>();
+        Assert.False(second.ActiveSelf);
+        Assert.Same(screen, WaitingScreen.main);
+    }
+}
