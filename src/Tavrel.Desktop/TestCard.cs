@@ -71,10 +71,65 @@ internal static class TestCard
             o.AddComponent<SpriteRenderer>(s => { s.Sprite = white; s.Size = new Vector2(0.4f, 0.4f); s.Color = PointerUp; s.SortingOrder = 3; });
             o.AddComponent<FollowPointer>();
         });
+        BuildInterface(scene);
         scene.Create("Tone").Configure(o =>
         {
             o.AddComponent<AudioSource>(a => { a.Clip = Sine(ToneFrequency, 48000); a.Loop = true; a.Volume = 0.4f; a.PlayOnEnable = true; });
         });
+    }
+
+    public const string Title = "TAVREL CHECK";
+    public static readonly Color PanelColour = Color.FromBytes(40, 80, 200, 180), FillColour = Color.FromBytes(250, 230, 40);
+
+    /// <summary>A panel with a half-full bar, a title, a focused password field, a three-quarter radial, and a label.</summary>
+    private static void BuildInterface(SceneBuilder scene)
+    {
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var root = canvas.Transform;
+        Element(scene, root, "Panel", new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(700, 340), o => o.AddComponent<Image>(i => i.Color = PanelColour));
+        Element(scene, root, "Bar", new Vector2(0.5f, 0.14f), new Vector2(0, 80), new Vector2(600, 50), o => o.AddComponent<Image>(i =>
+        {
+            i.Color = FillColour;
+            i.Type = ImageType.Filled;
+            i.FillAmount = 0.5f;
+        }));
+        Element(scene, root, "Title", new Vector2(0.5f, 0.93f), Vector2.Zero, new Vector2(1000, 120), o => o.AddComponent<Text>(t => { t.Value = Title; t.FontSize = 80; }));
+        Element(scene, root, "Password", new Vector2(0.5f, 0.14f), new Vector2(0, -50), new Vector2(640, 90), o =>
+        {
+            o.AddComponent<Image>(i => i.Color = Color.FromBytes(8, 10, 30, 230));
+            o.AddComponent<TextInput>(t => { t.ContentType = InputContentType.Password; t.Text = "secret"; t.FontSize = 56; });
+            o.AddComponent<FocusOnStart>();
+        });
+        Element(scene, root, "Radial", new Vector2(0.85f, 0.8f), Vector2.Zero, new Vector2(140, 140), o => o.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromBytes(80, 255, 200);
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.FillAmount = 0.75f;
+        }));
+        canvas.AddComponent<FrameLabel>();
+    }
+
+    private static void Element(SceneBuilder scene, Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Action<SceneObject> build)
+    {
+        var obj = scene.Create(name, parent);
+        obj.AddComponent<RectTransform>(r => { r.SetAnchor(anchor); r.SizeDelta = size; });
+        obj.Transform.LocalPosition = new Vector3(offset, 0);
+        build(obj);
+    }
+
+    private sealed class FocusOnStart : Component
+    {
+        protected override void OnStart() => GetComponent<TextInput>()?.Focus();
+    }
+
+    private sealed class FrameLabel : Component
+    {
+        private readonly TextStyle _style = new() { FontSize = 18, Color = Color.FromBytes(200, 200, 220) };
+
+        protected override void OnUpdate() =>
+            Engine.Ui.Label(new UiRect(8, 6, 300, 24), $"frame {Time.FrameCount}", _style);
     }
 
     private static SceneObject Configure(this SceneObject obj, Action<SceneObject> build)

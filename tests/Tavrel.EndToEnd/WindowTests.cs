@@ -46,7 +46,9 @@ public class WindowTests(ITestOutputHelper output)
         // A flipped layer would swap these two: red belongs top-left, green bottom-right.
         AssertNear(frame.Find(Bytes(TestCard.CornerRed)), ToWindow(TestCard.TopLeftCorner, view), 4, "The red corner square");
         AssertNear(frame.Find(Bytes(TestCard.CornerGreen)), ToWindow(TestCard.BottomRightCorner, view), 4, "The green corner square");
-        Assert.Equal(Bytes(TestCard.Background), frame[frame.Width / 2, 2]); // the camera's background, where nothing is drawn
+        // The interface, drawn after the glow so its colours are exact: a 600-unit bar half full from the left, on a 1080x1920 canvas at half scale.
+        AssertNear(frame.Find(Bytes(TestCard.FillColour), tolerance: 6), (frame.Width / 2 - 300 * 0.5 + 75, frame.Height - (1920 * 0.14 + 80) * 0.5), 3, "The half-filled bar");
+        Assert.Equal(Bytes(TestCard.Background), frame[frame.Width / 2, 200]); // the camera's background, where nothing is drawn
         // Particles, blending and the glow make gradients; a blank or flat frame has a handful of colours.
         int colours = frame.DistinctColours(0, 0, frame.Width, frame.Height);
         Assert.True(colours > 200, $"Only {colours} distinct colours: the frame looks blank.");
