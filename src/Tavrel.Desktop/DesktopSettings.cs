@@ -22,6 +22,8 @@ internal sealed class DesktopSettings
     /// <summary>The platform server's base URL; null when none is configured.</summary>
     public Uri? ServerUrl { get; init; }
     public string? SigningKey { get; init; }
+    /// <summary>The key of the second signer; made and kept in the data folder when not set.</summary>
+    public string? SecondKey { get; init; }
     /// <summary>When above 0: measure this many frames, print the figures and exit.</summary>
     public int FrameStats { get; init; }
 
@@ -68,6 +70,7 @@ internal sealed class DesktopSettings
             }
         }
         var key = config["Velmora:SigningKey"];
+        var secondKey = config["Velmora:SecondKey"];
 
         return new DesktopSettings
         {
@@ -79,6 +82,7 @@ internal sealed class DesktopSettings
             DataDir = Path.GetFullPath(dataDir),
             ServerUrl = serverUrl,
             SigningKey = string.IsNullOrEmpty(key) ? null : key,
+            SecondKey = string.IsNullOrEmpty(secondKey) ? null : secondKey,
             FrameStats = Math.Max(0, config.GetValue("FrameStats", 0)),
         };
     }

@@ -1,5 +1,6 @@
 using Tavrel.Desktop;
 using Tavrel.Platform;
+using Velmora;
 
 DebugLog.Written += ConsoleLog.Write;
 
@@ -20,6 +21,25 @@ var engine = new Engine(new EngineOptions
     ScreenWidth = settings.WindowWidth,
     ScreenHeight = settings.WindowHeight,
 });
+// The platform before the first scene: its components read the URL and sign with the keys.
+// The call blocks so that the window stays on the main thread.
+PlatformConnection? platform = null;
+try
+{
+    platform = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir).GetAwaiter().GetResult();
+    Velmora.Hash.Configure(platform.SigningKey);
+    global::Hash.Configure(platform.SecondKey);
+    PlatformSettings.serverURL = platform.ServerUrl;
+    DebugLog.Info(platform.IsEmbedded ? $"Platform: built-in server at {platform.ServerUrl}." : $"Platform: {platform.ServerUrl}.");
+}
+catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+{
+    // Guests still play; a sign-in then fails with the no-connection message instead of a crash.
+    DebugLog.Error($"Online play is unavailable: {ex.Message}");
+    Velmora.Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(16));
+    global::Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(60));
+}
+
 GameScenes.Register(engine);
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
@@ -30,4 +50,6 @@ if (!engine.Scenes.IsRegistered(startScene))
 }
 engine.Scenes.LoadAsync(startScene);
 
-return new DesktopHost(engine, settings).Run();
+int exitCode = new DesktopHost(engine, settings).Run();
+if (platform is not null) platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
+return exitCode;
