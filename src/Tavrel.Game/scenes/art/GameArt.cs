@@ -136,6 +136,8 @@ public sealed class GameArt
     {
         var p = new PixelPainter(w, h);
         paint(p);
+        // A clear one-pixel frame: hosts sample textures clamped, which would smear edge pixels to the quad's border.
+        if (!name.StartsWith("Nebula", StringComparison.Ordinal)) p.ClearBorder();
         var s = new Sprite(p.ToTexture(name), ppu);
         _all.Add(s);
         return s;
@@ -197,12 +199,12 @@ public sealed class GameArt
         var panelFill = Paint.Linear(0, 62, Hex(0x3A2A10), 0, 98, Hex(0x1A1206));
         foreach (var side in new[] { -1f, 1f })
         {
-            var x0 = side < 0 ? 8f : 112f;
+            var x0 = side < 0 ? 16f : 112f;
             p.Line(cx + side * 26, cy, cx + side * 34, cy, 5, Steel);
-            p.FillRoundedRect(x0, 62, 40, 36, 3, panelFill);
-            for (var k = 1; k < 4; k++) p.Line(x0 + k * 10, 64, x0 + k * 10, 96, 1.4f, Amber.WithAlpha(0.75f));
-            p.Line(x0 + 2, 80, x0 + 38, 80, 1.4f, Amber.WithAlpha(0.75f));
-            p.StrokeRoundedRect(x0, 62, 40, 36, 3, 2.6f, Amber);
+            p.FillRoundedRect(x0, 60, 32, 40, 3, panelFill);
+            for (var k = 1; k < 3; k++) p.Line(x0 + k * 10.7f, 62, x0 + k * 10.7f, 98, 1.4f, Amber.WithAlpha(0.75f));
+            for (var k = 1; k < 3; k++) p.Line(x0 + 2, 60 + k * 13.3f, x0 + 30, 60 + k * 13.3f, 1.4f, Amber.WithAlpha(0.75f));
+            p.StrokeRoundedRect(x0, 60, 32, 40, 3, 2.6f, Amber);
         }
         p.StrokeCircle(cx, cy, 30, 3.2f, Gold);
         for (var k = 0; k < 4; k++)
@@ -278,9 +280,9 @@ public sealed class GameArt
 
     private static void PaintPickup(PixelPainter p, Color color, Action<PixelPainter, Color> icon)
     {
-        p.FillCircle(48, 48, 34, Paint.Radial(48, 48, 34, Scale(color, 0.28f).WithAlpha(0.9f), Hex(0x0A0C20, 0.9f)));
-        p.StrokeCircle(48, 48, 34, 4f, color);
-        p.StrokeCircle(48, 48, 27, 1.5f, color.WithAlpha(0.45f));
+        p.FillCircle(48, 48, 37, Paint.Radial(48, 48, 37, Scale(color, 0.28f).WithAlpha(0.9f), Hex(0x0A0C20, 0.9f)));
+        p.StrokeCircle(48, 48, 37, 4f, color);
+        p.StrokeCircle(48, 48, 30, 1.5f, color.WithAlpha(0.45f));
         icon(p, color);
         p.Glow(8f, 1.2f);
         icon(p, White(1f).WithAlpha(0f));

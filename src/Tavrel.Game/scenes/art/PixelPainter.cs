@@ -50,6 +50,21 @@ public sealed class PixelPainter
         }
     }
 
+    /// <summary>Makes the outermost ring of pixels fully transparent.</summary>
+    public void ClearBorder()
+    {
+        for (var x = 0; x < Width; x++)
+        {
+            Array.Clear(_px, x * 4, 4);
+            Array.Clear(_px, ((Height - 1) * Width + x) * 4, 4);
+        }
+        for (var y = 0; y < Height; y++)
+        {
+            Array.Clear(_px, y * Width * 4, 4);
+            Array.Clear(_px, (y * Width + Width - 1) * 4, 4);
+        }
+    }
+
     /// <summary>Straight (non-premultiplied) colour of one pixel.</summary>
     public Color GetPixel(int x, int y)
     {
