@@ -240,7 +240,7 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
     }
 }
 
-public sealed class PixelPainterTests
+public sealed class ArtPainterTests
 {
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
@@ -351,7 +351,7 @@ public sealed class PixelPainterTests
     }
 }
 
-public sealed class PngWriterTests
+public sealed class ArtPngWriterTests
 {
     [Fact]
     public void Crc32_matches_the_standard_check_value() =>

@@ -690,16 +690,16 @@ public sealed class GameArt
         var halfW = width / ppu / 2f;
         var v = new PixelPainter(width, height);
         v.Clear(Night);
-        void Put(Sprite s, float wx, float wy, float scale = 1f, Blend blend = Blend.Over)
+        void Put(Sprite s, float wx, float wy, float scale = 1f, Blend blend = Blend.Over, bool wrap = false)
         {
             var k = ppu / s.PixelsPerUnit * scale;
             var px = (wx + halfW) * ppu - s.Texture.Width * k / 2f;
             var py = (9f - wy) * ppu - s.Texture.Height * k / 2f;
-            v.Draw(s.Texture, px, py, k, blend);
+            v.Draw(s.Texture, px, py, k, blend, wrap);
         }
         var offsets = new[] { 1.3f, 3.7f, 0.4f };
         for (var l = 0; l < Nebulae.Count; l++)
-            for (var t = -1; t <= 1; t++) Put(Nebulae[l], 0, 4 + t * 6 + offsets[l]);
+            for (var t = -1; t <= 1; t++) Put(Nebulae[l], 0, 4 + t * 6 + offsets[l], wrap: true);
         var stars = new TileNoise(5);
         for (var i = 0; i < 70; i++)
         {

@@ -196,7 +196,8 @@ public sealed class PixelPainter
         Draw(src._px, src.Width, src.Height, x, y, scale, blend);
 
     /// <summary>Paints a straight-alpha texture onto this one, scaled by <paramref name="scale"/>.</summary>
-    public void Draw(Texture tex, float x, float y, float scale = 1f, Blend blend = Blend.Over)
+    /// <param name="wrap">Sample across the texture's edges as if it tiled, so stacked copies of a tiling layer meet without a seam.</param>
+    public void Draw(Texture tex, float x, float y, float scale = 1f, Blend blend = Blend.Over, bool wrap = false)
     {
         if (tex.Pixels is null) return;
         var p = new float[tex.Width * tex.Height * 4];
@@ -208,10 +209,10 @@ public sealed class PixelPainter
             p[i + 2] = tex.Pixels[i + 2] / 255f * a;
             p[i + 3] = a;
         }
-        Draw(p, tex.Width, tex.Height, x, y, scale, blend);
+        Draw(p, tex.Width, tex.Height, x, y, scale, blend, wrap);
     }
 
-    private void Draw(float[] src, int sw, int sh, float x, float y, float scale, Blend blend)
+    private void Draw(float[] src, int sw, int sh, float x, float y, float scale, Blend blend, bool wrap = false)
     {
         var dw = (int)MathF.Ceiling(sw * scale);
         var dh = (int)MathF.Ceiling(sh * scale);
@@ -228,14 +229,14 @@ public sealed class PixelPainter
                 var tx = ox + i;
                 if (tx < 0 || tx >= Width) continue;
                 var sx = (i + 0.5f) / scale - 0.5f;
-                Sample(src, sw, sh, sx, sy, s);
+                Sample(src, sw, sh, sx, sy, s, wrap);
                 var d = (ty * Width + tx) * 4;
                 Compose(d, s[0], s[1], s[2], s[3], blend);
             }
         }
     }
 
-    private static void Sample(float[] src, int w, int h, float x, float y, Span<float> o)
+    private static void Sample(float[] src, int w, int h, float x, float y, Span<float> o, bool wrap)
     {
         var x0 = (int)MathF.Floor(x);
         var y0 = (int)MathF.Floor(y);
@@ -246,6 +247,11 @@ public sealed class PixelPainter
         {
             var xi = x0 + (k & 1);
             var yi = y0 + (k >> 1);
+            if (wrap)
+            {
+                xi = ((xi % w) + w) % w;
+                yi = ((yi % h) + h) % h;
+            }
             if (xi < 0 || yi < 0 || xi >= w || yi >= h) continue;
             var wgt = ((k & 1) == 1 ? fx : 1 - fx) * ((k >> 1) == 1 ? fy : 1 - fy);
             var i = (yi * w + xi) * 4;
