@@ -23,10 +23,13 @@ var engine = new Engine(new EngineOptions
 });
 // The platform before the first scene: its components read the URL and sign with the keys.
 // The call blocks so that the window stays on the main thread.
+// The server comes up while the art and sound are made.
+var opening = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir);
+var content = GeneratedContent.Create(engine.Audio.SampleRate);
 PlatformConnection? platform = null;
 try
 {
-    platform = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir).GetAwaiter().GetResult();
+    platform = opening.GetAwaiter().GetResult();
     Velmora.Hash.Configure(platform.SigningKey);
     global::Hash.Configure(platform.SecondKey);
     PlatformSettings.serverURL = platform.ServerUrl;
@@ -40,7 +43,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     global::Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(60));
 }
 
-GameScenes.Register(engine);
+GameScenes.Register(engine, content.ForGameScene());
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
 if (!engine.Scenes.IsRegistered(startScene))
