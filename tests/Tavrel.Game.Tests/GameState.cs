@@ -36,6 +36,8 @@ public abstract class GameStateTest : IDisposable
         GameManager.main = null;
         PlayerScore.main = null;
         GameSpeed.main = null;
+        PlayerHealth.main = null;
+        AudioManager.main = null;
         DebugLog.Clear();
     }
 

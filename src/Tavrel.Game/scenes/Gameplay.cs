@@ -376,7 +376,7 @@ public static class Gameplay
     ];
 
     /// <summary>
-    /// Arms an authored ship: tags it "Player" (with a body collider if it has none), adds the shield
+    /// Arms an authored ship (created after the pools): tags it "Player" (with a body collider if it has none), adds the shield
     /// just above it, the normal gun (one, straight up) and the area set (three in a fan, off until a
     /// fan boost), the weapons state and the health. The ship's own animator, if any, gets "Big".
     /// </summary>
@@ -533,13 +533,15 @@ public static class Gameplay
     /// <summary>
     /// The gameplay of the game scene around an authored ship: pools, boundary, spawners, the armed
     /// ship and the HUD. The run's singletons (game manager, score, speed) must be created before.
+    /// The pools come first: guns fire as soon as the ship comes up, into pools that must be live.
     /// </summary>
-    public static (GameplayPools Pools, IReadOnlyList<EnemySpawner> Spawners, ShipWeapons Weapons, GameplayHud Hud) Build(SceneBuilder scene, GameplaySet set, SceneObject ship)
+    public static (GameplayPools Pools, IReadOnlyList<EnemySpawner> Spawners, ShipWeapons Weapons, GameplayHud Hud) Build(
+        SceneBuilder scene, GameplaySet set, Func<SceneBuilder, SceneObject> createShip)
     {
         var pools = Pools(scene, set);
         Boundary(scene);
         var spawners = Spawners(scene, set, pools);
-        var weapons = ArmShip(ship, set, pools);
+        var weapons = ArmShip(createShip(scene), set, pools);
         var hud = Hud(scene, set);
         return (pools, spawners, weapons, hud);
     }
