@@ -1,10 +1,27 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
+
+if (args.Contains("--gameplay"))
+{
+    // 10 s of warm-up grows the pools to their working size; then 60 s of game time is measured.
+    int gameplayWarmup = quick ? 300 : 1800;
+    int gameplayMeasured = quick ? 600 : 3600;
+    Console.WriteLine("Game scene under stress: spawners every 0.05 s, fan and laser on, 60 s of game time at 60 fps");
+    Console.WriteLine($"{"hud",5} {"us/tick",10} {"bytes/tick",11} {"points",8} {"live",6} {"enemies",8} {"bullets",8} {"over",5} {"built",6}");
+    GameplayBench.Run(120, 120, hud: true); // JIT warm-up
+    foreach (bool hud in new[] { false, true })
+    {
+        var g = GameplayBench.Run(gameplayWarmup, gameplayMeasured, hud);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{(g.Hud ? "yes" : "no"),5} {g.MicrosPerTick,10:F1} {g.BytesPerTick,11:F2} {g.PointsScored,8} {g.Live,6} {g.Enemies,8} {g.Bullets,8} {g.GameOver,5} {g.Built,6}"));
+    }
+    return;
+}
 
 Console.WriteLine("Engine tick over pooled movers that collide, spawn and despawn");
 Console.WriteLine($"{"objects",8} {"us/tick",10} {"bytes/tick",11} {"spawns/tick",12} {"live",7} {"physics",9} {"update",9} {"cleanup",9}");

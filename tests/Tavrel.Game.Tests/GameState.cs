@@ -44,6 +44,8 @@ public abstract class GameStateTest : IDisposable
         Velmora.Hash.Clear();
         global::Hash.Clear();
         PlatformSettings.serverURL = "";
+        PlayerHealth.main = null;
+        AudioManager.main = null;
         DebugLog.Clear();
     }
 

@@ -174,9 +174,11 @@ public sealed class SceneObject
                 Engine.DeactivateComponent(c);
             }
         }
-        foreach (var t in Transform.Children)
+        // Indexed: a foreach over the read-only children list boxes its enumerator on every despawn.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var child = t.SceneObject;
+            var child = children[i].SceneObject;
             if (child.ActiveInHierarchy) child.Deactivate();
         }
     }

@@ -92,7 +92,12 @@ public sealed class ObjectPool : Component
     {
         obj.Transform.SetParent(Transform);
         obj.Transform.LocalPosition = Vector3.Zero;
-        _free[template].Push(obj);
+        if (!_free.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            _free[template] = stack; // a preloaded template has no free list until its first park
+        }
+        stack.Push(obj);
     }
 }
 

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tavrel.Platform;
+
+namespace Tavrel.Bench;
+
+/// <summary>
+/// The game scene's gameplay under stress: every spawner at 0.05 s, the fan and laser boosts on
+/// for the whole run, a ship that does not die, 60 s of game time. Allocation is read over the
+/// measured window after a warm-up that grows the pools to their working size.
+/// </summary>
+internal static class GameplayBench
+{
+    private const float Delta = 1f / 60f;
+
+    public static Result Run(int warmupTicks, int measuredTicks, bool hud)
+    {
+        SharedRandom.Seed(99);
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var set = new GameplaySet(GameplayContent.Plain());
+        GameplayPools? pools = null;
+        engine.Scenes.Register(2, "Game", b =>
+        {
+            b.Create("Game Mode").AddComponent<GameMode>(m => m.IsLocalGame = true);
+            b.Create("Game Manager").AddComponent<GameManager>();
+            b.Create("Player Score").AddComponent<PlayerScore>();
+            b.Create("Game Speed").AddComponent<GameSpeed>();
+            var camera = b.Create("Main Camera");
+            camera.Transform.LocalPosition = Gameplay.CameraPosition;
+            camera.AddComponent<Camera>(c => { c.IsMain = true; c.OrthographicSize = Gameplay.CameraHalfHeight; });
+            pools = Gameplay.Pools(b, set);
+            Gameplay.Boundary(b);
+            foreach (var s in Gameplay.Spawners(b, set, pools)) s.intervals = [.. Enumerable.Repeat(0.05f, 7)];
+            var ship = b.Create("Ship");
+            ship.Transform.LocalPosition = Gameplay.ShipPosition;
+            var weapons = Gameplay.ArmShip(ship, set, pools);
+            weapons.Health.maxHealth = int.MaxValue / 2;
+            if (hud) Gameplay.Hud(b, set);
+            else PlayerScoreStarter(b);
+        });
+        host.LoadScene(2);
+        host.Tick();
+        GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, 1e6f);
+        GameEvents.RaiseOnBulletTypeChange(BulletType.Power, 1e6f);
+
+        for (int i = 0; i < warmupTicks; i++) engine.Tick(Delta);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int scoreBefore = PlayerScore.main!.currentScore;
+        int heldBefore = Held(pools!);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < measuredTicks; i++) engine.Tick(Delta);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var p = pools!;
+        int live = p.Bullets.SpawnedCount + p.Enemies.SpawnedCount + p.Effects.SpawnedCount + p.Sounds.SpawnedCount + p.Boosts.SpawnedCount;
+        return new Result(hud, watch.Elapsed.TotalMicroseconds / measuredTicks, (double)bytes / measuredTicks,
+            PlayerScore.main.currentScore - scoreBefore, live, p.Enemies.SpawnedCount, p.Bullets.SpawnedCount,
+            GameManager.main!.IsGameOver, Held(p) - heldBefore);
+    }
+
+    /// <summary>Objects the pools hold, parked or handed out: growth means the pools built more.</summary>
+    private static int Held(GameplayPools p)
+    {
+        int n = 0;
+        foreach (var pool in new[] { p.Bullets, p.Enemies, p.Effects, p.Sounds, p.Boosts }) n += pool.Transform.Children.Count + pool.SpawnedCount;
+        return n - p.Sounds.SpawnedCount; // sounds are handed out under their pool's own object
+    }
+
+    private static void PlayerScoreStarter(SceneBuilder b) => b.Create("Run Starter").AddComponent<RunStarter>();
+
+    private sealed class RunStarter : Component
+    {
+        protected override void OnCreate() => PlayerScore.main?.GameStart();
+    }
+
+    public readonly record struct Result(bool Hud, double MicrosPerTick, double BytesPerTick, int PointsScored, int Live, int Enemies, int Bullets, bool GameOver, int Built);
+}

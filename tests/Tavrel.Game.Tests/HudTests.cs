@@ -1,0 +1,140 @@
+using Tavrel.Platform;
+
+namespace Tavrel.Game.Tests;
+
+[Collection(GameStateCollection.Name)]
+public sealed class HudTests : GameStateTest
+{
+    private static (TestGame Game, GameplayHud Hud) Scene(bool local = true)
+    {
+        var set = new GameplaySet(GameplayContent.Plain());
+        GameplayHud? hud = null;
+        var game = new TestGame(localGame: local, startRun: false, game: b =>
+        {
+            b.Create("Health").AddComponent<PlayerHealth>();
+            hud = Gameplay.Hud(b, set);
+        }).InGame();
+        game.Host.Tick();
+        return (game, hud!);
+    }
+
+    private static void Jump(TestGame game)
+    {
+        game.Engine.Input.FeedButton("Jump", true);
+        game.Host.Tick();
+        game.Engine.Input.FeedButton("Jump", false);
+        game.Host.Tick();
+    }
+
+    [Fact]
+    public void The_run_starts_with_the_hud_and_jump_pauses_a_running_game()
+    {
+        var (game, hud) = Scene();
+        Assert.True(game.Score.CanUpdateScore);
+        Assert.False(hud.PauseScreen.ActiveSelf);
+        Assert.True(hud.PauseButton.ActiveSelf);
+        Jump(game);
+        Assert.True(hud.Manager.IsPaused);
+        Assert.True(hud.PauseScreen.ActiveSelf);
+        Assert.False(hud.PauseButton.ActiveSelf);
+        Assert.Equal(0f, game.Engine.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("paused")]
+    [InlineData("over")]
+    public void Jump_while_paused_or_after_game_over_changes_nothing(string state)
+    {
+        var (game, hud) = Scene();
+        if (state == "paused") hud.Manager.PauseGame();
+        else PlayerHealth.main!.ReduceHp(1000);
+        bool screen = hud.PauseScreen.ActiveSelf, button = hud.PauseButton.ActiveSelf;
+
+        Jump(game);
+
+        Assert.True(hud.Manager.IsPaused);
+        Assert.Equal(0f, game.Engine.Time.TimeScale);
+        Assert.Equal((screen, button), (hud.PauseScreen.ActiveSelf, hud.PauseButton.ActiveSelf));
+        Assert.Equal(state == "over", hud.Manager.IsGameOver);
+    }
+
+    [Fact]
+    public void Resume_restores_time_and_the_panels()
+    {
+        var (game, hud) = Scene();
+        hud.Buttons["Pause"].OnClick.Invoke();
+        hud.Buttons["Resume"].OnClick.Invoke();
+        Assert.False(hud.Manager.IsPaused);
+        Assert.Equal(1f, game.Engine.Time.TimeScale);
+        Assert.True(hud.PauseButton.ActiveSelf);
+        Assert.False(hud.PauseScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void End_game_ends_the_run_once_and_does_nothing_after_a_death()
+    {
+        var (game, hud) = Scene();
+        int overs = 0;
+        GameActions.onGameOver += () => overs++;
+        hud.Manager.EndGame();
+        hud.Manager.EndGame();
+        Assert.Equal(1, overs);
+        Assert.True(hud.Manager.IsGameOver && hud.Manager.IsPaused);
+        Assert.False(hud.PauseButton.ActiveSelf || hud.PauseScreen.ActiveSelf);
+        Assert.Equal(0f, game.Engine.Time.TimeScale);
+        Assert.Equal(1, LogCount("Local game over: score 0"));
+
+        var (_, second) = Scene();
+        PlayerHealth.main!.ReduceHp(1000);
+        overs = 0;
+        GameActions.onGameOver += () => overs++;
+        second.Manager.EndGame();
+        Assert.Equal(0, overs);
+    }
+
+    [Theory]
+    [InlineData("Menu", 1)]
+    [InlineData("Restart", 2)]
+    public void Leaving_from_the_pause_panel_restores_time_before_the_load(string button, int scene)
+    {
+        var (game, hud) = Scene();
+        hud.Manager.PauseGame();
+        hud.Buttons[button].OnClick.Invoke();
+        Assert.Equal(1f, game.Engine.Time.TimeScale);
+        game.Host.Tick();
+        Assert.Equal(scene, game.Engine.Scenes.ActiveSceneIndex);
+    }
+
+    [Theory]
+    [InlineData(100, 1f)]
+    [InlineData(25, 0.25f)]
+    [InlineData(0, 0f)]
+    [InlineData(-10, 0f)]
+    public void The_health_bar_shows_health_over_the_maximum(int hp, float fill)
+    {
+        var (_, hud) = Scene();
+        GameEvents.RaiseOnHealthUpdate(hp);
+        Assert.Equal(fill, hud.HealthFill.FillAmount);
+    }
+
+    [Fact]
+    public void A_local_game_hides_the_tickets_and_shows_the_score()
+    {
+        var (game, hud) = Scene(local: true);
+        Assert.False(hud.TicketsText.SceneObject.ActiveSelf);
+        game.Score.AddScore(42);
+        Assert.Equal("42", hud.ScoreText.Value);
+        Assert.Equal("0", hud.TicketsText.Value);
+    }
+
+    [Fact]
+    public void An_online_game_shows_the_tickets_text_and_the_estimate()
+    {
+        var (game, hud) = Scene(local: false);
+        Assert.True(hud.TicketsText.SceneObject.ActiveSelf);
+        hud.TicketsText.Value = "unchanged";
+        game.Score.AddScore(42);
+        Assert.Equal("42", hud.ScoreText.Value);
+        Assert.Equal("0", hud.TicketsText.Value); // 42 points earn nothing yet
+    }
+}
