@@ -15,7 +15,8 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; walking it with foreach allocates nothing.</summary>
+    public ChildList Children => new(_children);
 
     public Vector3 LocalPosition { get; set; }
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
@@ -102,3 +103,13 @@ public sealed class Transform
 }
 
 public enum Space { Self, World }
+
+/// <summary>A read-only view of a transform's children with an allocation-free enumerator.</summary>
+public readonly struct ChildList(List<Transform> items) : IReadOnlyList<Transform>
+{
+    public int Count => items.Count;
+    public Transform this[int index] => items[index];
+    public List<Transform>.Enumerator GetEnumerator() => items.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
+}
