@@ -41,6 +41,7 @@ public abstract class GameStateTest : IDisposable
         Velmora.Hash.Clear();
         global::Hash.Clear();
         PlatformSettings.serverURL = "";
+        PlatformSettings.demoAccountFile = "";
         DebugLog.Clear();
     }
 

@@ -85,7 +85,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
     public SceneObject Fill(string name, Transform parent, Color color, Sprite? sprite = null)
     {
         var obj = scene.Create(name, parent);
-        obj.AddComponent<RectTransform>(r => r.Stretch());
+        obj.AddComponent<RectTransform>().Stretch();
         obj.AddComponent<Image>(i => { i.Color = color; i.Sprite = sprite; });
         return obj;
     }
@@ -140,8 +140,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         });
         var button = obj.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
-        var text = Text("Label", obj.Transform, 0, 0, width, height, label, height * 0.42f, Content.BackgroundColor);
-        text.SceneObject.Transform.LocalPosition = Vector3.Zero;
+        Text("Label", obj.Transform, 0, 0, width, height, label, height * 0.42f, Content.BackgroundColor);
         MotionKit.ButtonFeel(obj);
         return button;
     }
@@ -179,7 +178,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         var group = obj.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; });
         obj.AddComponent<Image>(i => { i.Color = Content.PanelColor; i.Sprite = Content.Panel; i.RaycastTarget = false; });
         var textObj = scene.Create("Text", obj.Transform);
-        textObj.AddComponent<RectTransform>(r => r.Stretch());
+        textObj.AddComponent<RectTransform>().Stretch();
         var text = textObj.AddComponent<Text>(t => { t.FontSize = 38 * Content.FontScale; t.Color = Content.TextColor; });
         return obj.AddComponent<MsgObject>(m => { m.msgText = text; m.msgCanvas = group; m.msgRect = rect; });
     }
