@@ -4,35 +4,105 @@ namespace Tavrel.Desktop;
 
 /// <summary>
 /// The desktop's settings, from appsettings.json beside the executable, then environment
-/// variables prefixed TAVREL_, then the command line (later sources win).
+/// variables prefixed TAVREL_ (e.g. TAVREL_Velmora__SigningKey), then the command line (later
+/// sources win). The signing key is held here for the client and never printed: <see cref="ToString"/>
+/// leaves it out.
 /// </summary>
-internal sealed record DesktopSettings(int WindowWidth, int WindowHeight, int StartScene, string DataDir)
+internal sealed class DesktopSettings
 {
-    public static DesktopSettings Load(string[] args)
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    /// <summary>Frames per second to cap at; 0 runs uncapped.</summary>
+    public int TargetFps { get; init; } = 60;
+    public int StartScene { get; init; } = 2;
+    /// <summary>Start in the host's own check scene instead of a game scene.</summary>
+    public bool TestCard { get; init; }
+    /// <summary>Every file the game reads or writes lives under this folder.</summary>
+    public string DataDir { get; init; } = "";
+    /// <summary>The platform server's base URL; null when none is configured.</summary>
+    public Uri? ServerUrl { get; init; }
+    public string? SigningKey { get; init; }
+    /// <summary>The key of the second signer; made and kept in the data folder when not set.</summary>
+    public string? SecondKey { get; init; }
+    /// <summary>When above 0: measure this many frames, print the figures and exit.</summary>
+    public int FrameStats { get; init; }
+
+    public string PreferencesPath => Path.Combine(DataDir, "preferences.json");
+
+    private static readonly Dictionary<string, string> s_switches = new()
     {
-        var switches = new Dictionary<string, string>
-        {
-            ["--scene"] = "StartScene",
-            ["--data-dir"] = "DataDir",
-            ["--width"] = "Window:Width",
-            ["--height"] = "Window:Height",
-        };
+        ["--scene"] = "StartScene",
+        ["--data-dir"] = "DataDir",
+        ["--width"] = "Window:Width",
+        ["--height"] = "Window:Height",
+        ["--fps"] = "Window:TargetFps",
+        ["--server-url"] = "Velmora:ServerUrl",
+        ["--signing-key"] = "Velmora:SigningKey",
+        ["--frame-stats"] = "FrameStats",
+        ["--test-card"] = "TestCard",
+    };
+
+    public static DesktopSettings Load(string[] args) => Load(args, AppContext.BaseDirectory);
+
+    public static DesktopSettings Load(string[] args, string baseDirectory)
+    {
         var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
+            .SetBasePath(baseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables("TAVREL_")
-            .AddCommandLine(args, switches)
+            .AddCommandLine(NormaliseFlags(args), s_switches)
             .Build();
 
         var dataDir = config["DataDir"];
         if (string.IsNullOrWhiteSpace(dataDir))
         {
+            // The user's configuration folder: ~/.config on Linux, %APPDATA% on Windows.
             dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Tavrel");
         }
-        return new DesktopSettings(
-            Math.Clamp(config.GetValue("Window:Width", 540), 180, 8192),
-            Math.Clamp(config.GetValue("Window:Height", 960), 320, 8192),
-            config.GetValue("StartScene", 2),
-            Path.GetFullPath(dataDir));
+
+        Uri? serverUrl = null;
+        var url = config["Velmora:ServerUrl"];
+        if (!string.IsNullOrWhiteSpace(url))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out serverUrl) || (serverUrl.Scheme != Uri.UriSchemeHttp && serverUrl.Scheme != Uri.UriSchemeHttps))
+            {
+                throw new InvalidOperationException($"Velmora:ServerUrl must be an absolute http or https URL, not '{url}'.");
+            }
+        }
+        var key = config["Velmora:SigningKey"];
+        var secondKey = config["Velmora:SecondKey"];
+
+        return new DesktopSettings
+        {
+            WindowWidth = Math.Clamp(config.GetValue("Window:Width", 540), 180, 8192),
+            WindowHeight = Math.Clamp(config.GetValue("Window:Height", 960), 320, 8192),
+            TargetFps = Math.Max(0, config.GetValue("Window:TargetFps", 60)),
+            StartScene = config.GetValue("StartScene", 2),
+            TestCard = config.GetValue("TestCard", false),
+            DataDir = Path.GetFullPath(dataDir),
+            ServerUrl = serverUrl,
+            SigningKey = string.IsNullOrEmpty(key) ? null : key,
+            SecondKey = string.IsNullOrEmpty(secondKey) ? null : secondKey,
+            FrameStats = Math.Max(0, config.GetValue("FrameStats", 0)),
+        };
     }
+
+    /// <summary>A bare flag such as <c>--test-card</c> means true; the configuration reader wants a value after every switch.</summary>
+    private static string[] NormaliseFlags(string[] args)
+    {
+        var result = new List<string>(args.Length + 1);
+        for (int i = 0; i < args.Length; i++)
+        {
+            result.Add(args[i]);
+            bool isFlag = args[i] == "--test-card";
+            bool valueFollows = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+            if (isFlag && !valueFollows) result.Add("true");
+        }
+        return [.. result];
+    }
+
+    public override string ToString() =>
+        $"window {WindowWidth}x{WindowHeight}, fps cap {(TargetFps > 0 ? TargetFps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, " +
+        $"scene {(TestCard ? "test card" : StartScene.ToString(System.Globalization.CultureInfo.InvariantCulture))}, data '{DataDir}', " +
+        $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}";
 }

@@ -1,41 +1,58 @@
-using System.Diagnostics;
-using Raylib_cs;
 using Tavrel.Desktop;
 using Tavrel.Platform;
+using Velmora;
 
-var settings = DesktopSettings.Load(args);
+DebugLog.Written += ConsoleLog.Write;
+
+DesktopSettings settings;
+try { settings = DesktopSettings.Load(args); }
+catch (InvalidOperationException ex)
+{
+    Console.Error.WriteLine($"Settings: {ex.Message}");
+    return 2;
+}
 Directory.CreateDirectory(settings.DataDir);
-DebugLog.Written += entry => Console.WriteLine($"[{entry.Level}] {entry.Message}");
+DebugLog.Info($"Tavrel desktop: {settings}.");
 
 var engine = new Engine(new EngineOptions
 {
-    Preferences = new PreferenceStore(Path.Combine(settings.DataDir, "preferences.json")),
+    Preferences = new PreferenceStore(settings.PreferencesPath),
+    LinkOpener = LinkOpener.Open,
     ScreenWidth = settings.WindowWidth,
     ScreenHeight = settings.WindowHeight,
 });
-GameScenes.Register(engine);
-engine.Scenes.LoadAsync(settings.StartScene);
-
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrel");
-Raylib.SetTargetFPS(60);
-DebugLog.Info("Window open.");
-
-var clock = Stopwatch.StartNew();
-double last = clock.Elapsed.TotalSeconds;
-while (!Raylib.WindowShouldClose())
+// The platform before the first scene: its components read the URL and sign with the keys.
+// The call blocks so that the window stays on the main thread.
+// The server comes up while the art and sound are made.
+var opening = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir);
+var content = GeneratedContent.Create(engine.Audio.SampleRate);
+PlatformConnection? platform = null;
+try
 {
-    double now = clock.Elapsed.TotalSeconds;
-    engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    engine.Tick((float)(now - last));
-    last = now;
-
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Raylib_cs.Color(6, 8, 20, 255));
-    var name = engine.Scenes.ActiveSceneName;
-    int width = Raylib.MeasureText(name, 32);
-    Raylib.DrawText(name, (Raylib.GetScreenWidth() - width) / 2, Raylib.GetScreenHeight() / 2 - 16, 32, new Raylib_cs.Color(120, 220, 255, 255));
-    Raylib.EndDrawing();
+    platform = opening.GetAwaiter().GetResult();
+    Velmora.Hash.Configure(platform.SigningKey);
+    global::Hash.Configure(platform.SecondKey);
+    PlatformSettings.serverURL = platform.ServerUrl;
+    DebugLog.Info(platform.IsEmbedded ? $"Platform: built-in server at {platform.ServerUrl}." : $"Platform: {platform.ServerUrl}.");
 }
-Raylib.CloseWindow();
+catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+{
+    // Guests still play; a sign-in then fails with the no-connection message instead of a crash.
+    DebugLog.Error($"Online play is unavailable: {ex.Message}");
+    Velmora.Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(16));
+    global::Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(60));
+}
+
+GameScenes.Register(engine, content.ForGameScene());
+TestCard.Register(engine);
+int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
+if (!engine.Scenes.IsRegistered(startScene))
+{
+    Console.Error.WriteLine($"Settings: there is no scene {startScene}.");
+    return 2;
+}
+engine.Scenes.LoadAsync(startScene);
+
+int exitCode = new DesktopHost(engine, settings).Run();
+if (platform is not null) platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
+return exitCode;

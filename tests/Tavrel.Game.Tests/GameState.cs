@@ -36,6 +36,9 @@ public abstract class GameStateTest : IDisposable
         GameManager.main = null;
         PlayerScore.main = null;
         GameSpeed.main = null;
+        SettingsUI.settings = null;
+        Stars.stars = null;
+        AudioBands.bands = new float[AudioBands.BandCount];
         ApiManager.main = null;
         WaitingScreen.main = null;
         Velmora.Hash.Clear();

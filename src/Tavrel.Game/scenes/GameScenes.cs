@@ -6,10 +6,12 @@ using Tavrel.Platform;
 /// </summary>
 public static class GameScenes
 {
-    public static void Register(Engine engine)
+    /// <summary>Registers the three scenes; the game scene uses <paramref name="content"/>, or plain content when none is given.</summary>
+    public static void Register(Engine engine, GameContent? content = null)
     {
+        var game = content ?? GameContent.Plain(engine.Audio.SampleRate);
         engine.Scenes.Register(SceneController.loginSceneId, "Login", static _ => { });
         engine.Scenes.Register(SceneController.menuSceneId, "Menu", static _ => { });
-        engine.Scenes.Register(SceneController.gameSceneId, "Game", static _ => { });
+        engine.Scenes.Register(SceneController.gameSceneId, "Game", b => GameScene.Build(b, game));
     }
 }

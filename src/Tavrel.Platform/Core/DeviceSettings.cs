@@ -9,6 +9,8 @@ public sealed class DeviceSettings(Action<Uri>? linkOpener)
     public int AntiAliasing { get; set; }
     public int QualityLevel { get; set; }
     public bool ShadowsEnabled { get; set; }
+    /// <summary>Splits of the shadow map (cascades); 0 for one.</summary>
+    public int ShadowCascades { get; set; }
     public float ShadowDistance { get; set; }
     /// <summary>Seconds until the screen may sleep; -1 never sleeps.</summary>
     public int SleepTimeout { get; set; } = -2;

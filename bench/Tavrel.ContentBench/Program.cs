@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavrel.Art;
+using Tavrel.Sound;
+
+// Usage: dotnet run -c Release --project bench/Tavrel.ContentBench [-- sheet.png]
+// Start-up cost of the generated content on one thread: the first call (with JIT) and warm repeats.
+static double Ms(Action a)
+{
+    var t = Stopwatch.GetTimestamp();
+    a();
+    return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+}
+
+static void Row(string what, Action a, int repeats)
+{
+    var cold = Ms(a);
+    var warm = Enumerable.Range(0, repeats).Select(_ => Ms(a)).Order().ToArray();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{what,-12} first {cold,8:F1} ms   warm median {warm[warm.Length / 2],8:F1} ms   min {warm[0],8:F1} ms"));
+}
+
+Row("art", () => GameArt.Create(), 9);
+Row("sound 48k", () => GameSound.Create(48000), 5);
+if (args.Length > 0)
+{
+    GameArt.Create().WriteContactSheet(args[0]);
+    Console.WriteLine($"contact sheet: {args[0]}");
+}

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tavrel.Platform;
+using Key = Raylib_cs.KeyboardKey;
+
+namespace Tavrel.Desktop;
+
+/// <summary>
+/// The window and its loop: each frame measures real time, reports focus, feeds input, ticks the
+/// engine, draws the world and the interface into the letterboxed view, and hands the mixer's
+/// sound to the card.
+/// </summary>
+internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
+{
+    private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
+
+    /// <summary>Frames after a stall (minimised, dragged) run at this delta instead of the stall's length.</summary>
+    private const float ResumeDelta = 1f / 60f;
+
+    public int Run()
+    {
+        var processAge = FrameStats.SinceProcessStart();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrel");
+        if (!Raylib.IsWindowReady())
+        {
+            DebugLog.Error("The window could not be opened (no display or no OpenGL 3.3).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
+        Raylib.SetTargetFPS(0);              // paced below, so the work of a frame can be measured apart from the wait
+        DebugLog.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
+
+        using var textures = new TextureCache();
+        using var world = new WorldRenderer(textures);
+        using var ui = new UiRenderer(textures);
+        using var audio = AudioOutput.Open(engine.Audio);
+        var input = new InputFeeder();
+        var stats = settings.FrameStats > 0 ? new FrameStats(settings.FrameStats) : null;
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        double frameStart = last;
+        bool first = true, stalled = false;
+        double targetInterval = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0;
+
+        while (!Raylib.WindowShouldClose())
+        {
+            HostEvents.ReportFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            if (Raylib.IsKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing is seen or heard: don't tick, don't draw, and don't let the pause count as game time.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                stalled = true;
+                continue;
+            }
+
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = (float)(now - last);
+            if (stalled)
+            {
+                delta = ResumeDelta;
+                audio?.Restart();
+                stalled = false;
+            }
+            double interval = now - frameStart;
+            frameStart = now;
+            last = now;
+
+            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PixelScale());
+            var (viewWidth, viewHeight) = view.PixelSize;
+            engine.Screen.Resize(viewWidth, viewHeight);
+            input.Feed(engine.Input, view);
+            engine.Tick(delta);
+
+            world.Render(engine, viewWidth, viewHeight);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(s_bars);
+            world.Composite(engine, view);
+            ui.Draw(engine, view);
+            Raylib.EndDrawing();
+            audio?.Pump();
+
+            double work = clock.Elapsed.TotalSeconds - now;
+            if (first)
+            {
+                first = false;
+                DebugLog.Info($"First frame after {(FrameStats.SinceProcessStart()).TotalMilliseconds:F0} ms from process start ({processAge.TotalMilliseconds:F0} ms before the window was asked for).");
+            }
+            else if (stats is not null)
+            {
+                stats.Add(interval, work);
+                if (stats.Done)
+                {
+                    Console.WriteLine(stats.Report(engine.Scenes.ActiveSceneName, viewWidth, viewHeight, settings.TargetFps));
+                    break;
+                }
+            }
+            Pace(clock, now, targetInterval);
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Render pixels per window unit: above 1 on a high-DPI screen.</summary>
+    private static float PixelScale()
+    {
+        int screen = Raylib.GetScreenWidth();
+        return screen > 0 ? (float)Raylib.GetRenderWidth() / screen : 1f;
+    }
+
+    /// <summary>Waits out the rest of the frame: sleeps while far, then yields to the deadline (sleep alone overshoots by a millisecond or more).</summary>
+    private static void Pace(Stopwatch clock, double frameStart, double interval)
+    {
+        if (interval <= 0) return;
+        double deadline = frameStart + interval;
+        while (true)
+        {
+            double left = deadline - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.Yield();
+        }
+    }
+}

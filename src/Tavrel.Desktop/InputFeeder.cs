@@ -1,0 +1,52 @@
+using System.Text;
+using Raylib_cs;
+using Tavrel.Platform;
+using Key = Raylib_cs.KeyboardKey;
+
+namespace Tavrel.Desktop;
+
+/// <summary>Turns the keyboard and mouse into the engine's input once a frame, before the tick.</summary>
+internal sealed class InputFeeder
+{
+    private static readonly (Key Key, EditKey Edit)[] s_editKeys =
+    [
+        (Key.Backspace, EditKey.Backspace), (Key.Delete, EditKey.Delete),
+        (Key.Enter, EditKey.Enter), (Key.KpEnter, EditKey.Enter),
+        (Key.Tab, EditKey.Tab), (Key.Escape, EditKey.Escape),
+        (Key.Left, EditKey.Left), (Key.Right, EditKey.Right),
+        (Key.Home, EditKey.Home), (Key.End, EditKey.End),
+    ];
+
+    private readonly char[] _utf16 = new char[2];
+
+    public void Feed(InputState input, in Letterbox view)
+    {
+        // The left button is the primary pointer; the window system reports a touch on a touch screen as it.
+        var pointer = view.WindowToView(Raylib.GetMousePosition());
+        input.FeedPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        float horizontal = 0;
+        if (Raylib.IsKeyDown(Key.Left) || Raylib.IsKeyDown(Key.A)) horizontal -= 1;
+        if (Raylib.IsKeyDown(Key.Right) || Raylib.IsKeyDown(Key.D)) horizontal += 1;
+        input.FeedAxis("Horizontal", horizontal);
+        input.FeedButton("Jump", Raylib.IsKeyDown(Key.Space) || Raylib.IsKeyDown(Key.P));
+
+        bool control = Raylib.IsKeyDown(Key.LeftControl) || Raylib.IsKeyDown(Key.RightControl);
+        bool shift = Raylib.IsKeyDown(Key.LeftShift) || Raylib.IsKeyDown(Key.RightShift);
+        for (int codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (control || !Rune.IsValid(codepoint)) continue; // Ctrl+letter is a shortcut, not typing
+            int length = new Rune(codepoint).EncodeToUtf16(_utf16);
+            input.FeedText(_utf16.AsSpan(0, length));
+        }
+        if (control && Raylib.IsKeyPressed(Key.V))
+        {
+            var pasted = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(pasted)) input.FeedText(pasted);
+        }
+        foreach (var (key, edit) in s_editKeys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.FeedEditKey(edit, shift);
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavrel.Platform;
+using Color = Tavrel.Platform.Color;
+using Image = Tavrel.Platform.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Tavrel.Desktop;
+
+/// <summary>
+/// The interface over the world: every canvas element in draw order (images with their fill,
+/// texts, text inputs with their caret), then the frame's immediate labels, in the bundled font.
+/// The engine gives rects in view pixels; the window draws in window units, so each rect is
+/// moved by the letterbox and divided by its pixel scale.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private const int FontAtlasSize = 64;
+    private const int RadialSegments = 64;
+    private const double CaretBlinkSeconds = 0.53;
+
+    private readonly TextureCache _textures;
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+    private readonly List<UiDrawItem> _items = [];
+
+    public UiRenderer(TextureCache textures)
+    {
+        _textures = textures;
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Play-Regular.ttf");
+        // Latin-1 and the typographic punctuation a translated string may bring.
+        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D];
+        if (File.Exists(path))
+        {
+            _font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
+            _ownsFont = Raylib.IsFontValid(_font);
+        }
+        if (_ownsFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            _font = Raylib.GetFontDefault();
+            DebugLog.Warning($"The bundled font could not be loaded ({path}); using the built-in one.");
+        }
+    }
+
+    public void Draw(Engine engine, in Letterbox view)
+    {
+        engine.Ui.GetDrawList(_items);
+        foreach (var item in _items)
+        {
+            float alpha = item.Alpha;
+            if (alpha <= 0) continue;
+            var rect = ToWindow(item.ScreenRect, view);
+            switch (item.Element)
+            {
+                case Image image: DrawImage(image, rect, alpha); break;
+                case Text text:
+                    DrawText(text.Value, rect, text.FontSize * item.PixelScale.Y / view.PixelScale, text.Alignment, text.Color, alpha);
+                    break;
+                case TextInput input: DrawInput(input, rect, input.FontSize * item.PixelScale.Y / view.PixelScale, alpha, engine.Time.RealTime); break;
+            }
+        }
+        foreach (var label in engine.Ui.Labels)
+        {
+            DrawText(label.Text, ToWindow(label.ScreenRect, view), label.FontSize / view.PixelScale, label.Alignment, label.Color, 1f);
+        }
+    }
+
+    private static Rectangle ToWindow(UiRect r, in Letterbox view) =>
+        new(view.X + r.X / view.PixelScale, view.Y + r.Y / view.PixelScale, r.Width / view.PixelScale, r.Height / view.PixelScale);
+
+
+    private void DrawImage(Image image, Rectangle rect, float alpha)
+    {
+        var texture = image.Sprite is { } sprite ? _textures.Get(sprite.Texture) : _textures.White;
+        var tint = WorldRenderer.ToRl(image.Color with { A = alpha });
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        switch (image.Type)
+        {
+            case ImageType.Sliced when image.Sprite is not null:
+                var b = image.SliceBorder; // left, bottom, right, top
+                var patch = new NPatchInfo { Source = source, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
+                Raylib.DrawTextureNPatch(texture, patch, rect, Vector2.Zero, 0, tint);
+                break;
+            case ImageType.Filled:
+                DrawFilled(image, texture, source, rect, tint);
+                break;
+            default:
+                Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint);
+                break;
+        }
+    }
+
+    private static void DrawFilled(Image image, Texture2D texture, Rectangle source, Rectangle rect, RlColor tint)
+    {
+        float f = image.FillAmount;
+        if (f <= 0) return;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                bool fromRight = image.FillOrigin == 1;
+                var dest = rect with { Width = rect.Width * f, X = fromRight ? rect.X + rect.Width * (1 - f) : rect.X };
+                var src = source with { Width = source.Width * f, X = fromRight ? source.X + source.Width * (1 - f) : source.X };
+                Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0, tint);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                bool fromTop = image.FillOrigin == 1;
+                var dest = rect with { Height = rect.Height * f, Y = fromTop ? rect.Y : rect.Y + rect.Height * (1 - f) };
+                var src = source with { Height = source.Height * f, Y = fromTop ? source.Y : source.Y + source.Height * (1 - f) };
+                Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0, tint);
+                break;
+            }
+            default:
+                DrawRadial(texture, rect, f, clockwise: image.FillOrigin == 0, tint);
+                break;
+        }
+    }
+
+    /// <summary>A pie of the image from 12 o'clock, <paramref name="amount"/> of the way round, as textured triangles.</summary>
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private static void DrawRadial(Texture2D texture, Rectangle rect, float amount, bool clockwise, RlColor tint)
+    {
+        if (amount >= 1)
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0, tint);
+            return;
+        }
+        int segments = Math.Max(1, (int)MathF.Ceiling(RadialSegments * amount));
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < segments; i++)
+        {
+            var a = Edge(amount * i / segments);
+            var b = Edge(amount * (i + 1) / segments);
+            // Window y points down: this order faces the viewer either way round.
+            if (clockwise) { Vertex(Centre); Vertex(b); Vertex(a); }
+            else { Vertex(Centre); Vertex(a); Vertex(b); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        Vector2 Edge(float t)
+        {
+            // A point on the rect's border at the angle t of a turn from the top, clockwise or not.
+            float angle = t * MathF.Tau * (clockwise ? 1 : -1);
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            float scale = 1f / Math.Max(Math.Abs(d.X), Math.Abs(d.Y));
+            return new Vector2(0.5f + d.X * scale * 0.5f, 0.5f + d.Y * scale * 0.5f);
+        }
+
+        void Vertex(Vector2 uv)
+        {
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(rect.X + uv.X * rect.Width, rect.Y + uv.Y * rect.Height);
+        }
+    }
+
+    private void DrawInput(TextInput input, Rectangle rect, float fontSize, float alpha, double realTime)
+    {
+        bool placeholder = input.ShowsPlaceholder;
+        var shown = placeholder ? input.Placeholder : input.DisplayText;
+        var colour = placeholder ? input.PlaceholderColor : input.Color;
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        var origin = DrawText(shown, rect, fontSize, input.Alignment, colour, alpha);
+        if (input.IsFocused && (long)(realTime / CaretBlinkSeconds) % 2 == 0)
+        {
+            var display = input.DisplayText;
+            int caret = Math.Clamp(input.CaretPosition, 0, display.Length);
+            float x = placeholder ? AlignedX(rect, 0, input.Alignment) : origin.X + Raylib.MeasureTextEx(_font, display[..caret], fontSize, 0).X;
+            float width = Math.Max(1f, fontSize / 16f);
+            Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + (rect.Height - fontSize) / 2, width, fontSize), WorldRenderer.ToRl(input.Color with { A = input.Color.A * alpha }));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Draws text aligned in a rect; returns the top-left corner it was drawn at.</summary>
+    private Vector2 DrawText(string text, Rectangle rect, float fontSize, TextAlignment alignment, Color colour, float alpha)
+    {
+        if (fontSize <= 0) return new Vector2(rect.X, rect.Y);
+        var size = text.Length == 0 ? new Vector2(0, fontSize) : Raylib.MeasureTextEx(_font, text, fontSize, 0);
+        float x = AlignedX(rect, size.X, alignment);
+        float y = ((int)alignment / 3) switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - size.Y) / 2,
+            _ => rect.Y + rect.Height - size.Y,
+        };
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (text.Length > 0) Raylib.DrawTextEx(_font, text, at, fontSize, 0, WorldRenderer.ToRl(colour with { A = colour.A * alpha }));
+        return at;
+    }
+
+    private static float AlignedX(Rectangle rect, float width, TextAlignment alignment) => ((int)alignment % 3) switch
+    {
+        0 => rect.X,
+        1 => rect.X + (rect.Width - width) / 2,
+        _ => rect.X + rect.Width - width,
+    };
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,188 @@
+using Tavrel.Platform;
+
+/// <summary>
+/// The art and sound the authored scenes use, handed to their builders so that the game passes its
+/// generated content and a test passes whatever small content it likes.
+/// </summary>
+/// <remarks>
+/// <see cref="Nebula"/> tiles must be square and repeat both ways: a backdrop layer jumps back by
+/// one texture width, so the art has to repeat at exactly that distance for the jump not to show.
+/// </remarks>
+public sealed record GameContent
+{
+    public required Sprite Ship { get; init; }
+    public required Sprite Shield { get; init; }
+    /// <summary>A soft round dot: stars and glows.</summary>
+    public required Sprite Glow { get; init; }
+    /// <summary>Backdrop layers, farthest first; square tileable textures.</summary>
+    public required IReadOnlyList<Texture> Nebula { get; init; }
+    /// <summary>An audio bar.</summary>
+    public required Sprite Bar { get; init; }
+    public required Sprite Panel { get; init; }
+    public required Sprite Button { get; init; }
+    public required Sprite Gear { get; init; }
+    public required Sprite Check { get; init; }
+    public required AudioClip Music { get; init; }
+    /// <summary>The game's mixer: see <see cref="CreateMixer"/> for its groups and parameters.</summary>
+    public required AudioMixer Mixer { get; init; }
+
+    /// <summary>
+    /// The game's mixer: groups "Music" and "Sfx" under the master, each with its on/off switch
+    /// ("MusicVol", "SfxVol") and its slider level ("musicVol", "sfxVol"), and a "Theater" group for
+    /// the theatre slider ("theaterVol"), all at 0 dB.
+    /// </summary>
+    public static AudioMixer CreateMixer()
+    {
+        var mixer = new AudioMixer("Game Mixer");
+        var music = mixer.AddGroup("Music");
+        var sfx = mixer.AddGroup("Sfx");
+        var theater = mixer.AddGroup("Theater");
+        mixer.ExposeParameter("MusicVol", music);
+        mixer.ExposeParameter("musicVol", music);
+        mixer.ExposeParameter("SfxVol", sfx);
+        mixer.ExposeParameter("sfxVol", sfx);
+        mixer.ExposeParameter("theaterVol", theater);
+        return mixer;
+    }
+
+    public AudioMixerGroup MusicGroup => Mixer.FindGroup("Music") ?? Mixer.Master;
+
+    public AudioMixerGroup SfxGroup => Mixer.FindGroup("Sfx") ?? Mixer.Master;
+
+    /// <summary>
+    /// Plain procedural content: flat neon shapes, a soft noise nebula and a four-second chord loop.
+    /// It is what the game shows until it is given richer art.
+    /// </summary>
+    public static GameContent Plain(int sampleRate = 48000) => new()
+    {
+        Ship = new Sprite(PlainArt.Ship(64), 64),
+        Shield = new Sprite(PlainArt.Arc(128, 48), 96),
+        Glow = new Sprite(PlainArt.Dot(32), 32),
+        Nebula =
+        [
+            PlainArt.Nebula(128, 1, new Color(0.25f, 0.1f, 0.45f)),
+            PlainArt.Nebula(128, 2, new Color(0.05f, 0.3f, 0.45f)),
+            PlainArt.Nebula(128, 3, new Color(0.45f, 0.1f, 0.3f)),
+        ],
+        Bar = new Sprite(PlainArt.Flat("bar", 4, 4, Color.White), 4),
+        Panel = new Sprite(PlainArt.Flat("panel", 4, 4, new Color(0.06f, 0.08f, 0.18f, 0.95f)), 4),
+        Button = new Sprite(PlainArt.Flat("button", 4, 4, new Color(0.12f, 0.2f, 0.4f)), 4),
+        Gear = new Sprite(PlainArt.Gear(64), 64),
+        Check = new Sprite(PlainArt.Flat("check", 4, 4, new Color(0.3f, 1f, 0.8f)), 4),
+        Music = PlainSound.ChordLoop(sampleRate),
+        Mixer = CreateMixer(),
+    };
+}
+
+/// <summary>Small procedural pictures, drawn once into RGBA textures.</summary>
+internal static class PlainArt
+{
+    public static Texture Flat(string name, int w, int h, Color c) => Draw(name, w, h, (_, _) => c);
+
+    public static Texture Dot(int size) => Draw("dot", size, size, (x, y) =>
+    {
+        float d = Distance(x, y, size) / (size / 2f);
+        float a = Math.Clamp(1 - d, 0, 1);
+        return new Color(1, 1, 1, a * a);
+    });
+
+    public static Texture Ship(int size) => Draw("ship", size, size, (x, y) =>
+    {
+        // A dart pointing up: inside while |x| grows with the distance from the nose.
+        float u = (x + 0.5f) / size * 2 - 1, v = 1 - (y + 0.5f) / size;
+        float half = v * 0.8f;
+        if (v < 0.08f || MathF.Abs(u) > half) return Color.Clear;
+        bool edge = MathF.Abs(u) > half - 0.12f || v < 0.2f;
+        return edge ? new Color(0.4f, 1f, 1f) : new Color(0.1f, 0.35f, 0.6f);
+    });
+
+    public static Texture Arc(int w, int h) => Draw("shield", w, h, (x, y) =>
+    {
+        float u = (x + 0.5f) / w * 2 - 1, v = 1 - (y + 0.5f) / h;
+        float curve = 0.35f + 0.55f * (1 - u * u);
+        float d = MathF.Abs(v - curve);
+        float a = Math.Clamp(1 - d * 8, 0, 1);
+        return new Color(0.3f, 0.9f, 1f, a);
+    });
+
+    public static Texture Gear(int size) => Draw("gear", size, size, (x, y) =>
+    {
+        float cx = x + 0.5f - size / 2f, cy = y + 0.5f - size / 2f;
+        float r = MathF.Sqrt(cx * cx + cy * cy) / (size / 2f);
+        float teeth = MathF.Cos(8 * MathF.Atan2(cy, cx)) > 0 ? 0.95f : 0.75f;
+        bool solid = r < teeth && r > 0.3f;
+        return solid ? new Color(0.7f, 0.9f, 1f) : Color.Clear;
+    });
+
+    /// <summary>Sums of waves with whole periods across the tile, so it repeats both ways.</summary>
+    public static Texture Nebula(int size, int seed, Color tint) => Draw($"nebula{seed}", size, size, (x, y) =>
+    {
+        float u = (float)x / size * MathF.Tau, v = (float)y / size * MathF.Tau;
+        float n = 0;
+        for (int k = 1; k <= 4; k++)
+        {
+            float phase = seed * 1.7f + k * 2.3f;
+            n += MathF.Sin(k * u + phase) * MathF.Cos((5 - k) * v - phase) / k;
+        }
+        float a = Math.Clamp(0.5f + 0.35f * n, 0, 1);
+        return tint with { A = a * a * 0.8f };
+    });
+
+    private static float Distance(int x, int y, int size)
+    {
+        float cx = x + 0.5f - size / 2f, cy = y + 0.5f - size / 2f;
+        return MathF.Sqrt(cx * cx + cy * cy);
+    }
+
+    private static Texture Draw(string name, int w, int h, Func<int, int, Color> pixel)
+    {
+        var bytes = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                var c = pixel(x, y);
+                int i = (y * w + x) * 4;
+                bytes[i] = ToByte(c.R);
+                bytes[i + 1] = ToByte(c.G);
+                bytes[i + 2] = ToByte(c.B);
+                bytes[i + 3] = ToByte(c.A);
+            }
+        }
+        return new Texture(name, w, h, bytes);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+}
+
+/// <summary>Small synthesised sounds.</summary>
+internal static class PlainSound
+{
+    /// <summary>
+    /// Four seconds of a pulsing minor chord over a bass line. Every partial completes whole cycles
+    /// in the loop, so it loops without a click.
+    /// </summary>
+    public static AudioClip ChordLoop(int sampleRate)
+    {
+        const float seconds = 4f;
+        int frames = (int)(sampleRate * seconds);
+        var samples = new float[frames];
+        // Whole cycles per loop: frequencies are multiples of 1 / seconds.
+        float[] chord = [220f, 261.75f, 329.5f];
+        // The bass keeps its phase across note changes; its notes add up to whole cycles too.
+        float[] bass = [55f, 55f, 44f, 49f];
+        double bassPhase = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            float t = (float)i / sampleRate;
+            float beat = t * 2 % 1f; // two pulses a second
+            float pulse = MathF.Exp(-beat * 5f);
+            float s = 0;
+            foreach (var f in chord) s += MathF.Sin(MathF.Tau * f * t) * 0.12f * (0.4f + 0.6f * pulse);
+            s += (float)Math.Sin(bassPhase) * 0.25f * pulse;
+            bassPhase += Math.Tau * bass[Math.Min((int)t, bass.Length - 1)] / sampleRate;
+            samples[i] = s;
+        }
+        return new AudioClip("music", samples, 1, sampleRate);
+    }
+}

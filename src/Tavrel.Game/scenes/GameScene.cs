@@ -1,0 +1,286 @@
+using System.Numerics;
+using Tavrel.Platform;
+using Velmora;
+
+/// <summary>
+/// The game scene as authored: the world frame (camera at (0, 4), half-height 5, visible y -1..9),
+/// the ship near the bottom, the scrolling backdrop and the star field, the music with its bars,
+/// and the settings panel.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>Half-height of the main camera's view in world units.</summary>
+    public const float ViewHalfHeight = 5f;
+    public static readonly Vector3 CameraPosition = new(0, 4, -10);
+    public static readonly Vector3 ShipPosition = new(0, 0.3f, 0);
+    public static readonly Vector2 ShipBounds = new(-2.5f, 2.5f);
+
+    /// <summary>World width of one backdrop tile, a little more than the 9:16 view (about 5.6).</summary>
+    private const float TileWorldSize = 6f;
+
+    private static readonly Color Cyan = new(0.3f, 0.95f, 1f);
+    private static readonly Color Magenta = new(1f, 0.3f, 0.85f);
+
+    public static void Build(SceneBuilder b, GameContent content)
+    {
+        Camera(b);
+        Backdrop(b, content);
+        StarField(b, content);
+        Ship(b, content);
+        Music(b, content);
+        b.Create("Volume Settings").AddComponent<VolumeSettings>(v =>
+        {
+            v.musicMixer = content.MusicGroup;
+            v.sfxMixer = content.SfxGroup;
+        });
+        var bloom = b.Create("Bloom Effect");
+        bloom.AddComponent<BloomEffect>(e => { e.Intensity = 0.8f; e.Threshold = 0.6f; });
+        Interface(b, content, bloom);
+        b.Create("FPS").AddComponent<FPS>();
+        b.Create("Setup").AddComponent<CrossPlatformSetup>();
+    }
+
+    private static void Camera(SceneBuilder b)
+    {
+        var cam = b.Create("Main Camera");
+        cam.Transform.LocalPosition = CameraPosition;
+        cam.AddComponent<Camera>(c =>
+        {
+            c.IsMain = true;
+            c.OrthographicSize = ViewHalfHeight;
+            c.BackgroundColor = new Color(0.015f, 0.02f, 0.06f);
+        });
+    }
+
+    /// <summary>
+    /// Layers of square tiles drawn three tiles tall (18 units) around y = 7: at home they span
+    /// -2..16 and one tile (6 units) further down -8..10, so the view (-1..9) is always covered.
+    /// </summary>
+    private static void Backdrop(SceneBuilder b, GameContent content)
+    {
+        var backdrop = b.Create("Backdrop");
+        float[] speeds = [0.25f, 0.5f, 0.9f];
+        float[] alphas = [0.9f, 0.6f, 0.45f];
+        for (int i = 0; i < content.Nebula.Count; i++)
+        {
+            var texture = content.Nebula[i];
+            var layer = b.Create($"Nebula {i + 1}", backdrop.Transform);
+            layer.Transform.LocalPosition = new Vector3(0, 7, 0);
+            layer.AddComponent<SpriteRenderer>(r =>
+            {
+                r.Sprite = new Sprite(texture, texture.Width / TileWorldSize);
+                r.DrawMode = SpriteDrawMode.Tiled;
+                r.Size = new Vector2(TileWorldSize, 3 * TileWorldSize);
+                r.SortingOrder = -30 + i;
+                r.Color = Color.White.WithAlpha(alphas[Math.Min(i, alphas.Length - 1)]);
+                if (i > 0) r.Additive = true;
+            });
+            layer.AddComponent<ParallaxBackground>(p =>
+            {
+                p.speed = speeds[Math.Min(i, speeds.Length - 1)];
+                // The farthest layer keeps drifting while paused; the nearer ones stop with the game.
+                p.IsPausable = i > 0;
+            });
+        }
+    }
+
+    /// <summary>Three depths of stars over the whole view, drifting down with the game speed.</summary>
+    private static void StarField(SceneBuilder b, GameContent content)
+    {
+        var stars = b.Create("Stars");
+        stars.Transform.LocalPosition = new Vector3(0, 4, 0);
+        stars.AddComponent<Stars>();
+        (float size, float rate, float modifier, float alpha)[] layers =
+        [
+            (0.04f, 14f, -1f, 0.5f),
+            (0.07f, 7f, -2f, 0.75f),
+            (0.11f, 3f, -3.5f, 1f),
+        ];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var (size, rate, modifier, alpha) = layers[i];
+            var layer = b.Create($"Star Layer {i + 1}", stars.Transform);
+            var system = layer.AddComponent<ParticleSystem>(p =>
+            {
+                p.Sprite = content.Glow;
+                p.Shape = ParticleShape.Box;
+                p.BoxSize = new Vector2(6.4f, 11f);
+                p.StartSpeed = 0f;
+                p.StartLifetime = new FloatRange(2.5f, 4.5f);
+                p.StartSize = new FloatRange(size * 0.7f, size * 1.3f);
+                p.StartColor = Color.White.WithAlpha(alpha);
+                p.EmissionRate = rate;
+                p.ColorOverLifetime.Enabled = true;
+                p.ColorOverLifetime.Start = Color.White;
+                p.ColorOverLifetime.End = Color.White.WithAlpha(0);
+                // The first speed level's drift, until a game speed says otherwise.
+                p.VelocityOverLifetime.Y = 1.5f * modifier;
+                p.Additive = true;
+                p.SortingOrder = -5;
+            });
+            layer.AddComponent<StarController>(s =>
+            {
+                s.starSystem = system;
+                s.starSpeedModifier = modifier;
+            });
+        }
+    }
+
+    private static void Ship(SceneBuilder b, GameContent content)
+    {
+        var ship = b.Create("Player");
+        ship.Tag = "Player";
+        ship.Transform.LocalPosition = ShipPosition;
+        ship.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = content.Ship;
+            r.Size = new Vector2(0.9f, 0.9f);
+            r.SortingOrder = 10;
+        });
+        ship.AddComponent<Rigidbody2D>();
+        ship.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.7f, 0.6f));
+        ship.AddComponent<PlayerMotor>(m =>
+        {
+            m.shipBounds = ShipBounds;
+            m.sideSpeed = 5f;
+        });
+        ship.AddComponent<PlayerInput>();
+
+        var shield = b.Create("Shield", ship.Transform);
+        shield.Tag = "Shield";
+        shield.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        shield.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = content.Shield;
+            r.Size = new Vector2(1.3f, 0.5f);
+            r.SortingOrder = 11;
+            r.Additive = true;
+        });
+        shield.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1.3f, 0.3f));
+    }
+
+    private static void Music(SceneBuilder b, GameContent content)
+    {
+        var obj = b.Create("Soundtrack");
+        var source = obj.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = content.Music;
+            s.Loop = true;
+            s.PlayOnEnable = true;
+            s.Volume = 0.8f;
+            s.Output = content.MusicGroup;
+        });
+        obj.AddComponent<AudioBands>(a => a.source = source);
+    }
+
+    // ---- interface ------------------------------------------------------------------------------
+
+    private static void Interface(SceneBuilder b, GameContent content, SceneObject bloom)
+    {
+        var canvasObj = b.Create("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var canvas = canvasObj.Transform;
+
+        AudioBars(b, content, canvas);
+
+        var gear = Element(b, "Settings Button", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(120, 120));
+        gear.AddComponent<Image>(i => { i.Sprite = content.Gear; i.Color = Cyan; });
+        gear.AddComponent<Button>().OnClick.AddListener(() => SettingsUI.settings?.ShowSettings());
+
+        // The panel: a dim cover that catches the pointer, so the ship does not steer behind it.
+        var panel = b.Create("Settings Panel", canvas);
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0.02f, 0.6f));
+        var window = Element(b, "Window", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 900));
+        window.AddComponent<Image>(i => i.Sprite = content.Panel);
+        Label(b, "Title", window.Transform, new Vector2(0, 340), new Vector2(700, 120), "Settings", 72);
+
+        var sound = ToggleRow(b, content, "Sound", "Sound effects", window.Transform, 150);
+        var musicToggle = ToggleRow(b, content, "Music", "Music", window.Transform, 0);
+        var bloomToggle = ToggleRow(b, content, "Bloom", "Bloom", window.Transform, -150);
+
+        var close = Element(b, "Close Button", window.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(420, 120));
+        close.AddComponent<Image>(i => i.Sprite = content.Button);
+        close.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(false));
+        Label(b, "Label", close.Transform, Vector2.Zero, new Vector2(420, 120), "Close", 52);
+
+        var settingsObj = b.Create("Settings");
+        var settings = settingsObj.AddComponent<SettingsUI>(s =>
+        {
+            s.settingsPanel = panel;
+            s.musicToggle = musicToggle;
+            s.sfxToggle = sound;
+        });
+        var other = settingsObj.AddComponent<OtherSettings>(o =>
+        {
+            o.bloom = bloom;
+            o.bloomToggle = bloomToggle;
+        });
+        sound.OnValueChanged.AddListener(_ => settings.ChangeSfxSettings());
+        musicToggle.OnValueChanged.AddListener(_ => settings.ChangeMusicSettings());
+        bloomToggle.OnValueChanged.AddListener(_ => other.ToggleVolume());
+        settingsObj.AddComponent<AudioSettings>(a => a.mixer = content.Mixer);
+    }
+
+    /// <summary>Eight bars along the bottom edge, bands 0 to 7 left to right, growing upward; they never catch the pointer.</summary>
+    private static void AudioBars(SceneBuilder b, GameContent content, Transform canvas)
+    {
+        var row = b.Create("Audio Bars", canvas);
+        row.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = new Vector2(0, 0);
+            r.AnchorMax = new Vector2(1, 0);
+            r.Pivot = new Vector2(0.5f, 0);
+            r.SizeDelta = new Vector2(-80, 160);
+        });
+        for (int i = 0; i < AudioBands.BandCount; i++)
+        {
+            float anchor = (i + 0.5f) / AudioBands.BandCount;
+            var bar = Element(b, $"Bar {i}", row.Transform, new Vector2(anchor, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(70, 40));
+            var tint = Color.Lerp(Cyan, Magenta, i / (AudioBands.BandCount - 1f));
+            bar.AddComponent<Image>(img =>
+            {
+                img.Sprite = content.Bar;
+                img.Color = tint.WithAlpha(0.55f);
+                img.RaycastTarget = false;
+            });
+            bar.AddComponent<RandomAudioJump>(j => j.randId = i);
+        }
+    }
+
+    private static Toggle ToggleRow(SceneBuilder b, GameContent content, string name, string text, Transform parent, float y)
+    {
+        var row = Element(b, name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(680, 120));
+        row.AddComponent<Image>(i => i.Sprite = content.Button);
+        Label(b, "Label", row.Transform, new Vector2(-80, 0), new Vector2(480, 120), text, 52, TextAlignment.MiddleLeft);
+        var box = Element(b, "Box", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(260, 0), new Vector2(80, 80));
+        box.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.04f, 0.1f));
+        var check = Element(b, "Checkmark", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        var mark = check.AddComponent<Image>(i => i.Sprite = content.Check);
+        return row.AddComponent<Toggle>(t => t.Checkmark = mark);
+    }
+
+    private static void Label(SceneBuilder b, string name, Transform parent, Vector2 position, Vector2 size, string text, float fontSize, TextAlignment alignment = TextAlignment.MiddleCenter)
+    {
+        var obj = Element(b, name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
+        obj.AddComponent<Text>(t =>
+        {
+            t.Value = text;
+            t.FontSize = fontSize;
+            t.Alignment = alignment;
+        });
+    }
+
+    private static SceneObject Element(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var obj = b.Create(name, parent);
+        obj.AddComponent<RectTransform>(r =>
+        {
+            r.SetAnchor(anchor);
+            r.Pivot = pivot;
+            r.SizeDelta = size;
+        });
+        obj.Transform.LocalPosition = new Vector3(position, 0);
+        return obj;
+    }
+}

@@ -1,0 +1,44 @@
+using Tavrel.Art;
+using Tavrel.Platform;
+using Tavrel.Sound;
+
+/// <summary>
+/// The game's own content: the generated art and the synthesised sound, made once at start-up and
+/// handed to every scene builder in the shape that builder asks for.
+/// </summary>
+public sealed class GeneratedContent
+{
+    private GeneratedContent(GameArt art, GameSound sound)
+    {
+        Art = art;
+        Sound = sound;
+    }
+
+    public GameArt Art { get; }
+    public GameSound Sound { get; }
+
+    public static GeneratedContent Create(int sampleRate)
+    {
+        // Art and sound share nothing: make them side by side to halve the start-up wait.
+        var sound = Task.Run(() => GameSound.Create(sampleRate));
+        var art = GameArt.Create();
+        return new GeneratedContent(art, sound.GetAwaiter().GetResult());
+    }
+
+    public static AudioClip Clip(SynthClip clip) => new(clip.Name, clip.Samples, clip.Channels, clip.SampleRate);
+
+    public GameContent ForGameScene() => new()
+    {
+        Ship = Art.Ship,
+        Shield = Art.Shield,
+        Glow = Art.SoftDot,
+        Nebula = [.. Art.Nebulae.Select(n => n.Texture)],
+        Bar = Art.SliderFill,
+        Panel = Art.Panel,
+        Button = Art.ButtonNormal,
+        Gear = new Sprite(PlainArt.Gear(64), 64),
+        Check = Art.ToggleOn,
+        Music = Clip(Sound.Music),
+        Mixer = GameContent.CreateMixer(),
+    };
+}

@@ -1,0 +1,733 @@
+using System.Numerics;
+using Tavrel.Platform;
+using static Tavrel.Art.Palette;
+
+namespace Tavrel.Art;
+
+/// <summary>
+/// Every picture of the game, painted once at start-up. World sprites are sized for the game camera
+/// (half-height 5 world units); each texture includes a transparent margin for its glow, so the solid
+/// body is smaller than the sprite (see each member). Sprites whose names end in "Glow" or particle and
+/// star sprites are white or light and meant to be tinted; they also read well with additive blending.
+/// UI sprites use 100 pixels per unit and are meant for the canvas, panels and buttons as nine-slices
+/// with <see cref="UiSliceBorder"/> pixels on each side.
+/// </summary>
+public sealed class GameArt
+{
+    /// <summary>Pixels per world unit of the ship, enemies, shield and health bars.</summary>
+    public const float WorldPpu = 160f;
+
+    /// <summary>Border in pixels that stays unscaled when the panel and button sprites are drawn nine-sliced.</summary>
+    public const int UiSliceBorder = 36;
+
+    private readonly List<Sprite> _all = [];
+
+    private GameArt()
+    {
+        Ship = Make("Ship", 160, 160, WorldPpu, PaintShip);
+        Shield = Make("Shield", 224, 112, WorldPpu, PaintShield);
+        EnemySatellite = Make("EnemySatellite", 160, 160, WorldPpu, PaintSatellite);
+        EnemyShip = Make("EnemyShip", 160, 160, WorldPpu, PaintEnemyShip);
+        BulletNormal = Make("BulletNormal", 24, 48, 200f, PaintBulletNormal);
+        BulletPower = Make("BulletPower", 32, 64, 256f, PaintBulletPower);
+        BulletRocket = Make("BulletRocket", 32, 64, 256f, PaintBulletRocket);
+        PickupLaser = Make("PickupLaser", 96, 96, 192f, p => PaintPickup(p, Magenta, PaintLaserIcon));
+        PickupRocket = Make("PickupRocket", 96, 96, 192f, p => PaintPickup(p, Orange, PaintRocketIcon));
+        PickupFan = Make("PickupFan", 96, 96, 192f, p => PaintPickup(p, Gold, PaintFanIcon));
+        PickupHp = Make("PickupHp", 96, 96, 192f, p => PaintPickup(p, Lime, PaintHpIcon));
+        HpBarBack = Make("HpBarBack", 128, 16, WorldPpu, PaintBarBack);
+        HpBarFill = Make("HpBarFill", 128, 16, WorldPpu, PaintBarFill);
+        SoftDot = Make("SoftDot", 64, 64, 256f, PaintSoftDot);
+        SparkStreak = Make("SparkStreak", 16, 64, 256f, PaintSpark);
+        SmokePuff = Make("SmokePuff", 64, 64, 256f, PaintSmoke);
+        ShockRing = Make("ShockRing", 128, 128, 256f, PaintRing);
+        HitSpark = Make("HitSpark", 64, 64, 256f, PaintHitSpark);
+        MuzzleFlash = Make("MuzzleFlash", 48, 64, 256f, PaintMuzzle);
+        StarFar = Make("StarFar", 8, 8, 256f, p => PaintStar(p, 0f));
+        StarMid = Make("StarMid", 16, 16, 256f, p => PaintStar(p, 0.5f));
+        StarNear = Make("StarNear", 32, 32, 256f, p => PaintStar(p, 1f));
+        Nebulae =
+        [
+            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0)),
+            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1)),
+            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2)),
+        ];
+        Panel = Make("Panel", 192, 192, 100f, PaintPanel);
+        ButtonNormal = Make("ButtonNormal", 256, 96, 100f, p => PaintButton(p, 0));
+        ButtonHover = Make("ButtonHover", 256, 96, 100f, p => PaintButton(p, 1));
+        ButtonPressed = Make("ButtonPressed", 256, 96, 100f, p => PaintButton(p, 2));
+        ToggleOff = Make("ToggleOff", 128, 64, 100f, p => PaintToggle(p, false));
+        ToggleOn = Make("ToggleOn", 128, 64, 100f, p => PaintToggle(p, true));
+        SliderTrack = Make("SliderTrack", 256, 32, 100f, p => PaintSliderBar(p, false));
+        SliderFill = Make("SliderFill", 256, 32, 100f, p => PaintSliderBar(p, true));
+        SliderKnob = Make("SliderKnob", 48, 48, 100f, PaintKnob);
+        Spinner = Make("Spinner", 96, 96, 100f, PaintSpinner);
+        RankBadges = [.. Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i)))];
+        TicketFrames = [.. Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i)))];
+        Logo = Make("Logo", 512, 192, 100f, PaintLogo);
+    }
+
+    public const int RankCount = 5;
+    public const int TicketFrameCount = 4;
+    public const int NebulaSize = 256;
+    /// <summary>Nebula layers are 6 by 6 world units: wider than the view, and square, so a layer's jump-back length (measured from the texture's width) is one vertical tile.</summary>
+    public const float NebulaPpu = NebulaSize / 6f;
+    public static readonly string[] RankNames = ["Bronze", "Silver", "Gold", "Platinum", "Diamond"];
+
+    /// <summary>The player's fighter, nose up; 1.0 x 1.0 units, hull 0.8 wide.</summary>
+    public Sprite Ship { get; }
+    /// <summary>The shield arc drawn just above the ship; 1.4 x 0.7 units, arc about 1.2 wide.</summary>
+    public Sprite Shield { get; }
+    /// <summary>Amber station with solar wings and a ring (meant to spin); 1.0 x 1.0 units, body about 0.9 wide.</summary>
+    public Sprite EnemySatellite { get; }
+    /// <summary>Crimson fighter, nose down; 1.0 x 1.0 units, body about 0.85 wide.</summary>
+    public Sprite EnemyShip { get; }
+    /// <summary>Cyan bolt, pointing up; 0.12 x 0.24 units, core 0.17 long.</summary>
+    public Sprite BulletNormal { get; }
+    /// <summary>Magenta laser dart, pointing up; 0.125 x 0.25 units.</summary>
+    public Sprite BulletPower { get; }
+    /// <summary>Missile with fins and flame, pointing up; 0.125 x 0.25 units.</summary>
+    public Sprite BulletRocket { get; }
+    /// <summary>Pickups are 0.5 x 0.5 units: a coloured ring with an icon.</summary>
+    public Sprite PickupLaser { get; }
+    public Sprite PickupRocket { get; }
+    public Sprite PickupFan { get; }
+    public Sprite PickupHp { get; }
+    /// <summary>Health bar, 0.8 x 0.1 units at native size; drawn resized to the enemy's bar length.</summary>
+    public Sprite HpBarBack { get; }
+    public Sprite HpBarFill { get; }
+    /// <summary>White particles to be tinted: soft dot 0.25, spark streak 0.06 x 0.25 (points up), smoke 0.25, ring 0.5, hit spark 0.25, muzzle flash 0.19 x 0.25.</summary>
+    public Sprite SoftDot { get; }
+    public Sprite SparkStreak { get; }
+    public Sprite SmokePuff { get; }
+    public Sprite ShockRing { get; }
+    public Sprite HitSpark { get; }
+    public Sprite MuzzleFlash { get; }
+    /// <summary>Stars of the three layers: 0.03, 0.06 and 0.125 units.</summary>
+    public Sprite StarFar { get; }
+    public Sprite StarMid { get; }
+    public Sprite StarNear { get; }
+    /// <summary>Far, mid and near nebula layers, each tiling seamlessly both ways; 6 x 6 units.</summary>
+    public IReadOnlyList<Sprite> Nebulae { get; }
+    public Sprite Panel { get; }
+    public Sprite ButtonNormal { get; }
+    public Sprite ButtonHover { get; }
+    public Sprite ButtonPressed { get; }
+    public Sprite ToggleOff { get; }
+    public Sprite ToggleOn { get; }
+    public Sprite SliderTrack { get; }
+    public Sprite SliderFill { get; }
+    public Sprite SliderKnob { get; }
+    /// <summary>A comet arc that reads as waiting when rotated.</summary>
+    public Sprite Spinner { get; }
+    /// <summary>One badge per rank id, in <see cref="RankNames"/> order.</summary>
+    public IReadOnlyList<Sprite> RankBadges { get; }
+    /// <summary>Frames of the ticket animation, in order; the shine sweeps across and the glow pulses.</summary>
+    public IReadOnlyList<Sprite> TicketFrames { get; }
+    /// <summary>The title for the login screen.</summary>
+    public Sprite Logo { get; }
+
+    /// <summary>Every sprite, in the order they were painted.</summary>
+    public IReadOnlyList<Sprite> All => _all;
+
+    public static GameArt Create() => new();
+
+    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint)
+    {
+        var p = new PixelPainter(w, h);
+        paint(p);
+        // A clear one-pixel frame: hosts sample textures clamped, which would smear edge pixels to the quad's border.
+        if (!name.StartsWith("Nebula", StringComparison.Ordinal)) p.ClearBorder();
+        var s = new Sprite(p.ToTexture(name), ppu);
+        _all.Add(s);
+        return s;
+    }
+
+    private static Vector2[] Pts(params float[] xy)
+    {
+        var v = new Vector2[xy.Length / 2];
+        for (var i = 0; i < v.Length; i++) v[i] = new Vector2(xy[i * 2], xy[i * 2 + 1]);
+        return v;
+    }
+
+    private static Vector2[] Transform(Vector2[] pts, float cx, float cy, float scale, float angle)
+    {
+        var c = MathF.Cos(angle);
+        var s = MathF.Sin(angle);
+        return [.. pts.Select(p => new Vector2(cx + (p.X * c - p.Y * s) * scale, cy + (p.X * s + p.Y * c) * scale))];
+    }
+
+    // ---- ships and enemies ----
+
+    private static void PaintShip(PixelPainter p)
+    {
+        var hull = Pts(80, 12, 91, 46, 99, 76, 142, 110, 141, 124, 104, 117, 99, 134, 61, 134, 56, 117, 19, 124, 18, 110, 61, 76, 69, 46);
+        var body = Paint.Linear(0, 12, Hex(0x1B3B7A), 0, 134, Hex(0x0A1236));
+        p.FillPolygon(hull, body);
+        // Wing panels a shade lighter, so the silhouette reads at small size.
+        p.FillPolygon(Pts(99, 80, 138, 111, 104, 113), Hex(0x22508F));
+        p.FillPolygon(Pts(61, 80, 22, 111, 56, 113), Hex(0x22508F));
+        p.StrokePolyline(hull, 3.2f, Cyan, closed: true);
+        p.Line(100, 86, 134, 113, 2f, Magenta);
+        p.Line(60, 86, 26, 113, 2f, Magenta);
+        p.Glow(10f, 1.3f);
+        // Engines: hot white cores inside a cyan plume.
+        foreach (var x in new[] { 70f, 90f })
+        {
+            p.TaperedLine(x, 134, x, 156, 10, 1, Paint.Linear(0, 134, Hex(0xBFFFFF), 0, 156, Cyan.WithAlpha(0f)), Blend.Add, 2f);
+            p.FillCircle(x, 135, 4.5f, White(0.95f), Blend.Add, 1.5f);
+        }
+        p.FillEllipse(80, 62, 7, 15, Paint.Linear(0, 48, Hex(0xE8FFFF), 0, 78, Hex(0x2AA8FF)));
+        p.Line(80, 20, 80, 44, 1.5f, White(0.8f));
+    }
+
+    private static void PaintShield(PixelPainter p)
+    {
+        const float cx = 112, cy = 150, r = 108;
+        var from = MathF.PI * 1.17f;
+        var to = MathF.PI * 1.83f;
+        p.StrokeArc(cx, cy, r - 6, 26, from, to, Cyan.WithAlpha(0.16f), feather: 6f);
+        p.StrokeArc(cx, cy, r, 5, from, to, Cyan.WithAlpha(0.95f));
+        p.StrokeArc(cx, cy, r - 12, 2, from + 0.05f, to - 0.05f, Azure.WithAlpha(0.7f));
+        p.Glow(9f, 1.4f);
+        p.StrokeArc(cx, cy, r, 1.6f, from + 0.02f, to - 0.02f, White(0.9f));
+    }
+
+    private static void PaintSatellite(PixelPainter p)
+    {
+        const float cx = 80, cy = 80;
+        var panelFill = Paint.Linear(0, 62, Hex(0x3A2A10), 0, 98, Hex(0x1A1206));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x0 = side < 0 ? 16f : 112f;
+            p.Line(cx + side * 26, cy, cx + side * 34, cy, 5, Steel);
+            p.FillRoundedRect(x0, 60, 32, 40, 3, panelFill);
+            for (var k = 1; k < 3; k++) p.Line(x0 + k * 10.7f, 62, x0 + k * 10.7f, 98, 1.4f, Amber.WithAlpha(0.75f));
+            for (var k = 1; k < 3; k++) p.Line(x0 + 2, 60 + k * 13.3f, x0 + 30, 60 + k * 13.3f, 1.4f, Amber.WithAlpha(0.75f));
+            p.StrokeRoundedRect(x0, 60, 32, 40, 3, 2.6f, Amber);
+        }
+        p.StrokeCircle(cx, cy, 30, 3.2f, Gold);
+        for (var k = 0; k < 4; k++)
+        {
+            var a = MathF.PI / 4 + k * MathF.PI / 2;
+            p.Line(cx + MathF.Cos(a) * 14, cy + MathF.Sin(a) * 14, cx + MathF.Cos(a) * 29, cy + MathF.Sin(a) * 29, 2f, Amber);
+        }
+        var octagon = Transform([.. Enumerable.Range(0, 8).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 4 + MathF.PI / 8), MathF.Sin(i * MathF.PI / 4 + MathF.PI / 8)))], cx, cy, 17, 0);
+        p.FillPolygon(octagon, Paint.Radial(cx, cy, 17, Hex(0x5A3A10), Hex(0x24160A)));
+        p.StrokePolyline(octagon, 2.6f, Gold, closed: true);
+        // Antenna and dish.
+        p.Line(cx, cy - 30, cx, cy - 50, 2.2f, Steel);
+        p.StrokeArc(cx, cy - 46, 9, 2.4f, MathF.PI * 1.15f, MathF.PI * 1.85f, Amber);
+        p.FillCircle(cx, cy - 52, 3, Orange);
+        p.Glow(10f, 1.25f);
+        p.FillCircle(cx, cy, 8, Paint.Radial(cx, cy, 8, Hex(0xFFF4C0), Orange));
+        p.FillCircle(cx + 30, cy - 0.5f, 3.2f, Hex(0xFF5A2A));
+        p.FillCircle(cx - 30, cy + 0.5f, 3.2f, Hex(0xFF5A2A));
+    }
+
+    private static void PaintEnemyShip(PixelPainter p)
+    {
+        var hull = Pts(80, 40, 100, 14, 106, 50, 148, 60, 138, 120, 114, 94, 94, 108, 80, 148, 66, 108, 46, 94, 22, 120, 12, 60, 54, 50, 60, 14);
+        p.FillPolygon(hull, Paint.Linear(0, 14, Hex(0x5A0A22), 0, 148, Hex(0x22030E)));
+        p.FillPolygon(Pts(106, 56, 142, 64, 134, 108, 114, 88), Hex(0x7A1030));
+        p.FillPolygon(Pts(54, 56, 18, 64, 26, 108, 46, 88), Hex(0x7A1030));
+        p.StrokePolyline(hull, 3.2f, Hostile, closed: true);
+        p.Line(80, 46, 80, 70, 2f, Hex(0xFF7A3A));
+        p.Line(108, 60, 134, 104, 1.8f, Hex(0xFF7A3A));
+        p.Line(52, 60, 26, 104, 1.8f, Hex(0xFF7A3A));
+        p.Glow(10f, 1.3f);
+        // Exhaust points up: the fighter dives towards the player.
+        foreach (var x in new[] { 70f, 90f })
+        {
+            p.TaperedLine(x, 30, x, 6, 8, 1, Paint.Linear(0, 30, Hex(0xFFD080), 0, 6, Orange.WithAlpha(0f)), Blend.Add, 2f);
+        }
+        p.FillEllipse(80, 84, 16, 5.5f, Paint.Linear(64, 0, Hex(0xFF3050), 96, 0, Hex(0xFF3050)));
+        p.FillEllipse(80, 84, 9, 2.6f, Hex(0xFFE0E0));
+    }
+
+    // ---- bullets ----
+
+    private static void PaintBulletNormal(PixelPainter p)
+    {
+        p.Line(12, 11, 12, 37, 8, Cyan);
+        p.Glow(6f, 1.5f);
+        p.Line(12, 12, 12, 34, 3.2f, White(1f));
+        p.FillCircle(12, 12, 3.2f, White(1f));
+    }
+
+    private static void PaintBulletPower(PixelPainter p)
+    {
+        p.TaperedLine(16, 10, 16, 58, 7, 3, Magenta);
+        p.FillPolygon(Pts(16, 3, 22, 12, 16, 20, 10, 12), Hex(0xFF7AF0));
+        p.Glow(7f, 1.8f);
+        p.TaperedLine(16, 8, 16, 54, 3, 1, White(1f));
+    }
+
+    private static void PaintBulletRocket(PixelPainter p)
+    {
+        // Flame under the body, added like light.
+        p.TaperedLine(16, 44, 16, 62, 9, 1, Paint.Linear(0, 44, Hex(0xFFE27A), 0, 62, Orange.WithAlpha(0f)), Blend.Add, 2f);
+        p.Glow(4f, 1.2f);
+        p.FillPolygon(Pts(10, 34, 4, 46, 10, 44), Orange);
+        p.FillPolygon(Pts(22, 34, 28, 46, 22, 44), Orange);
+        p.FillRoundedRect(11, 14, 10, 30, 3, Paint.Linear(11, 0, Hex(0xF2F6FF), 21, 0, Hex(0x7F8CA8)));
+        p.FillPolygon(Pts(16, 3, 21.5f, 15, 10.5f, 15), Hostile);
+        p.Line(11.5f, 30, 20.5f, 30, 2, Orange);
+        p.FillCircle(16, 45, 3, Hex(0xFFF8D0), Blend.Add);
+    }
+
+    // ---- pickups ----
+
+    private static void PaintPickup(PixelPainter p, Color color, Action<PixelPainter, Color> icon)
+    {
+        p.FillCircle(48, 48, 37, Paint.Radial(48, 48, 37, Scale(color, 0.28f).WithAlpha(0.9f), Hex(0x0A0C20, 0.9f)));
+        p.StrokeCircle(48, 48, 37, 4f, color);
+        p.StrokeCircle(48, 48, 30, 1.5f, color.WithAlpha(0.45f));
+        icon(p, color);
+        p.Glow(8f, 1.2f);
+        icon(p, White(1f).WithAlpha(0f));
+    }
+
+    private static Color White(float a) => new(1, 1, 1, a);
+
+    // Icons paint twice: first in colour (then glowed), then a white core when the colour's alpha is 0.
+    private static bool IsCore(Color c) => c.A == 0f;
+
+    private static void PaintLaserIcon(PixelPainter p, Color c)
+    {
+        var bolt = Pts(54, 20, 34, 52, 47, 52, 40, 76, 64, 40, 50, 40, 58, 20);
+        if (IsCore(c)) p.FillPolygon(Transform(bolt.Select(v => v - new Vector2(48, 48)).ToArray(), 48, 48, 0.8f, 0), White(0.95f));
+        else p.FillPolygon(bolt, Hex(0xFF8AF2));
+    }
+
+    private static void PaintRocketIcon(PixelPainter p, Color c)
+    {
+        var body = Pts(0, -24, 7, -12, 7, 12, -7, 12, -7, -12);
+        var finL = Pts(-7, 4, -14, 16, -7, 12);
+        var finR = Pts(7, 4, 14, 16, 7, 12);
+        var a = MathF.PI / 4;
+        if (IsCore(c))
+        {
+            p.FillPolygon(Transform(body, 48, 48, 0.85f, a), White(0.95f));
+            return;
+        }
+        p.TaperedLine(48 - 12, 48 + 12, 48 - 26, 48 + 26, 9, 1, Hex(0xFFD060), Blend.Add);
+        p.FillPolygon(Transform(finL, 48, 48, 1.05f, a), Orange);
+        p.FillPolygon(Transform(finR, 48, 48, 1.05f, a), Orange);
+        p.FillPolygon(Transform(body, 48, 48, 1.05f, a), Hex(0xFFB070));
+    }
+
+    private static void PaintFanIcon(PixelPainter p, Color c)
+    {
+        var w = IsCore(c) ? 2.2f : 5f;
+        var col = IsCore(c) ? White(0.95f) : Hex(0xFFE27A);
+        foreach (var deg in new[] { -38f, 0f, 38f })
+        {
+            var a = (deg - 90) * MathF.PI / 180;
+            var ox = 48f;
+            var oy = 68f;
+            var tx = ox + MathF.Cos(a) * 36;
+            var ty = oy + MathF.Sin(a) * 36;
+            p.Line(ox, oy, tx, ty, w, col);
+            var back = a + MathF.PI;
+            for (var s = -1; s <= 1; s += 2)
+            {
+                var ha = back + s * 0.5f;
+                p.Line(tx, ty, tx + MathF.Cos(ha) * 9, ty + MathF.Sin(ha) * 9, w, col);
+            }
+        }
+        if (!IsCore(c)) p.FillCircle(48, 68, 5, col);
+    }
+
+    private static void PaintHpIcon(PixelPainter p, Color c)
+    {
+        if (IsCore(c))
+        {
+            p.FillRoundedRect(44, 30, 8, 36, 2, White(0.95f));
+            p.FillRoundedRect(30, 44, 36, 8, 2, White(0.95f));
+            return;
+        }
+        p.FillRoundedRect(40, 26, 16, 44, 4, Hex(0x9CFF7A));
+        p.FillRoundedRect(26, 40, 44, 16, 4, Hex(0x9CFF7A));
+    }
+
+    // ---- health bar ----
+
+    private static void PaintBarBack(PixelPainter p)
+    {
+        p.FillRoundedRect(1, 2, 126, 12, 4, Hex(0x080A18, 0.85f));
+        p.StrokeRoundedRect(1.5f, 2.5f, 125, 11, 4, 1.4f, Steel.WithAlpha(0.7f));
+    }
+
+    private static void PaintBarFill(PixelPainter p)
+    {
+        p.FillRoundedRect(3, 4, 122, 8, 3, Paint.Linear(0, 4, Hex(0xC8FF9A), 0, 12, Hex(0x2FC83A)));
+        p.Line(6, 5.5f, 122, 5.5f, 1.2f, White(0.55f));
+    }
+
+    // ---- particles and stars ----
+
+    private static void PaintSoftDot(PixelPainter p) => p.FillCircle(32, 32, 31, Paint.Radial(32, 32, 31, White(1f), White(0f)));
+
+    private static void PaintSpark(PixelPainter p)
+    {
+        p.TaperedLine(8, 6, 8, 58, 5, 1, Paint.Linear(0, 6, White(1f), 0, 58, White(0.2f)));
+        p.Glow(3f, 1f);
+    }
+
+    private static void PaintSmoke(PixelPainter p)
+    {
+        var n = new TileNoise(71);
+        p.Generate((x, y) =>
+        {
+            var dx = (x - 32) / 30f;
+            var dy = (y - 32) / 30f;
+            var r = MathF.Sqrt(dx * dx + dy * dy);
+            var edge = Math.Clamp(1f - r, 0f, 1f);
+            var v = 0.5f + 0.5f * n.Fbm(x / 16f, y / 16f, 4, 3);
+            var a = MathF.Min(1f, edge * 1.6f) * edge * (0.3f + 0.7f * v);
+            var g = 0.75f + 0.25f * v;
+            return new Color(g, g, g, a);
+        });
+    }
+
+    private static void PaintRing(PixelPainter p)
+    {
+        p.StrokeCircle(64, 64, 54, 6, White(0.9f));
+        p.StrokeCircle(64, 64, 46, 10, White(0.2f), feather: 6);
+        p.Glow(6f, 1.2f);
+    }
+
+    private static void PaintHitSpark(PixelPainter p)
+    {
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * MathF.PI / 4;
+            var len = k % 2 == 0 ? 28f : 16f;
+            p.TaperedLine(32, 32, 32 + MathF.Cos(a) * len, 32 + MathF.Sin(a) * len, k % 2 == 0 ? 5f : 3f, 0.5f, White(0.95f));
+        }
+        p.Glow(4f, 1.2f);
+        p.FillCircle(32, 32, 6, Paint.Radial(32, 32, 6, White(1f), White(0.6f)));
+    }
+
+    private static void PaintMuzzle(PixelPainter p)
+    {
+        p.FillEllipse(24, 40, 10, 18, Paint.Radial(24, 44, 18, new Color(0.85f, 1f, 1f, 1f), Cyan.WithAlpha(0.1f)));
+        p.TaperedLine(24, 40, 24, 4, 8, 0.5f, White(0.9f));
+        p.TaperedLine(24, 44, 10, 24, 4, 0.5f, White(0.7f));
+        p.TaperedLine(24, 44, 38, 24, 4, 0.5f, White(0.7f));
+        p.Glow(5f, 1.2f);
+    }
+
+    private static void PaintStar(PixelPainter p, float size)
+    {
+        var c = p.Width / 2f;
+        var tint = Color.Lerp(Hex(0xDDE8FF), White(1f), size);
+        p.FillCircle(c, c, c - 0.5f, Paint.Radial(c, c, c - 0.5f, tint, tint.WithAlpha(0f)));
+        if (size > 0f)
+        {
+            var ray = c - 1;
+            p.TaperedLine(c, c - ray, c, c + ray, 0.6f + size * 1.4f, 0.6f + size * 1.4f, Paint.Radial(c, c, ray, tint, tint.WithAlpha(0f)), Blend.Add);
+            p.TaperedLine(c - ray, c, c + ray, c, 0.6f + size * 1.4f, 0.6f + size * 1.4f, Paint.Radial(c, c, ray, tint, tint.WithAlpha(0f)), Blend.Add);
+        }
+        p.FillCircle(c, c, 0.9f + size * 1.6f, White(1f), Blend.Add);
+    }
+
+    // ---- nebula layers ----
+
+    private static void PaintNebula(PixelPainter p, int layer)
+    {
+        var n = new TileNoise(1000 + layer * 17);
+        var warp = new TileNoise(2000 + layer * 31);
+        var size = p.Width;
+        var (period, octaves) = layer switch { 0 => (3, 4), 1 => (4, 4), _ => (6, 4) };
+        var (c0, c1, c2) = layer switch
+        {
+            0 => (Hex(0x1A0B45), Hex(0x3B1C8C), Hex(0x0E3A78)),
+            1 => (Hex(0x5A1466), Hex(0xC02C9A), Hex(0x1A8CA8)),
+            _ => (Hex(0x2A6CB8), Hex(0x8FE8FF), Hex(0xD070FF)),
+        };
+        var specks = layer == 0 ? new TileNoise(3000) : null;
+        p.Generate((x, y) =>
+        {
+            var u = x / size * period;
+            var v = y / size * period;
+            // Warp by another periodic field, so the clouds swirl instead of looking like plain noise.
+            var wx = warp.Fbm(u + 3.1f, v, period, 2);
+            var wy = warp.Fbm(u, v + 7.7f, period, 2);
+            var f = n.Fbm(u + wx * 0.8f, v + wy * 0.8f, period, octaves);
+            // A slow field decides where a layer has clouds at all, so each layer covers only part of the view.
+            var pp = Math.Max(2, period / 2);
+            var patch = 0.5f + 0.5f * warp.Fbm(x / size * pp + 11.3f, y / size * pp + 5.1f, pp, 2);
+            float a;
+            Color col;
+            if (layer == 2)
+            {
+                // Thin filaments: ridges of the field, only where the patch field is high.
+                var ridge = 1f - MathF.Abs(f);
+                var cover = Math.Clamp((patch - 0.5f) * 4f, 0f, 1f);
+                a = MathF.Pow(Math.Clamp(ridge, 0f, 1f), 9f) * 0.3f * cover;
+                col = Color.Lerp(c0, c1, Math.Clamp(ridge * 1.2f - 0.2f, 0f, 1f));
+                col = Color.Lerp(col, c2, Math.Clamp(wx + 0.3f, 0f, 1f) * 0.5f);
+            }
+            else if (layer == 1)
+            {
+                var t = Math.Clamp((f + 0.15f) / 0.7f, 0f, 1f) * Math.Clamp((patch - 0.35f) * 3f, 0f, 1f);
+                t = t * t * (3f - 2f * t);
+                a = t * 0.45f;
+                col = Color.Lerp(c0, c1, t);
+                col = Color.Lerp(col, c2, Math.Clamp(0.5f + wy, 0f, 1f) * 0.55f);
+            }
+            else
+            {
+                var t = Math.Clamp((f + 0.4f) / 0.9f, 0f, 1f);
+                t = t * t * (3f - 2f * t);
+                a = (0.2f + 0.5f * t) * (0.55f + 0.45f * patch);
+                col = Color.Lerp(c0, c1, t);
+                col = Color.Lerp(col, c2, Math.Clamp(0.5f + wy, 0f, 1f) * 0.5f);
+            }
+            if (specks is not null)
+            {
+                var s = specks.Value((int)x, (int)y);
+                if (s > 0.9985f) return new Color(0.9f, 0.95f, 1f, 1f);
+            }
+            return col.WithAlpha(a);
+        });
+    }
+
+    // ---- interface ----
+
+    private static void PaintPanel(PixelPainter p)
+    {
+        p.FillRoundedRect(16, 16, 160, 160, 22, Paint.Linear(0, 16, Hex(0x142050, 0.92f), 0, 176, Hex(0x080C24, 0.92f)));
+        p.StrokeRoundedRect(16, 16, 160, 160, 22, 3, Cyan);
+        p.Glow(9f, 1.1f);
+        p.StrokeRoundedRect(22, 22, 148, 148, 17, 1.2f, White(0.18f));
+        p.StrokeRoundedRect(16, 16, 160, 160, 22, 1.2f, White(0.8f));
+    }
+
+    private static void PaintButton(PixelPainter p, int state)
+    {
+        var dy = state == 2 ? 3f : 0f;
+        var fill = state switch
+        {
+            0 => Paint.Linear(0, 12, Hex(0x16245A, 0.92f), 0, 84, Hex(0x0A1030, 0.92f)),
+            1 => Paint.Linear(0, 12, Hex(0x22408A, 0.95f), 0, 84, Hex(0x10194A, 0.95f)),
+            _ => Paint.Linear(0, 12, Hex(0x28C8E8, 0.95f), 0, 84, Hex(0x1468A8, 0.95f)),
+        };
+        var border = state == 0 ? Cyan.WithAlpha(0.85f) : Hex(0x9FFBFF);
+        p.FillRoundedRect(16, 14 + dy, 224, 66, 20, fill);
+        p.StrokeRoundedRect(16, 14 + dy, 224, 66, 20, state == 1 ? 4f : 3f, border);
+        p.Glow(state == 1 ? 11f : 8f, state switch { 0 => 0.9f, 1 => 1.6f, _ => 0.7f });
+        p.Line(34, 20 + dy, 222, 20 + dy, 1.4f, White(state == 2 ? 0.2f : 0.35f));
+        if (state == 1) p.StrokeRoundedRect(16, 14, 224, 66, 20, 1.2f, White(0.9f));
+    }
+
+    private static void PaintToggle(PixelPainter p, bool on)
+    {
+        var fill = on ? Paint.Linear(0, 12, Hex(0x2BD8F0, 0.8f), 0, 52, Hex(0x1470A8, 0.8f)) : Paint.Solid(Hex(0x0C1230, 0.9f));
+        p.FillRoundedRect(8, 12, 112, 40, 20, fill);
+        p.StrokeRoundedRect(8, 12, 112, 40, 20, 3, on ? Cyan : Steel.WithAlpha(0.6f));
+        if (on) p.Glow(8f, 1.3f);
+        var kx = on ? 100f : 28f;
+        p.FillCircle(kx, 32, 14, on ? Paint.Radial(kx, 28, 14, White(1f), Hex(0xCFFBFF)) : Paint.Radial(kx, 28, 14, Hex(0x9FA8C0), Hex(0x5A6380)));
+        if (on) p.StrokeCircle(kx, 32, 14, 1.5f, Cyan);
+    }
+
+    private static void PaintSliderBar(PixelPainter p, bool fill)
+    {
+        if (fill)
+        {
+            p.FillRoundedRect(8, 11, 240, 10, 5, Paint.Linear(8, 0, Azure, 248, 0, Cyan));
+            p.Glow(6f, 1.2f);
+            p.Line(12, 13.5f, 244, 13.5f, 1.2f, White(0.5f));
+        }
+        else
+        {
+            p.FillRoundedRect(8, 10, 240, 12, 6, Hex(0x080C22, 0.9f));
+            p.StrokeRoundedRect(8, 10, 240, 12, 6, 1.6f, Steel.WithAlpha(0.6f));
+        }
+    }
+
+    private static void PaintKnob(PixelPainter p)
+    {
+        p.FillCircle(24, 24, 13, Cyan);
+        p.Glow(6f, 1.4f);
+        p.FillCircle(24, 24, 11, Paint.Radial(22, 21, 12, White(1f), Hex(0xBFEFFF)));
+        p.StrokeCircle(24, 24, 13, 2, Cyan);
+    }
+
+    private static void PaintSpinner(PixelPainter p)
+    {
+        const int segments = 40;
+        const float span = MathF.PI * 1.6f;
+        for (var i = 0; i < segments; i++)
+        {
+            var t = (i + 1f) / segments;
+            var a0 = -MathF.PI / 2 + span * i / segments;
+            var a1 = -MathF.PI / 2 + span * (i + 1.05f) / segments;
+            p.StrokeArc(48, 48, 34, 3 + 5 * t, a0, a1, Color.Lerp(Violet, Cyan, t).WithAlpha(t * t), roundCaps: false);
+        }
+        var head = -MathF.PI / 2 + span;
+        p.FillCircle(48 + MathF.Cos(head) * 34, 48 + MathF.Sin(head) * 34, 5.5f, Hex(0xCFFFFF));
+        p.Glow(7f, 1.3f);
+    }
+
+    private static void PaintBadge(PixelPainter p, int rank)
+    {
+        var (metal, dark) = rank switch
+        {
+            0 => (Hex(0xE08A4A), Hex(0x3A1E0C)),
+            1 => (Hex(0xD8E2F0), Hex(0x262C3A)),
+            2 => (Hex(0xFFD54A), Hex(0x3A2C08)),
+            3 => (Hex(0x7FF5E0), Hex(0x0C3430)),
+            _ => (Hex(0x9BC4FF), Hex(0x1A1450)),
+        };
+        var shield = Pts(64, 10, 108, 24, 106, 66, 64, 118, 22, 66, 20, 24);
+        p.FillPolygon(shield, Paint.Linear(0, 10, Scale(dark, 1.8f), 0, 118, dark));
+        p.StrokePolyline(shield, 4, metal, closed: true);
+        var inner = Transform(shield.Select(v => v - new Vector2(64, 60)).ToArray(), 64, 60, 0.82f, 0);
+        p.StrokePolyline(inner, 1.4f, metal.WithAlpha(0.5f), closed: true);
+        if (rank < 3)
+        {
+            for (var k = 0; k <= rank; k++)
+            {
+                var y = 70 - k * 17 + rank * 8;
+                p.StrokePolyline(Pts(40, y - 4, 64, y + 10, 88, y - 4), 7, metal);
+            }
+        }
+        else if (rank == 3)
+        {
+            var star = new Vector2[10];
+            for (var i = 0; i < 10; i++)
+            {
+                var a = -MathF.PI / 2 + i * MathF.PI / 5;
+                var r = i % 2 == 0 ? 28f : 12f;
+                star[i] = new Vector2(64 + MathF.Cos(a) * r, 60 + MathF.Sin(a) * r);
+            }
+            p.FillPolygon(star, Paint.Linear(0, 32, White(1f), 0, 88, metal));
+        }
+        else
+        {
+            var gem = Pts(64, 30, 88, 52, 64, 92, 40, 52);
+            p.FillPolygon(gem, Paint.Linear(40, 30, White(1f), 88, 92, metal));
+            p.StrokePolyline(Pts(40, 52, 88, 52), 1.6f, Hex(0x3A58C0));
+            p.StrokePolyline(Pts(52, 41, 64, 52, 76, 41), 1.6f, Hex(0x3A58C0));
+            p.StrokePolyline(Pts(64, 52, 64, 92), 1.6f, Hex(0x3A58C0));
+        }
+        p.Glow(9f, 1.2f);
+        p.StrokePolyline(shield, 1.2f, White(0.7f), closed: true);
+    }
+
+    private static void PaintTicket(PixelPainter p, int frame)
+    {
+        var bob = MathF.Sin(frame * MathF.Tau / TicketFrameCount) * 3f;
+        var shape = new PixelPainter(p.Width, p.Height);
+        shape.FillRoundedRect(16, 18 + bob, 128, 60, 8, White(1f));
+        shape.FillCircle(16, 48 + bob, 11, White(1f), Blend.Erase);
+        shape.FillCircle(144, 48 + bob, 11, White(1f), Blend.Erase);
+
+        var body = new PixelPainter(p.Width, p.Height);
+        body.FillRoundedRect(16, 18 + bob, 128, 60, 8, Paint.Linear(0, 18 + bob, Hex(0xFFE27A), 0, 78 + bob, Hex(0xE08A1A)));
+        for (var k = 0; k < 7; k++) body.Line(54, 22 + bob + k * 8.5f, 54, 26 + bob + k * 8.5f, 2.2f, Hex(0x7A4208, 0.8f));
+        var star = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? 17f : 7f;
+            star[i] = new Vector2(98 + MathF.Cos(a) * r, 49 + bob + MathF.Sin(a) * r);
+        }
+        body.FillPolygon(star, Hex(0x8A3A08));
+        // The shine: a slanted white band that moves across with the frame.
+        var sx = 10 + frame * (150f / (TicketFrameCount - 1));
+        body.FillPolygon(Pts(sx, 10, sx + 18, 10, sx - 8, 90, sx - 26, 90), White(0.55f), Blend.Add);
+        body.MaskBy(shape);
+        body.StrokeRoundedRect(20, 22 + bob, 120, 52, 6, 1.4f, Hex(0xFFF4C0, 0.8f));
+        p.Draw(body, 0, 0);
+        p.Glow(8f, 0.9f + 0.5f * MathF.Sin(frame * MathF.PI / (TicketFrameCount - 1)));
+    }
+
+    private static void PaintLogo(PixelPainter p)
+    {
+        const string title = "TAVREL";
+        const float w = 60, h = 84, gap = 18;
+        var x0 = (p.Width - StrokeFont.Measure(title, w, gap)) / 2f;
+        var grad = Paint.Linear(x0, 0, Cyan, x0 + StrokeFont.Measure(title, w, gap), 0, Magenta);
+        StrokeFont.Draw(p, title, x0, 36, w, h, gap, 9, grad);
+        p.Line(56, 150, p.Width - 56, 150, 4, Paint.Linear(56, 0, Cyan.WithAlpha(0f), p.Width / 2f, 0, Violet));
+        p.Line(p.Width / 2f, 150, p.Width - 56, 150, 4, Paint.Linear(p.Width / 2f, 0, Violet, p.Width - 56, 0, Magenta.WithAlpha(0f)));
+        p.Glow(14f, 1.6f);
+        StrokeFont.Draw(p, title, x0, 36, w, h, gap, 2.6f, White(0.95f));
+    }
+
+    // ---- looking at it ----
+
+    /// <summary>Writes every sprite on one PNG over deep space, with a mock of the game view at world scale on the right.</summary>
+    public void WriteContactSheet(string pngPath)
+    {
+        const int cell = 136, cols = 8, preview = 360;
+        var rows = (_all.Count + cols - 1) / cols;
+        var sheet = new PixelPainter(cols * cell + preview + 24, Math.Max(rows * cell, 640) + 16);
+        sheet.Clear(Night);
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var t = _all[i].Texture;
+            var cx = (i % cols) * cell + 8;
+            var cy = (i / cols) * cell + 8;
+            sheet.FillRoundedRect(cx, cy, cell - 8, cell - 8, 6, Hex(0x10163A));
+            var scale = MathF.Min(4f, (cell - 16f) / Math.Max(t.Width, t.Height));
+            sheet.Draw(t, cx + (cell - 8 - t.Width * scale) / 2f, cy + (cell - 8 - t.Height * scale) / 2f, scale);
+        }
+        var view = RenderPreview(preview, 640);
+        sheet.Draw(view, cols * cell + 16, 8);
+        PngWriter.Write(pngPath, sheet.Width, sheet.Height, sheet.ToRgba());
+    }
+
+    /// <summary>A still of the game view: the backdrop, ship, enemies, bullets, pickups and a burst, placed in world units.</summary>
+    internal PixelPainter RenderPreview(int width, int height)
+    {
+        var ppu = height / 10f;
+        var halfW = width / ppu / 2f;
+        var v = new PixelPainter(width, height);
+        v.Clear(Night);
+        void Put(Sprite s, float wx, float wy, float scale = 1f, Blend blend = Blend.Over, bool wrap = false)
+        {
+            var k = ppu / s.PixelsPerUnit * scale;
+            var px = (wx + halfW) * ppu - s.Texture.Width * k / 2f;
+            var py = (9f - wy) * ppu - s.Texture.Height * k / 2f;
+            v.Draw(s.Texture, px, py, k, blend, wrap);
+        }
+        var offsets = new[] { 1.3f, 3.7f, 0.4f };
+        for (var l = 0; l < Nebulae.Count; l++)
+            for (var t = -1; t <= 1; t++) Put(Nebulae[l], 0, 4 + t * 6 + offsets[l], wrap: true);
+        var stars = new TileNoise(5);
+        for (var i = 0; i < 70; i++)
+        {
+            var s = i % 7 == 0 ? StarNear : i % 3 == 0 ? StarMid : StarFar;
+            Put(s, (stars.Value(i, 1) - 0.5f) * 2 * halfW, -1 + stars.Value(i, 2) * 10, 1f, Blend.Add);
+        }
+        Put(EnemySatellite, -1.4f, 7.4f);
+        Put(HpBarBack, -1.4f, 7.95f, 0.9f);
+        Put(HpBarFill, -1.4f, 7.95f, 0.9f);
+        Put(EnemyShip, 1.2f, 6.2f);
+        Put(HpBarBack, 1.2f, 6.75f, 0.9f);
+        Put(HpBarFill, 1.2f, 6.75f, 0.9f);
+        Put(EnemyShip, -0.3f, 8.6f, 0.9f);
+        Put(SoftDot, 1.9f, 4.2f, 3f, Blend.Add);
+        Put(ShockRing, 1.9f, 4.2f, 1.6f, Blend.Add);
+        for (var k = 0; k < 8; k++) Put(HitSpark, 1.9f + MathF.Cos(k) * 0.35f, 4.2f + MathF.Sin(k * 1.7f) * 0.35f, 0.6f, Blend.Add);
+        Put(SmokePuff, 2.1f, 4.4f, 1.5f);
+        Put(PickupLaser, -2.0f, 3.3f);
+        Put(PickupRocket, -0.9f, 4.5f);
+        Put(PickupFan, 0.3f, 2.6f);
+        Put(PickupHp, 2.1f, 1.9f);
+        for (var k = 0; k < 4; k++) Put(BulletNormal, -0.16f, 1.3f + k * 0.9f);
+        for (var k = 0; k < 4; k++) Put(BulletPower, 0.16f, 1.5f + k * 0.9f);
+        Put(BulletRocket, -0.9f, 2.2f);
+        Put(BulletRocket, 0.9f, 2.4f);
+        Put(MuzzleFlash, 0, 0.85f, 1f, Blend.Add);
+        Put(Ship, 0, 0.3f);
+        Put(Shield, 0, 0.62f, 1f, Blend.Add);
+        return v;
+    }
+}

@@ -1,0 +1,87 @@
+namespace Tavrel.EndToEnd;
+
+/// <summary>A screenshot's pixels (RGB, top row first) with the questions the tests ask of them.</summary>
+internal sealed class Frame(int width, int height, byte[] rgb, string path)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    /// <summary>Where the PNG of this frame is kept.</summary>
+    public string Path { get; } = path;
+
+    public (byte R, byte G, byte B) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 3;
+            return (rgb[i], rgb[i + 1], rgb[i + 2]);
+        }
+    }
+
+    /// <summary>Reads a binary PPM (P6, maxval 255), what ImageMagick writes for <c>ppm:-</c>.</summary>
+    public static Frame FromPpm(byte[] data, string path)
+    {
+        int pos = 0;
+        string Token()
+        {
+            while (pos < data.Length)
+            {
+                if (data[pos] == '#') { while (pos < data.Length && data[pos] != '\n') pos++; }
+                else if (char.IsWhiteSpace((char)data[pos])) pos++;
+                else break;
+            }
+            int start = pos;
+            while (pos < data.Length && !char.IsWhiteSpace((char)data[pos])) pos++;
+            return System.Text.Encoding.ASCII.GetString(data, start, pos - start);
+        }
+        if (Token() != "P6") throw new FormatException("Not a binary PPM.");
+        int width = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
+        int height = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
+        if (Token() != "255") throw new FormatException("Only 8-bit PPM is read.");
+        pos++; // the single whitespace before the pixels
+        var rgb = data.AsSpan(pos, width * height * 3).ToArray();
+        return new Frame(width, height, rgb, path);
+    }
+
+    /// <summary>Distinct colours inside a rectangle.</summary>
+    public int DistinctColours(int x0, int y0, int x1, int y1)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = this[x, y];
+                seen.Add(r << 16 | g << 8 | b);
+            }
+        return seen.Count;
+    }
+
+    /// <summary>The centre of the pixels close to a colour, or null when fewer than <paramref name="minPixels"/> are.</summary>
+    public (double X, double Y)? Find((byte R, byte G, byte B) colour, int tolerance = 40, int minPixels = 20)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = this[x, y];
+                if (Math.Abs(r - colour.R) <= tolerance && Math.Abs(g - colour.G) <= tolerance && Math.Abs(b - colour.B) <= tolerance)
+                {
+                    sx += x; sy += y; n++;
+                }
+            }
+        return n < minPixels ? null : ((double)sx / n, (double)sy / n);
+    }
+
+    /// <summary>The bounding box of pixels that differ from <paramref name="colour"/>, e.g. the view inside the bars.</summary>
+    public (int X0, int Y0, int X1, int Y1) BoundsNot((byte R, byte G, byte B) colour, int tolerance = 2)
+    {
+        int x0 = Width, y0 = Height, x1 = -1, y1 = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = this[x, y];
+                if (Math.Abs(r - colour.R) <= tolerance && Math.Abs(g - colour.G) <= tolerance && Math.Abs(b - colour.B) <= tolerance) continue;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        return (x0, y0, x1 + 1, y1 + 1);
+    }
+}

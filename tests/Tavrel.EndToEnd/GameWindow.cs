@@ -1,0 +1,139 @@
+using System.Globalization;
+
+namespace Tavrel.EndToEnd;
+
+/// <summary>
+/// The real executable on a private display (and sound server, if given), with a data folder of
+/// its own, driven with xdotool and photographed with ImageMagick. Disposing stops what it started.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private readonly XDisplay _display;
+    private readonly SoundServer? _sound;
+    private readonly Child _game;
+    private readonly string _dataDir;
+    private readonly string _name;
+    private int _shots;
+
+    private GameWindow(XDisplay display, SoundServer? sound, Child game, string dataDir, string name, string windowId)
+    {
+        _display = display;
+        _sound = sound;
+        _game = game;
+        _dataDir = dataDir;
+        _name = name;
+        WindowId = windowId;
+    }
+
+    public string WindowId { get; }
+    public string DataDir => _dataDir;
+    public SoundServer? Sound => _sound;
+    public IEnumerable<string> Log => _game.Output;
+
+    /// <param name="name">Names the artifacts of this run.</param>
+    /// <param name="args">Arguments for the game after its data folder.</param>
+    /// <param name="withSound">Start a private sound server for it; without one it finds no sound card.</param>
+    /// <param name="prepare">Writes files into the data folder before the game starts (stored preferences).</param>
+    public static GameWindow Start(string name, IEnumerable<string> args, bool withSound = false, Action<string>? prepare = null,
+        int windowWidth = 540, int windowHeight = 960)
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"tavrel-e2e-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var dataDir = Path.Combine(root, "data");
+        Directory.CreateDirectory(dataDir);
+        prepare?.Invoke(dataDir);
+        XDisplay? display = null;
+        SoundServer? sound = null;
+        Child? game = null;
+        try
+        {
+            display = XDisplay.Start();
+            if (withSound) sound = SoundServer.Start(Path.Combine(root, "pulse"));
+            var env = new Dictionary<string, string>
+            {
+                ["DISPLAY"] = display.Name,
+                ["XDG_CONFIG_HOME"] = Path.Combine(root, "config"),
+                ["XDG_DATA_HOME"] = Path.Combine(root, "share"),
+                // No sound server given: point at one that is not there, so the machine's own is never used.
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(root, "no-sound-server"),
+            };
+            if (sound is not null) foreach (var (k, v) in sound.Environment) env[k] = v;
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+            game = Child.Start(dotnet,
+                [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", dataDir,
+                 "--width", windowWidth.ToString(CultureInfo.InvariantCulture), "--height", windowHeight.ToString(CultureInfo.InvariantCulture), .. args], env);
+
+            var (code, output) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--name", "^Tavrel$"],
+                new Dictionary<string, string> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(30));
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l.All(char.IsDigit));
+            if (code != 0 || id is null) throw new InvalidOperationException($"The window did not appear. Game log:\n{string.Join('\n', game.Output)}");
+            var window = new GameWindow(display, sound, game, dataDir, name, id);
+            if (!game.WaitForLine(l => l.Contains("First frame", StringComparison.Ordinal), TimeSpan.FromSeconds(30)))
+            {
+                window.Dispose();
+                throw new InvalidOperationException($"No first frame. Game log:\n{string.Join('\n', game.Output)}");
+            }
+            return window;
+        }
+        catch
+        {
+            game?.Dispose();
+            sound?.Dispose();
+            display?.Dispose();
+            throw;
+        }
+    }
+
+    public bool HasExited => _game.HasExited;
+
+    private Dictionary<string, string> XEnv => new() { ["DISPLAY"] = _display.Name };
+
+    public void Xdotool(params string[] args)
+    {
+        var (code, output) = Child.Run(Tools.Require(Tools.Xdotool), args, XEnv);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {output}");
+    }
+
+    /// <summary>Moves the pointer to a position relative to the window's top-left corner.</summary>
+    public void MoveMouse(int x, int y) => Xdotool("mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    public void MouseDown() => Xdotool("mousedown", "1");
+    public void MouseUp() => Xdotool("mouseup", "1");
+    // Real (XTEST) key events go to the focused window; events sent to a window directly are ignored by many toolkits.
+    public void KeyDown(string key) => Xdotool("keydown", key);
+    public void KeyUp(string key) => Xdotool("keyup", key);
+
+    public void Focus() => Xdotool("windowfocus", "--sync", WindowId);
+
+    /// <summary>Resizes the window and waits for the game to draw at the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        Xdotool("windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(500);
+    }
+
+    /// <summary>Photographs the window: keeps a PNG among the artifacts (its path is printed) and returns the pixels.</summary>
+    public Frame Screenshot(string label)
+    {
+        var png = Path.Combine(Tools.ArtifactsDir, $"{_name}-{++_shots:D2}-{label}.png");
+        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", WindowId, png], XEnv);
+        if (code != 0) throw new InvalidOperationException($"import failed: {output}");
+        var ppm = Path.ChangeExtension(png, ".ppm");
+        (code, output) = Child.Run(Tools.Require(Tools.Convert), [png, "-depth", "8", "ppm:" + ppm]);
+        if (code != 0) throw new InvalidOperationException($"convert failed: {output}");
+        var frame = Frame.FromPpm(File.ReadAllBytes(ppm), png);
+        File.Delete(ppm);
+        return frame;
+    }
+
+    public string ArtifactPath(string label, string extension) => Path.Combine(Tools.ArtifactsDir, $"{_name}-{label}{extension}");
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        _sound?.Dispose();
+        _display.Dispose();
+        try { Directory.Delete(Path.GetDirectoryName(_dataDir)!, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Tavrel.Desktop;
+
+namespace Tavrel.EndToEnd;
+
+/// <summary>The host's pure parts: the letterbox and the settings.</summary>
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 1, 0, 0, 540, 960)]      // exactly portrait
+    [InlineData(1000, 600, 1, 331, 0, 338, 600)]   // wide: bars left and right
+    [InlineData(540, 1200, 1, 0, 120, 540, 960)]   // tall: bars above and below
+    [InlineData(541, 960, 1, 0, 0, 540, 960)]      // a pixel too wide: rounds to the aspect, left bar of 0
+    [InlineData(1, 1, 1, 0, 0, 1, 1)]              // degenerate: never an empty view
+    public void FitsTheLargestPortraitViewCentred(int w, int h, float scale, float x, float y, float vw, float vh)
+    {
+        var box = Letterbox.Fit(w, h, scale);
+        Assert.Equal((x, y, vw, vh), (box.X, box.Y, box.Width, box.Height));
+    }
+
+    [Theory]
+    [InlineData(1000, 600, 1f, 331, 0, 0, 0)]          // the view's top-left corner is pixel (0, 0)
+    [InlineData(1000, 600, 1f, 500, 300, 169, 300)]    // the window's centre is the view's
+    [InlineData(1000, 600, 2f, 500, 300, 338, 600)]    // high DPI: window units times the scale
+    [InlineData(1000, 600, 1f, 10, 10, -321, 10)]      // on a bar: outside the view, not clamped into it
+    public void MapsWindowPositionsIntoViewPixels(int w, int h, float scale, float wx, float wy, float vx, float vy)
+    {
+        var box = Letterbox.Fit(w, h, scale);
+        Assert.Equal(new Vector2(vx, vy), box.WindowToView(new Vector2(wx, wy)));
+    }
+
+    [Fact]
+    public void HighDpiViewIsCountedInRenderPixels()
+    {
+        var box = Letterbox.Fit(540, 960, 2f);
+        Assert.Equal((1080, 1920), box.PixelSize);
+    }
+}
+
+public class SettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void CommandLineOverridesTheFileAndFlagsNeedNoValue()
+    {
+        File.WriteAllText(Path.Combine(_dir, "appsettings.json"), """{ "Window": { "Width": 400, "Height": 700 }, "StartScene": 1 }""");
+        var s = DesktopSettings.Load(["--scene", "0", "--data-dir", "rel/dir", "--test-card", "--frame-stats", "600"], _dir);
+        Assert.Equal((400, 700, 0, true, 600), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.FrameStats));
+        Assert.True(Path.IsPathRooted(s.DataDir));
+        Assert.EndsWith(Path.Combine("rel", "dir"), s.DataDir, StringComparison.Ordinal);
+        Assert.Equal(Path.Combine(s.DataDir, "preferences.json"), s.PreferencesPath);
+    }
+
+    [Fact]
+    public void DefaultsStartTheGameSceneWithDataInTheConfigurationFolder()
+    {
+        var s = DesktopSettings.Load([], _dir);
+        Assert.Equal((540, 960, 2, false, 60), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.TargetFps));
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tavrel"), s.DataDir);
+        Assert.Null(s.ServerUrl);
+        Assert.Null(s.SigningKey);
+    }
+
+    [Fact]
+    public void SigningKeyIsReadButNeverPrinted()
+    {
+        const string key = "s3cr3t-signing-key-value";
+        var s = DesktopSettings.Load(["--signing-key", key, "--server-url", "https://arcade.example/api/"], _dir);
+        Assert.Equal(key, s.SigningKey);
+        Assert.Equal(new Uri("https://arcade.example/api/"), s.ServerUrl);
+        Assert.DoesNotContain(key, s.ToString(), StringComparison.Ordinal);
+        Assert.Contains("signing key set", s.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ftp://arcade.example/")]
+    [InlineData("not a url")]
+    [InlineData("/relative/path")]
+    public void ServerUrlMustBeAbsoluteHttp(string url)
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load(["--server-url", url], _dir));
+        Assert.Contains("Velmora:ServerUrl", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--width", "10", 180)]
+    [InlineData("--width", "100000", 8192)]
+    [InlineData("--height", "10", 320)]
+    public void WindowSizeIsKeptSensible(string option, string value, int expected)
+    {
+        var s = DesktopSettings.Load([option, value], _dir);
+        Assert.Equal(expected, option == "--width" ? s.WindowWidth : s.WindowHeight);
+    }
+}

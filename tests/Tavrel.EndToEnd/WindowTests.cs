@@ -1,0 +1,125 @@
+using Tavrel.Desktop;
+using Xunit.Abstractions;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)] // each test runs a real window; timing checks want the machine to themselves
+
+namespace Tavrel.EndToEnd;
+
+/// <summary>The real window under a private X server, drawing the host's check scene and the game.</summary>
+public class WindowTests(ITestOutputHelper output)
+{
+    // The check scene's camera: centre (0, 4), half-height 5, at 9:16.
+    private const float HalfHeight = 5f, CentreY = 4f, HalfWidth = HalfHeight * 9f / 16f;
+
+    private static readonly (byte, byte, byte) Bars = (3, 3, 6);
+
+    private static (byte R, byte G, byte B) Bytes(Tavrel.Platform.Color c) =>
+        ((byte)Math.Round(c.R * 255), (byte)Math.Round(c.G * 255), (byte)Math.Round(c.B * 255));
+
+    /// <summary>Where a world point of the check scene lands in a window whose view is <paramref name="view"/>.</summary>
+    private static (double X, double Y) ToWindow(System.Numerics.Vector2 world, Letterbox view) =>
+        (view.X + (world.X + HalfWidth) / (2 * HalfWidth) * view.Width, view.Y + (1 - (world.Y - CentreY + HalfHeight) / (2 * HalfHeight)) * view.Height);
+
+    private Frame Shot(GameWindow game, string label)
+    {
+        var frame = game.Screenshot(label);
+        output.WriteLine($"screenshot: {frame.Path}");
+        return frame;
+    }
+
+    private static void AssertNear((double X, double Y)? actual, (double X, double Y) expected, double tolerance, string what)
+    {
+        Assert.True(actual is not null, $"{what} is not on screen.");
+        var (x, y) = actual.Value;
+        Assert.True(Math.Abs(x - expected.X) <= tolerance && Math.Abs(y - expected.Y) <= tolerance,
+            $"{what} is at ({x:F1}, {y:F1}), expected about ({expected.X:F1}, {expected.Y:F1}).");
+    }
+
+    [DesktopFact]
+    public void CheckSceneDrawsUprightInAPortraitWindow()
+    {
+        using var game = GameWindow.Start(nameof(CheckSceneDrawsUprightInAPortraitWindow), ["--test-card"]);
+        var frame = Shot(game, "portrait");
+
+        Assert.True(frame.Height > frame.Width, $"The window is {frame.Width}x{frame.Height}, not portrait.");
+        var view = Letterbox.Fit(frame.Width, frame.Height);
+        // A flipped layer would swap these two: red belongs top-left, green bottom-right.
+        AssertNear(frame.Find(Bytes(TestCard.CornerRed)), ToWindow(TestCard.TopLeftCorner, view), 4, "The red corner square");
+        AssertNear(frame.Find(Bytes(TestCard.CornerGreen)), ToWindow(TestCard.BottomRightCorner, view), 4, "The green corner square");
+        // The interface, drawn after the glow so its colours are exact: a 600-unit bar half full from the left, on a 1080x1920 canvas at half scale.
+        AssertNear(frame.Find(Bytes(TestCard.FillColour), tolerance: 6), (frame.Width / 2 - 300 * 0.5 + 75, frame.Height - (1920 * 0.14 + 80) * 0.5), 3, "The half-filled bar");
+        Assert.Equal(Bytes(TestCard.Background), frame[frame.Width / 2, 200]); // the camera's background, where nothing is drawn
+        // Particles, blending and the glow make gradients; a blank or flat frame has a handful of colours.
+        int colours = frame.DistinctColours(0, 0, frame.Width, frame.Height);
+        Assert.True(colours > 200, $"Only {colours} distinct colours: the frame looks blank.");
+    }
+
+    [DesktopFact]
+    public void WideWindowIsLetterboxedAndThePointerMapsThroughTheBars()
+    {
+        using var game = GameWindow.Start(nameof(WideWindowIsLetterboxedAndThePointerMapsThroughTheBars), ["--test-card"], windowWidth: 1000, windowHeight: 600);
+        game.Focus();
+        var view = Letterbox.Fit(1000, 600);
+        var world = new System.Numerics.Vector2(1.2f, 6f);
+        var (px, py) = ToWindow(world, view);
+        game.MoveMouse((int)px, (int)py);
+        Thread.Sleep(400);
+        var frame = Shot(game, "pointer-up");
+
+        Assert.Equal((1000, 600), (frame.Width, frame.Height));
+        var bounds = frame.BoundsNot(Bars);
+        Assert.Equal(((int)view.X, 0, (int)(view.X + view.Width), 600), bounds);
+        AssertNear(frame.Find(Bytes(TestCard.PointerUp)), (px, py), 3, "The pointer marker");
+
+        game.MouseDown();
+        Thread.Sleep(400);
+        frame = Shot(game, "pointer-held");
+        game.MouseUp();
+        AssertNear(frame.Find(Bytes(TestCard.PointerHeld)), (px, py), 3, "The held pointer marker");
+        Assert.Null(frame.Find(Bytes(TestCard.PointerUp)));
+    }
+
+    [DesktopFact]
+    public void ResizingKeepsThePortraitViewCentred()
+    {
+        using var game = GameWindow.Start(nameof(ResizingKeepsThePortraitViewCentred), ["--test-card"]);
+        game.Resize(400, 900);
+        var frame = Shot(game, "tall");
+        var view = Letterbox.Fit(frame.Width, frame.Height);
+        Assert.Equal(((int)view.X, (int)view.Y, (int)(view.X + view.Width), (int)(view.Y + view.Height)), frame.BoundsNot(Bars));
+        AssertNear(frame.Find(Bytes(TestCard.CornerRed)), ToWindow(TestCard.TopLeftCorner, view), 4, "The red corner square");
+    }
+
+    [DesktopTheory]
+    [InlineData("Right", 1)]
+    [InlineData("d", 1)]
+    [InlineData("Left", -1)]
+    [InlineData("a", -1)]
+    public void SteeringKeysMoveAlongTheHorizontalAxis(string key, int direction)
+    {
+        using var game = GameWindow.Start($"{nameof(SteeringKeysMoveAlongTheHorizontalAxis)}-{key}", ["--test-card"]);
+        game.Focus();
+        var before = Shot(game, "before").Find(Bytes(TestCard.AxisMarker));
+        game.KeyDown(key);
+        Thread.Sleep(300);
+        game.KeyUp(key);
+        Thread.Sleep(200);
+        var after = Shot(game, "after").Find(Bytes(TestCard.AxisMarker));
+
+        Assert.NotNull(before);
+        Assert.NotNull(after);
+        double moved = after.Value.X - before.Value.X;
+        Assert.True(moved * direction > 20, $"The marker moved {moved:F1} px for {key}; expected a clear move {(direction > 0 ? "right" : "left")}.");
+        Assert.Equal(before.Value.Y, after.Value.Y, 1.0);
+    }
+
+    [DesktopFact]
+    public void StartsInTheGameSceneByDefault()
+    {
+        using var game = GameWindow.Start(nameof(StartsInTheGameSceneByDefault), []);
+        var frame = Shot(game, "game");
+        Assert.True(frame.Height > frame.Width, $"The window is {frame.Width}x{frame.Height}, not portrait.");
+        Assert.Contains(game.Log, l => l.Contains("Scene 2 (Game) loaded", StringComparison.Ordinal));
+        Assert.False(game.HasExited);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tavrel.Platform;
+using Velmora;
+
+namespace Tavrel.Game.Tests;
+
+[Collection(GameStateCollection.Name)]
+public sealed class BackdropTests : GameStateTest
+{
+    private static readonly Vector3 s_home = new(0, 3, 0);
+
+    /// <summary>A layer whose texture is 100 wide and 30 high at 100 pixels a unit, scaled 2 in y: one texture length is 2.</summary>
+    private static ParallaxBackground Layer(Engine engine, float speed, bool pausable)
+    {
+        var obj = engine.Author("Layer");
+        obj.Transform.LocalPosition = s_home;
+        obj.Transform.LocalScale = new Vector3(1, 2, 1);
+        obj.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(new Texture("tile", 100, 30), 100));
+        var layer = obj.AddComponent<ParallaxBackground>(p => { p.speed = speed; p.IsPausable = pausable; });
+        engine.Commit(obj);
+        return layer;
+    }
+
+    [Fact]
+    public void LengthIsTheTextureWidthTimesTheScaleInY()
+    {
+        var host = new HeadlessHost();
+        var layer = Layer(host.Engine, 1, pausable: true);
+        host.Tick(0);
+        Assert.Equal(2f, layer.textureUnitSizeY);
+        Assert.Equal(s_home, layer.lastPos);
+    }
+
+    [Fact]
+    public void LayerAtExactlyOneLengthWaitsAndJumpsHomeOnceItIsPast()
+    {
+        var host = new HeadlessHost();
+        var layer = Layer(host.Engine, 1, pausable: true);
+        host.Frames(8, 0.25f); // 2.0 units down: equal to the length
+        Assert.Equal(1f, layer.Transform.LocalPosition.Y);
+        Assert.Equal(2f, layer.dist);
+
+        host.Tick(0.25f);      // 2.25 past home: back exactly home, the overshoot dropped
+        Assert.Equal(s_home, layer.Transform.LocalPosition);
+        host.Tick(0.25f);
+        Assert.Equal(2.75f, layer.Transform.LocalPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, -1f)]
+    public void OnlyAPausableLayerStopsWhileTheGameIsPaused(bool pausable, float expectedMove)
+    {
+        var host = new HeadlessHost();
+        var layer = Layer(host.Engine, 2, pausable);
+        host.Tick(0);
+        host.Engine.Time.TimeScale = 0;
+        host.Frames(2, 0.25f);
+        Assert.Equal(s_home.Y + expectedMove, layer.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void LayerScrollsAlongItsOwnDown()
+    {
+        var host = new HeadlessHost();
+        var layer = Layer(host.Engine, 1, pausable: true);
+        layer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); // its down is world +x
+        host.Frames(2, 0.25f);
+        Assert.Equal(0.5f, layer.Transform.LocalPosition.X, 5);
+        Assert.Equal(s_home.Y, layer.Transform.LocalPosition.Y, 5);
+    }
+
+    private static (ParticleSystem System, StarController Controller) StarLayer(Engine engine, float modifier)
+    {
+        var obj = engine.Author("Stars");
+        var system = obj.AddComponent<ParticleSystem>(p => p.VelocityOverLifetime.X = 0.25f);
+        var controller = obj.AddComponent<StarController>(c => { c.starSystem = system; c.starSpeedModifier = modifier; });
+        engine.Commit(obj);
+        return (system, controller);
+    }
+
+    [Fact]
+    public void StarFieldPicksUpASpeedChangedBeforeItExistedAndFollowsLaterChanges()
+    {
+        var game = new TestGame().InGame();
+        game.Speed.ChangeGameSpeed(3f);       // raised with no star field listening
+
+        var (system, _) = StarLayer(game.Engine, -2f);
+        game.Host.Tick();
+        Assert.Equal(-6f, system.VelocityOverLifetime.Y);
+        Assert.Equal(0.25f, system.VelocityOverLifetime.X);
+
+        game.Speed.ChangeGameSpeed(5f);
+        Assert.Equal(-10f, system.VelocityOverLifetime.Y);
+    }
+
+    [Fact]
+    public void StarFieldOutsideTheGameKeepsItsSpeedAndStopsListeningWhenDestroyed()
+    {
+        var host = new HeadlessHost();
+        var (system, controller) = StarLayer(host.Engine, -2f);
+        system.VelocityOverLifetime.Y = -1f;
+        host.Tick();
+        Assert.Equal(-1f, system.VelocityOverLifetime.Y);
+
+        controller.SceneObject.Destroy();
+        host.Tick();
+        Assert.Null(GameEvents.onGameSpeedUpdate);
+    }
+
+    [Fact]
+    public void SecondStarFieldSwitchesItselfOffAndTheFirstCarriesOn()
+    {
+        var game = new TestGame(game: b => b.Create("Star Field").AddComponent<Stars>()).InGame();
+        var first = Stars.stars!;
+        game.Host.LoadScene(2);
+
+        var fields = game.Engine.GetRoots().Where(r => r.Name == "Star Field").ToList();
+        Assert.Equal(2, fields.Count);
+        Assert.Same(first.SceneObject, fields[0]);
+        Assert.True(fields[0].ActiveSelf);
+        Assert.True(fields[0].SurvivesLoads);
+        Assert.False(fields[1].ActiveSelf);
+        Assert.Same(first, Stars.stars);
+    }
+
+    [Fact]
+    public void DecorationsKeepSpinningWhileThePauseLasts()
+    {
+        var host = new HeadlessHost();
+        var spinner = host.Engine.Author("Spinner");
+        spinner.AddComponent<Rotate>();
+        var leaner = host.Engine.Author("Leaner");
+        leaner.AddComponent<RotateLean>(r => { r.rotTime = 2f; r.dir = Vector3.UnitY; });
+        host.Engine.Commit(spinner);
+        host.Engine.Commit(leaner);
+        host.Tick(0);
+        host.Engine.Time.TimeScale = 0;
+
+        host.Frames(5, 0.25f); // 1.25 s: a quarter of Rotate's turn, five eighths of RotateLean's
+        AssertRotation(Vector3.UnitZ, -90f, spinner.Transform.LocalRotation);
+        AssertRotation(Vector3.UnitY, -225f, leaner.Transform.LocalRotation);
+    }
+
+    private static void AssertRotation(Vector3 axis, float degrees, Quaternion actual)
+    {
+        var expected = Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,319 @@
+using Tavrel.Platform;
+using Velmora;
+
+namespace Tavrel.Game.Tests;
+
+/// <summary>
+/// The settings as a scene holds them: the mixer, <see cref="VolumeSettings"/>, the panel with its
+/// three toggles wired to <see cref="SettingsUI"/> and <see cref="OtherSettings"/>, and the bloom.
+/// The store is a file, so a second rig on the same file is the next start of the game.
+/// </summary>
+internal sealed class SettingsRig
+{
+    public SettingsRig(string prefsPath, Action<PreferenceStore>? seed = null)
+    {
+        var store = new PreferenceStore(prefsPath);
+        seed?.Invoke(store);
+        Host = new HeadlessHost(new EngineOptions { Preferences = store });
+        Mixer = GameContent.CreateMixer();
+
+        var volume = Engine.Author("Volume Settings");
+        Volume = volume.AddComponent<VolumeSettings>(v =>
+        {
+            v.musicMixer = Mixer.FindGroup("Music");
+            v.sfxMixer = Mixer.FindGroup("Sfx");
+        });
+        Bloom = Engine.Author("Bloom");
+        Bloom.AddComponent<BloomEffect>();
+        Panel = Engine.Author("Settings Panel");
+        SfxToggle = Engine.Author("Sound", Panel.Transform).AddComponent<Toggle>();
+        MusicToggle = Engine.Author("Music", Panel.Transform).AddComponent<Toggle>();
+        BloomToggle = Engine.Author("Bloom Toggle", Panel.Transform).AddComponent<Toggle>();
+
+        var settings = Engine.Author("Settings");
+        Ui = settings.AddComponent<SettingsUI>(s =>
+        {
+            s.settingsPanel = Panel;
+            s.musicToggle = MusicToggle;
+            s.sfxToggle = SfxToggle;
+        });
+        Other = settings.AddComponent<OtherSettings>(o => { o.bloom = Bloom; o.bloomToggle = BloomToggle; });
+        SfxToggle.OnValueChanged.AddListener(_ => Ui.ChangeSfxSettings());
+        MusicToggle.OnValueChanged.AddListener(_ => Ui.ChangeMusicSettings());
+        BloomToggle.OnValueChanged.AddListener(_ => Other.ToggleVolume());
+
+        foreach (var root in new[] { volume, Bloom, Panel, settings }) Engine.Commit(root);
+        Host.Tick();
+    }
+
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+    public PreferenceStore Store => Engine.Preferences;
+    public AudioMixer Mixer { get; }
+    public VolumeSettings Volume { get; }
+    public SettingsUI Ui { get; }
+    public OtherSettings Other { get; }
+    public SceneObject Panel { get; }
+    public SceneObject Bloom { get; }
+    public Toggle SfxToggle { get; }
+    public Toggle MusicToggle { get; }
+    public Toggle BloomToggle { get; }
+
+    public float Db(string parameter)
+    {
+        Assert.True(Mixer.GetFloat(parameter, out var db), parameter);
+        return db;
+    }
+}
+
+[Collection(GameStateCollection.Name)]
+public sealed class SettingsTests : GameStateTest, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-settings-").FullName;
+
+    private string Prefs => Path.Combine(_dir, "preferences.json");
+
+    [Fact]
+    public void FirstStartStoresSoundAndMusicOnAndLeavesBloomUnstoredButShowing()
+    {
+        var rig = new SettingsRig(Prefs);
+
+        Assert.Equal(1, rig.Store.GetInt("Sound", -1));
+        Assert.Equal(1, rig.Store.GetInt("Music", -1));
+        Assert.False(rig.Store.HasKey("Bloom"));
+        Assert.Equal(0f, rig.Db("SfxVol"));
+        Assert.Equal(0f, rig.Db("MusicVol"));
+        Assert.True(rig.Volume.IsSoundOn);
+        Assert.True(rig.Volume.IsMusicOn);
+        Assert.True(rig.SfxToggle.IsOn);
+        Assert.True(rig.MusicToggle.IsOn);
+        Assert.True(rig.BloomToggle.IsOn);
+        Assert.True(rig.Bloom.ActiveSelf);
+        Assert.NotNull(rig.Engine.Rendering.Bloom);
+        Assert.False(rig.Panel.ActiveSelf);
+        Assert.Contains("\"Sound\":1", File.ReadAllText(Prefs), StringComparison.Ordinal);
+    }
+
+    // Only a stored 1 means on; anything else reads as off and is rewritten as 0 by the announcement.
+    [Theory]
+    [InlineData(1, true, 0f, 1)]
+    [InlineData(0, false, -80f, 0)]
+    [InlineData(2, false, -80f, 0)]
+    [InlineData(-1, false, -80f, 0)]
+    public void StoredSoundAndMusicChoicesSetTheMixerAndTheToggles(int stored, bool on, float db, int storedAfter)
+    {
+        var rig = new SettingsRig(Prefs, s => { s.SetInt("Sound", stored); s.SetInt("Music", stored); });
+
+        Assert.Equal(on, rig.Volume.IsSoundOn);
+        Assert.Equal(on, rig.Volume.IsMusicOn);
+        Assert.Equal(db, rig.Db("SfxVol"));
+        Assert.Equal(db, rig.Db("MusicVol"));
+        Assert.Equal(on, rig.SfxToggle.IsOn);
+        Assert.Equal(on, rig.MusicToggle.IsOn);
+        Assert.Equal(storedAfter, rig.Store.GetInt("Sound"));
+        Assert.Equal(storedAfter, rig.Store.GetInt("Music"));
+    }
+
+    [Fact]
+    public void TurningMusicOffEndsAfterOnePassAndTheNextStartRestoresIt()
+    {
+        var rig = new SettingsRig(Prefs);
+        int raises = 0;
+        GameEvents.onMusicSettingUpdate += _ => raises++;
+
+        rig.MusicToggle.IsOn = false;
+
+        Assert.Equal(1, raises);
+        Assert.Equal(-80f, rig.Db("MusicVol"));
+        Assert.Equal(0f, rig.Db("SfxVol"));
+        Assert.Equal(0, rig.Store.GetInt("Music", -1));
+        Assert.Equal(1, rig.Store.GetInt("Sound", -1));
+        Assert.False(rig.MusicToggle.IsOn);
+        Assert.True(rig.Volume.IsMusicOn); // the start's reading, not updated by later changes
+
+        rig.Volume.SceneObject.Destroy();
+        rig.Ui.SceneObject.Destroy();
+        rig.Host.Tick();
+        SettingsUI.settings = null;
+
+        var next = new SettingsRig(Prefs);
+        Assert.False(next.Volume.IsMusicOn);
+        Assert.False(next.MusicToggle.IsOn);
+        Assert.Equal(-80f, next.Db("MusicVol"));
+        Assert.True(next.SfxToggle.IsOn);
+    }
+
+    [Fact]
+    public void SignalToTheStateATogglesAlreadyHasRaisesNothingFurther()
+    {
+        var rig = new SettingsRig(Prefs);
+        int raises = 0;
+        GameEvents.onSfxSetttingsUpdate += _ => raises++;
+
+        GameEvents.RaiseOnSfxSettingsUpdate(true);
+        Assert.Equal(1, raises);
+
+        GameEvents.RaiseOnSfxSettingsUpdate(false); // the toggle flips and announces itself once more
+        Assert.Equal(3, raises);
+        Assert.False(rig.SfxToggle.IsOn);
+        Assert.Equal(0, rig.Store.GetInt("Sound", -1));
+    }
+
+    [Theory]
+    [InlineData(null, true, null)]  // absent: on, and still not stored
+    [InlineData(1, true, 1)]
+    [InlineData(0, false, 0)]
+    [InlineData(5, false, 5)]       // unknown: off, and left as it was until the player changes it
+    public void StoredBloomSetsTheEffectAndTheToggleWithoutStoring(int? stored, bool on, int? storedAfter)
+    {
+        var rig = new SettingsRig(Prefs, s => { if (stored is int v) s.SetInt("Bloom", v); });
+
+        Assert.Equal(on, rig.Bloom.ActiveSelf);
+        Assert.Equal(on, rig.BloomToggle.IsOn);
+        Assert.Equal(on, rig.Engine.Rendering.Bloom is not null);
+        Assert.Equal(storedAfter is not null, rig.Store.HasKey("Bloom"));
+        if (storedAfter is int after) Assert.Equal(after, rig.Store.GetInt("Bloom"));
+    }
+
+    [Fact]
+    public void FlippingBloomStoresTheChoiceAndSwitchesTheEffect()
+    {
+        var rig = new SettingsRig(Prefs, s => s.SetInt("Bloom", 5));
+
+        rig.BloomToggle.IsOn = true;
+        Assert.Equal(1, rig.Store.GetInt("Bloom"));
+        Assert.True(rig.Bloom.ActiveSelf);
+
+        rig.BloomToggle.IsOn = false;
+        Assert.Equal(0, rig.Store.GetInt("Bloom"));
+        Assert.False(rig.Bloom.ActiveSelf);
+        Assert.Null(rig.Engine.Rendering.Bloom);
+    }
+
+    [Fact]
+    public void ShowSettingsOpensThePanelHiddenOnCreation()
+    {
+        var rig = new SettingsRig(Prefs);
+        Assert.Same(rig.Ui, SettingsUI.settings);
+        Assert.False(rig.Panel.ActiveSelf);
+        SettingsUI.settings!.ShowSettings();
+        Assert.True(rig.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void SecondSettingsPanelSwitchesItselfOffAndReactsToNothing()
+    {
+        var rig = new SettingsRig(Prefs);
+        var obj = rig.Engine.Author("Settings 2");
+        var toggle = rig.Engine.Author("Music 2").AddComponent<Toggle>();
+        var second = obj.AddComponent<SettingsUI>(s => s.musicToggle = toggle);
+        rig.Engine.Commit(obj);
+        rig.Engine.Commit(toggle.SceneObject);
+
+        Assert.False(obj.ActiveSelf);
+        Assert.Same(rig.Ui, SettingsUI.settings);
+        GameEvents.RaiseOnMusicSettingsUpdate(false);
+        Assert.True(toggle.IsOn);
+        Assert.False(rig.MusicToggle.IsOn);
+
+        obj.Destroy();
+        rig.Host.Tick();
+        GameEvents.RaiseOnMusicSettingsUpdate(true);
+        Assert.True(rig.MusicToggle.IsOn); // the first one's handlers are still in place
+        Assert.NotSame(second, SettingsUI.settings);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(0.1f, -20f)]
+    [InlineData(0.0001f, -80f)]
+    public void SlidersWriteTheirLevelInDecibels(float value, float db)
+    {
+        var mixer = GameContent.CreateMixer();
+        var host = new HeadlessHost();
+        var sliders = host.Engine.CreateObject("Audio").AddComponent<AudioSettings>(a => a.mixer = mixer);
+
+        sliders.UpdateMusicVolume(value);
+        sliders.UpdateSfxVolume(value);
+        sliders.UpdateTheaterVolume(value);
+        sliders.MuteMasterVolume(true);
+
+        foreach (var name in new[] { "musicVol", "sfxVol", "theaterVol" })
+        {
+            Assert.True(mixer.GetFloat(name, out var actual));
+            Assert.Equal(db, actual, 3);
+        }
+        // Case matters: the on/off switches are other parameters.
+        Assert.True(mixer.GetFloat("MusicVol", out var musicSwitch));
+        Assert.True(mixer.GetFloat("SfxVol", out var sfxSwitch));
+        Assert.Equal(0f, musicSwitch);
+        Assert.Equal(0f, sfxSwitch);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 15f)]
+    [InlineData(5, 2, 70f)]
+    [InlineData(3, 4, 33f)] // other levels keep their shadows
+    public void DeviceSetupAppliesOnceWithShadowsByQualityLevel(int quality, int cascades, float distance)
+    {
+        var host = new HeadlessHost();
+        var device = host.Engine.Device;
+        device.QualityLevel = quality;
+        device.ShadowCascades = 4;
+        device.ShadowDistance = 33f;
+        host.Engine.CreateObject("Setup").AddComponent<CrossPlatformSetup>();
+        host.Tick();
+
+        Assert.Equal(60, device.TargetFrameRate);
+        Assert.Equal(0, device.VSyncCount);
+        Assert.Equal(0, device.AntiAliasing);
+        Assert.Equal(-1, device.SleepTimeout);
+        Assert.Equal(cascades, device.ShadowCascades);
+        Assert.Equal(distance, device.ShadowDistance);
+    }
+
+    [Theory]
+    [InlineData(1f, "50")]
+    [InlineData(0f, "Pause")]
+    [InlineData(0.5f, "Pause")]
+    public void FrameCounterMeasuresOnlyAtFullSpeed(float timeScale, string expected)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Time.TimeScale = timeScale;
+        var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();
+        host.Frames(50, 0.02f);
+
+        Assert.Equal(expected, fps.label);
+        var label = Assert.Single(host.Engine.Ui.Labels);
+        Assert.Equal(expected, label.Text);
+        Assert.Equal(new UiRect(0, 0, 100, 50), label.ScreenRect);
+        Assert.Equal(50f, label.FontSize);
+        Assert.Equal(TextAlignment.MiddleCenter, label.Alignment);
+    }
+
+    [Fact]
+    public void PauseDuringAMeasurementReadsPauseAndTheCountResumesAfterwards()
+    {
+        var host = new HeadlessHost();
+        var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();
+        host.Frames(40, 0.02f);
+        Assert.Equal("50", fps.label);
+
+        host.Engine.Time.TimeScale = 0;
+        host.Frames(60, 0.02f);
+        Assert.Equal("Pause", fps.label);
+        host.Frames(60, 0.025f);
+        Assert.Equal("Pause", fps.label);
+
+        host.Engine.Time.TimeScale = 1;
+        host.Frames(60, 0.025f);
+        Assert.Equal("40", fps.label);
+    }
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}

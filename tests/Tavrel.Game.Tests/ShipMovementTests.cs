@@ -1,0 +1,175 @@
+using System.Numerics;
+using Tavrel.Platform;
+
+namespace Tavrel.Game.Tests;
+
+/// <summary>
+/// A ship under a camera at (0, 4) with half-height 5 on a 1000 x 1000 screen: the screen's middle
+/// column is world x 0 exactly and one pixel is 0.01 world units. Frames of 0.02 s run one physics
+/// step each, so one step at full speed moves the ship 0.1.
+/// </summary>
+internal sealed class ShipRig
+{
+    public const float Step = 0.02f;
+    public static readonly Vector2 Centre = new(500, 970);
+
+    public ShipRig(float x = 0f, Vector2? bounds = null)
+    {
+        Host = new HeadlessHost(new EngineOptions { ScreenWidth = 1000, ScreenHeight = 1000 });
+        var cam = Engine.CreateObject("Main Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 4, -10);
+        cam.AddComponent<Camera>(c => { c.IsMain = true; c.OrthographicSize = 5; });
+
+        var ship = Engine.Author("Player");
+        ship.Transform.LocalPosition = new Vector3(x, 0.3f, 0);
+        ship.AddComponent<Rigidbody2D>();
+        Motor = ship.AddComponent<PlayerMotor>(m => m.shipBounds = bounds ?? new Vector2(-2.5f, 2.5f));
+        Input = ship.AddComponent<PlayerInput>();
+        Engine.Commit(ship);
+        Ship = ship;
+    }
+
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+    public SceneObject Ship { get; }
+    public PlayerMotor Motor { get; }
+    public PlayerInput Input { get; }
+    public float X => Ship.Transform.Position.X;
+
+    /// <summary>A screen point whose world x is <paramref name="worldX"/> (to 0.01).</summary>
+    public static Vector2 At(float worldX) => new(500 + worldX * 100, 970);
+
+    public void Frames(int count) => Host.Frames(count, Step);
+
+    /// <summary>A cover over the whole screen that catches the pointer.</summary>
+    public void AddInterfaceCover()
+    {
+        var canvas = Engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var cover = Engine.CreateObject("Cover", canvas.Transform);
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent<Image>();
+    }
+}
+
+[Collection(GameStateCollection.Name)]
+public sealed class ShipMovementTests : GameStateTest
+{
+    // The finger at world x 0; the ship placed so that the offset is exactly the value named.
+    [Theory]
+    [InlineData(-0.1f, 0f)]  // 0.1 to the right: inside the dead zone
+    [InlineData(0.1f, 0f)]   // 0.1 to the left
+    [InlineData(-0.05f, 0f)]
+    [InlineData(-0.11f, 1f)] // 0.11 away: full speed toward the finger
+    [InlineData(0.11f, -1f)]
+    public void FingerWithinATenthOfAUnitHoldsTheShipAndBeyondItMovesAtFullSpeed(float shipX, float expectedCommand)
+    {
+        var rig = new ShipRig(shipX);
+        rig.Engine.Input.FeedPointer(ShipRig.Centre, held: true);
+        rig.Frames(1);
+        Assert.Equal(expectedCommand, rig.Motor.xMov);
+
+        rig.Frames(1);
+        Assert.Equal(shipX + expectedCommand * 5f * ShipRig.Step, rig.X, 5);
+        Assert.Equal(0.3f, rig.Ship.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void ShipFollowsTheFingerAndSettlesWithinTheDeadZone()
+    {
+        var rig = new ShipRig();
+        rig.Engine.Input.FeedPointer(ShipRig.At(1.5f), held: true);
+        rig.Frames(60);
+        Assert.InRange(rig.X, 1.4f, 1.6f);
+        float settled = rig.X;
+        rig.Frames(10);
+        Assert.Equal(settled, rig.X);
+        Assert.Equal(0f, rig.Motor.xMov);
+    }
+
+    [Fact]
+    public void LiftingTheFingerStopsTheShipInThatFrameEvenWithAKeyHeld()
+    {
+        var rig = new ShipRig();
+        rig.Engine.Input.FeedPointer(ShipRig.At(2f), held: true);
+        rig.Frames(5);
+        Assert.Equal(1f, rig.Motor.xMov);
+
+        rig.Engine.Input.FeedAxis("Horizontal", 1f);
+        rig.Engine.Input.FeedPointer(ShipRig.At(2f), held: false);
+        rig.Frames(1);
+        Assert.Equal(0f, rig.Motor.xMov);
+        float stopped = rig.X;
+
+        rig.Engine.Input.FeedAxis("Horizontal", 0f);
+        rig.Frames(3);
+        Assert.Equal(stopped, rig.X);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void WithNoFingerDownTheKeyboardAxisDrivesTheShip(float axis)
+    {
+        var rig = new ShipRig();
+        rig.Engine.Input.FeedAxis("Horizontal", axis);
+        rig.Frames(1);
+        Assert.Equal(axis, rig.Motor.xMov);
+        rig.Frames(10);
+        Assert.Equal(axis * 5f * ShipRig.Step * 10, rig.X, 4);
+    }
+
+    [Fact]
+    public void FingerOnTheInterfaceHoldsTheShipAndIgnoresTheKeys()
+    {
+        var rig = new ShipRig();
+        rig.AddInterfaceCover();
+        rig.Engine.Input.FeedAxis("Horizontal", 1f);
+        rig.Engine.Input.FeedPointer(ShipRig.At(2f), held: true);
+        rig.Frames(10);
+        Assert.Equal(0f, rig.Motor.xMov);
+        Assert.Equal(0f, rig.X);
+        Assert.Equal(0f, rig.Input.currentPos);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 1f, 2.5f)]
+    [InlineData(-2.5f, -1f, -2.5f)]
+    [InlineData(2.45f, 1f, 2.5f)]   // the last step is cut at the limit
+    [InlineData(2.5f, -1f, 2.4f)]   // and the ship leaves the limit freely
+    public void ShipStaysWithinItsBounds(float startX, float axis, float expectedX)
+    {
+        var rig = new ShipRig(startX);
+        rig.Engine.Input.FeedAxis("Horizontal", axis);
+        rig.Frames(2);
+        Assert.Equal(expectedX, rig.X, 5);
+        Assert.Equal(expectedX, rig.Motor.newPosition.X, 5);
+    }
+
+    [Fact]
+    public void PausedGameRunsNoStepAndTheShipStandsStillWithACommandPending()
+    {
+        var rig = new ShipRig();
+        rig.Engine.Input.FeedAxis("Horizontal", 1f);
+        rig.Frames(1);
+        rig.Engine.Time.TimeScale = 0;
+        rig.Frames(30);
+        Assert.Equal(1f, rig.Motor.xMov);
+        Assert.Equal(0f, rig.X);
+    }
+
+    [Fact]
+    public void MotorWithoutABodyDoesNothing()
+    {
+        var host = new HeadlessHost();
+        var ship = host.Engine.CreateObject("Ship");
+        var motor = ship.AddComponent<PlayerMotor>(m => m.shipBounds = new Vector2(-1, 1));
+        motor.SetMove(1);
+        host.Frames(5, ShipRig.Step);
+        Assert.Null(motor.rbody);
+        Assert.Equal(Vector3.Zero, ship.Transform.Position);
+        Assert.DoesNotContain(DebugLog.Entries, e => e.Level == LogLevel.Error);
+    }
+}
