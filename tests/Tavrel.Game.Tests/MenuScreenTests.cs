@@ -139,4 +139,16 @@ public sealed class MenuScreenTests : GameStateTest
             .SelectMany(c => c.Children).Count(t => t.SceneObject.GetComponent<MsgObject>()?.msgText?.Value == "once");
         Assert.Equal(1, showing);
     }
+
+    [Fact]
+    public void With_the_painted_interface_the_menu_shows_the_ranks_own_badge()
+    {
+        var art = Tavrel.Art.GameArt.Create();
+        var game = new ScreensGame(content: ScreensContent.From(art)).Open(0);
+        game.SignedIn(rankId: 3);
+        game.Open(1);
+        Assert.Same(art.RankBadges[3], game.Menu.rankImage!.Sprite);
+        Assert.Equal(Tavrel.Art.GameArt.RankNames[3], game.Menu.ranks[3]!.rankName);
+        Assert.Same(art.ButtonNormal, game.Named("PlayButton").GetComponent<Image>()!.Sprite);
+    }
 }

@@ -16,21 +16,22 @@ internal sealed class ScreensGame
     public static readonly Sprite[] Frames = Enumerable.Range(0, 3).Select(i => new Sprite(new Texture("ticket" + i, 8, 8))).ToArray();
     public static readonly ScreensContent Content = new() { RankBadges = Badges, TicketFrames = Frames };
 
-    public ScreensGame(CredentialStore? credentials = null, string serverURL = "")
+    public ScreensGame(CredentialStore? credentials = null, string serverURL = "", ScreensContent? content = null)
     {
+        var screens = content ?? Content;
         Velmora.Hash.Configure(SigningKey);
         PlatformSettings.serverURL = serverURL;
         Credentials = credentials ?? new CredentialStore(null);
         Host = new HeadlessHost(new EngineOptions { Credentials = Credentials });
         var scenes = Engine.Scenes;
-        scenes.Register(SceneController.loginSceneId, "Login", b => LoginScene.Build(b, Content));
-        scenes.Register(SceneController.menuSceneId, "Menu", b => MenuScene.Build(b, Content));
+        scenes.Register(SceneController.loginSceneId, "Login", b => LoginScene.Build(b, screens));
+        scenes.Register(SceneController.menuSceneId, "Menu", b => MenuScene.Build(b, screens));
         scenes.Register(SceneController.gameSceneId, "Game", b =>
         {
             b.Create("Game Manager").AddComponent<GameManager>();
             b.Create("Player Score").AddComponent<PlayerScore>();
             b.Create("HUD").AddComponent<RunStarter>();
-            GameOver = GameOverPanel.Build(b, null, Content);
+            GameOver = GameOverPanel.Build(b, null, screens);
         });
         MsgEvents.onShowMsg += m => Shown.Add(m.msgText);
         VelmoraEvents.onAskLogin += (k, p) => Logins.Add((k, p));

@@ -38,8 +38,8 @@ public static class GameOverPanel
         kit.Text("TimeLabel", lp, 0, 30, 800, 60, "Time", 40, c.DimTextColor);
         var localTime = kit.Text("LocalTimeText", lp, 0, -40, 800, 80, "0s", 56, c.AccentColor);
         var localOptions = kit.Rect("LocalOptions", lp, 0, -340, 820, 130);
-        var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -210, 0, 380, 120, "MENU", c.SecondColor, () => loadMenu());
-        var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 210, 0, 380, 120, "AGAIN", c.AccentColor, () => restart());
+        var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
+        var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 210, 0, 380, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
 
         // A signed-in player's result.
         var online = kit.Rect("P2wOverUI", canvas.Transform, 0, 0, 0, 0);
@@ -57,7 +57,7 @@ public static class GameOverPanel
         var estimate = kit.Text("P2wTicketsText", op, 220, 335, 400, 80, "0", 54, c.AccentColor);
 
         var waiter = kit.Rect("Waiter", op, 0, -80, 800, 320);
-        var waiterIcon = kit.Image("TicketIcon", waiter.Transform, 0, 60, 170, 170, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
+        var waiterIcon = kit.Image("TicketIcon", waiter.Transform, 0, 60, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
         Animate(waiterIcon, c);
         var waiterText = kit.Text("WaiterText", waiter.Transform, 0, -90, 800, 70, "Claiming your tickets...", 44, c.TextColor);
         MotionKit.BlinkingText(waiterText.SceneObject);
@@ -65,7 +65,7 @@ public static class GameOverPanel
         var winning = kit.Panel("TicketWinningScreen", op, 0, -60, 860, 640);
         MotionKit.PopPanel(winning);
         var wp = winning.Transform;
-        var winIcon = kit.Image("TicketIcon", wp, 0, 215, 150, 150, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
+        var winIcon = kit.Image("TicketIcon", wp, 0, 215, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
         Animate(winIcon, c);
         var note = kit.Text("NoteText", wp, 0, 100, 800, 80, "", 42, c.TextColor);
         kit.Text("TicketsLabel", wp, -190, 20, 380, 60, "Tickets", 38, c.DimTextColor, TextAlignment.MiddleLeft);
@@ -76,8 +76,8 @@ public static class GameOverPanel
         var epBar = kit.Bar("EpBar", wp, 0, -195, 760, 38, c.SecondColor);
 
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
-        var menu = kit.Button("MenuButton", options.Transform, -210, 0, 380, 120, "MENU", c.SecondColor, () => loadMenu());
-        var again = kit.Button("RestartButton", options.Transform, 210, 0, 380, 120, "AGAIN", c.AccentColor, () => restart());
+        var menu = kit.Button("MenuButton", options.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
+        var again = kit.Button("RestartButton", options.Transform, 210, 0, 380, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
 
         var screen = canvas.AddComponent<GameOverUI>(g =>
         {
@@ -102,12 +102,12 @@ public static class GameOverPanel
         TicketErrorUI? errors = null;
         var retryPanel = kit.Panel("RetryPanel", canvas.Transform, 0, 0, 820, 520);
         var retryMessage = kit.Text("RetryMessage", retryPanel.Transform, 0, 90, 740, 200, "The tickets could not be claimed yet.\nThe game keeps trying.", 42, c.TextColor);
-        kit.Button("RetryButton", retryPanel.Transform, -190, -160, 340, 110, "OK", c.AccentColor, () => errors?.Retry());
-        kit.Button("HomeButton", retryPanel.Transform, 190, -160, 340, 110, "MENU", c.SecondColor, () => errors?.Home());
+        kit.Button("RetryButton", retryPanel.Transform, -190, -160, 340, 110, "OK", c.PrimaryButtonColor, () => errors?.Retry());
+        kit.Button("HomeButton", retryPanel.Transform, 190, -160, 340, 110, "MENU", c.SecondButtonColor, () => errors?.Home());
         retryPanel.SetActive(false);
         var deniedPanel = kit.Panel("DeniedPanel", canvas.Transform, 0, 0, 820, 520);
         var deniedMessage = kit.Text("DeniedMessage", deniedPanel.Transform, 0, 90, 740, 200, "The server refused the claim.", 42, c.TextColor);
-        kit.Button("HomeButton", deniedPanel.Transform, 0, -160, 400, 110, "MENU", c.SecondColor, () => errors?.Home());
+        kit.Button("HomeButton", deniedPanel.Transform, 0, -160, 400, 110, "MENU", c.SecondButtonColor, () => errors?.Home());
         deniedPanel.SetActive(false);
         errors = canvas.AddComponent<TicketErrorUI>(t =>
         {

@@ -74,8 +74,8 @@ public static class LoginScene
         var passField = kit.Input("PassField", p, 0, PassFieldAt.Y - 960 - PanelY, 700, 110, "password", password: true);
 
         LoginUI? ui = null;
-        kit.Button("SignInButton", p, 0, SignInButtonAt.Y - 960 - PanelY, 600, 120, "SIGN IN", c.AccentColor, () => ui?.AskLogin());
-        kit.Button("GuestButton", p, 0, GuestButtonAt.Y - 960 - PanelY, 600, 100, "PLAY AS GUEST", c.SecondColor, () => ui?.Guest());
+        kit.Button("SignInButton", p, 0, SignInButtonAt.Y - 960 - PanelY, 600, 120, "SIGN IN", c.PrimaryButtonColor, () => ui?.AskLogin());
+        kit.Button("GuestButton", p, 0, GuestButtonAt.Y - 960 - PanelY, 600, 100, "PLAY AS GUEST", c.SecondButtonColor, () => ui?.Guest());
 
         var demo = kit.Text("DemoAccountText", canvas.Transform, 0, -620, 1000, 140, "", 32, c.DimTextColor);
         ui = canvas.AddComponent<LoginUI>(l =>

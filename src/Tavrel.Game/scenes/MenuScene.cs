@@ -43,8 +43,8 @@ public static class MenuScene
         var refill = kit.Text("RefillText", p, 180, -345, 360, 60, "", 40, c.SecondColor, TextAlignment.MiddleRight);
 
         MenuUI? ui = null;
-        kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.AccentColor, () => ui?.Play());
-        kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondColor, () => ui?.LogOut());
+        kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
+        kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
 
         ui = canvas.AddComponent<MenuUI>(m =>
         {

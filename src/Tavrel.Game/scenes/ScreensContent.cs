@@ -38,6 +38,31 @@ public sealed record ScreensContent
     public Color SecondColor { get; init; } = new(1f, 0.3f, 0.78f);
     public Color TextColor { get; init; } = new(0.92f, 0.96f, 1f);
     public Color DimTextColor { get; init; } = new(0.55f, 0.65f, 0.8f);
+    public Color PrimaryButtonColor { get; init; } = new(0.25f, 0.9f, 1f);
+    public Color SecondButtonColor { get; init; } = new(1f, 0.3f, 0.78f);
+    public Color ButtonTextColor { get; init; } = new(0.02f, 0.025f, 0.07f);
+
+    /// <summary>The painted interface: nine-sliced panels and buttons, bars, badges, ticket frames and the logo.</summary>
+    public static ScreensContent From(Tavrel.Art.GameArt art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        return new ScreensContent
+        {
+            Logo = art.Logo,
+            Panel = art.Panel,
+            Button = art.ButtonNormal,
+            BarBack = art.SliderTrack,
+            BarFill = art.SliderFill,
+            SliceBorder = Tavrel.Art.GameArt.UiSliceBorder,
+            RankBadges = art.RankBadges,
+            RankNames = Tavrel.Art.GameArt.RankNames,
+            TicketFrames = art.TicketFrames,
+            PanelColor = Color.White,
+            PrimaryButtonColor = Color.White,
+            SecondButtonColor = new Color(1f, 0.55f, 0.9f),
+            ButtonTextColor = new Color(0.92f, 0.96f, 1f),
+        };
+    }
 
     public static ScreensContent Plain { get; } = new();
 
@@ -140,7 +165,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         });
         var button = obj.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
-        Text("Label", obj.Transform, 0, 0, width, height, label, height * 0.42f, Content.BackgroundColor);
+        Text("Label", obj.Transform, 0, 0, width, height, label, height * 0.42f, Content.ButtonTextColor);
         MotionKit.ButtonFeel(obj);
         return button;
     }
@@ -163,7 +188,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
     public Image Bar(string name, Transform parent, float x, float y, float width, float height, Color fill)
     {
         var back = Image(name, parent, x, y, width, height, Content.FieldColor, Content.BarBack, sliced: true);
-        var bar = Image("Fill", back.Transform, 0, 0, width, height, fill, Content.BarFill);
+        var bar = Image("Fill", back.Transform, 0, 0, width, height, Content.BarFill is null ? fill : Color.White, Content.BarFill);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
