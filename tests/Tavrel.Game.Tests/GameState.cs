@@ -46,6 +46,7 @@ public abstract class GameStateTest : IDisposable
         PlatformSettings.serverURL = "";
         PlayerHealth.main = null;
         AudioManager.main = null;
+        PlatformSettings.demoAccountFile = "";
         DebugLog.Clear();
     }
 

@@ -8,4 +8,10 @@ public static class PlatformSettings
 {
     /// <summary>The platform server's base URL, without a trailing slash; routes are appended to it.</summary>
     public static string serverURL = "";
+
+    /// <summary>
+    /// Where the embedded server wrote its demo account's key and password, for the login screen
+    /// to point a first-time player at; empty when the server is not embedded.
+    /// </summary>
+    public static string demoAccountFile = "";
 }

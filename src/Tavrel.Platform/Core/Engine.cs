@@ -28,6 +28,7 @@ public sealed partial class Engine
         Tweens = new Tweener(this);
         Scenes = new SceneLoader(this);
         Preferences = options.Preferences ?? new PreferenceStore(null);
+        Credentials = options.Credentials ?? new CredentialStore(null);
         Device = new DeviceSettings(options.LinkOpener);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Rendering = new RenderSystem(this);
@@ -49,6 +50,10 @@ public sealed partial class Engine
     public Tweener Tweens { get; }
     public SceneLoader Scenes { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>Encrypted string secrets (remembered sign-in values); in memory unless the host gives a file.</summary>
+    public CredentialStore Credentials { get; }
+
     public DeviceSettings Device { get; }
     public ScreenInfo Screen { get; }
     public RenderSystem Rendering { get; }
@@ -359,6 +364,7 @@ internal interface IEngineListed
 public sealed class EngineOptions
 {
     public PreferenceStore? Preferences { get; init; }
+    public CredentialStore? Credentials { get; init; }
     public Action<Uri>? LinkOpener { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;

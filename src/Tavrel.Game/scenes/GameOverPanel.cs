@@ -1,0 +1,140 @@
+using Tavrel.Platform;
+using Velmora;
+
+/// <summary>
+/// The game scene's end-of-run canvas: a guest's result panel, a signed-in player's result panel
+/// with the estimate, the claim waiter, the ticket panel and the options, and the two claim
+/// message panels. All start hidden; <see cref="GameOverUI"/> shows them at game over.
+/// Positions are from the canvas centre (540, 960) of the 1080 x 1920 reference.
+/// </summary>
+public static class GameOverPanel
+{
+    /// <summary>What the game scene binds or looks at.</summary>
+    public sealed record Parts(GameOverUI Screen, TicketErrorUI Errors, Button MenuButton, Button RestartButton, Button LocalMenuButton, Button LocalRestartButton);
+
+    /// <param name="loadMenu">The options' menu button (the HUD's <c>LoadMenu</c>); by default time runs again and the menu loads.</param>
+    /// <param name="restart">The options' restart button (the HUD's <c>ReStart</c>); by default time runs again and the game loads anew.</param>
+    public static Parts Build(SceneBuilder scene, Transform? parent, ScreensContent content, Action? loadMenu = null, Action? restart = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(content);
+        loadMenu ??= () => RunTime(SceneController.Menu);
+        restart ??= () => RunTime(SceneController.Game);
+        var kit = new ScreenKit(scene, content);
+        var c = content;
+        var canvas = kit.Canvas("GameOver Canvas", sortOrder: 20, parent);
+        var dim = new Color(0f, 0f, 0.02f, 0.7f);
+
+        // A guest's result.
+        var local = kit.Rect("LocalOverUI", canvas.Transform, 0, 0, 0, 0);
+        local.GetComponent<RectTransform>()!.Stretch();
+        kit.Fill("Dim", local.Transform, dim).GetComponent<Image>()!.RaycastTarget = true;
+        var localPanel = kit.Panel("LocalPanel", local.Transform, 0, 60, 880, 1000);
+        MotionKit.PopPanel(localPanel);
+        var lp = localPanel.Transform;
+        kit.Text("Title", lp, 0, 400, 800, 120, "GAME OVER", 96, c.SecondColor);
+        kit.Text("ScoreLabel", lp, 0, 250, 800, 60, "Score", 40, c.DimTextColor);
+        var localScore = kit.Text("LocalScoreText", lp, 0, 160, 800, 120, "0", 100, c.TextColor);
+        kit.Text("TimeLabel", lp, 0, 30, 800, 60, "Time", 40, c.DimTextColor);
+        var localTime = kit.Text("LocalTimeText", lp, 0, -40, 800, 80, "0s", 56, c.AccentColor);
+        var localOptions = kit.Rect("LocalOptions", lp, 0, -340, 820, 130);
+        var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
+        var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 210, 0, 380, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+
+        // A signed-in player's result.
+        var online = kit.Rect("P2wOverUI", canvas.Transform, 0, 0, 0, 0);
+        online.GetComponent<RectTransform>()!.Stretch();
+        kit.Fill("Dim", online.Transform, dim).GetComponent<Image>()!.RaycastTarget = true;
+        var onlinePanel = kit.Panel("P2wPanel", online.Transform, 0, 0, 900, 1600);
+        MotionKit.PopPanel(onlinePanel);
+        var op = onlinePanel.Transform;
+        kit.Text("Title", op, 0, 690, 820, 120, "GAME OVER", 96, c.SecondColor);
+        kit.Text("ScoreLabel", op, 0, 580, 820, 60, "Score", 40, c.DimTextColor);
+        var onlineScore = kit.Text("P2wScoreText", op, 0, 500, 820, 110, "0", 100, c.TextColor);
+        kit.Text("TimeLabel", op, -220, 400, 400, 60, "Time", 38, c.DimTextColor);
+        var onlineTime = kit.Text("P2wTimeText", op, -220, 335, 400, 80, "0s", 54, c.AccentColor);
+        kit.Text("EstimateLabel", op, 220, 400, 400, 60, "Tickets", 38, c.DimTextColor);
+        var estimate = kit.Text("P2wTicketsText", op, 220, 335, 400, 80, "0", 54, c.AccentColor);
+
+        var waiter = kit.Rect("Waiter", op, 0, -80, 800, 320);
+        var waiterIcon = kit.Image("TicketIcon", waiter.Transform, 0, 60, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
+        Animate(waiterIcon, c);
+        var waiterText = kit.Text("WaiterText", waiter.Transform, 0, -90, 800, 70, "Claiming your tickets...", 44, c.TextColor);
+        MotionKit.BlinkingText(waiterText.SceneObject);
+
+        var winning = kit.Panel("TicketWinningScreen", op, 0, -60, 860, 640);
+        MotionKit.PopPanel(winning);
+        var wp = winning.Transform;
+        var winIcon = kit.Image("TicketIcon", wp, 0, 215, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
+        Animate(winIcon, c);
+        var note = kit.Text("NoteText", wp, 0, 100, 800, 80, "", 42, c.TextColor);
+        kit.Text("TicketsLabel", wp, -190, 20, 380, 60, "Tickets", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var ticketText = kit.Text("TicketText", wp, 190, 20, 380, 60, "", 42, c.AccentColor, TextAlignment.MiddleRight);
+        var ticketBar = kit.Bar("TicketBar", wp, 0, -45, 760, 38, c.AccentColor);
+        kit.Text("EpLabel", wp, -190, -130, 380, 60, "Energy", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var epText = kit.Text("EpText", wp, 190, -130, 380, 60, "", 42, c.SecondColor, TextAlignment.MiddleRight);
+        var epBar = kit.Bar("EpBar", wp, 0, -195, 760, 38, c.SecondColor);
+
+        var options = kit.Rect("Options", op, 0, -640, 820, 130);
+        var menu = kit.Button("MenuButton", options.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
+        var again = kit.Button("RestartButton", options.Transform, 210, 0, 380, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+
+        var screen = canvas.AddComponent<GameOverUI>(g =>
+        {
+            g.localOverUI = local;
+            g.p2wOverUI = online;
+            g.localScoreText = localScore;
+            g.localTimeText = localTime;
+            g.p2wScoreText = onlineScore;
+            g.p2wTicketsText = estimate;
+            g.p2wTimeText = onlineTime;
+            g.waiter = waiter;
+            g.options = options;
+            g.ticketWinningScreen = winning;
+            g.ticketDisplay = ticketBar;
+            g.epDisplay = epBar;
+            g.noteText = note;
+            g.ticketText = ticketText;
+            g.epText = epText;
+        });
+
+        // The claim's message panels: no code shows them, so they start hidden.
+        TicketErrorUI? errors = null;
+        var retryPanel = kit.Panel("RetryPanel", canvas.Transform, 0, 0, 820, 520);
+        var retryMessage = kit.Text("RetryMessage", retryPanel.Transform, 0, 90, 740, 200, "The tickets could not be claimed yet.\nThe game keeps trying.", 42, c.TextColor);
+        kit.Button("RetryButton", retryPanel.Transform, -190, -160, 340, 110, "OK", c.PrimaryButtonColor, () => errors?.Retry());
+        kit.Button("HomeButton", retryPanel.Transform, 190, -160, 340, 110, "MENU", c.SecondButtonColor, () => errors?.Home());
+        retryPanel.SetActive(false);
+        var deniedPanel = kit.Panel("DeniedPanel", canvas.Transform, 0, 0, 820, 520);
+        var deniedMessage = kit.Text("DeniedMessage", deniedPanel.Transform, 0, 90, 740, 200, "The server refused the claim.", 42, c.TextColor);
+        kit.Button("HomeButton", deniedPanel.Transform, 0, -160, 400, 110, "MENU", c.SecondButtonColor, () => errors?.Home());
+        deniedPanel.SetActive(false);
+        errors = canvas.AddComponent<TicketErrorUI>(t =>
+        {
+            t.retryMessage = retryMessage;
+            t.deniedMessage = deniedMessage;
+            t.retryPanel = retryPanel;
+            t.deniedPanel = deniedPanel;
+        });
+
+        return new Parts(screen, errors, menu, again, localMenu, localRestart);
+    }
+
+    private static Sprite? FirstFrame(ScreensContent c) => c.TicketFrames.Count > 0 ? c.TicketFrames[0] : null;
+
+    private static void Animate(Image image, ScreensContent c)
+    {
+        if (c.TicketFrames.Count == 0) return;
+        image.SceneObject.AddComponent<TicketAnimation>(a =>
+        {
+            a.ticketImage = image;
+            a.sprites = [.. c.TicketFrames];
+        });
+    }
+
+    private static void RunTime(Action load)
+    {
+        if (Engine.Current is { } engine) engine.Time.TimeScale = 1f;
+        load();
+    }
+}

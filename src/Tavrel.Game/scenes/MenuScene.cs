@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tavrel.Platform;
+using Velmora;
+
+/// <summary>
+/// Scene 1: the account panel (badge, name, tickets, experience, level, energy with its bar, time
+/// to the refill), hidden for a guest, and the play and log-out buttons. Positions are from the
+/// canvas centre (540, 960) of the 1080 x 1920 reference.
+/// </summary>
+public static class MenuScene
+{
+    /// <summary>Centres in canvas units (1080 x 1920, origin bottom left, y up).</summary>
+    public static readonly Vector2 PlayButtonAt = new(540, 500);
+    public static readonly Vector2 LogOutButtonAt = new(540, 320);
+    public static readonly Vector2 NameTextAt = new(540, 1280);
+
+    private const float PanelY = 170f;
+
+    public static void Build(SceneBuilder scene, ScreensContent content)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(content);
+        var kit = new ScreenKit(scene, content);
+        var c = content;
+        var canvas = kit.Canvas("Menu Canvas", sortOrder: 0);
+        kit.Fill("Background", canvas.Transform, c.Background is null ? c.BackgroundColor : Color.White, c.Background);
+        if (c.Logo is not null) kit.Image("Logo", canvas.Transform, 0, 740, 560, 220, Color.White, c.Logo);
+        else kit.Text("Logo", canvas.Transform, 0, 750, 1000, 160, "TAVREL", 120, c.AccentColor);
+
+        var guest = kit.Text("GuestInfo", canvas.Transform, 0, PanelY, 900, 200, "Playing as a guest.\nRuns earn no tickets.", 48, c.DimTextColor);
+
+        var panel = kit.Panel("AccountPanel", canvas.Transform, 0, PanelY, 900, 900);
+        MotionKit.PopPanel(panel);
+        var p = panel.Transform;
+        var badge = kit.Image("RankBadge", p, 0, 300, 220, 220, Color.White);
+        var name = kit.Text("NameText", p, 0, NameTextAt.Y - 960 - PanelY, 820, 90, "", 64, c.AccentColor);
+        var tickets = Row(kit, p, 40, "Tickets");
+        var xp = Row(kit, p, -40, "Experience");
+        var level = Row(kit, p, -120, "Level");
+        var ep = Row(kit, p, -200, "Energy");
+        var bar = kit.Bar("EpBar", p, 0, -265, 720, 34, c.AccentColor);
+        kit.Text("RefillLabel", p, -180, -345, 360, 60, "Refill in", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var refill = kit.Text("RefillText", p, 180, -345, 360, 60, "", 40, c.SecondColor, TextAlignment.MiddleRight);
+
+        MenuUI? ui = null;
+        kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
+        kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
+
+        ui = canvas.AddComponent<MenuUI>(m =>
+        {
+            m.dataBtn = panel;
+            m.rankImage = badge;
+            m.nameText = name;
+            m.ticketsText = tickets;
+            m.xpText = xp;
+            m.levelText = level;
+            m.epText = ep;
+            m.refillText = refill;
+            m.ranks = c.Ranks();
+            m.epBar = bar;
+            m.guestInfo = guest.SceneObject;
+        });
+    }
+
+    private static Text Row(ScreenKit kit, Transform panel, float y, string label)
+    {
+        kit.Text(label.Replace(" ", "", StringComparison.Ordinal) + "Label", panel, -180, y, 360, 70, label, 40, kit.Content.DimTextColor, TextAlignment.MiddleLeft);
+        return kit.Text(label.Replace(" ", "", StringComparison.Ordinal) + "Text", panel, 180, y, 360, 70, "", 44, kit.Content.TextColor, TextAlignment.MiddleRight);
+    }
+}
