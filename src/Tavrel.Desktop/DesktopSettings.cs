@@ -14,7 +14,7 @@ internal sealed class DesktopSettings
     public int WindowHeight { get; init; } = 960;
     /// <summary>Frames per second to cap at; 0 runs uncapped.</summary>
     public int TargetFps { get; init; } = 60;
-    public int StartScene { get; init; } = 2;
+    public int StartScene { get; init; }
     /// <summary>Start in the host's own check scene instead of a game scene.</summary>
     public bool TestCard { get; init; }
     /// <summary>Every file the game reads or writes lives under this folder.</summary>
@@ -28,6 +28,8 @@ internal sealed class DesktopSettings
     public int FrameStats { get; init; }
 
     public string PreferencesPath => Path.Combine(DataDir, "preferences.json");
+    /// <summary>The remembered sign-in, encrypted; its key lives in a file of its own beside it.</summary>
+    public string CredentialsPath => Path.Combine(DataDir, "credentials.bin");
 
     private static readonly Dictionary<string, string> s_switches = new()
     {
@@ -77,7 +79,7 @@ internal sealed class DesktopSettings
             WindowWidth = Math.Clamp(config.GetValue("Window:Width", 540), 180, 8192),
             WindowHeight = Math.Clamp(config.GetValue("Window:Height", 960), 320, 8192),
             TargetFps = Math.Max(0, config.GetValue("Window:TargetFps", 60)),
-            StartScene = config.GetValue("StartScene", 2),
+            StartScene = config.GetValue("StartScene", 0),
             TestCard = config.GetValue("TestCard", false),
             DataDir = Path.GetFullPath(dataDir),
             ServerUrl = serverUrl,

@@ -29,10 +29,23 @@ internal sealed class InputFeeder
         if (Raylib.IsKeyDown(Key.Left) || Raylib.IsKeyDown(Key.A)) horizontal -= 1;
         if (Raylib.IsKeyDown(Key.Right) || Raylib.IsKeyDown(Key.D)) horizontal += 1;
         input.FeedAxis("Horizontal", horizontal);
-        input.FeedButton("Jump", Raylib.IsKeyDown(Key.Space) || Raylib.IsKeyDown(Key.P));
 
         bool control = Raylib.IsKeyDown(Key.LeftControl) || Raylib.IsKeyDown(Key.RightControl);
         bool shift = Raylib.IsKeyDown(Key.LeftShift) || Raylib.IsKeyDown(Key.RightShift);
+
+        // Presses come from the window's queue: a tap pressed and released between two frames
+        // never shows in the held state, yet it is a press.
+        bool jumpTapped = false;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (Key)code;
+            if (key is Key.Space or Key.P) jumpTapped = true;
+            foreach (var (editKey, edit) in s_editKeys)
+            {
+                if (editKey == key) input.FeedEditKey(edit, shift);
+            }
+        }
+        input.FeedButton("Jump", jumpTapped || Raylib.IsKeyDown(Key.Space) || Raylib.IsKeyDown(Key.P));
         for (int codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
         {
             if (control || !Rune.IsValid(codepoint)) continue; // Ctrl+letter is a shortcut, not typing
@@ -46,7 +59,7 @@ internal sealed class InputFeeder
         }
         foreach (var (key, edit) in s_editKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.FeedEditKey(edit, shift);
+            if (Raylib.IsKeyPressedRepeat(key)) input.FeedEditKey(edit, shift);
         }
     }
 }

@@ -17,6 +17,7 @@ DebugLog.Info($"Tavrel desktop: {settings}.");
 var engine = new Engine(new EngineOptions
 {
     Preferences = new PreferenceStore(settings.PreferencesPath),
+    Credentials = new CredentialStore(settings.CredentialsPath),
     LinkOpener = LinkOpener.Open,
     ScreenWidth = settings.WindowWidth,
     ScreenHeight = settings.WindowHeight,
@@ -33,6 +34,7 @@ try
     Velmora.Hash.Configure(platform.SigningKey);
     global::Hash.Configure(platform.SecondKey);
     PlatformSettings.serverURL = platform.ServerUrl;
+    PlatformSettings.demoAccountFile = platform.DemoAccountFile ?? "";
     DebugLog.Info(platform.IsEmbedded ? $"Platform: built-in server at {platform.ServerUrl}." : $"Platform: {platform.ServerUrl}.");
 }
 catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
@@ -43,7 +45,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     global::Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(60));
 }
 
-GameScenes.Register(engine, content.ForGameScene());
+GameScenes.Register(engine, content.ForScenes());
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
 if (!engine.Scenes.IsRegistered(startScene))

@@ -55,10 +55,10 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsStartTheGameSceneWithDataInTheConfigurationFolder()
+    public void DefaultsStartTheLoginSceneWithDataInTheConfigurationFolder()
     {
         var s = DesktopSettings.Load([], _dir);
-        Assert.Equal((540, 960, 2, false, 60), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.TargetFps));
+        Assert.Equal((540, 960, 0, false, 60), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.TargetFps));
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tavrel"), s.DataDir);
         Assert.Null(s.ServerUrl);
         Assert.Null(s.SigningKey);

@@ -114,12 +114,12 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [DesktopFact]
-    public void StartsInTheGameSceneByDefault()
+    public void StartsInTheLoginSceneByDefault()
     {
-        using var game = GameWindow.Start(nameof(StartsInTheGameSceneByDefault), []);
-        var frame = Shot(game, "game");
+        using var game = GameWindow.Start(nameof(StartsInTheLoginSceneByDefault), []);
+        var frame = Shot(game, "login");
         Assert.True(frame.Height > frame.Width, $"The window is {frame.Width}x{frame.Height}, not portrait.");
-        Assert.Contains(game.Log, l => l.Contains("Scene 2 (Game) loaded", StringComparison.Ordinal));
+        Assert.Contains(game.Log, l => l.Contains("Scene 0 (Login) loaded", StringComparison.Ordinal));
         Assert.False(game.HasExited);
     }
 }

@@ -158,19 +158,22 @@ public sealed class GameSceneTests : GameStateTest
     }
 
     [Fact]
-    public void SettingsPanelOpensFromTheGearAndItsTogglesStoreTheChoices()
+    public void SettingsPanelOpensFromThePausePanelAndItsTogglesStoreTheChoices()
     {
         Load();
         Assert.Equal(1, Engine.Preferences.GetInt("Music", -1));
         Assert.Equal(1, Engine.Preferences.GetInt("Sound", -1));
 
-        Click(CentreOf("Settings Button"));
+        Click(CentreOf("Pause"));
+        var pauseSettings = Walk(Find("Pause Screen")).First(o => o.Name == "Settings");
+        Click(pauseSettings.GetComponent<Graphic>()!.GetScreenRect().Center);
         Assert.True(Find("Settings Panel").ActiveSelf);
 
         var shipX = Ship.Transform.Position.X;
-        Click(CentreOf("Music"));
-        Click(CentreOf("Sound"));
-        Click(CentreOf("Bloom"));
+        Vector2 Row(string name) => Walk(Find("Settings Panel")).First(o => o.Name == name).GetComponent<Graphic>()!.GetScreenRect().Center;
+        Click(Row("Music"));
+        Click(Row("Sound"));
+        Click(Row("Bloom"));
         Assert.Equal(shipX, Ship.Transform.Position.X); // the panel keeps the finger off the ship
 
         Assert.Equal(0, Engine.Preferences.GetInt("Music", -1));

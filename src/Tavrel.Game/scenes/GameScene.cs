@@ -21,26 +21,48 @@ public static class GameScene
     private static readonly Color Cyan = new(0.3f, 0.95f, 1f);
     private static readonly Color Magenta = new(1f, 0.3f, 0.85f);
 
-    public static void Build(SceneBuilder b, GameContent content)
+    public static void Build(SceneBuilder b, SceneContent content)
     {
+        var game = content.Game;
+        // The run's keepers come first: the HUD starts the run as soon as it is made.
+        b.Create("Game Manager").AddComponent<GameManager>(g =>
+        {
+            g.velmoradata = content.Coefficients;
+            g.epOverMsg = new Msg { msgText = "Energy limit reached: this run earns no more tickets.", msgTime = 1.5f, size = new Vector2(900, 170) };
+        });
+        b.Create("Player Score").AddComponent<PlayerScore>();
+        b.Create("Game Speed").AddComponent<GameSpeed>();
+        b.Create("Data Retriever").AddComponent<DataRetriever>(d =>
+        {
+            d.VelmoraData = content.Coefficients;
+            d.httpError = new Msg { msgTime = 1.5f, size = new Vector2(900, 170) };
+        });
+
         Camera(b);
-        Backdrop(b, content);
-        StarField(b, content);
-        Ship(b, content);
-        Music(b, content);
+        Backdrop(b, game);
+        StarField(b, game);
+        Music(b, game);
         b.Create("Volume Settings").AddComponent<VolumeSettings>(v =>
         {
-            v.musicMixer = content.MusicGroup;
-            v.sfxMixer = content.SfxGroup;
+            v.musicMixer = game.MusicGroup;
+            v.sfxMixer = game.SfxGroup;
         });
         var bloom = b.Create("Bloom Effect");
         bloom.AddComponent<BloomEffect>(e => { e.Intensity = 0.8f; e.Threshold = 0.6f; });
-        Interface(b, content, bloom);
+
+        var (_, _, weapons, hud) = Gameplay.Build(b, content.Gameplay, scene => Ship(scene, game));
+        MotionKit.ShieldFlash(weapons.Shield, new Color32(110, 230, 255, 170), new Color32(255, 90, 120, 255));
+        MotionKit.PopPanel(hud.PauseScreen);
+        foreach (var button in hud.Buttons.Values) MotionKit.ButtonFeel(button.SceneObject);
+        hud.Root.AddComponent<PauseOnFocusLoss>(p => p.hud = hud.Manager);
+
+        Interface(b, game, bloom);
+        GameOverPanel.Build(b, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
         b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
     }
 
-    private static void Camera(SceneBuilder b)
+    internal static void Camera(SceneBuilder b)
     {
         var cam = b.Create("Main Camera");
         cam.Transform.LocalPosition = CameraPosition;
@@ -85,7 +107,7 @@ public static class GameScene
     }
 
     /// <summary>Three depths of stars over the whole view, drifting down with the game speed.</summary>
-    private static void StarField(SceneBuilder b, GameContent content)
+    internal static void StarField(SceneBuilder b, GameContent content)
     {
         var stars = b.Create("Stars");
         stars.Transform.LocalPosition = new Vector3(0, 4, 0);
@@ -126,7 +148,8 @@ public static class GameScene
         }
     }
 
-    private static void Ship(SceneBuilder b, GameContent content)
+    /// <summary>The ship's body and steering; the gameplay arms it with its shield, guns and health.</summary>
+    private static SceneObject Ship(SceneBuilder b, GameContent content)
     {
         var ship = b.Create("Player");
         ship.Tag = "Player";
@@ -145,18 +168,7 @@ public static class GameScene
             m.sideSpeed = 5f;
         });
         ship.AddComponent<PlayerInput>();
-
-        var shield = b.Create("Shield", ship.Transform);
-        shield.Tag = "Shield";
-        shield.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        shield.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = content.Shield;
-            r.Size = new Vector2(1.3f, 0.5f);
-            r.SortingOrder = 11;
-            r.Additive = true;
-        });
-        shield.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1.3f, 0.3f));
+        return ship;
     }
 
     private static void Music(SceneBuilder b, GameContent content)
@@ -178,14 +190,11 @@ public static class GameScene
     private static void Interface(SceneBuilder b, GameContent content, SceneObject bloom)
     {
         var canvasObj = b.Create("Canvas");
-        canvasObj.AddComponent<Canvas>();
+        // Above the HUD (10) and the result screens (20): the settings open from the pause panel.
+        canvasObj.AddComponent<Canvas>(c => c.SortOrder = 30);
         var canvas = canvasObj.Transform;
 
         AudioBars(b, content, canvas);
-
-        var gear = Element(b, "Settings Button", canvas, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(120, 120));
-        gear.AddComponent<Image>(i => { i.Sprite = content.Gear; i.Color = Cyan; });
-        gear.AddComponent<Button>().OnClick.AddListener(() => SettingsUI.settings?.ShowSettings());
 
         // The panel: a dim cover that catches the pointer, so the ship does not steer behind it.
         var panel = b.Create("Settings Panel", canvas);

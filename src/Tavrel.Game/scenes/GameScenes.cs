@@ -2,16 +2,20 @@ using Tavrel.Platform;
 
 /// <summary>
 /// The authored scenes, registered with the engine by index: what an editor would hold for each
-/// scene. Their content grows with the screens and the gameplay.
+/// scene, built from one <see cref="SceneContent"/>.
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>Registers the three scenes; the game scene uses <paramref name="content"/>, or plain content when none is given.</summary>
-    public static void Register(Engine engine, GameContent? content = null)
+    /// <summary>Registers the three scenes; without content they use plain stand-ins.</summary>
+    public static void Register(Engine engine, SceneContent? content = null)
     {
-        var game = content ?? GameContent.Plain(engine.Audio.SampleRate);
-        engine.Scenes.Register(SceneController.loginSceneId, "Login", static _ => { });
-        engine.Scenes.Register(SceneController.menuSceneId, "Menu", static _ => { });
-        engine.Scenes.Register(SceneController.gameSceneId, "Game", b => GameScene.Build(b, game));
+        var c = content ?? SceneContent.Plain(engine.Audio.SampleRate);
+        engine.Scenes.Register(SceneController.loginSceneId, "Login", b => LoginScene.Build(b, c.Screens, c));
+        engine.Scenes.Register(SceneController.menuSceneId, "Menu", b => MenuScene.Build(b, c.Screens, c));
+        engine.Scenes.Register(SceneController.gameSceneId, "Game", b => GameScene.Build(b, c));
     }
+
+    /// <summary>The scenes with this game-scene content and plain stand-ins for the rest.</summary>
+    public static void Register(Engine engine, GameContent game) =>
+        Register(engine, SceneContent.Plain(engine.Audio.SampleRate) with { Game = game });
 }

@@ -466,11 +466,12 @@ public static class Gameplay
         var tickets = Label("Tickets", root, new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(600, 70), 44, "0");
         tickets.Color = new Color(1f, 0.85f, 0.3f);
 
-        var bar = Element("Health Bar", root, new Vector2(0f, 1f), new Vector2(230, -70), new Vector2(360, 36));
+        // Below the frame counter, which has the top-left corner.
+        var bar = Element("Health Bar", root, new Vector2(0f, 1f), new Vector2(230, -150), new Vector2(360, 36));
         bar.AddComponent<Image>(i => { i.Sprite = set.Content.Panel; i.Color = new Color(1f, 1f, 1f, 0.15f); i.RaycastTarget = false; });
         var fill = Element("Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 36)).AddComponent<Image>(i =>
         {
-            i.Sprite = set.Content.Panel;
+            i.Sprite = set.Content.HpBar;
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Horizontal;
             i.Color = new Color(0.3f, 1f, 0.45f);

@@ -27,6 +27,28 @@ public sealed class GeneratedContent
 
     public static AudioClip Clip(SynthClip clip) => new(clip.Name, clip.Samples, clip.Channels, clip.SampleRate);
 
+    /// <summary>All the scenes' content, drawn from the generated art and sound.</summary>
+    public SceneContent ForScenes() => new(ForGameScene(), new GameplaySet(ForGameplay()), ScreensContent.From(Art));
+
+    public GameplayContent ForGameplay() => new(
+        Satellite: Art.EnemySatellite,
+        EnemyShip: Art.EnemyShip,
+        HpBar: Art.HpBarFill,
+        BulletNormal: Art.BulletNormal,
+        BulletPower: Art.BulletPower,
+        Rocket: Art.BulletRocket,
+        PickupLaser: Art.PickupLaser,
+        PickupRocket: Art.PickupRocket,
+        PickupFan: Art.PickupFan,
+        PickupHp: Art.PickupHp,
+        Spark: Art.SoftDot,
+        Shield: Art.Shield,
+        Panel: Art.Panel,
+        Shot: Clip(Sound.ShotNormal),
+        Hit: Clip(Sound.Hit),
+        Death: Clip(Sound.EnemyDeath),
+        Click: Clip(Sound.Click));
+
     public GameContent ForGameScene() => new()
     {
         Ship = Art.Ship,

@@ -17,12 +17,20 @@ public static class LoginScene
     public static readonly Vector2 SignInButtonAt = new(540, 720);
     public static readonly Vector2 GuestButtonAt = new(540, 580);
 
-    public static void Build(SceneBuilder scene, ScreensContent content)
+    /// <param name="world">When given, the world behind the screens: a camera, the star field and the
+    /// interface sound, the last two kept for the whole process.</param>
+    public static void Build(SceneBuilder scene, ScreensContent content, SceneContent? world = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(content);
         var kit = new ScreenKit(scene, content);
         Persistent(scene, kit);
+        if (world is not null)
+        {
+            GameScene.Camera(scene);
+            GameScene.StarField(scene, world.Game);
+            Gameplay.InterfaceAudio(scene, world.Gameplay);
+        }
         Screen(scene, kit);
     }
 

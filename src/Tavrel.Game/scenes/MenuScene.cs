@@ -16,8 +16,10 @@ public static class MenuScene
 
     private const float PanelY = 170f;
 
-    public static void Build(SceneBuilder scene, ScreensContent content)
+    /// <param name="world">When given, the world behind the menu: its camera (the star field carries on from the login).</param>
+    public static void Build(SceneBuilder scene, ScreensContent content, SceneContent? world = null)
     {
+        if (world is not null) GameScene.Camera(scene);
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(content);
         var kit = new ScreenKit(scene, content);
