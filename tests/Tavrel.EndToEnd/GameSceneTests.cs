@@ -86,14 +86,19 @@ public class GameSceneTests(ITestOutputHelper output)
         Assert.True(rms > 0.02, $"The music is not heard: rms {rms:F4}.");
     }
 
-    [DesktopFact(sound: true)]
-    public void MusicStoredAsOffIsSilent()
+    // With the music stored off, what is left is the guns' shots: heard while sound effects are on,
+    // and nothing at all once they are off too, so the music itself is silent.
+    [DesktopTheory(sound: true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void WithMusicStoredOffOnlyTheEffectsAreHeard(int sound, bool effectsHeard)
     {
-        using var game = GameWindow.Start(nameof(MusicStoredAsOffIsSilent), ["--scene", "2"], withSound: true,
-            prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"Music\":0,\"Sound\":1}"));
-        var left = Record(game, "music-off", 3000);
+        using var game = GameWindow.Start($"{nameof(WithMusicStoredOffOnlyTheEffectsAreHeard)}-{sound}", ["--scene", "2"], withSound: true,
+            prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), $"{{\"Music\":0,\"Sound\":{sound}}}"));
+        var left = Record(game, $"music-off-sound-{sound}", 3000);
         double rms = Recording.Rms(left.AsSpan(left.Length / 4));
         output.WriteLine($"rms {rms:F5}");
-        Assert.True(rms < 0.002, $"Music stored as off is still heard: rms {rms:F5}.");
+        if (effectsHeard) Assert.True(rms > 0.004, $"The shots are not heard with sound effects on: rms {rms:F5}.");
+        else Assert.True(rms < 0.002, $"Something is still heard with music and effects off: rms {rms:F5}.");
     }
 }

@@ -68,6 +68,23 @@ public sealed class GameSceneTests : GameStateTest
     private Vector2 CentreOf(string name) => Find(name).GetComponent<Graphic>()!.GetScreenRect().Center;
 
     [Fact]
+    public void ShotSoundsPlayThroughTheEffectsGroupSoTheSoundSwitchMutesThem()
+    {
+        Load();
+        var sources = new List<AudioSource>();
+        var playing = new HashSet<AudioSource>();
+        for (int frame = 0; frame < 30; frame++) // the guns fire from the first frame
+        {
+            _host.Tick();
+            sources.Clear();
+            Engine.FindAll(sources);
+            playing.UnionWith(sources.Where(s => s.IsPlaying && s.SceneObject.Name == "Sound"));
+        }
+        Assert.NotEmpty(playing);
+        Assert.All(playing, s => Assert.Same(_content.SfxGroup, s.Output));
+    }
+
+    [Fact]
     public void SceneStandsOnTheWorldFrame()
     {
         Load();

@@ -17,5 +17,5 @@ public static class GameScenes
 
     /// <summary>The scenes with this game-scene content and plain stand-ins for the rest.</summary>
     public static void Register(Engine engine, GameContent game) =>
-        Register(engine, SceneContent.Plain(engine.Audio.SampleRate) with { Game = game });
+        Register(engine, new SceneContent(game, new GameplaySet(GameplayContent.Plain() with { SfxOutput = game.SfxGroup }), ScreensContent.Plain));
 }

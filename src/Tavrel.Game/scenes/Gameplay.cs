@@ -23,7 +23,8 @@ public sealed record GameplayContent(
     AudioClip? Shot = null,
     AudioClip? Hit = null,
     AudioClip? Death = null,
-    AudioClip? Click = null)
+    AudioClip? Click = null,
+    AudioMixerGroup? SfxOutput = null)
 {
     /// <summary>Solid squares at the drawn sizes the templates expect, and short silent clips.</summary>
     public static GameplayContent Plain() => new(
@@ -62,8 +63,8 @@ public sealed class GameplaySet
     public GameplaySet(GameplayContent content)
     {
         Content = content;
-        Sound = Gameplay.Sound(Gameplay.SfxPool);
-        InterfaceSound = Gameplay.Sound(Gameplay.InterfaceSfxPool);
+        Sound = Gameplay.Sound(Gameplay.SfxPool, content.SfxOutput);
+        InterfaceSound = Gameplay.Sound(Gameplay.InterfaceSfxPool, content.SfxOutput);
         HitFx = Gameplay.Burst("Hit Sparks", content.Spark, new Color(1f, 0.85f, 0.4f), count: 8, speed: 2.5f, lifetime: 0.25f, size: 0.08f);
         DeathFx = Gameplay.Burst("Explosion", content.Spark, new Color(1f, 0.45f, 0.2f), count: 28, speed: 3.5f, lifetime: 0.6f, size: 0.14f);
         MuzzleFlash = Gameplay.Burst("Muzzle Flash", content.Spark, new Color(0.5f, 0.9f, 1f), count: 4, speed: 1.2f, lifetime: 0.08f, size: 0.1f);
@@ -175,10 +176,13 @@ public static class Gameplay
 
     // ---- pooled one-shots ------------------------------------------------------------------------
 
-    /// <summary>A source that plays one clip and goes back to <paramref name="poolName"/> when silent.</summary>
-    public static Template Sound(string poolName) => new("Sound", o =>
+    /// <summary>
+    /// A source that plays one clip and goes back to <paramref name="poolName"/> when silent. It plays
+    /// through <paramref name="output"/>, the effects group, so the sound switch mutes it.
+    /// </summary>
+    public static Template Sound(string poolName, AudioMixerGroup? output = null) => new("Sound", o =>
     {
-        var source = o.AddComponent<AudioSource>();
+        var source = o.AddComponent<AudioSource>(s => s.Output = output);
         o.AddComponent<PoolSFX>(p => { p.poolName = poolName; p.source = source; });
     });
 

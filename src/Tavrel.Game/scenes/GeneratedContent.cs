@@ -28,9 +28,14 @@ public sealed class GeneratedContent
     public static AudioClip Clip(SynthClip clip) => new(clip.Name, clip.Samples, clip.Channels, clip.SampleRate);
 
     /// <summary>All the scenes' content, drawn from the generated art and sound.</summary>
-    public SceneContent ForScenes() => new(ForGameScene(), new GameplaySet(ForGameplay()), ScreensContent.From(Art));
+    public SceneContent ForScenes()
+    {
+        var game = ForGameScene();
+        return new(game, new GameplaySet(ForGameplay(game.SfxGroup)), ScreensContent.From(Art));
+    }
 
-    public GameplayContent ForGameplay() => new(
+    /// <param name="sfxOutput">The mixer group every effect plays through.</param>
+    public GameplayContent ForGameplay(AudioMixerGroup sfxOutput) => new(
         Satellite: Art.EnemySatellite,
         EnemyShip: Art.EnemyShip,
         HpBar: Art.HpBarFill,
@@ -47,7 +52,8 @@ public sealed class GeneratedContent
         Shot: Clip(Sound.ShotNormal),
         Hit: Clip(Sound.Hit),
         Death: Clip(Sound.EnemyDeath),
-        Click: Clip(Sound.Click));
+        Click: Clip(Sound.Click),
+        SfxOutput: sfxOutput);
 
     public GameContent ForGameScene() => new()
     {

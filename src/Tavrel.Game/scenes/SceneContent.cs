@@ -11,6 +11,9 @@ public sealed record SceneContent(GameContent Game, GameplaySet Gameplay, Screen
     public VelmoraDataSO Coefficients { get; } = new();
 
     /// <summary>Plain stand-ins of the right sizes, for tests and for a game without generated art.</summary>
-    public static SceneContent Plain(int sampleRate = 48000) =>
-        new(GameContent.Plain(sampleRate), new GameplaySet(GameplayContent.Plain()), ScreensContent.Plain);
+    public static SceneContent Plain(int sampleRate = 48000)
+    {
+        var game = GameContent.Plain(sampleRate);
+        return new(game, new GameplaySet(GameplayContent.Plain() with { SfxOutput = game.SfxGroup }), ScreensContent.Plain);
+    }
 }
