@@ -5,7 +5,7 @@ using Tavrel.Platform;
 namespace Tavrel.Desktop;
 
 /// <summary>
-/// Bloom on the world layer: bright parts kept at half size, blurred across then down, and added
+/// Bloom on the world layer: bright parts kept at quarter size, blurred across then down, and added
 /// over the frame. Without shaders (a driver that refuses them) a quarter-size copy added back
 /// softly stands in, so the setting still shows.
 /// </summary>
@@ -51,7 +51,7 @@ internal sealed class BloomPass : IDisposable
         }
         """;
 
-    private const float BlurStep = 1.5f;
+    private const float BlurStep = 1.0f;
 
     private Shader _bright, _blur;
     private int _thresholdLoc, _stepLoc;
@@ -80,7 +80,9 @@ internal sealed class BloomPass : IDisposable
     /// <summary>Makes the glow of <paramref name="source"/> (a world layer of the given size); read it with <see cref="Glow"/>.</summary>
     public void Render(RenderTexture2D source, int width, int height, BloomEffect bloom)
     {
-        int divisor = ShadersWork ? 2 : 4;
+        // A quarter-size glow costs a sixteenth of the full frame's fill (it matters on software GL)
+        // and, upsampled with bilinear filtering, still reads as a smooth glow.
+        const int divisor = 4;
         EnsureTargets(Math.Max(1, width / divisor), Math.Max(1, height / divisor));
         var full = Flipped(width, height);
         var small = new Rectangle(0, 0, _width, _height);
@@ -98,7 +100,7 @@ internal sealed class BloomPass : IDisposable
         Raylib.EndTextureMode();
         if (!ShadersWork) return;
 
-        // Two rounds of a wide-stepped 9-tap blur reach about 40 view pixels: a glow, not a smudge.
+        // Two rounds of a 9-tap blur on the quarter-size copy reach about 30 view pixels: a glow, not a smudge.
         for (int round = 0; round < 2; round++)
         {
             BlurInto(_a, _b, new Vector2(BlurStep / _width, 0));
