@@ -42,6 +42,11 @@ internal sealed class Child : IDisposable
 
     public Process Process => _process;
 
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
     public bool WaitForLine(Func<string, bool> match, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
@@ -60,8 +65,14 @@ internal sealed class Child : IDisposable
         {
             if (!_process.HasExited)
             {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(5000);
+                // Asked first, so that servers such as Xvfb remove their lock and socket files;
+                // whatever is still running after a moment is killed.
+                Signal(_process.Id, SigTerm);
+                if (!_process.WaitForExit(2000))
+                {
+                    _process.Kill(entireProcessTree: true);
+                    _process.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException) { }
@@ -97,16 +108,43 @@ internal sealed class XDisplay : IDisposable
 
     public static XDisplay Start(int width = 1600, int height = 1280)
     {
-        for (int n = 100; n < 200; n++)
+        for (int n = 100; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (!IsFree(n)) continue;
             var server = Child.Start(Tools.Require(Tools.Xvfb), [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"]);
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
             if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay(server, n);
             server.Dispose(); // lost a race for this number: try the next
         }
-        throw new InvalidOperationException("No free X display number between 100 and 199.");
+        throw new InvalidOperationException("No free X display number between 100 and 399.");
+    }
+
+    /// <summary>
+    /// Free unless a live server holds it. A server that was killed leaves its lock (which names its
+    /// pid) and socket behind; those are stale and removed, or every number would soon look taken.
+    /// </summary>
+    private static bool IsFree(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket) || TryDelete(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid) && Directory.Exists($"/proc/{pid}"))
+            {
+                return false;
+            }
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        return TryDelete(lockFile) && (!File.Exists(socket) || TryDelete(socket));
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     public void Dispose() => _server.Dispose();
