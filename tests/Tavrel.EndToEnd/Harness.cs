@@ -99,14 +99,36 @@ internal sealed class XDisplay : IDisposable
     {
         for (int n = 100; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (InUse(n)) continue;
             var server = Child.Start(Tools.Require(Tools.Xvfb), [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"]);
+            // Ready once it answers: a socket left by a killed server is there before the new one listens.
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay(server, n);
+            while (DateTime.UtcNow < deadline && !server.HasExited && !Answers(n)) Thread.Sleep(50);
+            if (!server.HasExited && Answers(n)) return new XDisplay(server, n);
             server.Dispose(); // lost a race for this number: try the next
         }
         throw new InvalidOperationException("No free X display number between 100 and 199.");
+    }
+
+    /// <summary>
+    /// Taken while its lock names a living process. A server that was killed leaves its lock and
+    /// socket behind; the next server on that number clears them, so such a number is free.
+    /// </summary>
+    private static bool Answers(int n) =>
+        File.Exists($"/tmp/.X11-unix/X{n}")
+        && Child.Run(Tools.Require(Tools.Xdotool), ["getdisplaygeometry"], new Dictionary<string, string> { ["DISPLAY"] = $":{n}" }).Code == 0;
+
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     public void Dispose() => _server.Dispose();
