@@ -164,10 +164,11 @@ public partial class ScreensTests(ITestOutputHelper output)
         game.Click(play.X, play.Y);
         Assert.True(game.WaitForLog(l => l.Contains(GameLoaded, StringComparison.Ordinal), s_sceneWait), "The game scene did not load.");
 
-        // The ship fires on its own; wait for the first points on the HUD.
-        var score = ReadUntil(game, "scoring", HudScore, t => Number(t) > 0, TimeSpan.FromSeconds(90), OcrMode.Word);
-        Assert.True(Number(Ocr.Squash(score)) > 0, $"No points were scored; the HUD read '{score.Trim()}'.");
-        Thread.Sleep(2000); // a few more, in case an enemy crossing the score was read as a digit
+        // The ship fires on its own; wait for the first points on the HUD, read twice so that an
+        // enemy crossing the score is not taken for a digit.
+        int seen = 0;
+        var score = ReadUntil(game, "scoring", HudScore, t => (seen = Number(t) > 0 ? seen + 1 : 0) >= 2, TimeSpan.FromSeconds(90), OcrMode.WhiteWord);
+        Assert.True(seen >= 2, $"No points were scored; the HUD read '{score.Trim()}'.");
 
         game.Click(PauseButton.X, PauseButton.Y);
         Thread.Sleep(400);
@@ -195,8 +196,8 @@ public partial class ScreensTests(ITestOutputHelper output)
     private static partial Regex EarnedPattern();
 }
 
-/// <summary>A block of lines; one line; one word over a busy backdrop (thresholded to black and white).</summary>
-internal enum OcrMode { Block, Line, Word }
+/// <summary>A block of lines; one line; one word of white text over a busy backdrop (only near-white pixels kept).</summary>
+internal enum OcrMode { Block, Line, WhiteWord }
 
 internal readonly record struct Region(int X, int Y, int Width, int Height);
 
@@ -207,13 +208,14 @@ internal static class Ocr
 
     public static string Read(string png, Region r, OcrMode mode = OcrMode.Block)
     {
-        string[] threshold = mode == OcrMode.Word ? ["-threshold", "40%"] : [];
-        string psm = mode switch { OcrMode.Line => "7", OcrMode.Word => "8", _ => "6" };
+        // The darkest channel of each pixel: white text stays bright, coloured enemies and shots go dark.
+        string[] whiteOnly = mode == OcrMode.WhiteWord ? ["-channel", "RGB", "-separate", "-evaluate-sequence", "min", "-threshold", "60%"] : ["-colorspace", "Gray"];
+        string psm = mode switch { OcrMode.Line => "7", OcrMode.WhiteWord => "8", _ => "6" };
         var prepared = Path.Combine(Path.GetTempPath(), $"tavrel-ocr-{Guid.NewGuid():N}.png");
         try
         {
             var (code, output) = Child.Run(Tools.Require(Tools.Convert),
-                [png, "-crop", $"{r.Width}x{r.Height}+{r.X}+{r.Y}", "+repage", "-resize", "300%", "-colorspace", "Gray", "-negate", .. threshold, prepared]);
+                [png, "-crop", $"{r.Width}x{r.Height}+{r.X}+{r.Y}", "+repage", "-resize", "300%", .. whiteOnly, "-negate", prepared]);
             if (code != 0) throw new InvalidOperationException($"convert failed: {output}");
             // To a file: its console output mixes in notes such as the resolution it guessed.
             (code, output) = Child.Run(Tools.Require(Tesseract), [prepared, Path.ChangeExtension(prepared, null), "--psm", psm]);
