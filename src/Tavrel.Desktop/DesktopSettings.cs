@@ -1,4 +1,6 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using TicketCoefficients = Velmora.Server.Wire.GameData;
 
 namespace Tavrel.Desktop;
 
@@ -6,7 +8,10 @@ namespace Tavrel.Desktop;
 /// The desktop's settings, from appsettings.json beside the executable, then environment
 /// variables prefixed TAVREL_ (e.g. TAVREL_Velmora__SigningKey), then the command line (later
 /// sources win). The signing key is held here for the client and never printed: <see cref="ToString"/>
-/// leaves it out.
+/// leaves it out. The section Velmora:Coefficients (keys named as on the data route, e.g.
+/// <c>--Velmora:Coefficients:tavrel_base_ticket_score=5</c> or
+/// TAVREL_Velmora__Coefficients__tavrel_base_ticket_score) sets the ticket coefficients of the
+/// embedded server only; a configured server publishes its own.
 /// </summary>
 internal sealed class DesktopSettings
 {
@@ -26,6 +31,8 @@ internal sealed class DesktopSettings
     public string? SecondKey { get; init; }
     /// <summary>When above 0: measure this many frames, print the figures and exit.</summary>
     public int FrameStats { get; init; }
+    /// <summary>The embedded server's ticket coefficients: its defaults with the configured keys over them; null when none is configured.</summary>
+    public TicketCoefficients? Coefficients { get; init; }
 
     public string PreferencesPath => Path.Combine(DataDir, "preferences.json");
     /// <summary>The remembered sign-in, encrypted; its key lives in a file of its own beside it.</summary>
@@ -86,8 +93,49 @@ internal sealed class DesktopSettings
             SigningKey = string.IsNullOrEmpty(key) ? null : key,
             SecondKey = string.IsNullOrEmpty(secondKey) ? null : secondKey,
             FrameStats = Math.Max(0, config.GetValue("FrameStats", 0)),
+            Coefficients = ReadCoefficients(config.GetSection("Velmora:Coefficients")),
         };
     }
+
+    private static readonly Dictionary<string, Action<TicketCoefficients, string>> s_coefficients = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["tavrel_base_ticket_score"] = (d, v) => d.TavrelBaseTicketScore = Whole(v),
+        ["tavrel_base_ticket_amount"] = (d, v) => d.TavrelBaseTicketAmount = Whole(v),
+        ["tavrel_bonus_1_ticket_score"] = (d, v) => d.TavrelBonus1TicketScore = Whole(v),
+        ["tavrel_bonus_1_ticket_amount"] = (d, v) => d.TavrelBonus1TicketAmount = Whole(v),
+        ["tavrel_bonus_2_ticket_score"] = (d, v) => d.TavrelBonus2TicketScore = Whole(v),
+        ["tavrel_bonus_2_ticket_amount"] = (d, v) => d.TavrelBonus2TicketAmount = Whole(v),
+        ["tavrel_nft_bonus_ticket_multiplier"] = (d, v) => d.TavrelNftBonusTicketMultiplier = Real(v),
+        ["tavrel_nft_base_damage_mutliplier"] = (d, v) => d.TavrelNftBaseDamageMutliplier = Real(v),
+    };
+
+    /// <summary>A misspelt key or a value that is not a number stops the start: silently ignored, it would leave the defaults in force.</summary>
+    private static TicketCoefficients? ReadCoefficients(IConfigurationSection section)
+    {
+        var entries = section.GetChildren().ToList();
+        if (entries.Count == 0) return null;
+        var data = new TicketCoefficients();
+        foreach (var entry in entries)
+        {
+            if (!s_coefficients.TryGetValue(entry.Key, out var set))
+            {
+                throw new InvalidOperationException(
+                    $"Velmora:Coefficients:{entry.Key} is not a coefficient; the keys are {string.Join(", ", s_coefficients.Keys)}.");
+            }
+            try { set(data, entry.Value ?? ""); }
+            catch (FormatException)
+            {
+                throw new InvalidOperationException($"Velmora:Coefficients:{entry.Key} must be a number, not '{entry.Value}'.");
+            }
+        }
+        return data;
+    }
+
+    private static int Whole(string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException();
+
+    private static float Real(string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : throw new FormatException();
 
     /// <summary>A bare flag such as <c>--test-card</c> means true; the configuration reader wants a value after every switch.</summary>
     private static string[] NormaliseFlags(string[] args)
@@ -106,5 +154,6 @@ internal sealed class DesktopSettings
     public override string ToString() =>
         $"window {WindowWidth}x{WindowHeight}, fps cap {(TargetFps > 0 ? TargetFps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, " +
         $"scene {(TestCard ? "test card" : StartScene.ToString(System.Globalization.CultureInfo.InvariantCulture))}, data '{DataDir}', " +
-        $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}";
+        $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}" +
+        (Coefficients is null ? "" : $", ticket coefficients base {Coefficients.TavrelBaseTicketScore}/{Coefficients.TavrelBaseTicketAmount}");
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Hosting;
+using TicketCoefficients = Velmora.Server.Wire.GameData;
 
 namespace Tavrel.Desktop;
 
@@ -34,7 +35,8 @@ internal sealed class PlatformConnection : IAsyncDisposable
     /// <summary>The file holding the embedded server's demo account (privateKey= and password= lines).</summary>
     public string? DemoAccountFile { get; }
 
-    public static async Task<PlatformConnection> OpenAsync(string? serverUrl, string? signingKey, string? secondKey, string dataDir)
+    /// <param name="coefficients">The embedded server's ticket coefficients; null keeps its defaults. A configured server publishes its own.</param>
+    public static async Task<PlatformConnection> OpenAsync(string? serverUrl, string? signingKey, string? secondKey, string dataDir, TicketCoefficients? coefficients = null)
     {
         var platformDir = Path.Combine(dataDir, "platform");
         Directory.CreateDirectory(platformDir);
@@ -47,6 +49,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
                 throw new InvalidOperationException(
                     "A server URL is configured (Velmora:ServerUrl) but no signing key: set Velmora:SigningKey, or remove the URL to play on the built-in server.");
             }
+            if (coefficients is not null) Console.WriteLine("Velmora:Coefficients is ignored: the configured server publishes its own.");
             return new PlatformConnection(serverUrl.TrimEnd('/'), signingKey, secondKey, null, null);
         }
 
@@ -60,6 +63,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
+        if (coefficients is not null) options.Coefficients = coefficients;
         var server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
         var demoFile = Path.Combine(platformDir, "demo-account.txt");
         if (!File.Exists(demoFile))

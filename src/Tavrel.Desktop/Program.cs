@@ -25,7 +25,7 @@ var engine = new Engine(new EngineOptions
 // The platform before the first scene: its components read the URL and sign with the keys.
 // The call blocks so that the window stays on the main thread.
 // The server comes up while the art and sound are made.
-var opening = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir);
+var opening = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients);
 var content = GeneratedContent.Create(engine.Audio.SampleRate);
 PlatformConnection? platform = null;
 try

@@ -104,6 +104,31 @@ internal sealed class GameWindow : IDisposable
 
     public void Focus() => Xdotool("windowfocus", "--sync", WindowId);
 
+    /// <summary>A press held across frames: an instant click lands press and release in one frame, and the game never sees the press.</summary>
+    public void Click(int x, int y)
+    {
+        MoveMouse(x, y);
+        MouseDown();
+        Thread.Sleep(120);
+        MouseUp();
+    }
+
+    /// <summary>Types into the focused field, a character every 40 ms so that each lands in a frame of its own.</summary>
+    public void Type(string text) => Xdotool("type", "--delay", "40", text);
+
+    /// <summary>A key pressed and released alone: pauses around it keep it out of the frames of typed characters.</summary>
+    public void Press(string key)
+    {
+        Thread.Sleep(150);
+        KeyDown(key);
+        Thread.Sleep(100);
+        KeyUp(key);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Waits for a console line the game prints; true if it came in time.</summary>
+    public bool WaitForLog(Func<string, bool> match, TimeSpan timeout) => _game.WaitForLine(match, timeout);
+
     /// <summary>Resizes the window and waits for the game to draw at the new size.</summary>
     public void Resize(int width, int height)
     {

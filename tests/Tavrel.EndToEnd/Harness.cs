@@ -112,9 +112,10 @@ internal sealed class XDisplay : IDisposable
         {
             if (!IsFree(n)) continue;
             var server = Child.Start(Tools.Require(Tools.Xvfb), [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"]);
+            // Ready once it answers: a socket left by a killed server is there before the new one listens.
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay(server, n);
+            while (DateTime.UtcNow < deadline && !server.HasExited && !Answers(n)) Thread.Sleep(50);
+            if (!server.HasExited && Answers(n)) return new XDisplay(server, n);
             server.Dispose(); // lost a race for this number: try the next
         }
         throw new InvalidOperationException("No free X display number between 100 and 399.");
@@ -146,6 +147,11 @@ internal sealed class XDisplay : IDisposable
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }
+
+    /// <summary>The server is ready once it answers: a socket left by a killed server is there before the new one listens.</summary>
+    private static bool Answers(int n) =>
+        File.Exists($"/tmp/.X11-unix/X{n}")
+        && Child.Run(Tools.Require(Tools.Xdotool), ["getdisplaygeometry"], new Dictionary<string, string> { ["DISPLAY"] = $":{n}" }).Code == 0;
 
     public void Dispose() => _server.Dispose();
 }

@@ -94,4 +94,28 @@ public class SettingsTests : IDisposable
         var s = DesktopSettings.Load([option, value], _dir);
         Assert.Equal(expected, option == "--width" ? s.WindowWidth : s.WindowHeight);
     }
+    [Fact]
+    public void CoefficientsOverTheServersDefaultsFromTheCommandLineOrTheEnvironment()
+    {
+        Assert.Null(DesktopSettings.Load([], _dir).Coefficients);
+
+        var s = DesktopSettings.Load(["--Velmora:Coefficients:tavrel_base_ticket_score=1", "--Velmora:Coefficients:tavrel_nft_bonus_ticket_multiplier=1.25"], _dir);
+        var c = s.Coefficients!;
+        Assert.Equal((1, 1, 50000, 1.25f), (c.TavrelBaseTicketScore, c.TavrelBaseTicketAmount, c.TavrelBonus1TicketScore, c.TavrelNftBonusTicketMultiplier));
+
+        Environment.SetEnvironmentVariable("TAVREL_Velmora__Coefficients__tavrel_bonus_2_ticket_amount", "7");
+        try { Assert.Equal(7, DesktopSettings.Load([], _dir).Coefficients!.TavrelBonus2TicketAmount); }
+        finally { Environment.SetEnvironmentVariable("TAVREL_Velmora__Coefficients__tavrel_bonus_2_ticket_amount", null); }
+    }
+
+    [Theory]
+    [InlineData("--Velmora:Coefficients:tavrel_base_tiket_score=1", "not a coefficient")]
+    [InlineData("--Velmora:Coefficients:tavrel_base_ticket_score=five", "must be a number")]
+    [InlineData("--Velmora:Coefficients:tavrel_base_ticket_amount=1.5", "must be a number")]
+    [InlineData("--Velmora:Coefficients:tavrel_nft_base_damage_mutliplier=NaN", "must be a number")]
+    public void AMisspeltOrUnreadableCoefficientStopsTheStart(string arg, string message)
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load([arg], _dir));
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
 }

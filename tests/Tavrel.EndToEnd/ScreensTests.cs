@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Tavrel.EndToEnd;
+
+/// <summary>
+/// The login, menu and game-over screens in the real window against the embedded server: signing
+/// in, a refused password, the guest, and an online run whose tickets reach the menu. The text is
+/// read off the screenshots.
+/// </summary>
+public partial class ScreensTests(ITestOutputHelper output)
+{
+    private const string MenuLoaded = "Scene 1 (Menu) loaded";
+    private const string RefusedText = "401unknownprivatekey";
+    private const string GameLoaded = "Scene 2 (Game) loaded";
+    private static readonly TimeSpan s_sceneWait = TimeSpan.FromSeconds(20);
+
+    // View pixels in the default 540 x 960 window (the canvas is 1080 x 1920 with y up).
+    private static (int X, int Y) View(Vector2 canvas) => ((int)(canvas.X / 2), (int)(960 - canvas.Y / 2));
+
+    private static readonly Region NameRow = new(60, 290, 420, 60);
+    private static readonly Region TicketsValue = new(270, 352, 190, 46);
+    private static readonly Region AccountPanel = new(60, 185, 420, 420);
+    private static readonly Region ToastBand = new(0, 330, 540, 320);
+    private static readonly Region SignInCaption = new(140, 578, 260, 44);
+    private static readonly Region HudScore = new(210, 15, 120, 60);
+    private static readonly Region TicketNote = new(60, 435, 420, 55);
+    private static readonly Region TicketCount = new(270, 482, 200, 40);
+
+    private static readonly (int X, int Y) PauseButton = (495, 40);     // HUD: top right, 90 x 80 canvas units in
+    private static readonly (int X, int Y) EndRunButton = (270, 675);   // pause panel's last button
+    private static readonly (int X, int Y) ResultMenuButton = (165, 800); // online result panel, left option
+
+    private static string[] DemoAccount(GameWindow game)
+    {
+        var lines = File.ReadAllLines(Path.Combine(game.DataDir, "platform", "demo-account.txt"));
+        string Value(string name) => lines.Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
+        return [Value("privateKey"), Value("password")];
+    }
+
+    private Frame Shot(GameWindow game, string label)
+    {
+        var frame = game.Screenshot(label);
+        output.WriteLine($"screenshot: {frame.Path}");
+        return frame;
+    }
+
+    /// <summary>Types the key (the field focused on open), tabs to the password and types it.</summary>
+    private static void TypeCredentials(GameWindow game, string key, string password)
+    {
+        game.Focus();
+        Thread.Sleep(300);
+        game.Type(key);
+        game.Press("Tab");
+        game.Type(password);
+        Thread.Sleep(200);
+    }
+
+    /// <summary>Photographs until the region's text satisfies <paramref name="accept"/>; returns the last text read.</summary>
+    private string ReadUntil(GameWindow game, string label, Region region, Func<string, bool> accept, TimeSpan timeout, OcrMode mode = OcrMode.Block)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        string text;
+        do
+        {
+            var frame = game.Screenshot(label);
+            text = Ocr.Read(frame.Path, region, mode);
+            if (accept(Ocr.Squash(text)))
+            {
+                output.WriteLine($"screenshot: {frame.Path}; read: {text.Trim()}");
+                return text;
+            }
+            File.Delete(frame.Path); // keep only the shot that showed it
+            Thread.Sleep(150);
+        }
+        while (DateTime.UtcNow < deadline);
+        output.WriteLine($"last read in {label}: {text.Trim()}");
+        return text;
+    }
+
+    private static int MenuLoads(GameWindow game) => game.Log.Count(l => l.Contains(MenuLoaded, StringComparison.Ordinal));
+
+    private static void WaitForMenuLoad(GameWindow game, int count) =>
+        Assert.True(game.WaitForLog(_ => MenuLoads(game) >= count, s_sceneWait),
+            $"The menu did not load (load {count}). Game log:\n{string.Join('\n', game.Log)}");
+
+    /// <summary>Signs in with the demo account by the given means and waits for the menu.</summary>
+    private static void SignIn(GameWindow game, bool byEnter)
+    {
+        var account = DemoAccount(game);
+        TypeCredentials(game, account[0], account[1]);
+        if (byEnter) game.Press("Return");
+        else game.Click(View(LoginScene.SignInButtonAt).X, View(LoginScene.SignInButtonAt).Y);
+        WaitForMenuLoad(game, 1);
+    }
+
+    [ScreensTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SigningInWithTheDemoAccountShowsItsNameOnTheMenu(bool byEnter)
+    {
+        using var game = GameWindow.Start($"{nameof(SigningInWithTheDemoAccountShowsItsNameOnTheMenu)}-{(byEnter ? "enter" : "click")}", []);
+        Shot(game, "login");
+        Assert.DoesNotContain(game.Log, l => l.Contains(MenuLoaded, StringComparison.Ordinal));
+
+        SignIn(game, byEnter);
+
+        var name = ReadUntil(game, "menu", NameRow, t => t.Contains("demopilot", StringComparison.Ordinal), TimeSpan.FromSeconds(10), OcrMode.Line);
+        Assert.Contains("demopilot", Ocr.Squash(name), StringComparison.Ordinal);
+    }
+
+    [ScreensFact]
+    public void AWrongPasswordShowsTheServersErrorAndStaysOnTheLogin()
+    {
+        using var game = GameWindow.Start(nameof(AWrongPasswordShowsTheServersErrorAndStaysOnTheLogin), []);
+        var account = DemoAccount(game);
+        Assert.NotEqual("wrongpass1", account[1]);
+        TypeCredentials(game, account[0], "wrongpass1");
+        game.Press("Return");
+
+        // "Error 401 : unknown private key or wrong password"; the toast's rim eats the first letter at times.
+        // The toast lasts 1.5 s and drifts up over the panel.
+        var toast = ReadUntil(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        Assert.Contains(RefusedText, Ocr.Squash(toast), StringComparison.Ordinal);
+        Assert.Contains(game.Log, l => l.Contains("wrong password", StringComparison.Ordinal));
+
+        // Still the login screen once the toast has gone, and no menu was loaded.
+        Thread.Sleep(2500);
+        var caption = Ocr.Read(Shot(game, "after").Path, SignInCaption, OcrMode.Line);
+        Assert.Contains("signin", Ocr.Squash(caption), StringComparison.Ordinal);
+        Assert.Equal(0, MenuLoads(game));
+    }
+
+    [ScreensFact]
+    public void TheGuestButtonReachesTheMenuWithoutTheAccountPanel()
+    {
+        using var game = GameWindow.Start(nameof(TheGuestButtonReachesTheMenuWithoutTheAccountPanel), []);
+        var (x, y) = View(LoginScene.GuestButtonAt);
+        game.Click(x, y);
+        WaitForMenuLoad(game, 1);
+
+        var panel = ReadUntil(game, "guest-menu", AccountPanel, t => t.Contains("playingasaguest", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        var text = Ocr.Squash(panel);
+        Assert.Contains("playingasaguest", text, StringComparison.Ordinal);
+        // The account panel's rows and refill timer are not drawn for a guest.
+        Assert.DoesNotContain("experience", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("refill", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("demopilot", text, StringComparison.Ordinal);
+    }
+
+    [ScreensFact]
+    public void AnOnlineRunThatScoresEndsWithTheTicketsGrantedAndTheMenuShowsTheBalance()
+    {
+        // One point a ticket, so the first kills earn some; the energy (100) caps the grant.
+        using var game = GameWindow.Start(nameof(AnOnlineRunThatScoresEndsWithTheTicketsGrantedAndTheMenuShowsTheBalance),
+            ["--Velmora:Coefficients:tavrel_base_ticket_score=1", "--Velmora:Coefficients:tavrel_base_ticket_amount=1"]);
+        SignIn(game, byEnter: true);
+        var before = ReadUntil(game, "menu-before", TicketsValue, t => t == "0", TimeSpan.FromSeconds(10), OcrMode.Line);
+        Assert.Equal("0", Ocr.Squash(before));
+
+        var play = View(MenuScene.PlayButtonAt);
+        game.Click(play.X, play.Y);
+        Assert.True(game.WaitForLog(l => l.Contains(GameLoaded, StringComparison.Ordinal), s_sceneWait), "The game scene did not load.");
+
+        // The ship fires on its own; wait for the first points on the HUD, read twice so that an
+        // enemy crossing the score is not taken for a digit.
+        int seen = 0;
+        var score = ReadUntil(game, "scoring", HudScore, t => (seen = Number(t) > 0 ? seen + 1 : 0) >= 2, TimeSpan.FromSeconds(90), OcrMode.WhiteWord);
+        Assert.True(seen >= 2, $"No points were scored; the HUD read '{score.Trim()}'.");
+
+        game.Click(PauseButton.X, PauseButton.Y);
+        Thread.Sleep(400);
+        Shot(game, "paused");
+        game.Click(EndRunButton.X, EndRunButton.Y);
+
+        var note = ReadUntil(game, "ticket-panel", TicketNote, t => EarnedPattern().IsMatch(t), TimeSpan.FromSeconds(20));
+        var earned = EarnedPattern().Match(Ocr.Squash(note));
+        Assert.True(earned.Success, $"No ticket panel; read '{note.Trim()}'.");
+        int granted = int.Parse(earned.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(granted, 1, 100);
+        // From a balance of 0 the panel's count of the next thousand is the grant itself.
+        var count = Ocr.Read(Shot(game, "ticket-count").Path, TicketCount, OcrMode.Line);
+        Assert.Equal($"{granted}/1000", Ocr.Squash(count));
+
+        game.Click(ResultMenuButton.X, ResultMenuButton.Y);
+        WaitForMenuLoad(game, 2);
+        var after = ReadUntil(game, "menu-after", TicketsValue, t => t == granted.ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(10), OcrMode.Line);
+        Assert.Equal(granted.ToString(CultureInfo.InvariantCulture), Ocr.Squash(after));
+    }
+
+    private static int Number(string squashed) => int.TryParse(squashed, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+
+    [GeneratedRegex(@"youearned(\d+)tickets")]
+    private static partial Regex EarnedPattern();
+}
+
+/// <summary>A block of lines; one line; one word of white text over a busy backdrop (only near-white pixels kept).</summary>
+internal enum OcrMode { Block, Line, WhiteWord }
+
+internal readonly record struct Region(int X, int Y, int Width, int Height);
+
+/// <summary>Reads text off a screenshot: the region cropped, enlarged and negated (light text on dark reads better dark on light).</summary>
+internal static class Ocr
+{
+    public const string Tesseract = "tesseract";
+
+    public static string Read(string png, Region r, OcrMode mode = OcrMode.Block)
+    {
+        // The darkest channel of each pixel: white text stays bright, coloured enemies and shots go dark.
+        string[] whiteOnly = mode == OcrMode.WhiteWord ? ["-channel", "RGB", "-separate", "-evaluate-sequence", "min", "-threshold", "60%"] : ["-colorspace", "Gray"];
+        string psm = mode switch { OcrMode.Line => "7", OcrMode.WhiteWord => "8", _ => "6" };
+        var prepared = Path.Combine(Path.GetTempPath(), $"tavrel-ocr-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = Child.Run(Tools.Require(Tools.Convert),
+                [png, "-crop", $"{r.Width}x{r.Height}+{r.X}+{r.Y}", "+repage", "-resize", "300%", .. whiteOnly, "-negate", prepared]);
+            if (code != 0) throw new InvalidOperationException($"convert failed: {output}");
+            // To a file: its console output mixes in notes such as the resolution it guessed.
+            (code, output) = Child.Run(Tools.Require(Tesseract), [prepared, Path.ChangeExtension(prepared, null), "--psm", psm]);
+            if (code != 0) throw new InvalidOperationException($"tesseract failed: {output}");
+            return File.ReadAllText(Path.ChangeExtension(prepared, ".txt"));
+        }
+        finally
+        {
+            File.Delete(prepared);
+            File.Delete(Path.ChangeExtension(prepared, ".txt"));
+        }
+    }
+
+    /// <summary>Lower case without spaces or punctuation other than '/': OCR spacing and colons vary.</summary>
+    public static string Squash(string text) =>
+        string.Concat(text.Where(c => char.IsLetterOrDigit(c) || c == '/').Select(char.ToLowerInvariant));
+
+    public static string? SkipReason() =>
+        Tools.SkipReason(sound: false) ?? (Tools.Find(Tesseract) is null ? $"Skipped: not installed: {Tesseract} (Debian tesseract-ocr). `.ci/run` installs it." : null);
+}
+
+/// <summary>A desktop fact that also reads the screen's text.</summary>
+public sealed class ScreensFactAttribute : FactAttribute
+{
+    public ScreensFactAttribute() => Skip = Ocr.SkipReason();
+}
+
+public sealed class ScreensTheoryAttribute : TheoryAttribute
+{
+    public ScreensTheoryAttribute() => Skip = Ocr.SkipReason();
+}
