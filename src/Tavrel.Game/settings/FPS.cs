@@ -9,7 +9,8 @@ using Tavrel.Platform;
 /// </summary>
 public sealed class FPS : Component
 {
-    private static readonly UiRect s_rect = new(0, 0, 100, 50);
+    // Wide enough for "Pause" at the counter's size; left-aligned in the corner.
+    private static readonly UiRect s_rect = new(10, 4, 160, 40);
 
     public string label = "";
     public float count;
@@ -19,9 +20,9 @@ public sealed class FPS : Component
 
     protected override void OnCreate()
     {
-        style.FontSize = 50;
-        style.Alignment = TextAlignment.MiddleCenter;
-        style.Color = Color.White;
+        style.FontSize = 28;
+        style.Alignment = TextAlignment.MiddleLeft;
+        style.Color = Color.White.WithAlpha(0.7f);
     }
 
     protected override void OnStart() => StartTask(Measure());
