@@ -9,8 +9,7 @@ using Tavrel.Platform;
 /// </summary>
 public sealed class FPS : Component
 {
-    // Wide enough for "Pause" at the counter's size; left-aligned in the corner.
-    private static readonly UiRect s_rect = new(10, 4, 160, 40);
+    private static readonly UiRect s_rect = new(0, 0, 100, 50);
 
     public string label = "";
     public float count;
@@ -20,9 +19,9 @@ public sealed class FPS : Component
 
     protected override void OnCreate()
     {
-        style.FontSize = 28;
-        style.Alignment = TextAlignment.MiddleLeft;
-        style.Color = Color.White.WithAlpha(0.7f);
+        style.FontSize = 50;
+        style.Alignment = TextAlignment.MiddleCenter;
+        style.Color = Color.White;
     }
 
     protected override void OnStart() => StartTask(Measure());
