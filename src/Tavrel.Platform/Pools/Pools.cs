@@ -82,12 +82,14 @@ public sealed class ObjectPool : Component
         obj.Transform.SetParent(Transform);
         Engine.Commit(obj);
         _templateOf[obj] = template;
-        // All of a template's instances may be parked, or handed out, at once: the free list and
-        // the hand-out set grow here, with the pool, and never when things come and go in play.
+        // All of a template's instances may be parked, or handed out, at once: the free list, the
+        // hand-out set and the parking object's children grow here, with the pool, and never when
+        // things come and go in play.
         int built = _built.GetValueOrDefault(template) + 1;
         _built[template] = built;
         FreeList(template).EnsureCapacity(built);
         _spawned.EnsureCapacity(_templateOf.Count);
+        Transform.EnsureChildCapacity(_templateOf.Count);
         return obj;
     }
 
