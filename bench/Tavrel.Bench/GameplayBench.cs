@@ -7,7 +7,9 @@ namespace Tavrel.Bench;
 /// <summary>
 /// The game scene's gameplay under stress: every spawner at 0.05 s, the fan and laser boosts on
 /// for the whole run, a ship that does not die, 60 s of game time. Allocation is read over the
-/// measured window after a warm-up that grows the pools to their working size.
+/// measured window after a warm-up that grows the pools to their working size: the first wave
+/// piles up before the guns and levels thin it, so the pools peak early and settle within about
+/// 90 s of game time.
 /// </summary>
 internal static class GameplayBench
 {
@@ -49,16 +51,21 @@ internal static class GameplayBench
         GC.WaitForPendingFinalizers();
         int scoreBefore = PlayerScore.main!.currentScore;
         int heldBefore = Held(pools!);
+        var watch = new Stopwatch(); // made outside the measured window
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        watch.Start();
         for (int i = 0; i < measuredTicks; i++) engine.Tick(Delta);
-        watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        watch.Stop();
         var p = pools!;
         int live = p.Bullets.SpawnedCount + p.Enemies.SpawnedCount + p.Effects.SpawnedCount + p.Sounds.SpawnedCount + p.Boosts.SpawnedCount;
-        return new Result(hud, watch.Elapsed.TotalMicroseconds / measuredTicks, (double)bytes / measuredTicks,
+        var result = new Result(hud, watch.Elapsed.TotalMicroseconds / measuredTicks, bytes, (double)bytes / measuredTicks,
             PlayerScore.main.currentScore - scoreBefore, live, p.Enemies.SpawnedCount, p.Bullets.SpawnedCount,
-            GameManager.main!.IsGameOver, Held(p) - heldBefore);
+            GameManager.main!.IsGameOver, Held(p) - heldBefore, Held(p));
+        // The run's singletons and event listeners are process-wide: the next run must not find these.
+        foreach (var root in engine.GetRoots()) root.Destroy();
+        engine.Tick(Delta);
+        return result;
     }
 
     /// <summary>Objects the pools hold, parked or handed out: growth means the pools built more.</summary>
@@ -76,5 +83,5 @@ internal static class GameplayBench
         protected override void OnCreate() => PlayerScore.main?.GameStart();
     }
 
-    public readonly record struct Result(bool Hud, double MicrosPerTick, double BytesPerTick, int PointsScored, int Live, int Enemies, int Bullets, bool GameOver, int Built);
+    public readonly record struct Result(bool Hud, double MicrosPerTick, long Bytes, double BytesPerTick, int PointsScored, int Live, int Enemies, int Bullets, bool GameOver, int Built, int Held);
 }

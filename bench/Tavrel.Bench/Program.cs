@@ -8,17 +8,17 @@ int measured = quick ? 120 : 1200;
 
 if (args.Contains("--gameplay"))
 {
-    // 10 s of warm-up grows the pools to their working size; then 60 s of game time is measured.
-    int gameplayWarmup = quick ? 300 : 1800;
+    // 120 s of warm-up grows the pools to their working size; then 60 s of game time is measured.
+    int gameplayWarmup = quick ? 300 : 7200;
     int gameplayMeasured = quick ? 600 : 3600;
     Console.WriteLine("Game scene under stress: spawners every 0.05 s, fan and laser on, 60 s of game time at 60 fps");
-    Console.WriteLine($"{"hud",5} {"us/tick",10} {"bytes/tick",11} {"points",8} {"live",6} {"enemies",8} {"bullets",8} {"over",5} {"built",6}");
+    Console.WriteLine($"{"hud",5} {"us/tick",10} {"bytes",8} {"bytes/tick",11} {"points",8} {"live",6} {"enemies",8} {"bullets",8} {"over",5} {"built",6} {"held",6}");
     GameplayBench.Run(120, 120, hud: true); // JIT warm-up
     foreach (bool hud in new[] { false, true })
     {
         var g = GameplayBench.Run(gameplayWarmup, gameplayMeasured, hud);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{(g.Hud ? "yes" : "no"),5} {g.MicrosPerTick,10:F1} {g.BytesPerTick,11:F2} {g.PointsScored,8} {g.Live,6} {g.Enemies,8} {g.Bullets,8} {g.GameOver,5} {g.Built,6}"));
+            $"{(g.Hud ? "yes" : "no"),5} {g.MicrosPerTick,10:F1} {g.Bytes,8} {g.BytesPerTick,11:F2} {g.PointsScored,8} {g.Live,6} {g.Enemies,8} {g.Bullets,8} {g.GameOver,5} {g.Built,6} {g.Held,6}"));
     }
     return;
 }

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Tavrel.Platform;
 using Color = Tavrel.Platform.Color;
@@ -55,7 +57,7 @@ internal sealed class UiRenderer : IDisposable
             {
                 case Image image: DrawImage(image, rect, alpha); break;
                 case Text text:
-                    DrawText(text.Value, rect, text.FontSize * item.PixelScale.Y / view.PixelScale, text.Alignment, text.Color, alpha);
+                    DrawText(text.Characters, rect, text.FontSize * item.PixelScale.Y / view.PixelScale, text.Alignment, text.Color, alpha);
                     break;
                 case TextInput input: DrawInput(input, rect, input.FontSize * item.PixelScale.Y / view.PixelScale, alpha, engine.Time.RealTime); break;
             }
@@ -179,20 +181,37 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws text aligned in a rect; returns the top-left corner it was drawn at.</summary>
-    private Vector2 DrawText(string text, Rectangle rect, float fontSize, TextAlignment alignment, Color colour, float alpha)
+    private unsafe Vector2 DrawText(ReadOnlySpan<char> text, Rectangle rect, float fontSize, TextAlignment alignment, Color colour, float alpha)
     {
         if (fontSize <= 0) return new Vector2(rect.X, rect.Y);
-        var size = text.Length == 0 ? new Vector2(0, fontSize) : Raylib.MeasureTextEx(_font, text, fontSize, 0);
-        float x = AlignedX(rect, size.X, alignment);
-        float y = ((int)alignment / 3) switch
+        // The font takes zero-terminated UTF-8: short texts go through the stack, so drawing a
+        // changing number makes no string.
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = max > 512 ? ArrayPool<byte>.Shared.Rent(max) : null;
+        Span<byte> utf8 = rented is not null ? rented : stackalloc byte[512];
+        int length = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[length] = 0;
+        try
         {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - size.Y) / 2,
-            _ => rect.Y + rect.Height - size.Y,
-        };
-        var at = new Vector2(MathF.Round(x), MathF.Round(y));
-        if (text.Length > 0) Raylib.DrawTextEx(_font, text, at, fontSize, 0, WorldRenderer.ToRl(colour with { A = colour.A * alpha }));
-        return at;
+            fixed (byte* p = utf8)
+            {
+                var size = text.Length == 0 ? new Vector2(0, fontSize) : Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, 0);
+                float x = AlignedX(rect, size.X, alignment);
+                float y = ((int)alignment / 3) switch
+                {
+                    0 => rect.Y,
+                    1 => rect.Y + (rect.Height - size.Y) / 2,
+                    _ => rect.Y + rect.Height - size.Y,
+                };
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (text.Length > 0) Raylib.DrawTextEx(_font, (sbyte*)p, at, fontSize, 0, WorldRenderer.ToRl(colour with { A = colour.A * alpha }));
+                return at;
+            }
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     private static float AlignedX(Rectangle rect, float width, TextAlignment alignment) => ((int)alignment % 3) switch

@@ -137,4 +137,21 @@ public sealed class HudTests : GameStateTest
         Assert.Equal("42", hud.ScoreText.Value);
         Assert.Equal("0", hud.TicketsText.Value); // 42 points earn nothing yet
     }
+
+    [Fact]
+    public void Score_changes_reach_the_hud_as_digits_without_allocating()
+    {
+        var (game, hud) = Scene(local: true);
+        game.Score.AddScore(10);
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) game.Score.AddScore(30);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        Assert.Equal("18010", hud.ScoreText.Characters.ToString());
+        Assert.Equal("18010", hud.ScoreText.Value);
+    }
 }

@@ -76,15 +76,17 @@ public sealed class GameplaySet
         PickupFan = Gameplay.Pickup(BoostItem.BoostType.Fan, content);
         PickupHp = Gameplay.Pickup(BoostItem.BoostType.Hp, content);
 
-        SatelliteData = Gameplay.EnemyData(maxHealth: 3, damage: 10, points: 1, speedMultiplier: 1.0f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupLaser, dropChance: 1);
-        MedicData = Gameplay.EnemyData(maxHealth: 4, damage: 10, points: 2, speedMultiplier: 0.9f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupHp, dropChance: 5);
-        ShipData = Gameplay.EnemyData(maxHealth: 6, damage: 15, points: 3, speedMultiplier: 0.8f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupFan, dropChance: 2);
-        GunshipData = Gameplay.EnemyData(maxHealth: 8, damage: 20, points: 5, speedMultiplier: 0.7f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupRocket, dropChance: 3);
+        SatelliteData = Gameplay.EnemyData(maxHealth: 3, damage: 10, points: 10, speedMultiplier: 1.0f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupLaser, dropChance: 1);
+        MedicData = Gameplay.EnemyData(maxHealth: 4, damage: 10, points: 20, speedMultiplier: 0.9f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupHp, dropChance: 5);
+        ShipData = Gameplay.EnemyData(maxHealth: 6, damage: 15, points: 30, speedMultiplier: 0.8f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupFan, dropChance: 2);
+        GunshipData = Gameplay.EnemyData(maxHealth: 8, damage: 20, points: 50, speedMultiplier: 0.7f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupRocket, dropChance: 3);
 
-        Satellite = Gameplay.EnemySatellite(content, SatelliteData, new Color(0.55f, 0.8f, 1f));
-        Medic = Gameplay.EnemySatellite(content, MedicData, new Color(0.45f, 1f, 0.55f));
-        Ship = Gameplay.EnemyShip(content, ShipData, sways: true, new Color(1f, 0.4f, 0.75f));
-        Gunship = Gameplay.EnemyShip(content, GunshipData, sways: false, new Color(1f, 0.6f, 0.25f));
+        // The art's own colours for the two kinds; the medic and the gunship share a sprite with
+        // them and are told apart by a tint.
+        Satellite = Gameplay.EnemySatellite(content, SatelliteData, Color.White);
+        Medic = Gameplay.EnemySatellite(content, MedicData, new Color(0.55f, 1f, 0.6f));
+        Ship = Gameplay.EnemyShip(content, ShipData, sways: true, Color.White);
+        Gunship = Gameplay.EnemyShip(content, GunshipData, sways: false, new Color(1f, 0.7f, 0.4f));
     }
 
     public GameplayContent Content { get; }

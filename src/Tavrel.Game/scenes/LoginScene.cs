@@ -75,7 +75,7 @@ public static class LoginScene
         MotionKit.PopPanel(panel);
         var p = panel.Transform;
         // Panel-local y = canvas y - 960 - PanelY.
-        kit.Text("Heading", p, 0, 350, 760, 80, "SIGN IN", 56, c.AccentColor);
+        kit.Text("Heading", p, 0, 335, 760, 80, "SIGN IN", 56, c.AccentColor);
         kit.Text("KeyLabel", p, 0, 275, 700, 50, "Private key (8 characters)", 34, c.DimTextColor, TextAlignment.MiddleLeft);
         var keyField = kit.Input("KeyField", p, 0, KeyFieldAt.Y - 960 - PanelY, 700, 110, "private key", password: false);
         kit.Text("PassLabel", p, 0, 75, 700, 50, "Password", 34, c.DimTextColor, TextAlignment.MiddleLeft);

@@ -31,9 +31,13 @@ public sealed record ScreensContent
     /// <summary>Multiplies every font size (canvas units).</summary>
     public float FontScale { get; init; } = 1f;
 
-    public Color BackgroundColor { get; init; } = new(0.02f, 0.025f, 0.07f);
+    /// <summary>Translucent: the star field of the scenes behind the screens shows through.</summary>
+    public Color BackgroundColor { get; init; } = new(0.02f, 0.025f, 0.07f, 0.45f);
     public Color PanelColor { get; init; } = new(0.05f, 0.07f, 0.16f, 0.94f);
     public Color FieldColor { get; init; } = new(0.02f, 0.03f, 0.09f);
+    /// <summary>A text field's box (dark, so typed text reads) and the thin frame around it.</summary>
+    public Color FieldBoxColor { get; init; } = new(0.02f, 0.03f, 0.09f, 0.85f);
+    public Color FieldFrameColor { get; init; } = new(0.25f, 0.9f, 1f, 0.55f);
     public Color AccentColor { get; init; } = new(0.25f, 0.9f, 1f);
     public Color SecondColor { get; init; } = new(1f, 0.3f, 0.78f);
     public Color TextColor { get; init; } = new(0.92f, 0.96f, 1f);
@@ -170,12 +174,19 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         return button;
     }
 
+    /// <summary>
+    /// A text field: a framed box (siblings drawn first, a little wider so the text does not touch
+    /// the frame, never catching the pointer; the field sprite when there is one) and the input
+    /// itself on exactly the given rect.
+    /// </summary>
     public TextInput Input(string name, Transform parent, float x, float y, float width, float height, string placeholder, bool password)
     {
+        if (Content.InputField is null) Image(name + "Frame", parent, x, y, width + FieldBoxMargin + 2 * FieldFrameWidth, height + 2 * FieldFrameWidth, Content.FieldFrameColor);
+        Image(name + "Box", parent, x, y, width + FieldBoxMargin, height, Content.InputField is null ? Content.FieldBoxColor : Color.White, Content.InputField, sliced: true);
         var obj = Rect(name, parent, x, y, width, height);
         return obj.AddComponent<TextInput>(t =>
         {
-            t.Color = Content.FieldColor;
+            t.Color = Content.TextColor;
             t.Placeholder = placeholder;
             t.PlaceholderColor = Content.DimTextColor;
             t.FontSize = height * 0.45f * Content.FontScale;
@@ -183,6 +194,9 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
             t.Alignment = TextAlignment.MiddleLeft;
         });
     }
+
+    private const float FieldBoxMargin = 56f;
+    private const float FieldFrameWidth = 4f;
 
     /// <summary>A horizontal bar: its back, and a filled image over it, empty at first.</summary>
     public Image Bar(string name, Transform parent, float x, float y, float width, float height, Color fill)

@@ -1,9 +1,9 @@
-using System.Globalization;
 using Tavrel.Platform;
 
 /// <summary>
 /// The score on the HUD and, in an online game, the running ticket estimate. In a local game the
-/// tickets text is hidden from the start and the estimate is never asked for.
+/// tickets text is hidden from the start and the estimate is never asked for. Numbers go to the
+/// texts as digits, so a score change allocates nothing.
 /// </summary>
 public sealed class ScoreUIManager : Component
 {
@@ -23,11 +23,11 @@ public sealed class ScoreUIManager : Component
 
     public void UpdateUI(int newScore)
     {
-        if (scoreText is not null) scoreText.Value = newScore.ToString(CultureInfo.InvariantCulture);
+        scoreText?.SetNumber(newScore);
         if (IsLocalGame) return;
         if (ticketsText is not null && GameManager.main is { IsAlive: true } manager)
         {
-            ticketsText.Value = manager.GetTickets().ToString(CultureInfo.InvariantCulture);
+            ticketsText.SetNumber(manager.GetTickets());
         }
     }
 

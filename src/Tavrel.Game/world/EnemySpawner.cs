@@ -22,6 +22,7 @@ public sealed class EnemySpawner : Component
     public List<float> intervals = [];
 
     private GameEvents.OnLevelUpHandler? _levelUp;
+    private WaitSeconds[] _waits = [];
 
     protected override void OnCreate()
     {
@@ -34,8 +35,11 @@ public sealed class EnemySpawner : Component
     protected override void OnStart()
     {
         if (intervals.Count == 0) return; // no interval for the start: no enemy comes
+        // One wait per listed level, made now: a level-up in the run allocates nothing.
+        _waits = new WaitSeconds[Math.Min(intervals.Count, LastIntervalLevel + 1)];
+        for (int i = 0; i < _waits.Length; i++) _waits[i] = new WaitSeconds(intervals[i]);
         spawnInterval = intervals[0];
-        wait = new WaitSeconds(spawnInterval);
+        wait = _waits[0];
         StartTask(SpawnRoutine());
     }
 
@@ -43,7 +47,8 @@ public sealed class EnemySpawner : Component
     {
         if (level > LastIntervalLevel || level < 0 || level >= intervals.Count) return;
         spawnInterval = intervals[level];
-        wait = new WaitSeconds(spawnInterval);
+        // Intervals changed after the start have no prepared wait.
+        wait = level < _waits.Length && _waits[level].Seconds == spawnInterval ? _waits[level] : new WaitSeconds(spawnInterval);
     }
 
     public IEnumerator SpawnRoutine()

@@ -18,6 +18,9 @@ public sealed class Transform
     /// <summary>The children in order; walking it with foreach allocates nothing.</summary>
     public ChildList Children => new(_children);
 
+    /// <summary>Makes room for <paramref name="count"/> children, so gaining up to that many allocates nothing.</summary>
+    internal void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     public Vector3 LocalPosition { get; set; }
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }

@@ -155,7 +155,8 @@ public sealed class Physics2D
     private readonly uint[] _layerMask = new uint[32];
     private HashSet<long> _touching = new(PairKeyComparer.Instance);
     private HashSet<long> _touchingNext = new(PairKeyComparer.Instance);
-    private readonly List<(Collider2D A, Collider2D B)> _begins = [];
+    // Sized for a crowded frame, so a burst of new contacts does not grow it mid-run.
+    private readonly List<(Collider2D A, Collider2D B)> _begins = new(256);
     private Collider2D[] _sorted = new Collider2D[64];
     private int[] _entryCollider = new int[64];
     private long[] _entryCell = new long[64];

@@ -12,6 +12,7 @@ public sealed class ObjectPool : Component
     private readonly Dictionary<Template, Stack<SceneObject>> _free = [];
     private readonly HashSet<SceneObject> _spawned = [];
     private readonly Dictionary<SceneObject, Template> _templateOf = [];
+    private readonly Dictionary<Template, int> _built = [];
 
     /// <summary>The name the pool is looked up by.</summary>
     public string poolName = "";
@@ -34,11 +35,7 @@ public sealed class ObjectPool : Component
 
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        if (!_free.TryGetValue(template, out var stack))
-        {
-            stack = new Stack<SceneObject>();
-            _free[template] = stack;
-        }
+        var stack = FreeList(template);
         SceneObject obj;
         do
         {
@@ -85,19 +82,32 @@ public sealed class ObjectPool : Component
         obj.Transform.SetParent(Transform);
         Engine.Commit(obj);
         _templateOf[obj] = template;
+        // All of a template's instances may be parked, or handed out, at once: the free list, the
+        // hand-out set and the parking object's children grow here, with the pool, and never when
+        // things come and go in play.
+        int built = _built.GetValueOrDefault(template) + 1;
+        _built[template] = built;
+        FreeList(template).EnsureCapacity(built);
+        _spawned.EnsureCapacity(_templateOf.Count);
+        Transform.EnsureChildCapacity(_templateOf.Count);
         return obj;
+    }
+
+    private Stack<SceneObject> FreeList(Template template)
+    {
+        if (!_free.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            _free[template] = stack;
+        }
+        return stack;
     }
 
     private void Park(SceneObject obj, Template template)
     {
         obj.Transform.SetParent(Transform);
         obj.Transform.LocalPosition = Vector3.Zero;
-        if (!_free.TryGetValue(template, out var stack))
-        {
-            stack = new Stack<SceneObject>();
-            _free[template] = stack; // a preloaded template has no free list until its first park
-        }
-        stack.Push(obj);
+        FreeList(template).Push(obj);
     }
 }
 

@@ -68,9 +68,44 @@ public sealed class Image : Graphic
 /// <summary>A line or block of text drawn in the element's rect. Not a raycast target unless set.</summary>
 public sealed class Text : Graphic
 {
+    // "-2147483648": the longest int.
+    private const int NumberCapacity = 11;
+
+    private string? _value = "";
+    private char[]? _digits;
+    private int _digitCount;
+    private int _number;
+    private bool _showsNumber;
+
     public Text() => RaycastTarget = false;
 
-    public string Value { get; set; } = "";
+    /// <summary>
+    /// The shown text. After <see cref="SetNumber"/> the string is made on the first read and kept
+    /// until the next change, so a renderer that reads <see cref="Characters"/> never makes one.
+    /// </summary>
+    public string Value
+    {
+        get => _value ??= new string(_digits!, 0, _digitCount);
+        set
+        {
+            _value = value ?? "";
+            _showsNumber = false;
+        }
+    }
+
+    /// <summary>The shown characters, without making a string for a number set by <see cref="SetNumber"/>.</summary>
+    public ReadOnlySpan<char> Characters => _value is { } value ? value.AsSpan() : _digits.AsSpan(0, _digitCount);
+
+    /// <summary>Shows <paramref name="number"/> in invariant digits; allocates nothing after the first call.</summary>
+    public void SetNumber(int number)
+    {
+        if (_showsNumber && number == _number) return;
+        _digits ??= new char[NumberCapacity];
+        number.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        _number = number;
+        _showsNumber = true;
+        _value = null;
+    }
 
     /// <summary>In canvas units.</summary>
     public float FontSize { get; set; } = 36f;
