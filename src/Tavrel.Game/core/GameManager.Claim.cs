@@ -8,6 +8,9 @@ public sealed partial class GameManager
     /// <summary>The coefficients in force; the record's defaults serve while none is set.</summary>
     public VelmoraDataSO? velmoradata;
 
+    // Read only: the record's defaults, for a manager given no asset (the estimate runs on every score change).
+    private static readonly GameData s_defaults = new();
+
     /// <summary>
     /// The run's ticket estimate so far, capped by the player's energy. Warns once when the
     /// uncapped estimate reaches the energy. A local game earns nothing and is never warned.
@@ -16,7 +19,7 @@ public sealed partial class GameManager
     {
         if (GameMode.main is { IsAlive: true, IsLocalGame: true }) return 0;
         int score = CurrentScore();
-        var data = velmoradata?.data ?? new GameData();
+        var data = velmoradata?.data ?? s_defaults;
         int estimate = EstimateTickets(score,
             data.tavrel_base_ticket_score, data.tavrel_base_ticket_amount,
             data.tavrel_bonus_1_ticket_score, data.tavrel_bonus_1_ticket_amount,
