@@ -99,7 +99,7 @@ internal sealed class XDisplay : IDisposable
     {
         for (int n = 100; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (Taken(n)) continue;
             var server = Child.Start(Tools.Require(Tools.Xvfb), [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"]);
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
@@ -109,7 +109,38 @@ internal sealed class XDisplay : IDisposable
         throw new InvalidOperationException("No free X display number between 100 and 199.");
     }
 
-    public void Dispose() => _server.Dispose();
+    /// <summary>
+    /// A number is taken while its lock file names a live process (or it has a socket and no lock).
+    /// The lock of a server that was killed outright stays behind; the next server replaces it.
+    /// </summary>
+    private static bool Taken(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                || Directory.Exists($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>Asks the server to stop first, so that it removes its lock and socket; kills it if it lingers.</summary>
+    public void Dispose()
+    {
+        if (!_server.HasExited && Tools.Find("kill") is { } kill)
+        {
+            try
+            {
+                Child.Run(kill, ["-TERM", _server.Pid.ToString(CultureInfo.InvariantCulture)]);
+                _server.Process.WaitForExit(3000);
+            }
+            catch (InvalidOperationException) { }
+            catch (TimeoutException) { }
+        }
+        _server.Dispose();
+    }
 }
 
 /// <summary>A private sound server whose only sink is a null sink, recorded through its monitor.</summary>
