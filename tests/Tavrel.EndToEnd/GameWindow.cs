@@ -133,7 +133,7 @@ internal sealed class GameWindow : IDisposable
     public Frame Grab(string label)
     {
         var ppm = Path.Combine(Tools.ArtifactsDir, $"{_name}-{++_shots:D2}-{label}.ppm");
-        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", WindowId, "ppm:" + ppm], XEnv);
+        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", WindowId, "-depth", "8", "ppm:" + ppm], XEnv);
         if (code != 0) throw new InvalidOperationException($"import failed: {output}");
         return Frame.FromPpm(File.ReadAllBytes(ppm), ppm);
     }

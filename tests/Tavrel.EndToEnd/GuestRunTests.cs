@@ -13,12 +13,44 @@ internal static partial class Play
 {
     public static readonly (int X, int Y) GuestButton = (270, 670);
     public static readonly (int X, int Y) PlayButton = (270, 710);
+    public static readonly (int X, int Y) LogOutButton = (270, 800);
     public static readonly (int X, int Y) PauseButton = (495, 40);
     public static readonly (int X, int Y) ResumeButton = (270, 355);
     public static readonly (int X, int Y) EndRunButton = (270, 675);
 
     /// <summary>The rows of the ship and its shield: the ship sits at view y 835.</summary>
     private const int ShipRowTop = 790, ShipRowBottom = 875;
+
+    /// <summary>
+    /// Starts the game at its login screen and plays as a guest up to the game scene. (Started straight
+    /// at the game scene, the run counts as a signed-in player's and ends in the claim's result panel.)
+    /// </summary>
+    /// <param name="toGame">False stops at the menu.</param>
+    public static GameWindow StartGuestRun(string name, bool toGame = true)
+    {
+        var game = GameWindow.Start(name, []);
+        try
+        {
+            game.Focus();
+            game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
+            Thread.Sleep(600); // the login panel's pop-in: a press on a moving button may miss it
+            game.Press(GuestButton);
+            game.RequireLog("Scene 1 (Menu) loaded", SceneLoad);
+            Thread.Sleep(600);
+            if (!toGame) return game;
+            game.Press(PlayButton);
+            game.RequireLog("Scene 2 (Game) loaded", SceneLoad);
+            Thread.Sleep(500);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    public static readonly TimeSpan SceneLoad = TimeSpan.FromSeconds(20);
 
     public static void Press(this GameWindow game, (int X, int Y) at)
     {
@@ -108,10 +140,10 @@ internal static partial class Play
     public static bool IsPanelBorder(int r, int g, int b) => r < 150 && g > 200 && b > 220;
 
     /// <summary>The bounding box of the pixels that match, or null when fewer than <paramref name="minPixels"/> do.</summary>
-    public static (int X0, int Y0, int X1, int Y1)? Bounds(Frame frame, Func<int, int, int, bool> match, int minPixels = 50)
+    public static (int X0, int Y0, int X1, int Y1)? Bounds(Frame frame, Func<int, int, int, bool> match, int minPixels = 50, int top = 0)
     {
         int x0 = frame.Width, y0 = frame.Height, x1 = -1, y1 = -1, n = 0;
-        for (int y = 0; y < frame.Height; y++)
+        for (int y = top; y < frame.Height; y++)
             for (int x = 0; x < frame.Width; x++)
             {
                 var (r, g, b) = frame[x, y];
@@ -126,7 +158,7 @@ internal static partial class Play
 /// <summary>A guest's whole run in the real window, from the login screen to the result panel, and pausing it.</summary>
 public class GuestRunTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan SceneLoad = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan SceneLoad = Play.SceneLoad;
 
     private Frame Shot(GameWindow game, string label)
     {
@@ -152,17 +184,7 @@ public class GuestRunTests(ITestOutputHelper output)
     [DesktopFact]
     public void AGuestRunSteeredWithTheMouseEndsWithItsScoreInTheLog()
     {
-        using var game = GameWindow.Start(nameof(AGuestRunSteeredWithTheMouseEndsWithItsScoreInTheLog), []);
-        game.Focus();
-        game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
-        Thread.Sleep(600); // the login panel's pop-in: a press on a moving button may miss it
-        game.Press(Play.GuestButton);
-        game.RequireLog("Scene 1 (Menu) loaded", SceneLoad);
-        Thread.Sleep(600);
-        Shot(game, "menu");
-        game.Press(Play.PlayButton);
-        game.RequireLog("Scene 2 (Game) loaded", SceneLoad);
-        Thread.Sleep(500);
+        using var game = Play.StartGuestRun(nameof(AGuestRunSteeredWithTheMouseEndsWithItsScoreInTheLog));
 
         double start = ShipX(Shot(game, "start"));
         Assert.InRange(start, 250, 290);

@@ -101,9 +101,11 @@ internal sealed class XDisplay : IDisposable
         {
             if (Taken(n)) continue;
             var server = Child.Start(Tools.Require(Tools.Xvfb), [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"]);
+            // Up once its lock names it and its socket is there (a dead server's socket may be left over).
+            bool Up() => !server.HasExited && LockOwner(n) == server.Pid && File.Exists($"/tmp/.X11-unix/X{n}");
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay(server, n);
+            while (DateTime.UtcNow < deadline && !server.HasExited && !Up()) Thread.Sleep(50);
+            if (Up()) return new XDisplay(server, n);
             server.Dispose(); // lost a race for this number: try the next
         }
         throw new InvalidOperationException("No free X display number between 100 and 199.");
@@ -115,15 +117,19 @@ internal sealed class XDisplay : IDisposable
     /// </summary>
     private static bool Taken(int n)
     {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        if (!File.Exists($"/tmp/.X{n}-lock")) return File.Exists($"/tmp/.X11-unix/X{n}");
+        return LockOwner(n) is not { } pid || Directory.Exists($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>The pid written in a display's lock file, or null when there is none to read.</summary>
+    private static int? LockOwner(int n)
+    {
         try
         {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
-                || Directory.Exists($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}");
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid : null;
         }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Asks the server to stop first, so that it removes its lock and socket; kills it if it lingers.</summary>
