@@ -150,6 +150,34 @@ internal sealed class GameWindow : IDisposable
         return frame;
     }
 
+    /// <summary>
+    /// A quick photograph for bursts: an uncompressed grab takes tens of milliseconds where writing a
+    /// PNG takes several hundred. The PPM is scratch: <see cref="Keep"/> turns it into an artifact,
+    /// <see cref="Discard"/> drops it.
+    /// </summary>
+    public Frame Grab(string label)
+    {
+        var ppm = Path.Combine(Tools.ArtifactsDir, $"{_name}-{++_shots:D2}-{label}.ppm");
+        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", WindowId, "-depth", "8", "ppm:" + ppm], XEnv);
+        if (code != 0) throw new InvalidOperationException($"import failed: {output}");
+        return Frame.FromPpm(File.ReadAllBytes(ppm), ppm);
+    }
+
+    /// <summary>Keeps a grabbed frame as a PNG among the artifacts; returns the PNG's path.</summary>
+    public static string Keep(Frame grabbed)
+    {
+        var png = Path.ChangeExtension(grabbed.Path, ".png");
+        var (code, output) = Child.Run(Tools.Require(Tools.Convert), [grabbed.Path, png]);
+        if (code != 0) throw new InvalidOperationException($"convert failed: {output}");
+        File.Delete(grabbed.Path);
+        return png;
+    }
+
+    public static void Discard(Frame grabbed) => File.Delete(grabbed.Path);
+
+    /// <summary>The X display the game runs on, for a second client on it (a window to take the focus).</summary>
+    public string DisplayName => _display.Name;
+
     public string ArtifactPath(string label, string extension) => Path.Combine(Tools.ArtifactsDir, $"{_name}-{label}{extension}");
 
     public void Dispose()

@@ -1,0 +1,237 @@
+using Xunit.Abstractions;
+
+namespace Tavrel.EndToEnd;
+
+/// <summary>
+/// The interface motion caught in the real window: panels popping in from 0.8 of their size, and the
+/// shield flashing red on a hit. Frames are grabbed back to back (tens of milliseconds apart), and the
+/// tests look for the moment among them rather than at a fixed time.
+/// </summary>
+public class MotionShotsTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan SceneLoad = TimeSpan.FromSeconds(20);
+
+    /// <summary>The shield's rows and columns with the ship standing at the centre: its arc, above the ship's nose.</summary>
+    private const int ShieldX0 = 205, ShieldX1 = 335, ShieldY0 = 772, ShieldY1 = 795;
+
+    private string Keep(Frame frame, string what)
+    {
+        var path = GameWindow.Keep(frame);
+        output.WriteLine($"{what}: {path}");
+        return path;
+    }
+
+    private static List<Frame> Burst(GameWindow game, string label, int count, Action? afterFirst = null)
+    {
+        var frames = new List<Frame>(count);
+        for (int i = 0; i < count; i++)
+        {
+            frames.Add(game.Grab(label));
+            if (i == 0) afterFirst?.Invoke();
+        }
+        return frames;
+    }
+
+    /// <summary>
+    /// How far the pause panel's white title and captions lie from their centre (root mean square, in
+    /// pixels): it scales with the panel, and the few stars around it barely move it.
+    /// </summary>
+    private static double TextSpread(Frame frame)
+    {
+        var points = new List<(int X, int Y)>();
+        for (int y = 220; y < 720; y++)
+            for (int x = 130; x < 410; x++)
+            {
+                var (r, g, b) = frame[x, y];
+                if (Play.IsWhite(r, g, b)) points.Add((x, y));
+            }
+        double cx = points.Average(p => p.X), cy = points.Average(p => p.Y);
+        return Math.Sqrt(points.Average(p => (p.X - cx) * (p.X - cx) + (p.Y - cy) * (p.Y - cy)));
+    }
+
+    /// <summary>
+    /// The frames where a bright-framed panel is up, with its frame's width. Only the rows below the
+    /// logo count, and the frame must be tall: the menu's buttons and the ship are cyan too.
+    /// </summary>
+    private static List<(Frame Frame, int Width)> PanelWidths(IEnumerable<Frame> frames) =>
+        [.. frames.Select(f => (Frame: f, Box: Play.Bounds(f, (r, g, b) => Play.IsPanelBorder(r, g, b), top: 150)))
+            .Where(s => s.Box is { } b && b.X1 - b.X0 > 200 && b.Y1 - b.Y0 > 250)
+            .Select(s => (s.Frame, s.Box!.Value.X1 - s.Box.Value.X0))];
+
+    [DesktopFact]
+    public void TheLoginPanelPopsInAfterLogOut()
+    {
+        using var game = Play.StartGuestRun(nameof(TheLoginPanelPopsInAfterLogOut), toGame: false);
+        // LOG OUT acts on its release; the login scene loads and its panel pops in.
+        game.MoveMouse(Play.LogOutButton.X, Play.LogOutButton.Y);
+        Thread.Sleep(50);
+        game.MouseDown();
+        Thread.Sleep(120);
+        game.MouseUp();
+        var burst = Burst(game, "login-pop", 15);
+        game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
+        Thread.Sleep(800);
+        var settled = game.Grab("login-settled");
+        var full = PanelWidths([settled]);
+        if (full.Count == 0) Assert.Fail($"No login panel after the pop-in: {Keep(settled, "settled")}.");
+        int fullWidth = full[0].Width;
+
+        var shown = PanelWidths(burst);
+        foreach (var (f, w) in shown) output.WriteLine($"  {Path.GetFileName(f.Path)}: frame {w} px wide ({(double)w / fullWidth:F3} of settled)");
+        Assert.NotEmpty(shown);
+        var smallest = shown.MinBy(s => s.Width);
+        Keep(smallest.Frame, $"login pop-in caught at {(double)smallest.Width / fullWidth:F2} of the settled width");
+        Keep(settled, "settled");
+        foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
+
+        output.WriteLine($"settled frame {fullWidth} px wide; smallest caught {smallest.Width} px");
+        Assert.True(smallest.Width < 0.97 * fullWidth, $"No frame caught the login panel smaller than settled: {smallest.Width} px against {fullWidth} px.");
+        Assert.True(smallest.Width > 0.7 * fullWidth, $"The login panel caught at {(double)smallest.Width / fullWidth:F2} of its width: the pop starts at 0.8.");
+    }
+
+    private const string PopsOnlyAtLoad =
+        "Known fault: the panel is active when the scene is made, so its one pop-in plays at load while it is hidden; " +
+        "shown later it starts at full size (UIScale pops from the current scale). Unskip once it pops from 0.8 each time it is shown.";
+
+    [DesktopFact(Skip = PopsOnlyAtLoad)]
+    public void ThePausePanelPopsInFromSmaller()
+    {
+        using var game = GameWindow.Start(nameof(ThePausePanelPopsInFromSmaller), ["--scene", "2"]);
+        game.Focus();
+        game.RequireLog("Scene 2 (Game) loaded", SceneLoad);
+        Thread.Sleep(800);
+
+        // The press pauses on the frame it lands in; the pop-in takes 0.3 s of real time.
+        game.KeyDown("space");
+        var burst = Burst(game, "pause-pop", 12);
+        game.KeyUp("space");
+        Thread.Sleep(700);
+        var settled = game.Grab("pause-settled");
+        if (!GuestRunTests.PausePanelShown(settled)) Assert.Fail($"No pause panel after the pop-in: {Keep(settled, "settled")}.");
+        double full = TextSpread(settled);
+
+        var shown = burst.Where(GuestRunTests.PausePanelShown).Select(f => (Frame: f, Spread: TextSpread(f))).ToList();
+        foreach (var (f, s) in shown) output.WriteLine($"  {Path.GetFileName(f.Path)}: spread {s:F1} ({s / full:F3} of settled)");
+        Assert.NotEmpty(shown);
+        var smallest = shown.MinBy(s => s.Spread);
+        Keep(smallest.Frame, $"pop-in caught at {smallest.Spread / full:F2} of the settled size");
+        Keep(settled, "settled");
+        foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
+
+        output.WriteLine($"settled spread {full:F1}, smallest caught {smallest.Spread:F1}");
+        Assert.True(smallest.Spread < 0.95 * full, $"No frame caught the pause panel smaller than settled: smallest {smallest.Spread:F1} against {full:F1}.");
+        Assert.True(smallest.Spread > 0.7 * full, $"The panel caught at {smallest.Spread / full:F2} of its size: the pop starts at 0.8.");
+    }
+
+    [DesktopFact(Skip = PopsOnlyAtLoad)]
+    public void TheResultPanelPopsInAfterEndRun()
+    {
+        using var game = Play.StartGuestRun(nameof(TheResultPanelPopsInAfterEndRun));
+        game.Press(Play.PauseButton);
+        Thread.Sleep(700);
+        var paused = game.Grab("paused");
+        if (!GuestRunTests.PausePanelShown(paused)) Assert.Fail($"The pause button did not pause: {Keep(paused, "paused")}.");
+        GameWindow.Discard(paused);
+
+        // A button acts on its release.
+        game.MoveMouse(Play.EndRunButton.X, Play.EndRunButton.Y);
+        Thread.Sleep(50);
+        game.MouseDown();
+        Thread.Sleep(120);
+        game.MouseUp();
+        var burst = Burst(game, "result-pop", 12);
+        game.RequireLog("Local game over", TimeSpan.FromSeconds(5));
+        Thread.Sleep(800);
+        var settled = game.Grab("result-settled");
+        var full = Play.Bounds(settled, Play.IsPanelBorder);
+        if (full is null) Assert.Fail($"No result panel after the pop-in: {Keep(settled, "settled")}.");
+        int fullWidth = full.Value.X1 - full.Value.X0;
+
+        var shown = PanelWidths(burst);
+        foreach (var (f, w) in shown) output.WriteLine($"  {Path.GetFileName(f.Path)}: frame {w} px wide ({(double)w / fullWidth:F3} of settled)");
+        Assert.NotEmpty(shown);
+        var smallest = shown.MinBy(s => s.Width);
+        Keep(smallest.Frame, $"result pop-in caught at {(double)smallest.Width / fullWidth:F2} of the settled width");
+        Keep(settled, "settled");
+        foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
+
+        output.WriteLine($"settled frame {full.Value}, {fullWidth} px wide; smallest caught {smallest.Width} px");
+        Assert.True(smallest.Width < 0.95 * fullWidth, $"No frame caught the result panel smaller than settled: {smallest.Width} px against {fullWidth} px.");
+        Assert.True(smallest.Width > 0.7 * fullWidth, $"The result panel caught at {(double)smallest.Width / fullWidth:F2} of its width: the pop starts at 0.8.");
+        Assert.Single(Play.GameOverScores(game));
+    }
+
+    /// <summary>The flash's red: red well over green, with at least as much blue as green (an explosion's orange has little).</summary>
+    private static bool IsFlashRed(int r, int g, int b) => r > 150 && r > g + 60 && b + 25 > g;
+
+    private static bool IsShieldBlue(int r, int g, int b) => b > 150 && b > r + 60;
+
+    private static (int R, int G, int B) Mean(Frame frame, List<(int X, int Y)> pixels)
+    {
+        long r = 0, g = 0, b = 0;
+        foreach (var (x, y) in pixels) { var c = frame[x, y]; r += c.R; g += c.G; b += c.B; }
+        return ((int)(r / pixels.Count), (int)(g / pixels.Count), (int)(b / pixels.Count));
+    }
+
+    [DesktopFact]
+    public void TheShieldFlashesRedOnAHit()
+    {
+        using var game = Play.StartGuestRun(nameof(TheShieldFlashesRedOnAHit));
+
+        // The ship stands still, so the shield's arc keeps its pixels; enemies come down onto it.
+        var baseline = game.Grab("shield-normal");
+        var arc = new List<(int X, int Y)>();
+        for (int y = ShieldY0; y < ShieldY1; y++)
+            for (int x = ShieldX0; x < ShieldX1; x++)
+            {
+                var (r, g, b) = baseline[x, y];
+                if (IsShieldBlue(r, g, b)) arc.Add((x, y));
+            }
+        output.WriteLine($"shield arc: {arc.Count} blue pixels");
+        if (arc.Count <= 150) Assert.Fail($"The shield's arc is not where the standing ship has it: {Keep(baseline, "baseline")}.");
+
+        double RedShare(Frame f) => arc.Count(p => { var (r, g, b) = f[p.X, p.Y]; return IsFlashRed(r, g, b); }) / (double)arc.Count;
+        double BlueShare(Frame f) => arc.Count(p => { var (r, g, b) = f[p.X, p.Y]; return IsShieldBlue(r, g, b); }) / (double)arc.Count;
+
+        Frame? flash = null, leastBlue = null;
+        double flashShare = 0, leastBlueShare = 1;
+        int grabbed = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (flash is null && DateTime.UtcNow < deadline && Play.GameOverScores(game).Count == 0)
+        {
+            var frame = game.Grab("shield");
+            grabbed++;
+            double share = RedShare(frame), blue = BlueShare(frame);
+            // The flash tints the arc's bright core red; its glow turns a greyish violet.
+            if (share > 0.05 && blue < 0.5) { flash = frame; flashShare = share; }
+            else if (blue < leastBlueShare)
+            {
+                if (leastBlue is not null) GameWindow.Discard(leastBlue);
+                leastBlue = frame;
+                leastBlueShare = blue;
+            }
+            else GameWindow.Discard(frame);
+        }
+        output.WriteLine($"{grabbed} frames grabbed while waiting for a shield hit");
+        if (flash is null)
+        {
+            var (r, g, b) = leastBlue is null ? (0, 0, 0) : Mean(leastBlue, arc);
+            Assert.Fail($"No grabbed frame showed the shield red before the run ended; the arc was least blue ({leastBlueShare:P0}, mean colour {r}, {g}, {b}) in {(leastBlue is null ? "none" : Keep(leastBlue, "least blue"))}.");
+        }
+        if (leastBlue is not null) GameWindow.Discard(leastBlue);
+        Keep(flash, $"shield flash ({flashShare:P0} of the arc red, {BlueShare(flash):P0} still blue)");
+        Keep(baseline, "shield before");
+
+        // A flash, not a new colour: the arc is blue again a moment later (unless another hit lands then).
+        Frame? after = null;
+        for (int i = 0; i < 20 && after is null; i++)
+        {
+            Thread.Sleep(150);
+            var frame = game.Grab("shield-after");
+            if (BlueShare(frame) > 0.6) after = frame;
+            else GameWindow.Discard(frame);
+        }
+        Assert.True(after is not null, "The shield stayed red after the flash.");
+        Keep(after, "shield after");
+    }
+}
