@@ -89,11 +89,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         Assert.True(smallest.Width > 0.7 * fullWidth, $"The login panel caught at {(double)smallest.Width / fullWidth:F2} of its width: the pop starts at 0.8.");
     }
 
-    private const string PopsOnlyAtLoad =
-        "Known fault: the panel is active when the scene is made, so its one pop-in plays at load while it is hidden; " +
-        "shown later it starts at full size (UIScale pops from the current scale). Unskip once it pops from 0.8 each time it is shown.";
-
-    [DesktopFact(Skip = PopsOnlyAtLoad)]
+    [DesktopFact]
     public void ThePausePanelPopsInFromSmaller()
     {
         using var game = GameWindow.Start(nameof(ThePausePanelPopsInFromSmaller), ["--scene", "2"]);
@@ -123,7 +119,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         Assert.True(smallest.Spread > 0.7 * full, $"The panel caught at {smallest.Spread / full:F2} of its size: the pop starts at 0.8.");
     }
 
-    [DesktopFact(Skip = PopsOnlyAtLoad)]
+    [DesktopFact]
     public void TheResultPanelPopsInAfterEndRun()
     {
         using var game = Play.StartGuestRun(nameof(TheResultPanelPopsInAfterEndRun));

@@ -28,11 +28,31 @@ public sealed class MotionKitTests : GameStateTest
         scale.PopOut();
         _ui.Host.RunFor(0.5f);
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.8f), panel.Transform.LocalScale); // hidden, it waits at its start scale
 
         panel.SetActive(true);
+        _ui.Host.Tick(0.05f);
+        Assert.InRange(panel.Transform.LocalScale.X, 0.8f, 0.99f);
         _ui.Host.RunFor(0.5f);
         Assert.True(panel.ActiveSelf);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_panel_hidden_straight_away_still_pops_in_when_shown_later()
+    {
+        // A screen that switches its panel off at the start (the pause panel) must not find it
+        // already grown to full size when it shows it.
+        var panel = _ui.Engine.Author("pause panel", _ui.Root.Transform);
+        MotionKit.PopPanel(panel);
+        _ui.Engine.Commit(panel);
+        panel.SetActive(false);
+        _ui.Host.RunFor(1f);
+
+        panel.SetActive(true);
+        _ui.Host.Tick(0.05f);
+        Assert.InRange(panel.Transform.LocalScale.X, 0.8f, 0.99f);
+        _ui.Host.RunFor(0.5f);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
     }
 

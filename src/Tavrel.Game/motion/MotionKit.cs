@@ -19,10 +19,13 @@ public static class MotionKit
 
     /// <summary>
     /// A panel that grows from 0.8 to full size with an out-back ease each time it is switched on,
-    /// and, when its <see cref="UIScale.PopOut"/> is called (bind it to a close button), shrinks to 0
-    /// with an in-back ease and switches itself off; switched on again, it grows from 0.
+    /// however it was hidden, and, when its <see cref="UIScale.PopOut"/> is called (bind it to a close
+    /// button), shrinks to 0 with an in-back ease and switches itself off.
     /// </summary>
-    public static UIScale PopPanel(SceneObject panel, float delay = 0f) => panel.AddComponent<UIScale>(s =>
+    public static UIScale PopPanel(SceneObject panel, float delay = 0f)
+    {
+        panel.AddComponent<PopFromStart>(p => p.startScale = new Vector3(PanelStartScale));
+        return panel.AddComponent<UIScale>(s =>
     {
         s.startScale = new Vector3(PanelStartScale);
         s.popInScale = Vector3.One;
@@ -35,6 +38,7 @@ public static class MotionKit
         s.PopInOnEnable = true;
         s.onScaleDown!.AddListener(() => panel.SetActive(false));
     });
+    }
 
     /// <summary>
     /// A group whose elements (result lines, buttons) start at 0 and pop in one after another,
