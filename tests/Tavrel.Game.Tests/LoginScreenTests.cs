@@ -160,6 +160,6 @@ public sealed class LoginScreenTests : GameStateTest
         game.Open(0);
         var line = game.Login.demoAccountText!;
         Assert.Equal(shown, line.SceneObject.ActiveInHierarchy);
-        if (shown) Assert.Equal("First time? A demo account is in " + file, line.Value);
+        if (shown) Assert.Equal("First time? The demo account's key and password are in\n" + file, line.Value);
     }
 }

@@ -24,6 +24,9 @@ public static class GameScene
     public static void Build(SceneBuilder b, SceneContent content)
     {
         var game = content.Game;
+        // Reached from the login this copy finds the first one and switches off; started straight
+        // in the game scene (a developer's shortcut) it makes the run a guest's.
+        b.Create("Game Mode").AddComponent<GameMode>(m => m.IsLocalGame = true);
         // The run's keepers come first: the HUD starts the run as soon as it is made.
         b.Create("Game Manager").AddComponent<GameManager>(g =>
         {

@@ -60,7 +60,7 @@ public sealed class LoginUI : Component
         if (demoAccountText is null) return;
         string file = PlatformSettings.demoAccountFile;
         bool show = !string.IsNullOrEmpty(file) && privateKey.Length == 0;
-        demoAccountText.Value = show ? "First time? A demo account is in " + file : "";
+        demoAccountText.Value = show ? "First time? The demo account's key and password are in\n" + file : "";
         demoAccountText.SceneObject.SetActive(show);
     }
 
