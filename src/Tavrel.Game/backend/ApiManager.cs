@@ -56,14 +56,7 @@ public sealed class ApiManager : Component
 
     protected override void OnCreate()
     {
-        if (main is { IsAlive: true } other && other != this)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        main = this;
-        Subscribe();
-        SceneObject.SurviveLoads();
+        if (ClaimSingleton(ref main)) Subscribe();
     }
 
     // Creation and enable both subscribe and the first activity takes one of them back, so from

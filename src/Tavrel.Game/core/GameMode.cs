@@ -12,13 +12,7 @@ public sealed class GameMode : Component
 
     protected override void OnCreate()
     {
-        if (main is { IsAlive: true } other && other != this)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        main = this;
-        SceneObject.SurviveLoads();
+        ClaimSingleton(ref main);
     }
 
     /// <summary>The login screen's guest button.</summary>

@@ -16,13 +16,7 @@ public sealed class ModeManager : Component
 
     protected override void OnCreate()
     {
-        if (instance is { IsAlive: true } other && other != this)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        instance = this;
-        SceneObject.SurviveLoads();
+        ClaimSingleton(ref instance);
     }
 
     public void SelectGameMode(GameMode _mode)

@@ -14,13 +14,7 @@ public sealed class WaitingScreen : Component
 
     protected override void OnCreate()
     {
-        if (main is { IsAlive: true } other && other != this)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        main = this;
-        SceneObject.SurviveLoads();
+        ClaimSingleton(ref main);
     }
 
     protected override void OnStart() => waitingScreen?.SetActive(false);

@@ -19,13 +19,7 @@ public sealed class AudioManager : Component
 
     protected override void OnCreate()
     {
-        if (main is { IsAlive: true } other && other != this)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        main = this;
-        SceneObject.SurviveLoads();
+        ClaimSingleton(ref main);
     }
 
     protected override void OnStart() => sfxPool = Pools.Get(sfxPoolName);

@@ -7,12 +7,6 @@ public sealed class Stars : Component
 
     protected override void OnCreate()
     {
-        if (stars is { IsAlive: true } other && other != this)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        stars = this;
-        SceneObject.SurviveLoads();
+        ClaimSingleton(ref stars);
     }
 }

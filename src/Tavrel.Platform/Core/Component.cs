@@ -104,6 +104,25 @@ public abstract class Component
 
     public void StopAllTasks() => Engine.Tasks.StopAll(this);
 
+    // ---- singletons ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The one-per-process pattern: takes <paramref name="slot"/> for this component unless another
+    /// live instance holds it, in which case this component's object switches itself off (a copy in a
+    /// later scene). The holder's object survives scene loads. Returns whether this one holds it.
+    /// </summary>
+    protected bool ClaimSingleton<T>(ref T? slot) where T : Component
+    {
+        if (slot is { IsAlive: true } other && !ReferenceEquals(other, this))
+        {
+            SceneObject.SetActive(false);
+            return false;
+        }
+        slot = (T)this;
+        SceneObject.SurviveLoads();
+        return true;
+    }
+
     // ---- lookups ------------------------------------------------------------------------------
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
