@@ -196,6 +196,14 @@ internal sealed class UiRenderer : IDisposable
             fixed (byte* p = utf8)
             {
                 var size = text.Length == 0 ? new Vector2(0, fontSize) : Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, 0);
+                if (size.X > rect.Width && rect.Width > 0)
+                {
+                    // A text wider than its rectangle is drawn smaller to fit rather than spilling
+                    // over its frame or off the screen (down to half its size).
+                    float fit = Math.Max(0.5f, rect.Width / size.X);
+                    fontSize *= fit;
+                    size = Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, 0);
+                }
                 float x = AlignedX(rect, size.X, alignment);
                 float y = ((int)alignment / 3) switch
                 {
