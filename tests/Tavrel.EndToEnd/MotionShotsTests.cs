@@ -169,6 +169,11 @@ public class MotionShotsTests(ITestOutputHelper output)
         return ((int)(r / pixels.Count), (int)(g / pixels.Count), (int)(b / pixels.Count));
     }
 
+    private const int MaxRuns = 3;
+
+    /// <summary>The local result panel's AGAIN button, in view pixels of the default window.</summary>
+    private static readonly (int X, int Y) AgainButton = (375, 620);
+
     [DesktopFact]
     public void TheShieldFlashesRedOnAHit()
     {
@@ -192,9 +197,20 @@ public class MotionShotsTests(ITestOutputHelper output)
         Frame? flash = null, leastBlue = null;
         double flashShare = 0, leastBlueShare = 1;
         int grabbed = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        while (flash is null && DateTime.UtcNow < deadline && Play.GameOverScores(game).Count == 0)
+        var deadline = DateTime.UtcNow.AddSeconds(240);
+        int runs = 1;
+        while (flash is null && DateTime.UtcNow < deadline)
         {
+            if (Play.GameOverScores(game).Count >= runs)
+            {
+                // Enemies come down at random places: a run can end with no hit on the shield. Play another.
+                if (runs == MaxRuns) break;
+                Thread.Sleep(800);
+                game.Press(AgainButton);
+                runs++;
+                Thread.Sleep(1500);
+                continue;
+            }
             var frame = game.Grab("shield");
             grabbed++;
             double share = RedShare(frame), blue = BlueShare(frame);
@@ -212,7 +228,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         if (flash is null)
         {
             var (r, g, b) = leastBlue is null ? (0, 0, 0) : Mean(leastBlue, arc);
-            Assert.Fail($"No grabbed frame showed the shield red before the run ended; the arc was least blue ({leastBlueShare:P0}, mean colour {r}, {g}, {b}) in {(leastBlue is null ? "none" : Keep(leastBlue, "least blue"))}.");
+            Assert.Fail($"No grabbed frame showed the shield red in {runs} runs; the arc was least blue ({leastBlueShare:P0}, mean colour {r}, {g}, {b}) in {(leastBlue is null ? "none" : Keep(leastBlue, "least blue"))}.");
         }
         if (leastBlue is not null) GameWindow.Discard(leastBlue);
         Keep(flash, $"shield flash ({flashShare:P0} of the arc red, {BlueShare(flash):P0} still blue)");
