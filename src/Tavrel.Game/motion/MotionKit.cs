@@ -26,8 +26,17 @@ public static class MotionKit
     {
         panel.AddComponent<PopFromStart>(p => p.startScale = new Vector3(PanelStartScale));
         return panel.AddComponent<UIScale>(s =>
+        {
+            StandardPop(s, new Vector3(PanelStartScale), delay);
+            s.PopInOnEnable = true;
+            s.onScaleDown!.AddListener(() => panel.SetActive(false));
+        });
+    }
+
+    /// <summary>The shared pop: to full size with out-back, to nothing with in-back, in real time.</summary>
+    private static void StandardPop(UIScale s, Vector3 startScale, float delay)
     {
-        s.startScale = new Vector3(PanelStartScale);
+        s.startScale = startScale;
         s.popInScale = Vector3.One;
         s.popOutScale = Vector3.Zero;
         s.popInTime = PopInTime;
@@ -35,9 +44,6 @@ public static class MotionKit
         s.popOutTime = PopOutTime;
         s.easeEnter = Ease.OutBack;
         s.easeExit = Ease.InBack;
-        s.PopInOnEnable = true;
-        s.onScaleDown!.AddListener(() => panel.SetActive(false));
-    });
     }
 
     /// <summary>
@@ -52,17 +58,7 @@ public static class MotionKit
         for (int i = 0; i < elements.Count; i++)
         {
             float delay = i * GroupStagger;
-            scales[i] = elements[i].AddComponent<UIScale>(s =>
-            {
-                s.startScale = Vector3.Zero;
-                s.popInScale = Vector3.One;
-                s.popOutScale = Vector3.Zero;
-                s.popInTime = PopInTime;
-                s.popInDelay = delay;
-                s.popOutTime = PopOutTime;
-                s.easeEnter = Ease.OutBack;
-                s.easeExit = Ease.InBack;
-            });
+            scales[i] = elements[i].AddComponent<UIScale>(s => StandardPop(s, Vector3.Zero, delay));
         }
         return group.AddComponent<ScalerParent>(p =>
         {
