@@ -58,6 +58,20 @@ public class MotionShotsTests(ITestOutputHelper output)
             .Where(s => s.Box is { } b && b.X1 - b.X0 > 200 && b.Y1 - b.Y0 > 250)
             .Select(s => (s.Frame, s.Box!.Value.X1 - s.Box.Value.X0))];
 
+    /// <summary>
+    /// The pop grows from 0.8 with an out-back ease over 0.3 s: a frame caught on the way is either
+    /// still small or past its settled size. How early the first grab lands depends on the machine's
+    /// load, so either shows the pop; a panel that appears at once shows neither. Nothing may be
+    /// smaller than where the pop starts.
+    /// </summary>
+    private static void AssertCaughtMidPop(string what, IReadOnlyList<double> ratios)
+    {
+        double min = ratios.Min(), max = ratios.Max();
+        Assert.True(min < 0.97 || max > 1.01,
+            $"No frame caught the {what} on its way: sizes {min:F3} to {max:F3} of settled.");
+        Assert.True(min > 0.7, $"The {what} caught at {min:F2} of its size: the pop starts at 0.8.");
+    }
+
     [DesktopFact]
     public void TheLoginPanelPopsInAfterLogOut()
     {
@@ -85,8 +99,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
 
         output.WriteLine($"settled frame {fullWidth} px wide; smallest caught {smallest.Width} px");
-        Assert.True(smallest.Width < 0.97 * fullWidth, $"No frame caught the login panel smaller than settled: {smallest.Width} px against {fullWidth} px.");
-        Assert.True(smallest.Width > 0.7 * fullWidth, $"The login panel caught at {(double)smallest.Width / fullWidth:F2} of its width: the pop starts at 0.8.");
+        AssertCaughtMidPop("login panel", [.. shown.Select(s => (double)s.Width / fullWidth)]);
     }
 
     [DesktopFact]
@@ -115,8 +128,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
 
         output.WriteLine($"settled spread {full:F1}, smallest caught {smallest.Spread:F1}");
-        Assert.True(smallest.Spread < 0.95 * full, $"No frame caught the pause panel smaller than settled: smallest {smallest.Spread:F1} against {full:F1}.");
-        Assert.True(smallest.Spread > 0.7 * full, $"The panel caught at {smallest.Spread / full:F2} of its size: the pop starts at 0.8.");
+        AssertCaughtMidPop("pause panel", [.. shown.Select(s => s.Spread / full)]);
     }
 
     [DesktopFact]
@@ -152,8 +164,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
 
         output.WriteLine($"settled frame {full.Value}, {fullWidth} px wide; smallest caught {smallest.Width} px");
-        Assert.True(smallest.Width < 0.95 * fullWidth, $"No frame caught the result panel smaller than settled: {smallest.Width} px against {fullWidth} px.");
-        Assert.True(smallest.Width > 0.7 * fullWidth, $"The result panel caught at {(double)smallest.Width / fullWidth:F2} of its width: the pop starts at 0.8.");
+        AssertCaughtMidPop("result panel", [.. shown.Select(s => (double)s.Width / fullWidth)]);
         Assert.Single(Play.GameOverScores(game));
     }
 
