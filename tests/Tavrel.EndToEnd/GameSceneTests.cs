@@ -5,31 +5,11 @@ namespace Tavrel.EndToEnd;
 /// <summary>The authored game scene in the real window: the picture, steering with the mouse, and the music.</summary>
 public class GameSceneTests(ITestOutputHelper output)
 {
-    // The default 540x960 window shows the view without bars; the ship sits at view y 835.
-    private const int ShipRowTop = 790, ShipRowBottom = 875;
-
     private Frame Shot(GameWindow game, string label)
     {
         var frame = game.Screenshot(label);
         output.WriteLine($"screenshot: {frame.Path}");
         return frame;
-    }
-
-    /// <summary>Horizontal centre of the bright pixels in the ship's rows: the ship and its shield glow.</summary>
-    private static double ShipX(Frame frame)
-    {
-        double sum = 0;
-        int count = 0;
-        for (int y = ShipRowTop; y < ShipRowBottom; y++)
-        {
-            for (int x = 0; x < frame.Width; x++)
-            {
-                var (r, g, b) = frame[x, y];
-                if (b > 200 && r + g + b > 450) { sum += x; count++; }
-            }
-        }
-        Assert.True(count > 50, $"The ship is not in its rows ({count} bright pixels).");
-        return sum / count;
     }
 
     [DesktopFact]
@@ -41,7 +21,7 @@ public class GameSceneTests(ITestOutputHelper output)
         Assert.True(frame.Height > frame.Width, $"The window is {frame.Width}x{frame.Height}, not portrait.");
         int colours = frame.DistinctColours(0, 0, frame.Width, frame.Height);
         Assert.True(colours > 500, $"Only {colours} distinct colours: the backdrop and ship are not drawn.");
-        Assert.InRange(ShipX(frame), frame.Width / 2 - 20, frame.Width / 2 + 20);
+        Assert.InRange(Play.ShipAt(frame), frame.Width / 2 - 20, frame.Width / 2 + 20);
     }
 
     [DesktopTheory]
@@ -52,13 +32,13 @@ public class GameSceneTests(ITestOutputHelper output)
         using var game = GameWindow.Start($"{nameof(HoldingTheMouseToOneSideMovesTheShipThatWay)}-{pointerX}", ["--scene", "2"]);
         game.Focus();
         Thread.Sleep(300);
-        double before = ShipX(Shot(game, "before"));
+        double before = Play.ShipAt(Shot(game, "before"));
         game.MoveMouse(pointerX, 700);
         game.MouseDown();
         Thread.Sleep(500);
         game.MouseUp();
         Thread.Sleep(200);
-        double after = ShipX(Shot(game, "after"));
+        double after = Play.ShipAt(Shot(game, "after"));
 
         double moved = after - before;
         output.WriteLine($"ship x {before:F1} -> {after:F1}");

@@ -111,6 +111,10 @@ internal static partial class Play
         return n;
     }
 
+    /// <summary>The ship's centre, failing the test when the ship is not in its rows.</summary>
+    public static double ShipAt(Frame frame) =>
+        ShipX(frame) ?? throw new Xunit.Sdk.XunitException($"The ship is not in its rows in {frame.Path}.");
+
     /// <summary>Horizontal centre of the bright blue pixels in the ship's rows: the ship and its shield.</summary>
     public static double? ShipX(Frame frame)
     {
@@ -167,9 +171,6 @@ public class GuestRunTests(ITestOutputHelper output)
         return frame;
     }
 
-    private static double ShipX(Frame frame) =>
-        Play.ShipX(frame) ?? throw new Xunit.Sdk.XunitException($"The ship is not in its rows in {frame.Path}.");
-
     private static void AssertHud(Frame frame)
     {
         // The score, white, at the top centre; the health bar's green at the top left; the pause button at the top right.
@@ -186,12 +187,12 @@ public class GuestRunTests(ITestOutputHelper output)
     {
         using var game = Play.StartGuestRun(nameof(AGuestRunSteeredWithTheMouseEndsWithItsScoreInTheLog));
 
-        double start = ShipX(Shot(game, "start"));
+        double start = Play.ShipAt(Shot(game, "start"));
         Assert.InRange(start, 250, 290);
         game.Hold(40, 700, 1500);
-        double left = ShipX(Shot(game, "steered-left"));
+        double left = Play.ShipAt(Shot(game, "steered-left"));
         game.Hold(500, 700, 2500);
-        double right = ShipX(Shot(game, "steered-right"));
+        double right = Play.ShipAt(Shot(game, "steered-right"));
         game.Hold(270, 700, 1200);
         output.WriteLine($"ship x: start {start:F0}, after holding left {left:F0}, after holding right {right:F0}");
         Assert.True(left < start - 60, $"Holding the mouse to the left moved the ship from {start:F0} to {left:F0}.");
@@ -251,10 +252,10 @@ public class GuestRunTests(ITestOutputHelper output)
         var paused = Shot(game, "paused");
         Assert.True(PausePanelShown(paused), $"Space did not bring up the pause panel: {paused.Path}.");
 
-        double before = ShipX(paused);
+        double before = Play.ShipAt(paused);
         game.Hold(525, 900, 1000);
         var held = Shot(game, "paused-held-right");
-        double after = ShipX(held);
+        double after = Play.ShipAt(held);
         output.WriteLine($"paused: ship x {before:F1} -> {after:F1} with the mouse held at the right");
         Assert.True(Math.Abs(after - before) < 3, $"The ship moved from {before:F1} to {after:F1} while paused.");
         Assert.True(PausePanelShown(held), "The pause panel went away while the mouse was held beside it.");
@@ -265,7 +266,7 @@ public class GuestRunTests(ITestOutputHelper output)
         Assert.False(PausePanelShown(resumed), $"Resume left the pause panel up: {resumed.Path}.");
         // The same hold steers once the game runs again, so the still ship above was the pause.
         game.Hold(525, 900, 1000);
-        double moved = ShipX(Shot(game, "resumed-held-right"));
+        double moved = Play.ShipAt(Shot(game, "resumed-held-right"));
         output.WriteLine($"resumed: ship x {after:F1} -> {moved:F1}");
         Assert.True(moved > after + 60, $"After resuming, holding the mouse to the right moved the ship from {after:F1} to {moved:F1}.");
     }
