@@ -203,18 +203,18 @@ public static class GameScene
         var panel = b.Create("Settings Panel", canvas);
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0.02f, 0.6f));
-        var window = Element(b, "Window", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 900));
+        var window = UiElements.Rect(b, "Window", panel.Transform, Vector2.Zero, new Vector2(820, 900));
         window.AddComponent<Image>(i => i.Sprite = content.Panel);
-        Label(b, "Title", window.Transform, new Vector2(0, 340), new Vector2(700, 120), "Settings", 72);
+        UiElements.Label(b, "Title", window.Transform, new Vector2(0, 340), new Vector2(700, 120), "Settings", 72);
 
         var sound = ToggleRow(b, content, "Sound", "Sound effects", window.Transform, 150);
         var musicToggle = ToggleRow(b, content, "Music", "Music", window.Transform, 0);
         var bloomToggle = ToggleRow(b, content, "Bloom", "Bloom", window.Transform, -150);
 
-        var close = Element(b, "Close Button", window.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(420, 120));
+        var close = UiElements.Rect(b, "Close Button", window.Transform, new Vector2(0, -320), new Vector2(420, 120));
         close.AddComponent<Image>(i => i.Sprite = content.Button);
         close.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(false));
-        Label(b, "Label", close.Transform, Vector2.Zero, new Vector2(420, 120), "Close", 52);
+        UiElements.Label(b, "Label", close.Transform, Vector2.Zero, new Vector2(420, 120), "Close", 52);
 
         var settingsObj = b.Create("Settings");
         var settings = settingsObj.AddComponent<SettingsUI>(s =>
@@ -248,7 +248,7 @@ public static class GameScene
         for (int i = 0; i < AudioBands.BandCount; i++)
         {
             float anchor = (i + 0.5f) / AudioBands.BandCount;
-            var bar = Element(b, $"Bar {i}", row.Transform, new Vector2(anchor, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(70, 40));
+            var bar = UiElements.Rect(b, $"Bar {i}", row.Transform, new Vector2(0, 12), new Vector2(70, 40), anchor: new Vector2(anchor, 0), pivot: new Vector2(0.5f, 0));
             var tint = Color.Lerp(Cyan, Magenta, i / (AudioBands.BandCount - 1f));
             bar.AddComponent<Image>(img =>
             {
@@ -262,37 +262,13 @@ public static class GameScene
 
     private static Toggle ToggleRow(SceneBuilder b, GameContent content, string name, string text, Transform parent, float y)
     {
-        var row = Element(b, name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(680, 120));
+        var row = UiElements.Rect(b, name, parent, new Vector2(0, y), new Vector2(680, 120));
         row.AddComponent<Image>(i => i.Sprite = content.Button);
-        Label(b, "Label", row.Transform, new Vector2(-80, 0), new Vector2(480, 120), text, 52, TextAlignment.MiddleLeft);
-        var box = Element(b, "Box", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(260, 0), new Vector2(80, 80));
+        UiElements.Label(b, "Label", row.Transform, new Vector2(-80, 0), new Vector2(480, 120), text, 52, alignment: TextAlignment.MiddleLeft);
+        var box = UiElements.Rect(b, "Box", row.Transform, new Vector2(260, 0), new Vector2(80, 80));
         box.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.04f, 0.1f));
-        var check = Element(b, "Checkmark", box.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        var check = UiElements.Rect(b, "Checkmark", box.Transform, Vector2.Zero, new Vector2(56, 56));
         var mark = check.AddComponent<Image>(i => i.Sprite = content.Check);
         return row.AddComponent<Toggle>(t => t.Checkmark = mark);
-    }
-
-    private static void Label(SceneBuilder b, string name, Transform parent, Vector2 position, Vector2 size, string text, float fontSize, TextAlignment alignment = TextAlignment.MiddleCenter)
-    {
-        var obj = Element(b, name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
-        obj.AddComponent<Text>(t =>
-        {
-            t.Value = text;
-            t.FontSize = fontSize;
-            t.Alignment = alignment;
-        });
-    }
-
-    private static SceneObject Element(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var obj = b.Create(name, parent);
-        obj.AddComponent<RectTransform>(r =>
-        {
-            r.SetAnchor(anchor);
-            r.Pivot = pivot;
-            r.SizeDelta = size;
-        });
-        obj.Transform.LocalPosition = new Vector3(position, 0);
-        return obj;
     }
 }

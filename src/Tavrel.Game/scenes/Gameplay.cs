@@ -456,17 +456,11 @@ public static class Gameplay
     {
         var root = scene.Create("HUD");
         root.AddComponent<Canvas>(c => c.SortOrder = 10);
-        var engine = scene.Engine;
 
-        SceneObject Element(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size)
-        {
-            var obj = engine.Author(name, parent.Transform);
-            obj.AddComponent<RectTransform>(r => { r.SetAnchor(anchor); r.SizeDelta = size; });
-            obj.Transform.LocalPosition = new Vector3(offset, 0);
-            return obj;
-        }
+        SceneObject Element(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size) =>
+            UiElements.Rect(scene, name, parent.Transform, offset, size, anchor);
         Text Label(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, string value) =>
-            Element(name, parent, anchor, offset, size).AddComponent<Text>(t => { t.Value = value; t.FontSize = fontSize; });
+            UiElements.Label(scene, name, parent.Transform, offset, size, value, fontSize, anchor);
 
         var score = Label("Score", root, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(600, 110), 84, "0");
         var tickets = Label("Tickets", root, new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(600, 70), 44, "0");

@@ -103,13 +103,8 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         return root;
     }
 
-    public SceneObject Rect(string name, Transform parent, float x, float y, float width, float height)
-    {
-        var obj = scene.Create(name, parent);
-        obj.Transform.LocalPosition = new Vector3(x, y, 0f);
-        obj.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(width, height));
-        return obj;
-    }
+    public SceneObject Rect(string name, Transform parent, float x, float y, float width, float height) =>
+        UiElements.Rect(scene, name, parent, new Vector2(x, y), new Vector2(width, height));
 
     public SceneObject Fill(string name, Transform parent, Color color, Sprite? sprite = null)
     {
