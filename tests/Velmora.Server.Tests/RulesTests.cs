@@ -29,6 +29,16 @@ public sealed class RulesTests : IDisposable
         Assert.Equal(tickets, TicketRules.Estimate(score, new GameData()));
 
     [Theory]
+    [InlineData(0, 0, "Bronze")]
+    [InlineData(999, 0, "Bronze")]
+    [InlineData(1_000, 1, "Silver")]
+    [InlineData(99_999, 2, "Gold")]
+    [InlineData(100_000, 3, "Platinum")]
+    [InlineData(long.MaxValue, 4, "Diamond")]
+    public void Ranks_follow_the_tickets_ever_earned(long totalTickets, int id, string name) =>
+        Assert.Equal((id, name), TicketRules.Rank(totalTickets));
+
+    [Theory]
     [InlineData(0, 60000, 20)]
     [InlineData(-5, 60000, 20)]
     public void A_tier_whose_threshold_is_not_positive_earns_nothing(int baseThreshold, int score, long tickets) =>

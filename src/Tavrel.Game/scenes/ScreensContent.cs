@@ -23,7 +23,7 @@ public sealed record ScreensContent
     public IReadOnlyList<Sprite> RankBadges { get; init; } = [];
 
     /// <summary>The platform's ranks in order; the table has as many entries as the longer of this and the badges.</summary>
-    public IReadOnlyList<string> RankNames { get; init; } = ["Rookie", "Pilot", "Ace", "Legend"];
+    public IReadOnlyList<string> RankNames { get; init; } = ["Bronze", "Silver", "Gold", "Platinum", "Diamond"];
 
     /// <summary>The ticket's animation frames; the first is its resting look.</summary>
     public IReadOnlyList<Sprite> TicketFrames { get; init; } = [];

@@ -55,10 +55,11 @@ internal static class TicketRules
 
     private static readonly (long MinTotal, string Name)[] Ranks =
     [
-        (0, "Rookie"),
-        (1_000, "Pilot"),
-        (10_000, "Ace"),
-        (100_000, "Legend"),
+        (0, "Bronze"),
+        (1_000, "Silver"),
+        (10_000, "Gold"),
+        (100_000, "Platinum"),
+        (1_000_000, "Diamond"),
     ];
 
     public static (int Id, string Name) Rank(long totalTickets)
