@@ -103,6 +103,17 @@ public sealed class ScoreAndSpeedTests : GameStateTest
         Assert.Equal(expected, game.Score.GetCurrentTime());
     }
 
+    [Theory]
+    [InlineData(0.0166f)]
+    [InlineData(0.03f)]
+    [InlineData(0.0213f)]
+    public void TheRunClockCountsWholeSecondsAtUnevenFrameTimes(float delta)
+    {
+        var game = new TestGame().InGame();
+        game.Host.RunFor(59.5f, delta);
+        Assert.Equal(59, game.Score.GetCurrentTime());
+    }
+
     [Fact]
     public void PausedTimeDoesNotCount()
     {

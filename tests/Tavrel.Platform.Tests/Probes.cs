@@ -38,4 +38,15 @@ internal sealed class TaskHost : Component
             yield return wait;
         }
     }
+
+    /// <summary>Waits on each in turn, counting a step before each wait and one after the last.</summary>
+    public IEnumerator Sequence(params object?[] waits)
+    {
+        foreach (var wait in waits)
+        {
+            steps++;
+            yield return wait;
+        }
+        steps++;
+    }
 }

@@ -76,6 +76,36 @@ public class TaskTests
         Assert.Equal(5, host.steps); // at 0, 0.25, 0.5, 0.75, 1.0
     }
 
+    [Theory]
+    [InlineData(0.0166f)]
+    [InlineData(0.03f)]
+    [InlineData(0.07f)]
+    public void A_time_keeping_wait_ticks_whole_seconds_whatever_the_frame_time(float delta)
+    {
+        var plain = NewHost();
+        var clock = NewHost();
+        plain.Run(plain.Repeat(new WaitSeconds(1f)));
+        clock.Run(clock.Repeat(new WaitSeconds(1f) { KeepsTime = true }));
+        _host.RunFor(59.5f, delta);
+
+        Assert.Equal(1 + 59, clock.steps);   // the first step runs at once
+        Assert.True(plain.steps < clock.steps, $"a plain wait lasts whole frames: {plain.steps} steps");
+    }
+
+    [Fact]
+    public void A_time_keeping_wait_after_another_kind_of_wait_starts_afresh()
+    {
+        var host = NewHost();
+        var tick = new WaitSeconds(0.25f) { KeepsTime = true };
+        host.Run(host.Sequence(new WaitRealSeconds(0.1f), tick));
+        _host.Frames(2, 0.07f);       // the real wait ends at 0.14, 0.04 past its end
+        Assert.Equal(2, host.steps);
+        _host.Frames(3, 0.07f);
+        Assert.Equal(2, host.steps);  // 0.21 of the tick's 0.25: nothing carried from the real wait
+        _host.Tick(0.07f);
+        Assert.Equal(3, host.steps);
+    }
+
     [Fact]
     public void A_task_ends_when_its_object_is_deactivated_and_does_not_come_back()
     {

@@ -11,8 +11,11 @@ public sealed class PlayerScore : Component
 
     public bool CanUpdateScore;
 
-    /// <summary>Made once and reused by every second of <see cref="CountTime"/>: counting allocates nothing.</summary>
-    public readonly WaitSeconds wait = new(1f);
+    /// <summary>
+    /// Made once and reused by every second of <see cref="CountTime"/>: counting allocates nothing.
+    /// It keeps to the clock, so the count is the run's whole seconds whatever the frame times.
+    /// </summary>
+    public readonly WaitSeconds wait = new(1f) { KeepsTime = true };
 
     public int gameDuration;
     public int currentScore;

@@ -115,13 +115,15 @@ public sealed class TaskScheduler
         if (!task.IsRunning) return; // stopped from inside its own step
         if (!more) { End(task); return; }
 
+        // What the frame that ended a game-time wait ran past its end (the first step has none).
+        double overshoot = task.Kind == WaitKind.GameSeconds ? Math.Max(0, -task.Remaining) : 0;
         task.WaitSetInFrame = _engine.Time.FrameCount;
         task.Until = null;
         switch (task.Routine.Current)
         {
             case WaitSeconds w:
                 task.Kind = WaitKind.GameSeconds;
-                task.Remaining = w.Seconds;
+                task.Remaining = w.KeepsTime ? w.Seconds - overshoot : w.Seconds;
                 break;
             case WaitRealSeconds w:
                 task.Kind = WaitKind.RealSeconds;

@@ -13,6 +13,14 @@ public abstract class Wait
 public sealed class WaitSeconds(float seconds) : Wait
 {
     public float Seconds { get; } = seconds;
+
+    /// <summary>
+    /// A clock's tick: when a task waits on this again in the pass that the last game-time wait
+    /// ended, the time that frame ran past the end counts toward the new wait. A loop of such waits
+    /// then ticks once per <see cref="Seconds"/> on average instead of falling behind by part of a
+    /// frame each pass. Off by default: a plain wait always lasts at least its length.
+    /// </summary>
+    public bool KeepsTime { get; init; }
 }
 
 /// <summary>Waits the given seconds of real time, whatever the time scale.</summary>
