@@ -53,6 +53,36 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
+    public void AClaimAnswerWithAnEmptyFirstNoticeReportsNothingGrantedAndEndsTheRequest()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"0xabc"},"gameSalt":"NEXT","popups":[null]}"""));
+        var client = new OnlineClient(server.BaseUrl);
+        client.FakeSession();
+        VelmoraEvents.RaiseOnAskTickets(5000, 60);
+        Assert.True(client.Until(() => client.Added.Count == 1));
+        Assert.Equal(0, client.Added[0]);
+        Assert.False(client.Api.OngoingApi);
+    }
+
+    [Fact]
+    public void AHandlerThatThrowsStillEndsTheRequestAndHidesTheCover()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"0xabc","privateKey":"PK"},"refillTime":5,"gameSalt":"G","sessionCode":"S"}"""));
+        var client = new OnlineClient(server.BaseUrl);
+        VelmoraEvents.OnLoginHandler broken = () => throw new InvalidOperationException("a screen's handler failed");
+        VelmoraEvents.onLogin += broken;
+        try
+        {
+            VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
+            Assert.True(client.Until(() => client.Logins == 1 || !client.Api.OngoingApi));
+            client.Host.Frames(2);
+            Assert.False(client.Api.OngoingApi);
+            Assert.False(client.Cover.waitingScreen!.ActiveSelf);
+        }
+        finally { VelmoraEvents.onLogin -= broken; }
+    }
+
+    [Fact]
     public void ASignInWithoutAnAddressSignsNobodyIn()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"","privateKey":"PK"},"refillTime":5,"gameSalt":"G","sessionCode":"S"}"""));

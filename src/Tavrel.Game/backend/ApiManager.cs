@@ -132,55 +132,61 @@ public sealed class ApiManager : Component
         // Holds a second request back by one frame only, not until the first one ends.
         if (OngoingApi) yield return null;
         OngoingApi = true;
-        if (!bgProcess) ShowWaiting(waitMsg);
-
-        var request = HttpRequest.Post(serverURL + route, Encoding.UTF8.GetBytes(body));
-        request.SetRequestHeader("Content-Type", "application/json");
-        yield return request.Send();
-
-        int status = request.ResponseCode;
-        if (status == 200)
+        // Whatever happens from here (a handler that throws, the manager going away mid-request),
+        // the busy flag is cleared and the cover hidden when the request's task ends.
+        try
         {
-            if (Wire.ReadMainResponse(request.ResponseText) is { } answer)
+            if (!bgProcess) ShowWaiting(waitMsg);
+
+            var request = HttpRequest.Post(serverURL + route, Encoding.UTF8.GetBytes(body));
+            request.SetRequestHeader("Content-Type", "application/json");
+            yield return request.Send();
+
+            int status = request.ResponseCode;
+            if (status == 200)
             {
-                currentUser = answer.user;
-                tempRefill = RefillCycleSeconds - answer.refillTime;
-                tempCode = answer.sessionCode;
-                tempSalt = answer.gameSalt;
-                popups = answer.popups;
-                if (successMsg is not null) MsgEvents.RaiseOnShowMsg(successMsg);
-                callback?.Invoke();
-                EndRequest();
+                if (Wire.ReadMainResponse(request.ResponseText) is { } answer)
+                {
+                    currentUser = answer.user;
+                    tempRefill = RefillCycleSeconds - answer.refillTime;
+                    tempCode = answer.sessionCode;
+                    tempSalt = answer.gameSalt;
+                    popups = answer.popups;
+                    if (successMsg is not null) MsgEvents.RaiseOnShowMsg(successMsg);
+                    callback?.Invoke();
+                    yield break;
+                }
+                // A success that cannot be read is no success: the claim must be asked again.
+                MsgEvents.RaiseOnShowMsg(ErrorMsg(StatusText(status, UnreadableAnswerText)));
+            }
+            else if (status == 429)
+            {
+                if (httpError is not null)
+                {
+                    httpError.msgText = RateLimitedText;
+                    MsgEvents.RaiseOnShowMsg(httpError);
+                }
+            }
+            else if (status == 455)
+            {
+                MsgEvents.RaiseOnShowMsg(ErrorMsg(KickedOutText));
+                StartTask(KickOut());
                 yield break;
             }
-            // A success that cannot be read is no success: the claim must be asked again.
-            MsgEvents.RaiseOnShowMsg(ErrorMsg(StatusText(status, UnreadableAnswerText)));
-        }
-        else if (status == 429)
-        {
-            if (httpError is not null)
+            else
             {
-                httpError.msgText = RateLimitedText;
-                MsgEvents.RaiseOnShowMsg(httpError);
+                var record = Wire.ReadMsgResponse(request.ResponseText);
+                MsgEvents.RaiseOnShowMsg(ErrorMsg(record is null ? NoConnectionText : StatusText(status, record.message)));
             }
-        }
-        else if (status == 455)
-        {
-            MsgEvents.RaiseOnShowMsg(ErrorMsg(KickedOutText));
-            StartTask(KickOut());
-            EndRequest();
-            yield break;
-        }
-        else
-        {
-            var record = Wire.ReadMsgResponse(request.ResponseText);
-            MsgEvents.RaiseOnShowMsg(ErrorMsg(record is null ? NoConnectionText : StatusText(status, record.message)));
-        }
 
-        yield return waitASec;
-        yield return waitASec;
-        fallback?.Invoke();
-        EndRequest();
+            yield return waitASec;
+            yield return waitASec;
+            fallback?.Invoke();
+        }
+        finally
+        {
+            EndRequest();
+        }
     }
 
     internal static string StatusText(int status, string? message) =>
@@ -238,7 +244,7 @@ public sealed class ApiManager : Component
     private void TicketAddSuccess()
     {
         gameSalt = tempSalt;
-        int granted = popups is { Length: > 0 } notices ? notices[0].amount : 0;
+        int granted = popups is { Length: > 0 } notices ? notices[0]?.amount ?? 0 : 0;
         GameActions.onAddedTickets?.Invoke(granted);
     }
 
