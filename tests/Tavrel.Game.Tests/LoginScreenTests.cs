@@ -66,6 +66,24 @@ public sealed class LoginScreenTests : GameStateTest
     }
 
     [Fact]
+    public void While_the_waiting_cover_is_up_the_fields_take_no_typing_and_enter_sends_nothing()
+    {
+        var game = AtLogin();
+        var ui = game.Login;
+        game.Type("PK7XQ2MB");
+        WaitingScreen.main!.ShowWaitingScreen("logging in...");
+
+        game.Type("X");
+        game.Key(EditKey.Enter);
+        Assert.Equal("PK7XQ2MB", ui.keyField!.Text);
+        Assert.Empty(game.Logins);
+
+        WaitingScreen.main.HideWaitingScreen();
+        game.Type("X");
+        Assert.Equal("PK7XQ2MBX", ui.keyField.Text);   // the field has its focus back
+    }
+
+    [Fact]
     public void The_guest_button_reaches_the_menu_as_a_local_game_with_nothing_sent_or_stored()
     {
         var game = AtLogin();

@@ -22,8 +22,20 @@ public sealed class WaitingScreen : Component
     public void ShowWaitingScreen(string message)
     {
         waitingScreen?.SetActive(true);
+        // The cover takes the keyboard as well as the pointer: a field behind it gets no typing and
+        // no Enter (a second sign-in, or edits saved as the accepted pair). It gets the focus back
+        // when the cover goes.
+        if (Engine.Ui.Focused is { } field) _coveredField = field;
+        Engine.Ui.Focus(null);
         if (waitingText is not null) waitingText.Value = message;
     }
 
-    public void HideWaitingScreen() => waitingScreen?.SetActive(false);
+    public void HideWaitingScreen()
+    {
+        waitingScreen?.SetActive(false);
+        if (_coveredField is { IsAlive: true, IsActiveAndEnabled: true } field) field.Focus();
+        _coveredField = null;
+    }
+
+    private TextInput? _coveredField;
 }
