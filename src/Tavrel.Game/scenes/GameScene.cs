@@ -45,11 +45,7 @@ public static class GameScene
         Backdrop(b, game);
         StarField(b, game);
         Music(b, game);
-        b.Create("Volume Settings").AddComponent<VolumeSettings>(v =>
-        {
-            v.musicMixer = game.MusicGroup;
-            v.sfxMixer = game.SfxGroup;
-        });
+        SoundChoices(b, game);
         var bloom = b.Create("Bloom Effect");
         bloom.AddComponent<BloomEffect>(e => { e.Intensity = 0.8f; e.Threshold = 0.6f; });
 
@@ -64,6 +60,14 @@ public static class GameScene
         b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
     }
+
+    /// <summary>The stored sound and music choices applied to the mixer; every scene has one, so they hold from the first screen.</summary>
+    internal static void SoundChoices(SceneBuilder b, GameContent game) =>
+        b.Create("Volume Settings").AddComponent<VolumeSettings>(v =>
+        {
+            v.musicMixer = game.MusicGroup;
+            v.sfxMixer = game.SfxGroup;
+        });
 
     internal static void Camera(SceneBuilder b)
     {

@@ -499,9 +499,11 @@ public static class Gameplay
         var settings = MakeButton("Settings", panel, new Vector2(0.5f, 1f), new Vector2(0, -780), new Vector2(520, 130), "Settings");
         var end = MakeButton("End Run", panel, new Vector2(0.5f, 1f), new Vector2(0, -940), new Vector2(520, 130), "End run");
 
-        var manager = root.AddComponent<GameUIManager>(g => { g.pauseScreen = panel; g.pauseBtn = pauseButton.SceneObject; });
+        // The displays listen before the manager starts the run, so they hear its opening score
+        // of 0 (and an online run with no energy left warns at once).
         var scoreUi = root.AddComponent<ScoreUIManager>(s => { s.scoreText = score; s.ticketsText = tickets; });
         var healthUi = root.AddComponent<HealthUIManager>(h => h.hpfillBar = fill);
+        var manager = root.AddComponent<GameUIManager>(g => { g.pauseScreen = panel; g.pauseBtn = pauseButton.SceneObject; });
         root.AddComponent<BtnAdder>();
 
         pauseButton.OnClick.AddListener(manager.PauseGame);

@@ -17,8 +17,8 @@ public static class LoginScene
     public static readonly Vector2 SignInButtonAt = new(540, 720);
     public static readonly Vector2 GuestButtonAt = new(540, 580);
 
-    /// <param name="world">When given, the world behind the screens: a camera, the star field and the
-    /// interface sound, the last two kept for the whole process.</param>
+    /// <param name="world">When given, the world behind the screens: a camera, the stored sound
+    /// choices, the star field and the interface sound, the last two kept for the whole process.</param>
     public static void Build(SceneBuilder scene, ScreensContent content, SceneContent? world = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -28,6 +28,7 @@ public static class LoginScene
         if (world is not null)
         {
             GameScene.Camera(scene);
+            GameScene.SoundChoices(scene, world.Game);
             GameScene.StarField(scene, world.Game);
             Gameplay.InterfaceAudio(scene, world.Gameplay);
         }

@@ -16,12 +16,17 @@ public static class MenuScene
 
     private const float PanelY = 170f;
 
-    /// <param name="world">When given, the world behind the menu: its camera (the star field carries on from the login).</param>
+    /// <param name="world">When given, the world behind the menu: its camera and the stored sound
+    /// choices (the star field carries on from the login).</param>
     public static void Build(SceneBuilder scene, ScreensContent content, SceneContent? world = null)
     {
-        if (world is not null) GameScene.Camera(scene);
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(content);
+        if (world is not null)
+        {
+            GameScene.Camera(scene);
+            GameScene.SoundChoices(scene, world.Game);
+        }
         var kit = new ScreenKit(scene, content);
         var c = content;
         var canvas = kit.Canvas("Menu Canvas", sortOrder: 0);

@@ -28,7 +28,8 @@ public sealed class AudioManager : Component
     public void PlaySound(SoundSO? sound)
     {
         if (sfxPool is null || sourceTemplate is null || sound is null) return;
-        var obj = sfxPool.Spawn(sourceTemplate, Vector3.Zero, Quaternion.Identity);
+        // Under the pool, which outlives scenes: a click that loads a scene plays on and comes back.
+        var obj = sfxPool.Spawn(sourceTemplate, sfxPool.Transform.Position, Quaternion.Identity, sfxPool.Transform);
         obj.GetComponent<AudioSource>()?.PlayOneShot(sound.clip);
     }
 
