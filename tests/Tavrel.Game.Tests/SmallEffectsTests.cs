@@ -46,6 +46,23 @@ public sealed class SmallEffectsTests : GameStateTest
     }
 
     [Fact]
+    public void Blink_hidden_mid_pulse_pulses_again_from_its_first_alpha_when_shown()
+    {
+        var obj = _ui.Element("waiting text", Centre);
+        var group = obj.AddComponent<CanvasGroup>(g => g.Alpha = 1f);
+        obj.AddComponent<Velmora.Blink>(b => b.canvas = group);
+        _ui.Host.Frames(19, 0.05f);
+        Assert.InRange(group.Alpha, 0f, 0.11f);   // nearly out when the cover is hidden
+
+        obj.SetActive(false);
+        _ui.Host.Frames(10, 0.05f);
+        obj.SetActive(true);
+        Assert.Equal(0.95f, group.Alpha, 4);      // back at 1, and the pulse's first step taken
+        _ui.Host.Frames(10, 0.05f);
+        Assert.Equal(0.45f, group.Alpha, 3);      // pulsing down again
+    }
+
+    [Fact]
     public void Wiggle_stands_still_while_paused_then_stretches_sideways_then_upwards_and_settles_at_1()
     {
         const float frame = 0.05f;

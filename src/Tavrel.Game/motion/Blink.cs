@@ -13,9 +13,24 @@ public sealed class Blink : Component
     private readonly WaitRealSeconds wait = new(0.05f);
     public CanvasGroup? canvas;
 
+    private bool _started;
+    private float _startAlpha;
+
     protected override void OnStart()
     {
-        if (canvas is not null) StartTask(BlinkCanvas());
+        if (canvas is null) return;
+        _started = true;
+        _startAlpha = canvas.Alpha;
+        StartTask(BlinkCanvas());
+    }
+
+    // Switching the element off ends the pulse wherever it stood; shown again (the waiting cover's
+    // line, on every request) it pulses again from the alpha it first had.
+    protected override void OnEnable()
+    {
+        if (!_started || canvas is null) return;
+        canvas.Alpha = _startAlpha;
+        StartTask(BlinkCanvas());
     }
 
     public IEnumerator BlinkCanvas()
