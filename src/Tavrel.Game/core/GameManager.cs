@@ -52,8 +52,8 @@ public sealed partial class GameManager : Component
 
     /// <summary>
     /// The online claim: if <c>GetTickets()</c> is not 0, raise <c>VelmoraEvents.onAskTickets</c>
-    /// with <paramref name="score"/> and <c>PlayerScore.main.GetCurrentTime()</c>. It comes with the
-    /// request manager and the coefficient asset; until it is implemented an online run asks for nothing.
+    /// with <paramref name="score"/> and <c>PlayerScore.main.GetCurrentTime()</c>. Kept beside the
+    /// estimate and the energy warning, with the coefficients it reads.
     /// </summary>
     partial void ClaimTickets(int score);
 
