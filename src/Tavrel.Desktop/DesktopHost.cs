@@ -45,7 +45,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         double last = clock.Elapsed.TotalSeconds;
         double frameStart = last;
         bool first = true, stalled = false;
-        double targetInterval = settings.TargetFps > 0 ? 1.0 / settings.TargetFps : 0;
+        var device = new AppliedDevice(settings);
 
         while (!Raylib.WindowShouldClose())
         {
@@ -73,6 +73,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             frameStart = now;
             last = now;
 
+            device.Apply(engine.Device);
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PixelScale());
             var (viewWidth, viewHeight) = view.PixelSize;
             engine.Screen.Resize(viewWidth, viewHeight);
@@ -98,11 +99,11 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
                 stats.Add(interval, work);
                 if (stats.Done)
                 {
-                    Console.WriteLine(stats.Report(engine.Scenes.ActiveSceneName, viewWidth, viewHeight, settings.TargetFps));
+                    Console.WriteLine(stats.Report(engine.Scenes.ActiveSceneName, viewWidth, viewHeight, device.FrameCap));
                     break;
                 }
             }
-            Pace(clock, now, targetInterval);
+            Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
         Raylib.CloseWindow();
         return 0;
@@ -126,6 +127,27 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             if (left <= 0) return;
             if (left > 0.002) Thread.Sleep(1);
             else Thread.Yield();
+        }
+    }
+
+    /// <summary>
+    /// The game's display choices carried to the window: its frame rate unless the settings gave one,
+    /// and vertical sync. The window library offers no screen-sleep inhibit, so that choice has no effect here.
+    /// </summary>
+    private sealed class AppliedDevice(DesktopSettings settings)
+    {
+        private int _vsync = 1; // the window opens with vertical sync
+
+        public int FrameCap { get; private set; } = settings.TargetFps;
+
+        public void Apply(DeviceSettings wanted)
+        {
+            FrameCap = !settings.TargetFpsGiven && wanted.TargetFrameRate > 0 ? wanted.TargetFrameRate : settings.TargetFps;
+            int vsync = wanted.VSyncCount > 0 ? 1 : 0;
+            if (vsync == _vsync) return;
+            _vsync = vsync;
+            if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
 }

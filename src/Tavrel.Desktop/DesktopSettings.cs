@@ -17,8 +17,9 @@ internal sealed class DesktopSettings
 {
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
-    /// <summary>Frames per second to cap at; 0 runs uncapped.</summary>
+    /// <summary>Frames per second to cap at; 0 runs uncapped. The game's own choice serves unless this was given.</summary>
     public int TargetFps { get; init; } = 60;
+    public bool TargetFpsGiven { get; init; }
     public int StartScene { get; init; }
     /// <summary>Start in the host's own check scene instead of a game scene.</summary>
     public bool TestCard { get; init; }
@@ -86,6 +87,7 @@ internal sealed class DesktopSettings
             WindowWidth = Math.Clamp(config.GetValue("Window:Width", 540), 180, 8192),
             WindowHeight = Math.Clamp(config.GetValue("Window:Height", 960), 320, 8192),
             TargetFps = Math.Max(0, config.GetValue("Window:TargetFps", 60)),
+            TargetFpsGiven = config["Window:TargetFps"] is not null,
             StartScene = config.GetValue("StartScene", 0),
             TestCard = config.GetValue("TestCard", false),
             DataDir = Path.GetFullPath(dataDir),

@@ -47,8 +47,9 @@ public class SettingsTests : IDisposable
     public void CommandLineOverridesTheFileAndFlagsNeedNoValue()
     {
         File.WriteAllText(Path.Combine(_dir, "appsettings.json"), """{ "Window": { "Width": 400, "Height": 700 }, "StartScene": 1 }""");
-        var s = DesktopSettings.Load(["--scene", "0", "--data-dir", "rel/dir", "--test-card", "--frame-stats", "600"], _dir);
+        var s = DesktopSettings.Load(["--scene", "0", "--data-dir", "rel/dir", "--test-card", "--frame-stats", "600", "--fps", "30"], _dir);
         Assert.Equal((400, 700, 0, true, 600), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.FrameStats));
+        Assert.Equal((30, true), (s.TargetFps, s.TargetFpsGiven));   // a given cap wins over the game's choice
         Assert.True(Path.IsPathRooted(s.DataDir));
         Assert.EndsWith(Path.Combine("rel", "dir"), s.DataDir, StringComparison.Ordinal);
         Assert.Equal(Path.Combine(s.DataDir, "preferences.json"), s.PreferencesPath);
@@ -58,7 +59,7 @@ public class SettingsTests : IDisposable
     public void DefaultsStartTheLoginSceneWithDataInTheConfigurationFolder()
     {
         var s = DesktopSettings.Load([], _dir);
-        Assert.Equal((540, 960, 0, false, 60), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.TargetFps));
+        Assert.Equal((540, 960, 0, false, 60, false), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.TargetFps, s.TargetFpsGiven));
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tavrel"), s.DataDir);
         Assert.Null(s.ServerUrl);
         Assert.Null(s.SigningKey);
