@@ -1,10 +1,27 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
+
+if (args.Contains("--balance"))
+{
+    // Guest runs in the authored scene, up to 10 minutes of game time each, five seeds a pilot.
+    float cap = quick ? 120f : 600f;
+    Console.WriteLine($"Guest runs by simple pilots, capped at {cap:F0} s of game time");
+    Console.WriteLine($"{"pilot",8} {"seed",5} {"seconds",8} {"score",7} {"level",6} {"died",5}");
+    foreach (var pilot in Enum.GetValues<BalanceBench.Pilot>())
+    {
+        var runs = Enumerable.Range(1, 5).Select(seed => BalanceBench.Run(pilot, seed, cap)).ToList();
+        foreach (var r in runs)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Pilot,8} {r.Seed,5} {r.Seconds,8} {r.Score,7} {r.Level,6} {r.Died,5}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{pilot,8}  mean {runs.Average(r => r.Seconds),6:F0} s, score {runs.Average(r => r.Score),7:F0}, median {runs.Select(r => r.Seconds).Order().ElementAt(2)} s"));
+    }
+    return;
+}
 
 if (args.Contains("--gameplay"))
 {
