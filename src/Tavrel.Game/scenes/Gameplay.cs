@@ -76,10 +76,10 @@ public sealed class GameplaySet
         PickupFan = Gameplay.Pickup(BoostItem.BoostType.Fan, content);
         PickupHp = Gameplay.Pickup(BoostItem.BoostType.Hp, content);
 
-        SatelliteData = Gameplay.EnemyData(maxHealth: 3, damage: 10, points: 10, speedMultiplier: 1.0f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupLaser, dropChance: 1);
-        MedicData = Gameplay.EnemyData(maxHealth: 4, damage: 10, points: 20, speedMultiplier: 0.9f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupHp, dropChance: 5);
-        ShipData = Gameplay.EnemyData(maxHealth: 6, damage: 15, points: 30, speedMultiplier: 0.8f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupFan, dropChance: 2);
-        GunshipData = Gameplay.EnemyData(maxHealth: 8, damage: 20, points: 50, speedMultiplier: 0.7f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupRocket, dropChance: 3);
+        SatelliteData = Gameplay.EnemyData(maxHealth: 2, damage: 8, points: 20, speedMultiplier: 1.0f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupLaser, dropChance: 1);
+        MedicData = Gameplay.EnemyData(maxHealth: 3, damage: 6, points: 40, speedMultiplier: 0.9f, barLength: 0.7f, DeathFx, Sound, content.Death, PickupHp, dropChance: 5);
+        ShipData = Gameplay.EnemyData(maxHealth: 4, damage: 12, points: 60, speedMultiplier: 0.8f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupFan, dropChance: 2);
+        GunshipData = Gameplay.EnemyData(maxHealth: 6, damage: 16, points: 100, speedMultiplier: 0.7f, barLength: 0.8f, DeathFx, Sound, content.Death, PickupRocket, dropChance: 3);
 
         // The art's own colours for the two kinds; the medic and the gunship share a sprite with
         // them and are told apart by a tint.
@@ -166,12 +166,12 @@ public static class Gameplay
     public static readonly Vector2 ShipBounds = new(-2.5f, 2.5f);
 
     /// <summary>Level 0 to 6: a new satellite every 1.6 s at the start, every 0.6 s from level 6.</summary>
-    public static readonly float[] SatelliteIntervals = [1.6f, 1.4f, 1.2f, 1.0f, 0.85f, 0.72f, 0.6f];
-    public static readonly float[] ShipIntervals = [4.5f, 4.0f, 3.5f, 3.0f, 2.6f, 2.2f, 1.9f];
-    public static readonly float[] MedicIntervals = [9f, 8.5f, 8f, 7.5f, 7f, 6.5f, 6f];
-    public static readonly float[] GunshipIntervals = [11f, 10f, 9f, 8f, 7f, 6.5f, 6f];
+    public static readonly float[] SatelliteIntervals = [2.0f, 1.7f, 1.45f, 1.15f, 0.95f, 0.8f, 0.7f];
+    public static readonly float[] ShipIntervals = [6f, 5f, 4.4f, 3.5f, 3.0f, 2.6f, 2.2f];
+    public static readonly float[] MedicIntervals = [12f, 11f, 10f, 9f, 8.5f, 8f, 7.5f];
+    public static readonly float[] GunshipIntervals = [16f, 14f, 12f, 10.5f, 9f, 8f, 7f];
 
-    public const float NormalGunInterval = 0.2f;
+    public const float NormalGunInterval = 0.14f;
     public const float AreaGunInterval = 0.25f;
     public static readonly float[] AreaGunAngles = [20f, 0f, -20f];
     public static readonly Vector2 ShotPitch = new(0.9f, 1.1f);
