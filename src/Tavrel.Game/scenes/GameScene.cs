@@ -49,13 +49,13 @@ public static class GameScene
         var bloom = b.Create("Bloom Effect");
         bloom.AddComponent<BloomEffect>(e => { e.Intensity = 0.8f; e.Threshold = 0.6f; });
 
-        var (_, _, weapons, hud) = Gameplay.Build(b, content.Gameplay, scene => Ship(scene, game));
+        var (_, _, weapons, hud) = Gameplay.Build(b, content.Gameplay, scene => Ship(scene, game), content.Screens);
         MotionKit.ShieldFlash(weapons.Shield, new Color32(110, 230, 255, 170), new Color32(255, 90, 120, 255));
         MotionKit.PopPanel(hud.PauseScreen);
         foreach (var button in hud.Buttons.Values) MotionKit.ButtonFeel(button.SceneObject);
         hud.Root.AddComponent<PauseOnFocusLoss>(p => p.hud = hud.Manager);
 
-        Interface(b, game, bloom);
+        Interface(b, game, content.Screens, bloom);
         GameOverPanel.Build(b, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
         b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
@@ -194,31 +194,27 @@ public static class GameScene
 
     // ---- interface ------------------------------------------------------------------------------
 
-    private static void Interface(SceneBuilder b, GameContent content, SceneObject bloom)
+    private static void Interface(SceneBuilder b, GameContent content, ScreensContent screens, SceneObject bloom)
     {
-        var canvasObj = b.Create("Canvas");
+        var kit = new ScreenKit(b, screens);
+        var c = screens;
         // Above the HUD (10) and the result screens (20): the settings open from the pause panel.
-        canvasObj.AddComponent<Canvas>(c => c.SortOrder = 30);
-        var canvas = canvasObj.Transform;
+        var canvas = kit.Canvas("Canvas", sortOrder: 30).Transform;
 
         AudioBars(b, content, canvas);
 
-        // The panel: a dim cover that catches the pointer, so the ship does not steer behind it.
-        var panel = b.Create("Settings Panel", canvas);
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0.02f, 0.6f));
-        var window = UiElements.Rect(b, "Window", panel.Transform, Vector2.Zero, new Vector2(820, 900));
-        window.AddComponent<Image>(i => i.Sprite = content.Panel);
-        UiElements.Label(b, "Title", window.Transform, new Vector2(0, 340), new Vector2(700, 120), "Settings", 72);
+        // A dark cover that catches the pointer, so the ship does not steer behind it, and a window
+        // large enough to hide the pause panel under it.
+        var panel = kit.Fill("Settings Panel", canvas, new Color(0f, 0f, 0.02f, 0.8f));
+        panel.GetComponent<Image>()!.RaycastTarget = true;
+        var window = kit.Panel("Window", panel.Transform, 0, 0, 880, 1180).Transform;
+        kit.Text("Title", window, 0, 450, 760, 120, "SETTINGS", 80, c.AccentColor);
 
-        var sound = ToggleRow(b, content, "Sound", "Sound effects", window.Transform, 150);
-        var musicToggle = ToggleRow(b, content, "Music", "Music", window.Transform, 0);
-        var bloomToggle = ToggleRow(b, content, "Bloom", "Bloom", window.Transform, -150);
+        var sound = ToggleRow(kit, content, "Sound", "Sound effects", window, 220);
+        var musicToggle = ToggleRow(kit, content, "Music", "Music", window, 50);
+        var bloomToggle = ToggleRow(kit, content, "Bloom", "Bloom", window, -120);
 
-        var close = UiElements.Rect(b, "Close Button", window.Transform, new Vector2(0, -320), new Vector2(420, 120));
-        close.AddComponent<Image>(i => i.Sprite = content.Button);
-        close.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(false));
-        UiElements.Label(b, "Label", close.Transform, Vector2.Zero, new Vector2(420, 120), "Close", 52);
+        kit.Button("Close Button", window, 0, -420, 440, 130, "CLOSE", c.PrimaryButtonColor, () => panel.SetActive(false));
 
         var settingsObj = b.Create("Settings");
         var settings = settingsObj.AddComponent<SettingsUI>(s =>
@@ -264,15 +260,16 @@ public static class GameScene
         }
     }
 
-    private static Toggle ToggleRow(SceneBuilder b, GameContent content, string name, string text, Transform parent, float y)
+    /// <summary>A row that toggles when touched anywhere: its caption on the left, a framed box on the right lit when on.</summary>
+    private static Toggle ToggleRow(ScreenKit kit, GameContent content, string name, string text, Transform parent, float y)
     {
-        var row = UiElements.Rect(b, name, parent, new Vector2(0, y), new Vector2(680, 120));
-        row.AddComponent<Image>(i => i.Sprite = content.Button);
-        UiElements.Label(b, "Label", row.Transform, new Vector2(-80, 0), new Vector2(480, 120), text, 52, alignment: TextAlignment.MiddleLeft);
-        var box = UiElements.Rect(b, "Box", row.Transform, new Vector2(260, 0), new Vector2(80, 80));
-        box.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.04f, 0.1f));
-        var check = UiElements.Rect(b, "Checkmark", box.Transform, Vector2.Zero, new Vector2(56, 56));
-        var mark = check.AddComponent<Image>(i => i.Sprite = content.Check);
-        return row.AddComponent<Toggle>(t => t.Checkmark = mark);
+        var c = kit.Content;
+        var row = kit.Image(name, parent, 0, y, 720, 130, c.FieldBoxColor, c.InputField, sliced: true);
+        row.RaycastTarget = true;
+        kit.Text("Label", row.Transform, -90, 0, 480, 130, text, 52, alignment: TextAlignment.MiddleLeft);
+        var frame = kit.Image("Box", row.Transform, 270, 0, 96, 96, c.FieldFrameColor);
+        kit.Image("Inside", frame.Transform, 0, 0, 84, 84, c.FieldColor);
+        var mark = kit.Image("Checkmark", frame.Transform, 0, 0, 64, 64, content.Check is null ? c.AccentColor : Color.White, content.Check);
+        return row.SceneObject.AddComponent<Toggle>(t => t.Checkmark = mark);
     }
 }

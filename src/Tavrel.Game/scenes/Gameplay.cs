@@ -452,7 +452,9 @@ public static class Gameplay
     /// at the top left, the pause button at the top right, and the pause panel with resume,
     /// restart, menu, settings and end-run buttons. Needs the run's score keeper created before it.
     /// </summary>
-    public static GameplayHud Hud(SceneBuilder scene, GameplaySet set)
+    /// <param name="look">When given, the pause panel and its buttons are drawn like the other
+    /// screens' panels (sliced frames, their colours); plain flat panels otherwise.</param>
+    public static GameplayHud Hud(SceneBuilder scene, GameplaySet set, ScreensContent? look = null)
     {
         var root = scene.Create("HUD");
         root.AddComponent<Canvas>(c => c.SortOrder = 10);
@@ -463,8 +465,10 @@ public static class Gameplay
             UiElements.Label(scene, name, parent.Transform, offset, size, value, fontSize, anchor);
 
         var score = Label("Score", root, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(600, 110), 84, "0");
-        var tickets = Label("Tickets", root, new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(600, 70), 44, "0");
+        var tickets = Label("Tickets", root, new Vector2(0.5f, 1f), new Vector2(0, -175), new Vector2(600, 64), 44, "0");
         tickets.Color = new Color(1f, 0.85f, 0.3f);
+        // Under the estimate, and hidden with it in a local game.
+        Label("Caption", tickets.SceneObject, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(300, 34), 28, "TICKETS").Color = new Color(1f, 0.85f, 0.3f, 0.7f);
 
         // Below the frame counter, which has the top-left corner.
         var bar = Element("Health Bar", root, new Vector2(0f, 1f), new Vector2(230, -150), new Vector2(360, 36));
@@ -479,25 +483,28 @@ public static class Gameplay
         });
 
         var buttons = new Dictionary<string, Button>();
-        Button MakeButton(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string caption)
+        Button MakeButton(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string caption, bool primary = false)
         {
             var obj = Element(name, parent, anchor, offset, size);
-            obj.AddComponent<Image>(i => { i.Sprite = set.Content.Panel; i.Color = new Color(0.15f, 0.2f, 0.35f, 0.9f); });
+            if (look is null) obj.AddComponent<Image>(i => { i.Sprite = set.Content.Panel; i.Color = new Color(0.15f, 0.2f, 0.35f, 0.9f); });
+            else obj.AddComponent<Image>(i => Framed(i, look, look.Button, primary ? look.PrimaryButtonColor : look.SecondButtonColor));
             var button = obj.AddComponent<Button>();
-            Label("Caption", obj, new Vector2(0.5f, 0.5f), Vector2.Zero, size, 48, caption);
+            var text = Label("Caption", obj, new Vector2(0.5f, 0.5f), Vector2.Zero, size, 48, caption);
+            if (look is not null) text.Color = look.ButtonTextColor;
             buttons[name] = button;
             return button;
         }
 
         var pauseButton = MakeButton("Pause", root, new Vector2(1f, 1f), new Vector2(-90, -80), new Vector2(120, 120), "II");
         var panel = Element("Pause Screen", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 1100));
-        panel.AddComponent<Image>(i => { i.Sprite = set.Content.Panel; i.Color = new Color(0.03f, 0.04f, 0.1f, 0.92f); });
+        if (look is null) panel.AddComponent<Image>(i => { i.Sprite = set.Content.Panel; i.Color = new Color(0.03f, 0.04f, 0.1f, 0.92f); });
+        else panel.AddComponent<Image>(i => Framed(i, look, look.Panel, look.PanelColor));
         Label("Title", panel, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 120), 80, "PAUSED");
-        var resume = MakeButton("Resume", panel, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(520, 130), "Resume");
-        var restart = MakeButton("Restart", panel, new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(520, 130), "Restart");
-        var menu = MakeButton("Menu", panel, new Vector2(0.5f, 1f), new Vector2(0, -620), new Vector2(520, 130), "Menu");
-        var settings = MakeButton("Settings", panel, new Vector2(0.5f, 1f), new Vector2(0, -780), new Vector2(520, 130), "Settings");
-        var end = MakeButton("End Run", panel, new Vector2(0.5f, 1f), new Vector2(0, -940), new Vector2(520, 130), "End run");
+        var resume = MakeButton("Resume", panel, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(520, 130), "RESUME", primary: true);
+        var restart = MakeButton("Restart", panel, new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(520, 130), "RESTART");
+        var menu = MakeButton("Menu", panel, new Vector2(0.5f, 1f), new Vector2(0, -620), new Vector2(520, 130), "MENU");
+        var settings = MakeButton("Settings", panel, new Vector2(0.5f, 1f), new Vector2(0, -780), new Vector2(520, 130), "SETTINGS");
+        var end = MakeButton("End Run", panel, new Vector2(0.5f, 1f), new Vector2(0, -940), new Vector2(520, 130), "END RUN");
 
         // The displays listen before the manager starts the run, so they hear its opening score
         // of 0 (and an online run with no energy left warns at once).
@@ -514,6 +521,18 @@ public static class Gameplay
         end.OnClick.AddListener(manager.EndGame);
 
         return new GameplayHud(root, manager, scoreUi, healthUi, score, tickets, fill, pauseButton.SceneObject, panel, buttons);
+    }
+
+    /// <summary>A panel or button image in the screens' look: its sprite nine-sliced when the look has borders.</summary>
+    private static void Framed(Image image, ScreensContent look, Sprite? sprite, Color color)
+    {
+        image.Sprite = sprite;
+        image.Color = color;
+        if (sprite is not null && look.SliceBorder > 0)
+        {
+            image.Type = ImageType.Sliced;
+            image.SliceBorder = new Vector4(look.SliceBorder);
+        }
     }
 
     /// <summary>
@@ -539,13 +558,13 @@ public static class Gameplay
     /// The pools come first: guns fire as soon as the ship comes up, into pools that must be live.
     /// </summary>
     public static (GameplayPools Pools, IReadOnlyList<EnemySpawner> Spawners, ShipWeapons Weapons, GameplayHud Hud) Build(
-        SceneBuilder scene, GameplaySet set, Func<SceneBuilder, SceneObject> createShip)
+        SceneBuilder scene, GameplaySet set, Func<SceneBuilder, SceneObject> createShip, ScreensContent? look = null)
     {
         var pools = Pools(scene, set);
         Boundary(scene);
         var spawners = Spawners(scene, set, pools);
         var weapons = ArmShip(createShip(scene), set, pools);
-        var hud = Hud(scene, set);
+        var hud = Hud(scene, set, look);
         return (pools, spawners, weapons, hud);
     }
 }
