@@ -122,6 +122,14 @@ internal sealed class WorldRenderer : IDisposable
         // World angles turn counter-clockwise with y up; the screen's y points down, so they turn the other way there.
         Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, width, height), new Vector2(width / 2, height / 2), -angle, ToRl(renderer.Color));
         LastQuadCount++;
+        if (renderer.Flash > 0f)
+        {
+            // The same quad again, added: the sprite's own shape lit towards white.
+            SetBlend(BlendMode.Additive);
+            float f = Math.Clamp(renderer.Flash, 0f, 1f) * renderer.Color.A;
+            Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, width, height), new Vector2(width / 2, height / 2), -angle, ToRl(new Color(f, f, f, f)));
+            LastQuadCount++;
+        }
     }
 
     private void DrawParticles(ParticleSystem system, Camera camera, float pixelsPerUnit)

@@ -62,6 +62,32 @@ internal sealed class Placeholder : Component;
 public sealed class EnemyTests : GameStateTest
 {
     [Fact]
+    public void A_hit_lights_the_body_which_fades_in_game_time_and_a_new_life_starts_unlit()
+    {
+        using var rig = new EnemyRig(maxHealth: 5);
+        var enemy = rig.Visible(new Vector2(0, 5));
+        var body = enemy.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, body.Flash);
+
+        enemy.Hit(1);
+        rig.Arena.Tick();
+        Assert.Equal(1f, body.Flash);
+        rig.Arena.Engine.Time.TimeScale = 0;
+        rig.Arena.Tick(10);
+        Assert.Equal(1f, body.Flash);              // paused, the flash holds
+        rig.Arena.Engine.Time.TimeScale = 1;
+        rig.Arena.Tick(10);                         // 0.17 s, past the 0.12 s fade
+        Assert.Equal(0f, body.Flash);
+
+        enemy.Hit(1);
+        rig.Arena.Tick();
+        rig.Pools.Enemies.Despawn(enemy.SceneObject);
+        var again = rig.Visible(new Vector2(1, 5));
+        Assert.Same(enemy, again);                  // the same object, a new life
+        Assert.Equal(0f, body.Flash);
+    }
+
+    [Fact]
     public void Over_kill_leaves_zero_health_and_awards_points_once()
     {
         using var rig = new EnemyRig();

@@ -66,7 +66,7 @@ public sealed class GameplaySet
         Sound = Gameplay.Sound(Gameplay.SfxPool, content.SfxOutput);
         InterfaceSound = Gameplay.Sound(Gameplay.InterfaceSfxPool, content.SfxOutput);
         HitFx = Gameplay.Burst("Hit Sparks", content.Spark, new Color(1f, 0.85f, 0.4f), count: 8, speed: 2.5f, lifetime: 0.25f, size: 0.08f);
-        DeathFx = Gameplay.Burst("Explosion", content.Spark, new Color(1f, 0.45f, 0.2f), count: 28, speed: 3.5f, lifetime: 0.6f, size: 0.14f);
+        DeathFx = Gameplay.Explosion(content.Spark);
         MuzzleFlash = Gameplay.Burst("Muzzle Flash", content.Spark, new Color(0.5f, 0.9f, 1f), count: 4, speed: 1.2f, lifetime: 0.08f, size: 0.1f);
         NormalBullet = Gameplay.Bullet(BulletType.Normal, content, HitFx, Sound);
         PowerBullet = Gameplay.Bullet(BulletType.Power, content, HitFx, Sound);
@@ -189,7 +189,10 @@ public static class Gameplay
     });
 
     /// <summary>A one-burst particle effect of the effects pool.</summary>
-    public static Template Burst(string name, Sprite? sprite, Color color, int count, float speed, float lifetime, float size) => new(name, o =>
+    public static Template Burst(string name, Sprite? sprite, Color color, int count, float speed, float lifetime, float size) =>
+        new(name, o => AddBurst(o, sprite, color, count, speed, lifetime, size));
+
+    private static void AddBurst(SceneObject o, Sprite? sprite, Color color, int count, float speed, float lifetime, float size)
     {
         var fx = o.AddComponent<ParticleSystem>(p =>
         {
@@ -214,7 +217,41 @@ public static class Gameplay
             p.SortingOrder = 20;
         });
         o.AddComponent<PoolVFX>(v => { v.poolName = EffectPool; v.fx = fx; });
-    });
+    }
+
+    /// <summary>
+    /// An enemy's death: a spray of embers and, under it, a brief bright core that the bloom turns
+    /// into a flash. The core plays with the spray each time the effect is handed out.
+    /// </summary>
+    public static Template Explosion(Sprite? spark)
+    {
+        return new Template("Explosion", o =>
+        {
+            AddBurst(o, spark, new Color(1f, 0.7f, 0.35f), count: 40, speed: 4.5f, lifetime: 0.65f, size: 0.2f);
+            var core = o.Engine.Author("Core", o.Transform);
+            core.AddComponent<ParticleSystem>(p =>
+            {
+                p.Sprite = spark;
+                p.Looping = false;
+                p.PlayOnEnable = true;
+                p.Duration = 0.05f;
+                p.EmissionRate = 0;
+                p.Bursts.Add(new ParticleBurst(0, 3));
+                p.MaxParticles = 3;
+                p.StartLifetime = new FloatRange(0.12f, 0.2f);
+                p.StartSpeed = new FloatRange(0f, 0.3f);
+                p.StartSize = new FloatRange(0.8f, 1.2f);
+                var hot = new Color(1f, 0.95f, 0.8f);
+                p.StartColor = hot;
+                p.SimulationSpace = SimulationSpace.World;
+                p.ColorOverLifetime.Enabled = true;
+                p.ColorOverLifetime.Start = hot;
+                p.ColorOverLifetime.End = hot.WithAlpha(0);
+                p.Additive = true;
+                p.SortingOrder = 21;
+            });
+        });
+    }
 
     // ---- bullets -------------------------------------------------------------------------------
 
@@ -305,19 +342,20 @@ public static class Gameplay
 
     /// <summary>A ship: down, swaying between the walls when <paramref name="sways"/>.</summary>
     public static Template EnemyShip(GameplayContent content, EnemySO data, bool sways, Color tint) =>
-        EnemyTemplate<EnemyShip>(sways ? "Enemy Ship" : "Gunship", content.EnemyShip, content.HpBar, new Vector2(0.9f, 0.8f), data, tint, e => e.MovesHorizontal = sways);
+        // The gunship, tougher and steady, is drawn larger than the swaying fighter.
+        EnemyTemplate<EnemyShip>(sways ? "Enemy Ship" : "Gunship", content.EnemyShip, content.HpBar, sways ? new Vector2(0.9f, 0.8f) : new Vector2(1.2f, 1.05f), data, tint, e => e.MovesHorizontal = sways);
 
     private static Template EnemyTemplate<T>(string name, Sprite? sprite, Sprite? barSprite, Vector2 size, EnemySO data, Color tint, Action<T>? configure)
         where T : Enemy, new() => new(name, o =>
         {
             o.Tag = "Enemy";
             // The body's own sprite: its first visibility switches the collider on.
-            o.AddComponent<SpriteRenderer>(r => { r.Sprite = sprite; r.Size = size; r.Color = tint; r.SortingOrder = 5; });
+            var body = o.AddComponent<SpriteRenderer>(r => { r.Sprite = sprite; r.Size = size; r.Color = tint; r.SortingOrder = 5; });
             var col = o.AddComponent<BoxCollider2D>(c => c.Size = size * 0.85f);
             var bar = o.Engine.Author("Health Bar", o.Transform);
             bar.Transform.LocalPosition = new Vector3(0, size.Y / 2 + 0.12f, 0);
             var hpBar = bar.AddComponent<SpriteRenderer>(r => { r.Sprite = barSprite; r.Color = new Color(0.3f, 1f, 0.4f); r.SortingOrder = 6; });
-            o.AddComponent<T>(e =>
+            var enemy = o.AddComponent<T>(e =>
             {
                 e.data = data;
                 e.col = col;
@@ -325,6 +363,7 @@ public static class Gameplay
                 e.movementDirection = new Vector2(0, -1);
                 configure?.Invoke(e);
             });
+            o.AddComponent<HitFlash>(h => { h.enemy = enemy; h.body = body; });
         });
 
     // ---- scene pieces --------------------------------------------------------------------------

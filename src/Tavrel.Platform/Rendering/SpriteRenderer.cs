@@ -51,6 +51,9 @@ public sealed class SpriteRenderer : Renderer, IColored, IEngineListed
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
+    /// <summary>0 to 1: white added over the sprite's own colours (a hit flash); 0 draws it plainly.</summary>
+    public float Flash { get; set; }
+
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     public SpriteDrawMode DrawMode { get; set; }
