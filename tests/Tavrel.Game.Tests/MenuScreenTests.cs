@@ -94,6 +94,7 @@ public sealed class MenuScreenTests : GameStateTest
         var menu = game.Menu;
         Assert.False(menu.dataBtn!.ActiveInHierarchy);
         Assert.True(menu.guestInfo!.ActiveInHierarchy);
+        Assert.Equal("SIGN IN", menu.logOutCaption!.Value);
         game.Host.RunFor(3f);
         Assert.Equal(0, game.Refreshes);
         Assert.Equal("", menu.refillText!.Value);

@@ -51,7 +51,7 @@ public static class MenuScene
 
         MenuUI? ui = null;
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
-        kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
+        var logOut = kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
 
         ui = canvas.AddComponent<MenuUI>(m =>
         {
@@ -66,6 +66,7 @@ public static class MenuScene
             m.ranks = c.Ranks();
             m.epBar = bar;
             m.guestInfo = guest.SceneObject;
+            m.logOutCaption = logOut.SceneObject.GetComponentInChildren<Text>();
         });
     }
 

@@ -33,6 +33,8 @@ public sealed class MenuUI : Component
 
     /// <summary>Shown instead of the account values while playing as a guest.</summary>
     public SceneObject? guestInfo;
+    /// <summary>The log-out button's caption; a guest has no account to leave, so it reads "SIGN IN" (the button goes back to the login).</summary>
+    public Text? logOutCaption;
 
     private TimedTask? _timer;
 
@@ -47,6 +49,7 @@ public sealed class MenuUI : Component
         guestInfo?.SetActive(guest);
         if (guest)
         {
+            if (logOutCaption is not null) logOutCaption.Value = "SIGN IN";
             dataBtn?.SetActive(false);
             return;
         }
