@@ -194,11 +194,17 @@ public static class Gameplay
 
     private static void AddBurst(SceneObject o, Sprite? sprite, Color color, int count, float speed, float lifetime, float size)
     {
-        var fx = o.AddComponent<ParticleSystem>(p =>
+        var fx = OneBurst(o, sprite, color, count, speed, lifetime, size, playOnEnable: false, sortingOrder: 20);
+        o.AddComponent<PoolVFX>(v => { v.poolName = EffectPool; v.fx = fx; });
+    }
+
+    /// <summary>A single additive burst fading out over its life; speeds, lives and sizes range from a fraction of the given ones up to them.</summary>
+    private static ParticleSystem OneBurst(SceneObject o, Sprite? sprite, Color color, int count, float speed, float lifetime, float size, bool playOnEnable, int sortingOrder) =>
+        o.AddComponent<ParticleSystem>(p =>
         {
             p.Sprite = sprite;
             p.Looping = false;
-            p.PlayOnEnable = false;
+            p.PlayOnEnable = playOnEnable;
             p.Duration = 0.05f;
             p.EmissionRate = 0;
             p.Bursts.Add(new ParticleBurst(0, count));
@@ -214,44 +220,19 @@ public static class Gameplay
             p.ColorOverLifetime.Start = color;
             p.ColorOverLifetime.End = color.WithAlpha(0);
             p.Additive = true;
-            p.SortingOrder = 20;
+            p.SortingOrder = sortingOrder;
         });
-        o.AddComponent<PoolVFX>(v => { v.poolName = EffectPool; v.fx = fx; });
-    }
 
     /// <summary>
     /// An enemy's death: a spray of embers and, under it, a brief bright core that the bloom turns
     /// into a flash. The core plays with the spray each time the effect is handed out.
     /// </summary>
-    public static Template Explosion(Sprite? spark)
+    public static Template Explosion(Sprite? spark) => new("Explosion", o =>
     {
-        return new Template("Explosion", o =>
-        {
-            AddBurst(o, spark, new Color(1f, 0.7f, 0.35f), count: 40, speed: 4.5f, lifetime: 0.65f, size: 0.2f);
-            var core = o.Engine.Author("Core", o.Transform);
-            core.AddComponent<ParticleSystem>(p =>
-            {
-                p.Sprite = spark;
-                p.Looping = false;
-                p.PlayOnEnable = true;
-                p.Duration = 0.05f;
-                p.EmissionRate = 0;
-                p.Bursts.Add(new ParticleBurst(0, 3));
-                p.MaxParticles = 3;
-                p.StartLifetime = new FloatRange(0.12f, 0.2f);
-                p.StartSpeed = new FloatRange(0f, 0.3f);
-                p.StartSize = new FloatRange(0.8f, 1.2f);
-                var hot = new Color(1f, 0.95f, 0.8f);
-                p.StartColor = hot;
-                p.SimulationSpace = SimulationSpace.World;
-                p.ColorOverLifetime.Enabled = true;
-                p.ColorOverLifetime.Start = hot;
-                p.ColorOverLifetime.End = hot.WithAlpha(0);
-                p.Additive = true;
-                p.SortingOrder = 21;
-            });
-        });
-    }
+        AddBurst(o, spark, new Color(1f, 0.7f, 0.35f), count: 40, speed: 4.5f, lifetime: 0.65f, size: 0.2f);
+        var core = o.Engine.Author("Core", o.Transform);
+        OneBurst(core, spark, new Color(1f, 0.95f, 0.8f), count: 3, speed: 0.3f, lifetime: 0.2f, size: 1.2f, playOnEnable: true, sortingOrder: 21);
+    });
 
     // ---- bullets -------------------------------------------------------------------------------
 
