@@ -166,8 +166,8 @@ public static class Gameplay
     public static readonly Vector2 ShipBounds = new(-2.5f, 2.5f);
 
     /// <summary>Level 0 to 6: a new satellite every 1.6 s at the start, every 0.6 s from level 6.</summary>
-    public static readonly float[] SatelliteIntervals = [2.0f, 1.7f, 1.45f, 1.15f, 0.95f, 0.8f, 0.7f];
-    public static readonly float[] ShipIntervals = [6f, 5f, 4.4f, 3.5f, 3.0f, 2.6f, 2.2f];
+    public static readonly float[] SatelliteIntervals = [2.0f, 1.7f, 1.45f, 1.15f, 0.82f, 0.72f, 0.64f];
+    public static readonly float[] ShipIntervals = [6f, 5f, 4.4f, 3.5f, 2.7f, 2.4f, 2.1f];
     public static readonly float[] MedicIntervals = [12f, 11f, 10f, 9f, 8.5f, 8f, 7.5f];
     public static readonly float[] GunshipIntervals = [16f, 14f, 12f, 10.5f, 9f, 8f, 7f];
 
