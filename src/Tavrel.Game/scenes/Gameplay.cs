@@ -231,7 +231,7 @@ public static class Gameplay
     {
         AddBurst(o, spark, new Color(1f, 0.7f, 0.35f), count: 40, speed: 4.5f, lifetime: 0.65f, size: 0.2f);
         var core = o.Engine.Author("Core", o.Transform);
-        OneBurst(core, spark, new Color(1f, 0.95f, 0.8f), count: 3, speed: 0.3f, lifetime: 0.2f, size: 1.2f, playOnEnable: true, sortingOrder: 21);
+        OneBurst(core, spark, new Color(1f, 0.95f, 0.8f), count: 3, speed: 0.3f, lifetime: 0.18f, size: 0.85f, playOnEnable: true, sortingOrder: 21);
     });
 
     // ---- bullets -------------------------------------------------------------------------------
