@@ -68,12 +68,13 @@ public static class GameOverPanel
         var winIcon = kit.Image("TicketIcon", wp, 0, 215, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
         Animate(winIcon, c);
         var note = kit.Text("NoteText", wp, 0, 100, 800, 80, "", 42, c.TextColor);
-        kit.Text("TicketsLabel", wp, -190, 20, 380, 60, "Tickets", 38, c.DimTextColor, TextAlignment.MiddleLeft);
-        var ticketText = kit.Text("TicketText", wp, 190, 20, 380, 60, "", 42, c.AccentColor, TextAlignment.MiddleRight);
-        var ticketBar = kit.Bar("TicketBar", wp, 0, -45, 760, 38, c.AccentColor);
-        kit.Text("EpLabel", wp, -190, -130, 380, 60, "Energy", 38, c.DimTextColor, TextAlignment.MiddleLeft);
-        var epText = kit.Text("EpText", wp, 190, -130, 380, 60, "", 42, c.SecondColor, TextAlignment.MiddleRight);
-        var epBar = kit.Bar("EpBar", wp, 0, -195, 760, 38, c.SecondColor);
+        // Captions, values and bars share one inset from the frame.
+        kit.Text("TicketsLabel", wp, -170, 20, 340, 60, "Tickets", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var ticketText = kit.Text("TicketText", wp, 170, 20, 340, 60, "", 42, c.AccentColor, TextAlignment.MiddleRight);
+        var ticketBar = kit.Bar("TicketBar", wp, 0, -45, 680, 38, c.AccentColor);
+        kit.Text("EpLabel", wp, -170, -130, 340, 60, "Energy", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var epText = kit.Text("EpText", wp, 170, -130, 340, 60, "", 42, c.SecondColor, TextAlignment.MiddleRight);
+        var epBar = kit.Bar("EpBar", wp, 0, -195, 680, 38, c.SecondColor);
 
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
         var menu = kit.Button("MenuButton", options.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
