@@ -8,6 +8,7 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Texture> _repeating = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, Texture2D> _silhouettes = new(ReferenceEqualityComparer.Instance);
 
     public TextureCache()
     {
@@ -30,6 +31,25 @@ internal sealed class TextureCache : IDisposable
             ? Upload(texture.Width, texture.Height, pixels)
             : White;
         _uploaded[texture] = gpu;
+        return gpu;
+    }
+
+    /// <summary>The texture's shape in plain white (its alpha kept): what a hit flash adds over a sprite.</summary>
+    public Texture2D GetSilhouette(Texture texture)
+    {
+        if (_silhouettes.TryGetValue(texture, out var gpu)) return gpu;
+        if (texture.Pixels is { } pixels && pixels.Length >= texture.Width * texture.Height * 4 && texture.Width > 0 && texture.Height > 0)
+        {
+            var white = new byte[texture.Width * texture.Height * 4];
+            for (int i = 0; i < white.Length; i += 4)
+            {
+                white[i] = white[i + 1] = white[i + 2] = 255;
+                white[i + 3] = pixels[i + 3];
+            }
+            gpu = Upload(texture.Width, texture.Height, white);
+        }
+        else gpu = White;
+        _silhouettes[texture] = gpu;
         return gpu;
     }
 
@@ -80,6 +100,11 @@ internal sealed class TextureCache : IDisposable
             if (gpu.Id != White.Id) Raylib.UnloadTexture(gpu);
         }
         _uploaded.Clear();
+        foreach (var gpu in _silhouettes.Values)
+        {
+            if (gpu.Id != White.Id) Raylib.UnloadTexture(gpu);
+        }
+        _silhouettes.Clear();
         Raylib.UnloadTexture(White);
         Raylib.UnloadTexture(SoftDot);
     }

@@ -124,10 +124,11 @@ internal sealed class WorldRenderer : IDisposable
         LastQuadCount++;
         if (renderer.Flash > 0f)
         {
-            // The same quad again, added: the sprite's own shape lit towards white.
+            // The sprite's shape in white, added over it: the sprite lit towards white.
             SetBlend(BlendMode.Additive);
             float f = Math.Clamp(renderer.Flash, 0f, 1f) * renderer.Color.A;
-            Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, width, height), new Vector2(width / 2, height / 2), -angle, ToRl(new Color(f, f, f, f)));
+            var shape = sprite is null || renderer.DrawMode == SpriteDrawMode.Tiled ? texture : _textures.GetSilhouette(sprite.Texture);
+            Raylib.DrawTexturePro(shape, source, new Rectangle(centre.X, centre.Y, width, height), new Vector2(width / 2, height / 2), -angle, ToRl(new Color(f, f, f, f)));
             LastQuadCount++;
         }
     }
