@@ -27,9 +27,7 @@ internal sealed class TextureCache : IDisposable
     public Texture2D Get(Texture texture)
     {
         if (_uploaded.TryGetValue(texture, out var gpu)) return gpu;
-        gpu = texture.Pixels is { } pixels && pixels.Length >= texture.Width * texture.Height * 4 && texture.Width > 0 && texture.Height > 0
-            ? Upload(texture.Width, texture.Height, pixels)
-            : White;
+        gpu = PixelsOf(texture) is { } pixels ? Upload(texture.Width, texture.Height, pixels) : White;
         _uploaded[texture] = gpu;
         return gpu;
     }
@@ -38,7 +36,7 @@ internal sealed class TextureCache : IDisposable
     public Texture2D GetSilhouette(Texture texture)
     {
         if (_silhouettes.TryGetValue(texture, out var gpu)) return gpu;
-        if (texture.Pixels is { } pixels && pixels.Length >= texture.Width * texture.Height * 4 && texture.Width > 0 && texture.Height > 0)
+        if (PixelsOf(texture) is { } pixels)
         {
             var white = new byte[texture.Width * texture.Height * 4];
             for (int i = 0; i < white.Length; i += 4)
@@ -60,6 +58,10 @@ internal sealed class TextureCache : IDisposable
         if (_repeating.Add(texture) && gpu.Id != White.Id) Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;
     }
+
+    /// <summary>The texture's RGBA bytes when it has a whole image's worth; null for a size-only texture.</summary>
+    private static byte[]? PixelsOf(Texture texture) =>
+        texture.Pixels is { } pixels && texture.Width > 0 && texture.Height > 0 && pixels.Length >= texture.Width * texture.Height * 4 ? pixels : null;
 
     private static unsafe Texture2D Upload(int width, int height, byte[] rgba)
     {

@@ -50,13 +50,30 @@ public class MotionShotsTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// The frames where a bright-framed panel is up, with its frame's width. Only the rows below the
+    /// The width of the bright-framed panel that is up, or null when none is. Only the rows below the
     /// logo count, and the frame must be tall: the menu's buttons and the ship are cyan too.
     /// </summary>
-    private static List<(Frame Frame, int Width)> PanelWidths(IEnumerable<Frame> frames) =>
-        [.. frames.Select(f => (Frame: f, Box: Play.Bounds(f, (r, g, b) => Play.IsPanelBorder(r, g, b), top: 150)))
-            .Where(s => s.Box is { } b && b.X1 - b.X0 > 200 && b.Y1 - b.Y0 > 250)
-            .Select(s => (s.Frame, s.Box!.Value.X1 - s.Box.Value.X0))];
+    private static double? PanelWidth(Frame frame) =>
+        Play.Bounds(frame, (r, g, b) => Play.IsPanelBorder(r, g, b), top: 150) is { } b && b.X1 - b.X0 > 200 && b.Y1 - b.Y0 > 250
+            ? b.X1 - b.X0
+            : null;
+
+    /// <summary>
+    /// Measures every frame of the burst that shows the panel against its settled size, keeps the most
+    /// telling one (farthest from settled) and the settled frame as artifacts, and judges the pop.
+    /// </summary>
+    private void JudgePop(string what, List<Frame> burst, Frame settled, double full, Func<Frame, double?> measure)
+    {
+        var shown = burst.Select(f => (Frame: f, Size: measure(f))).Where(s => s.Size is not null)
+            .Select(s => (s.Frame, Ratio: s.Size!.Value / full)).ToList();
+        foreach (var (f, ratio) in shown) output.WriteLine($"  {Path.GetFileName(f.Path)}: {ratio:F3} of settled");
+        Assert.NotEmpty(shown);
+        var telling = shown.MaxBy(s => Math.Abs(s.Ratio - 1));
+        Keep(telling.Frame, $"{what} pop-in caught at {telling.Ratio:F2} of its settled size");
+        Keep(settled, "settled");
+        foreach (var f in burst.Where(f => f != telling.Frame)) GameWindow.Discard(f);
+        AssertCaughtMidPop(what, [.. shown.Select(s => s.Ratio)]);
+    }
 
     /// <summary>
     /// The pop grows from 0.8 with an out-back ease over 0.3 s: a frame caught on the way is either
@@ -86,20 +103,8 @@ public class MotionShotsTests(ITestOutputHelper output)
         game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
         Thread.Sleep(800);
         var settled = game.Grab("login-settled");
-        var full = PanelWidths([settled]);
-        if (full.Count == 0) Assert.Fail($"No login panel after the pop-in: {Keep(settled, "settled")}.");
-        int fullWidth = full[0].Width;
-
-        var shown = PanelWidths(burst);
-        foreach (var (f, w) in shown) output.WriteLine($"  {Path.GetFileName(f.Path)}: frame {w} px wide ({(double)w / fullWidth:F3} of settled)");
-        Assert.NotEmpty(shown);
-        var smallest = shown.MinBy(s => s.Width);
-        Keep(smallest.Frame, $"login pop-in caught at {(double)smallest.Width / fullWidth:F2} of the settled width");
-        Keep(settled, "settled");
-        foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
-
-        output.WriteLine($"settled frame {fullWidth} px wide; smallest caught {smallest.Width} px");
-        AssertCaughtMidPop("login panel", [.. shown.Select(s => (double)s.Width / fullWidth)]);
+        if (PanelWidth(settled) is not { } full) Assert.Fail($"No login panel after the pop-in: {Keep(settled, "settled")}.");
+        else JudgePop("login panel", burst, settled, full, PanelWidth);
     }
 
     [DesktopFact]
@@ -117,18 +122,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         Thread.Sleep(700);
         var settled = game.Grab("pause-settled");
         if (!GuestRunTests.PausePanelShown(settled)) Assert.Fail($"No pause panel after the pop-in: {Keep(settled, "settled")}.");
-        double full = TextSpread(settled);
-
-        var shown = burst.Where(GuestRunTests.PausePanelShown).Select(f => (Frame: f, Spread: TextSpread(f))).ToList();
-        foreach (var (f, s) in shown) output.WriteLine($"  {Path.GetFileName(f.Path)}: spread {s:F1} ({s / full:F3} of settled)");
-        Assert.NotEmpty(shown);
-        var smallest = shown.MinBy(s => s.Spread);
-        Keep(smallest.Frame, $"pop-in caught at {smallest.Spread / full:F2} of the settled size");
-        Keep(settled, "settled");
-        foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
-
-        output.WriteLine($"settled spread {full:F1}, smallest caught {smallest.Spread:F1}");
-        AssertCaughtMidPop("pause panel", [.. shown.Select(s => s.Spread / full)]);
+        JudgePop("pause panel", burst, settled, TextSpread(settled), f => GuestRunTests.PausePanelShown(f) ? TextSpread(f) : null);
     }
 
     [DesktopFact]
@@ -151,20 +145,8 @@ public class MotionShotsTests(ITestOutputHelper output)
         game.RequireLog("Local game over", TimeSpan.FromSeconds(5));
         Thread.Sleep(800);
         var settled = game.Grab("result-settled");
-        var full = Play.Bounds(settled, Play.IsPanelBorder);
-        if (full is null) Assert.Fail($"No result panel after the pop-in: {Keep(settled, "settled")}.");
-        int fullWidth = full.Value.X1 - full.Value.X0;
-
-        var shown = PanelWidths(burst);
-        foreach (var (f, w) in shown) output.WriteLine($"  {Path.GetFileName(f.Path)}: frame {w} px wide ({(double)w / fullWidth:F3} of settled)");
-        Assert.NotEmpty(shown);
-        var smallest = shown.MinBy(s => s.Width);
-        Keep(smallest.Frame, $"result pop-in caught at {(double)smallest.Width / fullWidth:F2} of the settled width");
-        Keep(settled, "settled");
-        foreach (var f in burst.Where(f => f != smallest.Frame)) GameWindow.Discard(f);
-
-        output.WriteLine($"settled frame {full.Value}, {fullWidth} px wide; smallest caught {smallest.Width} px");
-        AssertCaughtMidPop("result panel", [.. shown.Select(s => (double)s.Width / fullWidth)]);
+        if (PanelWidth(settled) is not { } full) Assert.Fail($"No result panel after the pop-in: {Keep(settled, "settled")}.");
+        else JudgePop("result panel", burst, settled, full, PanelWidth);
         Assert.Single(Play.GameOverScores(game));
     }
 
