@@ -48,7 +48,7 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
         Assert.NotNull(t.Pixels);
         Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
         Assert.Contains(Enumerable.Range(0, t.Width * t.Height), i => t.Pixels[i * 4 + 3] > 64);
-        if (name.StartsWith("Nebula", StringComparison.Ordinal))
+        if (_art.Nebulae.Contains(s))
         {
             // A layer over the others: never a solid sheet.
             Assert.Contains(Enumerable.Range(0, t.Width * t.Height), i => t.Pixels[i * 4 + 3] < 128);

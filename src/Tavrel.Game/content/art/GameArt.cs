@@ -48,9 +48,9 @@ public sealed class GameArt
         StarNear = Make("StarNear", 32, 32, 256f, p => PaintStar(p, 1f));
         Nebulae =
         [
-            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0)),
-            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1)),
-            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2)),
+            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0), clearBorder: false),
+            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1), clearBorder: false),
+            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2), clearBorder: false),
         ];
         Panel = Make("Panel", 192, 192, 100f, PaintPanel);
         ButtonNormal = Make("ButtonNormal", 256, 96, 100f, p => PaintButton(p, 0));
@@ -132,12 +132,13 @@ public sealed class GameArt
 
     public static GameArt Create() => new();
 
-    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint)
+    /// <param name="clearBorder">Clears a one-pixel frame: hosts sample textures clamped, which would
+    /// smear edge pixels to the quad's border. Tiles that repeat keep their edges.</param>
+    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint, bool clearBorder = true)
     {
         var p = new PixelPainter(w, h);
         paint(p);
-        // A clear one-pixel frame: hosts sample textures clamped, which would smear edge pixels to the quad's border.
-        if (!name.StartsWith("Nebula", StringComparison.Ordinal)) p.ClearBorder();
+        if (clearBorder) p.ClearBorder();
         var s = new Sprite(p.ToTexture(name), ppu);
         _all.Add(s);
         return s;
