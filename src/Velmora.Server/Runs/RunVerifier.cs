@@ -14,6 +14,9 @@ public enum RunVerifyPolicy
 }
 
 /// <summary>A claimed run as the server hands it to its game's verifier.</summary>
+/// <param name="GameId">The game the claim names.</param>
+/// <param name="Score">The claimed score.</param>
+/// <param name="DurationSeconds">The claimed duration, in whole seconds.</param>
 /// <param name="GameSalt">The session's game salt the claim is signed with; the game derives the run's seed from it.</param>
 /// <param name="Replay">The replay's bytes, at most <see cref="RunOptions.MaxReplayBytes"/>.</param>
 /// <param name="MaxRunSeconds">The longest run of game time the verifier may play.</param>
@@ -32,7 +35,7 @@ public sealed record RunVerdict(bool Played, int Score, int DurationSeconds, int
 /// A game's way of playing a replay headless. The platform knows game code only through this: the
 /// process that hosts the server registers one per game id (<see cref="RunOptions.AddVerifier"/>).
 /// <see cref="Verify"/> is CPU work run off the request path, several at once; it must be
-/// thread-safe, stop soon after <paramref name="ct"/> is cancelled (by throwing
+/// thread-safe, stop soon after its token is cancelled (by throwing
 /// <see cref="OperationCanceledException"/>), and refuse rather than throw for a bad replay.
 /// </summary>
 public interface IRunVerifier
