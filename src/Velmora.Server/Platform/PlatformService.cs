@@ -147,16 +147,29 @@ internal sealed partial class PlatformService : IDisposable
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
         var signatureOk = _signer.Verify(signed, body.Hash);
 
-        return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
-            (w, account, session, now) => GrantAsync(w, account, session, gameId, score, duration, now, ct), ct).ConfigureAwait(false);
+        LedgerEntry? granted = null;
+        var answer = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
+            async (w, account, session, now) =>
+            {
+                (var popups, granted) = await GrantAsync(w, account, session, gameId, score, duration, now, ct).ConfigureAwait(false);
+                return popups;
+            }, ct).ConfigureAwait(false);
+
+        // Only now is the grant committed; a retry answered from the stored answer granted nothing.
+        if (granted is not null)
+        {
+            LogClaim(granted.AccountId, score, duration, granted.Granted, granted.Plausible);
+        }
+
+        return answer;
     }
 
     /// <summary>
     /// Grants a checked claim inside its session's write scope: the estimate capped by the energy
     /// left (nothing for an impossible score), the account's totals, and one ledger row.
     /// </summary>
-    private async Task<List<Popup>> GrantAsync(WriteScope w, AccountRow account, SessionRow session, int gameId, int score,
-        int duration, long now, CancellationToken ct)
+    private async Task<(List<Popup> Popups, LedgerEntry Entry)> GrantAsync(WriteScope w, AccountRow account, SessionRow session,
+        int gameId, int score, int duration, long now, CancellationToken ct)
     {
         var refilled = AdvanceEnergy(account, now);
         var epBefore = account.CurrentEp;
@@ -169,8 +182,9 @@ internal sealed partial class PlatformService : IDisposable
         account.TotalTickets += granted;
         account.Xp += granted;
 
-        await AccountStore.InsertLedgerAsync(w, new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted,
-            epBefore, account.CurrentEp, plausible, now), ct).ConfigureAwait(false);
+        var entry = new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted, epBefore, account.CurrentEp,
+            plausible, now);
+        await AccountStore.InsertLedgerAsync(w, entry, ct).ConfigureAwait(false);
 
         var popups = new List<Popup> { PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now) };
         if (refilled)
@@ -178,8 +192,7 @@ internal sealed partial class PlatformService : IDisposable
             popups.Add(PlatformAnswers.EnergyRefilled(account));
         }
 
-        LogClaim(account.Id, score, duration, granted, plausible);
-        return popups;
+        return (popups, entry);
     }
 
     // ---- the session checks shared by refresh and claim ------------------------------------
