@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
+using Velmora.Server.Runs;
 using Velmora.Server.Security;
 using Velmora.Server.Wire;
 
@@ -27,10 +28,12 @@ internal sealed partial class PlatformService : IDisposable
     private readonly RequestSigner _signer;
     private readonly ILogger<PlatformService> _log;
     private readonly PartitionedRateLimiter<long> _accountLimiter;
+    private readonly RunChecker _runs;
 
-    public PlatformService(Database db, ServerOptions options, ILogger<PlatformService> log)
+    public PlatformService(Database db, ServerOptions options, RunChecker runs, ILogger<PlatformService> log)
     {
         _store = new AccountStore(db);
+        _runs = runs;
         _options = options;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
@@ -147,11 +150,26 @@ internal sealed partial class PlatformService : IDisposable
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
         var signatureOk = _signer.Verify(signed, body.Hash);
 
+        // The replay is played before the write scope opens: it is the slow part, and it decides
+        // the score the grant is made for. An unsigned claim is not worth playing.
+        var run = signatureOk
+            ? await _runs.CheckAsync(gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false)
+            : RunCheck.NotChecked;
+        if (run.Outcome == RunCheckOutcome.Busy)
+        {
+            return PlatformAnswers.RunCheckBusy;
+        }
+
+        if (run.Outcome == RunCheckOutcome.TooSlow)
+        {
+            return PlatformAnswers.RunCheckTooSlow;
+        }
+
         LedgerEntry? granted = null;
         var answer = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
             async (w, account, session, now) =>
             {
-                (var popups, granted) = await GrantAsync(w, account, session, gameId, score, duration, now, ct).ConfigureAwait(false);
+                (var popups, granted) = await GrantAsync(w, account, session, gameId, score, duration, run, now, ct).ConfigureAwait(false);
                 return popups;
             }, ct).ConfigureAwait(false);
 
@@ -169,13 +187,22 @@ internal sealed partial class PlatformService : IDisposable
     /// left (nothing for an impossible score), the account's totals, and one ledger row.
     /// </summary>
     private async Task<(List<Popup> Popups, LedgerEntry Entry)> GrantAsync(WriteScope w, AccountRow account, SessionRow session,
-        int gameId, int score, int duration, long now, CancellationToken ct)
+        int gameId, int score, int duration, RunCheck run, long now, CancellationToken ct)
     {
         var refilled = AdvanceEnergy(account, now);
         var epBefore = account.CurrentEp;
         var estimate = TicketRules.Estimate(score, _options.Coefficients);
         var plausible = TicketRules.IsPlausible(score, duration, _options.MaxScorePerSecond);
-        var granted = plausible ? Math.Min(estimate, epBefore) : 0;
+        // A checked claim earns only what its replay proved: its own score when they agree, nothing otherwise.
+        var granted = plausible && run.MayGrant ? Math.Min(estimate, epBefore) : 0;
+        if (run.Outcome == RunCheckOutcome.Mismatch)
+        {
+            LogRunMismatch(account.Id, score, run.Verdict!.Score, duration, run.Verdict.DurationSeconds);
+        }
+        else if (run.Outcome == RunCheckOutcome.Refused)
+        {
+            LogRunRefused(account.Id, score, run.Reason);
+        }
 
         account.CurrentEp -= granted;
         account.Tickets += granted;
@@ -183,10 +210,25 @@ internal sealed partial class PlatformService : IDisposable
         account.Xp += granted;
 
         var entry = new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted, epBefore, account.CurrentEp,
-            plausible, now);
+            plausible, now)
+        {
+            VerifiedScore = run.Verdict?.Score,
+            RunCheck = run.Outcome switch
+            {
+                RunCheckOutcome.NotChecked => null,
+                RunCheckOutcome.Verified => "verified",
+                _ => run.Reason,
+            },
+            Replay = run.Replay,
+        };
         await AccountStore.InsertLedgerAsync(w, entry, ct).ConfigureAwait(false);
 
-        var popups = new List<Popup> { PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now) };
+        var popups = new List<Popup>
+        {
+            run.MayGrant
+                ? PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now)
+                : PlatformAnswers.RunNotProven(run.Reason),
+        };
         if (refilled)
         {
             popups.Add(PlatformAnswers.EnergyRefilled(account));
@@ -287,6 +329,12 @@ internal sealed partial class PlatformService : IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {AccountId} claimed: score {Score}, duration {Duration}s, granted {Granted}, plausible {Plausible}")]
     private partial void LogClaim(long accountId, int score, int duration, long granted, bool plausible);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed score {ClaimedScore} in {ClaimedDuration}s; its replay plays to {VerifiedScore} in {VerifiedDuration}s: nothing granted")]
+    private partial void LogRunMismatch(long accountId, int claimedScore, int verifiedScore, int claimedDuration, int verifiedDuration);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed score {ClaimedScore} without a usable replay: {Reason}")]
+    private partial void LogRunRefused(long accountId, int claimedScore, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Request for account {AccountId} rejected: {Reason}")]
     private partial void LogRejected(long accountId, string reason);
