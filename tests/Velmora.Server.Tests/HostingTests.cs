@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Hosting;
 using Velmora.Server.Tests.Infrastructure;
@@ -72,6 +73,40 @@ public sealed class HostingTests : IDisposable
         Assert.Contains("Velmora__SigningKey", stderr);
     }
 
+    [Fact]
+    public void Settings_bind_onto_the_options_and_an_empty_value_means_unset()
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Velmora:SigningKey"] = "Kx7Tq2Lm9P",
+            ["Velmora:Database"] = "postgres",
+            ["Velmora:RateLimits:AccountPermitLimit"] = "7",
+            ["Velmora:RateLimits:AddressPermitLimit"] = "",
+            ["Velmora:MaxScorePerSecond"] = "900",
+            ["ConnectionStrings:Velmora"] = "Host=db;Username=v",
+            ["urls"] = "http://127.0.0.1:6000",
+        }).Build();
+
+        var options = Program.OptionsFrom(config);
+
+        Assert.Equal(("Kx7Tq2Lm9P", DatabaseProvider.PostgreSql, "Host=db;Username=v", "http://127.0.0.1:6000"),
+            (options.SigningKey, options.Database, options.ConnectionString, options.Urls));
+        Assert.Equal((7, new RateLimitOptions().AddressPermitLimit, 900),
+            (options.RateLimits.AccountPermitLimit, options.RateLimits.AddressPermitLimit, options.MaxScorePerSecond));
+    }
+
+    [Theory]
+    [InlineData("Velmora:Database", "mysql")]
+    [InlineData("Velmora:DefaultMaxEp", "lots")]
+    public void A_setting_that_does_not_convert_refuses_to_start_and_names_its_key(string key, string value)
+    {
+        var config = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+        var e = Assert.Throws<InvalidOperationException>(() => { Program.OptionsFrom(config); });
+        Assert.StartsWith("Refusing to start", e.Message, StringComparison.Ordinal);
+        Assert.Contains(key, e.Message);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("short")]
@@ -125,6 +160,55 @@ public sealed class HostingTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_client_that_drops_its_connection_is_not_an_error_and_its_claim_is_granted_once()
+    {
+        var sink = new CapturingLoggerProvider();
+        await using var h = await Harness.StartAsync(_backend, o => o.ConfigureLogging = l =>
+        {
+            l.ClearProviders();
+            l.SetMinimumLevel(LogLevel.Trace);
+            l.AddProvider(sink);
+        });
+        var account = await h.NewAccountAsync(maxEp: 1000);
+        var s = await h.SignInAsync(account);
+        var claim = s.ClaimBody(50000, 100);
+
+        // One client gives up half-way through its body, another right after sending a whole claim.
+        await SendAndCloseAsync(h.Server.BaseAddress, "/players/addtickets", claim[..20], claim.Length);
+        await SendAndCloseAsync(h.Server.BaseAddress, "/players/addtickets", claim, claim.Length);
+        // Each ends in one of: a grant, a note that the client went away, or an error (the fault this looks for).
+        await WaitUntilAsync(() => sink.Lines.Count(l => l.Contains("the client went away", StringComparison.Ordinal)
+            || l.Contains("claimed", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal)) >= 2);
+
+        var (status, _) = await s.SendAsync("/players/addtickets", claim);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal((30L, 970L), await h.AccountAsync(account.PrivateKey));
+        Assert.DoesNotContain(sink.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)
+            || l.StartsWith("Warning", StringComparison.Ordinal));
+    }
+
+    private static async Task SendAndCloseAsync(Uri server, string route, string body, int contentLength)
+    {
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(server.Host, server.Port);
+        var request = $"POST {route} HTTP/1.1\r\nHost: {server.Authority}\r\nContent-Type: application/json\r\n" +
+            $"Content-Length: {contentLength}\r\n\r\n{body}";
+        await socket.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        socket.Client.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var ceiling = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(ceiling.Elapsed < TimeSpan.FromMinutes(1), "the condition did not come true within a minute");
+            await Task.Delay(20);
+        }
+    }
+
     private sealed class FixedDatabase(string connectionString) : IBackend
     {
         public DatabaseProvider Provider => DatabaseProvider.Sqlite;
@@ -149,7 +233,7 @@ public sealed class HostingTests : IDisposable
             public bool IsEnabled(LogLevel logLevel) => true;
 
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
+                owner.Lines.Enqueue($"{logLevel}: {category}: {formatter(state, exception)} {exception}");
         }
     }
 }

@@ -24,7 +24,7 @@ public static class MenuScene
         ArgumentNullException.ThrowIfNull(content);
         if (world is not null)
         {
-            GameScene.Camera(scene);
+            WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
             // The coefficients come down here, under the cover that holds the play button back:
             // a run starts with them in force and never plays on under a download.
