@@ -29,6 +29,10 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             DebugLog.Error("The window could not be opened (no display or no OpenGL 3.3).");
             return 1;
         }
+        // Declared before everything that holds GPU or audio resources, so it is disposed after them:
+        // unloading them without a context crashes (a segfault, or BadDrawable when the window is gone).
+        using var window = new WindowCloser();
+        X11Errors.Install();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
         Raylib.SetTargetFPS(0);              // paced below, so the work of a frame can be measured apart from the wait
@@ -47,7 +51,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost)
         {
             HostEvents.ReportFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
@@ -105,8 +109,13 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
-        Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Closes the window when disposed, last of the frame loop's resources.</summary>
+    private sealed class WindowCloser : IDisposable
+    {
+        public void Dispose() => Raylib.CloseWindow();
     }
 
     /// <summary>Render pixels per window unit: above 1 on a high-DPI screen.</summary>
