@@ -12,9 +12,10 @@ using Velmora.Server.Wire;
 namespace Velmora.Server.Platform;
 
 /// <summary>
-/// Sign-in, refresh and ticket claims. Every state change happens inside one write scope, after
+/// Sign-in, refresh and ticket claims. Every state change happens inside one transaction, after
 /// every check has passed, so a rejected request leaves accounts, sessions and the ledger as they were
 /// (the one exception is a session's count of bad signatures, which exists to end the session).
+/// Refreshes and claims go through the group-commit <see cref="SessionWriter"/>; sign-ins write alone.
 /// The statements live in <see cref="AccountStore"/>, the answers' shapes and texts in <see cref="PlatformAnswers"/>.
 /// </summary>
 internal sealed partial class PlatformService : IDisposable
@@ -23,14 +24,16 @@ internal sealed partial class PlatformService : IDisposable
     private const string RouteClaim = "claim";
 
     private readonly AccountStore _store;
+    private readonly SessionWriter _writer;
     private readonly ServerOptions _options;
     private readonly RequestSigner _signer;
     private readonly ILogger<PlatformService> _log;
     private readonly PartitionedRateLimiter<long> _accountLimiter;
 
-    public PlatformService(Database db, ServerOptions options, ILogger<PlatformService> log)
+    public PlatformService(Database db, SessionWriter writer, ServerOptions options, ILogger<PlatformService> log)
     {
         _store = new AccountStore(db);
+        _writer = writer;
         _options = options;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
@@ -126,15 +129,15 @@ internal sealed partial class PlatformService : IDisposable
     {
         var signatureOk = _signer.Verify(body.PrivateKey + body.Salt, body.Hash);
         return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteRefresh,
-            (w, account, session, now) =>
+            (state, now) =>
             {
-                var popups = new List<Popup>();
-                if (AdvanceEnergy(account, now))
+                var popups = new List<Popup>(1);
+                if (AdvanceEnergy(state.Account, now))
                 {
-                    popups.Add(PlatformAnswers.EnergyRefilled(account));
+                    popups.Add(PlatformAnswers.EnergyRefilled(state.Account));
                 }
 
-                return Task.FromResult(popups);
+                return (popups, null);
             }, ct).ConfigureAwait(false);
     }
 
@@ -142,22 +145,24 @@ internal sealed partial class PlatformService : IDisposable
 
     public async Task<ApiAnswer> ClaimAsync(TicketRequest body, CancellationToken ct)
     {
+        // Deciding the score happens here, before the request queues for the writer: whatever
+        // checks a claim needs beyond its signature belong on this side, never inside the writer.
         int gameId = body.GameId!.Value, score = body.Properties![0], duration = body.GameDuration!.Value;
         var signed = string.Concat(body.PrivateKey, gameId.ToString(CultureInfo.InvariantCulture),
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
         var signatureOk = _signer.Verify(signed, body.Hash);
 
         return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
-            (w, account, session, now) => GrantAsync(w, account, session, gameId, score, duration, now, ct), ct).ConfigureAwait(false);
+            (state, now) => Grant(state, gameId, score, duration, now), ct).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// Grants a checked claim inside its session's write scope: the estimate capped by the energy
+    /// Writes the grant of a checked claim into its session's rows: the estimate capped by the energy
     /// left (nothing for an impossible score), the account's totals, and one ledger row.
     /// </summary>
-    private async Task<List<Popup>> GrantAsync(WriteScope w, AccountRow account, SessionRow session, int gameId, int score,
-        int duration, long now, CancellationToken ct)
+    private (List<Popup> Popups, LedgerEntry? Ledger) Grant(SessionState state, int gameId, int score, int duration, long now)
     {
+        var account = state.Account;
         var refilled = AdvanceEnergy(account, now);
         var epBefore = account.CurrentEp;
         var estimate = TicketRules.Estimate(score, _options.Coefficients);
@@ -169,51 +174,63 @@ internal sealed partial class PlatformService : IDisposable
         account.TotalTickets += granted;
         account.Xp += granted;
 
-        await AccountStore.InsertLedgerAsync(w, new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted,
-            epBefore, account.CurrentEp, plausible, now), ct).ConfigureAwait(false);
-
-        var popups = new List<Popup> { PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now) };
+        var entry = new LedgerEntry(account.Id, state.Session.Code, gameId, score, duration, estimate, granted,
+            epBefore, account.CurrentEp, plausible, now);
+        var popups = new List<Popup>(2) { PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now) };
         if (refilled)
         {
             popups.Add(PlatformAnswers.EnergyRefilled(account));
         }
 
-        LogClaim(account.Id, score, duration, granted, plausible);
-        return popups;
+        return (popups, entry);
     }
 
     // ---- the session checks shared by refresh and claim ------------------------------------
 
-    private delegate Task<List<Popup>> SessionWork(WriteScope w, AccountRow account, SessionRow session, long now);
+    private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
 
+    /// <summary>Runs a refresh or claim through the group-commit writer; logs once it is committed.</summary>
     private async Task<ApiAnswer> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
         string route, SessionWork work, CancellationToken ct)
     {
-        var accountId = await _store.FindSessionAccountAsync(code, ct).ConfigureAwait(false);
-        if (accountId is null)
+        var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work), ct)
+            .ConfigureAwait(false);
+        if (outcome.Rejected is { } reason)
         {
-            return PlatformAnswers.UnknownSession;
+            LogRejected(outcome.AccountId, reason);
+        }
+        else if (outcome.Ledger is { } e)
+        {
+            LogClaim(e.AccountId, (int)e.Score, (int)e.Duration, e.Granted, e.Plausible);
         }
 
-        if (!TryAcquire(accountId.Value))
+        return outcome.Answer;
+    }
+
+    /// <summary>The session checks, then the route's work; runs on the writer (see <see cref="SessionDecision"/>).</summary>
+    private SessionOutcome Decide(SessionState? state, string privateKey, string salt, string hash, bool signatureOk, string route,
+        SessionWork work)
+    {
+        if (state is null)
         {
-            return PlatformAnswers.RateLimited;
+            return new SessionOutcome(PlatformAnswers.UnknownSession);
+        }
+
+        var (account, session) = (state.Account, state.Session);
+        if (!TryAcquire(account.Id))
+        {
+            return new SessionOutcome(PlatformAnswers.RateLimited);
         }
 
         var now = Now();
-        await using var w = await _store.BeginWriteAsync(ct).ConfigureAwait(false);
-        // Lock order everywhere: the account first, then its session.
-        var account = (await _store.LockAccountAsync(w, accountId.Value, ct).ConfigureAwait(false))!;
-        var session = (await _store.LockSessionAsync(w, code, ct).ConfigureAwait(false))!;
-
         if (session.EndedAt is not null)
         {
-            return PlatformAnswers.SessionOver;
+            return new SessionOutcome(PlatformAnswers.SessionOver);
         }
 
         if (!signatureOk || !FixedEquals(privateKey, account.PrivateKey))
         {
-            return await StrikeAsync(w, session, now, PlatformAnswers.BadSignature, "bad signature", ct).ConfigureAwait(false);
+            return Strike(session, now, PlatformAnswers.BadSignature, "bad signature");
         }
 
         if (!string.Equals(salt, session.GameSalt, StringComparison.Ordinal))
@@ -222,32 +239,40 @@ internal sealed partial class PlatformService : IDisposable
             if (session.LastAnswer is not null && route == session.LastRoute
                 && string.Equals(salt, session.LastSalt, StringComparison.Ordinal) && FixedEquals(hash, session.LastHash))
             {
-                return new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer);
+                return new SessionOutcome(new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer));
             }
 
-            return await StrikeAsync(w, session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
-                PlatformAnswers.StaleSaltReason, ct).ConfigureAwait(false);
+            return Strike(session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
+                PlatformAnswers.StaleSaltReason);
         }
 
-        var popups = await work(w, account, session, now).ConfigureAwait(false);
-        await AccountStore.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
-
+        var (popups, ledger) = work(state, now);
         var next = Tokens.NewGameSalt();
         var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, next, session.Code));
-        await AccountStore.AdvanceSessionAsync(w, session.Code, next, salt, hash, route, answer.Json, ct).ConfigureAwait(false);
-        await w.CommitAsync(ct).ConfigureAwait(false);
-        return answer;
+        session.GameSalt = next;
+        session.LastSalt = salt;
+        session.LastHash = hash;
+        session.LastRoute = route;
+        session.LastAnswer = answer.Json;
+        return new SessionOutcome(answer) { AccountChanged = true, SessionChanged = true, Ledger = ledger, AccountId = account.Id };
     }
 
-    private async Task<ApiAnswer> StrikeAsync(WriteScope w, SessionRow session, long now, ApiAnswer refusal, string reason, CancellationToken ct)
+    private SessionOutcome Strike(SessionRow session, long now, ApiAnswer refusal, string reason)
     {
-        var strikes = session.Strikes + 1;
-        var ends = strikes >= _options.BadSignatureLimit;
-        await AccountStore.SetStrikesAsync(w, session.Code, strikes, ends ? now : null, ends ? "bad signatures" : null, ct)
-            .ConfigureAwait(false);
-        await w.CommitAsync(ct).ConfigureAwait(false);
-        LogRejected(session.AccountId, reason);
-        return ends ? PlatformAnswers.SessionStruckOut : refusal;
+        session.Strikes++;
+        var ends = session.Strikes >= _options.BadSignatureLimit;
+        if (ends)
+        {
+            session.EndedAt = now;
+            session.EndReason = "bad signatures";
+        }
+
+        return new SessionOutcome(ends ? PlatformAnswers.SessionStruckOut : refusal)
+        {
+            SessionChanged = true,
+            Rejected = reason,
+            AccountId = session.AccountId,
+        };
     }
 
     private static bool FixedEquals(string a, string? b) =>
