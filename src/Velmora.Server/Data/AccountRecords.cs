@@ -91,4 +91,13 @@ internal sealed record LedgerEntry(
     long EpBefore,
     long EpAfter,
     bool Plausible,
-    long CreatedAt);
+    long CreatedAt)
+{
+    /// <summary>The score the claim's replay played to, when it was played.</summary>
+    public long? VerifiedScore { get; init; }
+
+    /// <summary>How the replay's check came out ("verified", or the reason nothing was granted); null when unchecked.</summary>
+    public string? RunCheck { get; init; }
+
+    public byte[]? Replay { get; init; }
+}

@@ -111,8 +111,9 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             "UPDATE sessions SET game_salt = @g, ended_at = @e, end_reason = @er, strikes = @n, last_salt = @ls, last_hash = @lh, " +
             "last_route = @lr, last_answer = @la WHERE code = @c", "@g", "@e", "@er", "@n", "@ls", "@lh", "@lr", "@la", "@c");
         _addLedger = Prepare(connection,
-            "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at) " +
-            "VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t)", "@a", "@c", "@g", "@s", "@d", "@e", "@n", "@b", "@f", "@p", "@t");
+            "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
+            "verified_score, run_check, replay) VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp)",
+            "@a", "@c", "@g", "@s", "@d", "@e", "@n", "@b", "@f", "@p", "@t", "@vs", "@rc", "@rp");
     }
 
     private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] names)
@@ -199,7 +200,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             foreach (var e in ledger)
             {
                 Run(owner._addLedger!, tx, e.AccountId, e.SessionCode, e.GameId, e.Score, e.Duration, e.Estimate, e.Granted,
-                    e.EpBefore, e.EpAfter, e.Plausible ? 1L : 0L, e.CreatedAt);
+                    e.EpBefore, e.EpAfter, e.Plausible ? 1L : 0L, e.CreatedAt, e.VerifiedScore, e.RunCheck, e.Replay);
             }
 
             return Task.CompletedTask;
@@ -314,14 +315,18 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             if (ledger.Count > 0)
             {
                 batch.BatchCommands.Add(Command(
-                    "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at) " +
-                    "SELECT a, c, g, s, d, e, n, b, f, p, t FROM unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t) WITH ORDINALITY AS v(a, c, g, s, d, e, n, b, f, p, t, i) ORDER BY i",
+                    "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
+                    "verified_score, run_check, replay) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp FROM " +
+                    "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp) WITH ORDINALITY " +
+                    "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, i) ORDER BY i",
                     ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
                     ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
                     ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
                     ("n", ledger.Select(e => e.Granted).ToArray()), ("b", ledger.Select(e => e.EpBefore).ToArray()),
                     ("f", ledger.Select(e => e.EpAfter).ToArray()), ("p", ledger.Select(e => e.Plausible ? 1L : 0L).ToArray()),
-                    ("t", ledger.Select(e => e.CreatedAt).ToArray())));
+                    ("t", ledger.Select(e => e.CreatedAt).ToArray()), ("vs", ledger.Select(e => e.VerifiedScore).ToArray()),
+                    ("rc", ledger.Select(e => e.RunCheck).ToArray()),
+                    ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() })));
             }
 
             if (batch.BatchCommands.Count > 0)
@@ -335,7 +340,7 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             var cmd = new NpgsqlBatchCommand(sql);
             foreach (var (name, value) in arrays)
             {
-                cmd.Parameters.Add(new NpgsqlParameter(name, value));
+                cmd.Parameters.Add(value as NpgsqlParameter ?? new NpgsqlParameter(name, value));
             }
 
             return cmd;

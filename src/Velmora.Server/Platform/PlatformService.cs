@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
+using Velmora.Server.Runs;
 using Velmora.Server.Security;
 using Velmora.Server.Wire;
 
@@ -29,11 +30,13 @@ internal sealed partial class PlatformService : IDisposable
     private readonly RequestSigner _signer;
     private readonly ILogger<PlatformService> _log;
     private readonly PartitionedRateLimiter<long> _accountLimiter;
+    private readonly RunChecker _runs;
 
-    public PlatformService(Database db, SessionWriter writer, ServerOptions options, ILogger<PlatformService> log)
+    public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, ILogger<PlatformService> log)
     {
         _store = new AccountStore(db);
         _writer = writer;
+        _runs = runs;
         _options = options;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
@@ -128,7 +131,7 @@ internal sealed partial class PlatformService : IDisposable
     public async Task<ApiAnswer> RefreshAsync(RefreshRequest body, CancellationToken ct)
     {
         var signatureOk = _signer.Verify(body.PrivateKey + body.Salt, body.Hash);
-        return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteRefresh,
+        return (await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteRefresh,
             (state, now) =>
             {
                 var popups = new List<Popup>(1);
@@ -138,36 +141,62 @@ internal sealed partial class PlatformService : IDisposable
                 }
 
                 return (popups, null);
-            }, ct).ConfigureAwait(false);
+            }, ct).ConfigureAwait(false)).Answer;
     }
 
     // ---- ticket claim ----------------------------------------------------------------------
 
     public async Task<ApiAnswer> ClaimAsync(TicketRequest body, CancellationToken ct)
     {
-        // Deciding the score happens here, before the request queues for the writer: whatever
-        // checks a claim needs beyond its signature belong on this side, never inside the writer.
         int gameId = body.GameId!.Value, score = body.Properties![0], duration = body.GameDuration!.Value;
         var signed = string.Concat(body.PrivateKey, gameId.ToString(CultureInfo.InvariantCulture),
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
         var signatureOk = _signer.Verify(signed, body.Hash);
 
-        return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
-            (state, now) => Grant(state, gameId, score, duration, now), ct).ConfigureAwait(false);
+        // The replay is played before the claim queues for the writer: it is the slow part, and it
+        // decides the score the grant is made for; the writer only writes the grant. An unsigned
+        // claim is not worth playing.
+        var run = signatureOk
+            ? await _runs.CheckAsync(gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false)
+            : RunCheck.NotChecked;
+        if (run.Outcome == RunCheckOutcome.Busy)
+        {
+            return PlatformAnswers.RunCheckBusy;
+        }
+
+        if (run.Outcome == RunCheckOutcome.TooSlow)
+        {
+            return PlatformAnswers.RunCheckTooSlow;
+        }
+
+        var outcome = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
+            (state, now) => Grant(state, gameId, score, duration, run, now), ct).ConfigureAwait(false);
+        if (outcome.Ledger is not null && run.Outcome == RunCheckOutcome.Mismatch)
+        {
+            LogRunMismatch(outcome.AccountId, score, run.Verdict!.Score, duration, run.Verdict.DurationSeconds);
+        }
+        else if (outcome.Ledger is not null && run.Outcome == RunCheckOutcome.Refused)
+        {
+            LogRunRefused(outcome.AccountId, score, run.Reason);
+        }
+
+        return outcome.Answer;
     }
 
     /// <summary>
     /// Writes the grant of a checked claim into its session's rows: the estimate capped by the energy
     /// left (nothing for an impossible score), the account's totals, and one ledger row.
     /// </summary>
-    private (List<Popup> Popups, LedgerEntry? Ledger) Grant(SessionState state, int gameId, int score, int duration, long now)
+    private (List<Popup> Popups, LedgerEntry? Ledger) Grant(SessionState state, int gameId, int score, int duration, RunCheck run,
+        long now)
     {
         var account = state.Account;
         var refilled = AdvanceEnergy(account, now);
         var epBefore = account.CurrentEp;
         var estimate = TicketRules.Estimate(score, _options.Coefficients);
         var plausible = TicketRules.IsPlausible(score, duration, _options.MaxScorePerSecond);
-        var granted = plausible ? Math.Min(estimate, epBefore) : 0;
+        // A checked claim earns only what its replay proved: its own score when they agree, nothing otherwise.
+        var granted = plausible && run.MayGrant ? Math.Min(estimate, epBefore) : 0;
 
         account.CurrentEp -= granted;
         account.Tickets += granted;
@@ -175,8 +204,23 @@ internal sealed partial class PlatformService : IDisposable
         account.Xp += granted;
 
         var entry = new LedgerEntry(account.Id, state.Session.Code, gameId, score, duration, estimate, granted,
-            epBefore, account.CurrentEp, plausible, now);
-        var popups = new List<Popup>(2) { PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now) };
+            epBefore, account.CurrentEp, plausible, now)
+        {
+            VerifiedScore = run.Verdict?.Score,
+            RunCheck = run.Outcome switch
+            {
+                RunCheckOutcome.NotChecked => null,
+                RunCheckOutcome.Verified => "verified",
+                _ => run.Reason,
+            },
+            Replay = run.Replay,
+        };
+        var popups = new List<Popup>(2)
+        {
+            run.MayGrant
+                ? PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now)
+                : PlatformAnswers.RunNotProven(run.Reason),
+        };
         if (refilled)
         {
             popups.Add(PlatformAnswers.EnergyRefilled(account));
@@ -190,7 +234,7 @@ internal sealed partial class PlatformService : IDisposable
     private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
 
     /// <summary>Runs a refresh or claim through the group-commit writer; logs once it is committed.</summary>
-    private async Task<ApiAnswer> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
+    private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
         string route, SessionWork work, CancellationToken ct)
     {
         var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work), ct)
@@ -204,7 +248,7 @@ internal sealed partial class PlatformService : IDisposable
             LogClaim(e.AccountId, (int)e.Score, (int)e.Duration, e.Granted, e.Plausible);
         }
 
-        return outcome.Answer;
+        return outcome;
     }
 
     /// <summary>The session checks, then the route's work; runs on the writer (see <see cref="SessionDecision"/>).</summary>
@@ -299,6 +343,12 @@ internal sealed partial class PlatformService : IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {AccountId} claimed: score {Score}, duration {Duration}s, granted {Granted}, plausible {Plausible}")]
     private partial void LogClaim(long accountId, int score, int duration, long granted, bool plausible);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed score {ClaimedScore} in {ClaimedDuration}s; its replay plays to {VerifiedScore} in {VerifiedDuration}s: nothing granted")]
+    private partial void LogRunMismatch(long accountId, int claimedScore, int verifiedScore, int claimedDuration, int verifiedDuration);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed score {ClaimedScore} without a usable replay: {Reason}")]
+    private partial void LogRunRefused(long accountId, int claimedScore, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Request for account {AccountId} rejected: {Reason}")]
     private partial void LogRejected(long accountId, string reason);
