@@ -171,13 +171,18 @@ internal sealed partial class PlatformService : IDisposable
 
         var outcome = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
             (state, now) => Grant(state, gameId, score, duration, run, now), ct).ConfigureAwait(false);
-        if (outcome.Ledger is not null && run.Outcome == RunCheckOutcome.Mismatch)
+        // Only now is the grant committed; a retry answered from the stored answer granted nothing.
+        if (outcome.Ledger is { } granted)
         {
-            LogRunMismatch(outcome.AccountId, score, run.Verdict!.Score, duration, run.Verdict.DurationSeconds);
-        }
-        else if (outcome.Ledger is not null && run.Outcome == RunCheckOutcome.Refused)
-        {
-            LogRunRefused(outcome.AccountId, score, run.Reason);
+            LogClaim(granted.AccountId, score, duration, granted.Granted, granted.Plausible);
+            if (run.Outcome == RunCheckOutcome.Mismatch)
+            {
+                LogRunMismatch(granted.AccountId, score, run.Verdict!.Score, duration, run.Verdict.DurationSeconds);
+            }
+            else if (run.Outcome == RunCheckOutcome.Refused)
+            {
+                LogRunRefused(granted.AccountId, score, run.Reason);
+            }
         }
 
         return outcome.Answer;
@@ -242,10 +247,6 @@ internal sealed partial class PlatformService : IDisposable
         if (outcome.Rejected is { } reason)
         {
             LogRejected(outcome.AccountId, reason);
-        }
-        else if (outcome.Ledger is { } e)
-        {
-            LogClaim(e.AccountId, (int)e.Score, (int)e.Duration, e.Granted, e.Plausible);
         }
 
         return outcome;
