@@ -47,6 +47,8 @@ public abstract class GameStateTest : IDisposable
         PlayerHealth.main = null;
         AudioManager.main = null;
         PlatformSettings.demoAccountFile = "";
+        RunRecorder.Reset();
+        HostEvents.Clear();
         DebugLog.Clear();
     }
 
