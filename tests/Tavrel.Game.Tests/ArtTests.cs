@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using Tavrel.Art;
+using Tavrel.ContentBench;
 using Tavrel.Platform;
 using Color = Tavrel.Platform.Color;
 
@@ -48,7 +46,7 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
         Assert.NotNull(t.Pixels);
         Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
         Assert.Contains(Enumerable.Range(0, t.Width * t.Height), i => t.Pixels[i * 4 + 3] > 64);
-        if (name.StartsWith("Nebula", StringComparison.Ordinal))
+        if (_art.Nebulae.Contains(s))
         {
             // A layer over the others: never a solid sheet.
             Assert.Contains(Enumerable.Range(0, t.Width * t.Height), i => t.Pixels[i * 4 + 3] < 128);
@@ -232,10 +230,10 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
     public void Contact_sheet_is_a_png_of_the_sprites()
     {
         var path = Environment.GetEnvironmentVariable("TAVREL_ART_SHEET") ?? Path.Combine(Path.GetTempPath(), $"tavrel-art-{Environment.ProcessId}.png");
-        _art.WriteContactSheet(path);
-        var (w, h, px) = PngReader.Read(File.ReadAllBytes(path));
+        Assert.True(ContactSheet.Write(_art, path));
+        var (w, h, px) = PngFile.Read(path);
         Assert.True(w > 1000 && h >= 640);
-        Assert.Equal(w * h * 4, px.Length);
+        Assert.Equal(ContactSheet.Compose(_art).ToRgba(), px);
         if (Environment.GetEnvironmentVariable("TAVREL_ART_SHEET") is null) File.Delete(path);
     }
 }
@@ -351,65 +349,23 @@ public sealed class ArtPainterTests
     }
 }
 
-public sealed class ArtPngWriterTests
+/// <summary>Reads a PNG back through the window library, as RGBA rows top first.</summary>
+internal static class PngFile
 {
-    [Fact]
-    public void Crc32_matches_the_standard_check_value() =>
-        Assert.Equal(0xCBF43926u, PngWriter.Crc32(Encoding.ASCII.GetBytes("123456789")));
-
-    [Fact]
-    public void Written_png_reads_back_with_the_same_pixels()
+    public static unsafe (int W, int H, byte[] Rgba) Read(string path)
     {
-        var rgba = new byte[5 * 3 * 4];
-        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37);
-        using var ms = new MemoryStream();
-        PngWriter.Write(ms, 5, 3, rgba);
-        var (w, h, px) = PngReader.Read(ms.ToArray());
-        Assert.Equal((5, 3), (w, h));
-        Assert.Equal(rgba, px);
-    }
-
-    [Fact]
-    public void Pixels_of_the_wrong_size_are_refused() =>
-        Assert.Throws<ArgumentException>(() => PngWriter.Write(new MemoryStream(), 4, 4, new byte[10]));
-}
-
-/// <summary>Reads back the PNGs the writer makes (RGBA, 8 bits, no filter), checking every chunk's CRC.</summary>
-internal static class PngReader
-{
-    public static (int W, int H, byte[] Rgba) Read(byte[] file)
-    {
-        Assert.Equal([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], file[..8]);
-        int w = 0, h = 0, pos = 8;
-        using var idat = new MemoryStream();
-        while (pos < file.Length)
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
         {
-            var len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(pos));
-            var type = Encoding.ASCII.GetString(file, pos + 4, 4);
-            var data = file.AsSpan(pos + 8, len);
-            Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(pos + 8 + len)), PngWriter.Crc32(file.AsSpan(pos + 4, len + 4)));
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(data);
-                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(8, data[8]);
-                Assert.Equal(6, data[9]);
-            }
-            else if (type == "IDAT") idat.Write(data);
-            pos += 12 + len;
+            Assert.True(image.Width > 0, $"{path} did not load");
+            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return (image.Width, image.Height, rgba);
         }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        Assert.Equal(h * (w * 4 + 1), bytes.Length);
-        var rgba = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
+        finally
         {
-            Assert.Equal(0, bytes[y * (w * 4 + 1)]);
-            Array.Copy(bytes, y * (w * 4 + 1) + 1, rgba, y * w * 4, w * 4);
+            Raylib_cs.Raylib.UnloadImage(image);
         }
-        return (w, h, rgba);
     }
 }

@@ -54,7 +54,8 @@ public static class BadRequestCases
         ["claim: unknown game"] = c => ("/players/addtickets",
             ClientWire.Claim(c.Session.PrivateKey, 2, 5000, 60, c.Session.Code, c.Session.GameSalt)),
         ["claim: oversized body"] = c => ("/players/addtickets",
-            c.Session.ClaimBody(5000, 60).Insert(1, $"\"padding\":\"{new string('x', 10_000)}\",")),
+            // A claim may carry a replay, so its cap is that much larger than the other routes'.
+            c.Session.ClaimBody(5000, 60).Insert(1, $"\"padding\":\"{new string('x', new Runs.RunOptions().MaxClaimBodyBytes(4096))}\",")),
         ["claim: unknown session"] = c => ("/players/addtickets",
             ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, new string('f', 32), c.Session.GameSalt)),
         ["claim: bad signature"] = c => ("/players/addtickets",

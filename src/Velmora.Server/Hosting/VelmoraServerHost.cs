@@ -13,6 +13,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Platform;
+using Velmora.Server.Runs;
 
 namespace Velmora.Server.Hosting;
 
@@ -64,7 +65,7 @@ public static class VelmoraServerHost
         ArgumentNullException.ThrowIfNull(account);
         await using var db = Database.Create(options.ConnectionString, options.Database);
         await db.CreateSchemaAsync(ct).ConfigureAwait(false);
-        return await Accounts.CreateAsync(db, options, account, ct).ConfigureAwait(false);
+        return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
     }
 
     private static WebApplication Build(ServerOptions options, Database db)
@@ -79,7 +80,8 @@ public static class VelmoraServerHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // The claim route takes a replay; every route still reads under its own cap.
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, options.Runs.MaxClaimBodyBytes(options.MaxBodyBytes));
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -88,6 +90,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<RunChecker>();
         builder.Services.AddSingleton<PlatformService>();
         builder.Services.AddRateLimiter(limiter =>
         {

@@ -48,9 +48,9 @@ public sealed class GameArt
         StarNear = Make("StarNear", 32, 32, 256f, p => PaintStar(p, 1f));
         Nebulae =
         [
-            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0)),
-            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1)),
-            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2)),
+            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0), clearBorder: false),
+            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1), clearBorder: false),
+            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2), clearBorder: false),
         ];
         Panel = Make("Panel", 192, 192, 100f, PaintPanel);
         ButtonNormal = Make("ButtonNormal", 256, 96, 100f, p => PaintButton(p, 0));
@@ -132,12 +132,13 @@ public sealed class GameArt
 
     public static GameArt Create() => new();
 
-    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint)
+    /// <param name="clearBorder">Clears a one-pixel frame: hosts sample textures clamped, which would
+    /// smear edge pixels to the quad's border. Tiles that repeat keep their edges.</param>
+    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint, bool clearBorder = true)
     {
         var p = new PixelPainter(w, h);
         paint(p);
-        // A clear one-pixel frame: hosts sample textures clamped, which would smear edge pixels to the quad's border.
-        if (!name.StartsWith("Nebula", StringComparison.Ordinal)) p.ClearBorder();
+        if (clearBorder) p.ClearBorder();
         var s = new Sprite(p.ToTexture(name), ppu);
         _all.Add(s);
         return s;
@@ -658,76 +659,5 @@ public sealed class GameArt
         p.Line(p.Width / 2f, 150, p.Width - 56, 150, 4, Paint.Linear(p.Width / 2f, 0, Violet, p.Width - 56, 0, Magenta.WithAlpha(0f)));
         p.Glow(14f, 1.6f);
         StrokeFont.Draw(p, title, x0, 36, w, h, gap, 2.6f, White(0.95f));
-    }
-
-    // ---- looking at it ----
-
-    /// <summary>Writes every sprite on one PNG over deep space, with a mock of the game view at world scale on the right.</summary>
-    public void WriteContactSheet(string pngPath)
-    {
-        const int cell = 136, cols = 8, preview = 360;
-        var rows = (_all.Count + cols - 1) / cols;
-        var sheet = new PixelPainter(cols * cell + preview + 24, Math.Max(rows * cell, 640) + 16);
-        sheet.Clear(Night);
-        for (var i = 0; i < _all.Count; i++)
-        {
-            var t = _all[i].Texture;
-            var cx = (i % cols) * cell + 8;
-            var cy = (i / cols) * cell + 8;
-            sheet.FillRoundedRect(cx, cy, cell - 8, cell - 8, 6, Hex(0x10163A));
-            var scale = MathF.Min(4f, (cell - 16f) / Math.Max(t.Width, t.Height));
-            sheet.Draw(t, cx + (cell - 8 - t.Width * scale) / 2f, cy + (cell - 8 - t.Height * scale) / 2f, scale);
-        }
-        var view = RenderPreview(preview, 640);
-        sheet.Draw(view, cols * cell + 16, 8);
-        PngWriter.Write(pngPath, sheet.Width, sheet.Height, sheet.ToRgba());
-    }
-
-    /// <summary>A still of the game view: the backdrop, ship, enemies, bullets, pickups and a burst, placed in world units.</summary>
-    internal PixelPainter RenderPreview(int width, int height)
-    {
-        var ppu = height / 10f;
-        var halfW = width / ppu / 2f;
-        var v = new PixelPainter(width, height);
-        v.Clear(Night);
-        void Put(Sprite s, float wx, float wy, float scale = 1f, Blend blend = Blend.Over, bool wrap = false)
-        {
-            var k = ppu / s.PixelsPerUnit * scale;
-            var px = (wx + halfW) * ppu - s.Texture.Width * k / 2f;
-            var py = (9f - wy) * ppu - s.Texture.Height * k / 2f;
-            v.Draw(s.Texture, px, py, k, blend, wrap);
-        }
-        var offsets = new[] { 1.3f, 3.7f, 0.4f };
-        for (var l = 0; l < Nebulae.Count; l++)
-            for (var t = -1; t <= 1; t++) Put(Nebulae[l], 0, 4 + t * 6 + offsets[l], wrap: true);
-        var stars = new TileNoise(5);
-        for (var i = 0; i < 70; i++)
-        {
-            var s = i % 7 == 0 ? StarNear : i % 3 == 0 ? StarMid : StarFar;
-            Put(s, (stars.Value(i, 1) - 0.5f) * 2 * halfW, -1 + stars.Value(i, 2) * 10, 1f, Blend.Add);
-        }
-        Put(EnemySatellite, -1.4f, 7.4f);
-        Put(HpBarBack, -1.4f, 7.95f, 0.9f);
-        Put(HpBarFill, -1.4f, 7.95f, 0.9f);
-        Put(EnemyShip, 1.2f, 6.2f);
-        Put(HpBarBack, 1.2f, 6.75f, 0.9f);
-        Put(HpBarFill, 1.2f, 6.75f, 0.9f);
-        Put(EnemyShip, -0.3f, 8.6f, 0.9f);
-        Put(SoftDot, 1.9f, 4.2f, 3f, Blend.Add);
-        Put(ShockRing, 1.9f, 4.2f, 1.6f, Blend.Add);
-        for (var k = 0; k < 8; k++) Put(HitSpark, 1.9f + MathF.Cos(k) * 0.35f, 4.2f + MathF.Sin(k * 1.7f) * 0.35f, 0.6f, Blend.Add);
-        Put(SmokePuff, 2.1f, 4.4f, 1.5f);
-        Put(PickupLaser, -2.0f, 3.3f);
-        Put(PickupRocket, -0.9f, 4.5f);
-        Put(PickupFan, 0.3f, 2.6f);
-        Put(PickupHp, 2.1f, 1.9f);
-        for (var k = 0; k < 4; k++) Put(BulletNormal, -0.16f, 1.3f + k * 0.9f);
-        for (var k = 0; k < 4; k++) Put(BulletPower, 0.16f, 1.5f + k * 0.9f);
-        Put(BulletRocket, -0.9f, 2.2f);
-        Put(BulletRocket, 0.9f, 2.4f);
-        Put(MuzzleFlash, 0, 0.85f, 1f, Blend.Add);
-        Put(Ship, 0, 0.3f);
-        Put(Shield, 0, 0.62f, 1f, Blend.Add);
-        return v;
     }
 }

@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Velmora.Server.Platform;
+namespace Velmora.Server.Data;
 
 internal sealed class AccountRow
 {
@@ -72,4 +72,27 @@ internal sealed class SessionRow
         LastRoute = r.IsDBNull(7) ? null : r.GetString(7),
         LastAnswer = r.IsDBNull(8) ? null : r.GetString(8),
     };
+}
+
+/// <summary>One claim as the ledger keeps it: what was asked, what was granted, and the energy around it.</summary>
+internal sealed record LedgerEntry(
+    long AccountId,
+    string SessionCode,
+    long GameId,
+    long Score,
+    long Duration,
+    long Estimate,
+    long Granted,
+    long EpBefore,
+    long EpAfter,
+    bool Plausible,
+    long CreatedAt)
+{
+    /// <summary>The score the claim's replay played to, when it was played.</summary>
+    public long? VerifiedScore { get; init; }
+
+    /// <summary>How the replay's check came out ("verified", or the reason nothing was granted); null when unchecked.</summary>
+    public string? RunCheck { get; init; }
+
+    public byte[]? Replay { get; init; }
 }
