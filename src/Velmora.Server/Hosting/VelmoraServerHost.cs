@@ -141,13 +141,17 @@ public static class VelmoraServerHost
         {
             await next(context).ConfigureAwait(false);
         }
+        catch (Exception e) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away (whatever the read, write or query that noticed it threw): nobody is
+            // left to answer, and nothing is wrong here. A claim cut short has either committed (its retry
+            // gets the stored answer) or rolled back (its retry is granted as new).
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server")
+                .LogDebug("Request to {Path} ended early: the client went away ({ExceptionType})", context.Request.Path.Value, e.GetType().Name);
+        }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             await ApiAnswer.Message(e.StatusCode, "bad request").ExecuteAsync(context).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away; nobody is left to answer.
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {

@@ -165,16 +165,29 @@ internal sealed partial class PlatformService : IDisposable
             return PlatformAnswers.RunCheckTooSlow;
         }
 
-        return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
-            (w, account, session, now) => GrantAsync(w, account, session, gameId, score, duration, run, now, ct), ct).ConfigureAwait(false);
+        LedgerEntry? granted = null;
+        var answer = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
+            async (w, account, session, now) =>
+            {
+                (var popups, granted) = await GrantAsync(w, account, session, gameId, score, duration, run, now, ct).ConfigureAwait(false);
+                return popups;
+            }, ct).ConfigureAwait(false);
+
+        // Only now is the grant committed; a retry answered from the stored answer granted nothing.
+        if (granted is not null)
+        {
+            LogClaim(granted.AccountId, score, duration, granted.Granted, granted.Plausible);
+        }
+
+        return answer;
     }
 
     /// <summary>
     /// Grants a checked claim inside its session's write scope: the estimate capped by the energy
     /// left (nothing for an impossible score), the account's totals, and one ledger row.
     /// </summary>
-    private async Task<List<Popup>> GrantAsync(WriteScope w, AccountRow account, SessionRow session, int gameId, int score,
-        int duration, RunCheck run, long now, CancellationToken ct)
+    private async Task<(List<Popup> Popups, LedgerEntry Entry)> GrantAsync(WriteScope w, AccountRow account, SessionRow session,
+        int gameId, int score, int duration, RunCheck run, long now, CancellationToken ct)
     {
         var refilled = AdvanceEnergy(account, now);
         var epBefore = account.CurrentEp;
@@ -196,8 +209,8 @@ internal sealed partial class PlatformService : IDisposable
         account.TotalTickets += granted;
         account.Xp += granted;
 
-        await AccountStore.InsertLedgerAsync(w, new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted,
-            epBefore, account.CurrentEp, plausible, now)
+        var entry = new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted, epBefore, account.CurrentEp,
+            plausible, now)
         {
             VerifiedScore = run.Verdict?.Score,
             RunCheck = run.Outcome switch
@@ -207,7 +220,8 @@ internal sealed partial class PlatformService : IDisposable
                 _ => run.Reason,
             },
             Replay = run.Replay,
-        }, ct).ConfigureAwait(false);
+        };
+        await AccountStore.InsertLedgerAsync(w, entry, ct).ConfigureAwait(false);
 
         var popups = new List<Popup>
         {
@@ -220,8 +234,7 @@ internal sealed partial class PlatformService : IDisposable
             popups.Add(PlatformAnswers.EnergyRefilled(account));
         }
 
-        LogClaim(account.Id, score, duration, granted, plausible);
-        return popups;
+        return (popups, entry);
     }
 
     // ---- the session checks shared by refresh and claim ------------------------------------
