@@ -67,6 +67,7 @@ public sealed class GeneratedContent
         Gear = new Sprite(PlainArt.Gear(64), 64),
         Check = Art.ToggleOn,
         Music = Clip(Sound.Music),
+        MenuMusic = Clip(Sound.MenuMusic),
         Mixer = GameContent.CreateMixer(),
     };
 }
