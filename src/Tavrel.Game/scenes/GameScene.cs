@@ -17,6 +17,8 @@ public static class GameScene
     public static void Build(SceneBuilder b, SceneContent content)
     {
         var game = content.Game;
+        // First of all: the run's seed is set and its steps recorded before any other object is made.
+        b.Create("Run Recorder").AddComponent<RunRecorder>();
         // Reached from the login this copy finds the first one and switches off; started straight
         // in the game scene (a developer's shortcut) it makes the run a guest's.
         b.Create("Game Mode").AddComponent<GameMode>(m => m.IsLocalGame = true);
@@ -201,7 +203,7 @@ public static class GameScene
         // Above the HUD (10) and the result screens (20): the settings open from the pause panel.
         var canvas = kit.Canvas("Canvas", sortOrder: 30).Transform;
 
-        AudioBars(b, kit, content, canvas);
+        AudioBars(b, kit, canvas);
 
         // A dark cover that catches the pointer, so the ship does not steer behind it, and a window
         // large enough to hide the pause panel under it.
@@ -250,7 +252,7 @@ public static class GameScene
     }
 
     /// <summary>Eight bars along the bottom edge, bands 0 to 7 left to right, growing upward; they never catch the pointer.</summary>
-    private static void AudioBars(SceneBuilder b, ScreenKit kit, GameContent content, Transform canvas)
+    private static void AudioBars(SceneBuilder b, ScreenKit kit, Transform canvas)
     {
         var row = b.Create("Audio Bars", canvas);
         row.AddComponent<RectTransform>(r =>
@@ -267,7 +269,7 @@ public static class GameScene
             var tint = Color.Lerp(Cyan, Magenta, i / (AudioBands.BandCount - 1f));
             bar.AddComponent<Image>(img =>
             {
-                img.Sprite = content.Bar;
+                img.Sprite = kit.Content.BarFill;
                 img.Color = tint.WithAlpha(0.55f);
                 img.RaycastTarget = false;
             });
