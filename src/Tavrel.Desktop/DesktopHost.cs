@@ -51,7 +51,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
-        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !HostEvents.QuitRequested)
         {
             HostEvents.ReportFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
@@ -109,6 +109,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
+        HostEvents.ReportQuitting();
         return 0;
     }
 
