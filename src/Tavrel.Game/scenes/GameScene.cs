@@ -17,6 +17,8 @@ public static class GameScene
     public static void Build(SceneBuilder b, SceneContent content)
     {
         var game = content.Game;
+        // First of all: the run's seed is set and its steps recorded before any other object is made.
+        b.Create("Run Recorder").AddComponent<RunRecorder>();
         // Reached from the login this copy finds the first one and switches off; started straight
         // in the game scene (a developer's shortcut) it makes the run a guest's.
         b.Create("Game Mode").AddComponent<GameMode>(m => m.IsLocalGame = true);
