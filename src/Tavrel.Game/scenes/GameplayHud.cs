@@ -39,7 +39,7 @@ public sealed record GameplayHud(
         kit.Text("Caption", tickets.Transform, 0, -14, 300, 34, "TICKETS", 28, TicketColor.WithAlpha(0.7f), anchor: Bottom);
 
         // Below the frame counter, which has the top-left corner.
-        var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 36, new Color(1f, 1f, 1f, 0.15f), set.Content.Panel, anchor: TopLeft);
+        var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 36, new Color(1f, 1f, 1f, 0.15f), c.Panel, anchor: TopLeft);
         var fill = kit.Image("Fill", bar.Transform, 0, 0, 360, 36, new Color(0.3f, 1f, 0.45f), set.Content.HpBar);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
