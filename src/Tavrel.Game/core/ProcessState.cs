@@ -45,7 +45,8 @@ public static class ProcessState
         Singleton<AudioManager>(nameof(AudioManager.main), () => AudioManager.main = null);
         Register("audio bands", SlotScope.Game, () => AudioBands.bands = new float[AudioBands.BandCount], Fields(typeof(AudioBands), nameof(AudioBands.bands)));
         Register("run recorder", SlotScope.Game, RunRecorder.Reset, Fields(typeof(RunRecorder), nameof(RunRecorder.NextSeed), "<Last>k__BackingField", nameof(RunRecorder.RunEnded)));
-        Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents), nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField"));
+        Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
+            nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", nameof(HostEvents.Quitting), "<QuitRequested>k__BackingField"));
 
         Register("platform settings", SlotScope.Process, () =>
         {
