@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -19,6 +19,22 @@ if (args.Contains("--balance"))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Pilot,8} {r.Seed,5} {r.Seconds,8} {r.Score,7} {r.Level,6} {r.Died,5}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{pilot,8}  mean {runs.Average(r => r.Seconds),6:F0} s, score {runs.Average(r => r.Score),7:F0}, median {runs.Select(r => r.Seconds).Order().ElementAt(2)} s"));
+    }
+    return;
+}
+
+if (args.Contains("--mix"))
+{
+    // One guest run heard whole, then without effects, then without music: levels of the master output.
+    float seconds = quick ? 30f : 120f;
+    var content = GeneratedContent.Create(48000);
+    Console.WriteLine($"Sound mix of a {seconds:F0} s guest run (left channel, dBFS; windows of 50 ms)");
+    Console.WriteLine($"{"heard",12} {"seconds",8} {"peak",7} {"rms",7} {"at 0 dB",8} {"loud 5%",8} {"median",8}");
+    foreach (var heard in Enum.GetValues<MixBench.Heard>())
+    {
+        var m = MixBench.Run(content, heard, seed: 3, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{m.Heard,12} {m.Seconds,8:F1} {m.PeakDb,7:F1} {m.RmsDb,7:F1} {m.AtCeiling,8} {m.LoudWindowDb,8:F1} {m.MedianWindowDb,8:F1}"));
     }
     return;
 }

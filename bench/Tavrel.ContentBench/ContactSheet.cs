@@ -59,23 +59,21 @@ public static class ContactSheet
         var offsets = new[] { 1.3f, 3.7f, 0.4f };
         for (var l = 0; l < art.Nebulae.Count; l++)
             for (var t = -1; t <= 1; t++) Put(art.Nebulae[l], 0, 4 + t * 6 + offsets[l], wrap: true);
+        // Stars are soft dots of three sizes, as the star field draws them.
         var stars = new TileNoise(5);
         for (var i = 0; i < 70; i++)
         {
-            var s = i % 7 == 0 ? art.StarNear : i % 3 == 0 ? art.StarMid : art.StarFar;
-            Put(s, (stars.Value(i, 1) - 0.5f) * 2 * halfW, -1 + stars.Value(i, 2) * 10, 1f, Blend.Add);
+            var size = i % 7 == 0 ? 0.44f : i % 3 == 0 ? 0.28f : 0.16f;
+            Put(art.SoftDot, (stars.Value(i, 1) - 0.5f) * 2 * halfW, -1 + stars.Value(i, 2) * 10, size, Blend.Add);
         }
         Put(art.EnemySatellite, -1.4f, 7.4f);
-        Put(art.HpBarBack, -1.4f, 7.95f, 0.9f);
         Put(art.HpBarFill, -1.4f, 7.95f, 0.9f);
         Put(art.EnemyShip, 1.2f, 6.2f);
-        Put(art.HpBarBack, 1.2f, 6.75f, 0.9f);
         Put(art.HpBarFill, 1.2f, 6.75f, 0.9f);
         Put(art.EnemyShip, -0.3f, 8.6f, 0.9f);
+        // An explosion: a bright core and a spray of embers.
         Put(art.SoftDot, 1.9f, 4.2f, 3f, Blend.Add);
-        Put(art.ShockRing, 1.9f, 4.2f, 1.6f, Blend.Add);
-        for (var k = 0; k < 8; k++) Put(art.HitSpark, 1.9f + MathF.Cos(k) * 0.35f, 4.2f + MathF.Sin(k * 1.7f) * 0.35f, 0.6f, Blend.Add);
-        Put(art.SmokePuff, 2.1f, 4.4f, 1.5f);
+        for (var k = 0; k < 8; k++) Put(art.SoftDot, 1.9f + MathF.Cos(k) * 0.35f, 4.2f + MathF.Sin(k * 1.7f) * 0.35f, 0.6f, Blend.Add);
         Put(art.PickupLaser, -2.0f, 3.3f);
         Put(art.PickupRocket, -0.9f, 4.5f);
         Put(art.PickupFan, 0.3f, 2.6f);
@@ -84,7 +82,7 @@ public static class ContactSheet
         for (var k = 0; k < 4; k++) Put(art.BulletPower, 0.16f, 1.5f + k * 0.9f);
         Put(art.BulletRocket, -0.9f, 2.2f);
         Put(art.BulletRocket, 0.9f, 2.4f);
-        Put(art.MuzzleFlash, 0, 0.85f, 1f, Blend.Add);
+        Put(art.SoftDot, 0, 0.85f, 0.4f, Blend.Add);
         Put(art.Ship, 0, 0.3f);
         Put(art.Shield, 0, 0.62f, 1f, Blend.Add);
         return v;

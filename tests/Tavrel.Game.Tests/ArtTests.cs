@@ -197,15 +197,11 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
     }
 
     [Fact]
-    public void Badges_ticket_frames_and_button_states_are_all_different_pictures()
+    public void Badges_and_ticket_frames_are_all_different_pictures()
     {
         Assert.True(_art.RankBadges.Count >= 4);
         Assert.True(_art.TicketFrames.Count >= 3);
-        IReadOnlyList<Sprite>[] groups =
-        [
-            _art.RankBadges, _art.TicketFrames,
-            [_art.ButtonNormal, _art.ButtonHover, _art.ButtonPressed], [_art.ToggleOff, _art.ToggleOn],
-        ];
+        IReadOnlyList<Sprite>[] groups = [_art.RankBadges, _art.TicketFrames];
         foreach (var g in groups)
         {
             Assert.All(g, s => Assert.Equal((g[0].Texture.Width, g[0].Texture.Height), (s.Texture.Width, s.Texture.Height)));
@@ -367,5 +363,67 @@ internal static class PngFile
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+}
+
+/// <summary>The art the game paints at start-up is the art its scenes draw: nothing is painted for nothing.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ArtUseTests : GameStateTest
+{
+    [Fact]
+    public void Every_painted_sprite_is_drawn_by_a_scene()
+    {
+        var content = GeneratedContent.Create(48000);
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine, content.ForScenes());
+        var used = new HashSet<Texture>();
+        // In the order a player meets them, as the game loads them.
+        foreach (var id in new[] { SceneController.loginSceneId, SceneController.menuSceneId, SceneController.gameSceneId })
+        {
+            host.LoadScene(id);
+            host.Tick();
+            foreach (var root in host.Engine.GetRoots()) Collect(root, used);
+        }
+        var unused = content.Art.All.Where(s => !used.Contains(s.Texture)).Select(s => s.Name).ToList();
+        Assert.True(unused.Count == 0, "painted, never drawn: " + string.Join(", ", unused));
+    }
+
+    [Fact]
+    public void The_search_finds_sprites_held_in_lists_and_in_assets_of_a_component()
+    {
+        var host = new HeadlessHost();
+        Sprite Dot(string name) => new(new Texture(name, 1, 1, [255, 255, 255, 255]));
+        var (badge, frame, unused) = (Dot("badge"), Dot("frame"), Dot("unused"));
+        var obj = host.Engine.Author("Holder");
+        obj.AddComponent<Velmora.MenuUI>(m => m.ranks = [new Velmora.RankSO { rankImg = badge }]);
+        obj.AddComponent<Animator>(a => a.Animation = new FrameAnimation("shine", [frame], 8f));
+        var used = new HashSet<Texture>();
+        Collect(obj, used);
+        Assert.Contains(badge.Texture, used);
+        Assert.Contains(frame.Texture, used);
+        Assert.DoesNotContain(unused.Texture, used);
+    }
+
+    /// <summary>Textures that the object's components (and its children's) hold, directly, in lists, or in the assets they hold.</summary>
+    private static void Collect(SceneObject obj, HashSet<Texture> used)
+    {
+        foreach (var component in obj.Components) Reach(component, used, depth: 0);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, used);
+    }
+
+    private static void Reach(object? value, HashSet<Texture> used, int depth)
+    {
+        switch (value)
+        {
+            case null or string or SceneObject or Transform or Engine: return;
+            case Sprite s: used.Add(s.Texture); return;
+            case Texture t: used.Add(t); return;
+            case System.Collections.IEnumerable list when depth < 3:
+                foreach (var item in list) Reach(item, used, depth + 1);
+                return;
+        }
+        if (depth >= 3 || value.GetType().IsValueType || (value is Component && depth > 0)) return;
+        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        foreach (var field in value.GetType().GetFields(members)) Reach(field.GetValue(value), used, depth + 1);
     }
 }

@@ -47,6 +47,9 @@ public abstract class GameStateTest : IDisposable
         PlayerHealth.main = null;
         AudioManager.main = null;
         PlatformSettings.demoAccountFile = "";
+        PlatformSettings.requestTimeout = HttpRequest.DefaultTimeout;
+        RunRecorder.Reset();
+        HostEvents.Clear();
         DebugLog.Clear();
     }
 

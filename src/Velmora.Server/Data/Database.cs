@@ -21,6 +21,9 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task<WriteScope> BeginWriteAsync(CancellationToken ct);
 
+    /// <summary>The statements of batched session requests, for one writer.</summary>
+    public abstract SessionBatches CreateSessionBatches();
+
     protected abstract IEnumerable<string> SchemaStatements { get; }
 
     public virtual async Task CreateSchemaAsync(CancellationToken ct)
@@ -233,10 +236,18 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
+    public override SessionBatches CreateSessionBatches() => new SqliteSessionBatches(this);
+
+    /// <summary>Takes this process's write lock; dispose to release it.</summary>
+    public async Task<IDisposable> LockWritesAsync(CancellationToken ct)
     {
         await _writer.WaitAsync(ct).ConfigureAwait(false);
-        var gate = new Releaser(_writer);
+        return new Releaser(_writer);
+    }
+
+    public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
+    {
+        var gate = await LockWritesAsync(ct).ConfigureAwait(false);
         DbConnection? connection = null;
         try
         {
@@ -318,7 +329,20 @@ internal sealed class SqliteDatabase : Database
 
 internal sealed class PostgresDatabase(string connectionString) : Database
 {
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = CreateDataSource(connectionString);
+
+    // The same few statements run all day: the driver prepares each once per connection, unless the
+    // connection string says otherwise.
+    private static NpgsqlDataSource CreateDataSource(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        }
+
+        return builder.Build();
+    }
 
     public override DatabaseProvider Provider => DatabaseProvider.PostgreSql;
 
@@ -326,6 +350,8 @@ internal sealed class PostgresDatabase(string connectionString) : Database
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    public override SessionBatches CreateSessionBatches() => new PostgresSessionBatches(_dataSource);
 
     public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
     {

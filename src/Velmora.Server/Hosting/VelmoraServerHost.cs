@@ -91,6 +91,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<SessionWriter>();
         builder.Services.AddSingleton<RunChecker>();
         builder.Services.AddSingleton<PlatformService>();
         builder.Services.AddSingleton(counters);
@@ -188,6 +189,8 @@ public sealed class RunningServer : IAsyncDisposable
         _db = db;
         Addresses = addresses;
     }
+
+    internal IServiceProvider Services => _app.Services;
 
     /// <summary>Every bound address with its real port.</summary>
     public IReadOnlyList<Uri> Addresses { get; }
