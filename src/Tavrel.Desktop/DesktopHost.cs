@@ -53,7 +53,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
-        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !HostEvents.QuitRequested)
         {
             // The engine reports a change at its next step's input phase, where a recording sees it.
             engine.Input.FeedFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
@@ -114,6 +114,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
+        HostEvents.ReportQuitting();
         return 0;
     }
 

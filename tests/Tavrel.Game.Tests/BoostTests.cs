@@ -12,7 +12,7 @@ public sealed class BoostTests : GameStateTest
         public Rig()
         {
             Arena = new Arena();
-            Set = new GameplaySet(GameplayContent.Plain());
+            Set = new GameplaySet(GameContent.Plain());
             var (bullets, enemies, effects, sounds, boosts) = Arena.GamePools();
             Pools = new GameplayPools(bullets, enemies, effects, sounds, boosts, bullets.SceneObject);
             Arena.Speed();

@@ -178,7 +178,7 @@ public static class GameScene
         // Above the HUD (10) and the result screens (20): the settings open from the pause panel.
         var canvas = kit.Canvas("Canvas", sortOrder: 30).Transform;
 
-        AudioBars(b, kit, content, canvas);
+        AudioBars(b, kit, canvas);
 
         // A dark cover that catches the pointer, so the ship does not steer behind it, and a window
         // large enough to hide the pause panel under it.
@@ -212,7 +212,7 @@ public static class GameScene
     }
 
     /// <summary>Eight bars along the bottom edge, bands 0 to 7 left to right, growing upward; they never catch the pointer.</summary>
-    private static void AudioBars(SceneBuilder b, ScreenKit kit, GameContent content, Transform canvas)
+    private static void AudioBars(SceneBuilder b, ScreenKit kit, Transform canvas)
     {
         var row = b.Create("Audio Bars", canvas);
         row.AddComponent<RectTransform>(r =>
@@ -229,7 +229,7 @@ public static class GameScene
             var tint = Color.Lerp(Cyan, Magenta, i / (AudioBands.BandCount - 1f));
             bar.AddComponent<Image>(img =>
             {
-                img.Sprite = content.Bar;
+                img.Sprite = kit.Content.BarFill;
                 img.Color = tint.WithAlpha(0.55f);
                 img.RaycastTarget = false;
             });
