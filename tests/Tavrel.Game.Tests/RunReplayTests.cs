@@ -134,3 +134,49 @@ public sealed class RunDisplayTests : GameStateTest
         return sprites;
     }
 }
+
+/// <summary>
+/// A run recorded once and kept: it must end with its exact score, duration and step count. A change
+/// that alters it is a balance change (record it again and say so) or a fault. To record it again,
+/// run this test with TAVREL_RECORD_GOLDEN=1: it plays the pilot's run and writes the fixture into
+/// the source folder before checking it.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public sealed class GoldenRunTests : GameStateTest
+{
+    private const string FixtureName = "golden-run.txt";
+
+    private static string SourceFixture([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "fixtures", FixtureName);
+
+    [Fact]
+    public void The_kept_run_replays_to_its_recorded_end()
+    {
+        if (Environment.GetEnvironmentVariable("TAVREL_RECORD_GOLDEN") == "1")
+        {
+            var host = new HeadlessHost();
+            var live = Pilot.PlayLive(seed: 20261224, chaseSeconds: 45, host);
+            Pilot.Clear(host);
+            RunRecorder.Reset();
+            File.WriteAllText(SourceFixture(), RunText.Write(live));
+        }
+        var kept = RunText.Read(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", FixtureName)));
+
+        var played = RunPlayer.Play(kept.Seed, kept.Steps);
+
+        Assert.Equal(new RunResult(kept.Seed, kept.Score, kept.Duration, kept.StepCount, Ended: true), played);
+    }
+
+    [Fact]
+    public void The_text_form_keeps_every_step_exactly()
+    {
+        var run = new RunRecord(-5, [
+            StepInput.Idle, StepInput.Idle,
+            new(new System.Numerics.Vector2(0.1f, 1.0000001f), -1f, float.Epsilon, StepFlags.PointerHeld | StepFlags.Unfocused, 3, 1, 1 << 10),
+            StepInput.Idle], Score: 12, Duration: 3);
+        var back = RunText.Read(RunText.Write(run));
+        Assert.Equal(run.Steps, back.Steps);
+        Assert.Equal((run.Seed, run.Score, run.Duration), (back.Seed, back.Score, back.Duration));
+        Assert.Throws<FormatException>(() => RunText.Read(RunText.Write(run).Replace("steps 4", "steps 5", StringComparison.Ordinal)));
+    }
+}
