@@ -114,7 +114,6 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
-        HostEvents.ReportQuitting();
         return 0;
     }
 

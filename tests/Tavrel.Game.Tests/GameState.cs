@@ -50,6 +50,7 @@ public abstract class GameStateTest : IDisposable
         PlatformSettings.requestTimeout = HttpRequest.DefaultTimeout;
         RunRecorder.Reset();
         HostEvents.Clear();
+        BestScores.Reset();
         DebugLog.Clear();
     }
 
