@@ -69,6 +69,27 @@ public sealed class BoostTests : GameStateTest
         Assert.True(rig.AllFire(rig.Set.NormalBullet));
     }
 
+    [Theory]
+    [InlineData(3f)]    // a shorter second boost cuts the time left
+    [InlineData(12f)]   // a longer one sets it, never adds to it
+    public void A_second_gun_set_boost_replaces_the_time_left_instead_of_adding(float second)
+    {
+        using var rig = new Rig();
+        GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, 8f);
+        rig.Arena.Seconds(2f);
+        Assert.InRange(rig.Control.currentModeTime, 5.9f, 6.1f);
+
+        GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, second);
+        Assert.Equal(second, rig.Control.currentModeTime);
+        Assert.True(rig.AreaOn);
+
+        rig.Arena.Seconds(second - 0.1f);
+        Assert.True(rig.AreaOn);
+        rig.Arena.Seconds(0.2f);
+        Assert.True(rig.NormalOn);
+        Assert.Equal(BulletMode.Normal, rig.Control.currentMode);
+    }
+
     [Fact]
     public void Fan_and_laser_together_put_power_bullets_in_whichever_guns_are_on()
     {

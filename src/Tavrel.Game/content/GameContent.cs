@@ -20,6 +20,8 @@ public sealed record GameContent
     /// <summary>The settings' lit checkmark.</summary>
     public required Sprite Check { get; init; }
     public required AudioClip Music { get; init; }
+    /// <summary>The login and menu screens' own quiet loop; none plays there without it.</summary>
+    public AudioClip? MenuMusic { get; init; }
     /// <summary>The game's mixer: see <see cref="CreateMixer"/> for its groups and parameters.</summary>
     public required AudioMixer Mixer { get; init; }
 

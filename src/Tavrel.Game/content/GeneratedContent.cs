@@ -41,6 +41,7 @@ public sealed class GeneratedContent
         Nebula = [.. Art.Nebulae.Select(n => n.Texture)],
         Check = Art.ToggleOn,
         Music = Clip(Sound.Music),
+        MenuMusic = Clip(Sound.MenuMusic),
         Mixer = GameContent.CreateMixer(),
         Shield = Art.Shield,
         Satellite = Art.EnemySatellite,

@@ -30,6 +30,7 @@ public static class LoginScene
         {
             WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
+            GameScene.ScreenMusic(scene, world.Game);
             GameScene.StarField(scene, world.Game);
             Gameplay.InterfaceAudio(scene, world.Gameplay);
         }
