@@ -548,11 +548,7 @@ public static class Gameplay
     {
         image.Sprite = sprite;
         image.Color = color;
-        if (sprite is not null && look.SliceBorder > 0)
-        {
-            image.Type = ImageType.Sliced;
-            image.SliceBorder = new Vector4(look.SliceBorder);
-        }
+        look.Slice(image);
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ public sealed record ScreensContent
     /// <summary>Borders (pixels) of panel, button and field sprites kept unstretched; zero draws them simple.</summary>
     public float SliceBorder { get; init; }
 
+    /// <summary>Border pixels per canvas unit of those sprites (see <see cref="Image.PixelsPerUnitMultiplier"/>).</summary>
+    public float SliceDensity { get; init; } = 1f;
+
     /// <summary>Badge per rank, in rank order (element i is <c>rankId</c> i).</summary>
     public IReadOnlyList<Sprite> RankBadges { get; init; } = [];
 
@@ -58,6 +61,8 @@ public sealed record ScreensContent
             BarBack = art.SliderTrack,
             BarFill = art.SliderFill,
             SliceBorder = Tavrel.Art.GameArt.UiSliceBorder,
+            // A frame of 36 pixels spans 72 canvas units: the rims the screens were laid out for.
+            SliceDensity = 0.5f,
             RankBadges = art.RankBadges,
             RankNames = Tavrel.Art.GameArt.RankNames,
             TicketFrames = art.TicketFrames,
@@ -69,6 +74,16 @@ public sealed record ScreensContent
     }
 
     public static ScreensContent Plain { get; } = new();
+
+    /// <summary>Draws <paramref name="image"/> nine-sliced with this look's borders, when it has a sprite and the look has borders.</summary>
+    public void Slice(Image image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.Sprite is null || SliceBorder <= 0) return;
+        image.Type = ImageType.Sliced;
+        image.SliceBorder = new Vector4(SliceBorder);
+        image.PixelsPerUnitMultiplier = SliceDensity;
+    }
 
     /// <summary>The rank table the menu shows badges from.</summary>
     public RankSO[] Ranks()
@@ -122,11 +137,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
             i.Color = color;
             i.Sprite = sprite;
             i.RaycastTarget = false;
-            if (sliced && sprite is not null && Content.SliceBorder > 0)
-            {
-                i.Type = ImageType.Sliced;
-                i.SliceBorder = new Vector4(Content.SliceBorder);
-            }
+            if (sliced) Content.Slice(i);
         });
     }
 
@@ -156,11 +167,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         {
             i.Color = color;
             i.Sprite = Content.Button;
-            if (Content.Button is not null && Content.SliceBorder > 0)
-            {
-                i.Type = ImageType.Sliced;
-                i.SliceBorder = new Vector4(Content.SliceBorder);
-            }
+            Content.Slice(i);
         });
         var button = obj.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
