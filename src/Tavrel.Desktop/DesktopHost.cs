@@ -11,7 +11,7 @@ namespace Tavrel.Desktop;
 /// engine, draws the world and the interface into the letterboxed view, and hands the mixer's
 /// sound to the card.
 /// </summary>
-internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
+internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings)
 {
     private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
 
@@ -21,15 +21,16 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
     public int Run()
     {
         var processAge = FrameStats.SinceProcessStart();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrel");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             DebugLog.Error("The window could not be opened (no display or no OpenGL 3.3).");
             return 1;
         }
-        Raylib.SetWindowMinSize(180, 320);
+        // Declared before everything that holds GPU or audio resources, so it is disposed after them:
+        // unloading them without a context crashes (a segfault, or BadDrawable when the window is gone).
+        using var window = new WindowCloser();
+        X11Errors.Install();
         Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
         Raylib.SetTargetFPS(0);              // paced below, so the work of a frame can be measured apart from the wait
         DebugLog.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
@@ -47,7 +48,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost)
         {
             HostEvents.ReportFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
@@ -105,8 +106,14 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
-        Raylib.CloseWindow();
+        RememberWindowSize();
         return 0;
+    }
+
+    /// <summary>Closes the window when disposed, last of the frame loop's resources.</summary>
+    private sealed class WindowCloser : IDisposable
+    {
+        public void Dispose() => Raylib.CloseWindow();
     }
 
     /// <summary>Render pixels per window unit: above 1 on a high-DPI screen.</summary>

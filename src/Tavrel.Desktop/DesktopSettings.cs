@@ -24,8 +24,8 @@ internal sealed class DesktopSettings
     {
         (null, null) => null,
         ({ } w, { } h) => (w, h),
-        ({ } w, null) => (w, (int)MathF.Round(w * 16f / 9f)),
-        (null, { } h) => ((int)MathF.Round(h * 9f / 16f), h),
+        ({ } w, null) => (w, (int)MathF.Round(w * 16f / 9f, MidpointRounding.AwayFromZero)),
+        (null, { } h) => ((int)MathF.Round(h * 9f / 16f, MidpointRounding.AwayFromZero), h),
     };
     /// <summary>Frames per second to cap at; 0 runs uncapped. The game's own choice serves unless this was given.</summary>
     public int TargetFps { get; init; } = 60;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Velmora.Server.Hosting;
@@ -9,9 +8,9 @@ namespace Velmora.Server;
 /// velmora-server [serve] [--urls URL]
 /// velmora-server accounts add [--display-name NAME] [--given-name NAME] [--max-ep N]
 ///
-/// Settings (environment, or --Key value): Velmora:SigningKey (Velmora__SigningKey),
-/// ConnectionStrings:Velmora (ConnectionStrings__Velmora), Velmora:Database (auto | sqlite | postgresql),
-/// Velmora:RateLimits:AddressPermitLimit / AccountPermitLimit (per minute).
+/// Settings (environment, or --Key value): the section Velmora binds onto <see cref="ServerOptions"/>
+/// (Velmora:SigningKey, Velmora:Database, Velmora:RateLimits:AccountPermitLimit, ...);
+/// ConnectionStrings:Velmora (ConnectionStrings__Velmora); urls.
 /// </summary>
 public static class Program
 {
@@ -67,43 +66,35 @@ public static class Program
             : ("unknown", []);
     }
 
+    /// <summary>The Velmora section bound onto <see cref="ServerOptions"/>; the host validates the result.</summary>
     internal static ServerOptions OptionsFrom(IConfiguration config)
     {
-        var options = new ServerOptions
-        {
-            SigningKey = config["Velmora:SigningKey"] ?? "",
-            Urls = config["urls"] ?? "http://127.0.0.1:5080",
-        };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:5080" };
+        // An empty value (Velmora__Database= in a service file) means unset, as it does for the connection string.
+        var given = new ConfigurationBuilder()
+            .AddInMemoryCollection(config.GetSection("Velmora").AsEnumerable().Where(e => !string.IsNullOrEmpty(e.Value)))
+            .Build();
+        Bind(() => given.GetSection("Velmora").Bind(options));
+        options.Urls = config["urls"] is { Length: > 0 } urls ? urls : options.Urls;
         if (config.GetConnectionString("Velmora") is { Length: > 0 } connection)
         {
             options.ConnectionString = connection;
         }
 
-        options.Database = (config["Velmora:Database"] ?? "auto").ToLowerInvariant() switch
-        {
-            "auto" or "" => DatabaseProvider.Auto,
-            "sqlite" => DatabaseProvider.Sqlite,
-            "postgresql" or "postgres" => DatabaseProvider.PostgreSql,
-            var other => throw new InvalidOperationException($"Refusing to start: Velmora:Database '{other}' is not auto, sqlite or postgresql."),
-        };
-        options.RateLimits.AddressPermitLimit = Int(config, "Velmora:RateLimits:AddressPermitLimit", options.RateLimits.AddressPermitLimit);
-        options.RateLimits.AccountPermitLimit = Int(config, "Velmora:RateLimits:AccountPermitLimit", options.RateLimits.AccountPermitLimit);
-        options.DefaultMaxEp = Int(config, "Velmora:DefaultMaxEp", options.DefaultMaxEp);
-        options.MaxScorePerSecond = Int(config, "Velmora:MaxScorePerSecond", options.MaxScorePerSecond);
         return options;
     }
 
-    private static int Int(IConfiguration config, string key, int fallback)
+    /// <summary>A value the binder cannot convert (a word where a number belongs) stops the start, naming the key.</summary>
+    private static void Bind(Action bind)
     {
-        var text = config[key];
-        if (string.IsNullOrEmpty(text))
+        try
         {
-            return fallback;
+            bind();
         }
-
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new InvalidOperationException($"Refusing to start: {key} must be an integer.");
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"Refusing to start: {e.Message}", e);
+        }
     }
 
     private static async Task<int> ServeAsync(IConfiguration config)
@@ -133,8 +124,8 @@ public static class Program
         {
             DisplayName = config["display-name"],
             GivenName = config["given-name"],
-            MaxEp = config["max-ep"] is { Length: > 0 } ep ? Int(config, "max-ep", 0) : null,
         };
+        Bind(() => spec.MaxEp = config.GetValue<int?>("max-ep"));
         CreatedAccount created;
         try
         {

@@ -85,6 +85,20 @@ internal sealed class GameWindow : IDisposable
 
     public bool HasExited => _game.HasExited;
 
+    /// <summary>The game's exit code once it has ended within <paramref name="timeout"/>; null while it still runs.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_game.Process.WaitForExit(timeout)) return null;
+        _game.Process.WaitForExit(); // flushes the output readers
+        return _game.Process.ExitCode;
+    }
+
+    /// <summary>Asks the window to close as a window manager's close button does.</summary>
+    public void RequestClose() => WindowManagerClose.Send(_display.Name, WindowId);
+
+    /// <summary>Destroys the window from outside, as a killed frame or an ending session does.</summary>
+    public void DestroyWindow() => Xdotool("windowclose", WindowId);
+
     private Dictionary<string, string> XEnv => new() { ["DISPLAY"] = _display.Name };
 
     public void Xdotool(params string[] args)

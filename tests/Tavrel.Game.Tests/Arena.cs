@@ -18,7 +18,7 @@ internal sealed class Arena : IDisposable
         SharedRandom.Seed(seed);
         if (camera)
         {
-            Add<Camera>("Camera", c => { c.IsMain = true; c.OrthographicSize = Gameplay.CameraHalfHeight; }, Gameplay.CameraPosition);
+            Add<Camera>("Camera", c => { c.IsMain = true; c.OrthographicSize = WorldFrame.CameraHalfHeight; }, WorldFrame.CameraPosition);
         }
         _health = hp => { HealthReports.Add(hp); Order.Add($"health {hp}"); };
         _shield = () => ShieldHits++;
@@ -50,7 +50,7 @@ internal sealed class Arena : IDisposable
 
     /// <summary>The pools the gameplay templates name, plus a game speed and a score keeper in a live run.</summary>
     public (ObjectPool Bullets, ObjectPool Enemies, ObjectPool Effects, ObjectPool Sounds, ObjectPool Boosts) GamePools() =>
-        (Pool(Gameplay.BulletPool), Pool(Gameplay.EnemyPool), Pool(Gameplay.EffectPool), Pool(Gameplay.SfxPool), Pool(Gameplay.BoostPool));
+        (Pool(GameplayPools.BulletPool), Pool(GameplayPools.EnemyPool), Pool(GameplayPools.EffectPool), Pool(GameplayPools.SfxPool), Pool(GameplayPools.BoostPool));
 
     public GameSpeed Speed() => Add<GameSpeed>("Game Speed");
 

@@ -17,9 +17,9 @@ public sealed class BoostTests : GameStateTest
             Pools = new GameplayPools(bullets, enemies, effects, sounds, boosts, bullets.SceneObject);
             Arena.Speed();
             var ship = Arena.Engine.Author("Ship");
-            ship.Transform.LocalPosition = Gameplay.ShipPosition;
+            ship.Transform.LocalPosition = WorldFrame.ShipPosition;
             Animator = ship.AddComponent<Animator>();
-            Weapons = Gameplay.ArmShip(ship, Set, Pools);
+            Weapons = ShipWeapons.Arm(ship, Set, Pools);
             Arena.Engine.Commit(ship);
             Arena.Tick();
         }

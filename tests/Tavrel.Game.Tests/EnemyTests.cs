@@ -16,12 +16,12 @@ internal sealed class EnemyRig : IDisposable
         Speed = Arena.Speed();
         Score = Arena.LiveScore();
         Health = Arena.Health();
-        Spawner = Arena.Add<Placeholder>("Spawner", at: Gameplay.SpawnerPosition).SceneObject;
+        Spawner = Arena.Add<Placeholder>("Spawner", at: WorldFrame.SpawnerPosition).SceneObject;
         Set = new GameplaySet(GameplayContent.Plain());
-        Data = Gameplay.EnemyData(maxHealth, damage: 10, points: 4, speedMultiplier: 1f, barLength: 0.7f,
-            DeathFx.Template, DeathSound.Template, null, Drop.Template, dropChance);
-        Satellite = Gameplay.EnemySatellite(Set.Content, Data, Color.White);
-        Ship = Gameplay.EnemyShip(Set.Content, Data, sways: true, Color.White);
+        Data = GameplayTemplates.EnemyData(new Balance.EnemyStats(maxHealth, Damage: 10, Points: 4, SpeedMultiplier: 1f, DropChance: dropChance), barLength: 0.7f,
+            DeathFx.Template, DeathSound.Template, null, Drop.Template);
+        Satellite = GameplayTemplates.EnemySatellite(Set.Content, Data, Color.White);
+        Ship = GameplayTemplates.EnemyShip(Set.Content, Data, sways: true, Color.White);
         Arena.Tick(); // first activity of the keepers
         Arena.HealthReports.Clear();
     }

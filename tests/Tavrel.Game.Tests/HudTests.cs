@@ -12,7 +12,7 @@ public sealed class HudTests : GameStateTest
         var game = new TestGame(localGame: local, startRun: false, game: b =>
         {
             b.Create("Health").AddComponent<PlayerHealth>();
-            hud = Gameplay.Hud(b, set);
+            hud = GameplayHud.Build(b, set);
         }).InGame();
         game.Host.Tick();
         return (game, hud!);

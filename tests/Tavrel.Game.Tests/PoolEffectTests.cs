@@ -59,7 +59,7 @@ public sealed class PoolEffectTests : GameStateTest
     {
         using var arena = new Arena(camera: false);
         var sounds = arena.Pool("sfx");
-        var effects = arena.Pool(Gameplay.EffectPool);
+        var effects = arena.Pool(GameplayPools.EffectPool);
         var set = new GameplaySet(GameplayContent.Plain());
         var clip = GameplayContent.Silence("tick", 0.1f);
 

@@ -40,7 +40,7 @@ public sealed class ScenePlacementTests : GameStateTest
     public void A_click_that_loads_a_scene_plays_on_and_comes_back_to_its_pool()
     {
         Open(SceneController.loginSceneId);
-        var pool = Engine.Pools.Get(Gameplay.InterfaceSfxPool)!;
+        var pool = Engine.Pools.Get(GameplayPools.InterfaceSfxPool)!;
         AudioManager.main!.PlayBtnSound();
         Assert.Equal(1, pool.SpawnedCount);
         var sound = Engine.GetRoots().SelectMany(Walk).Single(pool.IsSpawned);

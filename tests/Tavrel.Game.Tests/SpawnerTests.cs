@@ -22,7 +22,7 @@ public sealed class SpawnerTests : GameStateTest
                 s.enemyTemplate = Enemy.Template;
                 s.IsSpawning = spawning;
                 s.intervals = [.. intervals ?? Intervals];
-            }, Gameplay.SpawnerPosition);
+            }, WorldFrame.SpawnerPosition);
         }
 
         public Arena Arena { get; }

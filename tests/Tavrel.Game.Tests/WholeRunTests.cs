@@ -15,12 +15,12 @@ public sealed class WholeRunTests : GameStateTest
         var game = new TestGame(localGame: true, startRun: false, game: b =>
         {
             var camera = b.Create("Main Camera");
-            camera.Transform.LocalPosition = Gameplay.CameraPosition;
-            camera.AddComponent<Camera>(c => { c.IsMain = true; c.OrthographicSize = Gameplay.CameraHalfHeight; });
+            camera.Transform.LocalPosition = WorldFrame.CameraPosition;
+            camera.AddComponent<Camera>(c => { c.IsMain = true; c.OrthographicSize = WorldFrame.CameraHalfHeight; });
             built = Gameplay.Build(b, set, scene =>
             {
                 var ship = scene.Create("Ship");
-                ship.Transform.LocalPosition = Gameplay.ShipPosition;
+                ship.Transform.LocalPosition = WorldFrame.ShipPosition;
                 ship.AddComponent<SpriteRenderer>(r => r.Size = new Vector2(0.8f, 0.6f));
                 return ship;
             });

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Hosting;
 using Velmora.Server.Tests.Infrastructure;
@@ -70,6 +71,40 @@ public sealed class HostingTests : IDisposable
 
         Assert.NotEqual(0, code);
         Assert.Contains("Velmora__SigningKey", stderr);
+    }
+
+    [Fact]
+    public void Settings_bind_onto_the_options_and_an_empty_value_means_unset()
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Velmora:SigningKey"] = "Kx7Tq2Lm9P",
+            ["Velmora:Database"] = "postgres",
+            ["Velmora:RateLimits:AccountPermitLimit"] = "7",
+            ["Velmora:RateLimits:AddressPermitLimit"] = "",
+            ["Velmora:MaxScorePerSecond"] = "900",
+            ["ConnectionStrings:Velmora"] = "Host=db;Username=v",
+            ["urls"] = "http://127.0.0.1:6000",
+        }).Build();
+
+        var options = Program.OptionsFrom(config);
+
+        Assert.Equal(("Kx7Tq2Lm9P", DatabaseProvider.PostgreSql, "Host=db;Username=v", "http://127.0.0.1:6000"),
+            (options.SigningKey, options.Database, options.ConnectionString, options.Urls));
+        Assert.Equal((7, new RateLimitOptions().AddressPermitLimit, 900),
+            (options.RateLimits.AccountPermitLimit, options.RateLimits.AddressPermitLimit, options.MaxScorePerSecond));
+    }
+
+    [Theory]
+    [InlineData("Velmora:Database", "mysql")]
+    [InlineData("Velmora:DefaultMaxEp", "lots")]
+    public void A_setting_that_does_not_convert_refuses_to_start_and_names_its_key(string key, string value)
+    {
+        var config = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+        var e = Assert.Throws<InvalidOperationException>(() => { Program.OptionsFrom(config); });
+        Assert.StartsWith("Refusing to start", e.Message, StringComparison.Ordinal);
+        Assert.Contains(key, e.Message);
     }
 
     [Theory]

@@ -3,18 +3,11 @@ using Tavrel.Platform;
 using Velmora;
 
 /// <summary>
-/// The game scene as authored: the world frame (camera at (0, 4), half-height 5, visible y -1..9),
-/// the ship near the bottom, the scrolling backdrop and the star field, the music with its bars,
+/// The game scene as authored on the <see cref="WorldFrame"/>: the ship near the bottom, the scrolling backdrop and the star field, the music with its bars,
 /// and the settings panel.
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Half-height of the main camera's view in world units.</summary>
-    public const float ViewHalfHeight = 5f;
-    public static readonly Vector3 CameraPosition = new(0, 4, -10);
-    public static readonly Vector3 ShipPosition = new(0, 0.3f, 0);
-    public static readonly Vector2 ShipBounds = new(-2.5f, 2.5f);
-
     /// <summary>World width of one backdrop tile, a little more than the 9:16 view (about 5.6).</summary>
     private const float TileWorldSize = 6f;
 
@@ -41,7 +34,7 @@ public static class GameScene
             d.httpError = new Msg { msgTime = 1.5f, size = new Vector2(900, 170) };
         });
 
-        Camera(b);
+        WorldFrame.Camera(b);
         Backdrop(b, game);
         StarField(b, game);
         Music(b, game);
@@ -52,7 +45,6 @@ public static class GameScene
         var (_, _, weapons, hud) = Gameplay.Build(b, content.Gameplay, scene => Ship(scene, game), content.Screens);
         MotionKit.ShieldFlash(weapons.Shield, new Color32(110, 230, 255, 170), new Color32(255, 90, 120, 255));
         MotionKit.PopPanel(hud.PauseScreen);
-        foreach (var button in hud.Buttons.Values) MotionKit.ButtonFeel(button.SceneObject);
         hud.Root.AddComponent<PauseOnFocusLoss>(p => p.hud = hud.Manager);
 
         Interface(b, game, content.Screens, bloom);
@@ -68,18 +60,6 @@ public static class GameScene
             v.musicMixer = game.MusicGroup;
             v.sfxMixer = game.SfxGroup;
         });
-
-    internal static void Camera(SceneBuilder b)
-    {
-        var cam = b.Create("Main Camera");
-        cam.Transform.LocalPosition = CameraPosition;
-        cam.AddComponent<Camera>(c =>
-        {
-            c.IsMain = true;
-            c.OrthographicSize = ViewHalfHeight;
-            c.BackgroundColor = new Color(0.015f, 0.02f, 0.06f);
-        });
-    }
 
     /// <summary>
     /// Layers of square tiles drawn three tiles tall (18 units) around y = 7: at home they span
@@ -160,7 +140,7 @@ public static class GameScene
     {
         var ship = b.Create("Player");
         ship.Tag = "Player";
-        ship.Transform.LocalPosition = ShipPosition;
+        ship.Transform.LocalPosition = WorldFrame.ShipPosition;
         ship.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = content.Ship;
@@ -171,8 +151,8 @@ public static class GameScene
         ship.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.7f, 0.6f));
         ship.AddComponent<PlayerMotor>(m =>
         {
-            m.shipBounds = ShipBounds;
-            m.sideSpeed = 5f;
+            m.shipBounds = WorldFrame.ShipBounds;
+            m.sideSpeed = Balance.ShipSideSpeed;
         });
         ship.AddComponent<PlayerInput>();
         return ship;
@@ -201,7 +181,7 @@ public static class GameScene
         // Above the HUD (10) and the result screens (20): the settings open from the pause panel.
         var canvas = kit.Canvas("Canvas", sortOrder: 30).Transform;
 
-        AudioBars(b, content, canvas);
+        AudioBars(b, kit, content, canvas);
 
         // A dark cover that catches the pointer, so the ship does not steer behind it, and a window
         // large enough to hide the pause panel under it.
@@ -235,7 +215,7 @@ public static class GameScene
     }
 
     /// <summary>Eight bars along the bottom edge, bands 0 to 7 left to right, growing upward; they never catch the pointer.</summary>
-    private static void AudioBars(SceneBuilder b, GameContent content, Transform canvas)
+    private static void AudioBars(SceneBuilder b, ScreenKit kit, GameContent content, Transform canvas)
     {
         var row = b.Create("Audio Bars", canvas);
         row.AddComponent<RectTransform>(r =>
@@ -248,7 +228,7 @@ public static class GameScene
         for (int i = 0; i < AudioBands.BandCount; i++)
         {
             float anchor = (i + 0.5f) / AudioBands.BandCount;
-            var bar = UiElements.Rect(b, $"Bar {i}", row.Transform, new Vector2(0, 12), new Vector2(70, 40), anchor: new Vector2(anchor, 0), pivot: new Vector2(0.5f, 0));
+            var bar = kit.Rect($"Bar {i}", row.Transform, 0, 12, 70, 40, anchor: new Vector2(anchor, 0), pivot: new Vector2(0.5f, 0));
             var tint = Color.Lerp(Cyan, Magenta, i / (AudioBands.BandCount - 1f));
             bar.AddComponent<Image>(img =>
             {

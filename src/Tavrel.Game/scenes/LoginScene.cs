@@ -30,7 +30,7 @@ public static class LoginScene
         Persistent(scene, kit);
         if (world is not null)
         {
-            GameScene.Camera(scene);
+            WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
             GameScene.StarField(scene, world.Game);
             Gameplay.InterfaceAudio(scene, world.Gameplay);

@@ -24,7 +24,7 @@ public static class MenuScene
         ArgumentNullException.ThrowIfNull(content);
         if (world is not null)
         {
-            GameScene.Camera(scene);
+            WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
         }
         var kit = new ScreenKit(scene, content);

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -17,45 +18,31 @@ internal static class VelmoraApi
         app.MapGet("/data/tavreldata", (ServerOptions options) =>
             TypedResults.Json(options.Coefficients, WireJson.Default.GameData));
 
-        app.MapPost("/users/connect", async (HttpRequest request, PlatformService platform, ServerOptions options, CancellationToken ct) =>
-        {
-            var (body, error) = await RequestReader.ReadAsync(request, WireJson.Default.ConnectBody, options.MaxBodyBytes, ct);
-            if (error is not null)
-            {
-                return error;
-            }
-
-            return RequestRules.Check(body!) is { } problem
-                ? ApiAnswer.BadRequest(problem)
-                : await platform.ConnectAsync(body!, ct);
-        });
-
-        app.MapPost("/users/refresh", async (HttpRequest request, PlatformService platform, ServerOptions options, CancellationToken ct) =>
-        {
-            var (body, error) = await RequestReader.ReadAsync(request, WireJson.Default.RefreshRequest, options.MaxBodyBytes, ct);
-            if (error is not null)
-            {
-                return error;
-            }
-
-            return RequestRules.Check(body!) is { } problem
-                ? ApiAnswer.BadRequest(problem)
-                : await platform.RefreshAsync(body!, ct);
-        });
-
-        app.MapPost("/players/addtickets", async (HttpRequest request, PlatformService platform, ServerOptions options, CancellationToken ct) =>
-        {
-            var (body, error) = await RequestReader.ReadAsync(request, WireJson.Default.TicketRequest, options.MaxBodyBytes, ct);
-            if (error is not null)
-            {
-                return error;
-            }
-
-            return RequestRules.Check(body!, options.GameId) is { } problem
-                ? ApiAnswer.BadRequest(problem)
-                : await platform.ClaimAsync(body!, ct);
-        });
-
+        app.MapSigned("/users/connect", WireJson.Default.ConnectBody, (body, _) => RequestRules.Check(body),
+            (platform, body, ct) => platform.ConnectAsync(body, ct));
+        app.MapSigned("/users/refresh", WireJson.Default.RefreshRequest, (body, _) => RequestRules.Check(body),
+            (platform, body, ct) => platform.RefreshAsync(body, ct));
+        app.MapSigned("/players/addtickets", WireJson.Default.TicketRequest, (body, options) => RequestRules.Check(body, options.GameId),
+            (platform, body, ct) => platform.ClaimAsync(body, ct));
         return app;
     }
+
+    /// <summary>
+    /// A signed POST route: the body is read under the size cap, its shape checked, and only then
+    /// handed to the flow; a failure at either step is a 4xx answer with a message.
+    /// </summary>
+    private static void MapSigned<T>(this IEndpointRouteBuilder app, string route, JsonTypeInfo<T> type,
+        Func<T, ServerOptions, string?> check, Func<PlatformService, T, CancellationToken, Task<ApiAnswer>> flow) where T : class =>
+        app.MapPost(route, async (HttpRequest request, PlatformService platform, ServerOptions options, CancellationToken ct) =>
+        {
+            var (body, error) = await RequestReader.ReadAsync(request, type, options.MaxBodyBytes, ct);
+            if (error is not null)
+            {
+                return error;
+            }
+
+            return check(body!, options) is { } problem
+                ? ApiAnswer.BadRequest(problem)
+                : await flow(platform, body!, ct);
+        });
 }

@@ -36,6 +36,24 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>A command with @name parameters; a null value is sent as SQL NULL.</summary>
+    public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql,
+        params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+
+        return cmd;
+    }
+
     public static Database Create(string connectionString, DatabaseProvider provider)
     {
         if (provider == DatabaseProvider.Auto)
@@ -131,21 +149,8 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
 {
     public DbConnection Connection { get; } = connection;
 
-    public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
-    {
-        var cmd = Connection.CreateCommand();
-        cmd.Transaction = transaction;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-
-        return cmd;
-    }
+    public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
+        Database.Command(Connection, transaction, sql, parameters);
 
     public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
     {

@@ -11,6 +11,9 @@ public enum DatabaseProvider
     Auto,
     Sqlite,
     PostgreSql,
+
+    /// <summary>The same as <see cref="PostgreSql"/>, so that a setting may say "postgres".</summary>
+    Postgres = PostgreSql,
 }
 
 /// <summary>Requests allowed per window before the server answers 429.</summary>

@@ -64,7 +64,7 @@ public static class VelmoraServerHost
         ArgumentNullException.ThrowIfNull(account);
         await using var db = Database.Create(options.ConnectionString, options.Database);
         await db.CreateSchemaAsync(ct).ConfigureAwait(false);
-        return await Accounts.CreateAsync(db, options, account, ct).ConfigureAwait(false);
+        return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
     }
 
     private static WebApplication Build(ServerOptions options, Database db)

@@ -6,7 +6,7 @@ namespace Velmora.Server.Platform;
 
 internal static class Accounts
 {
-    public static async Task<CreatedAccount> CreateAsync(Database db, ServerOptions options, NewAccount spec, CancellationToken ct)
+    public static async Task<CreatedAccount> CreateAsync(AccountStore store, ServerOptions options, NewAccount spec, CancellationToken ct)
     {
         var password = spec.Password ?? Tokens.NewPassword();
         if (password.Length is < 6 or > 128)
@@ -32,18 +32,14 @@ internal static class Accounts
         {
             var key = Tokens.NewPrivateKey();
             var address = Tokens.NewAddress();
-            await using var w = await db.BeginWriteAsync(ct).ConfigureAwait(false);
-            var taken = await w.ScalarAsync("SELECT 1 FROM accounts WHERE private_key = @k", ct, ("@k", key)).ConfigureAwait(false);
-            if (taken is not null)
+            await using var w = await store.BeginWriteAsync(ct).ConfigureAwait(false);
+            if (await AccountStore.PrivateKeyTakenAsync(w, key, ct).ConfigureAwait(false))
             {
                 continue;
             }
 
-            await w.ExecuteAsync(
-                "INSERT INTO accounts (private_key, address, display_name, given_name, password_hash, is_founder, created_at, " +
-                "current_ep, max_ep, ep_cycle_start) VALUES (@k, @ad, @dn, @gn, @ph, @f, @t, @ep, @ep, @t)", ct,
-                ("@k", key), ("@ad", address), ("@dn", displayName), ("@gn", spec.GivenName?.Trim() ?? ""),
-                ("@ph", hash), ("@f", spec.IsFounder ? 1L : 0L), ("@t", now), ("@ep", (long)maxEp)).ConfigureAwait(false);
+            await AccountStore.InsertAccountAsync(w, key, address, displayName, spec.GivenName?.Trim() ?? "", hash, spec.IsFounder, now,
+                maxEp, ct).ConfigureAwait(false);
             await w.CommitAsync(ct).ConfigureAwait(false);
             return new CreatedAccount(key, password, address);
         }

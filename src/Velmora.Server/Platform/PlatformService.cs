@@ -15,13 +15,14 @@ namespace Velmora.Server.Platform;
 /// Sign-in, refresh and ticket claims. Every state change happens inside one write scope, after
 /// every check has passed, so a rejected request leaves accounts, sessions and the ledger as they were
 /// (the one exception is a session's count of bad signatures, which exists to end the session).
+/// The statements live in <see cref="AccountStore"/>, the answers' shapes and texts in <see cref="PlatformAnswers"/>.
 /// </summary>
 internal sealed partial class PlatformService : IDisposable
 {
     private const string RouteRefresh = "refresh";
     private const string RouteClaim = "claim";
 
-    private readonly Database _db;
+    private readonly AccountStore _store;
     private readonly ServerOptions _options;
     private readonly RequestSigner _signer;
     private readonly ILogger<PlatformService> _log;
@@ -29,7 +30,7 @@ internal sealed partial class PlatformService : IDisposable
 
     public PlatformService(Database db, ServerOptions options, ILogger<PlatformService> log)
     {
-        _db = db;
+        _store = new AccountStore(db);
         _options = options;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
@@ -48,9 +49,6 @@ internal sealed partial class PlatformService : IDisposable
 
     private long Now() => _options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
 
-    private static readonly ApiAnswer RateLimited =
-        ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many requests for this account; try again shortly");
-
     private bool TryAcquire(long accountId)
     {
         using var lease = _accountLimiter.AttemptAcquire(accountId);
@@ -64,74 +62,63 @@ internal sealed partial class PlatformService : IDisposable
         string key = body.PrivateKey!, password = body.Password!, salt = body.Salt!;
         if (!_signer.Verify(key + password + salt, body.Hash))
         {
-            return ApiAnswer.Message(StatusCodes.Status401Unauthorized, "bad signature");
+            return PlatformAnswers.BadSignature;
         }
 
-        var known = await FindAccountAsync(key, ct).ConfigureAwait(false);
+        var known = await _store.FindAccountAsync(key, ct).ConfigureAwait(false);
         if (known is null)
         {
             PasswordHasher.Waste(password, _options.PasswordIterations);
-            return WrongCredentials;
+            return PlatformAnswers.WrongCredentials;
         }
 
         if (!TryAcquire(known.Id))
         {
-            return RateLimited;
+            return PlatformAnswers.RateLimited;
         }
 
         if (!PasswordHasher.Verify(password, known.PasswordHash))
         {
             LogRejected(known.Id, "wrong password");
-            return WrongCredentials;
+            return PlatformAnswers.WrongCredentials;
         }
 
         var now = Now();
-        await using var w = await _db.BeginWriteAsync(ct).ConfigureAwait(false);
-        var account = (await ReadAccountAsync(w, known.Id, ct).ConfigureAwait(false))!;
+        await using var w = await _store.BeginWriteAsync(ct).ConfigureAwait(false);
+        var account = (await _store.LockAccountAsync(w, known.Id, ct).ConfigureAwait(false))!;
 
-        var used = await w.ScalarAsync("SELECT 1 FROM login_salts WHERE account_id = @a AND salt = @s", ct,
-            ("@a", account.Id), ("@s", salt)).ConfigureAwait(false);
-        if (used is not null)
+        if (!await AccountStore.UseLoginSaltAsync(w, account.Id, salt, now, ct).ConfigureAwait(false))
         {
             LogRejected(account.Id, "sign-in salt reused");
-            return ApiAnswer.Message(StatusCodes.Status409Conflict, "this sign-in salt was already used");
+            return PlatformAnswers.SignInSaltReused;
         }
 
-        await w.ExecuteAsync("INSERT INTO login_salts (account_id, salt, used_at) VALUES (@a, @s, @t)", ct,
-            ("@a", account.Id), ("@s", salt), ("@t", now)).ConfigureAwait(false);
-        var replaced = await w.ExecuteAsync(
-            "UPDATE sessions SET ended_at = @t, end_reason = 'replaced' WHERE account_id = @a AND ended_at IS NULL", ct,
-            ("@t", now), ("@a", account.Id)).ConfigureAwait(false);
+        var replaced = await AccountStore.EndOpenSessionsAsync(w, account.Id, now, ct).ConfigureAwait(false);
 
         var popups = new List<Popup>();
         if (account.FirstLogin is null)
         {
-            popups.Add(new Popup { Title = "Welcome", Message = $"Welcome to Velmora, {account.DisplayName}!", Code = 10 });
+            popups.Add(PlatformAnswers.Welcome(account));
         }
 
         if (AdvanceEnergy(account, now))
         {
-            popups.Add(EnergyRefilled(account));
+            popups.Add(PlatformAnswers.EnergyRefilled(account));
         }
 
         account.FirstLogin ??= now;
         account.LastLogin = now;
-        await SaveAccountAsync(w, account, ct).ConfigureAwait(false);
+        await AccountStore.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
 
         var code = Tokens.NewSessionCode();
         var gameSalt = Tokens.NewGameSalt();
-        await w.ExecuteAsync(
-            "INSERT INTO sessions (code, account_id, game_salt, created_at, strikes) VALUES (@c, @a, @g, @t, 0)", ct,
-            ("@c", code), ("@a", account.Id), ("@g", gameSalt), ("@t", now)).ConfigureAwait(false);
+        await AccountStore.InsertSessionAsync(w, code, account.Id, gameSalt, now, ct).ConfigureAwait(false);
 
-        var answer = ApiAnswer.Ok(Response(account, now, popups, gameSalt, code));
+        var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, gameSalt, code));
         await w.CommitAsync(ct).ConfigureAwait(false);
         LogSignedIn(account.Id, replaced);
         return answer;
     }
-
-    private static readonly ApiAnswer WrongCredentials =
-        ApiAnswer.Message(StatusCodes.Status401Unauthorized, "unknown private key or wrong password");
 
     // ---- refresh ---------------------------------------------------------------------------
 
@@ -144,7 +131,7 @@ internal sealed partial class PlatformService : IDisposable
                 var popups = new List<Popup>();
                 if (AdvanceEnergy(account, now))
                 {
-                    popups.Add(EnergyRefilled(account));
+                    popups.Add(PlatformAnswers.EnergyRefilled(account));
                 }
 
                 return Task.FromResult(popups);
@@ -161,86 +148,38 @@ internal sealed partial class PlatformService : IDisposable
         var signatureOk = _signer.Verify(signed, body.Hash);
 
         return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
-            async (w, account, session, now) =>
-            {
-                var refilled = AdvanceEnergy(account, now);
-                var epBefore = account.CurrentEp;
-                var estimate = TicketRules.Estimate(score, _options.Coefficients);
-                var plausible = TicketRules.IsPlausible(score, duration, _options.MaxScorePerSecond);
-                var granted = plausible ? Math.Min(estimate, epBefore) : 0;
-
-                account.CurrentEp -= granted;
-                account.Tickets += granted;
-                account.TotalTickets += granted;
-                account.Xp += granted;
-
-                await w.ExecuteAsync(
-                    "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at) " +
-                    "VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t)", ct,
-                    ("@a", account.Id), ("@c", session.Code), ("@g", (long)gameId), ("@s", (long)score), ("@d", (long)duration),
-                    ("@e", estimate), ("@n", granted), ("@b", epBefore), ("@f", account.CurrentEp), ("@p", plausible ? 1L : 0L),
-                    ("@t", now)).ConfigureAwait(false);
-
-                var popups = new List<Popup> { ClaimPopup(score, duration, estimate, granted, plausible, account, now) };
-                if (refilled)
-                {
-                    popups.Add(EnergyRefilled(account));
-                }
-
-                LogClaim(account.Id, score, duration, granted, plausible);
-                return popups;
-            }, ct).ConfigureAwait(false);
+            (w, account, session, now) => GrantAsync(w, account, session, gameId, score, duration, now, ct), ct).ConfigureAwait(false);
     }
 
-    private Popup ClaimPopup(int score, int duration, long estimate, long granted, bool plausible, AccountRow account, long now)
+    /// <summary>
+    /// Grants a checked claim inside its session's write scope: the estimate capped by the energy
+    /// left (nothing for an impossible score), the account's totals, and one ledger row.
+    /// </summary>
+    private async Task<List<Popup>> GrantAsync(WriteScope w, AccountRow account, SessionRow session, int gameId, int score,
+        int duration, long now, CancellationToken ct)
     {
-        var amount = TicketRules.ToWire(granted);
-        if (!plausible)
+        var refilled = AdvanceEnergy(account, now);
+        var epBefore = account.CurrentEp;
+        var estimate = TicketRules.Estimate(score, _options.Coefficients);
+        var plausible = TicketRules.IsPlausible(score, duration, _options.MaxScorePerSecond);
+        var granted = plausible ? Math.Min(estimate, epBefore) : 0;
+
+        account.CurrentEp -= granted;
+        account.Tickets += granted;
+        account.TotalTickets += granted;
+        account.Xp += granted;
+
+        await AccountStore.InsertLedgerAsync(w, new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted,
+            epBefore, account.CurrentEp, plausible, now), ct).ConfigureAwait(false);
+
+        var popups = new List<Popup> { PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now) };
+        if (refilled)
         {
-            return new Popup
-            {
-                Title = "No tickets",
-                Message = $"No tickets: a score of {score} is not possible in {duration} seconds.",
-                Code = 4,
-                Amount = 0,
-            };
+            popups.Add(PlatformAnswers.EnergyRefilled(account));
         }
 
-        if (granted < estimate)
-        {
-            var left = TicketRules.CycleSeconds - TicketRules.ElapsedInCycle(account.EpCycleStart, now);
-            return new Popup
-            {
-                Title = "Tickets",
-                Message = $"You earned {granted} of {estimate} tickets: your energy ran out. It refills in {FormatDuration(left)}.",
-                Code = 2,
-                Amount = amount,
-            };
-        }
-
-        return granted == 0
-            ? new Popup { Title = "Tickets", Message = "This run earned no tickets.", Code = 3, Amount = 0 }
-            : new Popup { Title = "Tickets", Message = $"You earned {granted} tickets!", Code = 1, Amount = amount };
-    }
-
-    private static Popup EnergyRefilled(AccountRow account) =>
-        new() { Title = "Energy", Message = $"Your energy is full again: {account.MaxEp} EP.", Code = 11 };
-
-    internal static string FormatDuration(long seconds)
-    {
-        long h = seconds / 3600, m = seconds % 3600 / 60, s = seconds % 60;
-        var text = "";
-        if (h != 0)
-        {
-            text += $"{h}h ";
-        }
-
-        if (m != 0)
-        {
-            text += $"{m}m ";
-        }
-
-        return text + $"{s}s";
+        LogClaim(account.Id, score, duration, granted, plausible);
+        return popups;
     }
 
     // ---- the session checks shared by refresh and claim ------------------------------------
@@ -250,32 +189,31 @@ internal sealed partial class PlatformService : IDisposable
     private async Task<ApiAnswer> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
         string route, SessionWork work, CancellationToken ct)
     {
-        var accountId = await FindSessionAccountAsync(code, ct).ConfigureAwait(false);
+        var accountId = await _store.FindSessionAccountAsync(code, ct).ConfigureAwait(false);
         if (accountId is null)
         {
-            // A session this server never issued: the client's only way forward is a new sign-in.
-            return ApiAnswer.Message(ApiAnswer.SessionEnded, "unknown session; sign in again");
+            return PlatformAnswers.UnknownSession;
         }
 
         if (!TryAcquire(accountId.Value))
         {
-            return RateLimited;
+            return PlatformAnswers.RateLimited;
         }
 
         var now = Now();
-        await using var w = await _db.BeginWriteAsync(ct).ConfigureAwait(false);
+        await using var w = await _store.BeginWriteAsync(ct).ConfigureAwait(false);
         // Lock order everywhere: the account first, then its session.
-        var account = (await ReadAccountAsync(w, accountId.Value, ct).ConfigureAwait(false))!;
-        var session = (await ReadSessionAsync(w, code, ct).ConfigureAwait(false))!;
+        var account = (await _store.LockAccountAsync(w, accountId.Value, ct).ConfigureAwait(false))!;
+        var session = (await _store.LockSessionAsync(w, code, ct).ConfigureAwait(false))!;
 
         if (session.EndedAt is not null)
         {
-            return ApiAnswer.Message(ApiAnswer.SessionEnded, "this session has ended; sign in again");
+            return PlatformAnswers.SessionOver;
         }
 
         if (!signatureOk || !FixedEquals(privateKey, account.PrivateKey))
         {
-            return await StrikeAsync(w, session, now, StatusCodes.Status401Unauthorized, "bad signature", ct).ConfigureAwait(false);
+            return await StrikeAsync(w, session, now, PlatformAnswers.BadSignature, "bad signature", ct).ConfigureAwait(false);
         }
 
         if (!string.Equals(salt, session.GameSalt, StringComparison.Ordinal))
@@ -287,41 +225,35 @@ internal sealed partial class PlatformService : IDisposable
                 return new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer);
             }
 
-            return await StrikeAsync(w, session, now, StatusCodes.Status409Conflict, "this game salt is not the current one", ct)
-                .ConfigureAwait(false);
+            return await StrikeAsync(w, session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
+                PlatformAnswers.StaleSaltReason, ct).ConfigureAwait(false);
         }
 
         var popups = await work(w, account, session, now).ConfigureAwait(false);
-        await SaveAccountAsync(w, account, ct).ConfigureAwait(false);
+        await AccountStore.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
 
         var next = Tokens.NewGameSalt();
-        var answer = ApiAnswer.Ok(Response(account, now, popups, next, session.Code));
-        await w.ExecuteAsync(
-            "UPDATE sessions SET game_salt = @g, last_salt = @s, last_hash = @h, last_route = @r, last_answer = @j WHERE code = @c", ct,
-            ("@g", next), ("@s", salt), ("@h", hash), ("@r", route), ("@j", answer.Json), ("@c", session.Code)).ConfigureAwait(false);
+        var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, next, session.Code));
+        await AccountStore.AdvanceSessionAsync(w, session.Code, next, salt, hash, route, answer.Json, ct).ConfigureAwait(false);
         await w.CommitAsync(ct).ConfigureAwait(false);
         return answer;
     }
 
-    private async Task<ApiAnswer> StrikeAsync(WriteScope w, SessionRow session, long now, int status, string reason, CancellationToken ct)
+    private async Task<ApiAnswer> StrikeAsync(WriteScope w, SessionRow session, long now, ApiAnswer refusal, string reason, CancellationToken ct)
     {
         var strikes = session.Strikes + 1;
         var ends = strikes >= _options.BadSignatureLimit;
-        await w.ExecuteAsync(
-            "UPDATE sessions SET strikes = @n, ended_at = @e, end_reason = @r WHERE code = @c", ct,
-            ("@n", strikes), ("@e", ends ? now : null), ("@r", ends ? "bad signatures" : null), ("@c", session.Code))
+        await AccountStore.SetStrikesAsync(w, session.Code, strikes, ends ? now : null, ends ? "bad signatures" : null, ct)
             .ConfigureAwait(false);
         await w.CommitAsync(ct).ConfigureAwait(false);
         LogRejected(session.AccountId, reason);
-        return ends
-            ? ApiAnswer.Message(ApiAnswer.SessionEnded, "session ended after repeated bad requests; sign in again")
-            : ApiAnswer.Message(status, reason);
+        return ends ? PlatformAnswers.SessionStruckOut : refusal;
     }
 
     private static bool FixedEquals(string a, string? b) =>
         b is not null && CryptographicOperations.FixedTimeEquals(RequestSigner.ToSevenBitAscii(a), RequestSigner.ToSevenBitAscii(b));
 
-    private bool AdvanceEnergy(AccountRow account, long now)
+    private static bool AdvanceEnergy(AccountRow account, long now)
     {
         long start = account.EpCycleStart, ep = account.CurrentEp;
         var refilled = TicketRules.Advance(ref start, ref ep, account.MaxEp, now);
@@ -330,113 +262,10 @@ internal sealed partial class PlatformService : IDisposable
         return refilled;
     }
 
-    // ---- reads and writes ------------------------------------------------------------------
-
-    private async Task<AccountRow?> FindAccountAsync(string privateKey, CancellationToken ct)
-    {
-        await using var connection = await _db.OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = connection.CreateCommand();
-        cmd.CommandText = $"SELECT {AccountRow.Columns} FROM accounts WHERE private_key = @k";
-        AddParameter(cmd, "@k", privateKey);
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await r.ReadAsync(ct).ConfigureAwait(false) ? AccountRow.Read(r) : null;
-    }
-
-    private async Task<long?> FindSessionAccountAsync(string code, CancellationToken ct)
-    {
-        await using var connection = await _db.OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT account_id FROM sessions WHERE code = @c";
-        AddParameter(cmd, "@c", code);
-        var value = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
-    }
-
-    private async Task<AccountRow?> ReadAccountAsync(WriteScope w, long id, CancellationToken ct)
-    {
-        await using var cmd = w.Command($"SELECT {AccountRow.Columns} FROM accounts WHERE id = @id{_db.ForUpdate}", ("@id", id));
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await r.ReadAsync(ct).ConfigureAwait(false) ? AccountRow.Read(r) : null;
-    }
-
-    private async Task<SessionRow?> ReadSessionAsync(WriteScope w, string code, CancellationToken ct)
-    {
-        await using var cmd = w.Command($"SELECT {SessionRow.Columns} FROM sessions WHERE code = @c{_db.ForUpdate}", ("@c", code));
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await r.ReadAsync(ct).ConfigureAwait(false) ? SessionRow.Read(r) : null;
-    }
-
-    private static Task SaveAccountAsync(WriteScope w, AccountRow a, CancellationToken ct) =>
-        w.ExecuteAsync(
-            "UPDATE accounts SET first_login = @fl, last_login = @ll, tickets = @t, total_tickets = @tt, xp = @x, " +
-            "current_ep = @ep, ep_cycle_start = @cs WHERE id = @id", ct,
-            ("@fl", a.FirstLogin), ("@ll", a.LastLogin), ("@t", a.Tickets), ("@tt", a.TotalTickets), ("@x", a.Xp),
-            ("@ep", a.CurrentEp), ("@cs", a.EpCycleStart), ("@id", a.Id));
-
-    private static void AddParameter(System.Data.Common.DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        cmd.Parameters.Add(p);
-    }
-
     // ---- accounts --------------------------------------------------------------------------
 
     public Task<CreatedAccount> CreateAccountAsync(NewAccount spec, CancellationToken ct) =>
-        Accounts.CreateAsync(_db, _options, spec, ct);
-
-    // ---- answers ---------------------------------------------------------------------------
-
-    private static MainResponse Response(AccountRow a, long now, List<Popup> popups, string gameSalt, string sessionCode)
-    {
-        var (rankId, rank) = TicketRules.Rank(a.TotalTickets);
-        return new MainResponse
-        {
-            User = new User
-            {
-                Address = a.Address,
-                PrivateKey = a.PrivateKey,
-                Password = null,
-                Balance = "0",
-                Account = new Account
-                {
-                    DisplayName = a.DisplayName,
-                    GivenName = a.GivenName,
-                    IsFounder = a.IsFounder,
-                    FirstLogin = Iso(a.FirstLogin),
-                    LastLogin = Iso(a.LastLogin),
-                    SeenTutorial = false,
-                    AccountAge = (int)Math.Max(0, (now - a.CreatedAt) / TicketRules.CycleSeconds),
-                    RankId = rankId,
-                    Rank = rank,
-                },
-                Nfts = new Nfts(),
-                Player = new Player
-                {
-                    Tickets = TicketRules.ToWire(a.Tickets),
-                    TotalTickets = TicketRules.ToWire(a.TotalTickets),
-                    Xp = TicketRules.ToWire(a.Xp),
-                    Level = TicketRules.Level(a.Xp),
-                    CurrentEP = TicketRules.ToWire(a.CurrentEp),
-                    MaxEP = TicketRules.ToWire(a.MaxEp),
-                    LastEPUpdate = Iso(a.EpCycleStart),
-                    PassiveTicketRate = 0,
-                    DailyBoxCount = 0,
-                },
-                Hangout = new Hangout(),
-                Socials = new Socials(),
-            },
-            RefillTime = TicketRules.ElapsedInCycle(a.EpCycleStart, now),
-            Popups = [.. popups],
-            GameSalt = gameSalt,
-            SessionCode = sessionCode,
-        };
-    }
-
-    private static string? Iso(long? unixSeconds) => unixSeconds is { } s
-        ? DateTimeOffset.FromUnixTimeSeconds(s).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)
-        : null;
+        Accounts.CreateAsync(_store, _options, spec, ct);
 
     // ---- logs: account ids only, never keys, passwords, salts, signatures or session codes --
 

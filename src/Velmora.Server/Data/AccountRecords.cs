@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Velmora.Server.Platform;
+namespace Velmora.Server.Data;
 
 internal sealed class AccountRow
 {
@@ -73,3 +73,17 @@ internal sealed class SessionRow
         LastAnswer = r.IsDBNull(8) ? null : r.GetString(8),
     };
 }
+
+/// <summary>One claim as the ledger keeps it: what was asked, what was granted, and the energy around it.</summary>
+internal sealed record LedgerEntry(
+    long AccountId,
+    string SessionCode,
+    long GameId,
+    long Score,
+    long Duration,
+    long Estimate,
+    long Granted,
+    long EpBefore,
+    long EpAfter,
+    bool Plausible,
+    long CreatedAt);

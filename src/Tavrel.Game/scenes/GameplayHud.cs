@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tavrel.Platform;
+
+/// <summary>What <see cref="Build"/> made of the HUD.</summary>
+public sealed record GameplayHud(
+    SceneObject Root,
+    GameUIManager Manager,
+    ScoreUIManager Score,
+    HealthUIManager Health,
+    Text ScoreText,
+    Text TicketsText,
+    Image HealthFill,
+    SceneObject PauseButton,
+    SceneObject PauseScreen,
+    IReadOnlyDictionary<string, Button> Buttons)
+{
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Color TicketColor = new(1f, 0.85f, 0.3f);
+
+    /// <summary>
+    /// The HUD on a portrait canvas: score at the top, the ticket estimate under it, the health bar
+    /// at the top left, the pause button at the top right, and the pause panel with resume,
+    /// restart, menu, settings and end-run buttons. Needs the run's score keeper created before it.
+    /// </summary>
+    /// <param name="look">The screens' look the pause button and panel are drawn in (sliced frames,
+    /// their colours); the plain look when none is given.</param>
+    public static GameplayHud Build(SceneBuilder scene, GameplaySet set, ScreensContent? look = null)
+    {
+        var kit = new ScreenKit(scene, look ?? ScreensContent.Plain);
+        var c = kit.Content;
+        var root = kit.Canvas("HUD", sortOrder: 10);
+
+        var score = kit.Text("Score", root.Transform, 0, -90, 600, 110, "0", 84, Color.White, anchor: Top);
+        var tickets = kit.Text("Tickets", root.Transform, 0, -175, 600, 64, "0", 44, TicketColor, anchor: Top);
+        // Under the estimate, and hidden with it in a local game.
+        kit.Text("Caption", tickets.Transform, 0, -14, 300, 34, "TICKETS", 28, TicketColor.WithAlpha(0.7f), anchor: Bottom);
+
+        // Below the frame counter, which has the top-left corner.
+        var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 36, new Color(1f, 1f, 1f, 0.15f), set.Content.Panel, anchor: TopLeft);
+        var fill = kit.Image("Fill", bar.Transform, 0, 0, 360, 36, new Color(0.3f, 1f, 0.45f), set.Content.HpBar);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+
+        var buttons = new Dictionary<string, Button>();
+        Button MakeButton(string name, Transform parent, float x, float y, float width, float height, string caption, bool primary = false, Vector2? anchor = null) =>
+            buttons[name] = kit.Button(name, parent, x, y, width, height, caption, primary ? c.PrimaryButtonColor : c.SecondButtonColor, fontSize: 48, anchor: anchor ?? Top);
+
+        var pauseButton = MakeButton("Pause", root.Transform, -90, -80, 120, 120, "II", anchor: TopRight);
+        var panel = kit.Panel("Pause Screen", root.Transform, 0, 0, 760, 1100);
+        kit.Text("Title", panel.Transform, 0, -110, 600, 120, "PAUSED", 80, Color.White, anchor: Top);
+        var resume = MakeButton("Resume", panel.Transform, 0, -300, 520, 130, "RESUME", primary: true);
+        var restart = MakeButton("Restart", panel.Transform, 0, -460, 520, 130, "RESTART");
+        var menu = MakeButton("Menu", panel.Transform, 0, -620, 520, 130, "MENU");
+        var settings = MakeButton("Settings", panel.Transform, 0, -780, 520, 130, "SETTINGS");
+        var end = MakeButton("End Run", panel.Transform, 0, -940, 520, 130, "END RUN");
+
+        // The displays listen before the manager starts the run, so they hear its opening score
+        // of 0 (and an online run with no energy left warns at once).
+        var scoreUi = root.AddComponent<ScoreUIManager>(s => { s.scoreText = score; s.ticketsText = tickets; });
+        var healthUi = root.AddComponent<HealthUIManager>(h => h.hpfillBar = fill);
+        var manager = root.AddComponent<GameUIManager>(g => { g.pauseScreen = panel; g.pauseBtn = pauseButton.SceneObject; });
+        root.AddComponent<BtnAdder>();
+
+        pauseButton.OnClick.AddListener(manager.PauseGame);
+        resume.OnClick.AddListener(manager.ResumeGame);
+        restart.OnClick.AddListener(manager.ReStart);
+        menu.OnClick.AddListener(manager.LoadMenu);
+        settings.OnClick.AddListener(manager.Settings);
+        end.OnClick.AddListener(manager.EndGame);
+
+        return new GameplayHud(root, manager, scoreUi, healthUi, score, tickets, fill, pauseButton.SceneObject, panel, buttons);
+    }
+}

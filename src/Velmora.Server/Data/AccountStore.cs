@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Velmora.Server.Data;
+
+/// <summary>
+/// Every statement on accounts, sessions, sign-in salts and the ledger. No rules live here: callers
+/// decide, this class reads and writes. Methods taking a <see cref="WriteScope"/> run inside the
+/// caller's transaction; the rest read on a connection of their own.
+/// </summary>
+internal sealed class AccountStore(Database db)
+{
+    public Task<WriteScope> BeginWriteAsync(CancellationToken ct) => db.BeginWriteAsync(ct);
+
+    // ---- reads outside a write scope ------------------------------------------------------------
+
+    public async Task<AccountRow?> FindAccountAsync(string privateKey, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Database.Command(connection, null, $"SELECT {AccountRow.Columns} FROM accounts WHERE private_key = @k",
+            ("@k", privateKey));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? AccountRow.Read(r) : null;
+    }
+
+    public async Task<long?> FindSessionAccountAsync(string code, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Database.Command(connection, null, "SELECT account_id FROM sessions WHERE code = @c", ("@c", code));
+        var value = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    // ---- accounts ------------------------------------------------------------------------------
+
+    /// <summary>Reads an account and, on engines with row locks, locks it until the scope ends.</summary>
+    public async Task<AccountRow?> LockAccountAsync(WriteScope w, long id, CancellationToken ct)
+    {
+        await using var cmd = w.Command($"SELECT {AccountRow.Columns} FROM accounts WHERE id = @id{db.ForUpdate}", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? AccountRow.Read(r) : null;
+    }
+
+    /// <summary>Writes back the columns a request may change.</summary>
+    public static Task SaveAccountAsync(WriteScope w, AccountRow a, CancellationToken ct) =>
+        w.ExecuteAsync(
+            "UPDATE accounts SET first_login = @fl, last_login = @ll, tickets = @t, total_tickets = @tt, xp = @x, " +
+            "current_ep = @ep, ep_cycle_start = @cs WHERE id = @id", ct,
+            ("@fl", a.FirstLogin), ("@ll", a.LastLogin), ("@t", a.Tickets), ("@tt", a.TotalTickets), ("@x", a.Xp),
+            ("@ep", a.CurrentEp), ("@cs", a.EpCycleStart), ("@id", a.Id));
+
+    public static async Task<bool> PrivateKeyTakenAsync(WriteScope w, string privateKey, CancellationToken ct) =>
+        await w.ScalarAsync("SELECT 1 FROM accounts WHERE private_key = @k", ct, ("@k", privateKey)).ConfigureAwait(false) is not null;
+
+    public static Task InsertAccountAsync(WriteScope w, string privateKey, string address, string displayName, string givenName,
+        string passwordHash, bool isFounder, long now, long maxEp, CancellationToken ct) =>
+        w.ExecuteAsync(
+            "INSERT INTO accounts (private_key, address, display_name, given_name, password_hash, is_founder, created_at, " +
+            "current_ep, max_ep, ep_cycle_start) VALUES (@k, @ad, @dn, @gn, @ph, @f, @t, @ep, @ep, @t)", ct,
+            ("@k", privateKey), ("@ad", address), ("@dn", displayName), ("@gn", givenName),
+            ("@ph", passwordHash), ("@f", isFounder ? 1L : 0L), ("@t", now), ("@ep", maxEp));
+
+    // ---- sign-in salts and sessions ------------------------------------------------------------
+
+    /// <summary>Records a sign-in salt; false when the account has used it before (nothing is written then).</summary>
+    public static async Task<bool> UseLoginSaltAsync(WriteScope w, long accountId, string salt, long now, CancellationToken ct)
+    {
+        var used = await w.ScalarAsync("SELECT 1 FROM login_salts WHERE account_id = @a AND salt = @s", ct,
+            ("@a", accountId), ("@s", salt)).ConfigureAwait(false);
+        if (used is not null)
+        {
+            return false;
+        }
+
+        await w.ExecuteAsync("INSERT INTO login_salts (account_id, salt, used_at) VALUES (@a, @s, @t)", ct,
+            ("@a", accountId), ("@s", salt), ("@t", now)).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>Ends every open session of the account as replaced; returns how many there were.</summary>
+    public static Task<int> EndOpenSessionsAsync(WriteScope w, long accountId, long now, CancellationToken ct) =>
+        w.ExecuteAsync(
+            "UPDATE sessions SET ended_at = @t, end_reason = 'replaced' WHERE account_id = @a AND ended_at IS NULL", ct,
+            ("@t", now), ("@a", accountId));
+
+    public static Task InsertSessionAsync(WriteScope w, string code, long accountId, string gameSalt, long now, CancellationToken ct) =>
+        w.ExecuteAsync(
+            "INSERT INTO sessions (code, account_id, game_salt, created_at, strikes) VALUES (@c, @a, @g, @t, 0)", ct,
+            ("@c", code), ("@a", accountId), ("@g", gameSalt), ("@t", now));
+
+    /// <summary>Reads a session and, on engines with row locks, locks it; lock its account first.</summary>
+    public async Task<SessionRow?> LockSessionAsync(WriteScope w, string code, CancellationToken ct)
+    {
+        await using var cmd = w.Command($"SELECT {SessionRow.Columns} FROM sessions WHERE code = @c{db.ForUpdate}", ("@c", code));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? SessionRow.Read(r) : null;
+    }
+
+    /// <summary>Moves the session to its next game salt and keeps the accepted request and its answer for a retry.</summary>
+    public static Task AdvanceSessionAsync(WriteScope w, string code, string nextSalt, string acceptedSalt, string acceptedHash,
+        string route, string answerJson, CancellationToken ct) =>
+        w.ExecuteAsync(
+            "UPDATE sessions SET game_salt = @g, last_salt = @s, last_hash = @h, last_route = @r, last_answer = @j WHERE code = @c", ct,
+            ("@g", nextSalt), ("@s", acceptedSalt), ("@h", acceptedHash), ("@r", route), ("@j", answerJson), ("@c", code));
+
+    /// <summary>Stores a session's count of bad requests, ending it when <paramref name="endedAt"/> is set.</summary>
+    public static Task SetStrikesAsync(WriteScope w, string code, long strikes, long? endedAt, string? endReason, CancellationToken ct) =>
+        w.ExecuteAsync(
+            "UPDATE sessions SET strikes = @n, ended_at = @e, end_reason = @r WHERE code = @c", ct,
+            ("@n", strikes), ("@e", endedAt), ("@r", endReason), ("@c", code));
+
+    // ---- the ledger ----------------------------------------------------------------------------
+
+    public static Task InsertLedgerAsync(WriteScope w, LedgerEntry e, CancellationToken ct) =>
+        w.ExecuteAsync(
+            "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at) " +
+            "VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t)", ct,
+            ("@a", e.AccountId), ("@c", e.SessionCode), ("@g", e.GameId), ("@s", e.Score), ("@d", e.Duration),
+            ("@e", e.Estimate), ("@n", e.Granted), ("@b", e.EpBefore), ("@f", e.EpAfter), ("@p", e.Plausible ? 1L : 0L),
+            ("@t", e.CreatedAt));
+}

@@ -1,0 +1,39 @@
+using Xunit.Abstractions;
+
+namespace Tavrel.EndToEnd;
+
+/// <summary>Every way the game ends normally ends the process with 0, sound card open or not.</summary>
+public class ExitTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan ExitCeiling = TimeSpan.FromSeconds(60);
+
+    private int ExitCode(GameWindow game)
+    {
+        int? code = game.WaitForExit(ExitCeiling);
+        foreach (var line in game.Log.TakeLast(12)) output.WriteLine(line);
+        Assert.True(code is not null, "The game did not exit.");
+        return code.Value;
+    }
+
+    [DesktopFact(sound: true)]
+    public void AFrameStatsRunEndsWithZero()
+    {
+        using var game = GameWindow.Start(nameof(AFrameStatsRunEndsWithZero), ["--frame-stats", "240"], withSound: true);
+        Assert.Equal(0, ExitCode(game));
+        Assert.Contains(game.Log, l => l.StartsWith("frame stats: 240 frames", StringComparison.Ordinal));
+    }
+
+    /// <summary>The close button during a run and on the login screen, and a window destroyed from outside.</summary>
+    [DesktopTheory(sound: true)]
+    [InlineData("close", "2")]
+    [InlineData("close", "0")]
+    [InlineData("destroy", "2")]
+    public void ClosingTheWindowEndsWithZero(string how, string scene)
+    {
+        using var game = GameWindow.Start($"{nameof(ClosingTheWindowEndsWithZero)}-{how}-{scene}", ["--scene", scene], withSound: true);
+        game.RequireLog($"Scene {scene} (", Play.SceneLoad);
+        if (how == "close") game.RequestClose();
+        else game.DestroyWindow();
+        Assert.Equal(0, ExitCode(game));
+    }
+}
