@@ -175,6 +175,17 @@ public class UiLayoutTests
         Assert.Equal(expected, image.FillAmount);
     }
 
+    [Theory]
+    [InlineData(100f, 1f, 1f)]    // a 100-pixels-per-unit sprite: a border pixel is a canvas unit
+    [InlineData(100f, 0.5f, 2f)]  // the screens' look: 36 border pixels drawn 72 units wide
+    [InlineData(200f, 1f, 0.5f)]
+    [InlineData(100f, 0f, 0f)]    // no density: no borders rather than infinite ones
+    public void Sliced_borders_are_measured_in_canvas_units(float pixelsPerUnit, float multiplier, float units)
+    {
+        var image = new Image { Type = ImageType.Sliced, PixelsPerUnitMultiplier = multiplier };
+        Assert.Equal(units, image.SliceUnits(new Sprite(new Texture("frame", 96, 96), pixelsPerUnit)));
+    }
+
     [Fact]
     public void Immediate_labels_last_for_the_frame_that_asked_for_them()
     {
