@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -23,6 +23,22 @@ if (args.Contains("--balance"))
     return;
 }
 
+if (args.Contains("--mix"))
+{
+    // One guest run heard whole, then without effects, then without music: levels of the master output.
+    float seconds = quick ? 30f : 120f;
+    var content = GeneratedContent.Create(48000);
+    Console.WriteLine($"Sound mix of a {seconds:F0} s guest run (left channel, dBFS; windows of 50 ms)");
+    Console.WriteLine($"{"heard",12} {"seconds",8} {"peak",7} {"rms",7} {"at 0 dB",8} {"loud 5%",8} {"median",8}");
+    foreach (var heard in Enum.GetValues<MixBench.Heard>())
+    {
+        var m = MixBench.Run(content, heard, seed: 3, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{m.Heard,12} {m.Seconds,8:F1} {m.PeakDb,7:F1} {m.RmsDb,7:F1} {m.AtCeiling,8} {m.LoudWindowDb,8:F1} {m.MedianWindowDb,8:F1}"));
+    }
+    return;
+}
+
 if (args.Contains("--gameplay"))
 {
     // 120 s of warm-up grows the pools to their working size; then 60 s of game time is measured.
@@ -40,18 +56,22 @@ if (args.Contains("--gameplay"))
     return;
 }
 
-Console.WriteLine("Engine tick over pooled movers that collide, spawn and despawn");
-Console.WriteLine($"{"objects",8} {"us/tick",10} {"bytes/tick",11} {"spawns/tick",12} {"live",7} {"physics",9} {"update",9} {"cleanup",9}");
-EngineTickBench.Run(1_000, warmup, measured / 4); // warms the JIT so the first row is not penalised
+Console.WriteLine("Engine tick over pooled movers that collide, spawn and despawn, beside the same field as plain structs");
+Console.WriteLine($"{"objects",8} {"us/tick",10} {"bytes/tick",11} {"spawns/tick",12} {"live",7} {"physics",9} {"update",9} {"cleanup",9} {"plain us",9} {"plain phys",10} {"x plain",8}");
+// Both run once untimed first, long enough for the JIT to settle on its optimised code.
+EngineTickBench.Run(1_000, warmup, measured);
+PlainLoopBench.Run(1_000, warmup, measured);
 var results = new List<EngineTickBench.Result>();
 var counts = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
 if (counts.Length < 3) counts = [100, 1_000, 10_000];
 foreach (var count in counts)
 {
+    // Engine and yardstick alternate, so a change in the machine's load hits both alike.
     var r = EngineTickBench.Run(count, warmup, measured);
+    var plain = PlainLoopBench.Run(count, warmup, measured);
     results.Add(r);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Count,8} {r.MicrosPerTick,10:F1} {r.BytesPerTick,11:F1} {r.SpawnsPerTick,12:F1} {r.Live,7} {r.PhysicsMicros,9:F1} {r.UpdateMicros,9:F1} {r.CleanupMicros,9:F1}"));
+        $"{r.Count,8} {r.MicrosPerTick,10:F1} {r.BytesPerTick,11:F1} {r.SpawnsPerTick,12:F1} {r.Live,7} {r.PhysicsMicros,9:F1} {r.UpdateMicros,9:F1} {r.CleanupMicros,9:F1} {plain.MicrosPerTick,9:F1} {plain.PhysicsMicros,10:F1} {r.MicrosPerTick / plain.MicrosPerTick,8:F2}"));
 }
 for (int i = 1; i < results.Count; i++)
 {

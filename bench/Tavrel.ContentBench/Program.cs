@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tavrel.Art;
+using Tavrel.ContentBench;
 using Tavrel.Sound;
 
 // Usage: dotnet run -c Release --project bench/Tavrel.ContentBench [-- sheet.png]
@@ -24,6 +25,6 @@ Row("art", () => GameArt.Create(), 9);
 Row("sound 48k", () => GameSound.Create(48000), 5);
 if (args.Length > 0)
 {
-    GameArt.Create().WriteContactSheet(args[0]);
+    if (!ContactSheet.Write(GameArt.Create(), args[0])) throw new IOException($"could not write {args[0]}");
     Console.WriteLine($"contact sheet: {args[0]}");
 }

@@ -40,6 +40,8 @@ internal sealed class DesktopSettings
     public string? SigningKey { get; init; }
     /// <summary>The key of the second signer; made and kept in the data folder when not set.</summary>
     public string? SecondKey { get; init; }
+    /// <summary>How long one request to the platform server may take, answer included.</summary>
+    public TimeSpan RequestTimeout { get; init; } = Tavrel.Platform.HttpRequest.DefaultTimeout;
     /// <summary>When above 0: measure this many frames, print the figures and exit.</summary>
     public int FrameStats { get; init; }
     /// <summary>The embedded server's ticket coefficients: its defaults with the configured keys over them; null when none is configured.</summary>
@@ -58,6 +60,7 @@ internal sealed class DesktopSettings
         ["--fps"] = "Window:TargetFps",
         ["--server-url"] = "Velmora:ServerUrl",
         ["--signing-key"] = "Velmora:SigningKey",
+        ["--request-timeout"] = "Velmora:RequestTimeoutSeconds",
         ["--frame-stats"] = "FrameStats",
         ["--test-card"] = "TestCard",
     };
@@ -91,6 +94,16 @@ internal sealed class DesktopSettings
         }
         var key = config["Velmora:SigningKey"];
         var secondKey = config["Velmora:SecondKey"];
+        var timeout = Tavrel.Platform.HttpRequest.DefaultTimeout;
+        if (config["Velmora:RequestTimeoutSeconds"] is { Length: > 0 } seconds)
+        {
+            if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value) ||
+                !double.IsFinite(value) || value <= 0 || value > 3600)
+            {
+                throw new InvalidOperationException($"Velmora:RequestTimeoutSeconds must be a number of seconds above 0 and at most 3600, not '{seconds}'.");
+            }
+            timeout = TimeSpan.FromSeconds(value);
+        }
 
         return new DesktopSettings
         {
@@ -104,6 +117,7 @@ internal sealed class DesktopSettings
             ServerUrl = serverUrl,
             SigningKey = string.IsNullOrEmpty(key) ? null : key,
             SecondKey = string.IsNullOrEmpty(secondKey) ? null : secondKey,
+            RequestTimeout = timeout,
             FrameStats = Math.Max(0, config.GetValue("FrameStats", 0)),
             Coefficients = ReadCoefficients(config.GetSection("Velmora:Coefficients")),
         };
@@ -166,6 +180,7 @@ internal sealed class DesktopSettings
     public override string ToString() =>
         $"window {(WindowSize is { } size ? $"{size.Width}x{size.Height}" : "fitted")}, fps cap {(TargetFps > 0 ? TargetFps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, " +
         $"scene {(TestCard ? "test card" : StartScene.ToString(System.Globalization.CultureInfo.InvariantCulture))}, data '{DataDir}', " +
-        $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}" +
+        $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}, " +
+        $"request timeout {RequestTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s" +
         (Coefficients is null ? "" : $", ticket coefficients base {Coefficients.TavrelBaseTicketScore}/{Coefficients.TavrelBaseTicketAmount}");
 }

@@ -32,6 +32,7 @@ try
     Velmora.Hash.Configure(platform.SigningKey);
     global::Hash.Configure(platform.SecondKey);
     PlatformSettings.serverURL = platform.ServerUrl;
+    PlatformSettings.requestTimeout = settings.RequestTimeout;
     PlatformSettings.demoAccountFile = platform.DemoAccountFile ?? "";
     DebugLog.Info(platform.IsEmbedded ? $"Platform: built-in server at {platform.ServerUrl}." : $"Platform: {platform.ServerUrl}.");
 }

@@ -153,7 +153,17 @@ public class SettingsTests : IDisposable
         finally { Environment.SetEnvironmentVariable("TAVREL_Velmora__Coefficients__tavrel_bonus_2_ticket_amount", null); }
     }
 
+    [Fact]
+    public void TheRequestTimeoutIsThirtySecondsUnlessSet()
+    {
+        Assert.Equal(TimeSpan.FromSeconds(30), DesktopSettings.Load([], _dir).RequestTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(90), DesktopSettings.Load(["--request-timeout", "90"], _dir).RequestTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), DesktopSettings.Load(["--Velmora:RequestTimeoutSeconds=2.5"], _dir).RequestTimeout);
+    }
+
     [Theory]
+    [InlineData("--request-timeout=0", "RequestTimeoutSeconds")]
+    [InlineData("--request-timeout=soon", "RequestTimeoutSeconds")]
     [InlineData("--Velmora:Coefficients:tavrel_base_tiket_score=1", "not a coefficient")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_score=five", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_amount=1.5", "must be a number")]

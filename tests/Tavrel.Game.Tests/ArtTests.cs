@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using Tavrel.Art;
+using Tavrel.ContentBench;
 using Tavrel.Platform;
 using Color = Tavrel.Platform.Color;
 
@@ -48,7 +46,7 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
         Assert.NotNull(t.Pixels);
         Assert.Equal(t.Width * t.Height * 4, t.Pixels.Length);
         Assert.Contains(Enumerable.Range(0, t.Width * t.Height), i => t.Pixels[i * 4 + 3] > 64);
-        if (name.StartsWith("Nebula", StringComparison.Ordinal))
+        if (_art.Nebulae.Contains(s))
         {
             // A layer over the others: never a solid sheet.
             Assert.Contains(Enumerable.Range(0, t.Width * t.Height), i => t.Pixels[i * 4 + 3] < 128);
@@ -199,15 +197,11 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
     }
 
     [Fact]
-    public void Badges_ticket_frames_and_button_states_are_all_different_pictures()
+    public void Badges_and_ticket_frames_are_all_different_pictures()
     {
         Assert.True(_art.RankBadges.Count >= 4);
         Assert.True(_art.TicketFrames.Count >= 3);
-        IReadOnlyList<Sprite>[] groups =
-        [
-            _art.RankBadges, _art.TicketFrames,
-            [_art.ButtonNormal, _art.ButtonHover, _art.ButtonPressed], [_art.ToggleOff, _art.ToggleOn],
-        ];
+        IReadOnlyList<Sprite>[] groups = [_art.RankBadges, _art.TicketFrames];
         foreach (var g in groups)
         {
             Assert.All(g, s => Assert.Equal((g[0].Texture.Width, g[0].Texture.Height), (s.Texture.Width, s.Texture.Height)));
@@ -232,10 +226,10 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
     public void Contact_sheet_is_a_png_of_the_sprites()
     {
         var path = Environment.GetEnvironmentVariable("TAVREL_ART_SHEET") ?? Path.Combine(Path.GetTempPath(), $"tavrel-art-{Environment.ProcessId}.png");
-        _art.WriteContactSheet(path);
-        var (w, h, px) = PngReader.Read(File.ReadAllBytes(path));
+        Assert.True(ContactSheet.Write(_art, path));
+        var (w, h, px) = PngFile.Read(path);
         Assert.True(w > 1000 && h >= 640);
-        Assert.Equal(w * h * 4, px.Length);
+        Assert.Equal(ContactSheet.Compose(_art).ToRgba(), px);
         if (Environment.GetEnvironmentVariable("TAVREL_ART_SHEET") is null) File.Delete(path);
     }
 }
@@ -351,65 +345,85 @@ public sealed class ArtPainterTests
     }
 }
 
-public sealed class ArtPngWriterTests
+/// <summary>Reads a PNG back through the window library, as RGBA rows top first.</summary>
+internal static class PngFile
+{
+    public static unsafe (int W, int H, byte[] Rgba) Read(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, $"{path} did not load");
+            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return (image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>The art the game paints at start-up is the art its scenes draw: nothing is painted for nothing.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ArtUseTests : GameStateTest
 {
     [Fact]
-    public void Crc32_matches_the_standard_check_value() =>
-        Assert.Equal(0xCBF43926u, PngWriter.Crc32(Encoding.ASCII.GetBytes("123456789")));
-
-    [Fact]
-    public void Written_png_reads_back_with_the_same_pixels()
+    public void Every_painted_sprite_is_drawn_by_a_scene()
     {
-        var rgba = new byte[5 * 3 * 4];
-        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37);
-        using var ms = new MemoryStream();
-        PngWriter.Write(ms, 5, 3, rgba);
-        var (w, h, px) = PngReader.Read(ms.ToArray());
-        Assert.Equal((5, 3), (w, h));
-        Assert.Equal(rgba, px);
+        var content = GeneratedContent.Create(48000);
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine, content.ForScenes());
+        var used = new HashSet<Texture>();
+        // In the order a player meets them, as the game loads them.
+        foreach (var id in new[] { SceneController.loginSceneId, SceneController.menuSceneId, SceneController.gameSceneId })
+        {
+            host.LoadScene(id);
+            host.Tick();
+            foreach (var root in host.Engine.GetRoots()) Collect(root, used);
+        }
+        var unused = content.Art.All.Where(s => !used.Contains(s.Texture)).Select(s => s.Name).ToList();
+        Assert.True(unused.Count == 0, "painted, never drawn: " + string.Join(", ", unused));
     }
 
     [Fact]
-    public void Pixels_of_the_wrong_size_are_refused() =>
-        Assert.Throws<ArgumentException>(() => PngWriter.Write(new MemoryStream(), 4, 4, new byte[10]));
-}
-
-/// <summary>Reads back the PNGs the writer makes (RGBA, 8 bits, no filter), checking every chunk's CRC.</summary>
-internal static class PngReader
-{
-    public static (int W, int H, byte[] Rgba) Read(byte[] file)
+    public void The_search_finds_sprites_held_in_lists_and_in_assets_of_a_component()
     {
-        Assert.Equal([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], file[..8]);
-        int w = 0, h = 0, pos = 8;
-        using var idat = new MemoryStream();
-        while (pos < file.Length)
+        var host = new HeadlessHost();
+        Sprite Dot(string name) => new(new Texture(name, 1, 1, [255, 255, 255, 255]));
+        var (badge, frame, unused) = (Dot("badge"), Dot("frame"), Dot("unused"));
+        var obj = host.Engine.Author("Holder");
+        obj.AddComponent<Velmora.MenuUI>(m => m.ranks = [new Velmora.RankSO { rankImg = badge }]);
+        obj.AddComponent<Animator>(a => a.Animation = new FrameAnimation("shine", [frame], 8f));
+        var used = new HashSet<Texture>();
+        Collect(obj, used);
+        Assert.Contains(badge.Texture, used);
+        Assert.Contains(frame.Texture, used);
+        Assert.DoesNotContain(unused.Texture, used);
+    }
+
+    /// <summary>Textures that the object's components (and its children's) hold, directly, in lists, or in the assets they hold.</summary>
+    private static void Collect(SceneObject obj, HashSet<Texture> used)
+    {
+        foreach (var component in obj.Components) Reach(component, used, depth: 0);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, used);
+    }
+
+    private static void Reach(object? value, HashSet<Texture> used, int depth)
+    {
+        switch (value)
         {
-            var len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(pos));
-            var type = Encoding.ASCII.GetString(file, pos + 4, 4);
-            var data = file.AsSpan(pos + 8, len);
-            Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(pos + 8 + len)), PngWriter.Crc32(file.AsSpan(pos + 4, len + 4)));
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(data);
-                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(8, data[8]);
-                Assert.Equal(6, data[9]);
-            }
-            else if (type == "IDAT") idat.Write(data);
-            pos += 12 + len;
+            case null or string or SceneObject or Transform or Engine: return;
+            case Sprite s: used.Add(s.Texture); return;
+            case Texture t: used.Add(t); return;
+            case System.Collections.IEnumerable list when depth < 3:
+                foreach (var item in list) Reach(item, used, depth + 1);
+                return;
         }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        Assert.Equal(h * (w * 4 + 1), bytes.Length);
-        var rgba = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-        {
-            Assert.Equal(0, bytes[y * (w * 4 + 1)]);
-            Array.Copy(bytes, y * (w * 4 + 1) + 1, rgba, y * w * 4, w * 4);
-        }
-        return (w, h, rgba);
+        if (depth >= 3 || value.GetType().IsValueType || (value is Component && depth > 0)) return;
+        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        foreach (var field in value.GetType().GetFields(members)) Reach(field.GetValue(value), used, depth + 1);
     }
 }

@@ -164,7 +164,8 @@ public sealed class GameSceneTests : GameStateTest
         _host.RunFor(2f);
         Assert.True(music.IsPlaying);
         Assert.Same(_content.MusicGroup, music.Output);
-        Assert.True(_content.MusicGroup.Gain > 0.99f);
+        // Switched on: the group plays at its fixed level, its switch and slider at 0 dB.
+        Assert.Equal(AudioMixer.DbToLinear(Tavrel.Sound.MixLevels.MusicDb), _content.MusicGroup.Gain, 4);
 
         var bars = new List<RandomAudioJump>();
         Engine.FindAll(bars);

@@ -47,6 +47,7 @@ public abstract class GameStateTest : IDisposable
         PlayerHealth.main = null;
         AudioManager.main = null;
         PlatformSettings.demoAccountFile = "";
+        PlatformSettings.requestTimeout = HttpRequest.DefaultTimeout;
         DebugLog.Clear();
     }
 

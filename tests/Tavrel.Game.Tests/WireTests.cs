@@ -78,6 +78,15 @@ public sealed class WireTests : GameStateTest
     }
 
     [Fact]
+    public void AClaimCarriesItsReplayLastAndOnlyWhenItHasOne()
+    {
+        const string Plain = """{"privateKey":"PK7XQ2MB","gameId":1,"properties":[5000],"gameDuration":60,"sessionCode":"S1","salt":"SALT9","hash":"h3"}""";
+        Assert.Equal(Plain, Wire.Write(new TicketRequest("PK7XQ2MB", 1, [5000], 60, "S1", "SALT9", "h3") { replay = null }));
+        Assert.Equal(Plain[..^1] + ""","replay":"VFZSUAE+/w=="}""",
+            Wire.Write(new TicketRequest("PK7XQ2MB", 1, [5000], 60, "S1", "SALT9", "h3") { replay = "VFZSUAE+/w==" }));
+    }
+
+    [Fact]
     public void NullStringsAreWrittenAsNullAndOnlyWhatJsonRequiresIsEscaped()
     {
         Assert.Equal("""{"privateKey":null,"sessionCode":null,"salt":null,"hash":null}""", Wire.Write(new RefreshRequest(null, null, null, null)));

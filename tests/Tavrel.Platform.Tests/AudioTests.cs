@@ -127,11 +127,11 @@ public class AudioTests
         mixer.ExposeParameter("sfxVol", sfx);
         mixer.ExposeParameter("MusicVol", music);
         var sfxSource = Source(host, s => { s.Output = sfx; s.Clip = Constant(1f, 0.3f); s.Loop = true; });
-        var musicSource = Source(host, s => { s.Output = music; s.Clip = Constant(1f, 0.6f); s.Loop = true; });
+        var musicSource = Source(host, s => { s.Output = music; s.Clip = Constant(1f, 0.5f); s.Loop = true; });
         sfxSource.Play();
         musicSource.Play();
         host.Tick();
-        Assert.Equal(0.9f, PeakOfOutput(host), 4);
+        Assert.Equal(0.8f, PeakOfOutput(host), 4); // under the master's ceiling: summed as they are
 
         Assert.True(mixer.SetFloat("MusicVol", -80));
         host.Tick();
@@ -168,7 +168,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Output_is_clamped_and_bounded_when_nobody_drains_it()
+    public void Output_is_held_under_the_ceiling_and_bounded_when_nobody_drains_it()
     {
         var host = new HeadlessHost();
         var audio = host.Engine.Audio;
@@ -178,8 +178,41 @@ public class AudioTests
         host.Frames(180); // three seconds, one second of room
         Assert.Equal(audio.OutputCapacity, audio.OutputAvailable);
         Assert.True(audio.DroppedSamples > 0);
-        Assert.Equal(1f, PeakOfOutput(host));
+        Assert.Equal(AudioSystem.LimiterCeiling, PeakOfOutput(host), 4);
         Assert.Equal(0, audio.OutputAvailable);
+    }
+
+    [Fact]
+    public void The_master_limiter_holds_peaks_at_minus_1_dBFS_then_gives_the_gain_back()
+    {
+        var host = new HeadlessHost();
+        var audio = host.Engine.Audio;
+        var quiet = Source(host, s => { s.Clip = Sine(440, 1f, 0.4f); s.Loop = true; s.PlayOnEnable = true; });
+        host.Tick();
+        var drain = new float[audio.OutputCapacity];
+        audio.ReadOutput(drain);
+        Assert.Equal(1f, audio.LimiterGain); // under the ceiling nothing is touched
+
+        // Three full-scale bursts land on the quiet sine at once: 3.4 times the ceiling.
+        var burst = Sine(220, 0.2f, 1f);
+        var bursts = Enumerable.Range(0, 3).Select(_ => Source(host)).ToList();
+        foreach (var b in bursts) b.PlayOneShot(burst);
+        host.Frames(12);
+        int n = audio.ReadOutput(drain);
+        float peak = 0;
+        for (int i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Abs(drain[i]));
+        Assert.InRange(peak, AudioSystem.LimiterCeiling * 0.98f, AudioSystem.LimiterCeiling);
+        Assert.True(audio.LimiterGain < 1f);
+
+        host.Frames(60); // the bursts are over: within a second the quiet sine is back at full level
+        audio.ReadOutput(drain);
+        host.Frames(6);
+        n = audio.ReadOutput(drain);
+        peak = 0;
+        for (int i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Abs(drain[i]));
+        Assert.Equal(0.4f, peak, 2);
+        Assert.Equal(1f, audio.LimiterGain);
+        Assert.True(quiet.IsPlaying);
     }
 
     [Fact]

@@ -54,7 +54,8 @@ public static class BadRequestCases
         ["claim: unknown game"] = c => ("/players/addtickets",
             ClientWire.Claim(c.Session.PrivateKey, 2, 5000, 60, c.Session.Code, c.Session.GameSalt)),
         ["claim: oversized body"] = c => ("/players/addtickets",
-            c.Session.ClaimBody(5000, 60).Insert(1, $"\"padding\":\"{new string('x', 10_000)}\",")),
+            // A claim may carry a replay, so its cap is that much larger than the other routes'.
+            c.Session.ClaimBody(5000, 60).Insert(1, $"\"padding\":\"{new string('x', new Runs.RunOptions().MaxClaimBodyBytes(4096))}\",")),
         ["claim: unknown session"] = c => ("/players/addtickets",
             ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, new string('f', 32), c.Session.GameSalt)),
         ["claim: bad signature"] = c => ("/players/addtickets",
@@ -75,3 +76,35 @@ public static class BadRequestCases
 
     public static (string Route, string Body) Build(string name, Context context) => Cases[name](context);
 }
+
+/// <summary>Each wire string of each signed route, given a hostile character and signed as the client would sign it.</summary>
+public static class HostileStringCases
+{
+    /// <summary>NUL, other C0 controls, DEL, a C1 control, and a lone surrogate; at the end, at the start, or alone.</summary>
+    public static readonly string[] Values = ["{0}\0", "\0{0}", "\0", "{0}\u0001", "{0}\u001b[2J", "{0}\u007f", "{0}\u0085", "{0}\ud800"];
+
+    public static string Apply(string pattern, string value) =>
+        System.Text.RegularExpressions.Regex.Unescape(pattern.Replace("{0}", value, StringComparison.Ordinal));
+
+    private static readonly Dictionary<string, Func<BadRequestCases.Context, Func<string, string>, (string Route, string Body)>> Cases = new()
+    {
+        ["connect privateKey"] = (c, f) => ("/users/connect", ClientWire.Connect(f(c.Account.PrivateKey), c.Account.Password, ClientWire.NewSalt())),
+        ["connect password"] = (c, f) => ("/users/connect", ClientWire.Connect(c.Account.PrivateKey, f(c.Account.Password), ClientWire.NewSalt())),
+        ["connect salt"] = (c, f) => ("/users/connect", ClientWire.Connect(c.Account.PrivateKey, c.Account.Password, f(ClientWire.NewSalt()))),
+        ["refresh privateKey"] = (c, f) => ("/users/refresh", ClientWire.Refresh(f(c.Session.PrivateKey), c.Session.Code, c.Session.GameSalt)),
+        ["refresh sessionCode"] = (c, f) => ("/users/refresh", ClientWire.Refresh(c.Session.PrivateKey, f(c.Session.Code), c.Session.GameSalt)),
+        ["refresh salt"] = (c, f) => ("/users/refresh", ClientWire.Refresh(c.Session.PrivateKey, c.Session.Code, f(c.Session.GameSalt))),
+        ["claim privateKey"] = (c, f) => ("/players/addtickets", ClientWire.Claim(f(c.Session.PrivateKey), 1, 5000, 60, c.Session.Code, c.Session.GameSalt)),
+        ["claim sessionCode"] = (c, f) => ("/players/addtickets", ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, f(c.Session.Code), c.Session.GameSalt)),
+        ["claim salt"] = (c, f) => ("/players/addtickets", ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, c.Session.Code, f(c.Session.GameSalt))),
+    };
+
+    public static IEnumerable<string> Names => Cases.Keys;
+
+    /// <summary>The field's name on the wire, which the refusal names.</summary>
+    public static string Field(string name) => name[(name.IndexOf(' ', StringComparison.Ordinal) + 1)..];
+
+    public static (string Route, string Body) Build(string name, BadRequestCases.Context context, string pattern) =>
+        Cases[name](context, v => Apply(pattern, v));
+}
+

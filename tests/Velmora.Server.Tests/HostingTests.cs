@@ -160,6 +160,55 @@ public sealed class HostingTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_client_that_drops_its_connection_is_not_an_error_and_its_claim_is_granted_once()
+    {
+        var sink = new CapturingLoggerProvider();
+        await using var h = await Harness.StartAsync(_backend, o => o.ConfigureLogging = l =>
+        {
+            l.ClearProviders();
+            l.SetMinimumLevel(LogLevel.Trace);
+            l.AddProvider(sink);
+        });
+        var account = await h.NewAccountAsync(maxEp: 1000);
+        var s = await h.SignInAsync(account);
+        var claim = s.ClaimBody(50000, 100);
+
+        // One client gives up half-way through its body, another right after sending a whole claim.
+        await SendAndCloseAsync(h.Server.BaseAddress, "/players/addtickets", claim[..20], claim.Length);
+        await SendAndCloseAsync(h.Server.BaseAddress, "/players/addtickets", claim, claim.Length);
+        // Each ends in one of: a grant, a note that the client went away, or an error (the fault this looks for).
+        await WaitUntilAsync(() => sink.Lines.Count(l => l.Contains("the client went away", StringComparison.Ordinal)
+            || l.Contains("claimed", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal)) >= 2);
+
+        var (status, _) = await s.SendAsync("/players/addtickets", claim);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal((30L, 970L), await h.AccountAsync(account.PrivateKey));
+        Assert.DoesNotContain(sink.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)
+            || l.StartsWith("Warning", StringComparison.Ordinal));
+    }
+
+    private static async Task SendAndCloseAsync(Uri server, string route, string body, int contentLength)
+    {
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(server.Host, server.Port);
+        var request = $"POST {route} HTTP/1.1\r\nHost: {server.Authority}\r\nContent-Type: application/json\r\n" +
+            $"Content-Length: {contentLength}\r\n\r\n{body}";
+        await socket.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        socket.Client.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var ceiling = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(ceiling.Elapsed < TimeSpan.FromMinutes(1), "the condition did not come true within a minute");
+            await Task.Delay(20);
+        }
+    }
+
     private sealed class FixedDatabase(string connectionString) : IBackend
     {
         public DatabaseProvider Provider => DatabaseProvider.Sqlite;
@@ -184,7 +233,7 @@ public sealed class HostingTests : IDisposable
             public bool IsEnabled(LogLevel logLevel) => true;
 
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
+                owner.Lines.Enqueue($"{logLevel}: {category}: {formatter(state, exception)} {exception}");
         }
     }
 }

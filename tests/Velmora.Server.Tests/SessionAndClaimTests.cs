@@ -176,6 +176,29 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
             Assert.Equal(HttpStatusCode.OK, (await ctx.Session.ClaimAsync(5000, 60)).Status);
         }
     }
+
+    public static TheoryData<string> HostileFields() => new(HostileStringCases.Names);
+
+    [BackendTheory]
+    [MemberData(nameof(HostileFields))]
+    public async Task A_control_character_or_lone_surrogate_in_a_wire_string_is_refused_with_400_before_any_lookup(string name)
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var ctx = await BadRequestCases.ArrangeAsync(h);
+        var before = await h.SnapshotAsync();
+
+        foreach (var pattern in HostileStringCases.Values)
+        {
+            var (route, body) = HostileStringCases.Build(name, ctx, pattern);
+            var (status, answer) = await h.PostAsync(route, body);
+
+            Assert.True(status == HttpStatusCode.BadRequest, $"{name} with {pattern}: {(int)status} {answer}");
+            Assert.Contains(HostileStringCases.Field(name), ClientWire.Parse(answer).GetProperty("message").GetString());
+        }
+
+        Assert.Equal(before, await h.SnapshotAsync());
+        Assert.Equal(HttpStatusCode.OK, (await ctx.Session.ClaimAsync(5000, 60)).Status);
+    }
 }
 
 public sealed class SqliteSessionAndClaimTests() : SessionAndClaimTests(new SqliteBackend());

@@ -50,6 +50,14 @@ namespace Velmora
         public string? salt;
         public string? hash;
 
+        /// <summary>
+        /// The run's .replay bytes in base64, for a server that plays the run again before it grants.
+        /// Written after the other members and only when set, so a claim without one is the same
+        /// body as before; it is not part of the signed string.
+        /// </summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public string? replay;
+
         public TicketRequest(string? pKey, int gId, int[]? props, int dur, string? sCode, string? slt, string? hsh)
         {
             privateKey = pKey;

@@ -29,13 +29,16 @@ public sealed record GameContent
     /// <summary>
     /// The game's mixer: groups "Music" and "Sfx" under the master, each with its on/off switch
     /// ("MusicVol", "SfxVol") and its slider level ("musicVol", "sfxVol"), and a "Theater" group for
-    /// the theatre slider ("theaterVol"), all at 0 dB.
+    /// the theatre slider ("theaterVol"), all at 0 dB; the groups themselves sit at the
+    /// <see cref="Tavrel.Sound.MixLevels"/>.
     /// </summary>
     public static AudioMixer CreateMixer()
     {
         var mixer = new AudioMixer("Game Mixer");
         var music = mixer.AddGroup("Music");
         var sfx = mixer.AddGroup("Sfx");
+        music.VolumeDb = Tavrel.Sound.MixLevels.MusicDb;
+        sfx.VolumeDb = Tavrel.Sound.MixLevels.SfxDb;
         var theater = mixer.AddGroup("Theater");
         mixer.ExposeParameter("MusicVol", music);
         mixer.ExposeParameter("musicVol", music);

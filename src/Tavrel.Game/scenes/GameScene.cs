@@ -28,11 +28,6 @@ public static class GameScene
         });
         b.Create("Player Score").AddComponent<PlayerScore>();
         b.Create("Game Speed").AddComponent<GameSpeed>();
-        b.Create("Data Retriever").AddComponent<DataRetriever>(d =>
-        {
-            d.VelmoraData = content.Coefficients;
-            d.httpError = new Msg { msgTime = 1.5f, size = new Vector2(900, 170) };
-        });
 
         WorldFrame.Camera(b);
         Backdrop(b, game);

@@ -17,7 +17,7 @@ public static class MenuScene
     private const float PanelY = 170f;
 
     /// <param name="world">When given, the world behind the menu: its camera and the stored sound
-    /// choices (the star field carries on from the login).</param>
+    /// choices (the star field carries on from the login), and the coefficient download.</param>
     public static void Build(SceneBuilder scene, ScreensContent content, SceneContent? world = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -26,6 +26,13 @@ public static class MenuScene
         {
             WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
+            // The coefficients come down here, under the cover that holds the play button back:
+            // a run starts with them in force and never plays on under a download.
+            scene.Create("Data Retriever").AddComponent<DataRetriever>(d =>
+            {
+                d.VelmoraData = world.Coefficients;
+                d.httpError = new Msg { msgTime = 1.5f, size = new Vector2(900, 170) };
+            });
         }
         var kit = new ScreenKit(scene, content);
         var c = content;

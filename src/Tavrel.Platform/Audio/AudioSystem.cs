@@ -108,9 +108,42 @@ public sealed partial class AudioSystem
             float gain = _masterVolume * (s.Output?.Gain ?? 1f);
             s.Render(block, _scratch, frames, SampleRate, gain);
         }
-        for (int i = 0; i < block.Length; i++) block[i] = Math.Clamp(block[i], -1f, 1f);
+        Limit(block);
         FramesMixed += frames;
         Enqueue(block);
+    }
+
+    /// <summary>The master bus's ceiling: no output sample is louder than -1 dBFS.</summary>
+    public const float LimiterCeiling = 0.891250938f;
+
+    /// <summary>How long the limiter takes to give back most of a gain reduction once the peak has passed.</summary>
+    public const float LimiterReleaseSeconds = 0.15f;
+
+    /// <summary>The gain the limiter applies now: 1 while the mix stays under the ceiling.</summary>
+    public float LimiterGain => _limiterGain;
+
+    private float _limiterGain = 1f;
+
+    // A stereo-linked peak limiter: the gain drops at once to what the loudest channel of a frame
+    // needs to stay under the ceiling and recovers smoothly, so many sounds landing together duck
+    // for a moment instead of clipping. Under the ceiling it is exact: the samples pass unchanged.
+    private void Limit(Span<float> block)
+    {
+        float release = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * SampleRate));
+        float gain = _limiterGain;
+        for (int i = 0; i + 1 < block.Length; i += 2)
+        {
+            float l = block[i], r = block[i + 1];
+            if (!float.IsFinite(l)) l = 0;
+            if (!float.IsFinite(r)) r = 0;
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            float needed = peak > LimiterCeiling ? LimiterCeiling / peak : 1f;
+            gain = needed < gain ? needed : gain + (needed - gain) * release;
+            if (gain > 0.999f && needed >= 1f) gain = 1f; // the last 0.01 dB is not worth a tail of near-ones
+            block[i] = Math.Clamp(l * gain, -LimiterCeiling, LimiterCeiling);
+            block[i + 1] = Math.Clamp(r * gain, -LimiterCeiling, LimiterCeiling);
+        }
+        _limiterGain = gain;
     }
 
     private void Enqueue(ReadOnlySpan<float> samples)

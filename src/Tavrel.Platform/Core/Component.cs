@@ -36,12 +36,13 @@ public abstract class Component
     public SceneObject SceneObject
     {
         get => _sceneObject;
-        internal set { _sceneObject = value; Transform = value.Transform; }
+        internal set { _sceneObject = value; Transform = value.Transform; Engine = value.Engine; }
     }
 
     /// <summary>The transform of the component's object (kept here: the per-frame paths read it most).</summary>
     public Transform Transform { get; private set; } = null!;
-    public Engine Engine => SceneObject.Engine;
+    /// <summary>The engine of the component's object (kept here too: every read of <see cref="Time"/> goes through it).</summary>
+    public Engine Engine { get; private set; } = null!;
 
     /// <summary>False once destroyed: a reference to a destroyed component is not a live instance.</summary>
     public bool IsAlive => !Destroyed && SceneObject is { IsDestroyed: false };

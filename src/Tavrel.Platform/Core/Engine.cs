@@ -134,11 +134,25 @@ public sealed partial class Engine
     private void RunHook(SlotList<Component> list, Action<Component> hook)
     {
         int count = list.Count; // work added during the walk waits for the next frame
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // One guarded walk rather than a guard per hook: a hook that throws is logged against its
+        // component and the walk resumes after it.
+        while (i < count)
         {
-            var c = list[i];
-            if (c is null || !c.Started || !c.ActiveAndEnabled) continue;
-            Invoke(c, hook);
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c is null || !c.Started || !c.ActiveAndEnabled) continue;
+                    hook(c);
+                }
+            }
+            catch (Exception ex)
+            {
+                DebugLog.Error($"{list[i]}: {ex}");
+                i++;
+            }
         }
     }
 
@@ -384,48 +398,57 @@ public sealed class ScreenInfo(int width, int height)
 }
 
 /// <summary>
-/// An ordered list whose entries know their own slot. Removal leaves a hole that is closed at the
-/// end of the frame, so a walk in progress never skips or repeats an entry and nothing allocates.
+/// An ordered list whose entries know their own slot. Removal leaves a hole; holes are closed at
+/// the end of a frame once they make up a quarter of the list, so a walk in progress never skips
+/// or repeats an entry, nothing allocates, and a list that churns every frame is not rewritten
+/// every frame. Closing holes keeps the entries' order, so when it happens changes nothing a walk sees.
 /// </summary>
 internal sealed class SlotList<T>(Action<T, int> setSlot) where T : class
 {
-    private T?[] _items = new T?[64];
-    private bool _holes;
+    // Entries are wrapped in a struct so that storing one is a plain write: an array of a
+    // non-sealed reference type checks every store for covariance.
+    private struct Entry { public T? Item; }
+
+    private Entry[] _items = new Entry[64];
+    private int _holes;
 
     public int Count { get; private set; }
 
-    public T? this[int index] => _items[index];
+    public T? this[int index] => _items[index].Item;
 
     public void Add(T item, ref int slot)
     {
         if (slot >= 0) return;
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         slot = Count;
-        _items[Count++] = item;
+        _items[Count++].Item = item;
     }
 
     public void Remove(ref int slot)
     {
         if (slot < 0) return;
-        _items[slot] = null;
+        _items[slot].Item = null;
         slot = -1;
-        _holes = true;
+        _holes++;
     }
 
     public void Compact()
     {
-        if (!_holes) return;
+        if (_holes == 0 || _holes * 4 < Count) return;
         int write = 0;
         for (int read = 0; read < Count; read++)
         {
-            var item = _items[read];
+            var item = _items[read].Item;
             if (item is null) continue;
-            _items[write] = item;
-            setSlot(item, write);
+            if (write != read)
+            {
+                _items[write].Item = item;
+                setSlot(item, write);
+            }
             write++;
         }
         Array.Clear(_items, write, Count - write);
         Count = write;
-        _holes = false;
+        _holes = 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavrel.Platform;
 
@@ -86,7 +87,8 @@ public sealed class BoxCollider2D : Collider2D
             var q = t.LocalRotation;
             ax = Vector3.Transform(new Vector3(half.X * s.X, 0, 0), q);
             ay = Vector3.Transform(new Vector3(0, half.Y * s.Y, 0), q);
-            c = t.LocalPosition + Vector3.Transform(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), q);
+            // Most colliders sit at their object's origin; skipping the zero turn gives the same bounds.
+            c = Offset == Vector2.Zero ? t.LocalPosition : t.LocalPosition + Vector3.Transform(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), q);
         }
         else
         {
@@ -157,7 +159,9 @@ public sealed class Physics2D
     private HashSet<long> _touchingNext = new(PairKeyComparer.Instance);
     // Sized for a crowded frame, so a burst of new contacts does not grow it mid-run.
     private readonly List<(Collider2D A, Collider2D B)> _begins = new(256);
-    private Collider2D[] _sorted = new Collider2D[64];
+    // Wrapped in a struct so that filling it each step is a plain write, with no covariance check.
+    private struct Gathered { public Collider2D Collider; public bool IsBox; }
+    private Gathered[] _sorted = new Gathered[64];
     private int[] _entryCollider = new int[64];
     private long[] _entryCell = new long[64];
     private int[] _bucketStart = new int[129];
@@ -250,8 +254,9 @@ public sealed class Physics2D
         {
             var c = _colliders[i];
             if (c is null || !c.IsActiveAndEnabled) continue;
-            var (min, max) = c.GetBounds();
-            _sorted[n] = c;
+            bool isBox = c is BoxCollider2D;
+            var (min, max) = isBox ? Unsafe.As<BoxCollider2D>(c).GetBounds() : c.GetBounds();
+            _sorted[n] = new Gathered { Collider = c, IsBox = isBox };
             _mins[n] = min;
             _maxs[n] = max;
                 extent += MathF.Min(MathF.Max(max.X - min.X, max.Y - min.Y), 1000f);
@@ -345,11 +350,12 @@ public sealed class Physics2D
             if ((((long)ox << 32) | (uint)oy) != home) return;
         }
 
-        var a = _sorted[i];
-        var b = _sorted[j];
+        var a = _sorted[i].Collider;
+        var b = _sorted[j].Collider;
         if (a.SceneObject == b.SceneObject) return;
         if ((_layerMask[a.SceneObject.Layer & 31] & (1u << (b.SceneObject.Layer & 31))) == 0) return;
-        if (!a.Overlaps(b)) return;
+        // Two boxes overlap exactly when the bounds just tested do; other shapes test themselves.
+        if (!(_sorted[i].IsBox && _sorted[j].IsBox) && !a.Overlaps(b)) return;
         long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
         _touchingNext.Add(key);
         if (!_touching.Contains(key)) _begins.Add(a.Id < b.Id ? (a, b) : (b, a));

@@ -70,7 +70,37 @@ internal static class RequestRules
         value is null ? $"{name} is missing"
         : value.Length == 0 ? $"{name} is empty"
         : value.Length > max ? $"{name} is too long"
+        : Unprintable(value) is { } problem ? $"{name} {problem}"
         : null;
+
+    /// <summary>
+    /// Why a wire string cannot be stored or compared as text, or null. A control character (NUL
+    /// above all: PostgreSQL refuses it in text, and a key derivation pads passwords with it, so
+    /// "pw" and "pw\0" would be one password) or a lone surrogate (not encodable as UTF-8) is refused
+    /// before anything is looked up.
+    /// </summary>
+    internal static string? Unprintable(string value)
+    {
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            if (char.IsControl(c))
+            {
+                return "holds a control character";
+            }
+
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return "holds an unpaired surrogate";
+            }
+        }
+
+        return null;
+    }
 
     private static string? Signature(string? hash)
     {

@@ -23,7 +23,7 @@ internal static class VelmoraApi
         app.MapSigned("/users/refresh", WireJson.Default.RefreshRequest, (body, _) => RequestRules.Check(body),
             (platform, body, ct) => platform.RefreshAsync(body, ct));
         app.MapSigned("/players/addtickets", WireJson.Default.TicketRequest, (body, options) => RequestRules.Check(body, options.GameId),
-            (platform, body, ct) => platform.ClaimAsync(body, ct));
+            (platform, body, ct) => platform.ClaimAsync(body, ct), takesReplay: true);
         return app;
     }
 
@@ -32,10 +32,12 @@ internal static class VelmoraApi
     /// handed to the flow; a failure at either step is a 4xx answer with a message.
     /// </summary>
     private static void MapSigned<T>(this IEndpointRouteBuilder app, string route, JsonTypeInfo<T> type,
-        Func<T, ServerOptions, string?> check, Func<PlatformService, T, CancellationToken, Task<ApiAnswer>> flow) where T : class =>
+        Func<T, ServerOptions, string?> check, Func<PlatformService, T, CancellationToken, Task<ApiAnswer>> flow,
+        bool takesReplay = false) where T : class =>
         app.MapPost(route, async (HttpRequest request, PlatformService platform, ServerOptions options, CancellationToken ct) =>
         {
-            var (body, error) = await RequestReader.ReadAsync(request, type, options.MaxBodyBytes, ct);
+            var cap = takesReplay ? options.Runs.MaxClaimBodyBytes(options.MaxBodyBytes) : options.MaxBodyBytes;
+            var (body, error) = await RequestReader.ReadAsync(request, type, cap, ct);
             if (error is not null)
             {
                 return error;

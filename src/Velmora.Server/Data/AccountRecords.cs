@@ -8,6 +8,8 @@ internal sealed class AccountRow
         "id, private_key, address, display_name, given_name, password_hash, is_founder, created_at, first_login, " +
         "last_login, tickets, total_tickets, xp, current_ep, max_ep, ep_cycle_start";
 
+    public const int ColumnCount = 16;
+
     public long Id { get; init; }
     public required string PrivateKey { get; init; }
     public required string Address { get; init; }
@@ -48,29 +50,32 @@ internal sealed class AccountRow
 
 internal sealed class SessionRow
 {
-    public const string Columns = "code, account_id, game_salt, ended_at, strikes, last_salt, last_hash, last_route, last_answer";
+    public const string Columns = "code, account_id, game_salt, ended_at, strikes, last_salt, last_hash, last_route, last_answer, end_reason";
 
     public required string Code { get; init; }
     public long AccountId { get; init; }
-    public required string GameSalt { get; init; }
-    public long? EndedAt { get; init; }
-    public long Strikes { get; init; }
-    public string? LastSalt { get; init; }
-    public string? LastHash { get; init; }
-    public string? LastRoute { get; init; }
-    public string? LastAnswer { get; init; }
+    public required string GameSalt { get; set; }
+    public long? EndedAt { get; set; }
+    public long Strikes { get; set; }
+    public string? LastSalt { get; set; }
+    public string? LastHash { get; set; }
+    public string? LastRoute { get; set; }
+    public string? LastAnswer { get; set; }
+    public string? EndReason { get; set; }
 
-    public static SessionRow Read(DbDataReader r) => new()
+    /// <summary>Reads <see cref="Columns"/> starting at column <paramref name="at"/>.</summary>
+    public static SessionRow Read(DbDataReader r, int at = 0) => new()
     {
-        Code = r.GetString(0),
-        AccountId = r.GetInt64(1),
-        GameSalt = r.GetString(2),
-        EndedAt = r.IsDBNull(3) ? null : r.GetInt64(3),
-        Strikes = r.GetInt64(4),
-        LastSalt = r.IsDBNull(5) ? null : r.GetString(5),
-        LastHash = r.IsDBNull(6) ? null : r.GetString(6),
-        LastRoute = r.IsDBNull(7) ? null : r.GetString(7),
-        LastAnswer = r.IsDBNull(8) ? null : r.GetString(8),
+        Code = r.GetString(at),
+        AccountId = r.GetInt64(at + 1),
+        GameSalt = r.GetString(at + 2),
+        EndedAt = r.IsDBNull(at + 3) ? null : r.GetInt64(at + 3),
+        Strikes = r.GetInt64(at + 4),
+        LastSalt = r.IsDBNull(at + 5) ? null : r.GetString(at + 5),
+        LastHash = r.IsDBNull(at + 6) ? null : r.GetString(at + 6),
+        LastRoute = r.IsDBNull(at + 7) ? null : r.GetString(at + 7),
+        LastAnswer = r.IsDBNull(at + 8) ? null : r.GetString(at + 8),
+        EndReason = r.IsDBNull(at + 9) ? null : r.GetString(at + 9),
     };
 }
 
@@ -86,4 +91,13 @@ internal sealed record LedgerEntry(
     long EpBefore,
     long EpAfter,
     bool Plausible,
-    long CreatedAt);
+    long CreatedAt)
+{
+    /// <summary>The score the claim's replay played to, when it was played.</summary>
+    public long? VerifiedScore { get; init; }
+
+    /// <summary>How the replay's check came out ("verified", or the reason nothing was granted); null when unchecked.</summary>
+    public string? RunCheck { get; init; }
+
+    public byte[]? Replay { get; init; }
+}

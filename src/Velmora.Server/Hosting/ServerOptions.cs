@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Velmora.Server.Runs;
 using Velmora.Server.Security;
 using Velmora.Server.Wire;
 
@@ -73,6 +74,9 @@ public sealed class ServerOptions
     /// <summary>PBKDF2 iterations for new password hashes. Lower it only in tests.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
+    /// <summary>Whether claims must prove their score by a replay, the bounds of that work, and the games' verifiers.</summary>
+    public RunOptions Runs { get; set; } = new();
+
     /// <summary>Extra logging set-up, e.g. to silence the console in a game.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -98,6 +102,11 @@ public sealed class ServerOptions
         if (DefaultMaxEp < 0 || MaxScorePerSecond <= 0 || BadSignatureLimit <= 0 || MaxBodyBytes <= 0 || PasswordIterations <= 0)
         {
             throw new InvalidOperationException("Refusing to start: a numeric setting is out of range.");
+        }
+
+        if (Runs.Problem(GameId) is { } runs)
+        {
+            throw new InvalidOperationException($"Refusing to start: {runs}.");
         }
     }
 }

@@ -13,6 +13,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Platform;
+using Velmora.Server.Runs;
 
 namespace Velmora.Server.Hosting;
 
@@ -79,7 +80,8 @@ public static class VelmoraServerHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // The claim route takes a replay; every route still reads under its own cap.
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, options.Runs.MaxClaimBodyBytes(options.MaxBodyBytes));
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -88,6 +90,8 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<SessionWriter>();
+        builder.Services.AddSingleton<RunChecker>();
         builder.Services.AddSingleton<PlatformService>();
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -138,13 +142,17 @@ public static class VelmoraServerHost
         {
             await next(context).ConfigureAwait(false);
         }
+        catch (Exception e) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away (whatever the read, write or query that noticed it threw): nobody is
+            // left to answer, and nothing is wrong here. A claim cut short has either committed (its retry
+            // gets the stored answer) or rolled back (its retry is granted as new).
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server")
+                .LogDebug("Request to {Path} ended early: the client went away ({ExceptionType})", context.Request.Path.Value, e.GetType().Name);
+        }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             await ApiAnswer.Message(e.StatusCode, "bad request").ExecuteAsync(context).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away; nobody is left to answer.
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {
@@ -169,6 +177,8 @@ public sealed class RunningServer : IAsyncDisposable
         _db = db;
         Addresses = addresses;
     }
+
+    internal IServiceProvider Services => _app.Services;
 
     /// <summary>Every bound address with its real port.</summary>
     public IReadOnlyList<Uri> Addresses { get; }

@@ -14,10 +14,21 @@ internal static class Accounts
             throw new ArgumentException("A password must have 6 to 128 characters.", nameof(spec));
         }
 
+        if (Api.RequestRules.Unprintable(password) is not null)
+        {
+            throw new ArgumentException("A password cannot hold control characters or unpaired surrogates.", nameof(spec));
+        }
+
         var displayName = string.IsNullOrWhiteSpace(spec.DisplayName) ? "Pilot" : spec.DisplayName.Trim();
         if (displayName.Length > 64)
         {
             throw new ArgumentException("A display name must have at most 64 characters.", nameof(spec));
+        }
+
+        var givenName = spec.GivenName?.Trim() ?? "";
+        if (Api.RequestRules.Unprintable(displayName) is not null || Api.RequestRules.Unprintable(givenName) is not null)
+        {
+            throw new ArgumentException("A name cannot hold control characters or unpaired surrogates.", nameof(spec));
         }
 
         var maxEp = spec.MaxEp ?? options.DefaultMaxEp;
@@ -38,7 +49,7 @@ internal static class Accounts
                 continue;
             }
 
-            await AccountStore.InsertAccountAsync(w, key, address, displayName, spec.GivenName?.Trim() ?? "", hash, spec.IsFounder, now,
+            await AccountStore.InsertAccountAsync(w, key, address, displayName, givenName, hash, spec.IsFounder, now,
                 maxEp, ct).ConfigureAwait(false);
             await w.CommitAsync(ct).ConfigureAwait(false);
             return new CreatedAccount(key, password, address);

@@ -32,6 +32,12 @@ internal static class PlatformAnswers
 
     public const string StaleSaltReason = "this game salt is not the current one";
 
+    public static readonly ApiAnswer RunCheckBusy =
+        ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many runs are being checked; try again shortly");
+
+    public static readonly ApiAnswer RunCheckTooSlow =
+        ApiAnswer.Message(StatusCodes.Status503ServiceUnavailable, "the run could not be checked in time; try again");
+
     // ---- popups --------------------------------------------------------------------------------
 
     public static Popup Welcome(AccountRow account) =>
@@ -39,6 +45,10 @@ internal static class PlatformAnswers
 
     public static Popup EnergyRefilled(AccountRow account) =>
         new() { Title = "Energy", Message = $"Your energy is full again: {account.MaxEp} EP.", Code = 11 };
+
+    /// <summary>A claim whose replay did not prove its score: nothing is granted, and the player is told why.</summary>
+    public static Popup RunNotProven(string reason) =>
+        new() { Title = "No tickets", Message = $"No tickets: {reason}.", Code = 5, Amount = 0 };
 
     /// <summary>The claim's popup; its amount is always the tickets granted.</summary>
     public static Popup Claim(int score, int duration, long estimate, long granted, bool plausible, AccountRow account, long now)

@@ -6,15 +6,17 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
+using Velmora.Server.Runs;
 using Velmora.Server.Security;
 using Velmora.Server.Wire;
 
 namespace Velmora.Server.Platform;
 
 /// <summary>
-/// Sign-in, refresh and ticket claims. Every state change happens inside one write scope, after
+/// Sign-in, refresh and ticket claims. Every state change happens inside one transaction, after
 /// every check has passed, so a rejected request leaves accounts, sessions and the ledger as they were
 /// (the one exception is a session's count of bad signatures, which exists to end the session).
+/// Refreshes and claims go through the group-commit <see cref="SessionWriter"/>; sign-ins write alone.
 /// The statements live in <see cref="AccountStore"/>, the answers' shapes and texts in <see cref="PlatformAnswers"/>.
 /// </summary>
 internal sealed partial class PlatformService : IDisposable
@@ -23,14 +25,18 @@ internal sealed partial class PlatformService : IDisposable
     private const string RouteClaim = "claim";
 
     private readonly AccountStore _store;
+    private readonly SessionWriter _writer;
     private readonly ServerOptions _options;
     private readonly RequestSigner _signer;
     private readonly ILogger<PlatformService> _log;
     private readonly PartitionedRateLimiter<long> _accountLimiter;
+    private readonly RunChecker _runs;
 
-    public PlatformService(Database db, ServerOptions options, ILogger<PlatformService> log)
+    public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, ILogger<PlatformService> log)
     {
         _store = new AccountStore(db);
+        _writer = writer;
+        _runs = runs;
         _options = options;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
@@ -125,17 +131,17 @@ internal sealed partial class PlatformService : IDisposable
     public async Task<ApiAnswer> RefreshAsync(RefreshRequest body, CancellationToken ct)
     {
         var signatureOk = _signer.Verify(body.PrivateKey + body.Salt, body.Hash);
-        return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteRefresh,
-            (w, account, session, now) =>
+        return (await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteRefresh,
+            (state, now) =>
             {
-                var popups = new List<Popup>();
-                if (AdvanceEnergy(account, now))
+                var popups = new List<Popup>(1);
+                if (AdvanceEnergy(state.Account, now))
                 {
-                    popups.Add(PlatformAnswers.EnergyRefilled(account));
+                    popups.Add(PlatformAnswers.EnergyRefilled(state.Account));
                 }
 
-                return Task.FromResult(popups);
-            }, ct).ConfigureAwait(false);
+                return (popups, null);
+            }, ct).ConfigureAwait(false)).Answer;
     }
 
     // ---- ticket claim ----------------------------------------------------------------------
@@ -147,73 +153,129 @@ internal sealed partial class PlatformService : IDisposable
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
         var signatureOk = _signer.Verify(signed, body.Hash);
 
-        return await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
-            (w, account, session, now) => GrantAsync(w, account, session, gameId, score, duration, now, ct), ct).ConfigureAwait(false);
+        // The replay is played before the claim queues for the writer: it is the slow part, and it
+        // decides the score the grant is made for; the writer only writes the grant. An unsigned
+        // claim is not worth playing.
+        var run = signatureOk
+            ? await _runs.CheckAsync(gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false)
+            : RunCheck.NotChecked;
+        if (run.Outcome == RunCheckOutcome.Busy)
+        {
+            return PlatformAnswers.RunCheckBusy;
+        }
+
+        if (run.Outcome == RunCheckOutcome.TooSlow)
+        {
+            return PlatformAnswers.RunCheckTooSlow;
+        }
+
+        var outcome = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
+            (state, now) => Grant(state, gameId, score, duration, run, now), ct).ConfigureAwait(false);
+        // Only now is the grant committed; a retry answered from the stored answer granted nothing.
+        if (outcome.Ledger is { } granted)
+        {
+            LogClaim(granted.AccountId, score, duration, granted.Granted, granted.Plausible);
+            if (run.Outcome == RunCheckOutcome.Mismatch)
+            {
+                LogRunMismatch(granted.AccountId, score, run.Verdict!.Score, duration, run.Verdict.DurationSeconds);
+            }
+            else if (run.Outcome == RunCheckOutcome.Refused)
+            {
+                LogRunRefused(granted.AccountId, score, run.Reason);
+            }
+        }
+
+        return outcome.Answer;
     }
 
     /// <summary>
-    /// Grants a checked claim inside its session's write scope: the estimate capped by the energy
+    /// Writes the grant of a checked claim into its session's rows: the estimate capped by the energy
     /// left (nothing for an impossible score), the account's totals, and one ledger row.
     /// </summary>
-    private async Task<List<Popup>> GrantAsync(WriteScope w, AccountRow account, SessionRow session, int gameId, int score,
-        int duration, long now, CancellationToken ct)
+    private (List<Popup> Popups, LedgerEntry? Ledger) Grant(SessionState state, int gameId, int score, int duration, RunCheck run,
+        long now)
     {
+        var account = state.Account;
         var refilled = AdvanceEnergy(account, now);
         var epBefore = account.CurrentEp;
         var estimate = TicketRules.Estimate(score, _options.Coefficients);
         var plausible = TicketRules.IsPlausible(score, duration, _options.MaxScorePerSecond);
-        var granted = plausible ? Math.Min(estimate, epBefore) : 0;
+        // A checked claim earns only what its replay proved: its own score when they agree, nothing otherwise.
+        var granted = plausible && run.MayGrant ? Math.Min(estimate, epBefore) : 0;
 
         account.CurrentEp -= granted;
         account.Tickets += granted;
         account.TotalTickets += granted;
         account.Xp += granted;
 
-        await AccountStore.InsertLedgerAsync(w, new LedgerEntry(account.Id, session.Code, gameId, score, duration, estimate, granted,
-            epBefore, account.CurrentEp, plausible, now), ct).ConfigureAwait(false);
-
-        var popups = new List<Popup> { PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now) };
+        var entry = new LedgerEntry(account.Id, state.Session.Code, gameId, score, duration, estimate, granted,
+            epBefore, account.CurrentEp, plausible, now)
+        {
+            VerifiedScore = run.Verdict?.Score,
+            RunCheck = run.Outcome switch
+            {
+                RunCheckOutcome.NotChecked => null,
+                RunCheckOutcome.Verified => "verified",
+                _ => run.Reason,
+            },
+            Replay = run.Replay,
+        };
+        var popups = new List<Popup>(2)
+        {
+            run.MayGrant
+                ? PlatformAnswers.Claim(score, duration, estimate, granted, plausible, account, now)
+                : PlatformAnswers.RunNotProven(run.Reason),
+        };
         if (refilled)
         {
             popups.Add(PlatformAnswers.EnergyRefilled(account));
         }
 
-        LogClaim(account.Id, score, duration, granted, plausible);
-        return popups;
+        return (popups, entry);
     }
 
     // ---- the session checks shared by refresh and claim ------------------------------------
 
-    private delegate Task<List<Popup>> SessionWork(WriteScope w, AccountRow account, SessionRow session, long now);
+    private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
 
-    private async Task<ApiAnswer> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
+    /// <summary>Runs a refresh or claim through the group-commit writer; logs once it is committed.</summary>
+    private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
         string route, SessionWork work, CancellationToken ct)
     {
-        var accountId = await _store.FindSessionAccountAsync(code, ct).ConfigureAwait(false);
-        if (accountId is null)
+        var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work), ct)
+            .ConfigureAwait(false);
+        if (outcome.Rejected is { } reason)
         {
-            return PlatformAnswers.UnknownSession;
+            LogRejected(outcome.AccountId, reason);
         }
 
-        if (!TryAcquire(accountId.Value))
+        return outcome;
+    }
+
+    /// <summary>The session checks, then the route's work; runs on the writer (see <see cref="SessionDecision"/>).</summary>
+    private SessionOutcome Decide(SessionState? state, string privateKey, string salt, string hash, bool signatureOk, string route,
+        SessionWork work)
+    {
+        if (state is null)
         {
-            return PlatformAnswers.RateLimited;
+            return new SessionOutcome(PlatformAnswers.UnknownSession);
+        }
+
+        var (account, session) = (state.Account, state.Session);
+        if (!TryAcquire(account.Id))
+        {
+            return new SessionOutcome(PlatformAnswers.RateLimited);
         }
 
         var now = Now();
-        await using var w = await _store.BeginWriteAsync(ct).ConfigureAwait(false);
-        // Lock order everywhere: the account first, then its session.
-        var account = (await _store.LockAccountAsync(w, accountId.Value, ct).ConfigureAwait(false))!;
-        var session = (await _store.LockSessionAsync(w, code, ct).ConfigureAwait(false))!;
-
         if (session.EndedAt is not null)
         {
-            return PlatformAnswers.SessionOver;
+            return new SessionOutcome(PlatformAnswers.SessionOver);
         }
 
         if (!signatureOk || !FixedEquals(privateKey, account.PrivateKey))
         {
-            return await StrikeAsync(w, session, now, PlatformAnswers.BadSignature, "bad signature", ct).ConfigureAwait(false);
+            return Strike(session, now, PlatformAnswers.BadSignature, "bad signature");
         }
 
         if (!string.Equals(salt, session.GameSalt, StringComparison.Ordinal))
@@ -222,32 +284,40 @@ internal sealed partial class PlatformService : IDisposable
             if (session.LastAnswer is not null && route == session.LastRoute
                 && string.Equals(salt, session.LastSalt, StringComparison.Ordinal) && FixedEquals(hash, session.LastHash))
             {
-                return new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer);
+                return new SessionOutcome(new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer));
             }
 
-            return await StrikeAsync(w, session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
-                PlatformAnswers.StaleSaltReason, ct).ConfigureAwait(false);
+            return Strike(session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
+                PlatformAnswers.StaleSaltReason);
         }
 
-        var popups = await work(w, account, session, now).ConfigureAwait(false);
-        await AccountStore.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
-
+        var (popups, ledger) = work(state, now);
         var next = Tokens.NewGameSalt();
         var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, next, session.Code));
-        await AccountStore.AdvanceSessionAsync(w, session.Code, next, salt, hash, route, answer.Json, ct).ConfigureAwait(false);
-        await w.CommitAsync(ct).ConfigureAwait(false);
-        return answer;
+        session.GameSalt = next;
+        session.LastSalt = salt;
+        session.LastHash = hash;
+        session.LastRoute = route;
+        session.LastAnswer = answer.Json;
+        return new SessionOutcome(answer) { AccountChanged = true, SessionChanged = true, Ledger = ledger, AccountId = account.Id };
     }
 
-    private async Task<ApiAnswer> StrikeAsync(WriteScope w, SessionRow session, long now, ApiAnswer refusal, string reason, CancellationToken ct)
+    private SessionOutcome Strike(SessionRow session, long now, ApiAnswer refusal, string reason)
     {
-        var strikes = session.Strikes + 1;
-        var ends = strikes >= _options.BadSignatureLimit;
-        await AccountStore.SetStrikesAsync(w, session.Code, strikes, ends ? now : null, ends ? "bad signatures" : null, ct)
-            .ConfigureAwait(false);
-        await w.CommitAsync(ct).ConfigureAwait(false);
-        LogRejected(session.AccountId, reason);
-        return ends ? PlatformAnswers.SessionStruckOut : refusal;
+        session.Strikes++;
+        var ends = session.Strikes >= _options.BadSignatureLimit;
+        if (ends)
+        {
+            session.EndedAt = now;
+            session.EndReason = "bad signatures";
+        }
+
+        return new SessionOutcome(ends ? PlatformAnswers.SessionStruckOut : refusal)
+        {
+            SessionChanged = true,
+            Rejected = reason,
+            AccountId = session.AccountId,
+        };
     }
 
     private static bool FixedEquals(string a, string? b) =>
@@ -274,6 +344,12 @@ internal sealed partial class PlatformService : IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {AccountId} claimed: score {Score}, duration {Duration}s, granted {Granted}, plausible {Plausible}")]
     private partial void LogClaim(long accountId, int score, int duration, long granted, bool plausible);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed score {ClaimedScore} in {ClaimedDuration}s; its replay plays to {VerifiedScore} in {VerifiedDuration}s: nothing granted")]
+    private partial void LogRunMismatch(long accountId, int claimedScore, int verifiedScore, int claimedDuration, int verifiedDuration);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed score {ClaimedScore} without a usable replay: {Reason}")]
+    private partial void LogRunRefused(long accountId, int claimedScore, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Request for account {AccountId} rejected: {Reason}")]
     private partial void LogRejected(long accountId, string reason);

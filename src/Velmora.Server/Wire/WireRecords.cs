@@ -30,6 +30,9 @@ public sealed class TicketRequest
     public string? SessionCode { get; set; }
     public string? Salt { get; set; }
     public string? Hash { get; set; }
+
+    /// <summary>The run's replay in base64; optional, and not part of the signed string.</summary>
+    public string? Replay { get; set; }
 }
 
 // Answers. Member order is the order in which they are written.

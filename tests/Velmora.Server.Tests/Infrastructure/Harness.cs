@@ -190,7 +190,28 @@ public static class ClientWire
 
     public static string NewSalt() => RandomNumberGenerator.GetString("ABCDEFGHJKLMNPRSTUVWXYZ3456789", 10);
 
-    public static string Str(string? value) => JsonSerializer.Serialize(value);
+    /// <summary>A JSON string with everything outside printable ASCII escaped, lone surrogates included (a serializer would replace them).</summary>
+    public static string Str(string? value)
+    {
+        if (value is null)
+        {
+            return "null";
+        }
+
+        var json = new StringBuilder("\"");
+        foreach (var c in value)
+        {
+            json.Append(c switch
+            {
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                < ' ' or > '~' => $"\\u{(int)c:x4}",
+                _ => c.ToString(),
+            });
+        }
+
+        return json.Append('"').ToString();
+    }
 
     public static string Connect(string key, string password, string salt, string? hash = null) =>
         $"{{\"privateKey\":{Str(key)},\"password\":{Str(password)},\"salt\":{Str(salt)},\"hash\":{Str(hash ?? Sign(key + password + salt))}}}";

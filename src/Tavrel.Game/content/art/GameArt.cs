@@ -7,8 +7,8 @@ namespace Tavrel.Art;
 /// <summary>
 /// Every picture of the game, painted once at start-up. World sprites are sized for the game camera
 /// (half-height 5 world units); each texture includes a transparent margin for its glow, so the solid
-/// body is smaller than the sprite (see each member). Sprites whose names end in "Glow" or particle and
-/// star sprites are white or light and meant to be tinted; they also read well with additive blending.
+/// body is smaller than the sprite (see each member). The soft dot is white and meant to be tinted; it
+/// also reads well with additive blending. Only what a scene draws is painted.
 /// UI sprites use 100 pixels per unit and are meant for the canvas, panels and buttons as nine-slices
 /// with <see cref="UiSliceBorder"/> pixels on each side.
 /// </summary>
@@ -35,33 +35,19 @@ public sealed class GameArt
         PickupRocket = Make("PickupRocket", 96, 96, 192f, p => PaintPickup(p, Orange, PaintRocketIcon));
         PickupFan = Make("PickupFan", 96, 96, 192f, p => PaintPickup(p, Gold, PaintFanIcon));
         PickupHp = Make("PickupHp", 96, 96, 192f, p => PaintPickup(p, Lime, PaintHpIcon));
-        HpBarBack = Make("HpBarBack", 128, 16, WorldPpu, PaintBarBack);
         HpBarFill = Make("HpBarFill", 128, 16, WorldPpu, PaintBarFill);
         SoftDot = Make("SoftDot", 64, 64, 256f, PaintSoftDot);
-        SparkStreak = Make("SparkStreak", 16, 64, 256f, PaintSpark);
-        SmokePuff = Make("SmokePuff", 64, 64, 256f, PaintSmoke);
-        ShockRing = Make("ShockRing", 128, 128, 256f, PaintRing);
-        HitSpark = Make("HitSpark", 64, 64, 256f, PaintHitSpark);
-        MuzzleFlash = Make("MuzzleFlash", 48, 64, 256f, PaintMuzzle);
-        StarFar = Make("StarFar", 8, 8, 256f, p => PaintStar(p, 0f));
-        StarMid = Make("StarMid", 16, 16, 256f, p => PaintStar(p, 0.5f));
-        StarNear = Make("StarNear", 32, 32, 256f, p => PaintStar(p, 1f));
         Nebulae =
         [
-            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0)),
-            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1)),
-            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2)),
+            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0), clearBorder: false),
+            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1), clearBorder: false),
+            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2), clearBorder: false),
         ];
         Panel = Make("Panel", 192, 192, 100f, PaintPanel);
-        ButtonNormal = Make("ButtonNormal", 256, 96, 100f, p => PaintButton(p, 0));
-        ButtonHover = Make("ButtonHover", 256, 96, 100f, p => PaintButton(p, 1));
-        ButtonPressed = Make("ButtonPressed", 256, 96, 100f, p => PaintButton(p, 2));
-        ToggleOff = Make("ToggleOff", 128, 64, 100f, p => PaintToggle(p, false));
-        ToggleOn = Make("ToggleOn", 128, 64, 100f, p => PaintToggle(p, true));
+        ButtonNormal = Make("ButtonNormal", 256, 96, 100f, PaintButton);
+        ToggleOn = Make("ToggleOn", 128, 64, 100f, PaintToggle);
         SliderTrack = Make("SliderTrack", 256, 32, 100f, p => PaintSliderBar(p, false));
         SliderFill = Make("SliderFill", 256, 32, 100f, p => PaintSliderBar(p, true));
-        SliderKnob = Make("SliderKnob", 48, 48, 100f, PaintKnob);
-        Spinner = Make("Spinner", 96, 96, 100f, PaintSpinner);
         RankBadges = [.. Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i)))];
         TicketFrames = [.. Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i)))];
         Logo = Make("Logo", 512, 192, 100f, PaintLogo);
@@ -93,33 +79,18 @@ public sealed class GameArt
     public Sprite PickupRocket { get; }
     public Sprite PickupFan { get; }
     public Sprite PickupHp { get; }
-    /// <summary>Health bar, 0.8 x 0.1 units at native size; drawn resized to the enemy's bar length.</summary>
-    public Sprite HpBarBack { get; }
+    /// <summary>Health bar fill, 0.8 x 0.1 units at native size; drawn resized to the enemy's bar length.</summary>
     public Sprite HpBarFill { get; }
-    /// <summary>White particles to be tinted: soft dot 0.25, spark streak 0.06 x 0.25 (points up), smoke 0.25, ring 0.5, hit spark 0.25, muzzle flash 0.19 x 0.25.</summary>
+    /// <summary>A soft white dot, 0.25 units, to be tinted: sparks, embers, flashes and stars.</summary>
     public Sprite SoftDot { get; }
-    public Sprite SparkStreak { get; }
-    public Sprite SmokePuff { get; }
-    public Sprite ShockRing { get; }
-    public Sprite HitSpark { get; }
-    public Sprite MuzzleFlash { get; }
-    /// <summary>Stars of the three layers: 0.03, 0.06 and 0.125 units.</summary>
-    public Sprite StarFar { get; }
-    public Sprite StarMid { get; }
-    public Sprite StarNear { get; }
     /// <summary>Far, mid and near nebula layers, each tiling seamlessly both ways; 6 x 6 units.</summary>
     public IReadOnlyList<Sprite> Nebulae { get; }
     public Sprite Panel { get; }
     public Sprite ButtonNormal { get; }
-    public Sprite ButtonHover { get; }
-    public Sprite ButtonPressed { get; }
-    public Sprite ToggleOff { get; }
+    /// <summary>A lit switch: the settings' checkmark.</summary>
     public Sprite ToggleOn { get; }
     public Sprite SliderTrack { get; }
     public Sprite SliderFill { get; }
-    public Sprite SliderKnob { get; }
-    /// <summary>A comet arc that reads as waiting when rotated.</summary>
-    public Sprite Spinner { get; }
     /// <summary>One badge per rank id, in <see cref="RankNames"/> order.</summary>
     public IReadOnlyList<Sprite> RankBadges { get; }
     /// <summary>Frames of the ticket animation, in order; the shine sweeps across and the glow pulses.</summary>
@@ -132,12 +103,13 @@ public sealed class GameArt
 
     public static GameArt Create() => new();
 
-    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint)
+    /// <param name="clearBorder">Clears a one-pixel frame: hosts sample textures clamped, which would
+    /// smear edge pixels to the quad's border. Tiles that repeat keep their edges.</param>
+    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint, bool clearBorder = true)
     {
         var p = new PixelPainter(w, h);
         paint(p);
-        // A clear one-pixel frame: hosts sample textures clamped, which would smear edge pixels to the quad's border.
-        if (!name.StartsWith("Nebula", StringComparison.Ordinal)) p.ClearBorder();
+        if (clearBorder) p.ClearBorder();
         var s = new Sprite(p.ToTexture(name), ppu);
         _all.Add(s);
         return s;
@@ -353,12 +325,6 @@ public sealed class GameArt
 
     // ---- health bar ----
 
-    private static void PaintBarBack(PixelPainter p)
-    {
-        p.FillRoundedRect(1, 2, 126, 12, 4, Hex(0x080A18, 0.85f));
-        p.StrokeRoundedRect(1.5f, 2.5f, 125, 11, 4, 1.4f, Steel.WithAlpha(0.7f));
-    }
-
     private static void PaintBarFill(PixelPainter p)
     {
         p.FillRoundedRect(3, 4, 122, 8, 3, Paint.Linear(0, 4, Hex(0xC8FF9A), 0, 12, Hex(0x2FC83A)));
@@ -368,70 +334,6 @@ public sealed class GameArt
     // ---- particles and stars ----
 
     private static void PaintSoftDot(PixelPainter p) => p.FillCircle(32, 32, 31, Paint.Radial(32, 32, 31, White(1f), White(0f)));
-
-    private static void PaintSpark(PixelPainter p)
-    {
-        p.TaperedLine(8, 6, 8, 58, 5, 1, Paint.Linear(0, 6, White(1f), 0, 58, White(0.2f)));
-        p.Glow(3f, 1f);
-    }
-
-    private static void PaintSmoke(PixelPainter p)
-    {
-        var n = new TileNoise(71);
-        p.Generate((x, y) =>
-        {
-            var dx = (x - 32) / 30f;
-            var dy = (y - 32) / 30f;
-            var r = MathF.Sqrt(dx * dx + dy * dy);
-            var edge = Math.Clamp(1f - r, 0f, 1f);
-            var v = 0.5f + 0.5f * n.Fbm(x / 16f, y / 16f, 4, 3);
-            var a = MathF.Min(1f, edge * 1.6f) * edge * (0.3f + 0.7f * v);
-            var g = 0.75f + 0.25f * v;
-            return new Color(g, g, g, a);
-        });
-    }
-
-    private static void PaintRing(PixelPainter p)
-    {
-        p.StrokeCircle(64, 64, 54, 6, White(0.9f));
-        p.StrokeCircle(64, 64, 46, 10, White(0.2f), feather: 6);
-        p.Glow(6f, 1.2f);
-    }
-
-    private static void PaintHitSpark(PixelPainter p)
-    {
-        for (var k = 0; k < 8; k++)
-        {
-            var a = k * MathF.PI / 4;
-            var len = k % 2 == 0 ? 28f : 16f;
-            p.TaperedLine(32, 32, 32 + MathF.Cos(a) * len, 32 + MathF.Sin(a) * len, k % 2 == 0 ? 5f : 3f, 0.5f, White(0.95f));
-        }
-        p.Glow(4f, 1.2f);
-        p.FillCircle(32, 32, 6, Paint.Radial(32, 32, 6, White(1f), White(0.6f)));
-    }
-
-    private static void PaintMuzzle(PixelPainter p)
-    {
-        p.FillEllipse(24, 40, 10, 18, Paint.Radial(24, 44, 18, new Color(0.85f, 1f, 1f, 1f), Cyan.WithAlpha(0.1f)));
-        p.TaperedLine(24, 40, 24, 4, 8, 0.5f, White(0.9f));
-        p.TaperedLine(24, 44, 10, 24, 4, 0.5f, White(0.7f));
-        p.TaperedLine(24, 44, 38, 24, 4, 0.5f, White(0.7f));
-        p.Glow(5f, 1.2f);
-    }
-
-    private static void PaintStar(PixelPainter p, float size)
-    {
-        var c = p.Width / 2f;
-        var tint = Color.Lerp(Hex(0xDDE8FF), White(1f), size);
-        p.FillCircle(c, c, c - 0.5f, Paint.Radial(c, c, c - 0.5f, tint, tint.WithAlpha(0f)));
-        if (size > 0f)
-        {
-            var ray = c - 1;
-            p.TaperedLine(c, c - ray, c, c + ray, 0.6f + size * 1.4f, 0.6f + size * 1.4f, Paint.Radial(c, c, ray, tint, tint.WithAlpha(0f)), Blend.Add);
-            p.TaperedLine(c - ray, c, c + ray, c, 0.6f + size * 1.4f, 0.6f + size * 1.4f, Paint.Radial(c, c, ray, tint, tint.WithAlpha(0f)), Blend.Add);
-        }
-        p.FillCircle(c, c, 0.9f + size * 1.6f, White(1f), Blend.Add);
-    }
 
     // ---- nebula layers ----
 
@@ -506,32 +408,24 @@ public sealed class GameArt
         p.StrokeRoundedRect(16, 16, 160, 160, 22, 1.2f, White(0.8f));
     }
 
-    private static void PaintButton(PixelPainter p, int state)
+    private static void PaintButton(PixelPainter p)
     {
-        var dy = state == 2 ? 3f : 0f;
-        var fill = state switch
-        {
-            0 => Paint.Linear(0, 12, Hex(0x16245A, 0.92f), 0, 84, Hex(0x0A1030, 0.92f)),
-            1 => Paint.Linear(0, 12, Hex(0x22408A, 0.95f), 0, 84, Hex(0x10194A, 0.95f)),
-            _ => Paint.Linear(0, 12, Hex(0x28C8E8, 0.95f), 0, 84, Hex(0x1468A8, 0.95f)),
-        };
-        var border = state == 0 ? Cyan.WithAlpha(0.85f) : Hex(0x9FFBFF);
-        p.FillRoundedRect(16, 14 + dy, 224, 66, 20, fill);
-        p.StrokeRoundedRect(16, 14 + dy, 224, 66, 20, state == 1 ? 4f : 3f, border);
-        p.Glow(state == 1 ? 11f : 8f, state switch { 0 => 0.9f, 1 => 1.6f, _ => 0.7f });
-        p.Line(34, 20 + dy, 222, 20 + dy, 1.4f, White(state == 2 ? 0.2f : 0.35f));
-        if (state == 1) p.StrokeRoundedRect(16, 14, 224, 66, 20, 1.2f, White(0.9f));
+        var fill = Paint.Linear(0, 12, Hex(0x16245A, 0.92f), 0, 84, Hex(0x0A1030, 0.92f));
+        p.FillRoundedRect(16, 14, 224, 66, 20, fill);
+        p.StrokeRoundedRect(16, 14, 224, 66, 20, 3f, Cyan.WithAlpha(0.85f));
+        p.Glow(8f, 0.9f);
+        p.Line(34, 20, 222, 20, 1.4f, White(0.35f));
     }
 
-    private static void PaintToggle(PixelPainter p, bool on)
+    private static void PaintToggle(PixelPainter p)
     {
-        var fill = on ? Paint.Linear(0, 12, Hex(0x2BD8F0, 0.8f), 0, 52, Hex(0x1470A8, 0.8f)) : Paint.Solid(Hex(0x0C1230, 0.9f));
+        const float kx = 100f;
+        var fill = Paint.Linear(0, 12, Hex(0x2BD8F0, 0.8f), 0, 52, Hex(0x1470A8, 0.8f));
         p.FillRoundedRect(8, 12, 112, 40, 20, fill);
-        p.StrokeRoundedRect(8, 12, 112, 40, 20, 3, on ? Cyan : Steel.WithAlpha(0.6f));
-        if (on) p.Glow(8f, 1.3f);
-        var kx = on ? 100f : 28f;
-        p.FillCircle(kx, 32, 14, on ? Paint.Radial(kx, 28, 14, White(1f), Hex(0xCFFBFF)) : Paint.Radial(kx, 28, 14, Hex(0x9FA8C0), Hex(0x5A6380)));
-        if (on) p.StrokeCircle(kx, 32, 14, 1.5f, Cyan);
+        p.StrokeRoundedRect(8, 12, 112, 40, 20, 3, Cyan);
+        p.Glow(8f, 1.3f);
+        p.FillCircle(kx, 32, 14, Paint.Radial(kx, 28, 14, White(1f), Hex(0xCFFBFF)));
+        p.StrokeCircle(kx, 32, 14, 1.5f, Cyan);
     }
 
     private static void PaintSliderBar(PixelPainter p, bool fill)
@@ -547,30 +441,6 @@ public sealed class GameArt
             p.FillRoundedRect(8, 10, 240, 12, 6, Hex(0x080C22, 0.9f));
             p.StrokeRoundedRect(8, 10, 240, 12, 6, 1.6f, Steel.WithAlpha(0.6f));
         }
-    }
-
-    private static void PaintKnob(PixelPainter p)
-    {
-        p.FillCircle(24, 24, 13, Cyan);
-        p.Glow(6f, 1.4f);
-        p.FillCircle(24, 24, 11, Paint.Radial(22, 21, 12, White(1f), Hex(0xBFEFFF)));
-        p.StrokeCircle(24, 24, 13, 2, Cyan);
-    }
-
-    private static void PaintSpinner(PixelPainter p)
-    {
-        const int segments = 40;
-        const float span = MathF.PI * 1.6f;
-        for (var i = 0; i < segments; i++)
-        {
-            var t = (i + 1f) / segments;
-            var a0 = -MathF.PI / 2 + span * i / segments;
-            var a1 = -MathF.PI / 2 + span * (i + 1.05f) / segments;
-            p.StrokeArc(48, 48, 34, 3 + 5 * t, a0, a1, Color.Lerp(Violet, Cyan, t).WithAlpha(t * t), roundCaps: false);
-        }
-        var head = -MathF.PI / 2 + span;
-        p.FillCircle(48 + MathF.Cos(head) * 34, 48 + MathF.Sin(head) * 34, 5.5f, Hex(0xCFFFFF));
-        p.Glow(7f, 1.3f);
     }
 
     private static void PaintBadge(PixelPainter p, int rank)
@@ -658,76 +528,5 @@ public sealed class GameArt
         p.Line(p.Width / 2f, 150, p.Width - 56, 150, 4, Paint.Linear(p.Width / 2f, 0, Violet, p.Width - 56, 0, Magenta.WithAlpha(0f)));
         p.Glow(14f, 1.6f);
         StrokeFont.Draw(p, title, x0, 36, w, h, gap, 2.6f, White(0.95f));
-    }
-
-    // ---- looking at it ----
-
-    /// <summary>Writes every sprite on one PNG over deep space, with a mock of the game view at world scale on the right.</summary>
-    public void WriteContactSheet(string pngPath)
-    {
-        const int cell = 136, cols = 8, preview = 360;
-        var rows = (_all.Count + cols - 1) / cols;
-        var sheet = new PixelPainter(cols * cell + preview + 24, Math.Max(rows * cell, 640) + 16);
-        sheet.Clear(Night);
-        for (var i = 0; i < _all.Count; i++)
-        {
-            var t = _all[i].Texture;
-            var cx = (i % cols) * cell + 8;
-            var cy = (i / cols) * cell + 8;
-            sheet.FillRoundedRect(cx, cy, cell - 8, cell - 8, 6, Hex(0x10163A));
-            var scale = MathF.Min(4f, (cell - 16f) / Math.Max(t.Width, t.Height));
-            sheet.Draw(t, cx + (cell - 8 - t.Width * scale) / 2f, cy + (cell - 8 - t.Height * scale) / 2f, scale);
-        }
-        var view = RenderPreview(preview, 640);
-        sheet.Draw(view, cols * cell + 16, 8);
-        PngWriter.Write(pngPath, sheet.Width, sheet.Height, sheet.ToRgba());
-    }
-
-    /// <summary>A still of the game view: the backdrop, ship, enemies, bullets, pickups and a burst, placed in world units.</summary>
-    internal PixelPainter RenderPreview(int width, int height)
-    {
-        var ppu = height / 10f;
-        var halfW = width / ppu / 2f;
-        var v = new PixelPainter(width, height);
-        v.Clear(Night);
-        void Put(Sprite s, float wx, float wy, float scale = 1f, Blend blend = Blend.Over, bool wrap = false)
-        {
-            var k = ppu / s.PixelsPerUnit * scale;
-            var px = (wx + halfW) * ppu - s.Texture.Width * k / 2f;
-            var py = (9f - wy) * ppu - s.Texture.Height * k / 2f;
-            v.Draw(s.Texture, px, py, k, blend, wrap);
-        }
-        var offsets = new[] { 1.3f, 3.7f, 0.4f };
-        for (var l = 0; l < Nebulae.Count; l++)
-            for (var t = -1; t <= 1; t++) Put(Nebulae[l], 0, 4 + t * 6 + offsets[l], wrap: true);
-        var stars = new TileNoise(5);
-        for (var i = 0; i < 70; i++)
-        {
-            var s = i % 7 == 0 ? StarNear : i % 3 == 0 ? StarMid : StarFar;
-            Put(s, (stars.Value(i, 1) - 0.5f) * 2 * halfW, -1 + stars.Value(i, 2) * 10, 1f, Blend.Add);
-        }
-        Put(EnemySatellite, -1.4f, 7.4f);
-        Put(HpBarBack, -1.4f, 7.95f, 0.9f);
-        Put(HpBarFill, -1.4f, 7.95f, 0.9f);
-        Put(EnemyShip, 1.2f, 6.2f);
-        Put(HpBarBack, 1.2f, 6.75f, 0.9f);
-        Put(HpBarFill, 1.2f, 6.75f, 0.9f);
-        Put(EnemyShip, -0.3f, 8.6f, 0.9f);
-        Put(SoftDot, 1.9f, 4.2f, 3f, Blend.Add);
-        Put(ShockRing, 1.9f, 4.2f, 1.6f, Blend.Add);
-        for (var k = 0; k < 8; k++) Put(HitSpark, 1.9f + MathF.Cos(k) * 0.35f, 4.2f + MathF.Sin(k * 1.7f) * 0.35f, 0.6f, Blend.Add);
-        Put(SmokePuff, 2.1f, 4.4f, 1.5f);
-        Put(PickupLaser, -2.0f, 3.3f);
-        Put(PickupRocket, -0.9f, 4.5f);
-        Put(PickupFan, 0.3f, 2.6f);
-        Put(PickupHp, 2.1f, 1.9f);
-        for (var k = 0; k < 4; k++) Put(BulletNormal, -0.16f, 1.3f + k * 0.9f);
-        for (var k = 0; k < 4; k++) Put(BulletPower, 0.16f, 1.5f + k * 0.9f);
-        Put(BulletRocket, -0.9f, 2.2f);
-        Put(BulletRocket, 0.9f, 2.4f);
-        Put(MuzzleFlash, 0, 0.85f, 1f, Blend.Add);
-        Put(Ship, 0, 0.3f);
-        Put(Shield, 0, 0.62f, 1f, Blend.Add);
-        return v;
     }
 }

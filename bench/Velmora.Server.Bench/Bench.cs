@@ -1,0 +1,242 @@
+using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Velmora.Server.Hosting;
+
+namespace Velmora.Server.Bench;
+
+/// <summary>One database: its nodes, one account and session per client, and the alternating phases.</summary>
+internal static class Bench
+{
+    private const string SaltAlphabet = "ABCDEFGHJKLMNPRSTUVWXYZ3456789";
+
+    public static async Task<string> RunAsync(string title, string connection, int nodes, BenchSettings settings)
+    {
+        var key = RandomNumberGenerator.GetString("ABCDEFGHJKLMNPRSTUVWXYZabcdefghijkmnpqrstuvwxyz23456789", 16);
+        var keyBytes = Encoding.ASCII.GetBytes(key);
+        string Sign(string text) => Convert.ToHexStringLower(HMACSHA256.HashData(keyBytes, Encoding.ASCII.GetBytes(text)));
+
+        var servers = new List<RunningServer>();
+        var clientsByNode = new List<HttpClient>();
+        try
+        {
+            for (var n = 0; n < nodes; n++)
+            {
+                var server = await VelmoraServerHost.StartAsync(new ServerOptions
+                {
+                    SigningKey = key,
+                    ConnectionString = connection,
+                    Urls = "http://127.0.0.1:0",
+                    PasswordIterations = 10_000, // sign-ins are set-up here, not measured
+                    ConfigureLogging = l => l.ClearProviders(),
+                    MaxScorePerSecond = int.MaxValue,
+                    RateLimits = new RateLimitOptions { AddressPermitLimit = int.MaxValue, AccountPermitLimit = int.MaxValue },
+                });
+                servers.Add(server);
+                clientsByNode.Add(new HttpClient(new SocketsHttpHandler
+                {
+                    MaxConnectionsPerServer = settings.Clients,
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(30),
+                })
+                { BaseAddress = server.BaseAddress });
+            }
+
+            // One account and session per client, with energy to spare so that every claim grants tickets.
+            var sessions = await Task.WhenAll(Enumerable.Range(0, settings.Clients).Select(async i =>
+            {
+                var http = clientsByNode[0];
+                var account = await servers[0].CreateAccountAsync(new NewAccount { DisplayName = $"Bench{i}", MaxEp = 1_000_000_000 });
+                var salt = RandomNumberGenerator.GetString(SaltAlphabet, 10);
+                var body = $"{{\"privateKey\":\"{account.PrivateKey}\",\"password\":\"{account.Password}\",\"salt\":\"{salt}\"," +
+                    $"\"hash\":\"{Sign(account.PrivateKey + account.Password + salt)}\"}}";
+                using var answer = await http.PostAsync("/users/connect", new StringContent(body, Encoding.UTF8, "application/json"));
+                answer.EnsureSuccessStatusCode();
+                using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+                return new ClientSession(account.PrivateKey, doc.RootElement.GetProperty("sessionCode").GetString()!,
+                    doc.RootElement.GetProperty("gameSalt").GetString()!);
+            }));
+
+            var granted = 0L;
+
+            async Task<bool> Claim(HttpClient http, ClientSession s)
+            {
+                const int score = 60000, duration = 300;
+                var body = $"{{\"privateKey\":\"{s.Key}\",\"gameId\":1,\"properties\":[{score}],\"gameDuration\":{duration}," +
+                    $"\"sessionCode\":\"{s.Code}\",\"salt\":\"{s.Salt}\",\"hash\":\"{Sign($"{s.Key}1{score}{duration}{s.Salt}")}\"}}";
+                using var answer = await http.PostAsync("/players/addtickets", new StringContent(body, Encoding.UTF8, "application/json"));
+                var text = await answer.Content.ReadAsStringAsync();
+                if (!answer.IsSuccessStatusCode)
+                {
+                    return false;
+                }
+
+                using var doc = JsonDocument.Parse(text);
+                s.Salt = doc.RootElement.GetProperty("gameSalt").GetString()!;
+                Interlocked.Add(ref granted, doc.RootElement.GetProperty("popups")[0].GetProperty("amount").GetInt64());
+                return true;
+            }
+
+            async Task<bool> Health(HttpClient http, ClientSession _)
+            {
+                using var answer = await http.GetAsync("/health");
+                await answer.Content.ReadAsByteArrayAsync();
+                return answer.IsSuccessStatusCode;
+            }
+
+            var one = clientsByNode.Take(1).ToArray();
+            var all = clientsByNode.ToArray();
+            var phases = new List<PhaseSpec>();
+            if (settings.Only is null or "health")
+            {
+                phases.Add(new PhaseSpec("/health", Health, one));
+            }
+
+            if (settings.Only is null or "claims")
+            {
+                phases.Add(new PhaseSpec("signed claims", Claim, one));
+            }
+
+            if (nodes > 1 && settings.Only is null or "claims" or "nodes")
+            {
+                phases.Add(new PhaseSpec($"claims, {nodes} nodes", Claim, all));
+            }
+
+            foreach (var phase in phases)
+            {
+                await Phase(phase, sessions, settings, 1); // warm-up: JIT, connection pools, prepared statements
+            }
+
+            var results = phases.ToDictionary(p => p.Name, _ => new List<PhaseResult>());
+            for (var round = 0; round < settings.Rounds; round++)
+            {
+                foreach (var phase in phases)
+                {
+                    var r = await Phase(phase, sessions, settings, settings.Seconds);
+                    results[phase.Name].Add(r);
+                    Console.WriteLine($"  {title} round {round + 1}: {r.Name,-18} {r.PerSecond,9:F0} req/s  p50 {r.P50,6:F2} ms  p99 {r.P99,6:F2} ms" +
+                        (r.Failed > 0 ? $"  failed {r.Failed}" : ""));
+                }
+            }
+
+            var report = new StringBuilder();
+            report.AppendLine(CultureInfo.InvariantCulture, $"database: {title}, nodes: {nodes}");
+            report.AppendLine(CultureInfo.InvariantCulture,
+                $"{"endpoint",-18}{"requests",10}{"failed",8}{"req/s",10}{"p50 ms",9}{"p99 ms",9}   (medians of {settings.Rounds} rounds)");
+            var medians = new Dictionary<string, PhaseResult>();
+            foreach (var (name, runs) in results)
+            {
+                var m = medians[name] = PhaseResult.Median(name, runs);
+                report.AppendLine(CultureInfo.InvariantCulture, $"{m.Name,-18}{m.Count,10}{m.Failed,8}{m.PerSecond,10:F0}{m.P50,9:F2}{m.P99,9:F2}");
+            }
+
+            if (medians.TryGetValue("/health", out var health) && medians.TryGetValue("signed claims", out var claims))
+            {
+                var ratios = results["/health"].Zip(results["signed claims"], (h, c) => c.PerSecond / h.PerSecond).Order().ToArray();
+                report.AppendLine(CultureInfo.InvariantCulture,
+                    $"claims / health, round by round: {string.Join(" ", ratios.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))}" +
+                    $" (median {ratios[ratios.Length / 2]:F3}); claims p99 {claims.P99:F2} ms");
+            }
+
+            if (medians.TryGetValue("signed claims", out var single) && medians.TryGetValue($"claims, {nodes} nodes", out var scaled))
+            {
+                var ratios = results["signed claims"].Zip(results[$"claims, {nodes} nodes"], (a, b) => b.PerSecond / a.PerSecond).Order().ToArray();
+                report.AppendLine(CultureInfo.InvariantCulture,
+                    $"{nodes} nodes / 1 node, round by round: {string.Join(" ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}");
+            }
+
+            report.Append(await LedgerCheckAsync(connection, granted));
+            return report.ToString();
+        }
+        finally
+        {
+            foreach (var http in clientsByNode)
+            {
+                http.Dispose();
+            }
+
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    /// <summary>The tickets the answers reported must be exactly what the accounts hold and the ledger grants.</summary>
+    private static async Task<string> LedgerCheckAsync(string connection, long answered)
+    {
+        await using DbConnection db = Velmora.Server.Data.Database.NamesPostgres(connection)
+            ? new NpgsqlConnection(connection)
+            : new SqliteConnection(connection);
+        await db.OpenAsync();
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT (SELECT COUNT(*) FROM ledger), (SELECT COALESCE(SUM(granted), 0) FROM ledger), " +
+            "(SELECT COALESCE(SUM(tickets), 0) FROM accounts)";
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        long rows = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture),
+            ledger = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture),
+            held = Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture);
+        var ok = ledger == answered && held == answered;
+        return $"ledger: {rows} claims, {ledger} tickets granted, {held} held by accounts, {answered} reported in 200 answers: " +
+            (ok ? "exact" : "MISMATCH");
+    }
+
+    private static async Task<PhaseResult> Phase(PhaseSpec spec, ClientSession[] sessions, BenchSettings settings, double seconds)
+    {
+        var latencies = new List<double>[sessions.Length];
+        var failed = 0;
+        var total = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, sessions.Length).Select(async i =>
+        {
+            var http = spec.Nodes[i % spec.Nodes.Length];
+            var mine = latencies[i] = new List<double>(8192);
+            while (!stop.IsCancellationRequested && Interlocked.Increment(ref total) <= BenchSettings.MaxRequestsPerPhase)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var ok = await spec.Call(http, sessions[i]);
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!ok)
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        }));
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var sorted = latencies.SelectMany(l => l).Order().ToArray();
+        double Pct(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+        return new PhaseResult(spec.Name, sorted.Length, failed, sorted.Length / elapsed, Pct(0.50), Pct(0.99));
+    }
+}
+
+internal sealed record PhaseSpec(string Name, Func<HttpClient, ClientSession, Task<bool>> Call, HttpClient[] Nodes);
+
+internal sealed class ClientSession(string key, string code, string salt)
+{
+    public string Key { get; } = key;
+    public string Code { get; } = code;
+    public string Salt { get; set; } = salt;
+}
+
+internal sealed record PhaseResult(string Name, int Count, int Failed, double PerSecond, double P50, double P99)
+{
+    /// <summary>Each column's median on its own; counts and failures are summed.</summary>
+    public static PhaseResult Median(string name, List<PhaseResult> runs)
+    {
+        static double Mid(IEnumerable<double> xs)
+        {
+            var a = xs.Order().ToArray();
+            return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+        }
+
+        return new PhaseResult(name, runs.Sum(r => r.Count), runs.Sum(r => r.Failed), Mid(runs.Select(r => r.PerSecond)),
+            Mid(runs.Select(r => r.P50)), Mid(runs.Select(r => r.P99)));
+    }
+}

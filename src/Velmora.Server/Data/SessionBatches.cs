@@ -1,0 +1,357 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Velmora.Server.Data;
+
+/// <summary>
+/// A session and its account as a batch of requests sees them. Requests on the same session, or on
+/// sessions of the same account, share these objects, so each one sees the changes of those before it.
+/// </summary>
+internal sealed class SessionState(AccountRow account, SessionRow session)
+{
+    public AccountRow Account { get; } = account;
+    public SessionRow Session { get; } = session;
+}
+
+/// <summary>
+/// The statements of a batch of session requests: read and lock every session it names with its
+/// account, then write back the rows that changed and the ledger rows, all in one transaction.
+/// No rules live here. One instance serves one writer at a time.
+/// </summary>
+internal abstract class SessionBatches : IAsyncDisposable
+{
+    /// <summary>Starts the batch's transaction; disposing the batch without commit rolls it back.</summary>
+    public abstract Task<SessionBatch> BeginAsync(CancellationToken ct);
+
+    public abstract ValueTask DisposeAsync();
+}
+
+internal abstract class SessionBatch : IAsyncDisposable
+{
+    /// <summary>
+    /// Reads the sessions with these codes and their accounts, locking them until the batch ends
+    /// (accounts in id order, so that batches on several nodes cannot deadlock). Unknown codes are absent.
+    /// </summary>
+    public abstract Task<Dictionary<string, SessionState>> LoadAsync(IReadOnlyCollection<string> codes, CancellationToken ct);
+
+    /// <summary>Writes back the changed accounts and sessions (whole rows) and adds the ledger rows in order.</summary>
+    public abstract Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+        IReadOnlyList<LedgerEntry> ledger, CancellationToken ct);
+
+    public abstract Task CommitAsync(CancellationToken ct);
+
+    public abstract ValueTask DisposeAsync();
+
+    internal const string SessionJoinSql =
+        $"SELECT {AccountColumnsOfA}, {SessionColumnsOfS} FROM sessions s JOIN accounts a ON a.id = s.account_id";
+
+    private const string AccountColumnsOfA =
+        "a.id, a.private_key, a.address, a.display_name, a.given_name, a.password_hash, a.is_founder, a.created_at, a.first_login, " +
+        "a.last_login, a.tickets, a.total_tickets, a.xp, a.current_ep, a.max_ep, a.ep_cycle_start";
+
+    private const string SessionColumnsOfS =
+        "s.code, s.account_id, s.game_salt, s.ended_at, s.strikes, s.last_salt, s.last_hash, s.last_route, s.last_answer, s.end_reason";
+
+    /// <summary>Adds one joined row, reusing the account already read for an earlier session of it.</summary>
+    protected static void AddRow(DbDataReader r, Dictionary<string, SessionState> states, Dictionary<long, AccountRow> accounts)
+    {
+        var id = r.GetInt64(0);
+        if (!accounts.TryGetValue(id, out var account))
+        {
+            accounts[id] = account = AccountRow.Read(r);
+        }
+
+        var session = SessionRow.Read(r, AccountRow.ColumnCount);
+        states[session.Code] = new SessionState(account, session);
+    }
+}
+
+/// <summary>
+/// SQLite: the writer keeps one connection and its prepared statements for its whole life, and takes
+/// the process's write lock for each batch (sign-ins and new accounts write through the same lock).
+/// </summary>
+internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
+{
+    private SqliteConnection? _connection;
+    private SqliteCommand? _load, _saveAccount, _saveSession, _addLedger;
+
+    public override async Task<SessionBatch> BeginAsync(CancellationToken ct)
+    {
+        var gate = await db.LockWritesAsync(ct).ConfigureAwait(false);
+        try
+        {
+            if (_connection is null)
+            {
+                await OpenAsync(ct).ConfigureAwait(false);
+            }
+
+            // BEGIN IMMEDIATE: the file's write lock before the first read, also against other processes.
+            var tx = _connection!.BeginTransaction(deferred: false);
+            return new Batch(this, tx, gate);
+        }
+        catch
+        {
+            await DropConnectionAsync().ConfigureAwait(false);
+            gate.Dispose();
+            throw;
+        }
+    }
+
+    private async Task OpenAsync(CancellationToken ct)
+    {
+        var connection = (SqliteConnection)await db.OpenAsync(ct).ConfigureAwait(false);
+        _connection = connection;
+        _load = Prepare(connection, $"{SessionBatch.SessionJoinSql} WHERE s.code = @c", "@c");
+        _saveAccount = Prepare(connection,
+            "UPDATE accounts SET first_login = @fl, last_login = @ll, tickets = @t, total_tickets = @tt, xp = @x, " +
+            "current_ep = @ep, ep_cycle_start = @cs WHERE id = @id", "@fl", "@ll", "@t", "@tt", "@x", "@ep", "@cs", "@id");
+        _saveSession = Prepare(connection,
+            "UPDATE sessions SET game_salt = @g, ended_at = @e, end_reason = @er, strikes = @n, last_salt = @ls, last_hash = @lh, " +
+            "last_route = @lr, last_answer = @la WHERE code = @c", "@g", "@e", "@er", "@n", "@ls", "@lh", "@lr", "@la", "@c");
+        _addLedger = Prepare(connection,
+            "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
+            "verified_score, run_check, replay) VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp)",
+            "@a", "@c", "@g", "@s", "@d", "@e", "@n", "@b", "@f", "@p", "@t", "@vs", "@rc", "@rp");
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] names)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var name in names)
+        {
+            cmd.Parameters.Add(new SqliteParameter(name, DBNull.Value));
+        }
+
+        cmd.Prepare();
+        return cmd;
+    }
+
+    /// <summary>After a failure the connection may be in any state: the next batch starts on a new one.</summary>
+    private async Task DropConnectionAsync()
+    {
+        foreach (var cmd in new[] { _load, _saveAccount, _saveSession, _addLedger })
+        {
+            cmd?.Dispose();
+        }
+
+        if (_connection is not null)
+        {
+            await _connection.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _connection = null;
+        _load = _saveAccount = _saveSession = _addLedger = null;
+    }
+
+    public override ValueTask DisposeAsync() => new(DropConnectionAsync());
+
+    private static void Run(SqliteCommand cmd, SqliteTransaction tx, params ReadOnlySpan<object?> values)
+    {
+        cmd.Transaction = tx;
+        for (var i = 0; i < values.Length; i++)
+        {
+            cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+        }
+
+        cmd.ExecuteNonQuery();
+    }
+
+    private sealed class Batch(SqliteSessionBatches owner, SqliteTransaction tx, IDisposable gate) : SessionBatch
+    {
+        private bool _committed;
+
+        // Microsoft.Data.Sqlite runs statements synchronously; its async methods only wrap them.
+        public override Task<Dictionary<string, SessionState>> LoadAsync(IReadOnlyCollection<string> codes, CancellationToken ct)
+        {
+            var states = new Dictionary<string, SessionState>(codes.Count, StringComparer.Ordinal);
+            var accounts = new Dictionary<long, AccountRow>();
+            var load = owner._load!;
+            load.Transaction = tx;
+            foreach (var code in codes)
+            {
+                load.Parameters[0].Value = code;
+                using var r = load.ExecuteReader();
+                if (r.Read())
+                {
+                    AddRow(r, states, accounts);
+                }
+            }
+
+            return Task.FromResult(states);
+        }
+
+        public override Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+            IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
+        {
+            foreach (var a in accounts)
+            {
+                Run(owner._saveAccount!, tx, a.FirstLogin, a.LastLogin, a.Tickets, a.TotalTickets, a.Xp, a.CurrentEp, a.EpCycleStart, a.Id);
+            }
+
+            foreach (var s in sessions)
+            {
+                Run(owner._saveSession!, tx, s.GameSalt, s.EndedAt, s.EndReason, s.Strikes, s.LastSalt, s.LastHash, s.LastRoute,
+                    s.LastAnswer, s.Code);
+            }
+
+            foreach (var e in ledger)
+            {
+                Run(owner._addLedger!, tx, e.AccountId, e.SessionCode, e.GameId, e.Score, e.Duration, e.Estimate, e.Granted,
+                    e.EpBefore, e.EpAfter, e.Plausible ? 1L : 0L, e.CreatedAt, e.VerifiedScore, e.RunCheck, e.Replay);
+            }
+
+            return Task.CompletedTask;
+        }
+
+        public override Task CommitAsync(CancellationToken ct)
+        {
+            tx.Commit();
+            _committed = true;
+            return Task.CompletedTask;
+        }
+
+        public override async ValueTask DisposeAsync()
+        {
+            try
+            {
+                if (!_committed)
+                {
+                    // A failed statement or commit: roll back and start the next batch on a fresh connection.
+                    try
+                    {
+                        tx.Rollback();
+                    }
+                    catch (SqliteException)
+                    {
+                    }
+
+                    await owner.DropConnectionAsync().ConfigureAwait(false);
+                }
+
+                tx.Dispose();
+            }
+            finally
+            {
+                gate.Dispose();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// PostgreSQL: three round trips per batch whatever its size: BEGIN with one read of every session
+/// and account (locked in account order), one pipelined batch of array statements for the writes,
+/// and COMMIT.
+/// </summary>
+internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : SessionBatches
+{
+    public override async Task<SessionBatch> BeginAsync(CancellationToken ct)
+    {
+        var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
+            return new Batch(connection, tx);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private sealed class Batch(NpgsqlConnection connection, NpgsqlTransaction tx) : SessionBatch
+    {
+        public override async Task<Dictionary<string, SessionState>> LoadAsync(IReadOnlyCollection<string> codes, CancellationToken ct)
+        {
+            var states = new Dictionary<string, SessionState>(codes.Count, StringComparer.Ordinal);
+            var accounts = new Dictionary<long, AccountRow>();
+            await using var cmd = new NpgsqlCommand($"{SessionJoinSql} WHERE s.code = ANY(@codes) ORDER BY a.id, s.code FOR UPDATE OF a, s",
+                connection, tx);
+            cmd.Parameters.Add(new NpgsqlParameter("codes", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = codes.ToArray() });
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                AddRow(r, states, accounts);
+            }
+
+            return states;
+        }
+
+        public override async Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+            IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
+        {
+            await using var batch = new NpgsqlBatch(connection, tx);
+            if (accounts.Count > 0)
+            {
+                batch.BatchCommands.Add(Command(
+                    "UPDATE accounts AS a SET first_login = v.fl, last_login = v.ll, tickets = v.t, total_tickets = v.tt, xp = v.x, " +
+                    "current_ep = v.ep, ep_cycle_start = v.cs " +
+                    "FROM unnest(@id, @fl, @ll, @t, @tt, @x, @ep, @cs) AS v(id, fl, ll, t, tt, x, ep, cs) WHERE a.id = v.id",
+                    ("id", accounts.Select(a => a.Id).ToArray()), ("fl", accounts.Select(a => a.FirstLogin).ToArray()),
+                    ("ll", accounts.Select(a => a.LastLogin).ToArray()), ("t", accounts.Select(a => a.Tickets).ToArray()),
+                    ("tt", accounts.Select(a => a.TotalTickets).ToArray()), ("x", accounts.Select(a => a.Xp).ToArray()),
+                    ("ep", accounts.Select(a => a.CurrentEp).ToArray()), ("cs", accounts.Select(a => a.EpCycleStart).ToArray())));
+            }
+
+            if (sessions.Count > 0)
+            {
+                batch.BatchCommands.Add(Command(
+                    "UPDATE sessions AS s SET game_salt = v.g, ended_at = v.e, end_reason = v.er, strikes = v.n, last_salt = v.ls, " +
+                    "last_hash = v.lh, last_route = v.lr, last_answer = v.la " +
+                    "FROM unnest(@c, @g, @e, @er, @n, @ls, @lh, @lr, @la) AS v(c, g, e, er, n, ls, lh, lr, la) WHERE s.code = v.c",
+                    ("c", sessions.Select(s => s.Code).ToArray()), ("g", sessions.Select(s => s.GameSalt).ToArray()),
+                    ("e", sessions.Select(s => s.EndedAt).ToArray()), ("er", sessions.Select(s => s.EndReason).ToArray()),
+                    ("n", sessions.Select(s => s.Strikes).ToArray()), ("ls", sessions.Select(s => s.LastSalt).ToArray()),
+                    ("lh", sessions.Select(s => s.LastHash).ToArray()), ("lr", sessions.Select(s => s.LastRoute).ToArray()),
+                    ("la", sessions.Select(s => s.LastAnswer).ToArray())));
+            }
+
+            if (ledger.Count > 0)
+            {
+                batch.BatchCommands.Add(Command(
+                    "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
+                    "verified_score, run_check, replay) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp FROM " +
+                    "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp) WITH ORDINALITY " +
+                    "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, i) ORDER BY i",
+                    ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
+                    ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
+                    ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
+                    ("n", ledger.Select(e => e.Granted).ToArray()), ("b", ledger.Select(e => e.EpBefore).ToArray()),
+                    ("f", ledger.Select(e => e.EpAfter).ToArray()), ("p", ledger.Select(e => e.Plausible ? 1L : 0L).ToArray()),
+                    ("t", ledger.Select(e => e.CreatedAt).ToArray()), ("vs", ledger.Select(e => e.VerifiedScore).ToArray()),
+                    ("rc", ledger.Select(e => e.RunCheck).ToArray()),
+                    ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() })));
+            }
+
+            if (batch.BatchCommands.Count > 0)
+            {
+                await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+        }
+
+        private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] arrays)
+        {
+            var cmd = new NpgsqlBatchCommand(sql);
+            foreach (var (name, value) in arrays)
+            {
+                cmd.Parameters.Add(value as NpgsqlParameter ?? new NpgsqlParameter(name, value));
+            }
+
+            return cmd;
+        }
+
+        public override Task CommitAsync(CancellationToken ct) => tx.CommitAsync(ct);
+
+        public override async ValueTask DisposeAsync()
+        {
+            await tx.DisposeAsync().ConfigureAwait(false);
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,301 @@
+using System.Net;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Velmora.Server.Hosting;
+using Velmora.Server.Runs;
+using Velmora.Server.Tests.Infrastructure;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>
+/// A verifier whose replays are scripts: "play|score|duration|salt" plays to that score and
+/// duration if the salt is the claim's (as a game's seed check would), "refuse|reason" refuses,
+/// "wait" holds until <see cref="Release"/>, "spin" runs until cancelled, "throw" throws.
+/// </summary>
+internal sealed class ScriptedVerifier : IRunVerifier
+{
+    private readonly SemaphoreSlim _release = new(0);
+
+    public int GameId => 1;
+
+    public int Calls;
+    public readonly TaskCompletionSource Waiting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => _release.Release(100);
+
+    public static string Replay(string script) => Convert.ToBase64String(Encoding.UTF8.GetBytes(script));
+
+    public RunVerdict Verify(RunToVerify run, CancellationToken ct)
+    {
+        Interlocked.Increment(ref Calls);
+        var parts = Encoding.UTF8.GetString(run.Replay.Span).Split('|');
+        switch (parts[0])
+        {
+            case "play":
+                return parts[3] == run.GameSalt
+                    ? RunVerdict.Of(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture),
+                        int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), 60)
+                    : RunVerdict.Refused("the replay was recorded for another session");
+            case "refuse":
+                return RunVerdict.Refused(parts[1]);
+            case "wait":
+                Waiting.TrySetResult();
+                _release.Wait(ct);
+                return RunVerdict.Of(run.Score, run.DurationSeconds, 60);
+            case "spin":
+                while (true)
+                {
+                    ct.ThrowIfCancellationRequested();
+                    Thread.SpinWait(1000);
+                }
+            default:
+                throw new InvalidOperationException("scripted failure");
+        }
+    }
+}
+
+/// <summary>Claims carrying replays under each verification policy, against each database engine.</summary>
+public abstract class RunVerificationTests(IBackend backend) : IDisposable
+{
+    protected IBackend Backend { get; } = backend;
+
+    public void Dispose()
+    {
+        if (Backend is SqliteBackend sqlite)
+        {
+            sqlite.Dispose();
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    private static Task<Harness> StartAsync(IBackend backend, RunVerifyPolicy policy, ScriptedVerifier verifier,
+        Action<RunOptions>? runs = null) =>
+        Harness.StartAsync(backend, o =>
+        {
+            o.Runs.Verify = policy;
+            o.Runs.AddVerifier(verifier);
+            runs?.Invoke(o.Runs);
+        });
+
+    private static string WithReplay(string claimBody, string? replay) =>
+        replay is null ? claimBody : claimBody[..^1] + $",\"replay\":{ClientWire.Str(replay)}}}";
+
+    public static TheoryData<RunVerifyPolicy, string, int, string, string> Policies() => new()
+    {
+        // policy, replay ("" none; SALT is replaced by the claim's salt), tickets, popup text, ledger verified_score|run_check
+        { RunVerifyPolicy.Off, "", 64, "You earned 64 tickets", "null|null|null" },
+        { RunVerifyPolicy.Off, "play|5|1|SALT", 64, "You earned 64 tickets", "null|null|null" },
+        { RunVerifyPolicy.Check, "", 64, "You earned 64 tickets", "null|null|null" },
+        { RunVerifyPolicy.Check, "play|123456|300|SALT", 64, "You earned 64 tickets", "123456|verified|stored" },
+        { RunVerifyPolicy.Check, "play|5000|300|SALT", 0, "the replay scores 5000 in 300 s, the claim says 123456 in 300 s", "5000|the replay scores 5000 in 300 s, the claim says 123456 in 300 s|stored" },
+        { RunVerifyPolicy.Check, "play|123456|299|SALT", 0, "the replay scores 123456 in 299 s", "123456|the replay scores 123456 in 299 s, the claim says 123456 in 300 s|stored" },
+        { RunVerifyPolicy.Check, "refuse|the replay is cut off", 0, "No tickets: the replay is cut off.", "null|the replay is cut off|stored" },
+        { RunVerifyPolicy.Require, "", 0, "carried no replay", "null|this server grants tickets only for runs it can replay, and the claim carried no replay|null" },
+        { RunVerifyPolicy.Require, "play|123456|300|SALT", 64, "You earned 64 tickets", "123456|verified|stored" },
+        { RunVerifyPolicy.Require, "play|123456|300|OTHERSALT", 0, "recorded for another session", "null|the replay was recorded for another session|stored" },
+        { RunVerifyPolicy.Require, "throw", 0, "could not be played", "null|the replay could not be played|stored" },
+        { RunVerifyPolicy.Require, "%%not base64%%", 0, "not base64", "null|the replay is not base64|null" },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(Policies))]
+    public async Task A_claim_is_granted_for_what_its_replay_proves_under_each_policy(RunVerifyPolicy policy, string script,
+        int tickets, string popup, string ledger)
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, policy, verifier);
+        var account = await h.NewAccountAsync("Vera", maxEp: 100);
+        var s = await h.SignInAsync(account);
+        var salt = s.GameSalt;
+        string? replay = script switch
+        {
+            "" => null,
+            "%%not base64%%" => script,
+            _ => ScriptedVerifier.Replay(script.Replace("SALT", salt, StringComparison.Ordinal)),
+        };
+
+        var (status, body) = await s.SendAsync("/players/addtickets", WithReplay(s.ClaimBody(123456, 300), replay));
+
+        // Always a 200, so the game stops asking; the salt moves on either way.
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.NotEqual(salt, s.GameSalt);
+        Assert.Equal(tickets, ClientWire.Granted(body));
+        Assert.Contains(popup, ClientWire.Parse(body).GetProperty("popups")[0].GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal((tickets, 100L - tickets), await h.AccountAsync(account.PrivateKey));
+        var row = Assert.Single(await h.RowsAsync(
+            "SELECT score, granted, verified_score, run_check, CASE WHEN replay IS NULL THEN 'null' ELSE 'stored' END FROM ledger"));
+        Assert.Equal($"123456|{tickets}|{ledger}", row);
+        if (ledger.EndsWith("stored", StringComparison.Ordinal))
+        {
+            var stored = Assert.Single(await h.RowsAsync("SELECT replay FROM ledger"));
+            Assert.NotEqual("null", stored);
+        }
+
+        Assert.Equal(policy == RunVerifyPolicy.Off || replay is null || script.StartsWith('%') ? 0 : 1, verifier.Calls);
+    }
+
+    [BackendFact]
+    public async Task The_stored_replay_is_the_claims_bytes()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier);
+        var s = await h.SignInAsync(await h.NewAccountAsync());
+        var script = $"play|5000|60|{s.GameSalt}";
+
+        Assert.Equal(HttpStatusCode.OK, (await s.SendAsync("/players/addtickets", WithReplay(s.ClaimBody(5000, 60), ScriptedVerifier.Replay(script)))).Status);
+
+        await using var connection = await h.OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT replay FROM ledger";
+        Assert.Equal(Encoding.UTF8.GetBytes(script), (byte[])(await cmd.ExecuteScalarAsync())!);
+    }
+
+    [BackendFact]
+    public async Task An_unsigned_claim_is_not_played_and_is_refused_as_before()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier);
+        var s = await h.SignInAsync(await h.NewAccountAsync());
+        var before = await h.SnapshotAsync();
+        var forged = ClientWire.Claim(s.PrivateKey, 1, 5000, 60, s.Code, s.GameSalt, hash: new string('a', 64));
+
+        var (status, _) = await h.PostAsync("/players/addtickets", WithReplay(forged, ScriptedVerifier.Replay($"play|5000|60|{s.GameSalt}")));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Equal(0, verifier.Calls);
+        Assert.Equal(before, await h.SnapshotAsync());
+    }
+
+    [BackendFact]
+    public async Task Claims_past_the_verification_slots_are_answered_429_and_change_nothing()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier, r =>
+        {
+            r.MaxConcurrent = 1;
+            r.MaxWaiting = 0;
+            r.WaitLimit = TimeSpan.Zero;
+        });
+        var first = await h.SignInAsync(await h.NewAccountAsync("One"));
+        var second = await h.SignInAsync(await h.NewAccountAsync("Two"));
+
+        var held = first.SendAsync("/players/addtickets", WithReplay(first.ClaimBody(5000, 60), ScriptedVerifier.Replay("wait")));
+        await verifier.Waiting.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var before = await h.SnapshotAsync();
+        var saltBefore = second.GameSalt;
+
+        var (status, body) = await second.SendAsync("/players/addtickets",
+            WithReplay(second.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{second.GameSalt}")));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.Contains("runs are being checked", ClientWire.Parse(body).GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal(before, await h.SnapshotAsync());
+        Assert.Equal(saltBefore, second.GameSalt);
+
+        verifier.Release();
+        Assert.Equal(HttpStatusCode.OK, (await held).Status);
+        Assert.Equal(1, ClientWire.Granted((await held).Body));
+        // The slot is free again and the refused claim's salt still works.
+        Assert.Equal(HttpStatusCode.OK, (await second.SendAsync("/players/addtickets",
+            WithReplay(second.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{second.GameSalt}")))).Status);
+    }
+
+    [BackendFact]
+    public async Task A_replay_that_runs_past_its_time_budget_is_answered_503_and_may_be_sent_again()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier, r => r.TimeBudget = TimeSpan.FromMilliseconds(300));
+        var s = await h.SignInAsync(await h.NewAccountAsync());
+        var before = await h.SnapshotAsync();
+
+        var (status, _) = await s.SendAsync("/players/addtickets", WithReplay(s.ClaimBody(5000, 60), ScriptedVerifier.Replay("spin")));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal(before, await h.SnapshotAsync());
+        var (again, body) = await s.SendAsync("/players/addtickets",
+            WithReplay(s.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{s.GameSalt}")));
+        Assert.Equal(HttpStatusCode.OK, again);
+        Assert.Equal(1, ClientWire.Granted(body));
+    }
+
+    [BackendFact]
+    public async Task A_replay_over_the_size_limit_earns_nothing_and_other_routes_keep_their_small_cap()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier, r => r.MaxReplayBytes = 1000);
+        var s = await h.SignInAsync(await h.NewAccountAsync());
+        var big = ScriptedVerifier.Replay($"play|5000|60|{s.GameSalt}|" + new string('x', 2000));
+
+        var (status, body) = await s.SendAsync("/players/addtickets", WithReplay(s.ClaimBody(5000, 60), big));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(0, ClientWire.Granted(body));
+        Assert.Contains("larger than 1000 bytes", ClientWire.Parse(body).GetProperty("popups")[0].GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal(0, verifier.Calls);
+
+        var refresh = s.RefreshBody()[..^1] + $",\"padding\":{ClientWire.Str(new string('x', 4200))}}}";
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await h.PostAsync("/users/refresh", refresh)).Status);
+    }
+}
+
+public sealed class SqliteRunVerificationTests() : RunVerificationTests(new SqliteBackend())
+{
+    [Fact]
+    public async Task A_database_made_before_replays_gains_the_ledger_columns_and_keeps_its_rows()
+    {
+        var db = await Backend.NewDatabaseAsync();
+        await using (var old = new SqliteConnection(db))
+        {
+            await old.OpenAsync();
+            await using var cmd = old.CreateCommand();
+            cmd.CommandText =
+                "CREATE TABLE ledger (id INTEGER PRIMARY KEY, account_id BIGINT NOT NULL, session_code TEXT NOT NULL, game_id BIGINT NOT NULL, " +
+                "score BIGINT NOT NULL, duration BIGINT NOT NULL, estimate BIGINT NOT NULL, granted BIGINT NOT NULL, ep_before BIGINT NOT NULL, " +
+                "ep_after BIGINT NOT NULL, plausible BIGINT NOT NULL, created_at BIGINT NOT NULL);" +
+                "INSERT INTO ledger VALUES (1, 7, 'c', 1, 5000, 60, 1, 1, 10, 9, 1, 100);";
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        await using var h = await Harness.StartAsync(new GivenDatabase(db));
+        Assert.Equal(["5000|1|null|null|null"], await h.RowsAsync("SELECT score, granted, verified_score, run_check, replay FROM ledger"));
+    }
+
+    [Theory]
+    [InlineData("require", RunVerifyPolicy.Require)]
+    [InlineData("Check", RunVerifyPolicy.Check)]
+    [InlineData("off", RunVerifyPolicy.Off)]
+    public void The_policy_is_read_from_Velmora_Runs_Verify(string text, RunVerifyPolicy policy)
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Velmora:Runs:Verify"] = text,
+            ["Velmora:Runs:MaxConcurrent"] = "16",
+        }).Build();
+
+        var options = Program.OptionsFrom(config);
+
+        Assert.Equal(policy, options.Runs.Verify);
+        Assert.Equal(16, options.Runs.MaxConcurrent);
+    }
+
+    [Theory]
+    [InlineData(RunVerifyPolicy.Check)]
+    [InlineData(RunVerifyPolicy.Require)]
+    public async Task A_policy_that_verifies_refuses_to_start_without_a_verifier(RunVerifyPolicy policy)
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Harness.StartAsync(Backend, o => o.Runs.Verify = policy));
+        Assert.Contains("no run verifier is registered for game 1", e.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class GivenDatabase(string connectionString) : IBackend
+    {
+        public DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+        public Task<string> NewDatabaseAsync() => Task.FromResult(connectionString);
+    }
+}
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresRunVerificationTests(PostgresFixture pg) : RunVerificationTests(pg), IUsesPostgres;
