@@ -147,7 +147,10 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         var text = textObj.AddComponent<Text>(t => { t.FontSize = 38 * Content.FontScale; t.Color = Content.TextColor; });
         // The plain sentence under a raw request error, in the toast's lower part; hidden until one comes.
         var plainObj = scene.Create("Plain", obj.Transform);
-        plainObj.AddComponent<RectTransform>(r => { r.Stretch(); r.AnchorMax = new Vector2(1f, MsgObject.PlainShare); r.SizeDelta = new Vector2(-40f, 0f); });
+        var plainRect = plainObj.AddComponent<RectTransform>();
+        plainRect.Stretch();
+        plainRect.AnchorMax = new Vector2(1f, MsgObject.PlainShare);
+        plainRect.SizeDelta = new Vector2(-40f, 0f);
         var plain = plainObj.AddComponent<Text>(t => { t.FontSize = 32 * Content.FontScale; t.Color = Content.AccentColor; });
         plainObj.SetActive(false);
         return obj.AddComponent<MsgObject>(m => { m.msgText = text; m.plainText = plain; m.msgCanvas = group; m.msgRect = rect; });
