@@ -7,16 +7,17 @@ using Key = Raylib_cs.KeyboardKey;
 namespace Tavrel.Desktop;
 
 /// <summary>
-/// The window and its loop: each frame measures real time, reports focus, feeds input, ticks the
-/// engine, draws the world and the interface into the letterboxed view, and hands the mixer's
-/// sound to the card.
+/// The window and its loop: each frame measures real time, feeds focus and input, runs the whole
+/// engine steps that time makes (<see cref="FixedStepper"/>: 0..N steps of 1/60 s), draws the
+/// world between the last two steps and the interface into the letterboxed view, and hands the
+/// mixer's sound to the card.
 /// </summary>
 internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings)
 {
     private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
 
-    /// <summary>Frames after a stall (minimised, dragged) run at this delta instead of the stall's length.</summary>
-    private const float ResumeDelta = 1f / 60f;
+    /// <summary>The frame after a stall (minimised, dragged) counts as this long instead of the stall's length.</summary>
+    private const float ResumeDelta = EngineTime.StepLength;
 
     public int Run()
     {
@@ -40,6 +41,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         using var ui = new UiRenderer(textures);
         using var audio = AudioOutput.Open(engine.Audio);
         var input = new InputFeeder();
+        var stepper = new FixedStepper(engine);
         var stats = settings.FrameStats > 0 ? new FrameStats(settings.FrameStats) : null;
 
         var clock = Stopwatch.StartNew();
@@ -48,14 +50,17 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
-        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !HostEvents.QuitRequested)
         {
-            HostEvents.ReportFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            // The engine reports a change at its next step's input phase, where a recording sees it.
+            engine.Input.FeedFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
 
             if (Raylib.IsWindowMinimized())
             {
-                // Nothing is seen or heard: don't tick, don't draw, and don't let the pause count as game time.
+                // Nothing is seen or heard: don't step, don't draw, and don't let the pause count as game time.
+                // The loss of focus still reaches the game (its pause) at the next step.
+                if (HostEvents.IsFocused) stepper.Step();
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 stalled = true;
@@ -77,11 +82,11 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             device.Apply(engine.Device);
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PixelScale());
             var (viewWidth, viewHeight) = view.PixelSize;
-            engine.Screen.Resize(viewWidth, viewHeight);
+            engine.Screen.Resize(viewWidth, viewHeight, Letterbox.AspectWidth / Letterbox.AspectHeight);
             input.Feed(engine.Input, view);
-            engine.Tick(delta);
+            stepper.Advance(delta);
 
-            world.Render(engine, viewWidth, viewHeight);
+            world.Render(engine, viewWidth, viewHeight, stepper.Alpha);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
             world.Composite(engine, view);
@@ -107,6 +112,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
         RememberWindowSize();
+        HostEvents.ReportQuitting();
         return 0;
     }
 

@@ -64,6 +64,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(Engine engine, in Letterbox view)
     {
         engine.Ui.GetDrawList(_items);
+        var selected = engine.Ui.Selected?.SceneObject;
         foreach (var item in _items)
         {
             float alpha = item.Alpha;
@@ -77,11 +78,27 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 case TextInput input: DrawInput(input, rect, input.FontSize * item.PixelScale.Y / view.PixelScale, alpha, engine.Time.RealTime); break;
             }
+            if (item.Element.SceneObject == selected)
+            {
+                // Right after the element, so whatever covers it covers the ring too.
+                DrawFocusRing(rect, item.PixelScale.Y / view.PixelScale, alpha, engine.Time.RealTime);
+                selected = null;
+            }
         }
         foreach (var label in engine.Ui.Labels)
         {
             DrawText(label.Text, ToWindow(label.ScreenRect, view), label.FontSize / view.PixelScale, label.Alignment, label.Color, 1f);
         }
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright frame just outside the element, gently pulsing.</summary>
+    private static void DrawFocusRing(Rectangle rect, float unitsToWindow, float alpha, double time)
+    {
+        float gap = MathF.Max(2f, 10f * unitsToWindow), width = MathF.Max(2f, 8f * unitsToWindow);
+        var ring = new Rectangle(rect.X - gap - width, rect.Y - gap - width, rect.Width + 2 * (gap + width), rect.Height + 2 * (gap + width));
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)(time * Math.Tau * 1.2));
+        var colour = new RlColor((byte)255, (byte)230, (byte)90, (byte)(255 * alpha * pulse));
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 8, width, colour);
     }
 
     private static Rectangle ToWindow(UiRect r, in Letterbox view) =>

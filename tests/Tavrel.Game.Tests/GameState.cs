@@ -48,6 +48,8 @@ public abstract class GameStateTest : IDisposable
         AudioManager.main = null;
         PlatformSettings.demoAccountFile = "";
         PlatformSettings.requestTimeout = HttpRequest.DefaultTimeout;
+        RunRecorder.Reset();
+        HostEvents.Clear();
         DebugLog.Clear();
     }
 

@@ -364,6 +364,26 @@ public class UiPointerTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(false, false)]  // the group is not interactable: the toggle stays as it was
+    [InlineData(true, true)]
+    public void A_toggle_under_a_group_flips_only_while_the_group_is_interactable(bool interactable, bool flips)
+    {
+        var ui = new UiScene();
+        var panel = ui.Element("panel", new Vector2(540, 960), new Vector2(1080, 1920));
+        panel.AddComponent<CanvasGroup>(g => g.Interactable = interactable);
+        var obj = ui.Element("toggle", A, Size, panel);
+        obj.AddComponent<Image>();
+        var toggle = obj.AddComponent<Toggle>();
+        var reports = new List<bool>();
+        toggle.OnValueChanged.AddListener(reports.Add);
+
+        ui.Click(A);
+
+        Assert.Equal(!flips, toggle.IsOn);
+        Assert.Equal(flips ? [false] : [], reports);
+    }
+
     [Fact]
     public void Pointer_events_reach_the_handler_above_the_hit_graphic_and_up_goes_to_the_pressed_element()
     {

@@ -15,7 +15,7 @@ public static class GameScenes
         engine.Scenes.Register(SceneController.gameSceneId, "Game", b => GameScene.Build(b, c));
     }
 
-    /// <summary>The scenes with this game-scene content and plain stand-ins for the rest.</summary>
+    /// <summary>The scenes with this game-scene content and the plain look.</summary>
     public static void Register(Engine engine, GameContent game) =>
-        Register(engine, new SceneContent(game, new GameplaySet(GameplayContent.Plain() with { SfxOutput = game.SfxGroup }), ScreensContent.Plain));
+        Register(engine, new SceneContent(game, new GameplaySet(game), ScreensContent.Plain));
 }

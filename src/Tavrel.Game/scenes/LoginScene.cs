@@ -5,7 +5,7 @@ using Velmora;
 /// <summary>
 /// Scene 0. Holds the objects that live for the whole process (mode, mode manager, request
 /// manager, waiting cover, message toasts; each keeps itself across loads) and the login screen:
-/// a title, a centred panel with the key and password fields and the sign-in and guest buttons.
+/// a title, a centred panel with the key and password fields and the sign-in and guest buttons, and a quit button below.
 /// Positions are from the canvas centre (540, 960) of the 1080 x 1920 reference.
 /// </summary>
 public static class LoginScene
@@ -16,6 +16,7 @@ public static class LoginScene
     public static readonly Vector2 PassFieldAt = new(540, 890);
     public static readonly Vector2 SignInButtonAt = new(540, 720);
     public static readonly Vector2 GuestButtonAt = new(540, 580);
+    public static readonly Vector2 QuitButtonAt = new(540, 160);
 
     /// <summary>The text fields' width: their boxes are a little wider and stay inside the panel's frame.</summary>
     private const float FieldWidth = 620f;
@@ -32,6 +33,7 @@ public static class LoginScene
         {
             WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
+            GameScene.ScreenMusic(scene, world.Game);
             GameScene.StarField(scene, world.Game);
             Gameplay.InterfaceAudio(scene, world.Gameplay);
         }
@@ -93,6 +95,7 @@ public static class LoginScene
         kit.Button("GuestButton", p, 0, GuestButtonAt.Y - 960 - PanelY, 600, 100, "PLAY AS GUEST", c.SecondButtonColor, () => ui?.Guest());
 
         var demo = kit.Text("DemoAccountText", canvas.Transform, 0, -680, 1000, 140, "", 32, c.DimTextColor);
+        kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
         ui = canvas.AddComponent<LoginUI>(l =>
         {
             l.keyField = keyField;

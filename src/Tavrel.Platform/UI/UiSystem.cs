@@ -29,7 +29,6 @@ public sealed partial class UiSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _ordered = [];
     private readonly List<ImmediateLabel> _labels = [];
-    private readonly List<TextInput> _inputs = [];
     private List<SceneObject> _hoverChain = [];
     private List<SceneObject> _nextChain = [];
     private readonly PointerEventData _event = new();
@@ -78,6 +77,7 @@ public sealed partial class UiSystem
     public void Focus(TextInput? input)
     {
         if (input is not null && !input.IsActiveAndEnabled) input = null;
+        if (input is not null) _selected = null;
         if (Focused == input) return;
         Focused = input;
         if (input is not null) input.CaretPosition = input.Text.Length;
@@ -123,6 +123,7 @@ public sealed partial class UiSystem
             _clickTarget = FindUp<IPointerClickHandler>(hit);
             _dragTarget = FindUp<IDragHandler>(hit);
             _event.PressTarget = _downTarget;
+            _selected = null; // the pointer takes over from the keys
             var field = FindUp<TextInput>(hit)?.GetComponent<TextInput>();
             Focus(field is not null && field.IsInteractable() ? field : null);
             Send<IPointerDownHandler>(_downTarget, static (c, e) => ((IPointerDownHandler)c).OnPointerDown(e));
@@ -140,39 +141,7 @@ public sealed partial class UiSystem
             _downTarget = _upTarget = _clickTarget = _dragTarget = null;
         }
 
-        DispatchTyping(input);
-    }
-
-    private void DispatchTyping(InputState input)
-    {
-        if (Focused is null) return;
-        if (!Focused.IsInteractable())
-        {
-            Focused = null;
-            return;
-        }
-        Focused.Type(input.TypedText);
-        var keys = input.EditKeys;
-        for (int i = 0; i < keys.Count && Focused is not null; i++)
-        {
-            switch (keys[i])
-            {
-                case EditKey.Tab: MoveFocus(input.ShiftHeld ? -1 : 1); break;
-                case EditKey.Escape: Focus(null); break;
-                default: Focused.Edit(keys[i]); break;
-            }
-        }
-    }
-
-    private void MoveFocus(int step)
-    {
-        _inputs.Clear();
-        var visitor = new InputVisitor(_inputs);
-        Walk(ref visitor);
-        if (_inputs.Count == 0) return;
-        int at = Focused is null ? -1 : _inputs.IndexOf(Focused);
-        int next = at < 0 ? (step > 0 ? 0 : _inputs.Count - 1) : ((at + step) % _inputs.Count + _inputs.Count) % _inputs.Count;
-        Focus(_inputs[next]);
+        DispatchKeys(input);
     }
 
     private void UpdateHover(SceneObject? hit)
@@ -318,11 +287,4 @@ public sealed partial class UiSystem
         }
     }
 
-    private readonly struct InputVisitor(List<TextInput> into) : IVisitor
-    {
-        public void Visit(Canvas canvas, Graphic graphic, in UiResolved resolved, float alpha, bool blocksRaycasts)
-        {
-            if (graphic is TextInput input && input.IsInteractable()) into.Add(input);
-        }
-    }
 }
