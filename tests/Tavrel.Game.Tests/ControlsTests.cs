@@ -144,7 +144,9 @@ public sealed class ControlsTests : GameStateTest
         Keys(EditKey.Enter);
         Assert.False(sound.IsOn);
         Assert.Equal(0, Engine.Preferences.GetInt("Sound", -1));
-        Keys(EditKey.Down, EditKey.Down, EditKey.Down);
+        Keys(EditKey.Down); // each switch has its level slider under it
+        Assert.Equal("Sound Level", SelectedName);
+        Keys(EditKey.Down, EditKey.Down, EditKey.Down, EditKey.Down);
         Assert.Equal("Close Button", SelectedName);
         Keys(EditKey.Enter);
         Assert.False(SettingsShown);
