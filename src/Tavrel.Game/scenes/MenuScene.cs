@@ -47,10 +47,11 @@ public static class MenuScene
 
         var guest = kit.Text("GuestInfo", canvas.Transform, 0, PanelY, 900, 200, "Playing as a guest.\nRuns earn no tickets.", 48, c.DimTextColor);
 
-        var panel = kit.Panel("AccountPanel", canvas.Transform, 0, PanelY, 900, 900);
+        // Everything inside stays clear of the frame, which is drawn 72 units wide.
+        var panel = kit.Panel("AccountPanel", canvas.Transform, 0, PanelY, 900, 940);
         MotionKit.PopPanel(panel);
         var p = panel.Transform;
-        var badge = kit.Image("RankBadge", p, 0, 300, 220, 220, Color.White);
+        var badge = kit.Image("RankBadge", p, 0, 295, 180, 180, Color.White);
         var name = kit.Text("NameText", p, 0, NameTextAt.Y - 960 - PanelY, 820, 90, "", 64, c.AccentColor);
         var tickets = Row(kit, p, 40, "Tickets");
         var xp = Row(kit, p, -40, "Experience");
