@@ -29,6 +29,8 @@ public static class MenuScene
             WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
             GameScene.ScreenMusic(scene, world.Game);
+            // Every button of the screen clicks, through the interface sound made at the login.
+            scene.Create("Button Sounds").AddComponent<BtnAdder>();
             // The coefficients come down here, under the cover that holds the play button back:
             // a run starts with them in force and never plays on under a download.
             scene.Create("Data Retriever").AddComponent<DataRetriever>(d =>
