@@ -7,24 +7,23 @@ using Key = Raylib_cs.KeyboardKey;
 namespace Tavrel.Desktop;
 
 /// <summary>
-/// The window and its loop: each frame measures real time, reports focus, feeds input, ticks the
-/// engine, draws the world and the interface into the letterboxed view, and hands the mixer's
-/// sound to the card.
+/// The window and its loop: each frame measures real time, feeds focus and input, runs the whole
+/// engine steps that time makes (<see cref="FixedStepper"/>: 0..N steps of 1/60 s), draws the
+/// world between the last two steps and the interface into the letterboxed view, and hands the
+/// mixer's sound to the card.
 /// </summary>
-internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
+internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings)
 {
     private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
 
-    /// <summary>Frames after a stall (minimised, dragged) run at this delta instead of the stall's length.</summary>
-    private const float ResumeDelta = 1f / 60f;
+    /// <summary>The frame after a stall (minimised, dragged) counts as this long instead of the stall's length.</summary>
+    private const float ResumeDelta = EngineTime.StepLength;
 
     public int Run()
     {
         var processAge = FrameStats.SinceProcessStart();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrel");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             DebugLog.Error("The window could not be opened (no display or no OpenGL 3.3).");
             return 1;
@@ -33,7 +32,6 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         // unloading them without a context crashes (a segfault, or BadDrawable when the window is gone).
         using var window = new WindowCloser();
         X11Errors.Install();
-        Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
         Raylib.SetTargetFPS(0);              // paced below, so the work of a frame can be measured apart from the wait
         DebugLog.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
@@ -43,6 +41,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         using var ui = new UiRenderer(textures);
         using var audio = AudioOutput.Open(engine.Audio);
         var input = new InputFeeder();
+        var stepper = new FixedStepper(engine);
         var stats = settings.FrameStats > 0 ? new FrameStats(settings.FrameStats) : null;
 
         var clock = Stopwatch.StartNew();
@@ -51,14 +50,17 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
-        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !HostEvents.QuitRequested)
         {
-            HostEvents.ReportFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            // The engine reports a change at its next step's input phase, where a recording sees it.
+            engine.Input.FeedFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
 
             if (Raylib.IsWindowMinimized())
             {
-                // Nothing is seen or heard: don't tick, don't draw, and don't let the pause count as game time.
+                // Nothing is seen or heard: don't step, don't draw, and don't let the pause count as game time.
+                // The loss of focus still reaches the game (its pause) at the next step.
+                if (HostEvents.IsFocused) stepper.Step();
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 stalled = true;
@@ -80,11 +82,11 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             device.Apply(engine.Device);
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PixelScale());
             var (viewWidth, viewHeight) = view.PixelSize;
-            engine.Screen.Resize(viewWidth, viewHeight);
+            engine.Screen.Resize(viewWidth, viewHeight, Letterbox.AspectWidth / Letterbox.AspectHeight);
             input.Feed(engine.Input, view);
-            engine.Tick(delta);
+            stepper.Advance(delta);
 
-            world.Render(engine, viewWidth, viewHeight);
+            world.Render(engine, viewWidth, viewHeight, stepper.Alpha);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
             world.Composite(engine, view);
@@ -109,6 +111,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
+        RememberWindowSize();
         return 0;
     }
 

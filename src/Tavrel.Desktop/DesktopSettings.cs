@@ -15,8 +15,18 @@ namespace Tavrel.Desktop;
 /// </summary>
 internal sealed class DesktopSettings
 {
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>The window's width when the settings give one; with neither size given the host picks both.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+
+    /// <summary>The size the settings give; one side alone gets the other at 9:16.</summary>
+    public (int Width, int Height)? WindowSize => (WindowWidth, WindowHeight) switch
+    {
+        (null, null) => null,
+        ({ } w, { } h) => (w, h),
+        ({ } w, null) => (w, (int)MathF.Round(w * 16f / 9f, MidpointRounding.AwayFromZero)),
+        (null, { } h) => ((int)MathF.Round(h * 9f / 16f, MidpointRounding.AwayFromZero), h),
+    };
     /// <summary>Frames per second to cap at; 0 runs uncapped. The game's own choice serves unless this was given.</summary>
     public int TargetFps { get; init; } = 60;
     public bool TargetFpsGiven { get; init; }
@@ -30,6 +40,8 @@ internal sealed class DesktopSettings
     public string? SigningKey { get; init; }
     /// <summary>The key of the second signer; made and kept in the data folder when not set.</summary>
     public string? SecondKey { get; init; }
+    /// <summary>How long one request to the platform server may take, answer included.</summary>
+    public TimeSpan RequestTimeout { get; init; } = Tavrel.Platform.HttpRequest.DefaultTimeout;
     /// <summary>When above 0: measure this many frames, print the figures and exit.</summary>
     public int FrameStats { get; init; }
     /// <summary>The embedded server's ticket coefficients: its defaults with the configured keys over them; null when none is configured.</summary>
@@ -48,6 +60,7 @@ internal sealed class DesktopSettings
         ["--fps"] = "Window:TargetFps",
         ["--server-url"] = "Velmora:ServerUrl",
         ["--signing-key"] = "Velmora:SigningKey",
+        ["--request-timeout"] = "Velmora:RequestTimeoutSeconds",
         ["--frame-stats"] = "FrameStats",
         ["--test-card"] = "TestCard",
     };
@@ -81,11 +94,21 @@ internal sealed class DesktopSettings
         }
         var key = config["Velmora:SigningKey"];
         var secondKey = config["Velmora:SecondKey"];
+        var timeout = Tavrel.Platform.HttpRequest.DefaultTimeout;
+        if (config["Velmora:RequestTimeoutSeconds"] is { Length: > 0 } seconds)
+        {
+            if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value) ||
+                !double.IsFinite(value) || value <= 0 || value > 3600)
+            {
+                throw new InvalidOperationException($"Velmora:RequestTimeoutSeconds must be a number of seconds above 0 and at most 3600, not '{seconds}'.");
+            }
+            timeout = TimeSpan.FromSeconds(value);
+        }
 
         return new DesktopSettings
         {
-            WindowWidth = Math.Clamp(config.GetValue("Window:Width", 540), 180, 8192),
-            WindowHeight = Math.Clamp(config.GetValue("Window:Height", 960), 320, 8192),
+            WindowWidth = config["Window:Width"] is null ? null : Math.Clamp(config.GetValue("Window:Width", 0), WindowFit.MinWidth, 8192),
+            WindowHeight = config["Window:Height"] is null ? null : Math.Clamp(config.GetValue("Window:Height", 0), WindowFit.MinHeight, 8192),
             TargetFps = Math.Max(0, config.GetValue("Window:TargetFps", 60)),
             TargetFpsGiven = config["Window:TargetFps"] is not null,
             StartScene = config.GetValue("StartScene", 0),
@@ -94,6 +117,7 @@ internal sealed class DesktopSettings
             ServerUrl = serverUrl,
             SigningKey = string.IsNullOrEmpty(key) ? null : key,
             SecondKey = string.IsNullOrEmpty(secondKey) ? null : secondKey,
+            RequestTimeout = timeout,
             FrameStats = Math.Max(0, config.GetValue("FrameStats", 0)),
             Coefficients = ReadCoefficients(config.GetSection("Velmora:Coefficients")),
         };
@@ -154,8 +178,9 @@ internal sealed class DesktopSettings
     }
 
     public override string ToString() =>
-        $"window {WindowWidth}x{WindowHeight}, fps cap {(TargetFps > 0 ? TargetFps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, " +
+        $"window {(WindowSize is { } size ? $"{size.Width}x{size.Height}" : "fitted")}, fps cap {(TargetFps > 0 ? TargetFps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, " +
         $"scene {(TestCard ? "test card" : StartScene.ToString(System.Globalization.CultureInfo.InvariantCulture))}, data '{DataDir}', " +
-        $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}" +
+        $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}, " +
+        $"request timeout {RequestTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s" +
         (Coefficients is null ? "" : $", ticket coefficients base {Coefficients.TavrelBaseTicketScore}/{Coefficients.TavrelBaseTicketAmount}");
 }

@@ -19,6 +19,7 @@ internal sealed class WorldRenderer : IDisposable
     private RenderTexture2D _layer;
     private int _width, _height;
     private BlendMode _blend;
+    private float _alpha = 1f;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -30,8 +31,10 @@ internal sealed class WorldRenderer : IDisposable
     public int LastQuadCount { get; private set; }
 
     /// <summary>Draws the world layer; call outside any drawing mode, before the window's drawing starts.</summary>
-    public void Render(Engine engine, int width, int height)
+    /// <param name="alpha">Where the display stands between the last two steps (the stepper's alpha): moving things are drawn there.</param>
+    public void Render(Engine engine, int width, int height, float alpha = 1f)
     {
+        _alpha = alpha;
         EnsureLayer(width, height);
         var camera = engine.Rendering.MainCamera;
         Raylib.BeginTextureMode(_layer);
@@ -94,7 +97,7 @@ internal sealed class WorldRenderer : IDisposable
         if (width < 0.01f || height < 0.01f) return;
         bool mirrored = axisX.X * axisY.Y - axisX.Y * axisY.X < 0;
         float angle = MathF.Atan2(axisX.Y, axisX.X) * (180f / MathF.PI);
-        var centre = camera.WorldToScreen(new Vector3(m.M41, m.M42, 0));
+        var centre = camera.WorldToScreen(new Vector3(renderer.DrawnCenter(_alpha), 0));
 
         var sprite = renderer.Sprite;
         Texture2D texture;
@@ -145,7 +148,8 @@ internal sealed class WorldRenderer : IDisposable
         foreach (ref readonly var p in particles)
         {
             if (p.Color.A <= 0 || p.Size <= 0) continue;
-            var world = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            var blended = Interpolation.Blend(p.PreviousPosition, p.Position, _alpha);
+            var world = local ? Vector3.Transform(blended, toWorld) : blended;
             var centre = camera.WorldToScreen(world);
             float d = p.Size * pixelsPerUnit;
             Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X - d / 2, centre.Y - d / 2, d, d), Vector2.Zero, 0, ToRl(p.Color));

@@ -14,7 +14,7 @@ public sealed class ApiStatusTests : GameStateTest
     [InlineData(403, "", ApiManager.NoConnectionText)]
     [InlineData(404, """{"message":null}""", "Error 404 : ")]
     [InlineData(400, "{}", "Error 400 : ")]
-    [InlineData(502, "<html>bad gateway</html>", ApiManager.NoConnectionText)]
+    [InlineData(502, "<html>bad gateway</html>", "Error 502 : unreadable answer")]
     [InlineData(429, """{"message":"slow down"}""", ApiManager.RateLimitedText)]
     [InlineData(200, """{"user":""", Unreadable)]
     [InlineData(200, "", Unreadable)]

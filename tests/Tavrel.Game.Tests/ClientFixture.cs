@@ -91,8 +91,9 @@ internal sealed class ScriptedHttpServer : IDisposable
 
     public List<string> Bodies { get; } = [];
 
-    public static string Reply(int status, string body) =>
-        $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
+    /// <param name="headers">More header lines, each ending in CRLF (a Location, a Content-Type of its own).</param>
+    public static string Reply(int status, string body, string headers = "Content-Type: application/json\r\n") =>
+        $"HTTP/1.1 {status} X\r\n{headers}Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
     private async Task AcceptLoop()
     {

@@ -5,12 +5,12 @@ namespace Tavrel.Game.Tests;
 
 /// <summary>
 /// A ship under a camera at (0, 4) with half-height 5 on a 1000 x 1000 screen: the screen's middle
-/// column is world x 0 exactly and one pixel is 0.01 world units. Frames of 0.02 s run one physics
-/// step each, so one step at full speed moves the ship 0.1.
+/// column is world x 0 exactly and one pixel is 0.01 world units. Frames are engine steps, each with
+/// one physics step, so one step at full speed moves the ship 5/60 of a unit.
 /// </summary>
 internal sealed class ShipRig
 {
-    public const float Step = 0.02f;
+    public const float Step = EngineTime.StepLength;
     public static readonly Vector2 Centre = new(500, 970);
 
     public ShipRig(float x = 0f, Vector2? bounds = null)
@@ -138,7 +138,7 @@ public sealed class ShipMovementTests : GameStateTest
     [InlineData(2.5f, 1f, 2.5f)]
     [InlineData(-2.5f, -1f, -2.5f)]
     [InlineData(2.45f, 1f, 2.5f)]   // the last step is cut at the limit
-    [InlineData(2.5f, -1f, 2.4f)]   // and the ship leaves the limit freely
+    [InlineData(2.5f, -1f, 2.5f - 5f / 60f)]   // and the ship leaves the limit freely (one step at full speed)
     public void ShipStaysWithinItsBounds(float startX, float axis, float expectedX)
     {
         var rig = new ShipRig(startX);

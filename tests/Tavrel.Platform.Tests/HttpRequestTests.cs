@@ -98,6 +98,42 @@ public class HttpRequestTests
         Assert.NotNull(caller.request.Error);
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_comes_back_as_it_came_and_is_not_followed(int status)
+    {
+        using var elsewhere = new ScriptedServer(_ => "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}");
+        using var server = new ScriptedServer(_ => $"HTTP/1.1 {status} Moved\r\nLocation: {elsewhere.BaseUrl}/users/connect\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        var host = new HeadlessHost();
+        var caller = Run(host, HttpRequest.Post(server.BaseUrl + "/users/connect", Encoding.UTF8.GetBytes("{\"pass\":\"secret\"}")));
+        Assert.Equal(status, caller.request!.ResponseCode);
+        Assert.Empty(elsewhere.Requests);
+        Assert.Single(server.Requests);
+    }
+
+    [Theory]
+    [InlineData(true)]    // the head says how long
+    [InlineData(false)]   // it does not: the body runs until the connection closes
+    public void An_answer_over_the_cap_keeps_its_status_and_is_refused(bool declared)
+    {
+        string body = new('x', 5000);
+        string length = declared ? $"Content-Length: {body.Length}\r\n" : "";
+        using var server = new ScriptedServer(_ => $"HTTP/1.1 500 Oops\r\n{length}Connection: close\r\n\r\n{body}");
+        var host = new HeadlessHost();
+        var request = HttpRequest.Get(server.BaseUrl + "/data/tavreldata");
+        request.MaxAnswerBytes = 4096;
+        var caller = Run(host, request);
+        Assert.Equal(500, caller.request!.ResponseCode);
+        Assert.True(caller.request.AnswerRefused);
+        Assert.Equal("", caller.request.ResponseText);
+
+        var whole = HttpRequest.Get(server.BaseUrl + "/data/tavreldata");
+        whole.MaxAnswerBytes = 5000;
+        Assert.Equal(body, Run(host, whole).request!.ResponseText);
+    }
+
     [Fact]
     public void A_refused_connection_ends_with_status_zero()
     {

@@ -80,9 +80,14 @@ public class PhysicsTests
         var ship = _host.Engine.CreateObject("ship");
         var body = ship.AddComponent<Rigidbody2D>();
         ship.AddComponent<Pusher>(p => p.body = body);
-        _host.Frames(60); // 1 s of game time = 50 steps of 0.02 s
-        Assert.Equal(50, _host.Engine.Physics.StepsRun);
+        _host.Frames(60); // 1 s of game time: one physics step per engine step
+        Assert.Equal(60, _host.Engine.Physics.StepsRun);
         Assert.Equal(5f, ship.Transform.Position.X, 3);
+
+        // Frames of another length still bank game time into whole physics steps.
+        _host.Frames(60, 0.0251f); // 1.506 s: 90 whole steps of 1/60, the rest banked
+        Assert.Equal(150, _host.Engine.Physics.StepsRun);
+        Assert.Equal(12.5f, ship.Transform.Position.X, 3);
     }
 
     private sealed class Pusher : Component

@@ -133,6 +133,33 @@ public class TaskTests
         Assert.False(task!.IsRunning);
     }
 
+    [Theory]
+    [InlineData(false)]   // stopped from outside, between its steps
+    [InlineData(true)]    // its own step switches its object off
+    public void A_stopped_task_runs_its_finally_blocks(bool fromInside)
+    {
+        var host = NewHost();
+        int cleaned = 0;
+        host.Run(Guarded(host, fromInside, () => cleaned++));
+        _host.Tick();
+        if (!fromInside) host.SceneObject.SetActive(false);
+        _host.Frames(2);
+        Assert.Equal(1, cleaned);
+        Assert.Equal(0, Engine.Tasks.RunningCount);
+    }
+
+    private static IEnumerator Guarded(TaskHost host, bool stopSelf, Action cleanUp)
+    {
+        try
+        {
+            yield return null;
+            if (stopSelf) host.SceneObject.SetActive(false);
+            yield return null;
+            yield return null;
+        }
+        finally { cleanUp(); }
+    }
+
     [Fact]
     public void A_task_cannot_start_on_an_inactive_object()
     {

@@ -51,6 +51,11 @@ public sealed class ApiManager : Component
     public Action? onRefreshSuccess;
 
     private TimedTask? _countdown;
+    // The claim loop's messages: what the last failed claim said (cleared by a granted one), and
+    // when the retry message will have risen.
+    private string? _claimFailure;
+    private double _retryMessageRisen;
+    private bool _retrying;
 
     // ---- lifecycle ----------------------------------------------------------------------------
 
@@ -117,7 +122,7 @@ public sealed class ApiManager : Component
             gameId.ToString(CultureInfo.InvariantCulture), score.ToString(CultureInfo.InvariantCulture),
             duration.ToString(CultureInfo.InvariantCulture), gameSalt));
         string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash));
-        StartTask(Post("/players/addtickets", body, "adding tickets...", onTicketAddSuccess, onTicketAddFailed, true, null));
+        StartTask(Post("/players/addtickets", body, "adding tickets...", onTicketAddSuccess, onTicketAddFailed, true, null, retry: _retrying));
     }
 
     /// <summary>Ends the session locally; the session values and a running countdown stay.</summary>
@@ -127,70 +132,68 @@ public sealed class ApiManager : Component
         currentUser = new User();
     }
 
-    internal IEnumerator Post(string route, string body, string waitMsg, Action? callback, Action? fallback, bool bgProcess, Msg? successMsg)
+    /// <param name="retry">A claim sent again after a failed one: the same failure is not shown
+    /// twice, and a different one waits for the retry message to finish rising.</param>
+    internal IEnumerator Post(string route, string body, string waitMsg, Action? callback, Action? fallback, bool bgProcess, Msg? successMsg, bool retry = false) =>
+        new ServerRequest
+        {
+            Owner = this,
+            ServerUrl = serverURL,
+            Route = route,
+            Body = Encoding.UTF8.GetBytes(body),
+            WaitText = bgProcess ? null : waitMsg,
+            IsBusy = () => OngoingApi,
+            SetBusy = busy => OngoingApi = busy,
+            TakeAnswer = text => TakeAnswer(text, successMsg, bgProcess),
+            ShowFailure = (status, text) => ShowFailure(status, text, bgProcess, retry),
+            QuietUntil = retry ? text => text == _claimFailure ? 0 : _retryMessageRisen : null,
+            Callback = callback,
+            Fallback = fallback,
+            Second = waitASec,
+        }.Run();
+
+    // A success that cannot be read is no success: the caller's fallback runs (a claim is asked again).
+    private bool TakeAnswer(string text, Msg? successMsg, bool bgProcess)
     {
-        // Holds a second request back by one frame only, not until the first one ends.
-        if (OngoingApi) yield return null;
-        OngoingApi = true;
-        // Whatever happens from here (a handler that throws, the manager going away mid-request),
-        // the busy flag is cleared and the cover hidden when the request's task ends.
-        try
-        {
-            if (!bgProcess) ShowWaiting(waitMsg);
-
-            var request = HttpRequest.Post(serverURL + route, Encoding.UTF8.GetBytes(body));
-            request.SetRequestHeader("Content-Type", "application/json");
-            yield return request.Send();
-
-            int status = request.ResponseCode;
-            if (status == 200)
-            {
-                if (Wire.ReadMainResponse(request.ResponseText) is { } answer)
-                {
-                    currentUser = answer.user;
-                    tempRefill = RefillCycleSeconds - answer.refillTime;
-                    tempCode = answer.sessionCode;
-                    tempSalt = answer.gameSalt;
-                    popups = answer.popups;
-                    if (successMsg is not null) MsgEvents.RaiseOnShowMsg(successMsg);
-                    callback?.Invoke();
-                    yield break;
-                }
-                // A success that cannot be read is no success: the claim must be asked again.
-                MsgEvents.RaiseOnShowMsg(ErrorMsg(StatusText(status, UnreadableAnswerText)));
-            }
-            else if (status == 429)
-            {
-                if (httpError is not null)
-                {
-                    httpError.msgText = RateLimitedText;
-                    MsgEvents.RaiseOnShowMsg(httpError);
-                }
-            }
-            else if (status == 455)
-            {
-                MsgEvents.RaiseOnShowMsg(ErrorMsg(KickedOutText));
-                StartTask(KickOut());
-                yield break;
-            }
-            else
-            {
-                var record = Wire.ReadMsgResponse(request.ResponseText);
-                MsgEvents.RaiseOnShowMsg(ErrorMsg(record is null ? NoConnectionText : StatusText(status, record.message)));
-            }
-
-            yield return waitASec;
-            yield return waitASec;
-            fallback?.Invoke();
-        }
-        finally
-        {
-            EndRequest();
-        }
+        if (Wire.ReadMainResponse(text) is not { } answer) return false;
+        currentUser = answer.user;
+        tempRefill = RefillCycleSeconds - answer.refillTime;
+        tempCode = answer.sessionCode;
+        tempSalt = answer.gameSalt;
+        popups = answer.popups;
+        if (bgProcess) _claimFailure = null;
+        if (successMsg is not null) MsgEvents.RaiseOnShowMsg(successMsg);
+        return true;
     }
 
-    internal static string StatusText(int status, string? message) =>
-        "Error " + status.ToString(CultureInfo.InvariantCulture) + " : " + message;
+    private bool ShowFailure(int status, string text, bool bgProcess, bool retry)
+    {
+        if (status == 455)
+        {
+            MsgEvents.RaiseOnShowMsg(ErrorMsg(KickedOutText));
+            StartTask(KickOut());
+            return false;
+        }
+        // A claim sent again that fails as the one before it did: the player has read this, and
+        // the retry message that follows says the rest.
+        if (retry && text == _claimFailure) return true;
+        if (bgProcess) _claimFailure = text;
+        if (status == 429)
+        {
+            if (httpError is not null)
+            {
+                httpError.msgText = text;
+                MsgEvents.RaiseOnShowMsg(httpError);
+            }
+        }
+        else
+        {
+            MsgEvents.RaiseOnShowMsg(ErrorMsg(text));
+        }
+        return true;
+    }
+
+    internal static string StatusText(int status, string? message) => ServerRequest.StatusText(status, message);
 
     private Msg ErrorMsg(string text) => new()
     {
@@ -198,22 +201,6 @@ public sealed class ApiManager : Component
         msgTime = httpError?.msgTime ?? 0f,
         size = httpError?.size ?? Vector2.Zero,
     };
-
-    private void EndRequest()
-    {
-        OngoingApi = false;
-        HideWaiting();
-    }
-
-    private static void ShowWaiting(string message)
-    {
-        if (WaitingScreen.main is { IsAlive: true } cover) cover.ShowWaitingScreen(message);
-    }
-
-    private static void HideWaiting()
-    {
-        if (WaitingScreen.main is { IsAlive: true } cover) cover.HideWaitingScreen();
-    }
 
     // ---- callbacks ----------------------------------------------------------------------------
 
@@ -250,8 +237,13 @@ public sealed class ApiManager : Component
 
     private void TicketAddFailed()
     {
-        MsgEvents.RaiseOnShowMsg(new Msg { msgText = ClaimFailedText, msgTime = 2f, size = new Vector2(800f, 200f) });
-        GameActions.onTicketAddFailed?.Invoke();
+        var retrying = new Msg { msgText = ClaimFailedText, msgTime = 2f, size = new Vector2(800f, 200f) };
+        MsgEvents.RaiseOnShowMsg(retrying);
+        _retryMessageRisen = Engine.Time.RealTime + retrying.msgTime;
+        // The run flow asks again from inside this signal; that ask is the retry.
+        _retrying = true;
+        try { GameActions.onTicketAddFailed?.Invoke(); }
+        finally { _retrying = false; }
     }
 
     // ---- timed tasks --------------------------------------------------------------------------

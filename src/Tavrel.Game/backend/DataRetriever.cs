@@ -28,59 +28,38 @@ public sealed class DataRetriever : Component
         if (ApiManager.main is { IsAlive: true, IsLoggedIn: true }) StartTask(GetData(onGetData, onGetDataFailed));
     }
 
-    public IEnumerator GetData(Action? callback, Action? fallback)
+    public IEnumerator GetData(Action? callback, Action? fallback) =>
+        new ServerRequest
+        {
+            Owner = this,
+            ServerUrl = serverURL,
+            Route = "/data/tavreldata",
+            WaitText = "Fetching data...",
+            IsBusy = () => IsGettingData,
+            SetBusy = busy => IsGettingData = busy,
+            TakeAnswer = TakeData,
+            ShowFailure = ShowFailure,
+            Callback = callback,
+            Fallback = fallback,
+            Second = waitASec,
+        }.Run();
+
+    // Nothing readable: the previous coefficients stay, and it is reported as a failure.
+    private bool TakeData(string text)
     {
-        if (IsGettingData) yield return null;
-        IsGettingData = true;
-        ShowWaiting("Fetching data...");
+        if (Wire.ReadGameData(text) is not { } data) return false;
+        if (VelmoraData is not null) VelmoraData.data = data;
+        return true;
+    }
 
-        var request = HttpRequest.Get(serverURL + "/data/tavreldata");
-        request.SetRequestHeader("Content-Type", "application/json");
-        yield return request.Send();
-
-        int status = request.ResponseCode;
-        string text;
-        if (status == 200)
-        {
-            if (Wire.ReadGameData(request.ResponseText) is { } data)
-            {
-                if (VelmoraData is not null) VelmoraData.data = data;
-                callback?.Invoke();
-                End();
-                yield break;
-            }
-            // Nothing readable: the previous coefficients stay, and it is reported as a failure.
-            text = ApiManager.StatusText(status, ApiManager.UnreadableAnswerText);
-        }
-        else if (status == 429)
-        {
-            text = ApiManager.RateLimitedText;
-        }
-        else
-        {
-            var record = Wire.ReadMsgResponse(request.ResponseText);
-            text = record is null ? ApiManager.NoConnectionText : ApiManager.StatusText(status, record.message);
-        }
-
+    // Every failure through the one asset, its text overwritten; a 455 is a failure like any other here.
+    private bool ShowFailure(int status, string text)
+    {
         if (httpError is not null)
         {
             httpError.msgText = text;
             MsgEvents.RaiseOnShowMsg(httpError);
         }
-        yield return waitASec;
-        yield return waitASec;
-        fallback?.Invoke();
-        End();
-    }
-
-    private void End()
-    {
-        IsGettingData = false;
-        if (WaitingScreen.main is { IsAlive: true } cover) cover.HideWaitingScreen();
-    }
-
-    private static void ShowWaiting(string message)
-    {
-        if (WaitingScreen.main is { IsAlive: true } cover) cover.ShowWaitingScreen(message);
+        return true;
     }
 }

@@ -10,6 +10,12 @@ public static class PlatformSettings
     public static string serverURL = "";
 
     /// <summary>
+    /// How long one request to the platform server may take, answer included, before it counts as
+    /// unanswered. A server slower than this never gets a claim through, so it is a setting.
+    /// </summary>
+    public static TimeSpan requestTimeout = Tavrel.Platform.HttpRequest.DefaultTimeout;
+
+    /// <summary>
     /// Where the embedded server wrote its demo account's key and password, for the login screen
     /// to point a first-time player at; empty when the server is not embedded.
     /// </summary>

@@ -1,9 +1,11 @@
-using System.Text;
-using Tavrel.Platform;
+using System.Security.Cryptography;
 
 namespace Velmora;
 
-/// <summary>Salts: characters drawn from the shared random generator out of an alphabet without look-alikes.</summary>
+/// <summary>
+/// Salts: characters out of an alphabet without look-alikes, from the cryptographic generator. A
+/// salt must not be guessable from a run's seed, so it never comes from a seedable stream.
+/// </summary>
 public static class RandomString
 {
     /// <summary>A to Z without I, O and Q, then 3 to 9: no character that reads like another.</summary>
@@ -13,8 +15,6 @@ public static class RandomString
     public static string GetRandomString(int stringLength)
     {
         if (stringLength <= 0) return "";
-        var text = new StringBuilder(stringLength);
-        for (int i = 0; i < stringLength; i++) text.Append(Alphabet[SharedRandom.Range(0, Alphabet.Length)]);
-        return text.ToString();
+        return RandomNumberGenerator.GetString(Alphabet, stringLength);
     }
 }

@@ -15,7 +15,7 @@ public sealed class RandomAudioJump : Component
 
     protected override void OnStart()
     {
-        if (randId == -1) randId = SharedRandom.Range(0, 7);
+        if (randId == -1) randId = CosmeticRandom.Range(0, 7);
         originalScale = Transform.LocalScale;
     }
 

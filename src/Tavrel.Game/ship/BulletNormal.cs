@@ -42,7 +42,7 @@ public sealed class BulletNormal : Component
             var sound = sfxPool.Spawn(hitSfx, sfxPool.Transform.Position, Quaternion.Identity, sfxPool.Transform);
             if (sound.GetComponent<AudioSource>() is { } source)
             {
-                source.Pitch = SharedRandom.Range(pitchRange.X, pitchRange.Y);
+                source.Pitch = CosmeticRandom.Range(pitchRange.X, pitchRange.Y);
                 source.Volume = hitVol;
                 source.PlayOneShot(hitClip);
             }

@@ -84,7 +84,7 @@ public sealed class NormalBulletShooter : Component
                     if (sound.GetComponent<AudioSource>() is { } source)
                     {
                         source.Volume = 0.6f;
-                        source.Pitch = SharedRandom.Range(pitchRange.X, pitchRange.Y);
+                        source.Pitch = CosmeticRandom.Range(pitchRange.X, pitchRange.Y);
                         source.PlayOneShot(shootClip);
                     }
                 }

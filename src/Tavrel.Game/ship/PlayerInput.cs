@@ -33,7 +33,8 @@ public sealed class PlayerInput : Component
         else if (ui.IsPointerOverInterface || cam is null) command = 0f;
         else
         {
-            currentPos = cam.ScreenToWorld(input.PointerPosition).X;
+            // In view coordinates, not pixels: the same finger aims at the same place in any window.
+            currentPos = cam.ViewToWorld(input.PointerView).X;
             float offset = currentPos - motor.Transform.LocalPosition.X;
             if (MathF.Abs(offset) > DeadZone)
             {

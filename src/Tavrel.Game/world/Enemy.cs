@@ -85,7 +85,7 @@ public class Enemy : Component
             var sound = sfxPool.Spawn(data.deathSound, Vector3.Zero, Quaternion.Identity, sfxPool.Transform);
             if (sound.GetComponent<AudioSource>() is { } source)
             {
-                source.Pitch = SharedRandom.Range(data.pitchRange.X, data.pitchRange.Y);
+                source.Pitch = CosmeticRandom.Range(data.pitchRange.X, data.pitchRange.Y);
                 source.Volume = 0.4f;
                 source.PlayOneShot(data.deathClip);
             }

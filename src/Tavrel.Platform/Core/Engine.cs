@@ -86,7 +86,7 @@ public sealed partial class Engine
         profile?.Mark(FramePhase.Load);
         Physics.Advance(Time.FrameDeltaTime);        // 3. fixed steps: hooks, moves, contacts
         profile?.Mark(FramePhase.Physics);
-        Input.Latch();                               // 4. input of this frame
+        LatchInput();                                // 4. input of this step (the devices', or a recorded one)
         Ui.DispatchPointer();                        //    interface pointer and typing events
         profile?.Mark(FramePhase.Input);
         RunStarts();                                 // 5. first activity of what came up since
@@ -104,11 +104,31 @@ public sealed partial class Engine
         Audio.Mix(Time.RealDeltaTime);               //    the mixer runs on this thread
         profile?.Mark(FramePhase.Audio);
         FlushDestroyQueue();                         // 10. deferred destructions
+        Rendering.Snapshot();                        //     where each sprite ends the step, for drawing between steps
         _updates.Compact();
         _lateUpdates.Compact();
         _physicsSteps.Compact();
         _roots.Compact();
         profile?.Mark(FramePhase.Cleanup);
+    }
+
+    /// <summary>
+    /// When set, every step takes its input from here instead of the host's devices (a replay).
+    /// Called once per step, in the input phase.
+    /// </summary>
+    public Func<StepInput>? StepSource { get; set; }
+
+    /// <summary>When set, told the input of every step right after it is latched or applied (a recording).</summary>
+    public Action<StepInput>? StepRecorder { get; set; }
+
+    private void LatchInput()
+    {
+        if (StepSource is { } source) Input.Apply(source(), Screen);
+        else Input.Latch(Screen);
+        // Focus is reported here rather than when the host sees it, so that a replayed step
+        // pauses at the same moment of the step as the live one did.
+        if (Input.FocusKnown && Input.Focused != HostEvents.IsFocused) HostEvents.ReportFocus(Input.Focused);
+        StepRecorder?.Invoke(Input.Capture());
     }
 
     /// <summary>Set to measure where the frame's time goes; null (the default) costs nothing.</summary>
@@ -387,13 +407,24 @@ public sealed class EngineOptions
 
 public sealed class ScreenInfo(int width, int height)
 {
+    private float? _aspect;
+
     public int Width { get; private set; } = width;
     public int Height { get; private set; } = height;
 
-    public void Resize(int width, int height)
+    /// <summary>
+    /// Width over height of the view as laid out: the host's nominal shape when it gave one (a
+    /// letterbox rounds its pixels, and what the cameras see must not follow that rounding, or the
+    /// same pointer would aim at another world point in another window), else the pixels'.
+    /// </summary>
+    public float Aspect => _aspect ?? (float)Width / Height;
+
+    /// <param name="aspect">The view's nominal width over height, if the host keeps one.</param>
+    public void Resize(int width, int height, float? aspect = null)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
+        _aspect = aspect is > 0 and < float.PositiveInfinity ? aspect : null;
     }
 }
 

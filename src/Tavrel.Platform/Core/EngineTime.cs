@@ -7,6 +7,12 @@ namespace Tavrel.Platform;
 /// </summary>
 public sealed class EngineTime
 {
+    /// <summary>
+    /// Game time of one step at time scale 1: the window and the headless host advance the engine
+    /// in steps of this length (<see cref="FixedStepper"/>), however fast the display is.
+    /// </summary>
+    public const float StepLength = 1f / 60f;
+
     /// <summary>The longest real frame the engine accepts; longer frames are cut to this.</summary>
     public const float MaxRealDelta = 0.25f;
 
@@ -21,7 +27,11 @@ public sealed class EngineTime
     /// <summary>Seconds of real time this frame, after clamping.</summary>
     public float RealDeltaTime { get; private set; }
 
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>
+    /// Game time of one physics step. The same as a step, so that each step at time scale 1 runs
+    /// exactly one physics step and drawn motion has no beat between the two.
+    /// </summary>
+    public float FixedDeltaTime { get; set; } = StepLength;
 
     public float TimeScale
     {

@@ -3,15 +3,41 @@ using System.Numerics;
 namespace Tavrel.Platform;
 
 /// <summary>
-/// Drives an engine with chosen frame times, for tests and benchmarks: no window, no clock.
+/// Drives an engine with no window and no clock, for tests, benchmarks and replays. Two ways:
+/// <see cref="Display"/> and <see cref="Step"/> go through the same <see cref="FixedStepper"/> as
+/// the window, so a run played here is the run the window plays; <see cref="Tick"/>,
+/// <see cref="Frames"/> and <see cref="RunFor"/> run single engine frames of a chosen length, which
+/// the engine's own tests use to reach its edges (a long frame, a zero one). At the default
+/// length a frame is exactly one step.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float DefaultDelta = 1f / 60f;
+    public const float DefaultDelta = EngineTime.StepLength;
 
-    public HeadlessHost(EngineOptions? options = null) => Engine = new Engine(options);
+    public HeadlessHost(EngineOptions? options = null)
+    {
+        Engine = new Engine(options);
+        Stepper = new FixedStepper(Engine);
+    }
 
     public Engine Engine { get; }
+
+    /// <summary>The stepper the window uses, over this engine.</summary>
+    public FixedStepper Stepper { get; }
+
+    /// <summary>Runs <paramref name="count"/> fixed steps.</summary>
+    public void Step(int count = 1) => Stepper.Step(count);
+
+    /// <summary>One displayed frame of <paramref name="frameSeconds"/>, as the window runs it: 0..N steps; returns how many.</summary>
+    public int Display(float frameSeconds) => Stepper.Advance(frameSeconds);
+
+    /// <summary>Displayed frames of one length; returns the steps they ran.</summary>
+    public int DisplayFrames(int count, float frameSeconds)
+    {
+        int steps = 0;
+        for (int i = 0; i < count; i++) steps += Stepper.Advance(frameSeconds);
+        return steps;
+    }
 
     public void Tick(float delta = DefaultDelta) => Engine.Tick(delta);
 

@@ -2,16 +2,18 @@ using System.Numerics;
 
 namespace Tavrel.Platform;
 
-/// <summary>Keys the interface's text editing reacts to.</summary>
-public enum EditKey { Backspace, Delete, Enter, Tab, Escape, Left, Right, Home, End }
+/// <summary>Keys the interface's text editing and focus navigation react to (a gamepad's d-pad and A arrive as arrows and Enter).</summary>
+public enum EditKey { Backspace, Delete, Enter, Tab, Escape, Left, Right, Home, End, Up, Down }
 
 /// <summary>
-/// The input of one frame. The host writes what happened since the last frame through the
-/// <c>Feed</c> methods at any time; the engine latches it once per frame, so every component of
-/// the frame sees the same pointer, axes, buttons and typed text.
+/// The input of one step. The host writes what happened since the last step through the
+/// <c>Feed</c> methods at any time; the engine latches it once per step, so every component of
+/// the step sees the same pointer, axes, buttons and typed text. Instead of latching, the engine
+/// can apply a recorded <see cref="StepInput"/>; <see cref="Capture"/> gives the one just latched.
 /// </summary>
 public sealed class InputState
 {
+    private readonly Dictionary<string, float> _axesPending = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
     private readonly List<char> _typedPending = [];
@@ -23,6 +25,7 @@ public sealed class InputState
     private bool _pressedPending;
     private bool _releasedPending;
     private bool _modifierPending;
+    private bool _focusedPending = true;
 
     private sealed class ButtonState
     {
@@ -33,6 +36,13 @@ public sealed class InputState
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>
+    /// The same position in view coordinates: (0, 0) the top-left corner, (1, 1) the bottom-right.
+    /// This is what a step records; what changes a run reads it, never the pixels, so a run does
+    /// not depend on the window's size.
+    /// </summary>
+    public Vector2 PointerView { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
@@ -44,6 +54,12 @@ public sealed class InputState
     /// <summary>Editing keys pressed this frame, in order.</summary>
     public IReadOnlyList<EditKey> EditKeys => _keys;
     public bool ShiftHeld { get; private set; }
+
+    /// <summary>Whether the window has focus, as latched this step (true until a host says otherwise).</summary>
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>Set once the host has fed focus or a step was applied: only then does the engine report focus from here.</summary>
+    internal bool FocusKnown { get; private set; }
 
     public bool GetEditKeyDown(EditKey key) => _keys.Contains(key);
 
@@ -64,7 +80,15 @@ public sealed class InputState
         _heldPending = held;
     }
 
-    public void FeedAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+    /// <summary>Sets a named axis; the step latches it (NaN reads as 0).</summary>
+    public void FeedAxis(string name, float value) => _axesPending[name] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+
+    /// <summary>Whether the window has focus; the engine reports a change to <see cref="HostEvents"/> when it latches.</summary>
+    public void FeedFocus(bool focused)
+    {
+        _focusedPending = focused;
+        FocusKnown = true;
+    }
 
     public void FeedButton(string name, bool held)
     {
@@ -87,10 +111,11 @@ public sealed class InputState
         _modifierPending = shift;
     }
 
-    internal void Latch()
+    internal void Latch(ScreenInfo screen)
     {
         bool wasHeld = PointerHeld;
         PointerPosition = _pointerPending;
+        PointerView = new Vector2(_pointerPending.X / screen.Width, _pointerPending.Y / screen.Height);
         PointerHeld = _heldPending;
         PointerDown = _pressedPending || (PointerHeld && !wasHeld);
         PointerUp = _releasedPending || (!PointerHeld && wasHeld);
@@ -115,5 +140,85 @@ public sealed class InputState
         _keysPending.Clear();
         ShiftHeld = _modifierPending;
         _modifierPending = false;
+
+        _axes.Clear();
+        foreach (var (name, value) in _axesPending) _axes[name] = value;
+        Focused = _focusedPending;
+    }
+
+    /// <summary>
+    /// Takes a recorded step in place of the host's devices: what was fed since the last step is
+    /// dropped, so a live pointer or key cannot reach a replayed run. Pixels follow from the view
+    /// coordinates and the screen's size.
+    /// </summary>
+    internal void Apply(in StepInput step, ScreenInfo screen)
+    {
+        bool wasHeld = PointerHeld;
+        PointerView = step.Pointer;
+        PointerPosition = new Vector2(step.Pointer.X * screen.Width, step.Pointer.Y * screen.Height);
+        PointerHeld = step.PointerHeld;
+        PointerDown = step.PointerDown;
+        PointerUp = step.PointerUp || (!PointerHeld && wasHeld);
+        _pressedPending = _releasedPending = false;
+        _pointerPending = PointerPosition;
+        _heldPending = PointerHeld;
+
+        foreach (var b in _buttons.Values)
+        {
+            b.HeldPending = b.PressedPending = false;
+        }
+        for (int i = 0; i < StepInput.ButtonNames.Count; i++)
+        {
+            var name = StepInput.ButtonNames[i];
+            bool held = (step.ButtonsHeld & (1 << i)) != 0;
+            bool down = (step.ButtonsDown & (1 << i)) != 0;
+            if (!held && !down && !_buttons.ContainsKey(name)) continue;
+            if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new ButtonState();
+            b.HeldPending = held;
+        }
+        foreach (var (name, b) in _buttons)
+        {
+            bool wasButtonHeld = b.Held;
+            int bit = StepInput.ButtonBit(name);
+            b.Held = b.HeldPending;
+            b.Down = bit >= 0 && (step.ButtonsDown & (1 << bit)) != 0;
+            b.Up = !b.Held && wasButtonHeld;
+        }
+
+        TypedCount = 0;
+        _typedPending.Clear();
+        _keys.Clear();
+        _keysPending.Clear();
+        foreach (var key in Enum.GetValues<EditKey>())
+        {
+            if (step.IsEditKeyDown(key)) _keys.Add(key);
+        }
+        ShiftHeld = _modifierPending = false;
+
+        _axesPending.Clear();
+        _axes.Clear();
+        if (step.Horizontal != 0) _axes[StepInput.HorizontalAxis] = step.Horizontal;
+        if (step.Vertical != 0) _axes[StepInput.VerticalAxis] = step.Vertical;
+        Focused = _focusedPending = step.Focused;
+        FocusKnown = true;
+    }
+
+    /// <summary>What this step latched (or applied), as a run records it.</summary>
+    public StepInput Capture()
+    {
+        var flags = StepFlags.None;
+        if (PointerHeld) flags |= StepFlags.PointerHeld;
+        if (PointerDown) flags |= StepFlags.PointerDown;
+        if (PointerUp) flags |= StepFlags.PointerUp;
+        if (!(FocusKnown ? Focused : HostEvents.IsFocused)) flags |= StepFlags.Unfocused;
+        ushort held = 0, down = 0, keys = 0;
+        for (int i = 0; i < StepInput.ButtonNames.Count; i++)
+        {
+            if (!_buttons.TryGetValue(StepInput.ButtonNames[i], out var b)) continue;
+            if (b.Held) held |= (ushort)(1 << i);
+            if (b.Down) down |= (ushort)(1 << i);
+        }
+        foreach (var key in _keys) keys |= (ushort)(1 << (int)key);
+        return new StepInput(PointerView, GetAxisRaw(StepInput.HorizontalAxis), GetAxisRaw(StepInput.VerticalAxis), flags, held, down, keys);
     }
 }

@@ -1,19 +1,35 @@
 using System.Net.Http.Headers;
+using System.Text;
 
 namespace Tavrel.Platform;
 
 /// <summary>
 /// One HTTP request whose answer is buffered as text. A timed task yields it after
-/// <see cref="Send"/> and resumes once it is done; the work happens off the frame thread and only
-/// the finished result is read on it. A request that got no answer (refused, cut off, timed out)
-/// ends with <see cref="ResponseCode"/> 0 and an <see cref="Error"/>.
+/// <see cref="Send"/> and resumes once it is done; the work, the reading of the answer included,
+/// happens off the frame thread and only the finished result is read on it. A request that got no
+/// answer (refused, cut off, timed out) ends with <see cref="ResponseCode"/> 0 and an
+/// <see cref="Error"/>.
 /// </summary>
+/// <remarks>
+/// Redirects are never followed: a 3xx is handed back as it came, so a request and what it carries
+/// (keys, passwords) reach no host but the one it was made for. An answer longer than
+/// <see cref="MaxAnswerBytes"/> is refused unread: its status stays, its text is empty and
+/// <see cref="AnswerRefused"/> is set.
+/// </remarks>
 public sealed class HttpRequest : WaitUntilDone
 {
+    /// <summary>The default cap on an answer's body; the platform's answers are a few KB.</summary>
+    public const int DefaultMaxAnswerBytes = 256 * 1024;
+
+    /// <summary>The default time for the whole exchange.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(10),
+        AllowAutoRedirect = false,
+        UseCookies = false,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -38,15 +54,21 @@ public sealed class HttpRequest : WaitUntilDone
     public string Url { get; }
 
     /// <summary>How long to wait for the whole answer before giving up.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>The longest answer body taken; a longer one is refused.</summary>
+    public int MaxAnswerBytes { get; set; } = DefaultMaxAnswerBytes;
 
     public override bool IsDone => _done;
 
     /// <summary>The status, or 0 when no answer arrived.</summary>
     public int ResponseCode { get; private set; }
 
-    /// <summary>The answer's body as text; empty when there was none.</summary>
+    /// <summary>The answer's body as text; empty when there was none or it was refused.</summary>
     public string ResponseText { get; private set; } = "";
+
+    /// <summary>The answer came but its body was over <see cref="MaxAnswerBytes"/> and was not read.</summary>
+    public bool AnswerRefused { get; private set; }
 
     public string? Error { get; private set; }
 
@@ -55,7 +77,8 @@ public sealed class HttpRequest : WaitUntilDone
     /// <summary>Starts the request and returns it, to be yielded by a timed task.</summary>
     public HttpRequest Send()
     {
-        _ = RunAsync();
+        // The whole exchange runs on the thread pool, the building of the message included.
+        _ = Task.Run(RunAsync);
         return this;
     }
 
@@ -82,10 +105,19 @@ public sealed class HttpRequest : WaitUntilDone
                 message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
             }
             using var timeout = new CancellationTokenSource(Timeout);
-            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-            ResponseText = text;
-            ResponseCode = (int)response.StatusCode;
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            var body = await ReadCapped(response.Content, timeout.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                AnswerRefused = true;
+                Error = $"answer longer than {MaxAnswerBytes} bytes";
+            }
+            else
+            {
+                ResponseText = Encoding.UTF8.GetString(body);
+            }
+            ResponseCode = status;
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or UriFormatException or InvalidOperationException)
         {
@@ -96,6 +128,22 @@ public sealed class HttpRequest : WaitUntilDone
         finally
         {
             _done = true;
+        }
+    }
+
+    /// <summary>The body, or null once it is known to be longer than the cap; the rest is never read.</summary>
+    private async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength is long declared && declared > MaxAnswerBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(MaxAnswerBytes + 1, 16 * 1024)];
+        using var kept = new MemoryStream();
+        while (true)
+        {
+            int read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
+            if (read == 0) return kept.ToArray();
+            if (kept.Length + read > MaxAnswerBytes) return null;
+            kept.Write(buffer, 0, read);
         }
     }
 }

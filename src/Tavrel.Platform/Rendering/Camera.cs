@@ -33,8 +33,8 @@ public sealed class Camera : Component, IEngineListed
     /// <summary>What the host clears the screen to before drawing this camera's view.</summary>
     public Color BackgroundColor { get; set; } = Color.Black;
 
-    /// <summary>Width over height of the screen.</summary>
-    public float Aspect => (float)Engine.Screen.Width / Engine.Screen.Height;
+    /// <summary>Width over height of the view (<see cref="ScreenInfo.Aspect"/>).</summary>
+    public float Aspect => Engine.Screen.Aspect;
 
     public Vector2 Center
     {
@@ -67,6 +67,17 @@ public sealed class Camera : Component, IEngineListed
         float x = c.X + (screen.X / s.Width * 2 - 1) * h.X;
         float y = c.Y + (1 - screen.Y / s.Height * 2) * h.Y;
         return new Vector3(x, y, 0);
+    }
+
+    /// <summary>
+    /// The world point under a view position ((0, 0) top left, (1, 1) bottom right), at depth 0:
+    /// what gameplay aims with, since it is the same number in every window size.
+    /// </summary>
+    public Vector3 ViewToWorld(Vector2 view)
+    {
+        var c = Center;
+        var h = HalfExtents;
+        return new Vector3(c.X + (view.X * 2 - 1) * h.X, c.Y + (1 - view.Y * 2) * h.Y, 0);
     }
 
     /// <summary>The screen position of a world point (its depth is ignored).</summary>

@@ -6,6 +6,8 @@ namespace Tavrel.Platform;
 public struct Particle
 {
     public Vector3 Position;
+    /// <summary>Where it was before the last step moved it (where it was born, in its first step): drawing blends the two.</summary>
+    public Vector3 PreviousPosition;
     public Vector3 Velocity;
     public Color StartColor;
     /// <summary>Colour to draw with: start colour times colour over lifetime.</summary>
@@ -221,7 +223,12 @@ public sealed class ParticleSystem : Renderer, IEngineListed
 
     internal void Simulate(float dt)
     {
-        if (!(dt > 0)) return;
+        if (!(dt > 0))
+        {
+            // A step that stands still: nothing to blend, so a paused effect does not shimmer.
+            for (int i = 0; i < _count; i++) _particles[i].PreviousPosition = _particles[i].Position;
+            return;
+        }
         Age(dt);
         if (_emitting) RunEmission(dt);
     }
@@ -241,6 +248,7 @@ public sealed class ParticleSystem : Renderer, IEngineListed
                 continue;
             }
             p.Velocity += gravity * dt;
+            p.PreviousPosition = p.Position;
             p.Position += (p.Velocity + extra) * dt;
             Shade(ref p);
         }
@@ -334,6 +342,7 @@ public sealed class ParticleSystem : Renderer, IEngineListed
         p.Lifetime = lifetime;
         p.Age = age;
         p.Position = position + (velocity + VelocityOverLifetime.Value) * age + 0.5f * age * age * gravity;
+        p.PreviousPosition = p.Position;
         p.Velocity = velocity + gravity * age;
         var t = NextFloat();
         p.StartColor = Color.Lerp(StartColor.Min, StartColor.Max, t);

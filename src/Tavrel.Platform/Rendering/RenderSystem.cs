@@ -101,6 +101,15 @@ public sealed partial class RenderSystem
         _particles.Compact();
     }
 
+    /// <summary>Keeps every drawn sprite's position at the end of the step, for drawing between steps.</summary>
+    internal void Snapshot()
+    {
+        for (int i = 0; i < _sprites.Count; i++)
+        {
+            if (_sprites[i] is { IsActiveAndEnabled: true } s) s.Snapshot();
+        }
+    }
+
     /// <summary>
     /// Raises became-visible on the components of each sprite's object when the sprite enters the
     /// main camera's view: once per entry. Leaving the view, or the sprite being disabled, re-arms it.

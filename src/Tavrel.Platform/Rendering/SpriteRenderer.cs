@@ -48,6 +48,8 @@ public sealed class SpriteRenderer : Renderer, IColored, IEngineListed
     private Vector2? _size;
     internal int Slot = -1;
     internal bool WasVisible;
+    private Vector2 _previousWorld, _currentWorld;
+    private bool _snapped;
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -92,10 +94,34 @@ public sealed class SpriteRenderer : Renderer, IColored, IEngineListed
         return (new Vector2(c.X - ex, c.Y - ey), new Vector2(c.X + ex, c.Y + ey));
     }
 
+    /// <summary>
+    /// The world centre to draw at, <paramref name="alpha"/> of the way from the position after the
+    /// step before the last to the one after the last (see <see cref="Interpolation"/>). Moved since
+    /// the last step (outside any step), it is drawn where it is.
+    /// </summary>
+    public Vector2 DrawnCenter(float alpha)
+    {
+        var m = Transform.LocalToWorld;
+        var now = new Vector2(m.M41, m.M42);
+        if (!_snapped || now != _currentWorld) return now;
+        return Interpolation.Blend(_previousWorld, _currentWorld, alpha);
+    }
+
+    /// <summary>Takes the position at the end of a step; a sprite new to the view starts with both ends there.</summary>
+    internal void Snapshot()
+    {
+        var m = Transform.LocalToWorld;
+        var now = new Vector2(m.M41, m.M42);
+        _previousWorld = _snapped ? _currentWorld : now;
+        _currentWorld = now;
+        _snapped = true;
+    }
+
     void IEngineListed.OnListed(bool listed)
     {
         // Leaving the frame re-arms the visibility notice: a pooled object notifies again on its next life.
         WasVisible = false;
+        _snapped = false; // and its next life is not drawn sliding from where the last one ended
         if (listed) Engine.Rendering.AddSprite(this);
         else Engine.Rendering.RemoveSprite(this);
     }

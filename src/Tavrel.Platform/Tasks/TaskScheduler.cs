@@ -112,7 +112,13 @@ public sealed class TaskScheduler
             more = false;
         }
         finally { task.Stepping = false; }
-        if (!task.IsRunning) return; // stopped from inside its own step
+        if (!task.IsRunning)
+        {
+            // Stopped from inside its own step, when it could not be disposed: its finally blocks
+            // (a busy flag cleared, a cover hidden) run now.
+            (task.Routine as IDisposable)?.Dispose();
+            return;
+        }
         if (!more) { End(task); return; }
 
         // What the frame that ended a game-time wait ran past its end (the first step has none).

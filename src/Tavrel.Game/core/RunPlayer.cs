@@ -1,0 +1,81 @@
+using Tavrel.Platform;
+
+/// <summary>What a played run ended with.</summary>
+/// <param name="Steps">Steps played: up to and including the first one that saw the run over, or all that were given.</param>
+/// <param name="Ended">Whether the run reached its game over within the steps given.</param>
+public readonly record struct RunResult(int Seed, int Score, int Duration, int Steps, bool Ended);
+
+/// <summary>
+/// Plays a run headless: the authored game scene as a guest's, seeded with the run's seed, one
+/// recorded input per fixed step, no window, no sound card, no clock. Used by tests, by the
+/// command line and by a server that checks a claimed score. The game's code keeps process-wide
+/// state (its signal hubs and singletons), so plays in one process take turns, and none can run
+/// while a game scene is live in the process (a window watches a replay through its own engine's
+/// <see cref="Engine.StepSource"/> instead).
+/// </summary>
+public static class RunPlayer
+{
+    private static readonly Lock s_turn = new();
+    private static SceneContent? s_plain;
+
+    /// <summary>
+    /// Plays <paramref name="steps"/> from the step in which the game scene comes up. Stops after
+    /// the first step whose input phase sees the run over, as a recording does.
+    /// </summary>
+    /// <param name="content">The scenes' content; plain stand-ins by default (art and sound change nothing a run scores).</param>
+    /// <param name="cancel">Checked every few hundred steps: a time budget.</param>
+    public static RunResult Play(int seed, IReadOnlyList<StepInput> steps, SceneContent? content = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        lock (s_turn)
+        {
+            // The run's singletons and hubs are the process's: a game scene live elsewhere would
+            // take this run's signals and it would end another way.
+            if (GameManager.main is { IsAlive: true } || PlayerScore.main is { IsAlive: true })
+                throw new InvalidOperationException("A game scene is live in this process; a run can be played headless only beside none.");
+            var previousLast = RunRecorder.Last;
+            bool previousFocus = HostEvents.IsFocused;
+            var host = new HeadlessHost();
+            var engine = host.Engine;
+            try
+            {
+                GameScenes.Register(engine, content ?? (s_plain ??= SceneContent.Plain(engine.Audio.SampleRate)));
+                // The run's first step reports focus only if it changed since the step before: start
+                // where the recording did, so a run begun in an unfocused window does not pause.
+                HostEvents.ReportFocus(steps.Count == 0 || steps[0].Focused);
+                RunRecorder.NextSeed = seed;
+                engine.Scenes.LoadAsync(SceneController.gameSceneId);
+
+                int index = 0;
+                bool overAtLatch = false;
+                engine.StepSource = () =>
+                {
+                    // The recorder's test, at the same moment of the step: its last step is the first whose input phase sees the end.
+                    overAtLatch = GameManager.main is { IsAlive: true, IsGameOver: true };
+                    return steps[index];
+                };
+                int played = 0;
+                while (index < steps.Count && !overAtLatch)
+                {
+                    if ((index & 511) == 0) cancel.ThrowIfCancellationRequested();
+                    host.Step();
+                    played++;
+                    index++;
+                }
+                bool ended = GameManager.main is { IsAlive: true, IsGameOver: true };
+                var score = PlayerScore.main;
+                return new RunResult(seed, score?.GetCurrentScore() ?? 0, score?.GetCurrentTime() ?? 0, played, ended);
+            }
+            finally
+            {
+                engine.StepSource = null;
+                engine.StepRecorder = null;
+                RunRecorder.NextSeed = null;
+                foreach (var root in engine.GetRoots()) root.Destroy();
+                host.Step();
+                RunRecorder.Last = previousLast;
+                HostEvents.ReportFocus(previousFocus);
+            }
+        }
+    }
+}

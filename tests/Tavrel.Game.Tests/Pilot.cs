@@ -1,0 +1,66 @@
+using System.Numerics;
+using Tavrel.Platform;
+
+namespace Tavrel.Game.Tests;
+
+/// <summary>
+/// Plays a guest run of the authored game scene live, as a player would through the pointer: a
+/// sloppy pilot that looks again every 0.4 s, aims under the lowest enemy off by up to half a ship,
+/// and after <c>chaseSeconds</c> stops steering, so the run ends. What it plays is recorded by the
+/// scene's <see cref="RunRecorder"/>; replaying that needs no pilot.
+/// </summary>
+internal static class Pilot
+{
+    public static RunRecord PlayLive(int seed, float chaseSeconds, HeadlessHost? host = null, SceneContent? content = null, int maxSteps = 60 * 400)
+    {
+        host ??= new HeadlessHost();
+        var engine = host.Engine;
+        GameScenes.Register(engine, content ?? SceneContent.Plain(engine.Audio.SampleRate));
+        RunRecorder.NextSeed = seed;
+        engine.Scenes.LoadAsync(SceneController.gameSceneId);
+        host.Step(); // the step in which the scene comes up is the run's first
+
+        var aim = new Random(seed);
+        var enemies = new List<Enemy>();
+        float aimX = 0f, lookAgain = 0f;
+        for (int step = 1; step < maxSteps && RunRecorder.Last is null; step++)
+        {
+            var ship = engine.FindFirst<PlayerMotor>()!.Transform;
+            var camera = engine.Rendering.MainCamera!;
+            if (step < chaseSeconds * 60)
+            {
+                if ((lookAgain -= EngineTime.StepLength) <= 0f)
+                {
+                    lookAgain = 0.4f;
+                    if (Lowest(engine, enemies, ship.Position.Y) is { } target) aimX = target.X + (float)(aim.NextDouble() - 0.5) * 0.45f;
+                }
+                var screen = camera.WorldToScreen(new Vector3(aimX, ship.Position.Y - 0.6f, 0f));
+                engine.Input.FeedPointer(screen, held: true);
+            }
+            else engine.Input.FeedPointer(Vector2.Zero, held: false);
+            host.Step();
+        }
+        return RunRecorder.Last ?? throw new InvalidOperationException($"The run did not end in {maxSteps} steps.");
+    }
+
+    private static Vector3? Lowest(Engine engine, List<Enemy> enemies, float shipY)
+    {
+        enemies.Clear();
+        engine.FindAll(enemies);
+        Vector3? best = null;
+        foreach (var e in enemies)
+        {
+            var p = e.Transform.Position;
+            if (e.CurrentHealth <= 0 || p.Y < shipY + 0.4f || p.Y > 9.2f) continue;
+            if (best is null || p.Y < best.Value.Y) best = p;
+        }
+        return best;
+    }
+
+    /// <summary>Ends the scene's objects so that the next run starts from nothing.</summary>
+    public static void Clear(HeadlessHost host)
+    {
+        foreach (var root in host.Engine.GetRoots()) root.Destroy();
+        host.Step();
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Tavrel.Platform;
+
+namespace Tavrel.Platform.Tests;
+
+/// <summary>A step's input captured from the devices, recorded, and applied in their place.</summary>
+[Collection(nameof(DebugLogCollection))]
+public sealed class StepInputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new EngineOptions { ScreenWidth = 400, ScreenHeight = 800 });
+    private readonly List<StepInput> _recorded = [];
+
+    public StepInputTests()
+    {
+        HostEvents.Clear();
+        _host.Engine.StepRecorder = _recorded.Add;
+    }
+
+    public void Dispose() => HostEvents.Clear();
+
+    private InputState Input => _host.Engine.Input;
+
+    [Fact]
+    public void A_step_captures_the_pointer_in_view_coordinates_the_axes_buttons_keys_and_focus()
+    {
+        Input.FeedPointer(new Vector2(100, 600), held: true);
+        Input.FeedAxis("Horizontal", -1f);
+        Input.FeedAxis("Vertical", 0.5f);
+        Input.FeedButton("Jump", true);
+        Input.FeedButton("Unrecorded", true);
+        Input.FeedEditKey(EditKey.Escape);
+        Input.FeedEditKey(EditKey.Tab);
+        Input.FeedFocus(false);
+        _host.Step();
+
+        var step = Assert.Single(_recorded);
+        Assert.Equal(new Vector2(0.25f, 0.75f), step.Pointer);
+        Assert.Equal(StepFlags.PointerHeld | StepFlags.PointerDown | StepFlags.Unfocused, step.Flags);
+        Assert.Equal((-1f, 0.5f), (step.Horizontal, step.Vertical));
+        Assert.True(step.IsButtonHeld("Jump") && step.IsButtonDown("Jump"));
+        Assert.Equal(1, step.ButtonsHeld); // the unnamed button is not a run's
+        Assert.True(step.IsEditKeyDown(EditKey.Escape) && step.IsEditKeyDown(EditKey.Tab));
+        Assert.False(step.IsEditKeyDown(EditKey.Enter));
+        Assert.False(HostEvents.IsFocused);
+
+        // Held on: no new press; the window's focus is still gone.
+        _host.Step();
+        Assert.Equal(StepFlags.PointerHeld | StepFlags.Unfocused, _recorded[1].Flags);
+        Assert.Equal(0, _recorded[1].ButtonsDown);
+        Assert.Equal(0, _recorded[1].EditKeys);
+    }
+
+    public static TheoryData<StepInput> Steps => new()
+    {
+        StepInput.Idle,
+        new(new Vector2(0.5f, 0.9f), 0, 0, StepFlags.PointerHeld | StepFlags.PointerDown, 0, 0, 0),
+        new(new Vector2(-0.1f, 1.2f), 1, -1, StepFlags.PointerUp, 0b1, 0b1, 0),
+        new(new Vector2(0.3f, 0.3f), 0.25f, 0, StepFlags.PointerDown | StepFlags.PointerUp | StepFlags.Unfocused, 0b1010, 0b0010, (ushort)(1 << (int)EditKey.Enter)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void An_applied_step_is_what_every_component_reads_and_what_is_recorded(StepInput step)
+    {
+        StepInput? seen = null;
+        var probe = _host.Engine.CreateObject("reader").AddComponent<InputReader>(r => r.read = i => seen = i.Capture());
+        _host.Engine.StepSource = () => step;
+        // Whatever the devices say is not the replayed run's.
+        Input.FeedPointer(new Vector2(10, 10), held: true);
+        Input.FeedAxis("Horizontal", -1f);
+        Input.FeedButton("Jump", true);
+        Input.FeedFocus(true);
+        _host.Step();
+
+        Assert.Equal(step, Assert.Single(_recorded));
+        Assert.Equal(step, seen);
+        Assert.Equal(step.Pointer * new Vector2(400, 800), Input.PointerPosition);
+        Assert.Equal(step.Horizontal, Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(step.IsButtonDown("Jump"), Input.GetButtonDown("Jump"));
+        Assert.Equal(step.Focused, HostEvents.IsFocused);
+        Assert.NotNull(probe);
+    }
+
+    [Fact]
+    public void Applied_releases_and_focus_changes_come_once_as_on_the_devices()
+    {
+        var held = new StepInput(new Vector2(0.5f, 0.5f), 0, 0, StepFlags.PointerHeld | StepFlags.PointerDown, 0b1, 0b1, 0);
+        var released = new StepInput(new Vector2(0.5f, 0.5f), 0, 0, StepFlags.Unfocused, 0, 0, 0);
+        var queue = new Queue<StepInput>([held, released, released]);
+        int lost = 0;
+        HostEvents.FocusLost += () => lost++;
+        _host.Engine.StepSource = queue.Dequeue;
+
+        _host.Step();
+        Assert.True(Input.PointerDown && Input.GetButtonDown("Jump"));
+        _host.Step();
+        Assert.True(Input.PointerUp, "the release follows from the step before");
+        Assert.True(Input.GetButtonUp("Jump"));
+        _host.Step();
+        Assert.False(Input.PointerUp || Input.GetButtonUp("Jump"));
+        Assert.Equal(1, lost);
+    }
+
+    private sealed class InputReader : Component
+    {
+        public Action<InputState>? read;
+        protected override void OnUpdate() => read?.Invoke(Input);
+    }
+}
