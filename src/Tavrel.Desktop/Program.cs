@@ -14,6 +14,7 @@ catch (InvalidOperationException ex)
 Directory.CreateDirectory(settings.DataDir);
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
+BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));
 var engine = new Engine(new EngineOptions
 {
     Preferences = new PreferenceStore(settings.PreferencesPath),

@@ -46,7 +46,7 @@ public static class ProcessState
         Register("audio bands", SlotScope.Game, () => AudioBands.bands = new float[AudioBands.BandCount], Fields(typeof(AudioBands), nameof(AudioBands.bands)));
         Register("run recorder", SlotScope.Game, RunRecorder.Reset, Fields(typeof(RunRecorder), nameof(RunRecorder.NextSeed), "<Last>k__BackingField", nameof(RunRecorder.RunEnded)));
         Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
-            nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", nameof(HostEvents.Quitting), "<QuitRequested>k__BackingField"));
+            nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", "<QuitRequested>k__BackingField"));
 
         Register("platform settings", SlotScope.Process, () =>
         {
@@ -57,6 +57,7 @@ public static class ProcessState
         Register("signing key", SlotScope.Process, Velmora.Hash.Clear, Fields(typeof(Velmora.Hash), "s_key"));
         Register("second signing key", SlotScope.Process, global::Hash.Clear, Fields(typeof(global::Hash), "s_key"));
         Register("log", SlotScope.Process, DebugLog.Clear, Fields(typeof(DebugLog), "s_entries"));
+        Register("best scores", SlotScope.Process, BestScores.Reset, Fields(typeof(BestScores), "s_store"));
     }
 
     /// <summary>

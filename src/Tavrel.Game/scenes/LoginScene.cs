@@ -34,6 +34,8 @@ public static class LoginScene
             WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
             GameScene.ScreenMusic(scene, world.Game);
+            // Every button of the screen clicks, through the interface sound made at the login.
+            scene.Create("Button Sounds").AddComponent<BtnAdder>();
             GameScene.StarField(scene, world.Game);
             Gameplay.InterfaceAudio(scene, world.Gameplay);
         }
