@@ -2,6 +2,9 @@ using Tavrel.Desktop;
 using Tavrel.Platform;
 using Velmora;
 
+// Commands that need no window come first.
+if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
+
 DebugLog.Written += ConsoleLog.Write;
 
 DesktopSettings settings;
