@@ -15,6 +15,7 @@ catch (InvalidOperationException ex)
     return 2;
 }
 Directory.CreateDirectory(settings.DataDir);
+RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
 var engine = new Engine(new EngineOptions

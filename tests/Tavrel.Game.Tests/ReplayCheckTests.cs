@@ -34,6 +34,23 @@ public sealed class ReplayCheckTests : GameStateTest
         Assert.Equal(new RunResult(4242, live.Score, live.Duration, live.StepCount, Ended: true), verdict.Played);
     }
 
+    /// <summary>
+    /// The golden run: recorded by the benchmark's pilot (<c>--record-replay</c>, seed 4242) and kept in
+    /// tests/fixtures. A change that moves these numbers changes what runs score: a balance change
+    /// (record the file anew and say so) or a fault.
+    /// </summary>
+    [Fact]
+    public void The_golden_replay_plays_to_its_exact_score_and_steps()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
+
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242);
+
+        Assert.True(verdict.Ok, verdict.Reason);
+        Assert.Equal(new RunResult(4242, Score: 1460, Duration: 53, Steps: 3202, Ended: true), verdict.Played);
+        Assert.True(verdict.HeaderAgrees);
+    }
+
     public static TheoryData<string> Tampers() => new(
         "edited score", "edited inputs", "another seed", "cut-off body", "random bytes", "other content",
         "steps past the end", "steps stop before the end", "other game version");
