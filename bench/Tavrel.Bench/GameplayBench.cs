@@ -20,7 +20,7 @@ internal static class GameplayBench
         SharedRandom.Seed(99);
         var host = new HeadlessHost();
         var engine = host.Engine;
-        var set = new GameplaySet(GameplayContent.Plain());
+        var set = new GameplaySet(GameContent.Plain());
         GameplayPools? pools = null;
         engine.Scenes.Register(2, "Game", b =>
         {

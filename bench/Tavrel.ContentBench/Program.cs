@@ -4,7 +4,7 @@ using Tavrel.Art;
 using Tavrel.ContentBench;
 using Tavrel.Sound;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.ContentBench [-- sheet.png]
+// Usage: dotnet run -c Release --project bench/Tavrel.ContentBench [-- sheet.png | --raw FOLDER]
 // Start-up cost of the generated content on one thread: the first call (with JIT) and warm repeats.
 static double Ms(Action a)
 {
@@ -23,7 +23,18 @@ static void Row(string what, Action a, int repeats)
 
 Row("art", () => GameArt.Create(), 9);
 Row("sound 48k", () => GameSound.Create(48000), 5);
-if (args.Length > 0)
+if (args is ["--raw", var folder])
+{
+    // Every clip as raw 32-bit float samples, to hear or to measure: sox -t f32 -r 48000 -c 2 Music.f32 Music.wav
+    Directory.CreateDirectory(folder);
+    foreach (var clip in GameSound.Create(48000).All)
+    {
+        var path = Path.Combine(folder, $"{clip.Name}.f32");
+        File.WriteAllBytes(path, System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()).ToArray());
+        Console.WriteLine($"{path}: {clip.Channels} channel(s), {clip.SampleRate} Hz, {clip.DurationSeconds:F1} s");
+    }
+}
+else if (args.Length > 0)
 {
     if (!ContactSheet.Write(GameArt.Create(), args[0])) throw new IOException($"could not write {args[0]}");
     Console.WriteLine($"contact sheet: {args[0]}");

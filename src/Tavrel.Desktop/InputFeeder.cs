@@ -5,7 +5,11 @@ using Key = Raylib_cs.KeyboardKey;
 
 namespace Tavrel.Desktop;
 
-/// <summary>Turns the keyboard and mouse into the engine's input once a frame, before the tick.</summary>
+/// <summary>
+/// Turns the keyboard, mouse and gamepads into the engine's input once a frame, before the tick.
+/// Space and P are "Jump"; Esc and a gamepad's Start are "Pause", the back key; arrows, Tab and
+/// Enter (and a gamepad's d-pad and A) are editing keys, which also move the interface's focus.
+/// </summary>
 internal sealed class InputFeeder
 {
     private static readonly (Key Key, EditKey Edit)[] s_editKeys =
@@ -14,10 +18,13 @@ internal sealed class InputFeeder
         (Key.Enter, EditKey.Enter), (Key.KpEnter, EditKey.Enter),
         (Key.Tab, EditKey.Tab), (Key.Escape, EditKey.Escape),
         (Key.Left, EditKey.Left), (Key.Right, EditKey.Right),
+        (Key.Up, EditKey.Up), (Key.Down, EditKey.Down),
         (Key.Home, EditKey.Home), (Key.End, EditKey.End),
     ];
 
     private readonly char[] _utf16 = new char[2];
+    private readonly GamepadInput _gamepads = new();
+    private readonly List<EditKey> _padKeys = [];
 
     public void Feed(InputState input, in Letterbox view)
     {
@@ -28,24 +35,29 @@ internal sealed class InputFeeder
         float horizontal = 0;
         if (Raylib.IsKeyDown(Key.Left) || Raylib.IsKeyDown(Key.A)) horizontal -= 1;
         if (Raylib.IsKeyDown(Key.Right) || Raylib.IsKeyDown(Key.D)) horizontal += 1;
-        input.FeedAxis("Horizontal", horizontal);
+        _padKeys.Clear();
+        _gamepads.Poll(_padKeys);
+        input.FeedAxis("Horizontal", horizontal + _gamepads.Horizontal);
+        foreach (var key in _padKeys) input.FeedEditKey(key);
 
         bool control = Raylib.IsKeyDown(Key.LeftControl) || Raylib.IsKeyDown(Key.RightControl);
         bool shift = Raylib.IsKeyDown(Key.LeftShift) || Raylib.IsKeyDown(Key.RightShift);
 
         // Presses come from the window's queue: a tap pressed and released between two frames
         // never shows in the held state, yet it is a press.
-        bool jumpTapped = false;
+        bool jumpTapped = false, pauseTapped = _gamepads.StartPressed;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (Key)code;
             if (key is Key.Space or Key.P) jumpTapped = true;
+            if (key is Key.Escape) pauseTapped = true;
             foreach (var (editKey, edit) in s_editKeys)
             {
                 if (editKey == key) input.FeedEditKey(edit, shift);
             }
         }
         input.FeedButton("Jump", jumpTapped || Raylib.IsKeyDown(Key.Space) || Raylib.IsKeyDown(Key.P));
+        input.FeedButton("Pause", pauseTapped || Raylib.IsKeyDown(Key.Escape) || _gamepads.StartHeld);
         for (int codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
         {
             if (control || !Rune.IsValid(codepoint)) continue; // Ctrl+letter is a shortcut, not typing

@@ -16,7 +16,7 @@ internal static partial class Play
     public static readonly (int X, int Y) LogOutButton = (270, 800);
     public static readonly (int X, int Y) PauseButton = (495, 40);
     public static readonly (int X, int Y) ResumeButton = (270, 355);
-    public static readonly (int X, int Y) EndRunButton = (270, 675);
+    public static readonly (int X, int Y) EndRunButton = (270, 645);
 
     /// <summary>The rows of the ship and its shield: the ship sits at view y 835.</summary>
     private const int ShipRowTop = 790, ShipRowBottom = 875;
@@ -26,9 +26,9 @@ internal static partial class Play
     /// at the game scene, the run counts as a signed-in player's and ends in the claim's result panel.)
     /// </summary>
     /// <param name="toGame">False stops at the menu.</param>
-    public static GameWindow StartGuestRun(string name, bool toGame = true)
+    public static GameWindow StartGuestRun(string name, bool toGame = true, bool withSound = false)
     {
-        var game = GameWindow.Start(name, []);
+        var game = GameWindow.Start(name, [], withSound);
         try
         {
             game.Focus();

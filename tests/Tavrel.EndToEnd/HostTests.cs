@@ -37,6 +37,47 @@ public class LetterboxTests
     }
 }
 
+public class WindowFitTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1366, 768, 387, 688)]    // a laptop: the window no longer runs off the bottom
+    [InlineData(2560, 1440, 729, 1296)]
+    [InlineData(1080, 1920, 972, 1728)]  // a portrait monitor: its width is the limit
+    [InlineData(640, 400, 203, 360)]     // too small for anything else: the smallest window
+    public void TheFirstWindowIsTheLargestPortraitThatFitsTheWorkArea(int monitorWidth, int monitorHeight, int width, int height)
+    {
+        Assert.Equal((width, height), WindowFit.Choose(null, null, monitorWidth, monitorHeight));
+        Assert.InRange(width * 16 - height * 9, -9, 9); // 9:16 to the pixel
+    }
+
+    [Theory]
+    [InlineData(450, 680, 450, 680)]     // left at a size that still fits: kept as it was, whatever its shape
+    [InlineData(900, 600, 900, 600)]
+    [InlineData(600, 1000, 387, 688)]    // taller than this monitor's work area: fitted instead
+    [InlineData(100, 200, 387, 688)]     // below the smallest window: fitted instead
+    public void TheRememberedSizeServesWhileItFits(int rememberedWidth, int rememberedHeight, int width, int height)
+    {
+        Assert.Equal((width, height), WindowFit.Choose(null, (rememberedWidth, rememberedHeight), 1366, 768));
+        // A size from the settings wins over both.
+        Assert.Equal((640, 480), WindowFit.Choose((640, 480), (rememberedWidth, rememberedHeight), 1366, 768));
+    }
+
+    [Fact]
+    public void TheSizeIsRememberedInThePreferences()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tavrel-window-").FullName, "preferences.json");
+        var preferences = new Tavrel.Platform.PreferenceStore(path);
+        Assert.Null(WindowFit.Remembered(preferences));
+        WindowFit.Remember(preferences, 100, 100); // never below the smallest window
+        Assert.Null(WindowFit.Remembered(preferences));
+
+        WindowFit.Remember(preferences, 450, 800);
+        Assert.Equal((450, 800), WindowFit.Remembered(new Tavrel.Platform.PreferenceStore(path)));
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+}
+
 public class SettingsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-settings-").FullName;
@@ -59,7 +100,9 @@ public class SettingsTests : IDisposable
     public void DefaultsStartTheLoginSceneWithDataInTheConfigurationFolder()
     {
         var s = DesktopSettings.Load([], _dir);
-        Assert.Equal((540, 960, 0, false, 60, false), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.TargetFps, s.TargetFpsGiven));
+        // No size: the host fits the window to the monitor (or the size the player left it at).
+        Assert.Equal(((int, int)?)null, s.WindowSize);
+        Assert.Equal((0, false, 60, false), (s.StartScene, s.TestCard, s.TargetFps, s.TargetFpsGiven));
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tavrel"), s.DataDir);
         Assert.Null(s.ServerUrl);
         Assert.Null(s.SigningKey);
@@ -87,13 +130,14 @@ public class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--width", "10", 180)]
-    [InlineData("--width", "100000", 8192)]
-    [InlineData("--height", "10", 320)]
-    public void WindowSizeIsKeptSensible(string option, string value, int expected)
+    [InlineData("--width", "10", 203, 361)]       // the smallest window, the other side at 9:16
+    [InlineData("--width", "100000", 8192, 14564)]
+    [InlineData("--height", "10", 203, 360)]
+    [InlineData("--height", "720", 405, 720)]
+    public void WindowSizeIsKeptSensible(string option, string value, int width, int height)
     {
         var s = DesktopSettings.Load([option, value], _dir);
-        Assert.Equal(expected, option == "--width" ? s.WindowWidth : s.WindowHeight);
+        Assert.Equal((width, height), s.WindowSize);
     }
     [Fact]
     public void CoefficientsOverTheServersDefaultsFromTheCommandLineOrTheEnvironment()

@@ -30,7 +30,7 @@ public partial class ScreensTests(ITestOutputHelper output)
     private static readonly Region TicketCount = new(270, 482, 200, 40);
 
     private static readonly (int X, int Y) PauseButton = (495, 40);     // HUD: top right, 90 x 80 canvas units in
-    private static readonly (int X, int Y) EndRunButton = (270, 675);   // pause panel's last button
+    private static readonly (int X, int Y) EndRunButton = (270, 645);   // pause panel's last button
     private static readonly (int X, int Y) ResultMenuButton = (165, 800); // online result panel, left option
 
     private static string[] DemoAccount(GameWindow game)

@@ -12,7 +12,7 @@ public sealed class BoostTests : GameStateTest
         public Rig()
         {
             Arena = new Arena();
-            Set = new GameplaySet(GameplayContent.Plain());
+            Set = new GameplaySet(GameContent.Plain());
             var (bullets, enemies, effects, sounds, boosts) = Arena.GamePools();
             Pools = new GameplayPools(bullets, enemies, effects, sounds, boosts, bullets.SceneObject);
             Arena.Speed();
@@ -67,6 +67,27 @@ public sealed class BoostTests : GameStateTest
         rig.Arena.Seconds(0.2f);
         Assert.Equal(BulletType.Normal, rig.Control.currentType);
         Assert.True(rig.AllFire(rig.Set.NormalBullet));
+    }
+
+    [Theory]
+    [InlineData(3f)]    // a shorter second boost cuts the time left
+    [InlineData(12f)]   // a longer one sets it, never adds to it
+    public void A_second_gun_set_boost_replaces_the_time_left_instead_of_adding(float second)
+    {
+        using var rig = new Rig();
+        GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, 8f);
+        rig.Arena.Seconds(2f);
+        Assert.InRange(rig.Control.currentModeTime, 5.9f, 6.1f);
+
+        GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, second);
+        Assert.Equal(second, rig.Control.currentModeTime);
+        Assert.True(rig.AreaOn);
+
+        rig.Arena.Seconds(second - 0.1f);
+        Assert.True(rig.AreaOn);
+        rig.Arena.Seconds(0.2f);
+        Assert.True(rig.NormalOn);
+        Assert.Equal(BulletMode.Normal, rig.Control.currentMode);
     }
 
     [Fact]

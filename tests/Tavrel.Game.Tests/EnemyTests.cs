@@ -17,7 +17,7 @@ internal sealed class EnemyRig : IDisposable
         Score = Arena.LiveScore();
         Health = Arena.Health();
         Spawner = Arena.Add<Placeholder>("Spawner", at: WorldFrame.SpawnerPosition).SceneObject;
-        Set = new GameplaySet(GameplayContent.Plain());
+        Set = new GameplaySet(GameContent.Plain());
         Data = GameplayTemplates.EnemyData(new Balance.EnemyStats(maxHealth, Damage: 10, Points: 4, SpeedMultiplier: 1f, DropChance: dropChance), barLength: 0.7f,
             DeathFx.Template, DeathSound.Template, null, Drop.Template);
         Satellite = GameplayTemplates.EnemySatellite(Set.Content, Data, Color.White);

@@ -4,7 +4,7 @@ using Velmora;
 
 namespace Tavrel.Game.Tests;
 
-/// <summary>The smallest content the game scene accepts: 1 x 1 pictures and a one-second tone.</summary>
+/// <summary>The smallest content the game scene accepts: 1 x 1 pictures and a one-second tone, with the plain run's squares and silences.</summary>
 internal static class TestContent
 {
     public static GameContent Make(int sampleRate = 48000)
@@ -12,16 +12,12 @@ internal static class TestContent
         static Sprite Dot(string name) => new(new Texture(name, 1, 1, [255, 255, 255, 255]), 1);
         var tone = new float[sampleRate];
         for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(MathF.Tau * 440 * i / sampleRate);
-        return new GameContent
+        return GameContent.Plain(sampleRate) with
         {
             Ship = Dot("ship"),
             Shield = Dot("shield"),
             Glow = Dot("glow"),
             Nebula = [new Texture("far", 1, 1), new Texture("near", 1, 1)],
-            Bar = Dot("bar"),
-            Panel = Dot("panel"),
-            Button = Dot("button"),
-            Gear = Dot("gear"),
             Check = Dot("check"),
             Music = new AudioClip("tone", tone, 1, sampleRate),
             Mixer = GameContent.CreateMixer(),

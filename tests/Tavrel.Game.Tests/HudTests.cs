@@ -7,7 +7,7 @@ public sealed class HudTests : GameStateTest
 {
     private static (TestGame Game, GameplayHud Hud) Scene(bool local = true)
     {
-        var set = new GameplaySet(GameplayContent.Plain());
+        var set = new GameplaySet(GameContent.Plain());
         GameplayHud? hud = null;
         var game = new TestGame(localGame: local, startRun: false, game: b =>
         {

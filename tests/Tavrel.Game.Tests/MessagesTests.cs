@@ -65,6 +65,50 @@ public sealed class MessagesTests : GameStateTest
         Assert.Equal(400f, toast.Transform.LocalPosition.Y, 1);
     }
 
+    [Theory]
+    [InlineData("Error 401 : unknown private key or wrong password", PlainMessages.WrongCredentials)]
+    [InlineData("Error 401 : bad signature", PlainMessages.KeysDiffer)]
+    [InlineData("Error 409 : this game salt is not the current one", PlainMessages.Repeated)]
+    [InlineData("Error 500 : Internal", PlainMessages.ServerTrouble)]
+    [InlineData("Error 503 : ", PlainMessages.ServerTrouble)]          // an answer with no message
+    [InlineData("Error 400 : privateKey must have 8 characters", PlainMessages.Refused)]
+    [InlineData("Error 200 : unreadable answer", PlainMessages.Unreadable)]
+    [InlineData(ApiManager.NoConnectionText, PlainMessages.NoServer)]
+    [InlineData(ApiManager.RateLimitedText, PlainMessages.TooManyTries)]
+    [InlineData("Signed in. Welcome, pilot!", null)]                    // plain already
+    [InlineData("Error!", null)]
+    [InlineData("Error 4x1 : odd", null)]
+    [InlineData("", null)]
+    public void ARawRequestErrorGetsAPlainSentence(string shown, string? plain)
+    {
+        Assert.Equal(plain, PlainMessages.For(shown));
+    }
+
+    [Fact]
+    public void AToastKeepsTheRawErrorAndShowsThePlainSentenceUnderItUntilAPlainMessageTakesIt()
+    {
+        Toasts(1, out var toasts);
+        var toast = toasts[0];
+        var textObject = _host.Engine.CreateObject("Text", toast.Transform);
+        textObject.AddComponent<RectTransform>().Stretch();
+        toast.msgText = textObject.AddComponent<Text>();
+        var plainObject = _host.Engine.CreateObject("Plain", toast.Transform);
+        toast.plainText = plainObject.AddComponent<Text>();
+        _host.Tick();
+        var raw = ApiManager.StatusText(401, "unknown private key or wrong password");
+
+        MsgEvents.RaiseOnShowMsg(M(raw));
+        Assert.Equal(raw, toast.msgText!.Value);
+        Assert.Equal(PlainMessages.WrongCredentials, toast.plainText.Value);
+        Assert.True(plainObject.ActiveSelf);
+        Assert.Equal(MsgObject.PlainShare, toast.msgText.GetComponent<RectTransform>()!.AnchorMin.Y);
+
+        MsgEvents.RaiseOnShowMsg(M("Tickets added!"));
+        Assert.Equal("Tickets added!", toast.msgText.Value);
+        Assert.False(plainObject.ActiveSelf);
+        Assert.Equal(0f, toast.msgText.GetComponent<RectTransform>()!.AnchorMin.Y);
+    }
+
     [Fact]
     public void OneHideRemovesTheCoverAndALaterDuplicateSwitchesItselfOff()
     {

@@ -60,8 +60,8 @@ public sealed class PoolEffectTests : GameStateTest
         using var arena = new Arena(camera: false);
         var sounds = arena.Pool("sfx");
         var effects = arena.Pool(GameplayPools.EffectPool);
-        var set = new GameplaySet(GameplayContent.Plain());
-        var clip = GameplayContent.Silence("tick", 0.1f);
+        var set = new GameplaySet(GameContent.Plain());
+        var clip = PlainSound.Silence("tick", 0.1f);
 
         var sound = sounds.Spawn(set.Sound, Vector3.Zero, Quaternion.Identity, sounds.Transform);
         sound.GetComponent<AudioSource>()!.PlayOneShot(clip);
@@ -101,7 +101,7 @@ public sealed class PoolEffectTests : GameStateTest
         var arena = new Arena(camera: false);
         var source = new Counted("ui source", o => o.AddComponent<AudioSource>());
         arena.Pool("ui");
-        var audio = arena.Add<AudioManager>("Audio", a => { a.sfxPoolName = "ui"; a.sourceTemplate = source.Template; a.btnSound = new SoundSO { clip = GameplayContent.Silence("click", 0.05f) }; });
+        var audio = arena.Add<AudioManager>("Audio", a => { a.sfxPoolName = "ui"; a.sourceTemplate = source.Template; a.btnSound = new SoundSO { clip = PlainSound.Silence("click", 0.05f) }; });
         arena.Tick();
         return (arena, audio, source);
     }
@@ -157,7 +157,7 @@ public sealed class PoolEffectTests : GameStateTest
     public void Preloaded_pools_hand_out_their_warm_objects_without_errors()
     {
         using var arena = new Arena(camera: false);
-        var set = new GameplaySet(GameplayContent.Plain());
+        var set = new GameplaySet(GameContent.Plain());
         var pool = arena.Add<ObjectPool>("bullets", p => { p.poolName = "bullets"; p.preload = [(set.NormalBullet, 3)]; });
         Assert.Equal(3, pool.Transform.Children.Count);
         pool.Spawn(set.NormalBullet, Vector3.Zero, Quaternion.Identity);

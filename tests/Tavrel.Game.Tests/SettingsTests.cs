@@ -279,7 +279,8 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     [InlineData(0.5f, "Pause")]
     public void FrameCounterMeasuresOnlyAtFullSpeed(float timeScale, string expected)
     {
-        var host = new HeadlessHost();
+        // The counter's rect is in pixels of the portrait reference screen (it scales with smaller ones).
+        var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
         host.Engine.Time.TimeScale = timeScale;
         var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();
         host.Frames(50, 0.02f);

@@ -106,7 +106,7 @@ public sealed class ShooterTests : GameStateTest
     public void At_time_scale_zero_guns_hold_fire_and_bullets_stand_still()
     {
         using var arena = new Arena(camera: false);
-        var set = new GameplaySet(GameplayContent.Plain());
+        var set = new GameplaySet(GameContent.Plain());
         var (bullets, _, _, _, _) = arena.GamePools();
         var gun = arena.Add<NormalBulletShooter>("Gun", g => { g.shootInterval = 0.1f; g.bulletTemplate = set.NormalBullet; g.pool = bullets; });
         arena.Tick(3);
@@ -125,7 +125,7 @@ public sealed class ShooterTests : GameStateTest
     public void A_bullet_flies_along_its_facing()
     {
         using var arena = new Arena(camera: false);
-        var set = new GameplaySet(GameplayContent.Plain());
+        var set = new GameplaySet(GameContent.Plain());
         var (bullets, _, _, _, _) = arena.GamePools();
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2); // facing right
         var bullet = bullets.Spawn(set.NormalBullet, Vector3.Zero, turned);

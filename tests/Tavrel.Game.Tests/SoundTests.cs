@@ -40,22 +40,40 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
         return MathF.Abs(x[0] - x[^1]) > typical;
     }
 
-    [Fact]
-    public void Music_is_a_stereo_loop_of_whole_bars_of_at_least_thirty_seconds()
+    private SynthClip Loop(string name) => name == "Music" ? _sound.Music : _sound.MenuMusic;
+
+    [Theory]
+    [InlineData("Music", 120, 60)]
+    [InlineData("MenuMusic", 80, 20)]
+    public void Music_is_a_stereo_loop_of_whole_bars(string loop, double bpm, double atLeastSeconds)
     {
-        var m = _sound.Music;
+        var m = Loop(loop);
         Assert.Equal(2, m.Channels);
         Assert.Equal(48000, m.SampleRate);
-        Assert.True(m.DurationSeconds >= 30, $"{m.DurationSeconds} s");
-        var bar = 4 * 60.0 / 120 * m.SampleRate;
+        Assert.True(m.DurationSeconds >= atLeastSeconds, $"{m.DurationSeconds} s");
+        var bar = 4 * 60.0 / bpm * m.SampleRate;
         var bars = m.Frames / bar;
         Assert.Equal(Math.Round(bars), bars, 6);
     }
 
     [Fact]
-    public void Music_is_finite_below_full_scale_and_clearly_audible()
+    public void The_runs_music_does_not_repeat_itself_within_its_loop()
     {
-        var s = _sound.Music.Samples;
+        // The two halves share a shape but not their notes: sample for sample they hardly correlate.
+        var x = Channel(_sound.Music, 0);
+        var half = x.Length / 2;
+        double dot = 0, na = 0, nb = 0;
+        for (var i = 0; i < half; i++) { dot += x[i] * x[half + i]; na += x[i] * x[i]; nb += x[half + i] * x[half + i]; }
+        var correlation = dot / Math.Sqrt(na * nb);
+        Assert.True(correlation < 0.5, $"halves correlate at {correlation:F2}");
+    }
+
+    [Theory]
+    [InlineData("Music")]
+    [InlineData("MenuMusic")]
+    public void Music_is_finite_below_full_scale_and_clearly_audible(string loop)
+    {
+        var s = Loop(loop).Samples;
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         var peak = s.Max(MathF.Abs);
         Assert.InRange(peak, 0.85f, 0.8913f + 1e-4f); // normalised to -1 dBFS
@@ -63,11 +81,13 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Music_seam_is_no_bigger_than_a_typical_step(int channel)
+    [InlineData("Music", 0)]
+    [InlineData("Music", 1)]
+    [InlineData("MenuMusic", 0)]
+    [InlineData("MenuMusic", 1)]
+    public void Music_seam_is_no_bigger_than_a_typical_step(string loop, int channel)
     {
-        var x = Channel(_sound.Music, channel);
+        var x = Channel(Loop(loop), channel);
         Assert.False(ClicksAtSeam(x), $"seam step {MathF.Abs(x[0] - x[^1])}");
         // The mean level at the seam matches: no DC step between the end and the start.
         var tail = x.AsSpan(x.Length - 4800).ToArray().Average();
@@ -174,7 +194,8 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
         var again = GameSound.Create(48000);
         foreach (var (a, b) in _sound.All.Zip(again.All)) Assert.Equal(a.Samples, b.Samples);
         var low = GameSound.Create(22050);
-        Assert.Equal(32 * 22050, low.Music.Frames);
+        Assert.Equal(64 * 22050, low.Music.Frames);
+        Assert.Equal(24 * 22050, low.MenuMusic.Frames);
         Assert.Equal(_sound.Hit.DurationSeconds, low.Hit.DurationSeconds, 2);
     }
 }

@@ -10,7 +10,7 @@ public sealed class WholeRunTests : GameStateTest
     public void A_guest_run_with_the_ship_standing_still_scores_loses_health_and_ends_with_the_score_logged()
     {
         SharedRandom.Seed(2024);
-        var set = new GameplaySet(GameplayContent.Plain());
+        var set = new GameplaySet(GameContent.Plain());
         (GameplayPools Pools, IReadOnlyList<EnemySpawner> Spawners, ShipWeapons Weapons, GameplayHud Hud) built = default;
         var game = new TestGame(localGame: true, startRun: false, game: b =>
         {

@@ -34,6 +34,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Tasks_resume_after_the_every_frame_hooks_and_tweens_advance_before_the_after_frame_hooks()
+    {
+        var journal = new List<string>();
+        var obj = Engine.CreateObject("a");
+        obj.AddComponent<Probe>(p => { p.journal = journal; p.label = "a"; });
+        var tasks = obj.AddComponent<TaskHost>();
+        _host.Tick(0.02f);
+
+        journal.Clear();
+        tasks.Run(Journalled(journal));
+        Engine.Tweens.MoveLocalY(obj.Transform, 5f, 0.01f).OnComplete(() => journal.Add($"tween.done@{obj.Transform.LocalPosition.Y}"));
+        journal.Clear();
+        _host.Tick(0.02f);
+        Assert.Equal(["a.physics", "a.update", "task", "tween.done@5", "a.late"], journal);
+    }
+
+    private static System.Collections.IEnumerator Journalled(List<string> journal)
+    {
+        journal.Add("task.first");
+        yield return null;
+        journal.Add("task");
+    }
+
+    [Fact]
     public void Parents_come_up_before_children_and_an_inactive_child_waits()
     {
         var journal = new List<string>();

@@ -1,30 +1,46 @@
 using Tavrel.Platform;
 
 /// <summary>
-/// The art and sound the authored scenes use, handed to their builders so that the game passes its
-/// generated content and a test passes whatever small content it likes.
+/// The art and sound of the game scene and of its run, handed to the builders so that the game passes
+/// its generated content and a test passes whatever small content it likes. Each sprite is here
+/// once; the interface's sprites are the screens' look (<see cref="ScreensContent"/>).
 /// </summary>
 /// <remarks>
 /// <see cref="Nebula"/> tiles must be square and repeat both ways: a backdrop layer jumps back by
 /// one texture width, so the art has to repeat at exactly that distance for the jump not to show.
+/// The run's sprites and clips may be left null: that thing is then drawn or played as nothing.
 /// </remarks>
 public sealed record GameContent
 {
     public required Sprite Ship { get; init; }
-    public required Sprite Shield { get; init; }
-    /// <summary>A soft round dot: stars and glows.</summary>
+    /// <summary>A soft round dot: stars, glows, sparks and embers.</summary>
     public required Sprite Glow { get; init; }
     /// <summary>Backdrop layers, farthest first; square tileable textures.</summary>
     public required IReadOnlyList<Texture> Nebula { get; init; }
-    /// <summary>An audio bar.</summary>
-    public required Sprite Bar { get; init; }
-    public required Sprite Panel { get; init; }
-    public required Sprite Button { get; init; }
-    public required Sprite Gear { get; init; }
+    /// <summary>The settings' lit checkmark.</summary>
     public required Sprite Check { get; init; }
     public required AudioClip Music { get; init; }
+    /// <summary>The login and menu screens' own quiet loop; none plays there without it.</summary>
+    public AudioClip? MenuMusic { get; init; }
     /// <summary>The game's mixer: see <see cref="CreateMixer"/> for its groups and parameters.</summary>
     public required AudioMixer Mixer { get; init; }
+
+    public Sprite? Shield { get; init; }
+    public Sprite? Satellite { get; init; }
+    public Sprite? EnemyShip { get; init; }
+    /// <summary>An enemy's health bar, stretched to its length.</summary>
+    public Sprite? HpBar { get; init; }
+    public Sprite? BulletNormal { get; init; }
+    public Sprite? BulletPower { get; init; }
+    public Sprite? Rocket { get; init; }
+    public Sprite? PickupLaser { get; init; }
+    public Sprite? PickupRocket { get; init; }
+    public Sprite? PickupFan { get; init; }
+    public Sprite? PickupHp { get; init; }
+    public AudioClip? Shot { get; init; }
+    public AudioClip? Hit { get; init; }
+    public AudioClip? Death { get; init; }
+    public AudioClip? Click { get; init; }
 
     /// <summary>
     /// The game's mixer: groups "Music" and "Sfx" under the master, each with its on/off switch
@@ -53,13 +69,12 @@ public sealed record GameContent
     public AudioMixerGroup SfxGroup => Mixer.FindGroup("Sfx") ?? Mixer.Master;
 
     /// <summary>
-    /// Plain procedural content: flat neon shapes, a soft noise nebula and a four-second chord loop.
-    /// It is what the game shows until it is given richer art.
+    /// Plain procedural content: flat neon shapes, a soft noise nebula and a four-second chord loop;
+    /// for the run, solid squares at the drawn sizes the templates expect and short silent clips.
     /// </summary>
     public static GameContent Plain(int sampleRate = 48000) => new()
     {
         Ship = new Sprite(PlainArt.Ship(64), 64),
-        Shield = new Sprite(PlainArt.Arc(128, 48), 96),
         Glow = new Sprite(PlainArt.Dot(32), 32),
         Nebula =
         [
@@ -67,13 +82,24 @@ public sealed record GameContent
             PlainArt.Nebula(128, 2, new Color(0.05f, 0.3f, 0.45f)),
             PlainArt.Nebula(128, 3, new Color(0.45f, 0.1f, 0.3f)),
         ],
-        Bar = new Sprite(PlainArt.Flat("bar", 4, 4, Color.White), 4),
-        Panel = new Sprite(PlainArt.Flat("panel", 4, 4, new Color(0.06f, 0.08f, 0.18f, 0.95f)), 4),
-        Button = new Sprite(PlainArt.Flat("button", 4, 4, new Color(0.12f, 0.2f, 0.4f)), 4),
-        Gear = new Sprite(PlainArt.Gear(64), 64),
         Check = new Sprite(PlainArt.Flat("check", 4, 4, new Color(0.3f, 1f, 0.8f)), 4),
         Music = PlainSound.ChordLoop(sampleRate),
         Mixer = CreateMixer(),
+        Shield = new Sprite(PlainArt.Arc(128, 48), 96),
+        Satellite = PlainArt.Square("satellite", 0.8f),
+        EnemyShip = PlainArt.Square("enemy ship", 0.9f),
+        HpBar = PlainArt.Square("hp bar", 1f),
+        BulletNormal = PlainArt.Square("bullet", 0.14f),
+        BulletPower = PlainArt.Square("power bullet", 0.18f),
+        Rocket = PlainArt.Square("rocket", 0.22f),
+        PickupLaser = PlainArt.Square("laser pickup", 0.5f),
+        PickupRocket = PlainArt.Square("rocket pickup", 0.5f),
+        PickupFan = PlainArt.Square("fan pickup", 0.5f),
+        PickupHp = PlainArt.Square("hp pickup", 0.5f),
+        Shot = PlainSound.Silence("shot", 0.05f),
+        Hit = PlainSound.Silence("hit", 0.05f),
+        Death = PlainSound.Silence("death", 0.2f),
+        Click = PlainSound.Silence("click", 0.03f),
     };
 }
 
@@ -81,6 +107,10 @@ public sealed record GameContent
 internal static class PlainArt
 {
     public static Texture Flat(string name, int w, int h, Color c) => Draw(name, w, h, (_, _) => c);
+
+    /// <summary>A 16-pixel white square drawn <paramref name="units"/> world units across.</summary>
+    public static Sprite Square(string name, float units) =>
+        new(new Texture(name, 16, 16, Enumerable.Repeat((byte)255, 16 * 16 * 4).ToArray()), 16f / units);
 
     public static Texture Dot(int size) => Draw("dot", size, size, (x, y) =>
     {
@@ -106,15 +136,6 @@ internal static class PlainArt
         float d = MathF.Abs(v - curve);
         float a = Math.Clamp(1 - d * 8, 0, 1);
         return new Color(0.3f, 0.9f, 1f, a);
-    });
-
-    public static Texture Gear(int size) => Draw("gear", size, size, (x, y) =>
-    {
-        float cx = x + 0.5f - size / 2f, cy = y + 0.5f - size / 2f;
-        float r = MathF.Sqrt(cx * cx + cy * cy) / (size / 2f);
-        float teeth = MathF.Cos(8 * MathF.Atan2(cy, cx)) > 0 ? 0.95f : 0.75f;
-        bool solid = r < teeth && r > 0.3f;
-        return solid ? new Color(0.7f, 0.9f, 1f) : Color.Clear;
     });
 
     /// <summary>Sums of waves with whole periods across the tile, so it repeats both ways.</summary>
@@ -161,6 +182,9 @@ internal static class PlainArt
 /// <summary>Small synthesised sounds.</summary>
 internal static class PlainSound
 {
+    public static AudioClip Silence(string name, float seconds) =>
+        AudioClip.Create(name, new float[Math.Max(1, (int)(seconds * 48000))], 1, 48000);
+
     /// <summary>
     /// Four seconds of a pulsing minor chord over a bass line. Every partial completes whole cycles
     /// in the loop, so it loops without a click.

@@ -31,42 +31,32 @@ public sealed class GeneratedContent
     public SceneContent ForScenes()
     {
         var game = ForGameScene();
-        return new(game, new GameplaySet(ForGameplay(game.SfxGroup)), ScreensContent.From(Art));
+        return new(game, new GameplaySet(game), ScreensContent.From(Art));
     }
-
-    /// <param name="sfxOutput">The mixer group every effect plays through.</param>
-    public GameplayContent ForGameplay(AudioMixerGroup sfxOutput) => new(
-        Satellite: Art.EnemySatellite,
-        EnemyShip: Art.EnemyShip,
-        HpBar: Art.HpBarFill,
-        BulletNormal: Art.BulletNormal,
-        BulletPower: Art.BulletPower,
-        Rocket: Art.BulletRocket,
-        PickupLaser: Art.PickupLaser,
-        PickupRocket: Art.PickupRocket,
-        PickupFan: Art.PickupFan,
-        PickupHp: Art.PickupHp,
-        Spark: Art.SoftDot,
-        Shield: Art.Shield,
-        Panel: Art.Panel,
-        Shot: Clip(Sound.ShotNormal),
-        Hit: Clip(Sound.Hit),
-        Death: Clip(Sound.EnemyDeath),
-        Click: Clip(Sound.Click),
-        SfxOutput: sfxOutput);
 
     public GameContent ForGameScene() => new()
     {
         Ship = Art.Ship,
-        Shield = Art.Shield,
         Glow = Art.SoftDot,
         Nebula = [.. Art.Nebulae.Select(n => n.Texture)],
-        Bar = Art.SliderFill,
-        Panel = Art.Panel,
-        Button = Art.ButtonNormal,
-        Gear = new Sprite(PlainArt.Gear(64), 64),
         Check = Art.ToggleOn,
         Music = Clip(Sound.Music),
+        MenuMusic = Clip(Sound.MenuMusic),
         Mixer = GameContent.CreateMixer(),
+        Shield = Art.Shield,
+        Satellite = Art.EnemySatellite,
+        EnemyShip = Art.EnemyShip,
+        HpBar = Art.HpBarFill,
+        BulletNormal = Art.BulletNormal,
+        BulletPower = Art.BulletPower,
+        Rocket = Art.BulletRocket,
+        PickupLaser = Art.PickupLaser,
+        PickupRocket = Art.PickupRocket,
+        PickupFan = Art.PickupFan,
+        PickupHp = Art.PickupHp,
+        Shot = Clip(Sound.ShotNormal),
+        Hit = Clip(Sound.Hit),
+        Death = Clip(Sound.EnemyDeath),
+        Click = Clip(Sound.Click),
     };
 }

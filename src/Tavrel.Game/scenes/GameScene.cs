@@ -35,7 +35,7 @@ public static class GameScene
         Backdrop(b, game);
         StarField(b, game);
         Music(b, game);
-        SoundChoices(b, game);
+        var levels = SoundChoices(b, game);
         var bloom = b.Create("Bloom Effect");
         bloom.AddComponent<BloomEffect>(e => { e.Intensity = 0.8f; e.Threshold = 0.6f; });
 
@@ -44,19 +44,44 @@ public static class GameScene
         MotionKit.PopPanel(hud.PauseScreen);
         hud.Root.AddComponent<PauseOnFocusLoss>(p => p.hud = hud.Manager);
 
-        Interface(b, game, content.Screens, bloom);
+        Interface(b, game, content.Screens, bloom, levels);
         GameOverPanel.Build(b, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
         b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
     }
 
-    /// <summary>The stored sound and music choices applied to the mixer; every scene has one, so they hold from the first screen.</summary>
-    internal static void SoundChoices(SceneBuilder b, GameContent game) =>
-        b.Create("Volume Settings").AddComponent<VolumeSettings>(v =>
+    /// <summary>
+    /// The stored sound and music choices and slider levels applied to the mixer; every scene has
+    /// them, so they hold from the first screen. The levels' sliders, where a scene has them, are
+    /// set on what this returns.
+    /// </summary>
+    internal static VolumeLevels SoundChoices(SceneBuilder b, GameContent game)
+    {
+        var obj = b.Create("Volume Settings");
+        obj.AddComponent<VolumeSettings>(v =>
         {
             v.musicMixer = game.MusicGroup;
             v.sfxMixer = game.SfxGroup;
         });
+        return obj.AddComponent<VolumeLevels>(l => l.mixer = game.Mixer);
+    }
+
+    /// <summary>The screens' quiet music, one source for the login and the menu (see <see cref="ScreenMusic"/>).</summary>
+    internal static void ScreenMusic(SceneBuilder b, GameContent game)
+    {
+        if (game.MenuMusic is null) return;
+        var obj = b.Create("Screen Music");
+        obj.AddComponent<KeepOne>(k => k.key = "Screen Music");
+        var source = obj.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = game.MenuMusic;
+            s.Loop = true;
+            s.PlayOnEnable = true;
+            s.Volume = Tavrel.Sound.MixLevels.ScreenMusicVolume;
+            s.Output = game.MusicGroup;
+        });
+        obj.AddComponent<ScreenMusic>(m => { m.source = source; m.runSceneIndex = SceneController.gameSceneId; });
+    }
 
     /// <summary>
     /// Layers of square tiles drawn three tiles tall (18 units) around y = 7: at home they span
@@ -171,14 +196,14 @@ public static class GameScene
 
     // ---- interface ------------------------------------------------------------------------------
 
-    private static void Interface(SceneBuilder b, GameContent content, ScreensContent screens, SceneObject bloom)
+    private static void Interface(SceneBuilder b, GameContent content, ScreensContent screens, SceneObject bloom, VolumeLevels levels)
     {
         var kit = new ScreenKit(b, screens);
         var c = screens;
         // Above the HUD (10) and the result screens (20): the settings open from the pause panel.
         var canvas = kit.Canvas("Canvas", sortOrder: 30).Transform;
 
-        AudioBars(b, kit, content, canvas);
+        AudioBars(b, kit, canvas);
 
         // A dark cover that catches the pointer, so the ship does not steer behind it, and a window
         // large enough to hide the pause panel under it.
@@ -187,9 +212,12 @@ public static class GameScene
         var window = kit.Panel("Window", panel.Transform, 0, 0, 880, 1180).Transform;
         kit.Text("Title", window, 0, 450, 760, 120, "SETTINGS", 80, c.AccentColor);
 
-        var sound = ToggleRow(kit, content, "Sound", "Sound effects", window, 220);
-        var musicToggle = ToggleRow(kit, content, "Music", "Music", window, 50);
-        var bloomToggle = ToggleRow(kit, content, "Bloom", "Bloom", window, -120);
+        // Each sound switch has its level slider right under it.
+        var sound = ToggleRow(kit, content, "Sound", "Sound effects", window, 290);
+        var sfxLevel = SliderRow(kit, "Sound Level", window, 185);
+        var musicToggle = ToggleRow(kit, content, "Music", "Music", window, 60);
+        var musicLevel = SliderRow(kit, "Music Level", window, -45);
+        var bloomToggle = ToggleRow(kit, content, "Bloom", "Bloom", window, -205);
 
         kit.Button("Close Button", window, 0, -420, 440, 130, "CLOSE", c.PrimaryButtonColor, () => panel.SetActive(false));
 
@@ -208,11 +236,23 @@ public static class GameScene
         sound.OnValueChanged.AddListener(_ => settings.ChangeSfxSettings());
         musicToggle.OnValueChanged.AddListener(_ => settings.ChangeMusicSettings());
         bloomToggle.OnValueChanged.AddListener(_ => other.ToggleVolume());
-        settingsObj.AddComponent<AudioSettings>(a => a.mixer = content.Mixer);
+        var audio = settingsObj.AddComponent<AudioSettings>(a => a.mixer = content.Mixer);
+        levels.musicSlider = musicLevel;
+        levels.sfxSlider = sfxLevel;
+        levels.audioSettings = audio;
+    }
+
+    /// <summary>A level slider: a bar filled to its value that the pointer sets and drags.</summary>
+    private static Slider SliderRow(ScreenKit kit, string name, Transform parent, float y)
+    {
+        var fill = kit.Bar(name, parent, 0, y, 620, 44, kit.Content.AccentColor);
+        var track = fill.Transform.Parent!.SceneObject;
+        track.GetComponent<Image>()!.RaycastTarget = true;
+        return track.AddComponent<Slider>(s => { s.Fill = fill; s.MinValue = VolumeLevels.Lowest; s.MaxValue = 1f; s.Value = 1f; });
     }
 
     /// <summary>Eight bars along the bottom edge, bands 0 to 7 left to right, growing upward; they never catch the pointer.</summary>
-    private static void AudioBars(SceneBuilder b, ScreenKit kit, GameContent content, Transform canvas)
+    private static void AudioBars(SceneBuilder b, ScreenKit kit, Transform canvas)
     {
         var row = b.Create("Audio Bars", canvas);
         row.AddComponent<RectTransform>(r =>
@@ -229,7 +269,7 @@ public static class GameScene
             var tint = Color.Lerp(Cyan, Magenta, i / (AudioBands.BandCount - 1f));
             bar.AddComponent<Image>(img =>
             {
-                img.Sprite = content.Bar;
+                img.Sprite = kit.Content.BarFill;
                 img.Color = tint.WithAlpha(0.55f);
                 img.RaycastTarget = false;
             });

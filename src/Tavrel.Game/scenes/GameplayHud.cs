@@ -23,7 +23,7 @@ public sealed record GameplayHud(
     /// <summary>
     /// The HUD on a portrait canvas: score at the top, the ticket estimate under it, the health bar
     /// at the top left, the pause button at the top right, and the pause panel with resume,
-    /// restart, menu, settings and end-run buttons. Needs the run's score keeper created before it.
+    /// restart, menu, settings, end-run and quit buttons. Needs the run's score keeper created before it.
     /// </summary>
     /// <param name="look">The screens' look the pause button and panel are drawn in (sliced frames,
     /// their colours); the plain look when none is given.</param>
@@ -39,7 +39,7 @@ public sealed record GameplayHud(
         kit.Text("Caption", tickets.Transform, 0, -14, 300, 34, "TICKETS", 28, TicketColor.WithAlpha(0.7f), anchor: Bottom);
 
         // Below the frame counter, which has the top-left corner.
-        var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 36, new Color(1f, 1f, 1f, 0.15f), set.Content.Panel, anchor: TopLeft);
+        var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 36, new Color(1f, 1f, 1f, 0.15f), c.Panel, anchor: TopLeft);
         var fill = kit.Image("Fill", bar.Transform, 0, 0, 360, 36, new Color(0.3f, 1f, 0.45f), set.Content.HpBar);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -49,13 +49,15 @@ public sealed record GameplayHud(
             buttons[name] = kit.Button(name, parent, x, y, width, height, caption, primary ? c.PrimaryButtonColor : c.SecondButtonColor, fontSize: 48, anchor: anchor ?? Top);
 
         var pauseButton = MakeButton("Pause", root.Transform, -90, -80, 120, 120, "II", anchor: TopRight);
-        var panel = kit.Panel("Pause Screen", root.Transform, 0, 0, 760, 1100);
+        pauseButton.Navigable = false; // the keys and the gamepad have a pause key of their own; steering never lands here
+        var panel = kit.Panel("Pause Screen", root.Transform, 0, -20, 760, 1140);
         kit.Text("Title", panel.Transform, 0, -110, 600, 120, "PAUSED", 80, Color.White, anchor: Top);
-        var resume = MakeButton("Resume", panel.Transform, 0, -300, 520, 130, "RESUME", primary: true);
-        var restart = MakeButton("Restart", panel.Transform, 0, -460, 520, 130, "RESTART");
-        var menu = MakeButton("Menu", panel.Transform, 0, -620, 520, 130, "MENU");
-        var settings = MakeButton("Settings", panel.Transform, 0, -780, 520, 130, "SETTINGS");
-        var end = MakeButton("End Run", panel.Transform, 0, -940, 520, 130, "END RUN");
+        var resume = MakeButton("Resume", panel.Transform, 0, -300, 520, 120, "RESUME", primary: true);
+        var restart = MakeButton("Restart", panel.Transform, 0, -445, 520, 120, "RESTART");
+        var menu = MakeButton("Menu", panel.Transform, 0, -590, 520, 120, "MENU");
+        var settings = MakeButton("Settings", panel.Transform, 0, -735, 520, 120, "SETTINGS");
+        var end = MakeButton("End Run", panel.Transform, 0, -880, 520, 120, "END RUN");
+        var quit = MakeButton("Quit", panel.Transform, 0, -1025, 520, 120, "QUIT");
 
         // The displays listen before the manager starts the run, so they hear its opening score
         // of 0 (and an online run with no energy left warns at once).
@@ -70,6 +72,7 @@ public sealed record GameplayHud(
         menu.OnClick.AddListener(manager.LoadMenu);
         settings.OnClick.AddListener(manager.Settings);
         end.OnClick.AddListener(manager.EndGame);
+        quit.OnClick.AddListener(QuitGame.Quit);
 
         return new GameplayHud(root, manager, scoreUi, healthUi, score, tickets, fill, pauseButton.SceneObject, panel, buttons);
     }

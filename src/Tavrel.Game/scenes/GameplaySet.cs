@@ -6,14 +6,14 @@ using Tavrel.Platform;
 /// </summary>
 public sealed class GameplaySet
 {
-    public GameplaySet(GameplayContent content)
+    public GameplaySet(GameContent content)
     {
         Content = content;
-        Sound = GameplayTemplates.Sound(GameplayPools.SfxPool, content.SfxOutput);
-        InterfaceSound = GameplayTemplates.Sound(GameplayPools.InterfaceSfxPool, content.SfxOutput);
-        HitFx = GameplayTemplates.Burst("Hit Sparks", content.Spark, new Color(1f, 0.85f, 0.4f), count: 8, speed: 2.5f, lifetime: 0.25f, size: 0.08f);
-        DeathFx = GameplayTemplates.Explosion(content.Spark);
-        MuzzleFlash = GameplayTemplates.Burst("Muzzle Flash", content.Spark, new Color(0.5f, 0.9f, 1f), count: 4, speed: 1.2f, lifetime: 0.08f, size: 0.1f);
+        Sound = GameplayTemplates.Sound(GameplayPools.SfxPool, content.SfxGroup);
+        InterfaceSound = GameplayTemplates.Sound(GameplayPools.InterfaceSfxPool, content.SfxGroup);
+        HitFx = GameplayTemplates.Burst("Hit Sparks", content.Glow, new Color(1f, 0.85f, 0.4f), count: 8, speed: 2.5f, lifetime: 0.25f, size: 0.08f);
+        DeathFx = GameplayTemplates.Explosion(content.Glow);
+        MuzzleFlash = GameplayTemplates.Burst("Muzzle Flash", content.Glow, new Color(0.5f, 0.9f, 1f), count: 4, speed: 1.2f, lifetime: 0.08f, size: 0.1f);
         NormalBullet = GameplayTemplates.Bullet(BulletType.Normal, content, HitFx, Sound);
         PowerBullet = GameplayTemplates.Bullet(BulletType.Power, content, HitFx, Sound);
         Rocket = GameplayTemplates.Bullet(BulletType.Rocket, content, HitFx, Sound);
@@ -35,7 +35,7 @@ public sealed class GameplaySet
         Gunship = GameplayTemplates.EnemyShip(content, GunshipData, sways: false, new Color(1f, 0.7f, 0.4f));
     }
 
-    public GameplayContent Content { get; }
+    public GameContent Content { get; }
     public Template Sound { get; }
     public Template InterfaceSound { get; }
     public Template HitFx { get; }

@@ -69,7 +69,7 @@ public static class GameplayTemplates
     /// A bullet of the kind's speed and damage (see <see cref="Balance"/>). Each returns to the
     /// bullet pool on its first enemy or at the boundary.
     /// </summary>
-    public static Template Bullet(BulletType kind, GameplayContent content, Template hitFx, Template hitSound)
+    public static Template Bullet(BulletType kind, GameContent content, Template hitFx, Template hitSound)
     {
         var (name, sprite, stats, size, color) = kind switch
         {
@@ -100,7 +100,7 @@ public static class GameplayTemplates
     // ---- pickups -------------------------------------------------------------------------------
 
     /// <summary>A boost of the kind's time (see <see cref="Balance"/>), or health; all leave on the ship.</summary>
-    public static Template Pickup(BoostItem.BoostType type, GameplayContent content)
+    public static Template Pickup(BoostItem.BoostType type, GameContent content)
     {
         var (sprite, time, color) = type switch
         {
@@ -147,11 +147,11 @@ public static class GameplayTemplates
         };
 
     /// <summary>A satellite: straight down.</summary>
-    public static Template EnemySatellite(GameplayContent content, EnemySO data, Color tint) =>
+    public static Template EnemySatellite(GameContent content, EnemySO data, Color tint) =>
         EnemyTemplate<EnemySatellite>("Satellite", content.Satellite, content.HpBar, new Vector2(0.8f), data, tint, configure: null);
 
     /// <summary>A ship: down, swaying between the walls when <paramref name="sways"/>.</summary>
-    public static Template EnemyShip(GameplayContent content, EnemySO data, bool sways, Color tint) =>
+    public static Template EnemyShip(GameContent content, EnemySO data, bool sways, Color tint) =>
         // The gunship, tougher and steady, is drawn larger than the swaying fighter.
         EnemyTemplate<EnemyShip>(sways ? "Enemy Ship" : "Gunship", content.EnemyShip, content.HpBar, sways ? new Vector2(0.9f, 0.8f) : new Vector2(1.2f, 1.05f), data, tint, e => e.MovesHorizontal = sways);
 

@@ -14,6 +14,6 @@ public sealed record SceneContent(GameContent Game, GameplaySet Gameplay, Screen
     public static SceneContent Plain(int sampleRate = 48000)
     {
         var game = GameContent.Plain(sampleRate);
-        return new(game, new GameplaySet(GameplayContent.Plain() with { SfxOutput = game.SfxGroup }), ScreensContent.Plain);
+        return new(game, new GameplaySet(game), ScreensContent.Plain);
     }
 }

@@ -3,7 +3,9 @@ using Tavrel.Platform;
 /// <summary>
 /// The run's controls: starts the score keeping when the scene comes up, pauses and resumes
 /// through the time scale, stops time at game over, ends the run on request and leaves the scene.
-/// "Jump" only pauses, and only while not paused; after game over it does nothing.
+/// "Jump" only pauses, and only while not paused; after game over it does nothing. "Pause" (Esc,
+/// a gamepad's Start) is the back key: it closes the settings panel when that is open, and
+/// otherwise pauses a running game or resumes a paused one; after game over it does nothing.
 /// </summary>
 public sealed class GameUIManager : Component
 {
@@ -33,7 +35,19 @@ public sealed class GameUIManager : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetButtonDown("Jump") && !IsPaused) PauseGame();
+        if (Input.GetButtonDown(PauseButton)) Back();
+        else if (Input.GetButtonDown("Jump") && !IsPaused) PauseGame();
+    }
+
+    /// <summary>The input button of the back key.</summary>
+    public const string PauseButton = "Pause";
+
+    private void Back()
+    {
+        if (SettingsUI.settings is { IsAlive: true, IsShown: true } settings) settings.HideSettings();
+        else if (IsGameOver) return;
+        else if (IsPaused) ResumeGame();
+        else PauseGame();
     }
 
     public void PauseGame()

@@ -16,6 +16,9 @@ public sealed class AudioSettings : Component
     /// <summary>Part of the interface the sliders bind to; a master mute is not part of the game.</summary>
     public void MuteMasterVolume(bool mute) { }
 
+    /// <summary>A slider value as a mixer level: 1 is 0 dB, 0.5 about -6 dB, 0.0001 is -80 dB.</summary>
+    public static float Decibels(float value) => 20f * MathF.Log10(value);
+
     // The sliders' range starts above 0, where the level is finite.
-    private void Set(string parameter, float value) => mixer?.SetFloat(parameter, 20f * MathF.Log10(value));
+    private void Set(string parameter, float value) => mixer?.SetFloat(parameter, Decibels(value));
 }

@@ -38,6 +38,11 @@ public sealed class SettingsUI : Component
 
     public void ShowSettings() => settingsPanel?.SetActive(true);
 
+    /// <summary>What the panel's close control and the back key do.</summary>
+    public void HideSettings() => settingsPanel?.SetActive(false);
+
+    public bool IsShown => settingsPanel is { ActiveInHierarchy: true };
+
     public void CheckSfxToggle(bool on)
     {
         if (sfxToggle is not null) sfxToggle.IsOn = on;

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Tavrel.Platform;
 
-/// <summary>Keys the interface's text editing reacts to.</summary>
-public enum EditKey { Backspace, Delete, Enter, Tab, Escape, Left, Right, Home, End }
+/// <summary>Keys the interface's text editing and focus navigation react to (a gamepad's d-pad and A arrive as arrows and Enter).</summary>
+public enum EditKey { Backspace, Delete, Enter, Tab, Escape, Left, Right, Home, End, Up, Down }
 
 /// <summary>
 /// The input of one step. The host writes what happened since the last step through the

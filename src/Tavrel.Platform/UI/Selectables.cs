@@ -9,15 +9,35 @@ public abstract class Selectable : Component
 {
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Whether keyboard and gamepad focus stops on it. Off for a control whose own key does its
+    /// job (a pause button beside the pause key), so that steering keys never land on it.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
+
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(Transform);
+
+    /// <summary>True while it holds the keyboard and gamepad focus.</summary>
+    public bool IsSelected => Engine.Ui.Selected == this;
+
+    /// <summary>Enter (or a gamepad's A) on the selected element: what a click does.</summary>
+    internal virtual void Submit() { }
+
+    /// <summary>Left or right on the selected element; true when it used the key instead of moving focus.</summary>
+    internal virtual bool Move(int step) => false;
 }
 
-/// <summary>Raises <see cref="OnClick"/> when pressed and released on it.</summary>
+/// <summary>Raises <see cref="OnClick"/> when pressed and released on it, or submitted while selected.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public InterfaceEvent OnClick { get; } = new();
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+
+    internal override void Submit()
     {
         if (IsInteractable()) OnClick.Invoke();
     }
@@ -59,6 +79,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+
+    internal override void Submit()
     {
         if (IsInteractable()) IsOn = !IsOn;
     }
@@ -136,6 +161,17 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     private void UpdateFill()
     {
         if (Fill is not null) Fill.FillAmount = NormalizedValue;
+    }
+
+    /// <summary>A tenth of the range per key (one whole step at least with whole numbers), toward the fill's end for positive steps.</summary>
+    internal override bool Move(int step)
+    {
+        if (!IsInteractable() || Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom) return false;
+        if (Direction == SliderDirection.RightToLeft) step = -step;
+        float by = (_max - _min) / 10f;
+        if (WholeNumbers) by = MathF.CopySign(MathF.Max(1f, MathF.Round(MathF.Abs(by))), by);
+        Value = _value + step * by;
+        return true;
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData e) => Follow(e);

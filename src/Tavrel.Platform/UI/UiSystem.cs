@@ -29,7 +29,6 @@ public sealed partial class UiSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _ordered = [];
     private readonly List<ImmediateLabel> _labels = [];
-    private readonly List<TextInput> _inputs = [];
     private List<SceneObject> _hoverChain = [];
     private List<SceneObject> _nextChain = [];
     private readonly PointerEventData _event = new();
@@ -50,19 +49,35 @@ public sealed partial class UiSystem
     public IReadOnlyList<ImmediateLabel> Labels => _labels;
 
     /// <summary>
-    /// Asks for a label this frame, drawn by the host after everything else. The rect is in screen
-    /// pixels (top-left corner, y down); the style's values are copied now.
+    /// The height of the screen that immediate labels are laid out for. A label's rect and font
+    /// size are in pixels of such a screen (the canvases' portrait reference) and scale with the
+    /// real one, so a label keeps its place and size in the picture at any window size; 0 takes
+    /// them as screen pixels.
     /// </summary>
-    public void Label(UiRect screenRect, string text, TextStyle style)
+    public float LabelReferenceHeight { get; set; } = 1920f;
+
+    /// <summary>Screen pixels per label unit, from the screen's height now.</summary>
+    public float LabelScale => LabelReferenceHeight > 0 && _engine.Screen.Height > 0 ? _engine.Screen.Height / LabelReferenceHeight : 1f;
+
+    /// <summary>
+    /// Asks for a label this frame, drawn by the host after everything else. The rect (top-left
+    /// corner, y down) and the style's font size are in label units (see
+    /// <see cref="LabelReferenceHeight"/>); the label keeps them in screen pixels. The style's
+    /// values are copied now.
+    /// </summary>
+    public void Label(UiRect rect, string text, TextStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
-        _labels.Add(new ImmediateLabel(screenRect, text ?? "", style.FontSize, style.Color, style.Alignment));
+        float k = LabelScale;
+        var screenRect = new UiRect(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k);
+        _labels.Add(new ImmediateLabel(screenRect, text ?? "", style.FontSize * k, style.Color, style.Alignment));
     }
 
     /// <summary>Focuses a text input (caret at its end), or drops the focus with null.</summary>
     public void Focus(TextInput? input)
     {
         if (input is not null && !input.IsActiveAndEnabled) input = null;
+        if (input is not null) _selected = null;
         if (Focused == input) return;
         Focused = input;
         if (input is not null) input.CaretPosition = input.Text.Length;
@@ -108,6 +123,7 @@ public sealed partial class UiSystem
             _clickTarget = FindUp<IPointerClickHandler>(hit);
             _dragTarget = FindUp<IDragHandler>(hit);
             _event.PressTarget = _downTarget;
+            _selected = null; // the pointer takes over from the keys
             var field = FindUp<TextInput>(hit)?.GetComponent<TextInput>();
             Focus(field is not null && field.IsInteractable() ? field : null);
             Send<IPointerDownHandler>(_downTarget, static (c, e) => ((IPointerDownHandler)c).OnPointerDown(e));
@@ -125,39 +141,7 @@ public sealed partial class UiSystem
             _downTarget = _upTarget = _clickTarget = _dragTarget = null;
         }
 
-        DispatchTyping(input);
-    }
-
-    private void DispatchTyping(InputState input)
-    {
-        if (Focused is null) return;
-        if (!Focused.IsInteractable())
-        {
-            Focused = null;
-            return;
-        }
-        Focused.Type(input.TypedText);
-        var keys = input.EditKeys;
-        for (int i = 0; i < keys.Count && Focused is not null; i++)
-        {
-            switch (keys[i])
-            {
-                case EditKey.Tab: MoveFocus(input.ShiftHeld ? -1 : 1); break;
-                case EditKey.Escape: Focus(null); break;
-                default: Focused.Edit(keys[i]); break;
-            }
-        }
-    }
-
-    private void MoveFocus(int step)
-    {
-        _inputs.Clear();
-        var visitor = new InputVisitor(_inputs);
-        Walk(ref visitor);
-        if (_inputs.Count == 0) return;
-        int at = Focused is null ? -1 : _inputs.IndexOf(Focused);
-        int next = at < 0 ? (step > 0 ? 0 : _inputs.Count - 1) : ((at + step) % _inputs.Count + _inputs.Count) % _inputs.Count;
-        Focus(_inputs[next]);
+        DispatchKeys(input);
     }
 
     private void UpdateHover(SceneObject? hit)
@@ -303,11 +287,4 @@ public sealed partial class UiSystem
         }
     }
 
-    private readonly struct InputVisitor(List<TextInput> into) : IVisitor
-    {
-        public void Visit(Canvas canvas, Graphic graphic, in UiResolved resolved, float alpha, bool blocksRaycasts)
-        {
-            if (graphic is TextInput input && input.IsInteractable()) into.Add(input);
-        }
-    }
 }

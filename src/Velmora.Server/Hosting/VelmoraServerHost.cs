@@ -1,11 +1,10 @@
 using System.Globalization;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -13,6 +12,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Platform;
+using Velmora.Server.Security;
 using Velmora.Server.Runs;
 
 namespace Velmora.Server.Hosting;
@@ -40,7 +40,8 @@ public static class VelmoraServerHost
         try
         {
             await db.CreateSchemaAsync(ct).ConfigureAwait(false);
-            app = Build(options, db);
+            var counters = await LimitCounters.CreateAsync(db, ct).ConfigureAwait(false);
+            app = Build(options, db, counters);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.Select(a => new Uri(a)).ToList();
@@ -68,7 +69,7 @@ public static class VelmoraServerHost
         return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
     }
 
-    private static WebApplication Build(ServerOptions options, Database db)
+    private static WebApplication Build(ServerOptions options, Database db, LimitCounters counters)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -93,35 +94,29 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<SessionWriter>();
         builder.Services.AddSingleton<RunChecker>();
         builder.Services.AddSingleton<PlatformService>();
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            var limits = options.RateLimits;
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                context.Request.Path.StartsWithSegments("/health")
-                    ? RateLimitPartition.GetNoLimiter("health")
-                    : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                        _ => new FixedWindowRateLimiterOptions
-                        {
-                            PermitLimit = limits.AddressPermitLimit,
-                            Window = limits.AddressWindow,
-                            QueueLimit = 0,
-                            AutoReplenishment = true,
-                        }));
-            limiter.OnRejected = async (rejected, token) =>
-            {
-                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
-                {
-                    rejected.HttpContext.Response.Headers.RetryAfter =
-                        ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                }
-
-                await ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many requests; try again shortly")
-                    .ExecuteAsync(rejected.HttpContext).ConfigureAwait(false);
-            };
-        });
+        builder.Services.AddSingleton(counters);
+        builder.Services.AddSingleton<RequestLimits>();
 
         var app = builder.Build();
+        var proxies = ServerOptions.ParseTrustedProxies(options.TrustedProxies).Networks;
+        if (proxies.Count > 0)
+        {
+            // Only hops from a trusted proxy are believed, right to left; the first other address is the client.
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = null,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in proxies)
+            {
+                forwarded.KnownIPNetworks.Add(network);
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.Use(GuardAsync);
         app.UseStatusCodePages(async pages =>
         {
@@ -130,9 +125,26 @@ public static class VelmoraServerHost
             await ApiAnswer.Message(status, string.IsNullOrEmpty(reason) ? "request failed" : reason.ToLowerInvariant())
                 .ExecuteAsync(pages.HttpContext).ConfigureAwait(false);
         });
-        app.UseRateLimiter();
+        app.Use(LimitAddressAsync);
         app.MapVelmoraApi();
         return app;
+    }
+
+    /// <summary>Every route but /health counts against its address group's allowance.</summary>
+    private static async Task LimitAddressAsync(HttpContext context, RequestDelegate next)
+    {
+        if (!context.Request.Path.StartsWithSegments("/health"))
+        {
+            var limits = context.RequestServices.GetRequiredService<RequestLimits>();
+            var group = AddressGroup.Of(context.Connection.RemoteIpAddress);
+            if (await limits.AddressAsync(group, context.RequestAborted).ConfigureAwait(false) is { } refusal)
+            {
+                await refusal.ExecuteAsync(context).ConfigureAwait(false);
+                return;
+            }
+        }
+
+        await next(context).ConfigureAwait(false);
     }
 
     /// <summary>Turns anything thrown below into a MsgResponse answer; a bad request stays a 4xx.</summary>

@@ -3,7 +3,7 @@ namespace Tavrel.Sound;
 /// <summary>
 /// Every sound of the game, synthesised once at start-up and the same every time (seeded noise).
 /// Effects are mono; the music is stereo, interleaved. Effects peak at -3 dBFS and end in silence;
-/// the music peaks at -1 dBFS and loops without a seam.
+/// each music loop peaks at -1 dBFS and loops without a seam.
 /// </summary>
 public sealed class GameSound
 {
@@ -11,6 +11,9 @@ public sealed class GameSound
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         SampleRate = sampleRate;
+        // The two loops are most of the work: they render beside the effects.
+        var music = Task.Run(() => MusicLoop.Render(sampleRate));
+        var menuMusic = Task.Run(() => MusicLoop.RenderMenu(sampleRate));
         ShotNormal = Effect("ShotNormal", 0.14f, SfxShotNormal);
         ShotPower = Effect("ShotPower", 0.24f, SfxShotPower);
         ShotRocket = Effect("ShotRocket", 0.45f, SfxShotRocket);
@@ -20,8 +23,9 @@ public sealed class GameSound
         Heal = Effect("Heal", 0.7f, SfxHeal);
         Click = Effect("Click", 0.05f, SfxClick);
         ShieldHit = Effect("ShieldHit", 0.55f, SfxShieldHit);
-        Music = MusicLoop.Render(sampleRate);
-        All = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Music];
+        Music = music.GetAwaiter().GetResult();
+        MenuMusic = menuMusic.GetAwaiter().GetResult();
+        All = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Music, MenuMusic];
     }
 
     public int SampleRate { get; }
@@ -36,13 +40,16 @@ public sealed class GameSound
     public SynthClip Click { get; }
     public SynthClip ShieldHit { get; }
 
-    /// <summary>The music loop: stereo, 16 bars of 4/4 at 120 beats a minute (32 s).</summary>
+    /// <summary>The run's music loop: stereo, 32 bars of 4/4 at 120 beats a minute (64 s), in two halves.</summary>
     public SynthClip Music { get; }
 
-    /// <summary>The effects, then the music.</summary>
+    /// <summary>The login and menu screens' music loop: stereo, eight slow bars (24 s), quiet and without drums.</summary>
+    public SynthClip MenuMusic { get; }
+
+    /// <summary>The effects, then the two music loops.</summary>
     public IReadOnlyList<SynthClip> All { get; }
 
-    public IEnumerable<SynthClip> Effects => All.Where(c => c != Music);
+    public IEnumerable<SynthClip> Effects => All.Where(c => c != Music && c != MenuMusic);
 
     public static GameSound Create(int sampleRate = 48000) => new(sampleRate);
 

@@ -12,4 +12,7 @@ public static class MixLevels
 
     /// <summary>Every effect: shots, hits, deaths, pickups and the interface clicks.</summary>
     public const float SfxDb = -2f;
+
+    /// <summary>The screens' music, through the music group: quiet company, well under a click.</summary>
+    public const float ScreenMusicVolume = 0.45f;
 }

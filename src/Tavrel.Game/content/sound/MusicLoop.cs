@@ -1,60 +1,101 @@
 namespace Tavrel.Sound;
 
 /// <summary>
-/// The game's music: a 16-bar synth loop in A minor (Am F C G) at 120 beats a minute. Every note is written
-/// into the loop buffer modulo its length, so tails that run past the end continue at the start, and the
-/// delay and the DC filter run twice round the loop so their state at the seam is their steady state:
-/// the last sample flows into the first. Sections change the low and high energy over time (intro without
-/// drums, a build, the full groove, a breakdown without kick or hats), so spectrum bars have something to follow.
+/// The game's music, written into one loop buffer. Every note is written modulo the loop's length, so
+/// tails that run past the end continue at the start, and the delay and the DC filter run twice round
+/// the loop so their state at the seam is their steady state: the last sample flows into the first.
 /// </summary>
+/// <remarks>
+/// The run's loop is 32 bars in A minor at 120 beats a minute (64 s) in two halves with the same shape
+/// (intro without drums, a build, the full groove, a breakdown without kick or hats): the first on
+/// Am F C G, the second on F G Em Am with a lead melody over the groove, so a long run does not hear
+/// one phrase over and over and the spectrum bars have something to follow. The screens' loop is
+/// eight slow bars of pads and a soft arpeggio with no drums: quiet company while a player signs in.
+/// </remarks>
 internal sealed class MusicLoop
 {
+    /// <summary>The run's loop: tempo and length.</summary>
     public const double Bpm = 120;
-    public const int Bars = 16;
+    public const int Bars = 32;
+
+    private const double MenuBpm = 80;
+    private const int MenuBars = 8;
 
     private readonly int _sr;
     private readonly int _n;
+    private readonly int _bars;
     private readonly double _beat;
     private readonly float[] _l, _r, _arp;
 
     private static readonly int[][] Chords = [[57, 60, 64], [53, 57, 60], [55, 60, 64], [55, 59, 62]];
     private static readonly int[] BassRoots = [33, 29, 36, 31];
+    private static readonly int[][] SecondChords = [[53, 57, 60], [55, 59, 62], [52, 55, 59], [57, 60, 64]];
+    private static readonly int[] SecondBassRoots = [29, 31, 28, 33];
 
-    private MusicLoop(int sr)
+    // The second half's lead, one phrase a chord: (MIDI note, start beat, beats).
+    private static readonly (int Note, double At, double Beats)[][] Lead =
+    [
+        [(69, 0, 1), (72, 1, 1), (77, 2, 1.5), (76, 3.5, 0.5)],
+        [(74, 0, 1.5), (71, 1.5, 0.5), (74, 2, 1), (79, 3, 1)],
+        [(76, 0, 2), (74, 2, 1), (71, 3, 1)],
+        [(72, 0, 1), (71, 1, 0.5), (69, 1.5, 2.5)],
+    ];
+
+    private MusicLoop(int sr, double bpm, int bars)
     {
         _sr = sr;
-        _beat = sr * 60.0 / Bpm;
-        _n = (int)Math.Round(Bars * 4 * _beat);
+        _bars = bars;
+        _beat = sr * 60.0 / bpm;
+        _n = (int)Math.Round(bars * 4 * _beat);
         _l = new float[_n];
         _r = new float[_n];
         _arp = new float[_n];
     }
 
+    /// <summary>The run's music.</summary>
     public static SynthClip Render(int sampleRate)
     {
-        var m = new MusicLoop(sampleRate);
+        var m = new MusicLoop(sampleRate, Bpm, Bars);
         m.Compose();
         return new SynthClip("Music", m.Master(), 2, sampleRate);
     }
 
-    private static bool Groove(int bar) => bar is >= 4 and <= 11 or >= 14;
-    private static bool Hats(int bar) => bar is >= 2 and <= 11 or >= 14;
+    /// <summary>The login and menu screens' music.</summary>
+    public static SynthClip RenderMenu(int sampleRate)
+    {
+        var m = new MusicLoop(sampleRate, MenuBpm, MenuBars);
+        m.ComposeMenu();
+        return new SynthClip("MenuMusic", m.Master(), 2, sampleRate);
+    }
+
+    // Both halves share one shape; the bar within the half decides the drums.
+    private static bool Groove(int bar) => (bar % 16) is >= 4 and <= 11 or >= 14;
+    private static bool Hats(int bar) => (bar % 16) is >= 2 and <= 11 or >= 14;
+    private static bool Breakdown(int bar) => (bar % 16) is >= 12 and <= 13;
+    private static bool SecondHalf(int bar) => bar >= 16;
 
     private int At(double beats) => (int)Math.Round(beats * _beat);
 
     private void Compose()
     {
-        for (var bar = 0; bar < Bars; bar++)
+        for (var bar = 0; bar < _bars; bar++)
         {
-            var chord = Chords[bar % 4];
+            var second = SecondHalf(bar);
+            var chord = (second ? SecondChords : Chords)[bar % 4];
             var b0 = bar * 4.0;
-            Pad(At(b0), At(4), chord, bar);
+            Pad(At(b0), At(4), chord, Groove(bar) ? 1400f : 800f);
             Arp(b0, chord, bar);
-            Bass(b0, BassRoots[bar % 4], bar);
+            Bass(b0, (second ? SecondBassRoots : BassRoots)[bar % 4], bar);
+            if (second && Groove(bar)) Melody(b0, bar);
+            // The second half's kick is broken: a push before the third beat, a pickup into the next bar.
+            if (second && Groove(bar))
+            {
+                foreach (var k in (ReadOnlySpan<double>)[0, 1.75, 2.5, 3.75]) Kick(At(b0 + k), k % 1 == 0 ? 1f : 0.7f);
+            }
             for (var beat = 0; beat < 4; beat++)
             {
                 var t = b0 + beat;
-                if (Groove(bar)) Kick(At(t), 1f);
+                if (Groove(bar) && !second) Kick(At(t), 1f);
                 if (Groove(bar) && beat % 2 == 1) Snare(At(t), 1f);
                 if (Hats(bar))
                 {
@@ -63,15 +104,35 @@ internal sealed class MusicLoop
                     if (Groove(bar)) Hat(At(t + 0.5), 0.5f, open: true);
                 }
             }
-            if (bar == 3)
+            if (bar % 16 == 3)
             {
                 // A snare roll into the groove: eighths, then sixteenths, rising.
                 for (var s = 0; s < 8; s++) Snare(At(b0 + s * 0.25), 0.25f + 0.04f * s);
                 for (var s = 0; s < 8; s++) Snare(At(b0 + 2 + s * 0.25), 0.5f + 0.06f * s);
             }
-            if (bar == 4 || bar == 14) Crash(At(b0));
+            if (bar % 16 is 4 or 14) Crash(At(b0));
         }
         Riser(At(8), At(8));
+        Riser(At(16 * 4 + 8), At(8));
+    }
+
+    private void ComposeMenu()
+    {
+        for (var bar = 0; bar < _bars; bar++)
+        {
+            var chord = Chords[bar % 4];
+            var b0 = bar * 4.0;
+            Pad(At(b0), At(4), chord, 650f);
+            // Eighths, softly, through a closed filter; the echo does the rest.
+            int[] tones = [chord[0] + 12, chord[2] + 12, chord[1] + 24, chord[2] + 12];
+            for (var s = 0; s < 8; s++)
+            {
+                var note = tones[s % tones.Length];
+                var voice = Cached($"arp {note} 900", () => ArpVoice(note, 900f));
+                Mix(_arp, At(b0 + s * 0.5), voice, s % 2 == 0 ? 0.45f : 0.3f);
+            }
+            BassNote(At(b0), At(3.9), Dsp.MidiToHz(BassRoots[bar % 4]), 220f, 0.5f);
+        }
     }
 
     // Notes start inside the loop and are shorter than it, so one subtraction wraps a tail to the start.
@@ -93,9 +154,8 @@ internal sealed class MusicLoop
         for (var i = first; i < voice.Length; i++) buf[start + i - _n] += voice[i] * gain;
     }
 
-    private void Pad(int start, int length, int[] notes, int bar)
+    private void Pad(int start, int length, int[] notes, float bright)
     {
-        var bright = Groove(bar) ? 1400f : 800f;
         foreach (var note in notes)
         {
             for (var side = 0; side < 2; side++)
@@ -128,9 +188,12 @@ internal sealed class MusicLoop
 
     private void Arp(double b0, int[] chord, int bar)
     {
-        int[] tones = [chord[0] + 12, chord[1] + 12, chord[2] + 12, chord[0] + 24, chord[1] + 24, chord[2] + 12, chord[1] + 12, chord[0] + 24];
-        var cutoff = Groove(bar) ? 3800f : bar is >= 12 and <= 13 ? 1800f : 1200f + 300f * bar;
-        var gain = bar is >= 12 and <= 13 ? 0.6f : 1f;
+        // The second half climbs and falls where the first one leaps.
+        int[] tones = SecondHalf(bar)
+            ? [chord[0] + 12, chord[1] + 12, chord[2] + 12, chord[1] + 24, chord[2] + 12, chord[1] + 12, chord[0] + 24, chord[2] + 12]
+            : [chord[0] + 12, chord[1] + 12, chord[2] + 12, chord[0] + 24, chord[1] + 24, chord[2] + 12, chord[1] + 12, chord[0] + 24];
+        var cutoff = Groove(bar) ? 3800f : Breakdown(bar) ? 1800f : 1200f + 300f * (bar % 16);
+        var gain = Breakdown(bar) ? 0.6f : SecondHalf(bar) && Groove(bar) ? 0.75f : 1f;
         for (var s = 0; s < 16; s++)
         {
             var note = tones[s % tones.Length];
@@ -156,10 +219,43 @@ internal sealed class MusicLoop
         return v;
     }
 
+    private void Melody(double b0, int bar)
+    {
+        foreach (var (note, at, beats) in Lead[bar % 4])
+        {
+            // The second pass over the phrases ends each one an octave up.
+            var lifted = bar % 16 >= 8 && at + beats >= 4 ? note + 12 : note;
+            var length = At(beats * 0.92);
+            var voice = Cached($"lead {lifted} {length}", () => LeadVoice(lifted, length));
+            Mix(_arp, At(b0 + at), voice, 1f);
+        }
+    }
+
+    private float[] LeadVoice(int note, int length)
+    {
+        var release = (int)(0.12 * _sr);
+        Osc a = new(0), b = new(0.5), vib = new(0);
+        var f = new Svf();
+        var freq = Dsp.MidiToHz(note);
+        var v = new float[length + release];
+        for (var i = 0; i < v.Length; i++)
+        {
+            var t = (float)i / _sr;
+            var env = MathF.Min(1f, t / 0.012f);
+            if (i >= length) env *= MathF.Exp(-(i - length) / (0.03f * _sr));
+            // Vibrato eases in after the attack, as a player's would.
+            var wobble = 1 + 0.004 * MathF.Min(1f, t / 0.3f) * vib.Sine(5.5, _sr);
+            if ((i & 15) == 0) f.Set(2600f + 1400f * MathF.Exp(-t / 0.15f), 0.9f, _sr);
+            f.Tick(a.Saw(freq * wobble, _sr) * 0.6f + b.Square(freq * wobble * 0.5, _sr, 0.4) * 0.3f);
+            v[i] = f.Low * env * 0.075f;
+        }
+        return v;
+    }
+
     private void Bass(double b0, int root, int bar)
     {
-        if (bar < 2) return;
-        if (bar is >= 12 and <= 13)
+        if (bar % 16 < 2 && !SecondHalf(bar)) return;
+        if (Breakdown(bar))
         {
             // Breakdown: one long, dark note a bar.
             BassNote(At(b0), At(3.8), Dsp.MidiToHz(root), 300f, 0.7f);
