@@ -77,7 +77,7 @@ public static class ReplayCheck
     private static readonly Lazy<SceneContent> s_checkContent = new(() =>
     {
         var plain = SceneContent.Plain();
-        return plain with { Game = plain.Game with { Music = GameplayContent.Silence("music", 4f) } };
+        return plain with { Game = plain.Game with { Music = PlainSound.Silence("music", 4f) } };
     });
 
     private static ReplayRead<StepInput> Refuse(ReplayRead<StepInput> read, string message) =>
