@@ -49,6 +49,14 @@ public static class RunReplays
         RunRecorder.RunEnded += Keep;
     }
 
+    /// <summary>Nothing watched; runs are kept again on the shelf the host gave, if any (a restart of the scenes empties the recorder's event).</summary>
+    public static void Reset()
+    {
+        Watching = false;
+        RunRecorder.RunEnded -= Keep;
+        if (ReplayShelf.main is not null) RunRecorder.RunEnded += Keep;
+    }
+
     /// <summary>The shelf's owner of the run being played now: the signed-in player's account, or the guest.</summary>
     public static string CurrentOwner() =>
         GameMode.main is { IsAlive: true, IsLocalGame: false } && ApiManager.main is { IsAlive: true, IsLoggedIn: true } api
