@@ -112,7 +112,6 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
         RememberWindowSize();
-        HostEvents.ReportQuitting();
         return 0;
     }
 

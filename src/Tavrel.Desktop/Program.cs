@@ -7,6 +7,14 @@ if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(ve
 
 DebugLog.Written += ConsoleLog.Write;
 
+// `Tavrel icons FOLDER`: the release's icon files, drawn by the art generator.
+if (args is ["icons", var iconFolder])
+{
+    IconFiles.Write(iconFolder);
+    Console.WriteLine($"Icons written to {Path.GetFullPath(iconFolder)}.");
+    return 0;
+}
+
 DesktopSettings settings;
 try { settings = DesktopSettings.Load(args); }
 catch (InvalidOperationException ex)
@@ -18,6 +26,7 @@ Directory.CreateDirectory(settings.DataDir);
 RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
+BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));
 var engine = new Engine(new EngineOptions
 {
     Preferences = new PreferenceStore(settings.PreferencesPath),

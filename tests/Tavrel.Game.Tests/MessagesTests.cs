@@ -29,7 +29,7 @@ public sealed class MessagesTests : GameStateTest
     private static Msg M(string text) => new() { msgText = text, msgTime = 1f, size = new(300, 100) };
 
     [Fact]
-    public void AMessageRaisedBeforeTheQueueIsFilledIsShownOnceItIs()
+    public void A_message_raised_before_the_queue_is_filled_is_shown_once_it_is()
     {
         Toasts(2, out var toasts);
         MsgEvents.RaiseOnShowMsg(M("early"));          // created, not yet first active
@@ -40,7 +40,7 @@ public sealed class MessagesTests : GameStateTest
     }
 
     [Fact]
-    public void AFifthMessageTakesOverTheToastUsedLongestAgo()
+    public void A_fifth_message_takes_over_the_toast_used_longest_ago()
     {
         Toasts(4, out var toasts);
         _host.Tick();
@@ -49,7 +49,7 @@ public sealed class MessagesTests : GameStateTest
     }
 
     [Fact]
-    public void AToastRisesAndFadesInThenFadesOutWhereItStandsWhilePaused()
+    public void A_toast_rises_and_fades_in_then_fades_out_where_it_stands_while_paused()
     {
         Toasts(1, out var toasts);
         _host.Tick();
@@ -85,7 +85,7 @@ public sealed class MessagesTests : GameStateTest
     }
 
     [Fact]
-    public void AToastKeepsTheRawErrorAndShowsThePlainSentenceUnderItUntilAPlainMessageTakesIt()
+    public void A_toast_keeps_the_raw_error_and_shows_the_plain_sentence_under_it_until_a_plain_message_takes_it()
     {
         Toasts(1, out var toasts);
         var toast = toasts[0];
@@ -110,7 +110,7 @@ public sealed class MessagesTests : GameStateTest
     }
 
     [Fact]
-    public void OneHideRemovesTheCoverAndALaterDuplicateSwitchesItselfOff()
+    public void One_hide_removes_the_cover_and_a_later_duplicate_switches_itself_off()
     {
         var obj = _host.Engine.Author("Waiting");
         var cover = _host.Engine.Author("Cover", obj.Transform);

@@ -48,7 +48,7 @@ public static class ProcessState
         // After the recorder's slot, whose reset empties RunEnded: a restart keeps the host's shelf in use.
         Register("replays", SlotScope.Game, RunReplays.Reset, Fields(typeof(RunReplays), "<Watching>k__BackingField"));
         Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
-            nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", nameof(HostEvents.Quitting), "<QuitRequested>k__BackingField"));
+            nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", "<QuitRequested>k__BackingField"));
 
         Register("platform settings", SlotScope.Process, () =>
         {
@@ -60,6 +60,7 @@ public static class ProcessState
         Register("second signing key", SlotScope.Process, global::Hash.Clear, Fields(typeof(global::Hash), "s_key"));
         Register("log", SlotScope.Process, DebugLog.Clear, Fields(typeof(DebugLog), "s_entries"));
         Register("replay shelf", SlotScope.Process, () => ReplayShelf.main = null, Fields(typeof(ReplayShelf), nameof(ReplayShelf.main)));
+        Register("best scores", SlotScope.Process, BestScores.Reset, Fields(typeof(BestScores), "s_store"));
     }
 
     /// <summary>

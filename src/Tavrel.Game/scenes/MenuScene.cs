@@ -4,13 +4,14 @@ using Velmora;
 
 /// <summary>
 /// Scene 1: the account panel (badge, name, tickets, experience, level, energy with its bar, time
-/// to the refill), hidden for a guest, and the play, log-out and quit buttons. Positions are from the
-/// canvas centre (540, 960) of the 1080 x 1920 reference.
+/// to the refill), hidden for a guest, the player's best score, and the play, log-out and quit
+/// buttons. Positions are from the canvas centre (540, 960) of the 1080 x 1920 reference.
 /// </summary>
 public static class MenuScene
 {
     /// <summary>Centres in canvas units (1080 x 1920, origin bottom left, y up).</summary>
     public static readonly Vector2 PlayButtonAt = new(540, 500);
+    public static readonly Vector2 BestScoreAt = new(540, 630);
     public static readonly Vector2 LogOutButtonAt = new(540, 320);
     public static readonly Vector2 QuitButtonAt = new(540, 160);
     public static readonly Vector2 NameTextAt = new(540, 1280);
@@ -60,6 +61,9 @@ public static class MenuScene
         var bar = kit.Bar("EpBar", p, 0, -265, 720, 34, c.AccentColor);
         kit.Text("RefillLabel", p, -180, -345, 360, 60, "Refill in", 38, c.DimTextColor, TextAlignment.MiddleLeft);
         var refill = kit.Text("RefillText", p, 180, -345, 360, 60, "", 40, c.SecondColor, TextAlignment.MiddleRight);
+
+        var best = kit.Text("BestScoreText", canvas.Transform, 0, BestScoreAt.Y - 960, 800, 60, "", 42, c.SecondColor);
+        best.SceneObject.AddComponent<BestScoreLabel>(l => l.text = best);
 
         MenuUI? ui = null;
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());

@@ -30,6 +30,7 @@ public static class VelmoraServerHost
 {
     /// <summary>Creates the schema if needed, binds <see cref="ServerOptions.Urls"/> and starts answering.</summary>
     /// <exception cref="InvalidOperationException">The options are unusable, e.g. no signing key.</exception>
+    /// <exception cref="ServerStartException">The address is taken, or the database is unavailable or damaged.</exception>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -47,7 +48,7 @@ public static class VelmoraServerHost
                 .Addresses.Select(a => new Uri(a)).ToList();
             return new RunningServer(app, db, addresses);
         }
-        catch
+        catch (Exception e)
         {
             if (app is not null)
             {
@@ -55,6 +56,11 @@ public static class VelmoraServerHost
             }
 
             await db.DisposeAsync().ConfigureAwait(false);
+            if (Faults.AtStart(e, options) is { } known)
+            {
+                throw known;
+            }
+
             throw;
         }
     }
@@ -65,8 +71,15 @@ public static class VelmoraServerHost
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(account);
         await using var db = Database.Create(options.ConnectionString, options.Database);
-        await db.CreateSchemaAsync(ct).ConfigureAwait(false);
-        return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
+        try
+        {
+            await db.CreateSchemaAsync(ct).ConfigureAwait(false);
+            return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not ArgumentException && Faults.AtStart(e, options) is { } known)
+        {
+            throw known;
+        }
     }
 
     private static WebApplication Build(ServerOptions options, Database db, LimitCounters counters)
@@ -85,6 +98,8 @@ public static class VelmoraServerHost
             k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, options.Runs.MaxClaimBodyBytes(options.MaxBodyBytes));
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is reported once, by whoever called StartAsync; the host's own report is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         // The embedding process owns its signals (Ctrl+C, SIGTERM); the host does not hook them.
@@ -94,6 +109,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<SessionWriter>();
         builder.Services.AddSingleton<RunChecker>();
         builder.Services.AddSingleton<PlatformService>();
+        builder.Services.AddSingleton<OutageMonitor>();
         builder.Services.AddSingleton(counters);
         builder.Services.AddSingleton<RequestLimits>();
 
@@ -153,6 +169,11 @@ public static class VelmoraServerHost
         try
         {
             await next(context).ConfigureAwait(false);
+            // A 200 to a POST went through the database: if it was away, it is back.
+            if (context.Response.StatusCode == StatusCodes.Status200OK && HttpMethods.IsPost(context.Request.Method))
+            {
+                context.RequestServices.GetRequiredService<OutageMonitor>().Served();
+            }
         }
         catch (Exception e) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -165,6 +186,14 @@ public static class VelmoraServerHost
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             await ApiAnswer.Message(e.StatusCode, "bad request").ExecuteAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && Faults.IsDatabaseOutage(e))
+        {
+            // Stopped, unreachable or full: the client should come back, and the log hears of it once.
+            context.RequestServices.GetRequiredService<OutageMonitor>().Refused(e);
+            context.Response.Clear();
+            await ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the database is unavailable; try again shortly",
+                OutageMonitor.RetryAfterSeconds).ExecuteAsync(context).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {

@@ -129,6 +129,44 @@ public sealed class GameArt
         return [.. pts.Select(p => new Vector2(cx + (p.X * c - p.Y * s) * scale, cy + (p.X * s + p.Y * c) * scale))];
     }
 
+    // ---- the game's icon ----
+
+    /// <summary>
+    /// The game's icon, <paramref name="size"/> pixels square: the ship on a rounded tile of deep space.
+    /// The window shows it, the desktop entry and the Windows executable carry it. Painted at 256 and
+    /// halved step by step, so small sizes are averaged rather than sampled.
+    /// </summary>
+    public static Texture Icon(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
+        var p = new PixelPainter(256, 256);
+        p.FillRoundedRect(8, 8, 240, 240, 48, Paint.Radial(128, 104, 200, Hex(0x1C2466), Hex(0x04061A)));
+        var stars = new Tavrel.Sound.Noise(7);
+        for (var k = 0; k < 26; k++)
+        {
+            float x = 28 + stars.Next01() * 200, y = 28 + stars.Next01() * 200;
+            p.FillCircle(x, y, 0.8f + stars.Next01() * 1.6f, White(0.35f + stars.Next01() * 0.5f), Blend.Add);
+        }
+        var ship = new PixelPainter(160, 160);
+        PaintShip(ship);
+        p.Draw(ship, 128 - 96, 128 - 96 + 4, 1.2f);
+        p.StrokeRoundedRect(8, 8, 240, 240, 48, 4f, Cyan.WithAlpha(0.75f));
+        p.Glow(6f, 0.6f);
+        while (p.Width >= size * 2)
+        {
+            var half = new PixelPainter(p.Width / 2, p.Height / 2);
+            half.Draw(p, 0, 0, 0.5f);
+            p = half;
+        }
+        if (p.Width != size)
+        {
+            var last = new PixelPainter(size, size);
+            last.Draw(p, 0, 0, size / (float)p.Width);
+            p = last;
+        }
+        return p.ToTexture($"Icon{size}");
+    }
+
     // ---- ships and enemies ----
 
     private static void PaintShip(PixelPainter p)
