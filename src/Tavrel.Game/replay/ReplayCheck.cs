@@ -76,8 +76,8 @@ public static class ReplayCheck
     /// </summary>
     private static readonly Lazy<SceneContent> s_checkContent = new(() =>
     {
-        var plain = SceneContent.Plain();
-        return plain with { Game = plain.Game with { Music = PlainSound.Silence("music", 4f) } };
+        var plain = GameContent.Plain();
+        return new SceneContent(plain with { Music = PlainSound.Silence("music", 4f) }, ScreensContent.Plain);
     });
 
     private static ReplayRead<StepInput> Refuse(ReplayRead<StepInput> read, string message) =>
