@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --record-replay PATH] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --replay-file | --record-replay PATH] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -23,7 +23,7 @@ if (args.Contains("--balance"))
     return;
 }
 
-if (args.Contains("--replay"))
+if (args.Contains("--replay-file"))
 {
     // Pilots who steer for some minutes, then let go: one who looks again every 0.4 s, and one
     // who aims anew every step (a pointer that never rests: the worst case for the coding).
@@ -33,8 +33,8 @@ if (args.Contains("--replay"))
     int seed = 20261224;
     foreach (var (minutes, look) in pilots)
     {
-        var run = ReplayBench.Record(seed++, minutes * 60f, look);
-        var r = ReplayBench.Measure(run);
+        var run = ReplayFileBench.Record(seed++, minutes * 60f, look);
+        var r = ReplayFileBench.Measure(run);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{r.Seed,9} {look,7:F3} {r.Minutes,8:F2} {r.Score,7} {r.Bytes,7} {r.BytesPerMinute,10:F0} {r.VerifyMs,10:F0} {r.TimesRealTime,8:F0} {r.Agrees,7}"));
     }
@@ -45,10 +45,26 @@ int recordAt = Array.IndexOf(args, "--record-replay");
 if (recordAt >= 0 && recordAt + 1 < args.Length)
 {
     // The golden replay of the tests: a pilot who steers for 40 s (seed 4242), then lets go.
-    var run = ReplayBench.Record(4242, 40f);
+    var run = ReplayFileBench.Record(4242, 40f);
     File.WriteAllBytes(args[recordAt + 1], ReplayCheck.Write(run));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{args[recordAt + 1]}: seed {run.Seed}, score {run.Score}, duration {run.Duration} s, {run.StepCount} steps"));
+    return;
+}
+
+if (args.Contains("--replay"))
+{
+    // Recorded guest runs of up to five minutes, each played again headless on one thread.
+    float cap = quick ? 60f : 300f;
+    int plays = quick ? 2 : 5;
+    Console.WriteLine($"Recorded runs played again headless (sloppy pilot, capped at {cap:F0} s), mean of {plays} plays");
+    Console.WriteLine($"{"seed",5} {"steps",7} {"played s",9} {"score",7} {"ms/play",9} {"x real",8} {"same",5}");
+    foreach (int seed in new[] { 1, 2, 3 })
+    {
+        var r = ReplayBench.Run(seed, cap, plays);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{r.Seed,5} {r.Steps,7} {r.Steps / 60.0,9:F1} {r.Score,7} {r.Seconds * 1000,9:F1} {r.TimesRealTime,8:F0} {r.Same,5}"));
+    }
     return;
 }
 

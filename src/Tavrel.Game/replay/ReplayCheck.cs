@@ -62,23 +62,13 @@ public static class ReplayCheck
         if (expectedSeed is { } seed && seed != h.Seed)
             return ReplayVerdict.Refused(ReplayFault.OtherBuild, "The replay was recorded for another session (its seed is not this session's).", h);
 
-        var played = RunPlayer.Play(h.Seed, read.Steps!, s_checkContent.Value, cancel);
+        var played = RunPlayer.Play(h.Seed, read.Steps!, cancel: cancel);
         if (!played.Ended)
             return ReplayVerdict.Refused(ReplayFault.Corrupt, $"The replay stops after {played.Steps} steps, before its run is over.", h);
         if (played.Steps != h.Steps)
             return ReplayVerdict.Refused(ReplayFault.Corrupt, $"The run is over after {played.Steps} steps; the replay goes on to {h.Steps}.", h);
         return new ReplayVerdict(ReplayFault.None, "", h, played);
     }
-
-    /// <summary>
-    /// The plain content with silent music: what a run scores never hears the music, and silence
-    /// costs the spectrum bars no transform, which is most of a headless step otherwise.
-    /// </summary>
-    private static readonly Lazy<SceneContent> s_checkContent = new(() =>
-    {
-        var plain = GameContent.Plain();
-        return new SceneContent(plain with { Music = PlainSound.Silence("music", 4f) }, ScreensContent.Plain);
-    });
 
     private static ReplayRead<StepInput> Refuse(ReplayRead<StepInput> read, string message) =>
         new(ReplayFault.OtherBuild, message, read.Header, null);

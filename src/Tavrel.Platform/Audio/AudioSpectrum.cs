@@ -19,19 +19,7 @@ internal sealed class AudioSpectrum
         var (weights, sum) = GetWindow(window, n);
         int mask = ring.Length - 1;
         int start = write - n;
-        bool silent = true;
-        for (int i = 0; i < n; i++)
-        {
-            float sample = ring[(start + i) & mask];
-            silent &= sample == 0f;
-            buffer[i] = new Complex(sample * weights[i], 0);
-        }
-        // Silence transforms to zeros: a headless run (silent clips) or a quiet source costs no transform.
-        if (silent)
-        {
-            Array.Clear(output);
-            return;
-        }
+        for (int i = 0; i < n; i++) buffer[i] = new Complex(ring[(start + i) & mask] * weights[i], 0);
         FftSharp.FFT.Forward(buffer.AsSpan());
         double scale = 2 / sum;
         for (int k = 0; k < output.Length; k++) output[k] = (float)(buffer[k].Magnitude * scale);

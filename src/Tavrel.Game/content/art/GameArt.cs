@@ -51,6 +51,8 @@ public sealed class GameArt
         RankBadges = [.. Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i)))];
         TicketFrames = [.. Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i)))];
         Logo = Make("Logo", 512, 192, 100f, PaintLogo);
+        ShadeDown = Make("ShadeDown", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(1f - y / 64f, 1.6f))), clearBorder: false);
+        GlowUp = Make("GlowUp", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(y / 64f, 2.2f))), clearBorder: false);
     }
 
     public const int RankCount = 5;
@@ -97,6 +99,10 @@ public sealed class GameArt
     public IReadOnlyList<Sprite> TicketFrames { get; }
     /// <summary>The title for the login screen.</summary>
     public Sprite Logo { get; }
+    /// <summary>White, opaque along its top edge and fading to nothing at the bottom: a backing that stays faint where it ends.</summary>
+    public Sprite ShadeDown { get; }
+    /// <summary>White, opaque along its bottom edge and fading upward: a glow rising from an edge.</summary>
+    public Sprite GlowUp { get; }
 
     /// <summary>Every sprite, in the order they were painted.</summary>
     public IReadOnlyList<Sprite> All => _all;
