@@ -12,7 +12,7 @@ namespace Tavrel.Desktop;
 /// world between the last two steps and the interface into the letterboxed view, and hands the
 /// mixer's sound to the card.
 /// </summary>
-internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
+internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings)
 {
     private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
 
@@ -22,10 +22,8 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
     public int Run()
     {
         var processAge = FrameStats.SinceProcessStart();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrel");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             DebugLog.Error("The window could not be opened (no display or no OpenGL 3.3).");
             return 1;
@@ -34,7 +32,6 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
         // unloading them without a context crashes (a segfault, or BadDrawable when the window is gone).
         using var window = new WindowCloser();
         X11Errors.Install();
-        Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
         Raylib.SetTargetFPS(0);              // paced below, so the work of a frame can be measured apart from the wait
         DebugLog.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
@@ -114,7 +111,7 @@ internal sealed class DesktopHost(Engine engine, DesktopSettings settings)
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
         }
-        HostEvents.ReportQuitting();
+        RememberWindowSize();
         return 0;
     }
 

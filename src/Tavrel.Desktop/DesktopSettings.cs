@@ -15,8 +15,18 @@ namespace Tavrel.Desktop;
 /// </summary>
 internal sealed class DesktopSettings
 {
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>The window's width when the settings give one; with neither size given the host picks both.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+
+    /// <summary>The size the settings give; one side alone gets the other at 9:16.</summary>
+    public (int Width, int Height)? WindowSize => (WindowWidth, WindowHeight) switch
+    {
+        (null, null) => null,
+        ({ } w, { } h) => (w, h),
+        ({ } w, null) => (w, (int)MathF.Round(w * 16f / 9f, MidpointRounding.AwayFromZero)),
+        (null, { } h) => ((int)MathF.Round(h * 9f / 16f, MidpointRounding.AwayFromZero), h),
+    };
     /// <summary>Frames per second to cap at; 0 runs uncapped. The game's own choice serves unless this was given.</summary>
     public int TargetFps { get; init; } = 60;
     public bool TargetFpsGiven { get; init; }
@@ -97,8 +107,8 @@ internal sealed class DesktopSettings
 
         return new DesktopSettings
         {
-            WindowWidth = Math.Clamp(config.GetValue("Window:Width", 540), 180, 8192),
-            WindowHeight = Math.Clamp(config.GetValue("Window:Height", 960), 320, 8192),
+            WindowWidth = config["Window:Width"] is null ? null : Math.Clamp(config.GetValue("Window:Width", 0), WindowFit.MinWidth, 8192),
+            WindowHeight = config["Window:Height"] is null ? null : Math.Clamp(config.GetValue("Window:Height", 0), WindowFit.MinHeight, 8192),
             TargetFps = Math.Max(0, config.GetValue("Window:TargetFps", 60)),
             TargetFpsGiven = config["Window:TargetFps"] is not null,
             StartScene = config.GetValue("StartScene", 0),
@@ -168,7 +178,7 @@ internal sealed class DesktopSettings
     }
 
     public override string ToString() =>
-        $"window {WindowWidth}x{WindowHeight}, fps cap {(TargetFps > 0 ? TargetFps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, " +
+        $"window {(WindowSize is { } size ? $"{size.Width}x{size.Height}" : "fitted")}, fps cap {(TargetFps > 0 ? TargetFps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}, " +
         $"scene {(TestCard ? "test card" : StartScene.ToString(System.Globalization.CultureInfo.InvariantCulture))}, data '{DataDir}', " +
         $"server {(ServerUrl is null ? "embedded" : ServerUrl.ToString())}, signing key {(SigningKey is null ? "not set" : "set")}, " +
         $"request timeout {RequestTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s" +

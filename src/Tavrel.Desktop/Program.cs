@@ -14,13 +14,12 @@ catch (InvalidOperationException ex)
 Directory.CreateDirectory(settings.DataDir);
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
+BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));
 var engine = new Engine(new EngineOptions
 {
     Preferences = new PreferenceStore(settings.PreferencesPath),
     Credentials = new CredentialStore(settings.CredentialsPath),
     LinkOpener = LinkOpener.Open,
-    ScreenWidth = settings.WindowWidth,
-    ScreenHeight = settings.WindowHeight,
 });
 // The platform before the first scene: its components read the URL and sign with the keys.
 // The call blocks so that the window stays on the main thread.

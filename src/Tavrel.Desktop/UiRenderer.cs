@@ -22,22 +22,38 @@ internal sealed class UiRenderer : IDisposable
     private const double CaretBlinkSeconds = 0.53;
 
     private readonly TextureCache _textures;
-    private readonly Font _font;
+    private Font _font;
     private readonly bool _ownsFont;
     private readonly List<UiDrawItem> _items = [];
+
+    /// <summary>
+    /// The characters baked from the bundled font: printable ASCII, Latin-1 and Latin Extended-A
+    /// (the accented letters of most European names), and the typographic punctuation and currency
+    /// signs a translated string may bring. Anything else draws as the font's fallback glyph.
+    /// </summary>
+    internal static IEnumerable<int> Codepoints =>
+    [
+        .. Enumerable.Range(0x20, 0x5F), .. Enumerable.Range(0xA0, 0xE0),
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+    ];
 
     public UiRenderer(TextureCache textures)
     {
         _textures = textures;
         var path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Play-Regular.ttf");
-        // Latin-1 and the typographic punctuation a translated string may bring.
-        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D];
+        int[] codepoints = [.. Codepoints];
         if (File.Exists(path))
         {
             _font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
             _ownsFont = Raylib.IsFontValid(_font);
         }
-        if (_ownsFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        if (_ownsFont)
+        {
+            // Text shrinks with the window down to a few pixels: mipmaps keep small glyphs smooth
+            // instead of sampling the large atlas sparsely.
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
         else
         {
             _font = Raylib.GetFontDefault();
@@ -56,7 +72,7 @@ internal sealed class UiRenderer : IDisposable
             var rect = ToWindow(item.ScreenRect, view);
             switch (item.Element)
             {
-                case Image image: DrawImage(image, rect, alpha); break;
+                case Image image: DrawImage(image, rect, alpha, item.PixelScale / view.PixelScale); break;
                 case Text text:
                     DrawText(text.Characters, rect, text.FontSize * item.PixelScale.Y / view.PixelScale, text.Alignment, text.Color, alpha);
                     break;
@@ -89,17 +105,16 @@ internal sealed class UiRenderer : IDisposable
         new(view.X + r.X / view.PixelScale, view.Y + r.Y / view.PixelScale, r.Width / view.PixelScale, r.Height / view.PixelScale);
 
 
-    private void DrawImage(Image image, Rectangle rect, float alpha)
+    /// <param name="unitScale">Window units per canvas unit at this element, on each axis.</param>
+    private void DrawImage(Image image, Rectangle rect, float alpha, Vector2 unitScale)
     {
         var texture = image.Sprite is { } sprite ? _textures.Get(sprite.Texture) : _textures.White;
         var tint = WorldRenderer.ToRl(image.Color with { A = alpha });
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         switch (image.Type)
         {
-            case ImageType.Sliced when image.Sprite is not null:
-                var b = image.SliceBorder; // left, bottom, right, top
-                var patch = new NPatchInfo { Source = source, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
-                Raylib.DrawTextureNPatch(texture, patch, rect, Vector2.Zero, 0, tint);
+            case ImageType.Sliced when image.Sprite is { } sliced:
+                DrawSliced(texture, source, image, sliced, rect, unitScale, tint);
                 break;
             case ImageType.Filled:
                 DrawFilled(image, texture, source, rect, tint);
@@ -108,6 +123,26 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, tint);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A nine-slice whose borders scale with the interface: a border pixel spans
+    /// <see cref="Image.SliceUnits"/> canvas units, so a panel's frame or a button's rim keeps its
+    /// share of the element at any window size. The slice is drawn in border-pixel space under a
+    /// scaling transform; where two borders meet across a small element they shrink in proportion
+    /// to share it, so the shape holds rather than turning into a sliver.
+    /// </summary>
+    private static void DrawSliced(Texture2D texture, Rectangle source, Image image, Sprite sprite, Rectangle rect, Vector2 unitScale, RlColor tint)
+    {
+        var b = image.SliceBorder; // left, bottom, right, top
+        var patch = new NPatchInfo { Source = source, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
+        var scale = unitScale * image.SliceUnits(sprite);
+        if (!(scale.X > 0) || !(scale.Y > 0)) return;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(rect.X, rect.Y, 0);
+        Rlgl.Scalef(scale.X, scale.Y, 1);
+        Raylib.DrawTextureNPatch(texture, patch, new Rectangle(0, 0, rect.Width / scale.X, rect.Height / scale.Y), Vector2.Zero, 0, tint);
+        Rlgl.PopMatrix();
     }
 
     private static void DrawFilled(Image image, Texture2D texture, Rectangle source, Rectangle rect, RlColor tint)

@@ -42,10 +42,16 @@ public static class Program
                 _ => Usage(),
             };
         }
+        catch (ServerStartException e)
+        {
+            // One line an operator can act on, and an exit code per kind (see StartFailure).
+            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return e.ExitCode;
+        }
         catch (InvalidOperationException e) when (e.Message.StartsWith("Refusing to start", StringComparison.Ordinal))
         {
             await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
-            return 2;
+            return (int)StartFailure.Settings;
         }
     }
 

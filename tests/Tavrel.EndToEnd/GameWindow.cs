@@ -34,8 +34,10 @@ internal sealed class GameWindow : IDisposable
     /// <param name="args">Arguments for the game after its data folder.</param>
     /// <param name="withSound">Start a private sound server for it; without one it finds no sound card.</param>
     /// <param name="prepare">Writes files into the data folder before the game starts (stored preferences).</param>
+    /// <param name="windowWidth">The window size to ask for; null for neither, so the game picks it.</param>
+    /// <param name="screen">The X screen's size (a large one by default).</param>
     public static GameWindow Start(string name, IEnumerable<string> args, bool withSound = false, Action<string>? prepare = null,
-        int windowWidth = 540, int windowHeight = 960)
+        int? windowWidth = 540, int? windowHeight = 960, (int Width, int Height)? screen = null)
     {
         var root = Path.Combine(Path.GetTempPath(), $"tavrel-e2e-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var dataDir = Path.Combine(root, "data");
@@ -46,7 +48,7 @@ internal sealed class GameWindow : IDisposable
         Child? game = null;
         try
         {
-            display = XDisplay.Start();
+            display = screen is { } size ? XDisplay.Start(size.Width, size.Height) : XDisplay.Start();
             if (withSound) sound = SoundServer.Start(Path.Combine(root, "pulse"));
             var env = new Dictionary<string, string>
             {
@@ -58,9 +60,10 @@ internal sealed class GameWindow : IDisposable
             };
             if (sound is not null) foreach (var (k, v) in sound.Environment) env[k] = v;
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            game = Child.Start(dotnet,
-                [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", dataDir,
-                 "--width", windowWidth.ToString(CultureInfo.InvariantCulture), "--height", windowHeight.ToString(CultureInfo.InvariantCulture), .. args], env);
+            string[] sizeArgs = windowWidth is { } w && windowHeight is { } h
+                ? ["--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture)]
+                : [];
+            game = Child.Start(dotnet, [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", dataDir, .. sizeArgs, .. args], env);
 
             var (code, output) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--name", "^Tavrel$"],
                 new Dictionary<string, string> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(30));

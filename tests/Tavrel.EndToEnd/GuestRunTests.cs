@@ -26,9 +26,9 @@ internal static partial class Play
     /// at the game scene, the run counts as a signed-in player's and ends in the claim's result panel.)
     /// </summary>
     /// <param name="toGame">False stops at the menu.</param>
-    public static GameWindow StartGuestRun(string name, bool toGame = true)
+    public static GameWindow StartGuestRun(string name, bool toGame = true, bool withSound = false)
     {
-        var game = GameWindow.Start(name, []);
+        var game = GameWindow.Start(name, [], withSound);
         try
         {
             game.Focus();

@@ -12,7 +12,7 @@ public class LetterboxTests
     [InlineData(540, 1200, 1, 0, 120, 540, 960)]   // tall: bars above and below
     [InlineData(541, 960, 1, 0, 0, 540, 960)]      // a pixel too wide: rounds to the aspect, left bar of 0
     [InlineData(1, 1, 1, 0, 0, 1, 1)]              // degenerate: never an empty view
-    public void FitsTheLargestPortraitViewCentred(int w, int h, float scale, float x, float y, float vw, float vh)
+    public void Fits_the_largest_portrait_view_centred(int w, int h, float scale, float x, float y, float vw, float vh)
     {
         var box = Letterbox.Fit(w, h, scale);
         Assert.Equal((x, y, vw, vh), (box.X, box.Y, box.Width, box.Height));
@@ -23,17 +23,58 @@ public class LetterboxTests
     [InlineData(1000, 600, 1f, 500, 300, 169, 300)]    // the window's centre is the view's
     [InlineData(1000, 600, 2f, 500, 300, 338, 600)]    // high DPI: window units times the scale
     [InlineData(1000, 600, 1f, 10, 10, -321, 10)]      // on a bar: outside the view, not clamped into it
-    public void MapsWindowPositionsIntoViewPixels(int w, int h, float scale, float wx, float wy, float vx, float vy)
+    public void Maps_window_positions_into_view_pixels(int w, int h, float scale, float wx, float wy, float vx, float vy)
     {
         var box = Letterbox.Fit(w, h, scale);
         Assert.Equal(new Vector2(vx, vy), box.WindowToView(new Vector2(wx, wy)));
     }
 
     [Fact]
-    public void HighDpiViewIsCountedInRenderPixels()
+    public void High_dpi_view_is_counted_in_render_pixels()
     {
         var box = Letterbox.Fit(540, 960, 2f);
         Assert.Equal((1080, 1920), box.PixelSize);
+    }
+}
+
+public class WindowFitTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1366, 768, 387, 688)]    // a laptop: the window no longer runs off the bottom
+    [InlineData(2560, 1440, 729, 1296)]
+    [InlineData(1080, 1920, 972, 1728)]  // a portrait monitor: its width is the limit
+    [InlineData(640, 400, 203, 360)]     // too small for anything else: the smallest window
+    public void The_first_window_is_the_largest_portrait_that_fits_the_work_area(int monitorWidth, int monitorHeight, int width, int height)
+    {
+        Assert.Equal((width, height), WindowFit.Choose(null, null, monitorWidth, monitorHeight));
+        Assert.InRange(width * 16 - height * 9, -9, 9); // 9:16 to the pixel
+    }
+
+    [Theory]
+    [InlineData(450, 680, 450, 680)]     // left at a size that still fits: kept as it was, whatever its shape
+    [InlineData(900, 600, 900, 600)]
+    [InlineData(600, 1000, 387, 688)]    // taller than this monitor's work area: fitted instead
+    [InlineData(100, 200, 387, 688)]     // below the smallest window: fitted instead
+    public void The_remembered_size_serves_while_it_fits(int rememberedWidth, int rememberedHeight, int width, int height)
+    {
+        Assert.Equal((width, height), WindowFit.Choose(null, (rememberedWidth, rememberedHeight), 1366, 768));
+        // A size from the settings wins over both.
+        Assert.Equal((640, 480), WindowFit.Choose((640, 480), (rememberedWidth, rememberedHeight), 1366, 768));
+    }
+
+    [Fact]
+    public void The_size_is_remembered_in_the_preferences()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tavrel-window-").FullName, "preferences.json");
+        var preferences = new Tavrel.Platform.PreferenceStore(path);
+        Assert.Null(WindowFit.Remembered(preferences));
+        WindowFit.Remember(preferences, 100, 100); // never below the smallest window
+        Assert.Null(WindowFit.Remembered(preferences));
+
+        WindowFit.Remember(preferences, 450, 800);
+        Assert.Equal((450, 800), WindowFit.Remembered(new Tavrel.Platform.PreferenceStore(path)));
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 }
 
@@ -44,7 +85,7 @@ public class SettingsTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void CommandLineOverridesTheFileAndFlagsNeedNoValue()
+    public void Command_line_overrides_the_file_and_flags_need_no_value()
     {
         File.WriteAllText(Path.Combine(_dir, "appsettings.json"), """{ "Window": { "Width": 400, "Height": 700 }, "StartScene": 1 }""");
         var s = DesktopSettings.Load(["--scene", "0", "--data-dir", "rel/dir", "--test-card", "--frame-stats", "600", "--fps", "30"], _dir);
@@ -56,17 +97,19 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsStartTheLoginSceneWithDataInTheConfigurationFolder()
+    public void Defaults_start_the_login_scene_with_data_in_the_configuration_folder()
     {
         var s = DesktopSettings.Load([], _dir);
-        Assert.Equal((540, 960, 0, false, 60, false), (s.WindowWidth, s.WindowHeight, s.StartScene, s.TestCard, s.TargetFps, s.TargetFpsGiven));
+        // No size: the host fits the window to the monitor (or the size the player left it at).
+        Assert.Equal(((int, int)?)null, s.WindowSize);
+        Assert.Equal((0, false, 60, false), (s.StartScene, s.TestCard, s.TargetFps, s.TargetFpsGiven));
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tavrel"), s.DataDir);
         Assert.Null(s.ServerUrl);
         Assert.Null(s.SigningKey);
     }
 
     [Fact]
-    public void SigningKeyIsReadButNeverPrinted()
+    public void Signing_key_is_read_but_never_printed()
     {
         const string key = "s3cr3t-signing-key-value";
         var s = DesktopSettings.Load(["--signing-key", key, "--server-url", "https://arcade.example/api/"], _dir);
@@ -80,23 +123,24 @@ public class SettingsTests : IDisposable
     [InlineData("ftp://arcade.example/")]
     [InlineData("not a url")]
     [InlineData("/relative/path")]
-    public void ServerUrlMustBeAbsoluteHttp(string url)
+    public void Server_url_must_be_absolute_http(string url)
     {
         var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load(["--server-url", url], _dir));
         Assert.Contains("Velmora:ServerUrl", ex.Message, StringComparison.Ordinal);
     }
 
     [Theory]
-    [InlineData("--width", "10", 180)]
-    [InlineData("--width", "100000", 8192)]
-    [InlineData("--height", "10", 320)]
-    public void WindowSizeIsKeptSensible(string option, string value, int expected)
+    [InlineData("--width", "10", 203, 361)]       // the smallest window, the other side at 9:16
+    [InlineData("--width", "100000", 8192, 14564)]
+    [InlineData("--height", "10", 203, 360)]
+    [InlineData("--height", "720", 405, 720)]
+    public void Window_size_is_kept_sensible(string option, string value, int width, int height)
     {
         var s = DesktopSettings.Load([option, value], _dir);
-        Assert.Equal(expected, option == "--width" ? s.WindowWidth : s.WindowHeight);
+        Assert.Equal((width, height), s.WindowSize);
     }
     [Fact]
-    public void CoefficientsOverTheServersDefaultsFromTheCommandLineOrTheEnvironment()
+    public void Coefficients_over_the_servers_defaults_from_the_command_line_or_the_environment()
     {
         Assert.Null(DesktopSettings.Load([], _dir).Coefficients);
 
@@ -110,7 +154,7 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheRequestTimeoutIsThirtySecondsUnlessSet()
+    public void The_request_timeout_is_thirty_seconds_unless_set()
     {
         Assert.Equal(TimeSpan.FromSeconds(30), DesktopSettings.Load([], _dir).RequestTimeout);
         Assert.Equal(TimeSpan.FromSeconds(90), DesktopSettings.Load(["--request-timeout", "90"], _dir).RequestTimeout);
@@ -124,7 +168,7 @@ public class SettingsTests : IDisposable
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_score=five", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_amount=1.5", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_nft_base_damage_mutliplier=NaN", "must be a number")]
-    public void AMisspeltOrUnreadableCoefficientStopsTheStart(string arg, string message)
+    public void A_misspelt_or_unreadable_coefficient_stops_the_start(string arg, string message)
     {
         var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load([arg], _dir));
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);

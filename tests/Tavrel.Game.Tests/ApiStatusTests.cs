@@ -18,7 +18,7 @@ public sealed class ApiStatusTests : GameStateTest
     [InlineData(429, """{"message":"slow down"}""", ApiManager.RateLimitedText)]
     [InlineData(200, """{"user":""", Unreadable)]
     [InlineData(200, "", Unreadable)]
-    public void AFailedClaimShowsItsTextThenRetriesTwoSecondsLater(int status, string body, string expected)
+    public void A_failed_claim_shows_its_text_then_retries_two_seconds_later(int status, string body, string expected)
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(status, body));
         var client = new OnlineClient(server.BaseUrl);
@@ -37,7 +37,7 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
-    public void TheClaimBodyIsSignedOverKeyGameScoreDurationAndSalt()
+    public void The_claim_body_is_signed_over_key_game_score_duration_and_salt()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"0xabc"},"gameSalt":"NEXT"}"""));
         var client = new OnlineClient(server.BaseUrl);
@@ -53,7 +53,7 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
-    public void AClaimAnswerWithAnEmptyFirstNoticeReportsNothingGrantedAndEndsTheRequest()
+    public void A_claim_answer_with_an_empty_first_notice_reports_nothing_granted_and_ends_the_request()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"0xabc"},"gameSalt":"NEXT","popups":[null]}"""));
         var client = new OnlineClient(server.BaseUrl);
@@ -65,7 +65,7 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
-    public void AHandlerThatThrowsStillEndsTheRequestAndHidesTheCover()
+    public void A_handler_that_throws_still_ends_the_request_and_hides_the_cover()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"0xabc","privateKey":"PK"},"refillTime":5,"gameSalt":"G","sessionCode":"S"}"""));
         var client = new OnlineClient(server.BaseUrl);
@@ -83,7 +83,7 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
-    public void ASignInWithoutAnAddressSignsNobodyIn()
+    public void A_sign_in_without_an_address_signs_nobody_in()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"user":{"address":"","privateKey":"PK"},"refillTime":5,"gameSalt":"G","sessionCode":"S"}"""));
         var client = new OnlineClient(server.BaseUrl);
@@ -99,7 +99,7 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
-    public void SignInNoticesComeOneThreeAndFiveSecondsLaterAndTheCountdownRunsOnce()
+    public void Sign_in_notices_come_one_three_and_five_seconds_later_and_the_countdown_runs_once()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """
             {"user":{"address":"0xabc","privateKey":"PK"},"refillTime":86300,"gameSalt":"G","sessionCode":"S",
@@ -126,7 +126,7 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
-    public void RefreshAndClaimWhileSignedOutSendNothing()
+    public void Refresh_and_claim_while_signed_out_send_nothing()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(500, "{}"));
         var client = new OnlineClient(server.BaseUrl);
@@ -139,7 +139,7 @@ public sealed class ApiStatusTests : GameStateTest
     }
 
     [Fact]
-    public void ASecondRequestWaitsOneFrameNotForTheFirstToEnd()
+    public void A_second_request_waits_one_frame_not_for_the_first_to_end()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(500, """{"message":"x"}"""));
         var client = new OnlineClient(server.BaseUrl);

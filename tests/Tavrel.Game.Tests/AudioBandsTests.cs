@@ -14,7 +14,7 @@ public sealed class AudioBandsTests : GameStateTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SpectrumOfAllOnesGivesTheBandTable(bool unreal)
+    public void Spectrum_of_all_ones_gives_the_band_table(bool unreal)
     {
         var spectrum = Enumerable.Repeat(1f, 512).ToArray();
         var bands = new float[8];
@@ -23,7 +23,7 @@ public sealed class AudioBandsTests : GameStateTest
     }
 
     [Fact]
-    public void BandsFollowTheirOwnBinsAndTheLastTwoBinsEnterNone()
+    public void Bands_follow_their_own_bins_and_the_last_two_bins_enter_none()
     {
         var spectrum = new float[512];
         spectrum[510] = spectrum[511] = 9f;
@@ -53,7 +53,7 @@ public sealed class AudioBandsTests : GameStateTest
     }
 
     [Fact]
-    public void SilenceGivesZeroBandsAndLeavesBarsAtTheirStartingScale()
+    public void Silence_gives_zero_bands_and_leaves_bars_at_their_starting_scale()
     {
         var silence = new AudioClip("silence", new float[48000], 1, 48000);
         var (host, source, _, bar) = Rig(silence, randId: 3);
@@ -64,7 +64,7 @@ public sealed class AudioBandsTests : GameStateTest
     }
 
     [Fact]
-    public void PlayingToneLiftsItsBandAndTheBarStretchesOnlyVertically()
+    public void Playing_tone_lifts_its_band_and_the_bar_stretches_only_vertically()
     {
         // 440 Hz at 48 kHz lands in bin 9 of 512 (46.9 Hz a bin): band 2.
         var tone = Enumerable.Range(0, 48000).Select(i => 0.5f * MathF.Sin(MathF.Tau * 440 * i / 48000f)).ToArray();
@@ -81,7 +81,7 @@ public sealed class AudioBandsTests : GameStateTest
     }
 
     [Fact]
-    public void BarFollowsItsBandDirectlyEachFrame()
+    public void Bar_follows_its_band_directly_each_frame()
     {
         var (host, _, _, bar) = Rig(null, randId: 5, analyse: false);
         host.Tick();
@@ -94,7 +94,7 @@ public sealed class AudioBandsTests : GameStateTest
     }
 
     [Fact]
-    public void EachNewAnalyserStartsAFreshSharedBandArray()
+    public void Each_new_analyser_starts_a_fresh_shared_band_array()
     {
         var before = AudioBands.bands;
         before[0] = 7f;
@@ -106,7 +106,7 @@ public sealed class AudioBandsTests : GameStateTest
     }
 
     [Fact]
-    public void RandomBarPicksOneOfTheFirstSevenBandsOnceForItsLife()
+    public void Random_bar_picks_one_of_the_first_seven_bands_once_for_its_life()
     {
         var seen = new HashSet<int>();
         for (int seed = 0; seed < 40; seed++)

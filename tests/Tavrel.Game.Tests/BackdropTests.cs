@@ -22,7 +22,7 @@ public sealed class BackdropTests : GameStateTest
     }
 
     [Fact]
-    public void LengthIsTheTextureWidthTimesTheScaleInY()
+    public void Length_is_the_texture_width_times_the_scale_in_y()
     {
         var host = new HeadlessHost();
         var layer = Layer(host.Engine, 1, pausable: true);
@@ -32,7 +32,7 @@ public sealed class BackdropTests : GameStateTest
     }
 
     [Fact]
-    public void LayerAtExactlyOneLengthWaitsAndJumpsHomeOnceItIsPast()
+    public void Layer_at_exactly_one_length_waits_and_jumps_home_once_it_is_past()
     {
         var host = new HeadlessHost();
         var layer = Layer(host.Engine, 1, pausable: true);
@@ -49,7 +49,7 @@ public sealed class BackdropTests : GameStateTest
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(false, -1f)]
-    public void OnlyAPausableLayerStopsWhileTheGameIsPaused(bool pausable, float expectedMove)
+    public void Only_a_pausable_layer_stops_while_the_game_is_paused(bool pausable, float expectedMove)
     {
         var host = new HeadlessHost();
         var layer = Layer(host.Engine, 2, pausable);
@@ -60,7 +60,7 @@ public sealed class BackdropTests : GameStateTest
     }
 
     [Fact]
-    public void LayerScrollsAlongItsOwnDown()
+    public void Layer_scrolls_along_its_own_down()
     {
         var host = new HeadlessHost();
         var layer = Layer(host.Engine, 1, pausable: true);
@@ -80,7 +80,7 @@ public sealed class BackdropTests : GameStateTest
     }
 
     [Fact]
-    public void StarFieldPicksUpASpeedChangedBeforeItExistedAndFollowsLaterChanges()
+    public void Star_field_picks_up_a_speed_changed_before_it_existed_and_follows_later_changes()
     {
         var game = new TestGame().InGame();
         game.Speed.ChangeGameSpeed(3f);       // raised with no star field listening
@@ -95,7 +95,7 @@ public sealed class BackdropTests : GameStateTest
     }
 
     [Fact]
-    public void StarFieldOutsideTheGameKeepsItsSpeedAndStopsListeningWhenDestroyed()
+    public void Star_field_outside_the_game_keeps_its_speed_and_stops_listening_when_destroyed()
     {
         var host = new HeadlessHost();
         var (system, controller) = StarLayer(host.Engine, -2f);
@@ -109,7 +109,7 @@ public sealed class BackdropTests : GameStateTest
     }
 
     [Fact]
-    public void SecondStarFieldSwitchesItselfOffAndTheFirstCarriesOn()
+    public void Second_star_field_switches_itself_off_and_the_first_carries_on()
     {
         var game = new TestGame(game: b => b.Create("Star Field").AddComponent<Stars>()).InGame();
         var first = Stars.stars!;
@@ -125,7 +125,7 @@ public sealed class BackdropTests : GameStateTest
     }
 
     [Fact]
-    public void DecorationsKeepSpinningWhileThePauseLasts()
+    public void Decorations_keep_spinning_while_the_pause_lasts()
     {
         var host = new HeadlessHost();
         var spinner = host.Engine.Author("Spinner");

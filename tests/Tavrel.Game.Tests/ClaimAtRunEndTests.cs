@@ -27,7 +27,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     [InlineData(50, 50, true)]
     [InlineData(64, 64, true)]    // an equal estimate warns
     [InlineData(65, 64, false)]
-    public void TheEstimateIsCappedByEnergyAndWarnsWhenItReachesIt(int ep, int expected, bool warned)
+    public void The_estimate_is_capped_by_energy_and_warns_when_it_reaches_it(int ep, int expected, bool warned)
     {
         var game = Online(ep);
         game.Score.AddScore(123456);
@@ -36,7 +36,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     }
 
     [Fact]
-    public void TheWarningComesOncePerRunHoweverOftenTheEstimateIsRecomputed()
+    public void The_warning_comes_once_per_run_however_often_the_estimate_is_recomputed()
     {
         var game = Online(10);
         for (int i = 0; i < 5; i++)
@@ -49,7 +49,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     }
 
     [Fact]
-    public void WithNoEnergyTheFirstEstimateWarnsAndGameOverAsksNothing()
+    public void With_no_energy_the_first_estimate_warns_and_game_over_asks_nothing()
     {
         var game = Online(0);
         Assert.Equal(0, GameManager.main!.GetTickets());
@@ -61,7 +61,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     }
 
     [Fact]
-    public void ALocalGameEarnsNothingAndIsNeverWarned()
+    public void A_local_game_earns_nothing_and_is_never_warned()
     {
         var game = Online(0, local: true);
         game.Score.AddScore(600000);
@@ -72,7 +72,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     }
 
     [Fact]
-    public void GameOverAsksOnceWithScoreAndDurationAndEveryFailureAsksAgain()
+    public void Game_over_asks_once_with_score_and_duration_and_every_failure_asks_again()
     {
         var game = Online(1000);
         game.Score.AddScore(60000);
@@ -87,7 +87,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     }
 
     [Fact]
-    public void LeavingTheSceneRemovesTheRetry()
+    public void Leaving_the_scene_removes_the_retry()
     {
         var game = Online(1000);
         game.Score.AddScore(60000);
@@ -99,7 +99,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     }
 
     [Fact]
-    public void DownloadedCoefficientsAreUsedAndAThresholdOfZeroEarnsNothing()
+    public void Downloaded_coefficients_are_used_and_a_threshold_of_zero_earns_nothing()
     {
         var data = new GameData { tavrel_base_ticket_score = 0, tavrel_bonus_1_ticket_score = 1000, tavrel_bonus_1_ticket_amount = 3 };
         var game = Online(1000, data: data);
@@ -108,7 +108,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
     }
 
     [Fact]
-    public void ANegativeEnergyGivesNothingRatherThanFailing()
+    public void A_negative_energy_gives_nothing_rather_than_failing()
     {
         var game = Online(-5);
         game.Score.AddScore(60000);

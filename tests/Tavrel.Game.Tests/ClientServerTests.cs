@@ -61,7 +61,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     }
 
     [Fact]
-    public void SignInRefreshAndAClaimThatReportsTheFirstPopupsAmount()
+    public void Sign_in_refresh_and_a_claim_that_reports_the_first_popups_amount()
     {
         var client = new OnlineClient(BaseUrl);
         VelmoraEvents.RaiseOnAskLogin(_account.PrivateKey, _account.Password);
@@ -98,7 +98,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     }
 
     [Fact]
-    public async Task ARateLimitedClaimIsRetriedUntilItIsGrantedOnce()
+    public async Task A_rate_limited_claim_is_retried_until_it_is_granted_once()
     {
         await Start(new RateLimitOptions { AccountPermitLimit = 1, AccountWindow = TimeSpan.FromSeconds(1) });
         var client = InGame(new OnlineClient(BaseUrl));
@@ -121,7 +121,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     }
 
     [Fact]
-    public async Task ANewerSignInEndsTheSessionTwoSecondsAfterTheNextRequest()
+    public async Task A_newer_sign_in_ends_the_session_two_seconds_after_the_next_request()
     {
         var client = InGame(new OnlineClient(BaseUrl));
         client.SignIn(_account.PrivateKey, _account.Password);
@@ -151,7 +151,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     }
 
     [Fact]
-    public async Task AStoppedServerShowsNoConnectionAndClearsTheBusyFlag()
+    public async Task A_stopped_server_shows_no_connection_and_clears_the_busy_flag()
     {
         var client = new OnlineClient(BaseUrl);
         client.SignIn(_account.PrivateKey, _account.Password);
@@ -169,7 +169,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     }
 
     [Fact]
-    public void AClaimWhoseAnswerIsCutOffIsRetriedAndGrantedOnce()
+    public void A_claim_whose_answer_is_cut_off_is_retried_and_granted_once()
     {
         using var proxy = new CuttingProxy(BaseUrl, "/players/addtickets");
         var client = InGame(new OnlineClient(proxy.BaseUrl));

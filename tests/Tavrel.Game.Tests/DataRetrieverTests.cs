@@ -28,7 +28,7 @@ public sealed class DataRetrieverTests : GameStateTest
     private bool Until(Func<bool> c) => _host.TickUntilReal(c, TimeSpan.FromSeconds(20));
 
     [Fact]
-    public void AGuestDownloadsNothing()
+    public void A_guest_downloads_nothing()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, "{}"));
         var (r, asset) = Retriever(server.BaseUrl, signedIn: false);
@@ -39,7 +39,7 @@ public sealed class DataRetrieverTests : GameStateTest
     }
 
     [Fact]
-    public void ADownloadReplacesTheWholeRecord()
+    public void A_download_replaces_the_whole_record()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, """{"tavrel_bonus_1_ticket_amount":7,"gorvan_base_ticket_score":1}"""));
         var (r, asset) = Retriever(server.BaseUrl, signedIn: true);
@@ -54,7 +54,7 @@ public sealed class DataRetrieverTests : GameStateTest
     [InlineData(455, """{"message":"session ended"}""", "Error 455 : session ended")]
     [InlineData(200, "", "Error 200 : unreadable answer")]
     [InlineData(200, "[1,2]", "Error 200 : unreadable answer")]
-    public void AFailureKeepsThePreviousRecordAndRunsTheFallbackTwoSecondsLater(int status, string body, string expected)
+    public void A_failure_keeps_the_previous_record_and_runs_the_fallback_two_seconds_later(int status, string body, string expected)
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(status, body));
         double? fellBackAt = null;

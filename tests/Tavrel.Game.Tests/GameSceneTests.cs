@@ -64,7 +64,7 @@ public sealed class GameSceneTests : GameStateTest
     private Vector2 CentreOf(string name) => Find(name).GetComponent<Graphic>()!.GetScreenRect().Center;
 
     [Fact]
-    public void ShotSoundsPlayThroughTheEffectsGroupSoTheSoundSwitchMutesThem()
+    public void Shot_sounds_play_through_the_effects_group_so_the_sound_switch_mutes_them()
     {
         Load();
         var sources = new List<AudioSource>();
@@ -81,7 +81,7 @@ public sealed class GameSceneTests : GameStateTest
     }
 
     [Fact]
-    public void SceneStandsOnTheWorldFrame()
+    public void Scene_stands_on_the_world_frame()
     {
         Load();
         var cam = Engine.Rendering.MainCamera!;
@@ -111,7 +111,7 @@ public sealed class GameSceneTests : GameStateTest
     }
 
     [Fact]
-    public void BackdropCoversTheViewAtEveryPointOfItsScroll()
+    public void Backdrop_covers_the_view_at_every_point_of_its_scroll()
     {
         Load();
         var layers = new List<ParallaxBackground>();
@@ -127,7 +127,7 @@ public sealed class GameSceneTests : GameStateTest
     }
 
     [Fact]
-    public void HeldPointerSteersTheShipAcrossAndTheBoundsHoldIt()
+    public void Held_pointer_steers_the_ship_across_and_the_bounds_hold_it()
     {
         Load();
         float y = Ship.Transform.Position.Y;
@@ -153,7 +153,7 @@ public sealed class GameSceneTests : GameStateTest
     }
 
     [Fact]
-    public void MusicPlaysThroughTheMusicGroupAndTheBarsPulse()
+    public void Music_plays_through_the_music_group_and_the_bars_pulse()
     {
         Load();
         var music = Find("Soundtrack").GetComponent<AudioSource>()!;
@@ -172,7 +172,7 @@ public sealed class GameSceneTests : GameStateTest
     }
 
     [Fact]
-    public void SettingsPanelOpensFromThePausePanelAndItsTogglesStoreTheChoices()
+    public void Settings_panel_opens_from_the_pause_panel_and_its_toggles_store_the_choices()
     {
         Load();
         Assert.Equal(1, Engine.Preferences.GetInt("Music", -1));
@@ -203,7 +203,7 @@ public sealed class GameSceneTests : GameStateTest
     }
 
     [Fact]
-    public void RestartingTheSceneKeepsOneStarFieldAndRegistersTheNewPanel()
+    public void Restarting_the_scene_keeps_one_star_field_and_registers_the_new_panel()
     {
         Load();
         var stars = Stars.stars;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tavrel.Platform;
 using Velmora;
 
@@ -22,36 +21,7 @@ public abstract class GameStateTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void Reset()
-    {
-        foreach (var hub in new[] { typeof(GameEvents), typeof(GameActions), typeof(VelmoraEvents), typeof(MsgEvents) })
-        {
-            foreach (var field in hub.GetFields(BindingFlags.Public | BindingFlags.Static))
-            {
-                if (typeof(Delegate).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
-            }
-        }
-        GameMode.main = null;
-        ModeManager.instance = null;
-        GameManager.main = null;
-        PlayerScore.main = null;
-        GameSpeed.main = null;
-        SettingsUI.settings = null;
-        Stars.stars = null;
-        AudioBands.bands = new float[AudioBands.BandCount];
-        ApiManager.main = null;
-        WaitingScreen.main = null;
-        Velmora.Hash.Clear();
-        global::Hash.Clear();
-        PlatformSettings.serverURL = "";
-        PlayerHealth.main = null;
-        AudioManager.main = null;
-        PlatformSettings.demoAccountFile = "";
-        PlatformSettings.requestTimeout = HttpRequest.DefaultTimeout;
-        RunRecorder.Reset();
-        HostEvents.Clear();
-        DebugLog.Clear();
-    }
+    private static void Reset() => ProcessState.ResetAll();
 
     protected static int LogCount(string fragment) =>
         DebugLog.Entries.Count(e => e.Message.Contains(fragment, StringComparison.Ordinal));

@@ -30,7 +30,7 @@ public sealed class HostileServerTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(Redirects))]
-    public void ARedirectIsAFailureAndIsNeverFollowed(int status, bool claim, bool toItself)
+    public void A_redirect_is_a_failure_and_is_never_followed(int status, bool claim, bool toItself)
     {
         using var other = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, SignedIn));
         ScriptedHttpServer? configured = null;
@@ -72,7 +72,7 @@ public sealed class HostileServerTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(Oversized))]
-    public void AnAnswerOverTheCapIsRefusedUnreadAsUnreadable(long bytes, bool declared)
+    public void An_answer_over_the_cap_is_refused_unread_as_unreadable(long bytes, bool declared)
     {
         using var server = new FloodingServer(bytes, declared);
         var client = new OnlineClient(server.BaseUrl);
@@ -86,7 +86,7 @@ public sealed class HostileServerTests : GameStateTest
     }
 
     [Fact]
-    public void AnAnswerJustUnderTheCapIsRead()
+    public void An_answer_just_under_the_cap_is_read()
     {
         string padding = new('x', HttpRequest.DefaultMaxAnswerBytes - SignedIn.Length - 20);
         string body = SignedIn.Replace("\"gameSalt\"", $"\"pad\":\"{padding}\",\"gameSalt\"", StringComparison.Ordinal);
@@ -102,7 +102,7 @@ public sealed class HostileServerTests : GameStateTest
     [InlineData(502, "Bad Gateway", "text/plain", "Error 502 : unreadable answer")]
     [InlineData(503, "", "text/plain", ApiManager.NoConnectionText)]
     [InlineData(500, """{"message":"Internal"}""", "application/json", "Error 500 : Internal")]
-    public void AnErrorPageIsNotReadAsNoConnection(int status, string body, string type, string expected)
+    public void An_error_page_is_not_read_as_no_connection(int status, string body, string type, string expected)
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(status, body, $"Content-Type: {type}\r\n"));
         var client = new OnlineClient(server.BaseUrl);
@@ -114,7 +114,7 @@ public sealed class HostileServerTests : GameStateTest
     [Theory]
     [InlineData(0.3, false)]   // a server slower than the setting: no answer
     [InlineData(20.0, true)]   // the same server within it: signed in
-    public void TheTimeoutIsASetting(double timeoutSeconds, bool signsIn)
+    public void The_timeout_is_a_setting(double timeoutSeconds, bool signsIn)
     {
         using var server = new ScriptedHttpServer(_ =>
         {
@@ -133,7 +133,7 @@ public sealed class HostileServerTests : GameStateTest
     [InlineData(500, """{"message":"Internal"}""", "status 500")]
     [InlineData(200, "{\"user\":", "status 200")]
     [InlineData(0, "", "got no answer")]
-    public void EachFailedRequestIsLoggedOnceByRouteAndStatusWithoutItsSecrets(int status, string body, string logged)
+    public void Each_failed_request_is_logged_once_by_route_and_status_without_its_secrets(int status, string body, string logged)
     {
         string url;
         ScriptedHttpServer? server = null;
@@ -164,7 +164,7 @@ public sealed class HostileServerTests : GameStateTest
     [Theory]
     [InlineData("same")]        // every attempt fails alike
     [InlineData("alternating")] // attempts fail with different texts
-    public void TheClaimRetryLoopNeverShowsTwoMessagesAtOnce(string script)
+    public void The_claim_retry_loop_never_shows_two_messages_at_once(string script)
     {
         int attempt = 0;
         using var server = new ScriptedHttpServer(_ =>
@@ -189,7 +189,7 @@ public sealed class HostileServerTests : GameStateTest
     }
 
     [Fact]
-    public void AGrantedClaimAfterFailuresEndsTheLoop()
+    public void A_granted_claim_after_failures_ends_the_loop()
     {
         int attempt = 0;
         using var server = new ScriptedHttpServer(_ => Interlocked.Increment(ref attempt) < 3
@@ -208,7 +208,7 @@ public sealed class HostileServerTests : GameStateTest
     }
 
     [Fact]
-    public void TheCoefficientsComeDownInTheMenuAndHoldThePlayButtonUntilTheyAreIn()
+    public void The_coefficients_come_down_in_the_menu_and_hold_the_play_button_until_they_are_in()
     {
         using var gate = new ManualResetEventSlim();
         using var server = new ScriptedHttpServer(_ =>
@@ -277,7 +277,7 @@ public sealed class HostileServerTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(ThrowingPaths))]
-    public void AThrowingHandlerStillEndsAClaimOrSignIn(int status, string body, string thrower)
+    public void A_throwing_handler_still_ends_a_claim_or_sign_in(int status, string body, string thrower)
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(status, body));
         var client = new OnlineClient(server.BaseUrl);
@@ -312,7 +312,7 @@ public sealed class HostileServerTests : GameStateTest
     [InlineData(500, """{"message":"x"}""", "message")]
     [InlineData(429, "{}", "fallback")]
     [InlineData(200, "[1]", "fallback")]
-    public void AThrowingHandlerStillEndsADownload(int status, string body, string thrower)
+    public void A_throwing_handler_still_ends_a_download(int status, string body, string thrower)
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(status, body));
         var client = new OnlineClient(server.BaseUrl);
@@ -340,7 +340,7 @@ public sealed class HostileServerTests : GameStateTest
     }
 
     [Fact]
-    public void ARequestWhoseOwnerGoesAwayMidwayClearsItsFlagAndTheCover()
+    public void A_request_whose_owner_goes_away_midway_clears_its_flag_and_the_cover()
     {
         using var gate = new ManualResetEventSlim();
         using var server = new ScriptedHttpServer(_ => { gate.Wait(TimeSpan.FromSeconds(30)); return ScriptedHttpServer.Reply(200, "{}"); });

@@ -23,7 +23,6 @@ public sealed class LoginScreenTests : GameStateTest
     [Theory]
     [InlineData("", "", "key")]
     [InlineData("ABCDEFG", "secret1", "key")]
-    [InlineData("ABCDEFGHI", "secret1", "key")]
     [InlineData("ABCDEFG", "123", "key")]
     [InlineData("ABCDEFGH", "12345", "password")]
     [InlineData("ABCDEFGH", "", "password")]
@@ -70,17 +69,35 @@ public sealed class LoginScreenTests : GameStateTest
     {
         var game = AtLogin();
         var ui = game.Login;
-        game.Type("PK7XQ2MB");
+        game.Type("PK7XQ2M");
         WaitingScreen.main!.ShowWaitingScreen("logging in...");
 
         game.Type("X");
         game.Key(EditKey.Enter);
-        Assert.Equal("PK7XQ2MB", ui.keyField!.Text);
+        Assert.Equal("PK7XQ2M", ui.keyField!.Text);
         Assert.Empty(game.Logins);
 
         WaitingScreen.main.HideWaitingScreen();
         game.Type("X");
-        Assert.Equal("PK7XQ2MBX", ui.keyField.Text);   // the field has its focus back
+        Assert.Equal("PK7XQ2MX", ui.keyField.Text);   // the field has its focus back
+    }
+
+    [Fact]
+    public void The_key_field_holds_eight_characters_and_a_longer_key_is_still_refused()
+    {
+        var game = AtLogin();
+        var ui = game.Login;
+        game.Type("PK7XQ2MBX9");                       // typed past the cap
+        Assert.Equal(("PK7XQ2MB", "PK7XQ2MB"), (ui.keyField!.Text, ui.privateKey));
+        ui.keyField.Text = "ABCDEFGHIJKLMNOPQRSTUVWXYZ"; // pasted
+        Assert.Equal("ABCDEFGH", ui.privateKey);
+
+        // A nine-character key that reaches the form some other way is refused as before.
+        ui.privateKey = "ABCDEFGHI";
+        ui.password = "secret1";
+        ui.AskLogin();
+        Assert.Equal([ui.invalidPKey!.msgText], game.Shown);
+        Assert.Empty(game.Logins);
     }
 
     [Fact]

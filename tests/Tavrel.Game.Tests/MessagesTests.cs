@@ -29,7 +29,7 @@ public sealed class MessagesTests : GameStateTest
     private static Msg M(string text) => new() { msgText = text, msgTime = 1f, size = new(300, 100) };
 
     [Fact]
-    public void AMessageRaisedBeforeTheQueueIsFilledIsShownOnceItIs()
+    public void A_message_raised_before_the_queue_is_filled_is_shown_once_it_is()
     {
         Toasts(2, out var toasts);
         MsgEvents.RaiseOnShowMsg(M("early"));          // created, not yet first active
@@ -40,7 +40,7 @@ public sealed class MessagesTests : GameStateTest
     }
 
     [Fact]
-    public void AFifthMessageTakesOverTheToastUsedLongestAgo()
+    public void A_fifth_message_takes_over_the_toast_used_longest_ago()
     {
         Toasts(4, out var toasts);
         _host.Tick();
@@ -49,7 +49,7 @@ public sealed class MessagesTests : GameStateTest
     }
 
     [Fact]
-    public void AToastRisesAndFadesInThenFadesOutWhereItStandsWhilePaused()
+    public void A_toast_rises_and_fades_in_then_fades_out_where_it_stands_while_paused()
     {
         Toasts(1, out var toasts);
         _host.Tick();
@@ -65,8 +65,52 @@ public sealed class MessagesTests : GameStateTest
         Assert.Equal(400f, toast.Transform.LocalPosition.Y, 1);
     }
 
+    [Theory]
+    [InlineData("Error 401 : unknown private key or wrong password", PlainMessages.WrongCredentials)]
+    [InlineData("Error 401 : bad signature", PlainMessages.KeysDiffer)]
+    [InlineData("Error 409 : this game salt is not the current one", PlainMessages.Repeated)]
+    [InlineData("Error 500 : Internal", PlainMessages.ServerTrouble)]
+    [InlineData("Error 503 : ", PlainMessages.ServerTrouble)]          // an answer with no message
+    [InlineData("Error 400 : privateKey must have 8 characters", PlainMessages.Refused)]
+    [InlineData("Error 200 : unreadable answer", PlainMessages.Unreadable)]
+    [InlineData(ApiManager.NoConnectionText, PlainMessages.NoServer)]
+    [InlineData(ApiManager.RateLimitedText, PlainMessages.TooManyTries)]
+    [InlineData("Signed in. Welcome, pilot!", null)]                    // plain already
+    [InlineData("Error!", null)]
+    [InlineData("Error 4x1 : odd", null)]
+    [InlineData("", null)]
+    public void ARawRequestErrorGetsAPlainSentence(string shown, string? plain)
+    {
+        Assert.Equal(plain, PlainMessages.For(shown));
+    }
+
     [Fact]
-    public void OneHideRemovesTheCoverAndALaterDuplicateSwitchesItselfOff()
+    public void A_toast_keeps_the_raw_error_and_shows_the_plain_sentence_under_it_until_a_plain_message_takes_it()
+    {
+        Toasts(1, out var toasts);
+        var toast = toasts[0];
+        var textObject = _host.Engine.CreateObject("Text", toast.Transform);
+        textObject.AddComponent<RectTransform>().Stretch();
+        toast.msgText = textObject.AddComponent<Text>();
+        var plainObject = _host.Engine.CreateObject("Plain", toast.Transform);
+        toast.plainText = plainObject.AddComponent<Text>();
+        _host.Tick();
+        var raw = ApiManager.StatusText(401, "unknown private key or wrong password");
+
+        MsgEvents.RaiseOnShowMsg(M(raw));
+        Assert.Equal(raw, toast.msgText!.Value);
+        Assert.Equal(PlainMessages.WrongCredentials, toast.plainText.Value);
+        Assert.True(plainObject.ActiveSelf);
+        Assert.Equal(MsgObject.PlainShare, toast.msgText.GetComponent<RectTransform>()!.AnchorMin.Y);
+
+        MsgEvents.RaiseOnShowMsg(M("Tickets added!"));
+        Assert.Equal("Tickets added!", toast.msgText.Value);
+        Assert.False(plainObject.ActiveSelf);
+        Assert.Equal(0f, toast.msgText.GetComponent<RectTransform>()!.AnchorMin.Y);
+    }
+
+    [Fact]
+    public void One_hide_removes_the_cover_and_a_later_duplicate_switches_itself_off()
     {
         var obj = _host.Engine.Author("Waiting");
         var cover = _host.Engine.Author("Cover", obj.Transform);

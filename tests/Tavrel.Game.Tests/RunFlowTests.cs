@@ -7,7 +7,7 @@ namespace Tavrel.Game.Tests;
 public sealed class RunFlowTests : GameStateTest
 {
     [Fact]
-    public void GuestGameOverLogsTheScoreAndAsksForNothing()
+    public void Guest_game_over_logs_the_score_and_asks_for_nothing()
     {
         var game = new TestGame(localGame: true).InGame();
         var asks = new List<(int, int)>();
@@ -23,7 +23,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void SecondGameOverInTheSameRunDoesNothing()
+    public void Second_game_over_in_the_same_run_does_nothing()
     {
         var game = new TestGame(localGame: true).InGame();
         game.Score.AddScore(7);
@@ -37,7 +37,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void OnlineGameOverDoesNotTakeTheLocalBranch()
+    public void Online_game_over_does_not_take_the_local_branch()
     {
         new TestGame(localGame: false).InGame();
 
@@ -48,7 +48,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void LeavingTheGameSceneRemovesEveryRunHandler()
+    public void Leaving_the_game_scene_removes_every_run_handler()
     {
         var game = new TestGame().InGame();
         Assert.NotNull(GameActions.onGameOver);
@@ -63,7 +63,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void RestartStartsAFreshRun()
+    public void Restart_starts_a_fresh_run()
     {
         var game = new TestGame().InGame();
         var firstManager = GameManager.main;
@@ -87,7 +87,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void ModeObjectsPlacedAgainInALaterSceneSwitchThemselvesOff()
+    public void Mode_objects_placed_again_in_a_later_scene_switch_themselves_off()
     {
         var copies = new List<SceneObject>();
         var game = new TestGame(localGame: true, menu: b =>
@@ -118,7 +118,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void SecondRunSingletonsInOneSceneSwitchOffAndTheRunEndsOnce()
+    public void Second_run_singletons_in_one_scene_switch_off_and_the_run_ends_once()
     {
         var copies = new List<SceneObject>();
         var game = new TestGame(localGame: true, game: b =>
@@ -143,7 +143,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void SelectGameModeLogsTheValueThenStoresIt()
+    public void Select_game_mode_logs_the_value_then_stores_it()
     {
         var game = new TestGame();
         game.Host.LoadScene(0);
@@ -166,7 +166,7 @@ public sealed class RunFlowTests : GameStateTest
     }
 
     [Fact]
-    public void OpenModeScreenEntersTheMenu()
+    public void Open_mode_screen_enters_the_menu()
     {
         var game = new TestGame();
         game.Host.LoadScene(0);

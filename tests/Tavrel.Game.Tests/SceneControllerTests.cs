@@ -24,7 +24,7 @@ public sealed class SceneControllerTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(Loads))]
-    public void EachSceneLoadsAsynchronouslyAndIsLoggedWithItsIndex(string which, int index)
+    public void Each_scene_loads_asynchronously_and_is_logged_with_its_index(string which, int index)
     {
         var game = new TestGame();
         game.Host.LoadScene(index == 0 ? 1 : 0);
@@ -39,7 +39,7 @@ public sealed class SceneControllerTests : GameStateTest
     }
 
     [Fact]
-    public void AnUnregisteredSceneIsLoggedAndTheCurrentSceneStays()
+    public void An_unregistered_scene_is_logged_and_the_current_scene_stays()
     {
         SceneObject? menuObject = null;
         var game = new TestGame(scenes: [0, 1], menu: b => menuObject = b.Create("Menu Panel"));

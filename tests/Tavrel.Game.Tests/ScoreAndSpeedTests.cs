@@ -16,7 +16,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(ScoreChanges))]
-    public void EachScoreChangeRaisesTheLevelByOneAtMost(int[] points, int[] levels)
+    public void Each_score_change_raises_the_level_by_one_at_most(int[] points, int[] levels)
     {
         var game = new TestGame().InGame();
         var levelUps = new List<int>();
@@ -32,7 +32,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     }
 
     [Fact]
-    public void LevelStopsAtNineAndTheDefaultSpeedNeverExceedsSeven()
+    public void Level_stops_at_nine_and_the_default_speed_never_exceeds_seven()
     {
         var game = new TestGame().InGame();
         var speeds = new List<float>();
@@ -55,7 +55,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     [InlineData(50f, 20f)]
     [InlineData(0f, 0.1f)]
     [InlineData(3.25f, 3.25f)]
-    public void ChangedSpeedIsClampedAndSignalled(float asked, float expected)
+    public void Changed_speed_is_clamped_and_signalled(float asked, float expected)
     {
         var game = new TestGame().InGame();
         int heard = 0;
@@ -69,7 +69,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     }
 
     [Fact]
-    public void PointsOutsideTheLiveRunAreIgnoredButStillReported()
+    public void Points_outside_the_live_run_are_ignored_but_still_reported()
     {
         var game = new TestGame(startRun: false).InGame();
         var reported = new List<int>();
@@ -89,7 +89,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     [Theory]
     [InlineData(0f, 59)] // the HUD stops time at game over: the second in progress never completes
     [InlineData(1f, 60)] // with time running it completes, and no further second starts
-    public void RunOverAfter59AndAHalfSecondsOfGameTime(float timeScaleAfterGameOver, int expected)
+    public void Run_over_after_59_and_a_half_seconds_of_game_time(float timeScaleAfterGameOver, int expected)
     {
         var game = new TestGame().InGame();
 
@@ -107,7 +107,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     [InlineData(0.0166f)]
     [InlineData(0.03f)]
     [InlineData(0.0213f)]
-    public void TheRunClockCountsWholeSecondsAtUnevenFrameTimes(float delta)
+    public void The_run_clock_counts_whole_seconds_at_uneven_frame_times(float delta)
     {
         var game = new TestGame().InGame();
         game.Host.RunFor(59.5f, delta);
@@ -115,7 +115,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     }
 
     [Fact]
-    public void PausedTimeDoesNotCount()
+    public void Paused_time_does_not_count()
     {
         var game = new TestGame().InGame();
         game.Host.RunFor(2.5f);
@@ -128,7 +128,7 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     }
 
     [Fact]
-    public void CountTimeReusesTheOneWaitMadeAtConstruction()
+    public void Count_time_reuses_the_one_wait_made_at_construction()
     {
         var score = new PlayerScore { CanUpdateScore = true };
         var wait = score.wait;

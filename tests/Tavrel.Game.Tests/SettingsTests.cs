@@ -74,7 +74,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     private string Prefs => Path.Combine(_dir, "preferences.json");
 
     [Fact]
-    public void FirstStartStoresSoundAndMusicOnAndLeavesBloomUnstoredButShowing()
+    public void First_start_stores_sound_and_music_on_and_leaves_bloom_unstored_but_showing()
     {
         var rig = new SettingsRig(Prefs);
 
@@ -100,7 +100,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     [InlineData(0, false, -80f, 0)]
     [InlineData(2, false, -80f, 0)]
     [InlineData(-1, false, -80f, 0)]
-    public void StoredSoundAndMusicChoicesSetTheMixerAndTheToggles(int stored, bool on, float db, int storedAfter)
+    public void Stored_sound_and_music_choices_set_the_mixer_and_the_toggles(int stored, bool on, float db, int storedAfter)
     {
         var rig = new SettingsRig(Prefs, s => { s.SetInt("Sound", stored); s.SetInt("Music", stored); });
 
@@ -115,7 +115,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     }
 
     [Fact]
-    public void TurningMusicOffEndsAfterOnePassAndTheNextStartRestoresIt()
+    public void Turning_music_off_ends_after_one_pass_and_the_next_start_restores_it()
     {
         var rig = new SettingsRig(Prefs);
         int raises = 0;
@@ -144,7 +144,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     }
 
     [Fact]
-    public void SignalToTheStateATogglesAlreadyHasRaisesNothingFurther()
+    public void Signal_to_the_state_a_toggles_already_has_raises_nothing_further()
     {
         var rig = new SettingsRig(Prefs);
         int raises = 0;
@@ -164,7 +164,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     [InlineData(1, true, 1)]
     [InlineData(0, false, 0)]
     [InlineData(5, false, 5)]       // unknown: off, and left as it was until the player changes it
-    public void StoredBloomSetsTheEffectAndTheToggleWithoutStoring(int? stored, bool on, int? storedAfter)
+    public void Stored_bloom_sets_the_effect_and_the_toggle_without_storing(int? stored, bool on, int? storedAfter)
     {
         var rig = new SettingsRig(Prefs, s => { if (stored is int v) s.SetInt("Bloom", v); });
 
@@ -176,7 +176,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     }
 
     [Fact]
-    public void FlippingBloomStoresTheChoiceAndSwitchesTheEffect()
+    public void Flipping_bloom_stores_the_choice_and_switches_the_effect()
     {
         var rig = new SettingsRig(Prefs, s => s.SetInt("Bloom", 5));
 
@@ -191,7 +191,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     }
 
     [Fact]
-    public void ShowSettingsOpensThePanelHiddenOnCreation()
+    public void Show_settings_opens_the_panel_hidden_on_creation()
     {
         var rig = new SettingsRig(Prefs);
         Assert.Same(rig.Ui, SettingsUI.settings);
@@ -201,7 +201,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     }
 
     [Fact]
-    public void SecondSettingsPanelSwitchesItselfOffAndReactsToNothing()
+    public void Second_settings_panel_switches_itself_off_and_reacts_to_nothing()
     {
         var rig = new SettingsRig(Prefs);
         var obj = rig.Engine.Author("Settings 2");
@@ -228,7 +228,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     [InlineData(0.5f, -6.0206f)]
     [InlineData(0.1f, -20f)]
     [InlineData(0.0001f, -80f)]
-    public void SlidersWriteTheirLevelInDecibels(float value, float db)
+    public void Sliders_write_their_level_in_decibels(float value, float db)
     {
         var mixer = GameContent.CreateMixer();
         var host = new HeadlessHost();
@@ -255,7 +255,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     [InlineData(0, 0, 15f)]
     [InlineData(5, 2, 70f)]
     [InlineData(3, 4, 33f)] // other levels keep their shadows
-    public void DeviceSetupAppliesOnceWithShadowsByQualityLevel(int quality, int cascades, float distance)
+    public void Device_setup_applies_once_with_shadows_by_quality_level(int quality, int cascades, float distance)
     {
         var host = new HeadlessHost();
         var device = host.Engine.Device;
@@ -277,9 +277,10 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     [InlineData(1f, "50")]
     [InlineData(0f, "Pause")]
     [InlineData(0.5f, "Pause")]
-    public void FrameCounterMeasuresOnlyAtFullSpeed(float timeScale, string expected)
+    public void Frame_counter_measures_only_at_full_speed(float timeScale, string expected)
     {
-        var host = new HeadlessHost();
+        // The counter's rect is in pixels of the portrait reference screen (it scales with smaller ones).
+        var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
         host.Engine.Time.TimeScale = timeScale;
         var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();
         host.Frames(50, 0.02f);
@@ -293,7 +294,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     }
 
     [Fact]
-    public void PauseDuringAMeasurementReadsPauseAndTheCountResumesAfterwards()
+    public void Pause_during_a_measurement_reads_pause_and_the_count_resumes_afterwards()
     {
         var host = new HeadlessHost();
         var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();

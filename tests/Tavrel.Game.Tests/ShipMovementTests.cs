@@ -62,7 +62,7 @@ public sealed class ShipMovementTests : GameStateTest
     [InlineData(-0.05f, 0f)]
     [InlineData(-0.11f, 1f)] // 0.11 away: full speed toward the finger
     [InlineData(0.11f, -1f)]
-    public void FingerWithinATenthOfAUnitHoldsTheShipAndBeyondItMovesAtFullSpeed(float shipX, float expectedCommand)
+    public void Finger_within_a_tenth_of_a_unit_holds_the_ship_and_beyond_it_moves_at_full_speed(float shipX, float expectedCommand)
     {
         var rig = new ShipRig(shipX);
         rig.Engine.Input.FeedPointer(ShipRig.Centre, held: true);
@@ -75,7 +75,7 @@ public sealed class ShipMovementTests : GameStateTest
     }
 
     [Fact]
-    public void ShipFollowsTheFingerAndSettlesWithinTheDeadZone()
+    public void Ship_follows_the_finger_and_settles_within_the_dead_zone()
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedPointer(ShipRig.At(1.5f), held: true);
@@ -88,7 +88,7 @@ public sealed class ShipMovementTests : GameStateTest
     }
 
     [Fact]
-    public void LiftingTheFingerStopsTheShipInThatFrameEvenWithAKeyHeld()
+    public void Lifting_the_finger_stops_the_ship_in_that_frame_even_with_a_key_held()
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedPointer(ShipRig.At(2f), held: true);
@@ -111,7 +111,7 @@ public sealed class ShipMovementTests : GameStateTest
     [InlineData(-1f)]
     [InlineData(0.5f)]
     [InlineData(0f)]
-    public void WithNoFingerDownTheKeyboardAxisDrivesTheShip(float axis)
+    public void With_no_finger_down_the_keyboard_axis_drives_the_ship(float axis)
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedAxis("Horizontal", axis);
@@ -122,7 +122,7 @@ public sealed class ShipMovementTests : GameStateTest
     }
 
     [Fact]
-    public void FingerOnTheInterfaceHoldsTheShipAndIgnoresTheKeys()
+    public void Finger_on_the_interface_holds_the_ship_and_ignores_the_keys()
     {
         var rig = new ShipRig();
         rig.AddInterfaceCover();
@@ -139,7 +139,7 @@ public sealed class ShipMovementTests : GameStateTest
     [InlineData(-2.5f, -1f, -2.5f)]
     [InlineData(2.45f, 1f, 2.5f)]   // the last step is cut at the limit
     [InlineData(2.5f, -1f, 2.5f - 5f / 60f)]   // and the ship leaves the limit freely (one step at full speed)
-    public void ShipStaysWithinItsBounds(float startX, float axis, float expectedX)
+    public void Ship_stays_within_its_bounds(float startX, float axis, float expectedX)
     {
         var rig = new ShipRig(startX);
         rig.Engine.Input.FeedAxis("Horizontal", axis);
@@ -149,7 +149,7 @@ public sealed class ShipMovementTests : GameStateTest
     }
 
     [Fact]
-    public void PausedGameRunsNoStepAndTheShipStandsStillWithACommandPending()
+    public void Paused_game_runs_no_step_and_the_ship_stands_still_with_a_command_pending()
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedAxis("Horizontal", 1f);
@@ -161,7 +161,7 @@ public sealed class ShipMovementTests : GameStateTest
     }
 
     [Fact]
-    public void MotorWithoutABodyDoesNothing()
+    public void Motor_without_a_body_does_nothing()
     {
         var host = new HeadlessHost();
         var ship = host.Engine.CreateObject("Ship");

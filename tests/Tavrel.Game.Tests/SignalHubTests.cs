@@ -47,7 +47,7 @@ public sealed class SignalHubTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(Signals))]
-    public void EmptySignalRaisesNothingAndReachesNoOtherList(string field)
+    public void Empty_signal_raises_nothing_and_reaches_no_other_list(string field)
     {
         var signal = Find(field);
         var heard = new List<string>();
@@ -61,7 +61,7 @@ public sealed class SignalHubTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(Signals))]
-    public void HandlersRunInOrderOfAddingOncePerAdd(string field)
+    public void Handlers_run_in_order_of_adding_once_per_add(string field)
     {
         var signal = Find(field);
         var log = new List<string>();
@@ -82,7 +82,7 @@ public sealed class SignalHubTests : GameStateTest
     }
 
     [Fact]
-    public void SpeedUpdateRaisedBeforeAnyListenerIsLost()
+    public void Speed_update_raised_before_any_listener_is_lost()
     {
         var game = new TestGame().InGame();
         Assert.Equal(1.5f, game.Speed.currentGameSpeed); // raised at first activity, nobody listening

@@ -16,14 +16,14 @@ public sealed class WireTests : GameStateTest
     [InlineData("PK7XQ2MB1-560SALT9", "e1d21ea32969a67a4ddc021a310ceb4e6db22de337af752d7fbac6a5979ccd9c")]
     [InlineData("caf?", "7ae681ea93aa1af8fe4e0c4edb584168c25196f01f527b6a1e20c0e67a61a4da")]
     [InlineData("café", "7ae681ea93aa1af8fe4e0c4edb584168c25196f01f527b6a1e20c0e67a61a4da")] // outside ASCII signs as '?'
-    public void SignaturesMatchAnIndependentHmac(string data, string expected)
+    public void Signatures_match_an_independent_hmac(string data, string expected)
     {
         Velmora.Hash.Configure(Key);
         Assert.Equal(expected, Velmora.Hash.ComputeSha256Hash(data));
     }
 
     [Fact]
-    public void EachUtf16UnitOutsideAsciiBecomesOneQuestionMark()
+    public void Each_utf16_unit_outside_ascii_becomes_one_question_mark()
     {
         Velmora.Hash.Configure(Key);
         Assert.Equal(Velmora.Hash.ComputeSha256Hash("a??b"), Velmora.Hash.ComputeSha256Hash("a\U0001F600b"));
@@ -31,7 +31,7 @@ public sealed class WireTests : GameStateTest
     }
 
     [Fact]
-    public void TheSecondSignerUsesItsOwnKey()
+    public void The_second_signer_uses_its_own_key()
     {
         // printf '%s' PK7XQ2MBhunter2ABCDEFGHJK | openssl dgst -sha256 -hmac '<the key below>'
         global::Hash.Configure("kT3$!x9_Q~pLm2@zR7^vB4&nW8*cY5(hF1)jD6-sA0+gE3=uI9[oK2]lM7{qP4}rS8|tV1;wX5:yZ0<aB6>cC3");
@@ -41,7 +41,7 @@ public sealed class WireTests : GameStateTest
     }
 
     [Fact]
-    public void SigningWithoutAKeyFailsClearlyAndBadKeysAreRefused()
+    public void Signing_without_a_key_fails_clearly_and_bad_keys_are_refused()
     {
         var error = Assert.Throws<InvalidOperationException>(() => Velmora.Hash.ComputeSha256Hash("x"));
         Assert.Contains("key", error.Message, StringComparison.Ordinal);
@@ -54,10 +54,10 @@ public sealed class WireTests : GameStateTest
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void NoLengthGivesTheEmptySalt(int length) => Assert.Equal("", RandomString.GetRandomString(length));
+    public void No_length_gives_the_empty_salt(int length) => Assert.Equal("", RandomString.GetRandomString(length));
 
     [Fact]
-    public void SaltsDrawEveryCharacterOfTheAlphabetAndNothingElse()
+    public void Salts_draw_every_character_of_the_alphabet_and_nothing_else()
     {
         SharedRandom.Seed(7);
         Assert.Equal(10, RandomString.GetRandomString(10).Length);
@@ -67,7 +67,7 @@ public sealed class WireTests : GameStateTest
     }
 
     [Fact]
-    public void RequestBodiesAreCompactInDeclarationOrder()
+    public void Request_bodies_are_compact_in_declaration_order()
     {
         Assert.Equal("""{"privateKey":"PK7XQ2MB","password":"hunter2","salt":"ABCDEFGHJK","hash":"h1"}""",
             Wire.Write(new ConnectBody("PK7XQ2MB", "hunter2", "ABCDEFGHJK", "h1")));
@@ -78,7 +78,7 @@ public sealed class WireTests : GameStateTest
     }
 
     [Fact]
-    public void AClaimCarriesItsReplayLastAndOnlyWhenItHasOne()
+    public void A_claim_carries_its_replay_last_and_only_when_it_has_one()
     {
         const string Plain = """{"privateKey":"PK7XQ2MB","gameId":1,"properties":[5000],"gameDuration":60,"sessionCode":"S1","salt":"SALT9","hash":"h3"}""";
         Assert.Equal(Plain, Wire.Write(new TicketRequest("PK7XQ2MB", 1, [5000], 60, "S1", "SALT9", "h3") { replay = null }));
@@ -87,7 +87,7 @@ public sealed class WireTests : GameStateTest
     }
 
     [Fact]
-    public void NullStringsAreWrittenAsNullAndOnlyWhatJsonRequiresIsEscaped()
+    public void Null_strings_are_written_as_null_and_only_what_json_requires_is_escaped()
     {
         Assert.Equal("""{"privateKey":null,"sessionCode":null,"salt":null,"hash":null}""", Wire.Write(new RefreshRequest(null, null, null, null)));
         Assert.Equal("{\"privateKey\":\"K\",\"password\":\"a+b<é\\\"\\\\\",\"salt\":\"S\",\"hash\":\"H\"}",
@@ -95,7 +95,7 @@ public sealed class WireTests : GameStateTest
     }
 
     [Fact]
-    public void AnAnswerWithoutPopupsAndWithAnEmptyAddressIsRead()
+    public void An_answer_without_popups_and_with_an_empty_address_is_read()
     {
         var answer = Wire.ReadMainResponse("""{"user":{"address":"","privateKey":"PK","extra":5},"refillTime":100,"gameSalt":"G","sessionCode":"S","more":[1]}""");
         Assert.NotNull(answer);
@@ -113,7 +113,7 @@ public sealed class WireTests : GameStateTest
     [InlineData("12.5")]
     [InlineData("""[1,{"a":[2,{"b":null}]},"x"]""")]
     [InlineData("""{"deep":{"x":[1,2,{"y":{"z":[]}}]},"n":true}""")]
-    public void TokenCollectionsOfAnyShapeAreSkipped(string nfts)
+    public void Token_collections_of_any_shape_are_skipped(string nfts)
     {
         var answer = Wire.ReadMainResponse($$$"""{"user":{"address":"0x1","nfts":{{{nfts}}},"player":{"currentEP":42}},"popups":[{"amount":3}]}""");
         Assert.NotNull(answer);
@@ -127,10 +127,10 @@ public sealed class WireTests : GameStateTest
     [InlineData("""{"user":{"address":5}}""")]
     [InlineData("""{"refillTime":"soon"}""")]
     [InlineData("null")]
-    public void UnreadableAnswersGiveNoRecord(string text) => Assert.Null(Wire.ReadMainResponse(text));
+    public void Unreadable_answers_give_no_record(string text) => Assert.Null(Wire.ReadMainResponse(text));
 
     [Fact]
-    public void GameDataKeepsItsDefaultsForMissingKeysAndIgnoresOtherGames()
+    public void Game_data_keeps_its_defaults_for_missing_keys_and_ignores_other_games()
     {
         var empty = Wire.ReadGameData("{}")!;
         AssertData(empty, 5000, 1, 50000, 20, 500000, 100, 1.05f, 1.5f);

@@ -10,7 +10,7 @@ public class HostEventsTests : IDisposable
     public void Dispose() => HostEvents.Clear();
 
     [Fact]
-    public void FocusChangesAreRaisedOncePerChange()
+    public void Focus_changes_are_raised_once_per_change()
     {
         var seen = new List<string>();
         HostEvents.FocusLost += () => seen.Add("lost");
@@ -24,7 +24,7 @@ public class HostEventsTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingListenerIsLoggedAndTheOthersStillHear()
+    public void A_throwing_listener_is_logged_and_the_others_still_hear()
     {
         DebugLog.Clear();
         int heard = 0;

@@ -24,7 +24,7 @@ public class SlotListTests
         string.Join(",", Enumerable.Range(0, list.Count).Select(i => list[i]?.Name ?? "_"));
 
     [Fact]
-    public void FewHolesStayUntilAQuarterOfTheListIsHolesThenCloseInOrder()
+    public void Few_holes_stay_until_a_quarter_of_the_list_is_holes_then_close_in_order()
     {
         var (list, items) = Filled(8);
         list.Remove(ref items[2].Slot);
@@ -38,7 +38,7 @@ public class SlotListTests
     }
 
     [Fact]
-    public void AnEntryAddedAgainGoesToTheEndAndKeepsItsSlotThroughCompaction()
+    public void An_entry_added_again_goes_to_the_end_and_keeps_its_slot_through_compaction()
     {
         var (list, items) = Filled(4);
         list.Remove(ref items[0].Slot);

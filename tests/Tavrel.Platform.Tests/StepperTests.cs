@@ -139,3 +139,40 @@ public sealed class InterpolationTests
         protected override void OnUpdate() => Transform.Position += new Vector3(0.1f, 0, 0);
     }
 }
+
+/// <summary>Angles that change a run, computed without the C runtime.</summary>
+public sealed class StableMathTests
+{
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    [InlineData(-0.7)]
+    [InlineData(1.2)]
+    [InlineData(2.9)]
+    [InlineData(-3.1)]
+    [InlineData(4.5)]
+    [InlineData(-100.25)]
+    public void Sine_and_cosine_agree_with_the_library_in_every_quadrant(double radians)
+    {
+        var (sin, cos) = StableMath.SinCos(radians);
+        Assert.Equal(Math.Sin(radians), sin, 12);
+        Assert.Equal(Math.Cos(radians), cos, 12);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(15f)]
+    [InlineData(-30f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    public void A_turn_about_the_depth_axis_is_the_library_s_to_a_float_s_precision(float degrees)
+    {
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        var turn = StableMath.RotationZ(degrees);
+        Assert.Equal(expected.Z, turn.Z, 6);
+        Assert.Equal(expected.W, turn.W, 6);
+        Assert.Equal(0f, turn.X);
+        Assert.Equal(0f, turn.Y);
+        Assert.True(double.IsNaN(StableMath.SinCos(double.PositiveInfinity).Sin));
+    }
+}

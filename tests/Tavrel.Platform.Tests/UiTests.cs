@@ -175,10 +175,21 @@ public class UiLayoutTests
         Assert.Equal(expected, image.FillAmount);
     }
 
+    [Theory]
+    [InlineData(100f, 1f, 1f)]    // a 100-pixels-per-unit sprite: a border pixel is a canvas unit
+    [InlineData(100f, 0.5f, 2f)]  // the screens' look: 36 border pixels drawn 72 units wide
+    [InlineData(200f, 1f, 0.5f)]
+    [InlineData(100f, 0f, 0f)]    // no density: no borders rather than infinite ones
+    public void Sliced_borders_are_measured_in_canvas_units(float pixelsPerUnit, float multiplier, float units)
+    {
+        var image = new Image { Type = ImageType.Sliced, PixelsPerUnitMultiplier = multiplier };
+        Assert.Equal(units, image.SliceUnits(new Sprite(new Texture("frame", 96, 96), pixelsPerUnit)));
+    }
+
     [Fact]
     public void Immediate_labels_last_for_the_frame_that_asked_for_them()
     {
-        var ui = new UiScene();
+        var ui = new UiScene(1080, 1920);
         var style = new TextStyle { FontSize = 30, Color = Color.Black };
         var asker = ui.Engine.CreateObject("fps").AddComponent<LabelAsker>(a => a.Style = style);
 
@@ -189,6 +200,24 @@ public class UiLayoutTests
         asker.Enabled = false;
         ui.Host.Tick();
         Assert.Empty(ui.Engine.Ui.Labels);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 0, 1f)]     // the reference screen: label units are its pixels
+    [InlineData(540, 960, 0, 0.5f)]
+    [InlineData(203, 360, 0, 0.1875f)]  // the smallest window keeps the label's share of the picture
+    [InlineData(540, 960, 960, 1f)]     // laid out for another height
+    [InlineData(203, 360, -1, 1f)]      // none: screen pixels
+    public void Immediate_labels_scale_with_the_screen_height(int width, int height, float referenceHeight, float scale)
+    {
+        var ui = new UiScene(width, height);
+        if (referenceHeight != 0) ui.Engine.Ui.LabelReferenceHeight = referenceHeight;
+        ui.Engine.CreateObject("fps").AddComponent<LabelAsker>(a => a.Style = new TextStyle { FontSize = 50 });
+
+        ui.Host.Tick();
+        var label = Assert.Single(ui.Engine.Ui.Labels);
+        Assert.Equal(new UiRect(0, 0, 100 * scale, 50 * scale), label.ScreenRect);
+        Assert.Equal(50 * scale, label.FontSize, 4);
     }
 
     private sealed class LabelAsker : Component

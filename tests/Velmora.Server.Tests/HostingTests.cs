@@ -107,6 +107,52 @@ public sealed class HostingTests : IDisposable
         Assert.Contains(key, e.Message);
     }
 
+    public static TheoryData<string, int, string> StartFailures() => new()
+    {
+        { "busy port", 3, "cannot listen" },
+        { "corrupt database", 5, "damaged or not a database" },
+        { "database unreachable", 4, "cannot be used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public async Task A_failed_start_prints_one_clear_line_and_exits_with_its_own_code(string failure, int exitCode, string says)
+    {
+        using var busy = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        var port = ((IPEndPoint)busy.LocalEndpoint).Port;
+        var env = new Dictionary<string, string?>
+        {
+            ["Velmora__SigningKey"] = Harness.Key,
+            ["ConnectionStrings__Velmora"] = await _backend.NewDatabaseAsync(),
+        };
+        var urls = "http://127.0.0.1:0";
+        switch (failure)
+        {
+            case "busy port":
+                urls = $"http://127.0.0.1:{port}";
+                break;
+            case "corrupt database":
+                var file = env["ConnectionStrings__Velmora"]!["Data Source=".Length..];
+                await File.WriteAllBytesAsync(file, [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 7))]);
+                break;
+            default:
+                // A port that accepts nothing: the connection is refused at once. The password must not be printed.
+                busy.Stop();
+                env["ConnectionStrings__Velmora"] = $"Host=127.0.0.1;Port={port};Username=v;Password=hunter2hunter2;Timeout=5";
+                break;
+        }
+
+        var (code, stdout, stderr) = await RunCliAsync(env, "serve", "--urls", urls);
+
+        Assert.True(code == exitCode, $"exit {code}: {stderr}{stdout}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Refusing to start:", line, StringComparison.Ordinal);
+        Assert.Contains(says, line);
+        Assert.DoesNotContain("   at ", stdout + stderr);
+        Assert.DoesNotContain("hunter2", stdout + stderr);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("short")]
@@ -166,9 +212,9 @@ public sealed class HostingTests : IDisposable
         var sink = new CapturingLoggerProvider();
         await using var h = await Harness.StartAsync(_backend, o => o.ConfigureLogging = l =>
         {
-            l.ClearProviders();
-            l.SetMinimumLevel(LogLevel.Trace);
-            l.AddProvider(sink);
+            CapturingLogging.To(sink)(l);
+            // The host's line at the end of every request, however it ended: what the test waits for.
+            l.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Information);
         });
         var account = await h.NewAccountAsync(maxEp: 1000);
         var s = await h.SignInAsync(account);
@@ -177,9 +223,8 @@ public sealed class HostingTests : IDisposable
         // One client gives up half-way through its body, another right after sending a whole claim.
         await SendAndCloseAsync(h.Server.BaseAddress, "/players/addtickets", claim[..20], claim.Length);
         await SendAndCloseAsync(h.Server.BaseAddress, "/players/addtickets", claim, claim.Length);
-        // Each ends in one of: a grant, a note that the client went away, or an error (the fault this looks for).
-        await WaitUntilAsync(() => sink.Lines.Count(l => l.Contains("the client went away", StringComparison.Ordinal)
-            || l.Contains("claimed", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal)) >= 2);
+        await WaitUntilAsync(() => sink.Lines.Count(l => l.Contains("Request finished", StringComparison.Ordinal)
+            && l.Contains("/players/addtickets", StringComparison.Ordinal)) >= 2);
 
         var (status, _) = await s.SendAsync("/players/addtickets", claim);
         Assert.Equal(HttpStatusCode.OK, status);
@@ -214,26 +259,5 @@ public sealed class HostingTests : IDisposable
         public DatabaseProvider Provider => DatabaseProvider.Sqlite;
 
         public Task<string> NewDatabaseAsync() => Task.FromResult(connectionString);
-    }
-
-    private sealed class CapturingLoggerProvider : ILoggerProvider
-    {
-        public ConcurrentQueue<string> Lines { get; } = new();
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(CapturingLoggerProvider owner, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue($"{logLevel}: {category}: {formatter(state, exception)} {exception}");
-        }
     }
 }

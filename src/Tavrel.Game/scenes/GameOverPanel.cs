@@ -3,7 +3,7 @@ using Velmora;
 
 /// <summary>
 /// The game scene's end-of-run canvas: a guest's result panel, a signed-in player's result panel
-/// with the estimate, the claim waiter, the ticket panel and the options, and the two claim
+/// with the estimate (both with the best score, or "New best!"), the claim waiter, the ticket panel and the options, and the two claim
 /// message panels. All start hidden; <see cref="GameOverUI"/> shows them at game over.
 /// Positions are from the canvas centre (540, 960) of the 1080 x 1920 reference.
 /// </summary>
@@ -37,6 +37,7 @@ public static class GameOverPanel
         var localScore = kit.Text("LocalScoreText", lp, 0, 160, 800, 120, "0", 100, c.TextColor);
         kit.Text("TimeLabel", lp, 0, 30, 800, 60, "Time", 40, c.DimTextColor);
         var localTime = kit.Text("LocalTimeText", lp, 0, -40, 800, 80, "0s", 56, c.AccentColor);
+        var localBest = kit.Text("LocalBestText", lp, 0, -150, 800, 70, "", 48, c.SecondColor);
         var localOptions = kit.Rect("LocalOptions", lp, 0, -340, 820, 130);
         var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
         var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 210, 0, 380, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
@@ -55,6 +56,7 @@ public static class GameOverPanel
         var onlineTime = kit.Text("P2wTimeText", op, -220, 335, 400, 80, "0s", 54, c.AccentColor);
         kit.Text("EstimateLabel", op, 220, 400, 400, 60, "Tickets", 38, c.DimTextColor);
         var estimate = kit.Text("P2wTicketsText", op, 220, 335, 400, 80, "0", 54, c.AccentColor);
+        var onlineBest = kit.Text("P2wBestText", op, 0, 240, 820, 64, "", 44, c.SecondColor);
 
         var waiter = kit.Rect("Waiter", op, 0, -80, 800, 320);
         var waiterIcon = kit.Image("TicketIcon", waiter.Transform, 0, 60, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
@@ -98,6 +100,8 @@ public static class GameOverPanel
             g.ticketText = ticketText;
             g.epText = epText;
         });
+
+        canvas.AddComponent<BestScoreUI>(b => { b.localBestText = localBest; b.p2wBestText = onlineBest; });
 
         // The claim's message panels: no code shows them, so they start hidden.
         TicketErrorUI? errors = null;

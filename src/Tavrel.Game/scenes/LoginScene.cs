@@ -10,13 +10,16 @@ using Velmora;
 /// </summary>
 public static class LoginScene
 {
-    public const float PanelY = -60f;
+    public const float PanelY = -90f;
     /// <summary>Centres in canvas units (1080 x 1920, origin bottom left, y up).</summary>
     public static readonly Vector2 KeyFieldAt = new(540, 1090);
     public static readonly Vector2 PassFieldAt = new(540, 890);
     public static readonly Vector2 SignInButtonAt = new(540, 720);
     public static readonly Vector2 GuestButtonAt = new(540, 580);
     public static readonly Vector2 QuitButtonAt = new(540, 160);
+
+    /// <summary>The text fields' width: their boxes are a little wider and stay inside the panel's frame.</summary>
+    private const float FieldWidth = 620f;
 
     /// <param name="world">When given, the world behind the screens: a camera, the stored sound
     /// choices, the star field and the interface sound, the last two kept for the whole process.</param>
@@ -31,6 +34,8 @@ public static class LoginScene
             WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
             GameScene.ScreenMusic(scene, world.Game);
+            // Every button of the screen clicks, through the interface sound made at the login.
+            scene.Create("Button Sounds").AddComponent<BtnAdder>();
             GameScene.StarField(scene, world.Game);
             Gameplay.InterfaceAudio(scene, world.Gameplay);
         }
@@ -45,7 +50,8 @@ public static class LoginScene
         scene.Create("Api Manager").AddComponent<ApiManager>(a =>
         {
             a.emptyMsg = new Msg { msgTime = 1.5f, size = new Vector2(820, 160) };
-            a.httpError = new Msg { msgTime = 1.5f, size = new Vector2(900, 170) };
+            // Two lines: the request's error as the manager words it, and a plain sentence under it.
+            a.httpError = new Msg { msgTime = 1.5f, size = new Vector2(960, 200) };
             a.loginSuccessMsg = new Msg { msgText = "Signed in. Welcome, pilot!", msgTime = 1.2f, size = new Vector2(760, 140) };
             a.ticketRewardMsg = new Msg { msgText = "Tickets added!", msgTime = 1.5f, size = new Vector2(700, 140) };
         });
@@ -70,25 +76,27 @@ public static class LoginScene
         var canvas = kit.Canvas("Login Canvas", sortOrder: 0);
         kit.Fill("Background", canvas.Transform, c.Background is null ? c.BackgroundColor : Color.White, c.Background);
 
-        if (c.Logo is not null) kit.Image("Logo", canvas.Transform, 0, 560, 760, 300, Color.White, c.Logo);
-        else kit.Text("Logo", canvas.Transform, 0, 580, 1000, 220, "TAVREL", 170, c.AccentColor);
-        kit.Text("Tagline", canvas.Transform, 0, 400, 1000, 70, "a Velmora arcade shooter", 40, c.DimTextColor);
+        if (c.Logo is not null) kit.Image("Logo", canvas.Transform, 0, 600, 760, 300, Color.White, c.Logo);
+        else kit.Text("Logo", canvas.Transform, 0, 620, 1000, 220, "TAVREL", 170, c.AccentColor);
+        kit.Text("Tagline", canvas.Transform, 0, 440, 1000, 70, "a Velmora arcade shooter", 40, c.DimTextColor);
 
-        var panel = kit.Panel("LoginPanel", canvas.Transform, 0, PanelY, 860, 820);
+        // Everything inside stays clear of the frame, which is drawn 72 units wide.
+        var panel = kit.Panel("LoginPanel", canvas.Transform, 0, PanelY, 860, 960);
         MotionKit.PopPanel(panel);
         var p = panel.Transform;
         // Panel-local y = canvas y - 960 - PanelY.
-        kit.Text("Heading", p, 0, 335, 760, 80, "SIGN IN", 56, c.AccentColor);
-        kit.Text("KeyLabel", p, 0, 275, 700, 50, "Private key (8 characters)", 34, c.DimTextColor, TextAlignment.MiddleLeft);
-        var keyField = kit.Input("KeyField", p, 0, KeyFieldAt.Y - 960 - PanelY, 700, 110, "private key", password: false);
-        kit.Text("PassLabel", p, 0, 75, 700, 50, "Password", 34, c.DimTextColor, TextAlignment.MiddleLeft);
-        var passField = kit.Input("PassField", p, 0, PassFieldAt.Y - 960 - PanelY, 700, 110, "password", password: true);
+        kit.Text("Heading", p, 0, 375, 600, 70, "SIGN IN", 56, c.AccentColor);
+        kit.Text("KeyLabel", p, 0, KeyFieldAt.Y - 960 - PanelY + 80, FieldWidth, 46, "Private key (8 characters)", 34, c.DimTextColor, TextAlignment.MiddleLeft);
+        var keyField = kit.Input("KeyField", p, 0, KeyFieldAt.Y - 960 - PanelY, FieldWidth, 110, "private key", password: false);
+        keyField.CharacterLimit = LoginUI.PrivateKeyLength;
+        kit.Text("PassLabel", p, 0, PassFieldAt.Y - 960 - PanelY + 80, FieldWidth, 46, "Password", 34, c.DimTextColor, TextAlignment.MiddleLeft);
+        var passField = kit.Input("PassField", p, 0, PassFieldAt.Y - 960 - PanelY, FieldWidth, 110, "password", password: true);
 
         LoginUI? ui = null;
         kit.Button("SignInButton", p, 0, SignInButtonAt.Y - 960 - PanelY, 600, 120, "SIGN IN", c.PrimaryButtonColor, () => ui?.AskLogin());
         kit.Button("GuestButton", p, 0, GuestButtonAt.Y - 960 - PanelY, 600, 100, "PLAY AS GUEST", c.SecondButtonColor, () => ui?.Guest());
 
-        var demo = kit.Text("DemoAccountText", canvas.Transform, 0, -620, 1000, 140, "", 32, c.DimTextColor);
+        var demo = kit.Text("DemoAccountText", canvas.Transform, 0, -680, 1000, 140, "", 32, c.DimTextColor);
         kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
         ui = canvas.AddComponent<LoginUI>(l =>
         {

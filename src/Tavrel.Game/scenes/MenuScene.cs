@@ -4,13 +4,14 @@ using Velmora;
 
 /// <summary>
 /// Scene 1: the account panel (badge, name, tickets, experience, level, energy with its bar, time
-/// to the refill), hidden for a guest, and the play, log-out and quit buttons. Positions are from the
-/// canvas centre (540, 960) of the 1080 x 1920 reference.
+/// to the refill), hidden for a guest, the player's best score, and the play, log-out and quit
+/// buttons. Positions are from the canvas centre (540, 960) of the 1080 x 1920 reference.
 /// </summary>
 public static class MenuScene
 {
     /// <summary>Centres in canvas units (1080 x 1920, origin bottom left, y up).</summary>
     public static readonly Vector2 PlayButtonAt = new(540, 500);
+    public static readonly Vector2 BestScoreAt = new(540, 630);
     public static readonly Vector2 LogOutButtonAt = new(540, 320);
     public static readonly Vector2 QuitButtonAt = new(540, 160);
     public static readonly Vector2 NameTextAt = new(540, 1280);
@@ -28,6 +29,8 @@ public static class MenuScene
             WorldFrame.Camera(scene);
             GameScene.SoundChoices(scene, world.Game);
             GameScene.ScreenMusic(scene, world.Game);
+            // Every button of the screen clicks, through the interface sound made at the login.
+            scene.Create("Button Sounds").AddComponent<BtnAdder>();
             // The coefficients come down here, under the cover that holds the play button back:
             // a run starts with them in force and never plays on under a download.
             scene.Create("Data Retriever").AddComponent<DataRetriever>(d =>
@@ -45,10 +48,11 @@ public static class MenuScene
 
         var guest = kit.Text("GuestInfo", canvas.Transform, 0, PanelY, 900, 200, "Playing as a guest.\nRuns earn no tickets.", 48, c.DimTextColor);
 
-        var panel = kit.Panel("AccountPanel", canvas.Transform, 0, PanelY, 900, 900);
+        // Everything inside stays clear of the frame, which is drawn 72 units wide.
+        var panel = kit.Panel("AccountPanel", canvas.Transform, 0, PanelY, 900, 940);
         MotionKit.PopPanel(panel);
         var p = panel.Transform;
-        var badge = kit.Image("RankBadge", p, 0, 300, 220, 220, Color.White);
+        var badge = kit.Image("RankBadge", p, 0, 295, 180, 180, Color.White);
         var name = kit.Text("NameText", p, 0, NameTextAt.Y - 960 - PanelY, 820, 90, "", 64, c.AccentColor);
         var tickets = Row(kit, p, 40, "Tickets");
         var xp = Row(kit, p, -40, "Experience");
@@ -57,6 +61,9 @@ public static class MenuScene
         var bar = kit.Bar("EpBar", p, 0, -265, 720, 34, c.AccentColor);
         kit.Text("RefillLabel", p, -180, -345, 360, 60, "Refill in", 38, c.DimTextColor, TextAlignment.MiddleLeft);
         var refill = kit.Text("RefillText", p, 180, -345, 360, 60, "", 40, c.SecondColor, TextAlignment.MiddleRight);
+
+        var best = kit.Text("BestScoreText", canvas.Transform, 0, BestScoreAt.Y - 960, 800, 60, "", 42, c.SecondColor);
+        best.SceneObject.AddComponent<BestScoreLabel>(l => l.text = best);
 
         MenuUI? ui = null;
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());

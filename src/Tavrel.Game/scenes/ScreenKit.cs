@@ -59,6 +59,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         if (image.Sprite is null || Content.SliceBorder <= 0) return;
         image.Type = ImageType.Sliced;
         image.SliceBorder = new Vector4(Content.SliceBorder);
+        image.PixelsPerUnitMultiplier = Content.SliceDensity;
     }
 
     public SceneObject Panel(string name, Transform parent, float x, float y, float width, float height)
@@ -144,6 +145,14 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         var textObj = scene.Create("Text", obj.Transform);
         textObj.AddComponent<RectTransform>().Stretch();
         var text = textObj.AddComponent<Text>(t => { t.FontSize = 38 * Content.FontScale; t.Color = Content.TextColor; });
-        return obj.AddComponent<MsgObject>(m => { m.msgText = text; m.msgCanvas = group; m.msgRect = rect; });
+        // The plain sentence under a raw request error, in the toast's lower part; hidden until one comes.
+        var plainObj = scene.Create("Plain", obj.Transform);
+        var plainRect = plainObj.AddComponent<RectTransform>();
+        plainRect.Stretch();
+        plainRect.AnchorMax = new Vector2(1f, MsgObject.PlainShare);
+        plainRect.SizeDelta = new Vector2(-40f, 0f);
+        var plain = plainObj.AddComponent<Text>(t => { t.FontSize = 32 * Content.FontScale; t.Color = Content.AccentColor; });
+        plainObj.SetActive(false);
+        return obj.AddComponent<MsgObject>(m => { m.msgText = text; m.plainText = plain; m.msgCanvas = group; m.msgRect = rect; });
     }
 }

@@ -18,6 +18,9 @@ public sealed record ScreensContent
     /// <summary>Borders (pixels) of panel, button and field sprites kept unstretched; zero draws them simple.</summary>
     public float SliceBorder { get; init; }
 
+    /// <summary>Border pixels per canvas unit of those sprites (see <see cref="Image.PixelsPerUnitMultiplier"/>).</summary>
+    public float SliceDensity { get; init; } = 1f;
+
     /// <summary>Badge per rank, in rank order (element i is <c>rankId</c> i).</summary>
     public IReadOnlyList<Sprite> RankBadges { get; init; } = [];
 
@@ -57,6 +60,8 @@ public sealed record ScreensContent
             BarBack = art.SliderTrack,
             BarFill = art.SliderFill,
             SliceBorder = Tavrel.Art.GameArt.UiSliceBorder,
+            // A frame of 36 pixels spans 72 canvas units: the rims the screens were laid out for.
+            SliceDensity = 0.5f,
             RankBadges = art.RankBadges,
             RankNames = Tavrel.Art.GameArt.RankNames,
             TicketFrames = art.TicketFrames,
@@ -68,6 +73,7 @@ public sealed record ScreensContent
     }
 
     public static ScreensContent Plain { get; } = new();
+
 
     /// <summary>The rank table the menu shows badges from.</summary>
     public RankSO[] Ranks()

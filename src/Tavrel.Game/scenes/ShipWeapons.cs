@@ -60,7 +60,7 @@ public sealed record ShipWeapons(
     {
         var obj = group.Engine.Author(name, group.Transform);
         obj.Transform.LocalPosition = at;
-        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
+        obj.Transform.LocalRotation = StableMath.RotationZ(angle); // a gun's aim changes the run: the same on every machine
         obj.SetActive(active);
         return obj.AddComponent<NormalBulletShooter>(g =>
         {

@@ -79,9 +79,27 @@ public sealed class MsgObject : Component
 
     public void SetMessageRect(float x, float y) => msgRect?.SetSize(x, y);
 
+    /// <summary>
+    /// Under the text, a plain sentence for a raw request error (see <see cref="PlainMessages"/>);
+    /// the text then takes the toast's upper part. Optional: without it a toast shows the text alone.
+    /// </summary>
+    public Text? plainText;
+
+    /// <summary>The share of the toast's height the plain sentence takes when there is one.</summary>
+    public const float PlainShare = 0.45f;
+
     public void SetMessageString(string msg)
     {
         if (msgText is not null) msgText.Value = msg;
+        if (plainText is null) return;
+        var plain = PlainMessages.For(msg);
+        plainText.Value = plain ?? "";
+        plainText.SceneObject.SetActive(plain is not null);
+        // Only a text of its own moves: one on the toast's object is the toast's rect.
+        if (msgText is not null && msgText.SceneObject != SceneObject && msgText.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = new System.Numerics.Vector2(0f, plain is null ? 0f : PlainShare);
+        }
     }
 
     public void RevealInTime(float t)

@@ -113,8 +113,11 @@ public sealed partial class AudioSystem
         Enqueue(block);
     }
 
-    /// <summary>The master bus's ceiling: no output sample is louder than -1 dBFS.</summary>
-    public const float LimiterCeiling = 0.891250938f;
+    /// <summary>
+    /// The master bus's ceiling, -1.2 dBFS: no output sample is louder, so the card's output stays
+    /// under -1 dBFS with a fifth of a decibel to spare for the gain of its own mixing path.
+    /// </summary>
+    public const float LimiterCeiling = 0.870963590f;
 
     /// <summary>How long the limiter takes to give back most of a gain reduction once the peak has passed.</summary>
     public const float LimiterReleaseSeconds = 0.15f;

@@ -1,10 +1,10 @@
 namespace Tavrel.Platform;
 
 /// <summary>
-/// What the window and the game tell each other: focus changes, the game asking to quit, and the
-/// process about to end. The host raises the events on the frame thread outside the tick (focus
-/// just before it, quitting after the last one), so listeners may touch the engine. Static so that
-/// game code can reach the host without a reference to it; tests start from <see cref="Clear"/>.
+/// What the window and the game tell each other: focus changes, and the game asking to quit. The
+/// host raises the events on the frame thread just before the frame's tick, so listeners may touch
+/// the engine. Static so that game code can reach the host without a reference to it; tests start
+/// from <see cref="Clear"/>.
 /// </summary>
 public static class HostEvents
 {
@@ -14,12 +14,6 @@ public static class HostEvents
     /// <summary>The window receives input again.</summary>
     public static event Action? FocusGained;
 
-    /// <summary>
-    /// The process is about to end (a Quit button, the window closed or destroyed): the last frame
-    /// has run and the engine is still whole. Listeners save what the run has not saved yet.
-    /// </summary>
-    public static event Action? Quitting;
-
     /// <summary>Whether the window had focus as of the last change the host reported; true until told otherwise.</summary>
     public static bool IsFocused { get; private set; } = true;
 
@@ -28,9 +22,6 @@ public static class HostEvents
 
     /// <summary>Asks the host to end the process as if the window were closed.</summary>
     public static void RequestQuit() => QuitRequested = true;
-
-    /// <summary>Raises <see cref="Quitting"/>; a throwing listener is logged and the rest still run.</summary>
-    public static void ReportQuitting() => Raise(Quitting);
 
     /// <summary>Reports the window's focus; raises an event only when it changed. A throwing listener is logged and the rest still run.</summary>
     public static void ReportFocus(bool focused)
@@ -55,7 +46,6 @@ public static class HostEvents
     {
         FocusLost = null;
         FocusGained = null;
-        Quitting = null;
         IsFocused = true;
         QuitRequested = false;
     }

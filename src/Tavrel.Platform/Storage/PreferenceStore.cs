@@ -5,17 +5,20 @@ namespace Tavrel.Platform;
 /// <summary>
 /// Int preferences kept in one JSON file. Every change is written at once, atomically (a temporary
 /// file renamed over the old one), so a crash never leaves half a file. A missing or unreadable
-/// file reads as empty. Without a path the store lives in memory only.
+/// file reads as empty, with a warning. Without a path the store lives in memory only.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly string? _path;
+    private readonly string _what;
     private readonly Dictionary<string, int> _values;
 
-    public PreferenceStore(string? path)
+    /// <param name="what">What the file holds, as its warnings name it.</param>
+    public PreferenceStore(string? path, string what = "Preferences")
     {
         _path = path;
-        _values = path is null ? [] : Read(path);
+        _what = what;
+        _values = path is null ? [] : Read(path, what);
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -47,11 +50,11 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Warning($"Preferences could not be saved: {ex.Message}");
+            DebugLog.Warning($"{_what} could not be saved: {ex.Message}");
         }
     }
 
-    private static Dictionary<string, int> Read(string path)
+    private static Dictionary<string, int> Read(string path, string what)
     {
         try
         {
@@ -61,7 +64,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            DebugLog.Warning($"Preferences at {path} could not be read and start empty: {ex.Message}");
+            DebugLog.Warning($"{what} at {path} could not be read and start empty: {ex.Message}");
             return [];
         }
     }

@@ -62,6 +62,24 @@ public sealed class Image : Graphic
     /// <summary>For <see cref="ImageType.Sliced"/>: the sprite's unstretched borders in pixels (left, bottom, right, top).</summary>
     public System.Numerics.Vector4 SliceBorder { get; set; }
 
+    /// <summary>
+    /// For <see cref="ImageType.Sliced"/>: sprite pixels per canvas unit of the drawn borders, over
+    /// the sprite's own density. At 1 a border pixel of a 100-pixels-per-unit sprite spans one
+    /// canvas unit; at 0.5 two. The borders are in canvas units, so they scale with the interface.
+    /// </summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+
+    /// <summary>Canvas units that one border pixel of <paramref name="sprite"/> spans when drawn sliced.</summary>
+    public float SliceUnits(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        float density = sprite.PixelsPerUnit / ReferencePixelsPerUnit * PixelsPerUnitMultiplier;
+        return density > 0 ? 1f / density : 0f;
+    }
+
+    /// <summary>Sprite pixels per world unit that draw one pixel per canvas unit.</summary>
+    public const float ReferencePixelsPerUnit = 100f;
+
     public override UiElementKind Kind => UiElementKind.Image;
 }
 
@@ -118,11 +136,11 @@ public sealed class Text : Graphic
 /// <summary>How an immediate label is drawn.</summary>
 public sealed class TextStyle
 {
-    /// <summary>In screen pixels.</summary>
+    /// <summary>In label units (see <see cref="UiSystem.LabelReferenceHeight"/>).</summary>
     public float FontSize { get; set; } = 20f;
     public Color Color { get; set; } = Color.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 }
 
-/// <summary>A label asked for this frame, drawn by the host over everything else.</summary>
+/// <summary>A label asked for this frame, drawn by the host over everything else; rect and font size in screen pixels.</summary>
 public readonly record struct ImmediateLabel(UiRect ScreenRect, string Text, float FontSize, Color Color, TextAlignment Alignment);

@@ -49,13 +49,28 @@ public sealed partial class UiSystem
     public IReadOnlyList<ImmediateLabel> Labels => _labels;
 
     /// <summary>
-    /// Asks for a label this frame, drawn by the host after everything else. The rect is in screen
-    /// pixels (top-left corner, y down); the style's values are copied now.
+    /// The height of the screen that immediate labels are laid out for. A label's rect and font
+    /// size are in pixels of such a screen (the canvases' portrait reference) and scale with the
+    /// real one, so a label keeps its place and size in the picture at any window size; 0 takes
+    /// them as screen pixels.
     /// </summary>
-    public void Label(UiRect screenRect, string text, TextStyle style)
+    public float LabelReferenceHeight { get; set; } = 1920f;
+
+    /// <summary>Screen pixels per label unit, from the screen's height now.</summary>
+    public float LabelScale => LabelReferenceHeight > 0 && _engine.Screen.Height > 0 ? _engine.Screen.Height / LabelReferenceHeight : 1f;
+
+    /// <summary>
+    /// Asks for a label this frame, drawn by the host after everything else. The rect (top-left
+    /// corner, y down) and the style's font size are in label units (see
+    /// <see cref="LabelReferenceHeight"/>); the label keeps them in screen pixels. The style's
+    /// values are copied now.
+    /// </summary>
+    public void Label(UiRect rect, string text, TextStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
-        _labels.Add(new ImmediateLabel(screenRect, text ?? "", style.FontSize, style.Color, style.Alignment));
+        float k = LabelScale;
+        var screenRect = new UiRect(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k);
+        _labels.Add(new ImmediateLabel(screenRect, text ?? "", style.FontSize * k, style.Color, style.Alignment));
     }
 
     /// <summary>Focuses a text input (caret at its end), or drops the focus with null.</summary>

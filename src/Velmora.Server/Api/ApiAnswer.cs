@@ -18,12 +18,24 @@ internal sealed record ApiAnswer(int Status, string Json) : IResult
 
     public static ApiAnswer BadRequest(string message) => Message(StatusCodes.Status400BadRequest, message);
 
+    /// <summary>A refusal worth retrying later: the message and a Retry-After of at least one second.</summary>
+    public static ApiAnswer Later(int status, string message, long retryAfterSeconds) =>
+        Message(status, message) with { RetryAfterSeconds = Math.Max(1, retryAfterSeconds) };
+
+    /// <summary>Seconds for the Retry-After header; none when null.</summary>
+    public long? RetryAfterSeconds { get; init; }
+
     public async Task ExecuteAsync(HttpContext httpContext)
     {
         var bytes = Encoding.UTF8.GetBytes(Json);
         httpContext.Response.StatusCode = Status;
         httpContext.Response.ContentType = "application/json; charset=utf-8";
         httpContext.Response.ContentLength = bytes.Length;
+        if (RetryAfterSeconds is { } seconds)
+        {
+            httpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         await httpContext.Response.Body.WriteAsync(bytes, httpContext.RequestAborted).ConfigureAwait(false);
     }
 }

@@ -69,10 +69,16 @@ internal static class RequestReader
         }
     }
 
+    private const long DrainLimit = 64 * 1024;
+
     private static ApiAnswer TooLarge(HttpRequest request, int maxBytes)
     {
-        // The rest of the body is not read, so the connection cannot carry another request.
-        request.HttpContext.Response.Headers.Connection = "close";
+        // A small rest is drained by the server after the answer, so the client reads the 413 instead of
+        // a reset while it is still sending; a large or unknown rest is not worth reading: the connection closes.
+        if (request.ContentLength is not { } length || length > DrainLimit)
+        {
+            request.HttpContext.Response.Headers.Connection = "close";
+        }
         return ApiAnswer.Message(StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {maxBytes} bytes");
     }
 }

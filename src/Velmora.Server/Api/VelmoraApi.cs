@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Velmora.Server.Hosting;
 using Velmora.Server.Platform;
+using Velmora.Server.Security;
 using Velmora.Server.Wire;
 
 namespace Velmora.Server.Api;
@@ -19,11 +20,11 @@ internal static class VelmoraApi
             TypedResults.Json(options.Coefficients, WireJson.Default.GameData));
 
         app.MapSigned("/users/connect", WireJson.Default.ConnectBody, (body, _) => RequestRules.Check(body),
-            (platform, body, ct) => platform.ConnectAsync(body, ct));
+            (platform, body, request, ct) => platform.ConnectAsync(body, AddressGroup.Of(request.HttpContext.Connection.RemoteIpAddress), ct));
         app.MapSigned("/users/refresh", WireJson.Default.RefreshRequest, (body, _) => RequestRules.Check(body),
-            (platform, body, ct) => platform.RefreshAsync(body, ct));
+            (platform, body, _, ct) => platform.RefreshAsync(body, ct));
         app.MapSigned("/players/addtickets", WireJson.Default.TicketRequest, (body, options) => RequestRules.Check(body, options.GameId),
-            (platform, body, ct) => platform.ClaimAsync(body, ct), takesReplay: true);
+            (platform, body, _, ct) => platform.ClaimAsync(body, ct), takesReplay: true);
         return app;
     }
 
@@ -32,7 +33,7 @@ internal static class VelmoraApi
     /// handed to the flow; a failure at either step is a 4xx answer with a message.
     /// </summary>
     private static void MapSigned<T>(this IEndpointRouteBuilder app, string route, JsonTypeInfo<T> type,
-        Func<T, ServerOptions, string?> check, Func<PlatformService, T, CancellationToken, Task<ApiAnswer>> flow,
+        Func<T, ServerOptions, string?> check, Func<PlatformService, T, HttpRequest, CancellationToken, Task<ApiAnswer>> flow,
         bool takesReplay = false) where T : class =>
         app.MapPost(route, async (HttpRequest request, PlatformService platform, ServerOptions options, CancellationToken ct) =>
         {
@@ -45,6 +46,6 @@ internal static class VelmoraApi
 
             return check(body!, options) is { } problem
                 ? ApiAnswer.BadRequest(problem)
-                : await flow(platform, body!, ct);
+                : await flow(platform, body!, request, ct);
         });
 }

@@ -29,6 +29,52 @@ public sealed class RateLimitOptions
     public int AccountPermitLimit { get; set; } = 60;
 
     public TimeSpan AccountWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    // Failed sign-ins (a wrong password or an unknown key: the two are counted alike) are counted apart
+    // from the account's own traffic. Past the free ones, each attempt waits twice as long as the last.
+
+    /// <summary>Failures of one address (an IPv6 /64) on one key before its attempts on that key are delayed.</summary>
+    public int FailedSignInsPerKeyAndAddress { get; set; } = 3;
+
+    /// <summary>Failures of one address on any keys before all its sign-ins are delayed.</summary>
+    public int FailedSignInsPerAddress { get; set; } = 20;
+
+    /// <summary>
+    /// Failures on one key from every address before the key's attempts are delayed, by at most
+    /// <see cref="KeyFailureMaxDelay"/>; only addresses that have failed on the key wait for it.
+    /// </summary>
+    public int FailedSignInsPerKey { get; set; } = 10;
+
+    /// <summary>The first delay; each further failure doubles it.</summary>
+    public TimeSpan FailureBaseDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest delay an address waits for its own failures.</summary>
+    public TimeSpan AddressFailureMaxDelay { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The longest delay a key's failures impose; kept short because the key's owner may share it.</summary>
+    public TimeSpan KeyFailureMaxDelay { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Failures older than this (since the last one) are forgotten.</summary>
+    public TimeSpan FailureMemory { get; set; } = TimeSpan.FromHours(1);
+
+    internal bool IsValid =>
+        AddressPermitLimit > 0 && AccountPermitLimit > 0 && AddressWindow > TimeSpan.Zero && AccountWindow > TimeSpan.Zero
+        && FailedSignInsPerKeyAndAddress >= 0 && FailedSignInsPerAddress >= 0 && FailedSignInsPerKey >= 0
+        && FailureBaseDelay > TimeSpan.Zero && AddressFailureMaxDelay >= FailureBaseDelay && KeyFailureMaxDelay >= FailureBaseDelay
+        && FailureMemory > AddressFailureMaxDelay && FailureMemory > KeyFailureMaxDelay;
+}
+
+/// <summary>How much password hashing runs at once; the rest waits briefly, then is refused with 503.</summary>
+public sealed class PasswordHashingOptions
+{
+    /// <summary>Hashes computed at once (default: half the cores, 1 to 4).</summary>
+    public int Concurrency { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>Sign-ins that may wait for a free slot.</summary>
+    public int QueueLimit { get; set; } = 32;
+
+    /// <summary>How long one waits before it is refused.</summary>
+    public TimeSpan QueueWait { get; set; } = TimeSpan.FromSeconds(2);
 }
 
 /// <summary>Everything the server needs to run; see <see cref="VelmoraServerHost"/>.</summary>
@@ -52,6 +98,15 @@ public sealed class ServerOptions
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    public PasswordHashingOptions PasswordHashing { get; set; } = new();
+
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed, as addresses or
+    /// networks (10.0.0.0/8) separated by ';' or ','. Empty (the default): the headers are ignored and
+    /// the limits count the connection's own address.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
 
     /// <summary>The coefficients published on the data route and used to grant tickets.</summary>
     public GameData Coefficients { get; set; } = new();
@@ -93,10 +148,20 @@ public sealed class ServerOptions
             throw new InvalidOperationException("Refusing to start: the connection string is empty.");
         }
 
-        if (RateLimits.AddressPermitLimit <= 0 || RateLimits.AccountPermitLimit <= 0
-            || RateLimits.AddressWindow <= TimeSpan.Zero || RateLimits.AccountWindow <= TimeSpan.Zero)
+        if (!RateLimits.IsValid)
         {
-            throw new InvalidOperationException("Refusing to start: rate limits must be positive.");
+            throw new InvalidOperationException(
+                "Refusing to start: rate limits must be positive, delays at least the base delay, and the failure memory longer than the delays.");
+        }
+
+        if (PasswordHashing.Concurrency <= 0 || PasswordHashing.QueueLimit < 0 || PasswordHashing.QueueWait < TimeSpan.Zero)
+        {
+            throw new InvalidOperationException("Refusing to start: Velmora:PasswordHashing needs a positive concurrency.");
+        }
+
+        if (ParseTrustedProxies(TrustedProxies).Problem is { } proxies)
+        {
+            throw new InvalidOperationException($"Refusing to start: Velmora:TrustedProxies: {proxies}.");
         }
 
         if (DefaultMaxEp < 0 || MaxScorePerSecond <= 0 || BadSignatureLimit <= 0 || MaxBodyBytes <= 0 || PasswordIterations <= 0)
@@ -108,5 +173,28 @@ public sealed class ServerOptions
         {
             throw new InvalidOperationException($"Refusing to start: {runs}.");
         }
+    }
+
+    /// <summary>The trusted proxies as networks (a single address is its /32 or /128), or why they do not parse.</summary>
+    internal static (List<System.Net.IPNetwork> Networks, string? Problem) ParseTrustedProxies(string text)
+    {
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var part in text.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (System.Net.IPNetwork.TryParse(part, out var network))
+            {
+                networks.Add(network);
+            }
+            else if (System.Net.IPAddress.TryParse(part, out var address))
+            {
+                networks.Add(new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            }
+            else
+            {
+                return ([], $"'{part}' is neither an address nor a network");
+            }
+        }
+
+        return (networks, null);
     }
 }

@@ -1,11 +1,10 @@
 using System.Globalization;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -13,6 +12,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Platform;
+using Velmora.Server.Security;
 using Velmora.Server.Runs;
 
 namespace Velmora.Server.Hosting;
@@ -30,6 +30,7 @@ public static class VelmoraServerHost
 {
     /// <summary>Creates the schema if needed, binds <see cref="ServerOptions.Urls"/> and starts answering.</summary>
     /// <exception cref="InvalidOperationException">The options are unusable, e.g. no signing key.</exception>
+    /// <exception cref="ServerStartException">The address is taken, or the database is unavailable or damaged.</exception>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -40,13 +41,14 @@ public static class VelmoraServerHost
         try
         {
             await db.CreateSchemaAsync(ct).ConfigureAwait(false);
-            app = Build(options, db);
+            var counters = await LimitCounters.CreateAsync(db, ct).ConfigureAwait(false);
+            app = Build(options, db, counters);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.Select(a => new Uri(a)).ToList();
             return new RunningServer(app, db, addresses);
         }
-        catch
+        catch (Exception e)
         {
             if (app is not null)
             {
@@ -54,6 +56,11 @@ public static class VelmoraServerHost
             }
 
             await db.DisposeAsync().ConfigureAwait(false);
+            if (Faults.AtStart(e, options) is { } known)
+            {
+                throw known;
+            }
+
             throw;
         }
     }
@@ -64,11 +71,18 @@ public static class VelmoraServerHost
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(account);
         await using var db = Database.Create(options.ConnectionString, options.Database);
-        await db.CreateSchemaAsync(ct).ConfigureAwait(false);
-        return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
+        try
+        {
+            await db.CreateSchemaAsync(ct).ConfigureAwait(false);
+            return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not ArgumentException && Faults.AtStart(e, options) is { } known)
+        {
+            throw known;
+        }
     }
 
-    private static WebApplication Build(ServerOptions options, Database db)
+    private static WebApplication Build(ServerOptions options, Database db, LimitCounters counters)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -84,6 +98,8 @@ public static class VelmoraServerHost
             k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, options.Runs.MaxClaimBodyBytes(options.MaxBodyBytes));
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is reported once, by whoever called StartAsync; the host's own report is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         // The embedding process owns its signals (Ctrl+C, SIGTERM); the host does not hook them.
@@ -93,35 +109,30 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<SessionWriter>();
         builder.Services.AddSingleton<RunChecker>();
         builder.Services.AddSingleton<PlatformService>();
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            var limits = options.RateLimits;
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                context.Request.Path.StartsWithSegments("/health")
-                    ? RateLimitPartition.GetNoLimiter("health")
-                    : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                        _ => new FixedWindowRateLimiterOptions
-                        {
-                            PermitLimit = limits.AddressPermitLimit,
-                            Window = limits.AddressWindow,
-                            QueueLimit = 0,
-                            AutoReplenishment = true,
-                        }));
-            limiter.OnRejected = async (rejected, token) =>
-            {
-                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
-                {
-                    rejected.HttpContext.Response.Headers.RetryAfter =
-                        ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                }
-
-                await ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many requests; try again shortly")
-                    .ExecuteAsync(rejected.HttpContext).ConfigureAwait(false);
-            };
-        });
+        builder.Services.AddSingleton<OutageMonitor>();
+        builder.Services.AddSingleton(counters);
+        builder.Services.AddSingleton<RequestLimits>();
 
         var app = builder.Build();
+        var proxies = ServerOptions.ParseTrustedProxies(options.TrustedProxies).Networks;
+        if (proxies.Count > 0)
+        {
+            // Only hops from a trusted proxy are believed, right to left; the first other address is the client.
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = null,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in proxies)
+            {
+                forwarded.KnownIPNetworks.Add(network);
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.Use(GuardAsync);
         app.UseStatusCodePages(async pages =>
         {
@@ -130,9 +141,26 @@ public static class VelmoraServerHost
             await ApiAnswer.Message(status, string.IsNullOrEmpty(reason) ? "request failed" : reason.ToLowerInvariant())
                 .ExecuteAsync(pages.HttpContext).ConfigureAwait(false);
         });
-        app.UseRateLimiter();
+        app.Use(LimitAddressAsync);
         app.MapVelmoraApi();
         return app;
+    }
+
+    /// <summary>Every route but /health counts against its address group's allowance.</summary>
+    private static async Task LimitAddressAsync(HttpContext context, RequestDelegate next)
+    {
+        if (!context.Request.Path.StartsWithSegments("/health"))
+        {
+            var limits = context.RequestServices.GetRequiredService<RequestLimits>();
+            var group = AddressGroup.Of(context.Connection.RemoteIpAddress);
+            if (await limits.AddressAsync(group, context.RequestAborted).ConfigureAwait(false) is { } refusal)
+            {
+                await refusal.ExecuteAsync(context).ConfigureAwait(false);
+                return;
+            }
+        }
+
+        await next(context).ConfigureAwait(false);
     }
 
     /// <summary>Turns anything thrown below into a MsgResponse answer; a bad request stays a 4xx.</summary>
@@ -141,6 +169,11 @@ public static class VelmoraServerHost
         try
         {
             await next(context).ConfigureAwait(false);
+            // A 200 to a POST went through the database: if it was away, it is back.
+            if (context.Response.StatusCode == StatusCodes.Status200OK && HttpMethods.IsPost(context.Request.Method))
+            {
+                context.RequestServices.GetRequiredService<OutageMonitor>().Served();
+            }
         }
         catch (Exception e) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -153,6 +186,14 @@ public static class VelmoraServerHost
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             await ApiAnswer.Message(e.StatusCode, "bad request").ExecuteAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && Faults.IsDatabaseOutage(e))
+        {
+            // Stopped, unreachable or full: the client should come back, and the log hears of it once.
+            context.RequestServices.GetRequiredService<OutageMonitor>().Refused(e);
+            context.Response.Clear();
+            await ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the database is unavailable; try again shortly",
+                OutageMonitor.RetryAfterSeconds).ExecuteAsync(context).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {

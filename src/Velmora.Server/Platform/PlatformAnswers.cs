@@ -11,8 +11,13 @@ internal static class PlatformAnswers
 {
     // ---- refusals ------------------------------------------------------------------------------
 
-    public static readonly ApiAnswer RateLimited =
-        ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many requests for this account; try again shortly");
+    public const string AccountLimitedMessage = "too many requests for this account; try again shortly";
+
+    // The same words whether the key exists or not.
+    public const string SignInsHeldBackMessage = "too many failed sign-ins; try again later";
+
+    public static readonly ApiAnswer HashingBusy =
+        ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the server is busy with other sign-ins; try again shortly", 2);
 
     public static readonly ApiAnswer BadSignature = ApiAnswer.Message(StatusCodes.Status401Unauthorized, "bad signature");
 

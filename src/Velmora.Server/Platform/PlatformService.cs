@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
@@ -29,41 +28,34 @@ internal sealed partial class PlatformService : IDisposable
     private readonly ServerOptions _options;
     private readonly RequestSigner _signer;
     private readonly ILogger<PlatformService> _log;
-    private readonly PartitionedRateLimiter<long> _accountLimiter;
+    private readonly RequestLimits _limits;
+    private readonly HashingPool _hashing;
     private readonly RunChecker _runs;
 
-    public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, ILogger<PlatformService> log)
+    // A session belongs to one account for good, so where its refreshes and claims are counted can be remembered.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionAccounts = new(StringComparer.Ordinal);
+
+    public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, RequestLimits limits,
+        ILogger<PlatformService> log)
     {
         _store = new AccountStore(db);
         _writer = writer;
         _runs = runs;
         _options = options;
+        _limits = limits;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
-        var limits = options.RateLimits;
-        _accountLimiter = PartitionedRateLimiter.Create<long, long>(id => RateLimitPartition.GetFixedWindowLimiter(id,
-            _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = limits.AccountPermitLimit,
-                Window = limits.AccountWindow,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+        _hashing = new HashingPool(options.PasswordHashing);
     }
 
-    public void Dispose() => _accountLimiter.Dispose();
+    public void Dispose() => _hashing.Dispose();
 
     private long Now() => _options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
 
-    private bool TryAcquire(long accountId)
-    {
-        using var lease = _accountLimiter.AttemptAcquire(accountId);
-        return lease.IsAcquired;
-    }
-
     // ---- sign-in ---------------------------------------------------------------------------
 
-    public async Task<ApiAnswer> ConnectAsync(ConnectBody body, CancellationToken ct)
+    /// <summary>A sign-in; <paramref name="addressGroup"/> is where it came from, as the address limits count it.</summary>
+    public async Task<ApiAnswer> ConnectAsync(ConnectBody body, string addressGroup, CancellationToken ct)
     {
         string key = body.PrivateKey!, password = body.Password!, salt = body.Salt!;
         if (!_signer.Verify(key + password + salt, body.Hash))
@@ -71,22 +63,56 @@ internal sealed partial class PlatformService : IDisposable
             return PlatformAnswers.BadSignature;
         }
 
-        var known = await _store.FindAccountAsync(key, ct).ConfigureAwait(false);
-        if (known is null)
+        // Failed sign-ins are held back on their own counters, never on the account's allowance, and a
+        // known key costs what an unknown one costs: one lookup and one hash in the pool.
+        var (attempt, heldBack) = await _limits.BeginSignInAsync(key, addressGroup, ct).ConfigureAwait(false);
+        if (heldBack is not null)
         {
-            PasswordHasher.Waste(password, _options.PasswordIterations);
+            return heldBack;
+        }
+
+        AccountRow? known;
+        bool? passwordHeld;
+        try
+        {
+            known = await _store.FindAccountAsync(key, ct).ConfigureAwait(false);
+            passwordHeld = await _hashing.RunAsync(() => known is null
+                ? PasswordHasher.Waste(password, _options.PasswordIterations)
+                : PasswordHasher.Verify(password, known.PasswordHash), ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await attempt!.TakeBackQuietlyAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        if (passwordHeld is false)
+        {
+            await attempt!.FailedAsync(ct).ConfigureAwait(false);
+        }
+        else
+        {
+            await attempt!.TakeBackAsync(ct).ConfigureAwait(false);
+        }
+
+        if (passwordHeld is null)
+        {
+            return PlatformAnswers.HashingBusy;
+        }
+
+        if (passwordHeld is false || known is null)
+        {
+            if (known is not null)
+            {
+                LogRejected(known.Id, "wrong password");
+            }
+
             return PlatformAnswers.WrongCredentials;
         }
 
-        if (!TryAcquire(known.Id))
+        if (await _limits.AccountAsync(known.Id, ct).ConfigureAwait(false) is { } limited)
         {
-            return PlatformAnswers.RateLimited;
-        }
-
-        if (!PasswordHasher.Verify(password, known.PasswordHash))
-        {
-            LogRejected(known.Id, "wrong password");
-            return PlatformAnswers.WrongCredentials;
+            return limited;
         }
 
         var now = Now();
@@ -242,6 +268,27 @@ internal sealed partial class PlatformService : IDisposable
     private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
         string route, SessionWork work, CancellationToken ct)
     {
+        // The account's allowance is counted before the writer, which must not wait on shared counters.
+        if (!_sessionAccounts.TryGetValue(code, out var accountId))
+        {
+            if (await _store.FindSessionAccountAsync(code, ct).ConfigureAwait(false) is not { } found)
+            {
+                return new SessionOutcome(PlatformAnswers.UnknownSession);
+            }
+
+            if (_sessionAccounts.Count >= 100_000)
+            {
+                _sessionAccounts.Clear();
+            }
+
+            _sessionAccounts[code] = accountId = found;
+        }
+
+        if (await _limits.AccountAsync(accountId, ct).ConfigureAwait(false) is { } limited)
+        {
+            return new SessionOutcome(limited);
+        }
+
         var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work), ct)
             .ConfigureAwait(false);
         if (outcome.Rejected is { } reason)
@@ -262,11 +309,6 @@ internal sealed partial class PlatformService : IDisposable
         }
 
         var (account, session) = (state.Account, state.Session);
-        if (!TryAcquire(account.Id))
-        {
-            return new SessionOutcome(PlatformAnswers.RateLimited);
-        }
-
         var now = Now();
         if (session.EndedAt is not null)
         {

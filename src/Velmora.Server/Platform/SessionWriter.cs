@@ -41,7 +41,7 @@ internal sealed class SessionWriter : IAsyncDisposable
 {
     public const int MaxBatch = 256;
 
-    private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>();
     private readonly SessionBatches _batches;
     private readonly Task _loop;
 

@@ -49,8 +49,12 @@ internal static class PasswordHasher
     }
 
     /// <summary>Spends the time of one verification, so that an unknown account answers as slowly as a wrong password.</summary>
-    public static void Waste(string password, int iterations) =>
+    /// <returns>false, as a verification of a wrong password would.</returns>
+    public static bool Waste(string password, int iterations)
+    {
         Derive(password, new byte[SaltBytes], iterations);
+        return false;
+    }
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);

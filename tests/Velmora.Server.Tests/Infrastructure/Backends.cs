@@ -111,11 +111,37 @@ public sealed class PostgresFixture : IBackend, IAsyncLifetime
 
         await RunToolAsync("initdb", ["-D", data, "-U", "velmora", "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync"]);
         _port = FreePort();
+        await StartClusterAsync();
+    }
+
+    private async Task StartClusterAsync()
+    {
         var serverOptions =
             $"-c listen_addresses=127.0.0.1 -p {_port} -c unix_socket_directories={_folder} -c max_connections=400 " +
             "-c fsync=off -c synchronous_commit=off -c full_page_writes=off";
-        await RunToolAsync("pg_ctl", ["-D", data, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60", "-o", serverOptions, "start"]);
+        await RunToolAsync("pg_ctl", ["-D", Path.Combine(_folder!, "data"), "-l", Path.Combine(_folder!, "server.log"), "-w", "-t", "60", "-o", serverOptions, "start"]);
         _started = true;
+    }
+
+    /// <summary>
+    /// Stops the cluster until the returned handle is disposed, which starts it again on the same port.
+    /// Tests of the PostgreSQL collection run one at a time, so no other test sees it away.
+    /// </summary>
+    public async Task<IAsyncDisposable> StopUntilDisposedAsync()
+    {
+        await RunToolAsync("pg_ctl", ["-D", Path.Combine(_folder!, "data"), "-m", "fast", "-w", "stop"]);
+        _started = false;
+        return new Restart(this);
+    }
+
+    private sealed class Restart(PostgresFixture fixture) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await fixture.StartClusterAsync();
+            // Pooled connections opened before the stop are dead; the next test must not draw one.
+            NpgsqlConnection.ClearAllPools();
+        }
     }
 
     public async Task<string> NewDatabaseAsync()

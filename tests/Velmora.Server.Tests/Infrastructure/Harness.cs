@@ -32,10 +32,11 @@ public sealed class Harness : IAsyncDisposable
     public string ConnectionString { get; }
     public DatabaseProvider Provider { get; }
 
-    public static async Task<Harness> StartAsync(IBackend backend, Action<ServerOptions>? configure = null)
+    /// <summary>A server on a fresh database, or, given <paramref name="sharing"/>, a second node on its database and clock.</summary>
+    public static async Task<Harness> StartAsync(IBackend backend, Action<ServerOptions>? configure = null, Harness? sharing = null)
     {
-        var connectionString = await backend.NewDatabaseAsync();
-        var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var connectionString = sharing?.ConnectionString ?? await backend.NewDatabaseAsync();
+        var clock = sharing?.Clock ?? new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions
         {
             SigningKey = Key,
@@ -44,6 +45,8 @@ public sealed class Harness : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             TimeProvider = clock,
             PasswordIterations = 1000,
+            // Tests sign in dozens of clients at once; the pool's refusals have tests of their own.
+            PasswordHashing = new PasswordHashingOptions { QueueLimit = 10_000, QueueWait = TimeSpan.FromMinutes(1) },
             ConfigureLogging = l => l.ClearProviders(),
             RateLimits = new RateLimitOptions
             {
@@ -70,9 +73,21 @@ public sealed class Harness : IAsyncDisposable
 
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string route, string body)
     {
-        using var content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var answer = await Http.PostAsync(route, content);
-        return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+        var (status, answer, _) = await PostFromAsync(route, body, null);
+        return (status, answer);
+    }
+
+    /// <summary>A POST that a proxy forwarded for <paramref name="client"/> (X-Forwarded-For), with the answer's Retry-After.</summary>
+    public async Task<(HttpStatusCode Status, string Body, TimeSpan? RetryAfter)> PostFromAsync(string route, string body, string? client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (client is not null)
+        {
+            request.Headers.Add("X-Forwarded-For", client);
+        }
+
+        using var answer = await Http.SendAsync(request);
+        return (answer.StatusCode, await answer.Content.ReadAsStringAsync(), answer.Headers.RetryAfter?.Delta);
     }
 
     public async ValueTask DisposeAsync()
@@ -169,9 +184,10 @@ public sealed class Session
 
     public Task<(HttpStatusCode Status, string Body)> RefreshAsync() => SendAsync("/users/refresh", RefreshBody());
 
-    public async Task<(HttpStatusCode Status, string Body)> SendAsync(string route, string body)
+    /// <summary>Sends through this session's server, or through <paramref name="node"/>, another node on the same database.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> SendAsync(string route, string body, Harness? node = null)
     {
-        var answer = await _harness.PostAsync(route, body);
+        var answer = await (node ?? _harness).PostAsync(route, body);
         if (answer.Status == HttpStatusCode.OK)
         {
             Last = JsonDocument.Parse(answer.Body).RootElement.Clone();
