@@ -38,8 +38,10 @@ internal sealed class PlatformConnection : IAsyncDisposable
     /// <param name="coefficients">The embedded server's ticket coefficients; null keeps its defaults. A configured server publishes its own.</param>
     public static async Task<PlatformConnection> OpenAsync(string? serverUrl, string? signingKey, string? secondKey, string dataDir, TicketCoefficients? coefficients = null)
     {
+        // The folder holds the built-in server's database, its signing key and the demo account: the owner's alone.
         var platformDir = Path.Combine(dataDir, "platform");
         Directory.CreateDirectory(platformDir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(platformDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         secondKey = string.IsNullOrEmpty(secondKey) ? ReadOrCreateSecret(Path.Combine(platformDir, "second.key"), SecondKeyAlphabet, 60) : secondKey;
 
         if (!string.IsNullOrWhiteSpace(serverUrl))

@@ -4,6 +4,14 @@ using Velmora;
 
 DebugLog.Written += ConsoleLog.Write;
 
+// `Tavrel icons FOLDER`: the release's icon files, drawn by the art generator.
+if (args is ["icons", var iconFolder])
+{
+    IconFiles.Write(iconFolder);
+    Console.WriteLine($"Icons written to {Path.GetFullPath(iconFolder)}.");
+    return 0;
+}
+
 DesktopSettings settings;
 try { settings = DesktopSettings.Load(args); }
 catch (InvalidOperationException ex)
