@@ -38,12 +38,17 @@ public sealed class FixedStepper(Engine engine)
         if (double.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
         _banked += Math.Min(realSeconds, EngineTime.MaxRealDelta);
         int steps = 0;
-        while (_banked + Tolerance >= EngineTime.StepLength && steps < MaxStepsPerFrame)
+        Engine.Time.PendingDisplayDelta = (float)realSeconds;
+        try
         {
-            _banked = Math.Max(0, _banked - EngineTime.StepLength);
-            RunStep();
-            steps++;
+            while (_banked + Tolerance >= EngineTime.StepLength && steps < MaxStepsPerFrame)
+            {
+                _banked = Math.Max(0, _banked - EngineTime.StepLength);
+                RunStep();
+                steps++;
+            }
         }
+        finally { Engine.Time.PendingDisplayDelta = null; }
         if (_banked + Tolerance >= EngineTime.StepLength) _banked = 0; // a stall: the excess is dropped
         Alpha = (float)Math.Clamp(_banked / EngineTime.StepLength, 0, 1);
         return steps;
