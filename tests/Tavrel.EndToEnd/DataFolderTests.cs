@@ -93,6 +93,16 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(again);
     }
 
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_leaves_the_game_unlocked_with_a_warning()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, DataFolderLock.FileName)); // opening it is refused, as in a folder the game may not write to
+        Tavrel.Platform.DebugLog.Clear();
+        using var unlocked = DataFolderLock.TryAcquire(_dir);
+        Assert.NotNull(unlocked);
+        Assert.Contains(Tavrel.Platform.DebugLog.Entries, e => e.Message.Contains("cannot be locked", StringComparison.Ordinal));
+    }
+
     [DesktopFact]
     public void A_second_copy_on_the_same_folder_says_so_and_leaves_and_a_crash_frees_the_folder()
     {
