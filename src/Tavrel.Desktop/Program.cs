@@ -38,8 +38,9 @@ var engine = new Engine(new EngineOptions
 });
 // The platform before the first scene: its components read the URL and sign with the keys.
 // The call blocks so that the window stays on the main thread.
-// The server comes up while the art and sound are made.
-var opening = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients);
+// The server comes up on the thread pool while the art and sound are made: its start-up work
+// (database, demo account's password hash) runs long before its first real wait.
+var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
 var content = GeneratedContent.Create(engine.Audio.SampleRate);
 PlatformConnection? platform = null;
 try
