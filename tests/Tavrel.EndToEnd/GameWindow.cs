@@ -91,11 +91,14 @@ internal sealed class GameWindow : IDisposable
     private Dictionary<string, string> _env = [];
 
     /// <summary>Runs another copy of the game to its end on the same display and data folder; its exit code and output.</summary>
-    public (int Code, string Output) RunAnother(IEnumerable<string> args, TimeSpan timeout)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        return Child.Run(dotnet, [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", _dataDir, .. args], _env, timeout);
-    }
+    public (int Code, string Output) RunAnother(IEnumerable<string> args, TimeSpan timeout) => Child.Run(Dotnet, [.. AnotherCopy(args)], _env, timeout);
+
+    /// <summary>Starts another copy of the game on the same display and data folder; disposing it stops it.</summary>
+    public Child StartAnother(IEnumerable<string> args) => Child.Start(Dotnet, AnotherCopy(args), _env);
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private IEnumerable<string> AnotherCopy(IEnumerable<string> args) => [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", _dataDir, .. args];
 
     /// <summary>Ends the game at once, as a crash does: nothing of its own runs on the way out.</summary>
     public void Kill()
@@ -162,18 +165,15 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Waits for a console line the game prints; true if it came in time.</summary>
     public bool WaitForLog(Func<string, bool> match, TimeSpan timeout) => _game.WaitForLine(match, timeout);
 
-    /// <summary>Resizes the window and waits for the game to draw at the new size.</summary>
-    public void Resize(int width, int height)
-    {
+    /// <summary>Resizes the window; what the game draws at the new size is for the test to wait for (<see cref="ShotUntil"/>).</summary>
+    public void Resize(int width, int height) =>
         Xdotool("windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(500);
-    }
 
-    /// <summary>Photographs the window: keeps a PNG among the artifacts (its path is printed) and returns the pixels.</summary>
-    public Frame Screenshot(string label)
+    /// <summary>Photographs the window (or another one on its display): keeps a PNG among the artifacts (its path is printed) and returns the pixels.</summary>
+    public Frame Screenshot(string label, string? windowId = null)
     {
         var png = Path.Combine(Tools.ArtifactsDir, $"{_name}-{++_shots:D2}-{label}.png");
-        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", WindowId, png], XEnv);
+        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", windowId ?? WindowId, png], XEnv);
         if (code != 0) throw new InvalidOperationException($"import failed: {output}");
         var ppm = Path.ChangeExtension(png, ".ppm");
         (code, output) = Child.Run(Tools.Require(Tools.Convert), [png, "-depth", "8", "ppm:" + ppm]);
@@ -207,6 +207,52 @@ internal sealed class GameWindow : IDisposable
     }
 
     public static void Discard(Frame grabbed) => File.Delete(grabbed.Path);
+
+    /// <summary>
+    /// Grabs frames until one satisfies <paramref name="condition"/> or the ceiling passes, and keeps
+    /// the last one as a PNG among the artifacts (its <see cref="Frame.Path"/>): the test asserts on
+    /// it either way, so a frame that never came fails with the picture that was there instead.
+    /// </summary>
+    public Frame ShotUntil(string label, Func<Frame, bool> condition, TimeSpan? ceiling = null)
+    {
+        Frame? last = null;
+        Wait.Until(() =>
+        {
+            if (last is not null) Discard(last);
+            last = Grab(label);
+            return condition(last);
+        }, ceiling, pollMilliseconds: 100);
+        return last!.KeptAt(Keep(last));
+    }
+
+    /// <summary>
+    /// Waits until the rectangle around a point stops changing (a panel's pop-in is over, a button
+    /// has come to rest), seen in three grabs in a row, so that a press lands where it aims.
+    /// </summary>
+    public void WaitUntilStill(string label, (int X, int Y) at, int halfWidth = 120, int halfHeight = 60, TimeSpan? ceiling = null)
+    {
+        Frame? previous = null;
+        int same = 0;
+        var last = ShotUntil(label, f =>
+        {
+            same = previous is not null && f.SameAs(previous, at.X - halfWidth, at.Y - halfHeight, at.X + halfWidth, at.Y + halfHeight) ? same + 1 : 0;
+            previous = f;
+            return same >= 2;
+        }, ceiling);
+        File.Delete(last.Path); // a picture of nothing happening
+    }
+
+    /// <summary>
+    /// Holds the left button at a point until a frame satisfies <paramref name="condition"/> (the
+    /// ship has come across, say), then lets go; returns that frame, kept as a PNG.
+    /// </summary>
+    public Frame HoldUntil(int x, int y, string label, Func<Frame, bool> condition, TimeSpan? ceiling = null)
+    {
+        MoveMouse(x, y);
+        MouseDown();
+        try { return ShotUntil(label, condition, ceiling); }
+        finally { MouseUp(); }
+    }
 
     /// <summary>The X display the game runs on, for a second client on it (a window to take the focus).</summary>
     public string DisplayName => _display.Name;
