@@ -34,6 +34,7 @@ internal static class Bench
                     ConnectionString = connection,
                     Urls = "http://127.0.0.1:0",
                     PasswordIterations = 10_000, // sign-ins are set-up here, not measured
+                    PasswordHashing = new PasswordHashingOptions { QueueLimit = 4 * settings.Clients, QueueWait = TimeSpan.FromMinutes(1) },
                     ConfigureLogging = l => l.ClearProviders(),
                     MaxScorePerSecond = int.MaxValue,
                     RateLimits = new RateLimitOptions { AddressPermitLimit = int.MaxValue, AccountPermitLimit = int.MaxValue },

@@ -214,7 +214,39 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
     }
 }
 
-public sealed class SqliteGroupCommitTests() : GroupCommitTests(new SqliteBackend());
+public sealed class SqliteGroupCommitTests() : GroupCommitTests(new SqliteBackend())
+{
+    [Fact]
+    public async Task A_claim_committed_to_the_wal_is_answered_only_after_the_wal_is_flushed()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var s = await h.SignInAsync(await h.NewAccountAsync("F", 500));
+        var writer = h.Server.Services.GetRequiredService<SessionWriter>();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        writer.BeforeFlush = () => release.Task;
+
+        var claim = s.ClaimAsync(60000, 120);
+        // Committed: readers see the row, though the disk may not have it yet.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await h.LongAsync("SELECT COUNT(*) FROM ledger") == 0)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                release.TrySetResult();
+                Assert.Fail("the claim was never committed");
+            }
+
+            await Task.Delay(5);
+        }
+
+        // An answer released at the commit would arrive within this window; a held flush keeps it back.
+        await Task.WhenAny(claim, Task.Delay(TimeSpan.FromSeconds(1)));
+        var early = claim.IsCompleted;
+        release.TrySetResult();
+        Assert.False(early, "the claim was answered before its commit reached the disk");
+        Assert.Equal(HttpStatusCode.OK, (await claim).Status);
+    }
+}
 
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresGroupCommitTests(PostgresFixture pg) : GroupCommitTests(pg), IUsesPostgres

@@ -37,6 +37,9 @@ internal abstract class SessionBatches : IAsyncDisposable
     /// <summary>Makes every commit made so far durable.</summary>
     public virtual Task FlushAsync(CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Housekeeping after a flush, once its batches are answered (called from the flusher only).</summary>
+    public virtual Task AfterFlushAsync(CancellationToken ct) => Task.CompletedTask;
+
     public abstract ValueTask DisposeAsync();
 }
 
@@ -92,9 +95,15 @@ internal abstract class SessionBatch : IAsyncDisposable
 /// </summary>
 internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
 {
+    // The WAL is copied into the database once it holds this much, by the flusher rather than inside
+    // a commit of the writer, where SQLite would do it by default every 1,000 pages.
+    private const long CheckpointBytes = 4 << 20;
+
     private SqliteConnection? _connection;
     private SqliteCommand? _load, _saveAccount, _saveSession, _addLedger;
     private volatile string? _walPath;
+    private long _walBytes;
+    private SqliteConnection? _checkpointer;
 
     public override bool DefersFlush => _walPath is not null;
 
@@ -120,9 +129,38 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         using (wal)
         {
             wal.Flush(flushToDisk: true);
+            _walBytes = wal.Length;
         }
 
         return Task.CompletedTask;
+    }
+
+    public override async Task AfterFlushAsync(CancellationToken ct)
+    {
+        if (_walBytes < CheckpointBytes)
+        {
+            return;
+        }
+
+        // PASSIVE: copies what no reader still needs, without blocking the writer; the writer's next
+        // transaction starts the WAL over once all of it is copied.
+        _checkpointer ??= await db.OpenOwnAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await using var cmd = _checkpointer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        catch (SqliteException)
+        {
+            // Tried again after the next flush; until then the WAL only grows.
+            await _checkpointer.DisposeAsync().ConfigureAwait(false);
+            _checkpointer = null;
+        }
+        finally
+        {
+            _walBytes = 0;
+        }
     }
 
     public override async Task<SessionBatch> BeginAsync(CancellationToken ct)
@@ -156,7 +194,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         if (WalFile(connection) is { } wal)
         {
             using var normal = connection.CreateCommand();
-            normal.CommandText = "PRAGMA synchronous = NORMAL";
+            normal.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;";
             normal.ExecuteNonQuery();
             _walPath = wal;
         }
@@ -218,7 +256,14 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         _load = _saveAccount = _saveSession = _addLedger = null;
     }
 
-    public override ValueTask DisposeAsync() => new(DropConnectionAsync());
+    public override async ValueTask DisposeAsync()
+    {
+        await DropConnectionAsync().ConfigureAwait(false);
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync().ConfigureAwait(false);
+        }
+    }
 
     private static void Run(SqliteCommand cmd, SqliteTransaction tx, params ReadOnlySpan<object?> values)
     {

@@ -63,6 +63,9 @@ internal sealed class SessionWriter : IAsyncDisposable
     /// <summary>Runs after a batch's writes and before its commit, with the batch's session codes (tests only).</summary>
     internal Func<IReadOnlyList<string>, Task>? BeforeCommit { get; set; }
 
+    /// <summary>Runs before each flush of deferred commits (tests only).</summary>
+    internal Func<Task>? BeforeFlush { get; set; }
+
     /// <summary>Requests queued and not yet taken into a batch.</summary>
     internal int Waiting => _queue.Reader.Count;
 
@@ -213,6 +216,11 @@ internal sealed class SessionWriter : IAsyncDisposable
             Exception? failure = null;
             try
             {
+                if (BeforeFlush is { } hook)
+                {
+                    await hook().ConfigureAwait(false);
+                }
+
                 await _batches.FlushAsync(CancellationToken.None).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -238,6 +246,17 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
 
             ready.Clear();
+            if (failure is null)
+            {
+                try
+                {
+                    await _batches.AfterFlushAsync(CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // Housekeeping only; the next flush tries again.
+                }
+            }
         }
     }
 
