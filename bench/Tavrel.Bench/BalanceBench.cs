@@ -20,35 +20,18 @@ internal static class BalanceBench
 
     public static Result Run(Pilot pilot, int seed, float capSeconds)
     {
-        SharedRandom.Seed(seed);
-        var aimNoise = new Random(seed);
+        RunRecorder.NextSeed = seed; // the run seeds its own stream when the game scene comes up
         var host = new HeadlessHost();
         var engine = host.Engine;
         GameScenes.Register(engine, SceneContent.Plain());
         host.LoadScene(SceneController.gameSceneId);
         host.Tick();
 
-        var enemies = new List<Enemy>();
-        var ship = engine.FindFirst<PlayerMotor>()!.Transform;
-        var camera = engine.Rendering.MainCamera!;
-        float aimX = 0f, lookAgain = 0f;
+        var steering = new Steering(pilot, seed);
         int ticks = (int)(capSeconds / Delta);
         for (int i = 0; i < ticks && !GameManager.main!.IsGameOver; i++)
         {
-            if (pilot != Pilot.Still && (lookAgain -= Delta) <= 0f)
-            {
-                lookAgain = pilot == Pilot.Sloppy ? 0.4f : 0f;
-                if (Lowest(engine, enemies, ship.Position.Y) is { } target)
-                {
-                    aimX = target.X + (pilot == Pilot.Sloppy ? (float)(aimNoise.NextDouble() - 0.5) * 0.45f : 0f);
-                }
-            }
-            if (pilot != Pilot.Still)
-            {
-                // Below the ship, clear of the HUD: the pointer never lands on the interface.
-                var screen = camera.WorldToScreen(new Vector3(aimX, ship.Position.Y - 0.6f, 0f));
-                host.Pointer(new Vector2(screen.X, screen.Y), held: true);
-            }
+            steering.Steer(host);
             engine.Tick(Delta);
         }
 
@@ -57,6 +40,33 @@ internal static class BalanceBench
         foreach (var root in engine.GetRoots()) root.Destroy();
         engine.Tick(Delta);
         return result;
+    }
+
+    /// <summary>A pilot's hand on the pointer, step by step.</summary>
+    internal sealed class Steering(Pilot pilot, int seed)
+    {
+        private readonly Random _aimNoise = new(seed);
+        private readonly List<Enemy> _enemies = [];
+        private float _aimX, _lookAgain;
+
+        public void Steer(HeadlessHost host)
+        {
+            if (pilot == Pilot.Still) return;
+            var engine = host.Engine;
+            var ship = engine.FindFirst<PlayerMotor>()!.Transform;
+            var camera = engine.Rendering.MainCamera!;
+            if ((_lookAgain -= Delta) <= 0f)
+            {
+                _lookAgain = pilot == Pilot.Sloppy ? 0.4f : 0f;
+                if (Lowest(engine, _enemies, ship.Position.Y) is { } target)
+                {
+                    _aimX = target.X + (pilot == Pilot.Sloppy ? (float)(_aimNoise.NextDouble() - 0.5) * 0.45f : 0f);
+                }
+            }
+            // Below the ship, clear of the HUD: the pointer never lands on the interface.
+            var screen = camera.WorldToScreen(new Vector3(_aimX, ship.Position.Y - 0.6f, 0f));
+            host.Pointer(new Vector2(screen.X, screen.Y), held: true);
+        }
     }
 
     /// <summary>The lowest live enemy still above the ship.</summary>

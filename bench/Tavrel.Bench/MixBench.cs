@@ -22,7 +22,7 @@ internal static class MixBench
 
     public static Result Run(GeneratedContent content, Heard heard, int seed, float seconds)
     {
-        SharedRandom.Seed(seed);
+        RunRecorder.NextSeed = seed; // the run seeds its own stream when the game scene comes up
         var host = new HeadlessHost();
         var engine = host.Engine;
         var scenes = content.ForScenes();

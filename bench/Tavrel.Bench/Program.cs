@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -19,6 +19,22 @@ if (args.Contains("--balance"))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Pilot,8} {r.Seed,5} {r.Seconds,8} {r.Score,7} {r.Level,6} {r.Died,5}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{pilot,8}  mean {runs.Average(r => r.Seconds),6:F0} s, score {runs.Average(r => r.Score),7:F0}, median {runs.Select(r => r.Seconds).Order().ElementAt(2)} s"));
+    }
+    return;
+}
+
+if (args.Contains("--replay"))
+{
+    // Recorded guest runs of up to five minutes, each played again headless on one thread.
+    float cap = quick ? 60f : 300f;
+    int plays = quick ? 2 : 5;
+    Console.WriteLine($"Recorded runs played again headless (sloppy pilot, capped at {cap:F0} s), mean of {plays} plays");
+    Console.WriteLine($"{"seed",5} {"steps",7} {"played s",9} {"score",7} {"ms/play",9} {"x real",8} {"same",5}");
+    foreach (int seed in new[] { 1, 2, 3 })
+    {
+        var r = ReplayBench.Run(seed, cap, plays);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{r.Seed,5} {r.Steps,7} {r.Steps / 60.0,9:F1} {r.Score,7} {r.Seconds * 1000,9:F1} {r.TimesRealTime,8:F0} {r.Same,5}"));
     }
     return;
 }

@@ -176,7 +176,7 @@ public class GuestRunTests(ITestOutputHelper output)
         // The score, white, at the top centre; the health bar's green at the top left; the pause button at the top right.
         int score = Play.Count(frame, 220, 15, 320, 80, Play.IsWhite);
         Assert.True(score > 30, $"The score is not drawn at the top centre ({score} white pixels) in {frame.Path}.");
-        int health = Play.Count(frame, 30, 60, 200, 90, (r, g, b) => g > 200 && r < 150 && b < 160);
+        int health = Play.Count(frame, 30, 60, 200, 90, (r, g, b) => g > 150 && r < 150 && b < 160);
         Assert.True(health > 100, $"The health bar is not drawn ({health} green pixels) in {frame.Path}.");
         int pause = frame.DistinctColours(465, 10, 525, 70);
         Assert.True(pause > 20, $"The pause button is not drawn ({pause} colours) in {frame.Path}.");

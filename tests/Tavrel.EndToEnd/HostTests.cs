@@ -174,3 +174,36 @@ public class SettingsTests : IDisposable
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The built-in platform server's files, which hold password hashes, session codes and its key.</summary>
+public class PlatformFolderTests
+{
+    [Fact]
+    public async Task The_built_in_servers_folder_and_database_files_are_the_owners_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dataDir = Directory.CreateTempSubdirectory("tavrel-platform-").FullName;
+        try
+        {
+            // A folder left open by an older version is closed again.
+            Directory.CreateDirectory(Path.Combine(dataDir, "platform"));
+            File.SetUnixFileMode(Path.Combine(dataDir, "platform"), (UnixFileMode)0b111_101_101);
+            await using (var platform = await PlatformConnection.OpenAsync(null, null, null, dataDir))
+            {
+                var folder = Path.Combine(dataDir, "platform");
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+                foreach (var name in new[] { "velmora.db", "velmora.db-wal", "velmora.db-shm", "signing.key", "demo-account.txt" })
+                {
+                    var file = Path.Combine(folder, name);
+                    Assert.True(File.Exists(file), name);
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+                }
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}

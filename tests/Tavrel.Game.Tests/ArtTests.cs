@@ -52,6 +52,13 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
             Assert.Contains(Enumerable.Range(0, t.Width * t.Height), i => t.Pixels[i * 4 + 3] < 128);
             return;
         }
+        if (s == _art.ShadeDown || s == _art.GlowUp)
+        {
+            // Drawn against a screen edge: opaque along that edge, clear at the other.
+            var (solid, clear) = s == _art.ShadeDown ? (0, t.Height - 1) : (t.Height - 1, 0);
+            Assert.True(Alpha(t, 0, solid) > 240 && Alpha(t, 0, clear) < 8, $"{name} does not fade from one edge to the other.");
+            return;
+        }
         foreach (var (x, y) in new[] { (0, 0), (t.Width - 1, 0), (0, t.Height - 1), (t.Width - 1, t.Height - 1) })
             Assert.Equal(0, Alpha(t, x, y));
     }

@@ -111,7 +111,7 @@ public sealed class AudioBandsTests : GameStateTest
         var seen = new HashSet<int>();
         for (int seed = 0; seed < 40; seed++)
         {
-            SharedRandom.Seed(seed);
+            CosmeticRandom.Seed(seed); // a bar's band is a look, drawn from the cosmetic stream
             var (host, _, _, bar) = Rig(null, randId: -1);
             host.Tick();
             int picked = bar.randId;

@@ -189,11 +189,16 @@ public sealed class EnemyTests : GameStateTest
         var enemy = rig.Spawn<EnemySatellite>(rig.Satellite, Vector2.Zero);
         enemy.Transform.LocalPosition = new Vector3(0, localY, 0);
         enemy.movementSpeed = 0;
+        int healthWhenRaised = -1, raised = 0;
+        GameEvents.onEnemyEscaped += () => { raised++; healthWhenRaised = rig.Health.CurrentHealth; };
 
+        rig.Arena.Tick();
         rig.Arena.Tick();
 
         Assert.Equal(!escapes, rig.Pools.Enemies.IsSpawned(enemy.SceneObject));
         Assert.Equal(escapes ? 90 : 100, rig.Health.CurrentHealth);
+        // Announced once, after the loss (what a sound or the HUD's flash attaches to).
+        Assert.Equal(escapes ? (1, 90) : (0, -1), (raised, healthWhenRaised));
         Assert.Equal(0, rig.DeathFx.Count + rig.DeathSound.Count + rig.Drop.Count + rig.Score.currentScore);
     }
 

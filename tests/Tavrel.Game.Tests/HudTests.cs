@@ -26,6 +26,72 @@ public sealed class HudTests : GameStateTest
         game.Host.Tick();
     }
 
+    [Theory]
+    [InlineData(-10, true, "90")]
+    [InlineData(-150, true, "0")]     // the run's last hit: shown at game over, with time stopped
+    [InlineData(0, false, "100")]
+    [InlineData(5, false, "100")]     // a heal at full health is no loss
+    public void The_health_bar_shows_its_number_and_jolts_on_every_loss(int change, bool jolts, string number)
+    {
+        var (game, hud) = Scene();
+        Assert.Equal("100", hud.HealthText.Value);
+        var rest = hud.HealthFill.Color;
+        var at = hud.HealthJolt.bar!.LocalPosition;
+
+        if (change < 0) PlayerHealth.main!.ReduceHp(-change);
+        else PlayerHealth.main!.AddHp(change);
+        Assert.Equal(number, hud.HealthText.Value);
+        Assert.Equal(jolts, hud.HealthJolt.IsPlaying);
+
+        game.Host.Frames(3, 1f / 60f);
+        Assert.Equal(jolts, hud.HealthFill.Color != rest);
+        Assert.Equal(jolts, Math.Abs(hud.HealthJolt.Offset) > 1f);
+
+        game.Host.RunFor(hud.HealthJolt.duration + 0.1f);
+        Assert.False(hud.HealthJolt.IsPlaying);
+        Assert.Equal(rest, hud.HealthFill.Color);
+        Assert.Equal(at, hud.HealthJolt.bar.LocalPosition);
+    }
+
+    [Fact]
+    public void An_escape_lights_the_bottom_glow_which_fades_even_with_time_stopped()
+    {
+        var (game, hud) = Scene();
+        var glow = hud.EscapeFlash.glow!;
+        Assert.Equal(0f, glow.Alpha);
+
+        GameEvents.RaiseOnEnemyEscaped();
+        Assert.Equal(hud.EscapeFlash.peak, glow.Alpha);
+        game.Engine.Time.TimeScale = 0f;
+        game.Host.RunFor(hud.EscapeFlash.duration / 2);
+        Assert.InRange(glow.Alpha, 0.05f, hud.EscapeFlash.peak * 0.5f);
+        game.Host.RunFor(hud.EscapeFlash.duration);
+        Assert.Equal(0f, glow.Alpha);
+        Assert.False(hud.EscapeFlash.IsLit);
+    }
+
+    [Fact]
+    public void The_score_health_bar_and_pause_button_draw_over_their_faint_backing_and_the_glow_catches_no_pointer()
+    {
+        var (game, hud) = Scene();
+        var items = new List<UiDrawItem>();
+        game.Engine.Ui.GetDrawList(items);
+        int At(Graphic g) => items.FindIndex(i => i.Element == g);
+        int backing = At(hud.Backing);
+        Assert.True(backing >= 0);
+        Assert.InRange(hud.Backing.Color.A, 0.2f, 0.7f);
+        foreach (var shown in new Graphic[] { hud.ScoreText, hud.HealthFill, hud.HealthText, hud.PauseButton.GetComponent<Image>()! })
+            Assert.True(At(shown) > backing, $"{shown.SceneObject.Name} draws under the backing.");
+        // The backing spans the canvas's width along its top edge.
+        var rect = hud.Backing.GetComponent<RectTransform>()!.GetCanvasRect();
+        var canvas = hud.Root.GetComponent<Canvas>()!.Size;
+        Assert.Equal((0f, canvas.X, canvas.Y), (rect.X, rect.Width, rect.YMax));
+
+        GameEvents.RaiseOnEnemyEscaped();
+        var glowRect = hud.EscapeFlash.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Null(game.Engine.Ui.Raycast(glowRect.Center));
+    }
+
     [Fact]
     public void The_run_starts_with_the_hud_and_jump_pauses_a_running_game()
     {

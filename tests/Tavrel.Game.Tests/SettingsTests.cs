@@ -293,6 +293,18 @@ public sealed class SettingsTests : GameStateTest, IDisposable
         Assert.Equal(TextAlignment.MiddleCenter, label.Alignment);
     }
 
+    [Theory]
+    [InlineData(1f / 30f, "30")]
+    [InlineData(1f / 144f, "144")]
+    public void Frame_counter_counts_displayed_frames_not_the_steps_under_them(float frame, string expected)
+    {
+        var host = new HeadlessHost();
+        var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();
+        host.DisplayFrames((int)(1f / frame), frame);
+        Assert.Equal(expected, fps.label);
+        Assert.Equal(EngineTime.StepLength, host.Engine.Time.RealDeltaTime);
+    }
+
     [Fact]
     public void Pause_during_a_measurement_reads_pause_and_the_count_resumes_afterwards()
     {

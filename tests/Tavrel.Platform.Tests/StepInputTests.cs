@@ -101,6 +101,22 @@ public sealed class StepInputTests : IDisposable
         Assert.Equal(1, lost);
     }
 
+    [Fact]
+    public void While_a_run_records_a_step_reads_its_keys_as_the_recording_keeps_them()
+    {
+        Input.FeedEditKey(EditKey.Enter);
+        Input.FeedEditKey(EditKey.Down);
+        Input.FeedEditKey(EditKey.Down); // a key repeat inside one step
+        _host.Step();
+        Assert.Equal([EditKey.Enter, EditKey.Down], Input.EditKeys); // in the order the recording replays: Enter before Down
+
+        _host.Engine.StepRecorder = null; // not recording: as typed
+        Input.FeedEditKey(EditKey.Down);
+        Input.FeedEditKey(EditKey.Enter);
+        _host.Step();
+        Assert.Equal([EditKey.Down, EditKey.Enter], Input.EditKeys);
+    }
+
     private sealed class InputReader : Component
     {
         public Action<InputState>? read;

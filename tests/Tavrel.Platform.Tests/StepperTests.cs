@@ -36,6 +36,20 @@ public sealed class StepperTests
     }
 
     [Theory]
+    [InlineData(2f, 120, 60)]
+    [InlineData(4f, 240, 60)]
+    [InlineData(0f, 60, 60)]   // no such speed: as fast as the display
+    [InlineData(-2f, 60, 60)]
+    public void A_faster_stepper_runs_more_steps_of_the_same_length(float speed, int steps, int frames)
+    {
+        var host = new HeadlessHost();
+        host.Stepper.Speed = speed;
+        Assert.Equal(steps, host.DisplayFrames(frames, 1f / 60f));
+        Assert.Equal(EngineTime.StepLength, host.Engine.Time.RealDeltaTime);
+        Assert.Equal(4 * FixedStepper.MaxStepsPerFrame, new HeadlessHost { Stepper = { Speed = 4f } }.Display(1f)); // a stall at 4x
+    }
+
+    [Theory]
     [InlineData(float.NaN)]
     [InlineData(-1f)]
     [InlineData(0f)]

@@ -182,6 +182,52 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
+    public async Task The_database_and_its_companions_are_the_owners_alone_in_a_folder_made_for_them()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var root = Directory.CreateTempSubdirectory("velmora-modes-").FullName;
+        try
+        {
+            // A folder the server makes, and a database left world-readable by an older version.
+            var fresh = Path.Combine(root, "fresh", "data", "velmora.db");
+            var old = Path.Combine(root, "old.db");
+            await using (var older = await Harness.StartAsync(new FixedDatabase($"Data Source={old}")))
+            {
+                await older.SignInAsync(await older.NewAccountAsync());
+            }
+
+            foreach (var f in new[] { old, old + "-wal", old + "-shm" }.Where(File.Exists))
+            {
+                File.SetUnixFileMode(f, (UnixFileMode)0b110_100_100);
+            }
+
+            foreach (var db in new[] { fresh, old })
+            {
+                await using var h = await Harness.StartAsync(new FixedDatabase($"Data Source={db}"));
+                await h.SignInAsync(await h.NewAccountAsync());
+                foreach (var file in new[] { db, db + "-wal", db + "-shm" })
+                {
+                    Assert.True(File.Exists(file), file);
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+                }
+            }
+
+            var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            Assert.Equal(owner, File.GetUnixFileMode(Path.Combine(root, "fresh")));
+            Assert.Equal(owner, File.GetUnixFileMode(Path.Combine(root, "fresh", "data")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task No_secret_reaches_the_log()
     {
         var sink = new CapturingLoggerProvider();

@@ -30,8 +30,7 @@ public sealed class GeneratedContent
     /// <summary>All the scenes' content, drawn from the generated art and sound.</summary>
     public SceneContent ForScenes()
     {
-        var game = ForGameScene();
-        return new(game, new GameplaySet(game), ScreensContent.From(Art));
+        return new(ForGameScene(), ScreensContent.From(Art));
     }
 
     public GameContent ForGameScene() => new()

@@ -18,6 +18,7 @@ public static class GameEvents
     public delegate void OnSfxSetttingsUpdateHandler(bool on);
     public delegate void OnScoresReadyHandler();
     public delegate void GameSpeedUpdateHandler();
+    public delegate void OnEnemyEscapedHandler();
 
     public static OnHealthUpdateHandler? onHealthUpdate;
     public static OnBulletModeEnterHandler? onBulletModeEnter;
@@ -35,6 +36,9 @@ public static class GameEvents
     /// <summary>Carries no speed: handlers read <c>GameSpeed.main.currentGameSpeed</c>. A raise with no listener is lost.</summary>
     public static GameSpeedUpdateHandler? onGameSpeedUpdate;
 
+    /// <summary>An enemy got past the bottom and took health: raised after the loss, for the HUD's flash and a sound.</summary>
+    public static OnEnemyEscapedHandler? onEnemyEscaped;
+
     public static void RaiseOnHealthUpdate(int hp) => onHealthUpdate?.Invoke(hp);
     public static void RaiseOnBulletModeEnter(BulletMode mode, float time) => onBulletModeEnter?.Invoke(mode, time);
     public static void RaiseOnShieldHit() => onShieldHit?.Invoke();
@@ -48,4 +52,5 @@ public static class GameEvents
     public static void RaiseOnSfxSettingsUpdate(bool on) => onSfxSetttingsUpdate?.Invoke(on);
     public static void RaiseOnScoresReady() => onScoresReady?.Invoke();
     public static void RaiseOnGameSpeedUpdate() => onGameSpeedUpdate?.Invoke();
+    public static void RaiseOnEnemyEscaped() => onEnemyEscaped?.Invoke();
 }

@@ -48,8 +48,10 @@ public static class RunPlayer
 
                 int index = 0;
                 bool overAtLatch = false;
+                var cosmetic = new List<Velmora.AudioBands>();
                 engine.StepSource = () =>
                 {
+                    if (index == 0) SkipCosmetics(engine, cosmetic);
                     // The recorder's test, at the same moment of the step: its last step is the first whose input phase sees the end.
                     overAtLatch = GameManager.main is { IsAlive: true, IsGameOver: true };
                     return steps[index];
@@ -77,5 +79,17 @@ public static class RunPlayer
                 HostEvents.ReportFocus(previousFocus);
             }
         }
+    }
+
+    /// <summary>
+    /// Switches off the music's spectrum analysis before the first every-frame hook: only the
+    /// interface's bars show it, and it is nine tenths of a step's cost. The run is the same
+    /// without it (the window makes it with it, and the tests compare the two).
+    /// </summary>
+    private static void SkipCosmetics(Engine engine, List<Velmora.AudioBands> bands)
+    {
+        bands.Clear();
+        engine.FindAll(bands, includeInactive: true);
+        foreach (var analysis in bands) analysis.Enabled = false;
     }
 }

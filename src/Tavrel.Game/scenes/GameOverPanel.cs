@@ -32,15 +32,16 @@ public static class GameOverPanel
         var localPanel = kit.Panel("LocalPanel", local.Transform, 0, 60, 880, 1000);
         MotionKit.PopPanel(localPanel);
         var lp = localPanel.Transform;
-        kit.Text("Title", lp, 0, 400, 800, 120, "GAME OVER", 96, c.SecondColor);
+        // Inside the frames (drawn 72 units wide): titles below the top rim, options clear of the sides.
+        kit.Text("Title", lp, 0, 365, 700, 110, "GAME OVER", 96, c.SecondColor);
         kit.Text("ScoreLabel", lp, 0, 250, 800, 60, "Score", 40, c.DimTextColor);
         var localScore = kit.Text("LocalScoreText", lp, 0, 160, 800, 120, "0", 100, c.TextColor);
         kit.Text("TimeLabel", lp, 0, 30, 800, 60, "Time", 40, c.DimTextColor);
         var localTime = kit.Text("LocalTimeText", lp, 0, -40, 800, 80, "0s", 56, c.AccentColor);
         var localBest = kit.Text("LocalBestText", lp, 0, -150, 800, 70, "", 48, c.SecondColor);
         var localOptions = kit.Rect("LocalOptions", lp, 0, -340, 820, 130);
-        var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
-        var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 210, 0, 380, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+        var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -185, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
+        var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 185, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
 
         // A signed-in player's result.
         var online = kit.Rect("P2wOverUI", canvas.Transform, 0, 0, 0, 0);
@@ -49,7 +50,7 @@ public static class GameOverPanel
         var onlinePanel = kit.Panel("P2wPanel", online.Transform, 0, 0, 900, 1600);
         MotionKit.PopPanel(onlinePanel);
         var op = onlinePanel.Transform;
-        kit.Text("Title", op, 0, 690, 820, 120, "GAME OVER", 96, c.SecondColor);
+        kit.Text("Title", op, 0, 660, 700, 110, "GAME OVER", 96, c.SecondColor);
         kit.Text("ScoreLabel", op, 0, 580, 820, 60, "Score", 40, c.DimTextColor);
         var onlineScore = kit.Text("P2wScoreText", op, 0, 500, 820, 110, "0", 100, c.TextColor);
         kit.Text("TimeLabel", op, -220, 400, 400, 60, "Time", 38, c.DimTextColor);
@@ -79,8 +80,8 @@ public static class GameOverPanel
         var epBar = kit.Bar("EpBar", wp, 0, -195, 680, 38, c.SecondColor);
 
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
-        var menu = kit.Button("MenuButton", options.Transform, -210, 0, 380, 120, "MENU", c.SecondButtonColor, () => loadMenu());
-        var again = kit.Button("RestartButton", options.Transform, 210, 0, 380, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+        var menu = kit.Button("MenuButton", options.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
+        var again = kit.Button("RestartButton", options.Transform, 190, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
 
         var screen = canvas.AddComponent<GameOverUI>(g =>
         {

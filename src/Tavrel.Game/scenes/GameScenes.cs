@@ -50,5 +50,5 @@ public static class GameScenes
 
     /// <summary>The scenes with this game-scene content and the plain look.</summary>
     public static void Register(Engine engine, GameContent game) =>
-        Register(engine, new SceneContent(game, new GameplaySet(game), ScreensContent.Plain));
+        Register(engine, new SceneContent(game, ScreensContent.Plain));
 }

@@ -14,6 +14,13 @@ public sealed record GameplayHud(
     SceneObject PauseScreen,
     IReadOnlyDictionary<string, Button> Buttons)
 {
+    /// <summary>The health as a number on its bar.</summary>
+    public Text HealthText { get; init; } = null!;
+    public HealthBarJolt HealthJolt { get; init; } = null!;
+    public EscapeFlash EscapeFlash { get; init; } = null!;
+    /// <summary>The faint band behind the score, the health bar and the pause button.</summary>
+    public Image Backing { get; init; } = null!;
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
@@ -21,9 +28,11 @@ public sealed record GameplayHud(
     private static readonly Color TicketColor = new(1f, 0.85f, 0.3f);
 
     /// <summary>
-    /// The HUD on a portrait canvas: score at the top, the ticket estimate under it, the health bar
-    /// at the top left, the pause button at the top right, and the pause panel with resume,
-    /// restart, menu, settings, end-run and quit buttons. Needs the run's score keeper created before it.
+    /// The HUD on a portrait canvas over the whole world: a faint band at the top behind the score,
+    /// the ticket estimate under it, the health bar with its number at the top left and the pause
+    /// button at the top right; the red glow along the bottom edge that an escape lights; and the
+    /// pause panel with resume, restart, menu, settings, end-run and quit buttons. Needs the run's
+    /// score keeper created before it.
     /// </summary>
     /// <param name="look">The screens' look the pause button and panel are drawn in (sliced frames,
     /// their colours); the plain look when none is given.</param>
@@ -32,6 +41,11 @@ public sealed record GameplayHud(
         var kit = new ScreenKit(scene, look ?? ScreensContent.Plain);
         var c = kit.Content;
         var root = kit.Canvas("HUD", sortOrder: 10);
+        // First, so that everything else draws over them.
+        var backing = kit.Band("Backing", root.Transform, 1f, 250, new Color(0f, 0.01f, 0.04f, c.ShadeDown is null ? 0.35f : 0.6f), c.ShadeDown);
+        var glow = kit.Band("Escape Glow", root.Transform, 0f, 150, new Color(1f, 0.12f, 0.08f, c.GlowUp is null ? 0.5f : 1f), c.GlowUp);
+        var glowGroup = glow.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; g.Interactable = false; });
+        var escapeFlash = glow.SceneObject.AddComponent<EscapeFlash>(f => f.glow = glowGroup);
 
         var score = kit.Text("Score", root.Transform, 0, -90, 600, 110, "0", 84, Color.White, anchor: Top);
         var tickets = kit.Text("Tickets", root.Transform, 0, -175, 600, 64, "0", 44, TicketColor, anchor: Top);
@@ -39,10 +53,12 @@ public sealed record GameplayHud(
         kit.Text("Caption", tickets.Transform, 0, -14, 300, 34, "TICKETS", 28, TicketColor.WithAlpha(0.7f), anchor: Bottom);
 
         // Below the frame counter, which has the top-left corner.
-        var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 36, new Color(1f, 1f, 1f, 0.15f), c.Panel, anchor: TopLeft);
-        var fill = kit.Image("Fill", bar.Transform, 0, 0, 360, 36, new Color(0.3f, 1f, 0.45f), set.Content.HpBar);
+        var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 44, new Color(0.02f, 0.04f, 0.08f, 0.75f), anchor: TopLeft);
+        var fill = kit.Image("Fill", bar.Transform, 0, 0, 360, 44, new Color(0.2f, 0.8f, 0.35f), set.Content.HpBar);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
+        var hpText = kit.Text("Health Text", bar.Transform, 0, 0, 340, 44, "", 34, Color.White);
+        var jolt = bar.SceneObject.AddComponent<HealthBarJolt>(j => { j.bar = bar.Transform; j.tint = fill; });
 
         var buttons = new Dictionary<string, Button>();
         Button MakeButton(string name, Transform parent, float x, float y, float width, float height, string caption, bool primary = false, Vector2? anchor = null) =>
@@ -62,7 +78,7 @@ public sealed record GameplayHud(
         // The displays listen before the manager starts the run, so they hear its opening score
         // of 0 (and an online run with no energy left warns at once).
         var scoreUi = root.AddComponent<ScoreUIManager>(s => { s.scoreText = score; s.ticketsText = tickets; });
-        var healthUi = root.AddComponent<HealthUIManager>(h => h.hpfillBar = fill);
+        var healthUi = root.AddComponent<HealthUIManager>(h => { h.hpfillBar = fill; h.hpText = hpText; h.jolt = jolt; });
         var manager = root.AddComponent<GameUIManager>(g => { g.pauseScreen = panel; g.pauseBtn = pauseButton.SceneObject; });
         root.AddComponent<BtnAdder>();
 
@@ -74,6 +90,12 @@ public sealed record GameplayHud(
         end.OnClick.AddListener(manager.EndGame);
         quit.OnClick.AddListener(QuitGame.Quit);
 
-        return new GameplayHud(root, manager, scoreUi, healthUi, score, tickets, fill, pauseButton.SceneObject, panel, buttons);
+        return new GameplayHud(root, manager, scoreUi, healthUi, score, tickets, fill, pauseButton.SceneObject, panel, buttons)
+        {
+            HealthText = hpText,
+            HealthJolt = jolt,
+            EscapeFlash = escapeFlash,
+            Backing = backing,
+        };
     }
 }

@@ -33,6 +33,20 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         return obj;
     }
 
+    /// <summary>A band across the parent's whole width along its top (<paramref name="edge"/> 1) or bottom (0) edge, never catching the pointer.</summary>
+    public Image Band(string name, Transform parent, float edge, float height, Color color, Sprite? sprite = null)
+    {
+        var obj = scene.Create(name, parent);
+        obj.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = new Vector2(0f, edge);
+            r.AnchorMax = new Vector2(1f, edge);
+            r.Pivot = new Vector2(0.5f, edge);
+            r.SizeDelta = new Vector2(0f, height);
+        });
+        return obj.AddComponent<Image>(i => { i.Color = color; i.Sprite = sprite; i.RaycastTarget = false; });
+    }
+
     public SceneObject Fill(string name, Transform parent, Color color, Sprite? sprite = null)
     {
         var obj = scene.Create(name, parent);

@@ -14,6 +14,10 @@ public sealed record ScreensContent
     public Sprite? InputField { get; init; }
     public Sprite? BarBack { get; init; }
     public Sprite? BarFill { get; init; }
+    /// <summary>A fade from opaque at the top to clear at the bottom (the HUD's backing); flat without it.</summary>
+    public Sprite? ShadeDown { get; init; }
+    /// <summary>A fade from opaque at the bottom to clear at the top (the HUD's edge glow); flat without it.</summary>
+    public Sprite? GlowUp { get; init; }
 
     /// <summary>Borders (pixels) of panel, button and field sprites kept unstretched; zero draws them simple.</summary>
     public float SliceBorder { get; init; }
@@ -55,6 +59,8 @@ public sealed record ScreensContent
         return new ScreensContent
         {
             Logo = art.Logo,
+            ShadeDown = art.ShadeDown,
+            GlowUp = art.GlowUp,
             Panel = art.Panel,
             Button = art.ButtonNormal,
             BarBack = art.SliderTrack,

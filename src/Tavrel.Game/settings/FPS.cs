@@ -33,7 +33,7 @@ public sealed class FPS : Component
             if (Time.TimeScale == 1f)
             {
                 yield return wait;
-                count = 1f / Time.RealDeltaTime;
+                count = 1f / Time.DisplayDeltaTime; // displayed frames, not the steady steps
                 label = Math.Round(count, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
                 yield return wait2;
             }

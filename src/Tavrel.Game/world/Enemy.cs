@@ -49,6 +49,7 @@ public class Enemy : Component
     {
         if (Transform.LocalPosition.Y >= EscapeY) return;
         PlayerHealth.main?.ReduceHp(data.damage);
+        GameEvents.RaiseOnEnemyEscaped();
         if (birthPool is not null && birthPool.IsSpawned(SceneObject)) birthPool.Despawn(SceneObject);
     }
 

@@ -124,7 +124,11 @@ public sealed partial class Engine
     private void LatchInput()
     {
         if (StepSource is { } source) Input.Apply(source(), Screen);
-        else Input.Latch(Screen);
+        else
+        {
+            Input.Latch(Screen);
+            if (StepRecorder is not null) Input.KeepKeysAsRecorded();
+        }
         // Focus is reported here rather than when the host sees it, so that a replayed step
         // pauses at the same moment of the step as the live one did.
         if (Input.FocusKnown && Input.Focused != HostEvents.IsFocused) HostEvents.ReportFocus(Input.Focused);

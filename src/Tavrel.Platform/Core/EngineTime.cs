@@ -39,6 +39,15 @@ public sealed class EngineTime
         set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
+    /// <summary>
+    /// Real seconds of the displayed frame this step belongs to: what a frame-rate counter shows.
+    /// The stepper sets it; a frame run directly has its own length. Nothing that changes a run
+    /// may read it.
+    /// </summary>
+    public float DisplayDeltaTime { get; private set; }
+
+    internal float? PendingDisplayDelta;
+
     /// <summary>Game seconds since the engine started.</summary>
     public double GameTime { get; private set; }
 
@@ -54,6 +63,7 @@ public sealed class EngineTime
     {
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
         RealDeltaTime = Math.Min(realDelta, MaxRealDelta);
+        DisplayDeltaTime = PendingDisplayDelta ?? RealDeltaTime;
         FrameDeltaTime = RealDeltaTime * _timeScale;
         GameTime += FrameDeltaTime;
         RealTime += RealDeltaTime;

@@ -25,44 +25,45 @@ public sealed class Transform
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
+    // Placing and moving go through Affine, never System.Numerics' fused arithmetic: where things
+    // are decides a run, and a run must come out the same on every processor.
+
     /// <summary>Local-to-world matrix (row vectors: v * M).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale)
-                * Matrix4x4.CreateFromQuaternion(LocalRotation)
-                * Matrix4x4.CreateTranslation(LocalPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            var local = Affine.Compose(_localScale, LocalRotation, LocalPosition);
+            return Parent is null ? local : Affine.Multiply(local, Parent.LocalToWorld);
         }
     }
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.LocalToWorld);
+        get => Parent is null ? LocalPosition : Affine.TransformPoint(LocalPosition, Parent.LocalToWorld);
         set
         {
             if (Parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            Affine.Invert(Parent.LocalToWorld, out var inverse);
+            LocalPosition = Affine.TransformPoint(value, inverse);
         }
     }
 
     public Quaternion Rotation
     {
         // Hamilton order: the child's own turn is applied first, then the parent's.
-        get => Parent is null ? LocalRotation : Parent.Rotation * LocalRotation;
-        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        get => Parent is null ? LocalRotation : Affine.Multiply(Parent.Rotation, LocalRotation);
+        set => LocalRotation = Parent is null ? value : Affine.Multiply(Affine.Inverse(Parent.Rotation), value);
     }
 
     /// <summary>Scale accumulated through the parents (ignores rotation shear).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Affine.Rotate(Vector3.UnitY, Rotation);
+    public Vector3 Right => Affine.Rotate(Vector3.UnitX, Rotation);
 
     /// <summary>Moves by <paramref name="delta"/> expressed in this transform's own axes.</summary>
-    public void TranslateSelf(Vector3 delta) => LocalPosition += Vector3.Transform(delta, LocalRotation);
+    public void TranslateSelf(Vector3 delta) => LocalPosition += Affine.Rotate(delta, LocalRotation);
 
     public void Translate(Vector3 delta, Space space)
     {

@@ -29,6 +29,18 @@ public sealed class FixedStepper(Engine engine)
     /// </summary>
     public float Alpha { get; private set; } = 1f;
 
+    /// <summary>
+    /// Steps per step's worth of real time: 2 or 4 plays a replay faster, each step still 1/60 s
+    /// of game time. The stall limit grows with it, so a slow display still keeps the pace.
+    /// </summary>
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = value > 0 && float.IsFinite(value) ? value : 1f;
+    }
+
+    private float _speed = 1f;
+
     /// <summary>Real time banked toward the next step, in seconds (less than one step).</summary>
     public double Banked => _banked;
 
@@ -36,14 +48,20 @@ public sealed class FixedStepper(Engine engine)
     public int Advance(double realSeconds)
     {
         if (double.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
-        _banked += Math.Min(realSeconds, EngineTime.MaxRealDelta);
+        _banked += Math.Min(realSeconds, EngineTime.MaxRealDelta) * _speed;
+        int most = (int)Math.Ceiling(MaxStepsPerFrame * _speed);
         int steps = 0;
-        while (_banked + Tolerance >= EngineTime.StepLength && steps < MaxStepsPerFrame)
+        Engine.Time.PendingDisplayDelta = (float)realSeconds;
+        try
         {
-            _banked = Math.Max(0, _banked - EngineTime.StepLength);
-            RunStep();
-            steps++;
+            while (_banked + Tolerance >= EngineTime.StepLength && steps < most)
+            {
+                _banked = Math.Max(0, _banked - EngineTime.StepLength);
+                RunStep();
+                steps++;
+            }
         }
+        finally { Engine.Time.PendingDisplayDelta = null; }
         if (_banked + Tolerance >= EngineTime.StepLength) _banked = 0; // a stall: the excess is dropped
         Alpha = (float)Math.Clamp(_banked / EngineTime.StepLength, 0, 1);
         return steps;

@@ -1,9 +1,10 @@
 namespace Tavrel.Platform;
 
 /// <summary>
-/// What the window and the game tell each other: focus changes, and the game asking to quit. The
-/// host raises the events on the frame thread just before the frame's tick, so listeners may touch
-/// the engine. Static so that game code can reach the host without a reference to it; tests start
+/// What the window and the game tell each other: focus changes, and the game asking to quit. Focus
+/// changes are raised on the frame thread in a step's input phase, where the window's focus fed to
+/// <see cref="InputState.FeedFocus"/> (or a replayed step's) is latched, so listeners may touch the
+/// engine and a replay pauses at the same moment of the step. Static so that game code can reach the host without a reference to it; tests start
 /// from <see cref="Clear"/>.
 /// </summary>
 public static class HostEvents

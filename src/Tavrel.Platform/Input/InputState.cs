@@ -203,6 +203,23 @@ public sealed class InputState
         FocusKnown = true;
     }
 
+    /// <summary>
+    /// Keeps this step's editing keys as a set in a fixed order (the order of <see cref="EditKey"/>):
+    /// what a recorded step can hold. While a run records, the live step reads them so too, and
+    /// its replay does exactly what it did.
+    /// </summary>
+    internal void KeepKeysAsRecorded()
+    {
+        if (_keys.Count < 2) return;
+        int bits = 0;
+        foreach (var key in _keys) bits |= 1 << (int)key;
+        _keys.Clear();
+        foreach (var key in Enum.GetValues<EditKey>())
+        {
+            if ((bits & (1 << (int)key)) != 0) _keys.Add(key);
+        }
+    }
+
     /// <summary>What this step latched (or applied), as a run records it.</summary>
     public StepInput Capture()
     {

@@ -28,7 +28,7 @@ public enum StepFlags : byte
 /// <param name="Vertical">The raw "Vertical" axis, -1..1.</param>
 /// <param name="ButtonsHeld">Bit i: the button <see cref="ButtonNames"/>[i] is held.</param>
 /// <param name="ButtonsDown">Bit i: that button was pressed in this step.</param>
-/// <param name="EditKeys">Bit (int)key: that <see cref="EditKey"/> was pressed in this step (repeats and order are not kept).</param>
+/// <param name="EditKeys">Bit (int)key: that <see cref="EditKey"/> was pressed in this step. Repeats and order are not kept; while a run records, the live step reads its keys the same way.</param>
 public readonly record struct StepInput(
     Vector2 Pointer,
     float Horizontal,

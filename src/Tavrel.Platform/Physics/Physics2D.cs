@@ -59,7 +59,7 @@ public abstract class Collider2D : Component, IEngineListed
     {
         get
         {
-            var p = Vector3.Transform(new Vector3(Offset, 0), Transform.LocalToWorld);
+            var p = Affine.TransformPoint(new Vector3(Offset, 0), Transform.LocalToWorld);
             return new Vector2(p.X, p.Y);
         }
     }
@@ -85,17 +85,17 @@ public sealed class BoxCollider2D : Collider2D
         {
             var s = t.LocalScale;
             var q = t.LocalRotation;
-            ax = Vector3.Transform(new Vector3(half.X * s.X, 0, 0), q);
-            ay = Vector3.Transform(new Vector3(0, half.Y * s.Y, 0), q);
+            ax = Affine.Rotate(new Vector3(half.X * s.X, 0, 0), q);
+            ay = Affine.Rotate(new Vector3(0, half.Y * s.Y, 0), q);
             // Most colliders sit at their object's origin; skipping the zero turn gives the same bounds.
-            c = Offset == Vector2.Zero ? t.LocalPosition : t.LocalPosition + Vector3.Transform(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), q);
+            c = Offset == Vector2.Zero ? t.LocalPosition : t.LocalPosition + Affine.Rotate(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), q);
         }
         else
         {
             var m = t.LocalToWorld;
-            c = Vector3.Transform(new Vector3(Offset, 0), m);
-            ax = Vector3.TransformNormal(new Vector3(half.X, 0, 0), m);
-            ay = Vector3.TransformNormal(new Vector3(0, half.Y, 0), m);
+            c = Affine.TransformPoint(new Vector3(Offset, 0), m);
+            ax = Affine.TransformNormal(new Vector3(half.X, 0, 0), m);
+            ay = Affine.TransformNormal(new Vector3(0, half.Y, 0), m);
         }
         var ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
         var ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
@@ -134,11 +134,11 @@ public sealed class CircleCollider2D : Collider2D
         if (other is CircleCollider2D circle)
         {
             var rr = r + circle.WorldRadius;
-            return Vector2.DistanceSquared(c, circle.WorldCenter) <= rr * rr;
+            return Affine.DistanceSquared(c, circle.WorldCenter) <= rr * rr;
         }
         var (min, max) = other.GetBounds();
         var nearest = Vector2.Clamp(c, min, max);
-        return Vector2.DistanceSquared(c, nearest) <= r * r;
+        return Affine.DistanceSquared(c, nearest) <= r * r;
     }
 }
 

@@ -86,8 +86,8 @@ public sealed class SpriteRenderer : Renderer, IColored, IEngineListed
     {
         var m = Transform.LocalToWorld;
         var half = Size / 2;
-        var ax = Vector3.TransformNormal(new Vector3(half.X, 0, 0), m);
-        var ay = Vector3.TransformNormal(new Vector3(0, half.Y, 0), m);
+        var ax = Affine.TransformNormal(new Vector3(half.X, 0, 0), m);
+        var ay = Affine.TransformNormal(new Vector3(0, half.Y, 0), m);
         var ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
         var ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
         var c = new Vector2(m.M41, m.M42);

@@ -287,6 +287,7 @@ internal sealed class SqliteDatabase : Database
 
     public override async Task CreateSchemaAsync(CancellationToken ct)
     {
+        SqliteFiles.Secure(_connectionString);
         // WAL is a property of the file; it cannot be switched inside a transaction.
         await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
         {

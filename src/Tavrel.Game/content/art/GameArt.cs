@@ -51,6 +51,8 @@ public sealed class GameArt
         RankBadges = [.. Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i)))];
         TicketFrames = [.. Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i)))];
         Logo = Make("Logo", 512, 192, 100f, PaintLogo);
+        ShadeDown = Make("ShadeDown", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(1f - y / 64f, 1.6f))), clearBorder: false);
+        GlowUp = Make("GlowUp", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(y / 64f, 2.2f))), clearBorder: false);
     }
 
     public const int RankCount = 5;
@@ -97,6 +99,10 @@ public sealed class GameArt
     public IReadOnlyList<Sprite> TicketFrames { get; }
     /// <summary>The title for the login screen.</summary>
     public Sprite Logo { get; }
+    /// <summary>White, opaque along its top edge and fading to nothing at the bottom: a backing that stays faint where it ends.</summary>
+    public Sprite ShadeDown { get; }
+    /// <summary>White, opaque along its bottom edge and fading upward: a glow rising from an edge.</summary>
+    public Sprite GlowUp { get; }
 
     /// <summary>Every sprite, in the order they were painted.</summary>
     public IReadOnlyList<Sprite> All => _all;
@@ -127,6 +133,44 @@ public sealed class GameArt
         var c = MathF.Cos(angle);
         var s = MathF.Sin(angle);
         return [.. pts.Select(p => new Vector2(cx + (p.X * c - p.Y * s) * scale, cy + (p.X * s + p.Y * c) * scale))];
+    }
+
+    // ---- the game's icon ----
+
+    /// <summary>
+    /// The game's icon, <paramref name="size"/> pixels square: the ship on a rounded tile of deep space.
+    /// The window shows it, the desktop entry and the Windows executable carry it. Painted at 256 and
+    /// halved step by step, so small sizes are averaged rather than sampled.
+    /// </summary>
+    public static Texture Icon(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
+        var p = new PixelPainter(256, 256);
+        p.FillRoundedRect(8, 8, 240, 240, 48, Paint.Radial(128, 104, 200, Hex(0x1C2466), Hex(0x04061A)));
+        var stars = new Tavrel.Sound.Noise(7);
+        for (var k = 0; k < 26; k++)
+        {
+            float x = 28 + stars.Next01() * 200, y = 28 + stars.Next01() * 200;
+            p.FillCircle(x, y, 0.8f + stars.Next01() * 1.6f, White(0.35f + stars.Next01() * 0.5f), Blend.Add);
+        }
+        var ship = new PixelPainter(160, 160);
+        PaintShip(ship);
+        p.Draw(ship, 128 - 96, 128 - 96 + 4, 1.2f);
+        p.StrokeRoundedRect(8, 8, 240, 240, 48, 4f, Cyan.WithAlpha(0.75f));
+        p.Glow(6f, 0.6f);
+        while (p.Width >= size * 2)
+        {
+            var half = new PixelPainter(p.Width / 2, p.Height / 2);
+            half.Draw(p, 0, 0, 0.5f);
+            p = half;
+        }
+        if (p.Width != size)
+        {
+            var last = new PixelPainter(size, size);
+            last.Draw(p, 0, 0, size / (float)p.Width);
+            p = last;
+        }
+        return p.ToTexture($"Icon{size}");
     }
 
     // ---- ships and enemies ----

@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Builds the game for players: self-contained, single-file, ahead-of-time compiled (ReadyToRun),
+# one folder a platform under artifacts/release/, with the window library's native part beside the
+# executable. No .NET SDK or runtime is needed to play them.
+#   release/publish.sh [RID...]        default: linux-x64 win-x64 osx-arm64
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=artifacts/release
+rids=("$@")
+((${#rids[@]})) || rids=(linux-x64 win-x64 osx-arm64)
+
+# The icons come from the art generator, so the release always carries the game's current art.
+icons=$out/icons
+dotnet run --project src/Tavrel.Desktop -c Release -- icons "$icons"
+
+for rid in "${rids[@]}"; do
+  extra=()
+  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$PWD/$icons/tavrel.ico")
+  rm -rf "${out:?}/$rid"
+  dotnet publish src/Tavrel.Desktop -c Release -r "$rid" --self-contained \
+    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=none ${extra[@]+"${extra[@]}"} -o "$out/$rid"
+  if [[ $rid == linux-* ]]; then
+    cp release/tavrel.desktop "$out/$rid/"
+    cp "$icons/tavrel-256.png" "$out/$rid/tavrel.png"
+  fi
+  echo "$rid: $out/$rid"
+done
