@@ -34,6 +34,8 @@ internal static class Bench
                     ConnectionString = connection,
                     Urls = "http://127.0.0.1:0",
                     PasswordIterations = 10_000, // sign-ins are set-up here, not measured
+                    // Every client signs in at once; the hashing pool's refusals are not what is measured.
+                    PasswordHashing = new PasswordHashingOptions { QueueLimit = 10_000, QueueWait = TimeSpan.FromMinutes(1) },
                     ConfigureLogging = l => l.ClearProviders(),
                     MaxScorePerSecond = int.MaxValue,
                     RateLimits = new RateLimitOptions { AddressPermitLimit = int.MaxValue, AccountPermitLimit = int.MaxValue },

@@ -29,7 +29,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             return 1;
         }
         // Declared before everything that holds GPU or audio resources, so it is disposed after them:
-        // unloading them without a context crashes (a segfault, or BadDrawable when the window is gone).
+        // unloading them without a context crashes.
         using var window = new WindowCloser();
         X11Errors.Install();
         Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
@@ -50,7 +50,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
-        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !HostEvents.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !HostEvents.QuitRequested)
         {
             // The engine reports a change at its next step's input phase, where a recording sees it.
             engine.Input.FeedFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());

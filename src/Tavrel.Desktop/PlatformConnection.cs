@@ -57,17 +57,30 @@ internal sealed class PlatformConnection : IAsyncDisposable
 
         // The embedded server signs with a key of its own, made once and kept beside its database.
         var key = ReadOrCreateSecret(Path.Combine(platformDir, "signing.key"), KeyAlphabet, 10);
+        var database = Path.Combine(platformDir, "velmora.db");
+        var demoFile = Path.Combine(platformDir, "demo-account.txt");
+        // A damaged database must not keep the game from opening: it goes aside with the demo
+        // account made in it (a new one is made below), checked first and again if the start finds damage.
+        string? notice = DamagedDatabase.IsDamaged(database) ? MovedNotice(DamagedDatabase.MoveAside(database, demoFile)) : null;
         var options = new ServerOptions
         {
             SigningKey = key,
-            ConnectionString = $"Data Source={Path.Combine(platformDir, "velmora.db")}",
+            ConnectionString = $"Data Source={database}",
             Database = DatabaseProvider.Sqlite,
             Urls = "http://127.0.0.1:0",
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         if (coefficients is not null) options.Coefficients = coefficients;
-        var server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
-        var demoFile = Path.Combine(platformDir, "demo-account.txt");
+        RunningServer server;
+        try
+        {
+            server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (notice is null && DamageIn(ex))
+        {
+            notice = MovedNotice(DamagedDatabase.MoveAside(database, demoFile));
+            server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
+        }
         if (!File.Exists(demoFile))
         {
             var account = await server.CreateAccountAsync(new NewAccount { DisplayName = "Demo Pilot" }).ConfigureAwait(false);
@@ -78,7 +91,22 @@ internal sealed class PlatformConnection : IAsyncDisposable
             Console.WriteLine($"password={account.Password}");
             Console.WriteLine($"(kept in {demoFile})");
         }
-        return new PlatformConnection(server.BaseAddress.ToString().TrimEnd('/'), key, secondKey, server, demoFile);
+        return new PlatformConnection(server.BaseAddress.ToString().TrimEnd('/'), key, secondKey, server, demoFile) { Notice = notice };
+    }
+
+    /// <summary>What the login screen tells the player about the start, or null when there is nothing to tell.</summary>
+    public string? Notice { get; private init; }
+
+    private static string MovedNotice(string movedTo) =>
+        $"The built-in server's database was damaged and is kept as\n{movedTo}\nA fresh one was started, with a new demo account.";
+
+    private static bool DamageIn(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
+        {
+            if (ex is Microsoft.Data.Sqlite.SqliteException sqlite && DamagedDatabase.IsDamage(sqlite)) return true;
+        }
+        return false;
     }
 
     public async ValueTask DisposeAsync()

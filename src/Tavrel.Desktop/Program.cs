@@ -20,6 +20,12 @@ catch (InvalidOperationException ex)
     return 2;
 }
 Directory.CreateDirectory(settings.DataDir);
+using var folderLock = DataFolderLock.TryAcquire(settings.DataDir);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Tavrel is already running with the data folder {settings.DataDir}; this copy leaves it to that one.");
+    return 3;
+}
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
 BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));
@@ -31,8 +37,9 @@ var engine = new Engine(new EngineOptions
 });
 // The platform before the first scene: its components read the URL and sign with the keys.
 // The call blocks so that the window stays on the main thread.
-// The server comes up while the art and sound are made.
-var opening = PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients);
+// The server comes up on the thread pool while the art and sound are made: its start-up work
+// (database, demo account's password hash) runs long before its first real wait.
+var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
 var content = GeneratedContent.Create(engine.Audio.SampleRate);
 PlatformConnection? platform = null;
 try
@@ -43,12 +50,14 @@ try
     PlatformSettings.serverURL = platform.ServerUrl;
     PlatformSettings.requestTimeout = settings.RequestTimeout;
     PlatformSettings.demoAccountFile = platform.DemoAccountFile ?? "";
+    PlatformSettings.startupNotice = platform.Notice ?? "";
     DebugLog.Info(platform.IsEmbedded ? $"Platform: built-in server at {platform.ServerUrl}." : $"Platform: {platform.ServerUrl}.");
 }
-catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or System.Data.Common.DbException)
 {
     // Guests still play; a sign-in then fails with the no-connection message instead of a crash.
     DebugLog.Error($"Online play is unavailable: {ex.Message}");
+    PlatformSettings.startupNotice = "Online play is unavailable:\n" + ex.Message + "\nGuests can still play.";
     Velmora.Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(16));
     global::Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(60));
 }

@@ -5,21 +5,19 @@ using Tavrel.Platform;
 namespace Tavrel.Desktop;
 
 /// <summary>
-/// Keeps an X protocol error from ending the process. Xlib's default handler exits at once on any
-/// error, and a window destroyed from outside (a killed frame, a session ending) makes the next
-/// swap fail with BadDrawable: the loop would never reach its orderly exit. This handler logs the
-/// error and, when the window is gone, says so, so that the loop ends and saves as on a close.
+/// What an X protocol error does to the game. Xlib's default handler ends the process with code 1
+/// on any error. Most are harmless and are only logged here. A window destroyed from outside (a
+/// killed frame, an ending session) is not: the next buffer swap reports BadDrawable, and the GL
+/// driver then goes on with a drawable that is gone and may crash in that same call, so there is
+/// no later point at which the loop could stop. The game ends there, with 0: everything it keeps
+/// (preferences, credentials, best scores, the server's committed data) is written when it changes.
 /// </summary>
 internal static partial class X11Errors
 {
     private const byte BadWindow = 3;
     private const byte BadDrawable = 9;
 
-    private static volatile bool s_windowLost;
     private static int s_logged;
-
-    /// <summary>True once the window's drawable was reported missing.</summary>
-    public static bool WindowLost => s_windowLost;
 
     /// <summary>Installs the handler where the window runs on X; elsewhere it does nothing.</summary>
     public static unsafe void Install()
@@ -32,6 +30,10 @@ internal static partial class X11Errors
 
     [LibraryImport("libX11.so.6")]
     private static unsafe partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
+
+    /// <summary>Ends the process at once, without running anything more of the driver or the runtime.</summary>
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int code);
 
     /// <summary>Layout of the start of XErrorEvent: int type; Display*; XID resourceid; unsigned long serial; unsigned char error_code, request_code.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -50,11 +52,16 @@ internal static partial class X11Errors
     private static unsafe int OnError(nint display, nint errorEvent)
     {
         var error = *(ErrorEvent*)errorEvent;
-        if (error.ErrorCode is BadWindow or BadDrawable) s_windowLost = true;
-        // The first few are enough to see what happened; a lost window repeats its error every frame.
+        if (error.ErrorCode is BadWindow or BadDrawable)
+        {
+            DebugLog.Info($"The window was destroyed (X error {error.ErrorCode}, request {error.RequestCode}): the game ends here.");
+            Console.Out.Flush();
+            Console.Error.Flush();
+            ExitNow(0);
+        }
         if (Interlocked.Increment(ref s_logged) <= 3)
         {
-            DebugLog.Warning($"X error {error.ErrorCode} (request {error.RequestCode}) on resource 0x{error.ResourceId:x}{(s_windowLost ? ": the window is gone" : "")}.");
+            DebugLog.Warning($"X error {error.ErrorCode} (request {error.RequestCode}) on resource 0x{error.ResourceId:x}.");
         }
         return 0;
     }

@@ -28,6 +28,7 @@ public class ExitTests(ITestOutputHelper output)
     [InlineData("close", "2")]
     [InlineData("close", "0")]
     [InlineData("destroy", "2")]
+    [InlineData("destroy", "0")]
     public void ClosingTheWindowEndsWithZero(string how, string scene)
     {
         using var game = GameWindow.Start($"{nameof(ClosingTheWindowEndsWithZero)}-{how}-{scene}", ["--scene", scene], withSound: true);
@@ -35,5 +36,6 @@ public class ExitTests(ITestOutputHelper output)
         if (how == "close") game.RequestClose();
         else game.DestroyWindow();
         Assert.Equal(0, ExitCode(game));
+        if (how == "destroy") Assert.Contains(game.Log, l => l.Contains("The window was destroyed", StringComparison.Ordinal));
     }
 }

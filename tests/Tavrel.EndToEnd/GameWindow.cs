@@ -69,7 +69,7 @@ internal sealed class GameWindow : IDisposable
                 new Dictionary<string, string> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(30));
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l.All(char.IsDigit));
             if (code != 0 || id is null) throw new InvalidOperationException($"The window did not appear. Game log:\n{string.Join('\n', game.Output)}");
-            var window = new GameWindow(display, sound, game, dataDir, name, id);
+            var window = new GameWindow(display, sound, game, dataDir, name, id) { _env = env };
             if (!game.WaitForLine(l => l.Contains("First frame", StringComparison.Ordinal), TimeSpan.FromSeconds(30)))
             {
                 window.Dispose();
@@ -87,6 +87,22 @@ internal sealed class GameWindow : IDisposable
     }
 
     public bool HasExited => _game.HasExited;
+
+    private Dictionary<string, string> _env = [];
+
+    /// <summary>Runs another copy of the game to its end on the same display and data folder; its exit code and output.</summary>
+    public (int Code, string Output) RunAnother(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        return Child.Run(dotnet, [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", _dataDir, .. args], _env, timeout);
+    }
+
+    /// <summary>Ends the game at once, as a crash does: nothing of its own runs on the way out.</summary>
+    public void Kill()
+    {
+        _game.Process.Kill();
+        _game.Process.WaitForExit(10000);
+    }
 
     /// <summary>The game's exit code once it has ended within <paramref name="timeout"/>; null while it still runs.</summary>
     public int? WaitForExit(TimeSpan timeout)

@@ -182,4 +182,16 @@ public sealed class ControlsTests : GameStateTest
         Keys(EditKey.Down, EditKey.Enter);
         Assert.True(HostEvents.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("The built-in server's database was damaged and is kept as\n/data/velmora.db.damaged-1")]
+    public void The_login_screen_shows_the_start_up_notice_only_when_there_is_one(string notice)
+    {
+        PlatformSettings.startupNotice = notice;
+        Open(SceneController.loginSceneId);
+        var line = Find("StartupNotice");
+        Assert.Equal(notice.Length > 0, line.ActiveInHierarchy);
+        Assert.Equal(notice, line.GetComponent<Text>()!.Value);
+    }
 }

@@ -200,6 +200,29 @@ public sealed class SqliteLimitTests() : LimitTests(new SqliteBackend())
 public sealed class PostgresLimitTests(PostgresFixture pg) : LimitTests(pg), IUsesPostgres
 {
     [BackendFact]
+    public async Task Hits_sent_together_from_two_nodes_each_get_their_own_count()
+    {
+        var connection = await Backend.NewDatabaseAsync();
+        await using var one = Data.Database.Create(connection, DatabaseProvider.PostgreSql);
+        await using var two = Data.Database.Create(connection, DatabaseProvider.PostgreSql);
+        await one.CreateSchemaAsync(CancellationToken.None);
+        var nodes = new[] { await Data.LimitCounters.CreateAsync(one, CancellationToken.None), await Data.LimitCounters.CreateAsync(two, CancellationToken.None) };
+
+        // 400 hits at once on two keys, half through each node: however they are grouped into
+        // statements, each key's hits are counted 1, 2, 3, ... with no count given twice or skipped.
+        var hits = await Task.WhenAll(Enumerable.Range(0, 400).Select(async i =>
+        {
+            var key = i % 4 == 0 ? "x" : "y";
+            return (key, count: await nodes[i % 2].HitAsync(key, 60_000, 60_000, CancellationToken.None));
+        }));
+
+        Assert.Equal(Enumerable.Range(1, 100).Select(n => (long)n), hits.Where(h => h.key == "x").Select(h => h.count).Order());
+        Assert.Equal(Enumerable.Range(1, 300).Select(n => (long)n), hits.Where(h => h.key == "y").Select(h => h.count).Order());
+        Assert.Equal(301, await nodes[0].HitAsync("y", 60_000, 60_000, CancellationToken.None));
+        Assert.Equal(1, await nodes[1].HitAsync("y", 120_000, 60_000, CancellationToken.None)); // the next window
+    }
+
+    [BackendFact]
     public async Task Two_nodes_on_one_database_share_every_limit()
     {
         await using var a = await StartAsync(o => { o.RateLimits.AccountPermitLimit = 6; o.RateLimits.AddressPermitLimit = 20; });

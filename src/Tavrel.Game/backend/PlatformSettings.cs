@@ -20,4 +20,7 @@ public static class PlatformSettings
     /// to point a first-time player at; empty when the server is not embedded.
     /// </summary>
     public static string demoAccountFile = "";
+
+    /// <summary>What went wrong with the platform at start-up (a damaged database set aside, no server), for the login screen; empty when all is well.</summary>
+    public static string startupNotice = "";
 }

@@ -53,7 +53,8 @@ public static class ProcessState
             PlatformSettings.serverURL = "";
             PlatformSettings.demoAccountFile = "";
             PlatformSettings.requestTimeout = HttpRequest.DefaultTimeout;
-        }, Fields(typeof(PlatformSettings), nameof(PlatformSettings.serverURL), nameof(PlatformSettings.demoAccountFile), nameof(PlatformSettings.requestTimeout)));
+            PlatformSettings.startupNotice = "";
+        }, Fields(typeof(PlatformSettings), nameof(PlatformSettings.serverURL), nameof(PlatformSettings.demoAccountFile), nameof(PlatformSettings.requestTimeout), nameof(PlatformSettings.startupNotice)));
         Register("signing key", SlotScope.Process, Velmora.Hash.Clear, Fields(typeof(Velmora.Hash), "s_key"));
         Register("second signing key", SlotScope.Process, global::Hash.Clear, Fields(typeof(global::Hash), "s_key"));
         Register("log", SlotScope.Process, DebugLog.Clear, Fields(typeof(DebugLog), "s_entries"));

@@ -79,6 +79,8 @@ public static class LoginScene
         if (c.Logo is not null) kit.Image("Logo", canvas.Transform, 0, 600, 760, 300, Color.White, c.Logo);
         else kit.Text("Logo", canvas.Transform, 0, 620, 1000, 220, "TAVREL", 170, c.AccentColor);
         kit.Text("Tagline", canvas.Transform, 0, 440, 1000, 70, "a Velmora arcade shooter", 40, c.DimTextColor);
+        var notice = kit.Text("StartupNotice", canvas.Transform, 0, 850, 1000, 150, "", 30, c.SecondColor);
+        notice.SceneObject.AddComponent<StartupNotice>(n => n.text = notice);
 
         // Everything inside stays clear of the frame, which is drawn 72 units wide.
         var panel = kit.Panel("LoginPanel", canvas.Transform, 0, PanelY, 860, 960);

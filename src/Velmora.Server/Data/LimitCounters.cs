@@ -179,15 +179,98 @@ internal sealed class PostgresLimitCounters(Database db) : LimitCounters
         await w.CommitAsync(ct).ConfigureAwait(false);
     }
 
-    public override async Task<long> HitAsync(string key, long windowStartMs, long windowMs, CancellationToken ct)
+    private sealed record PendingHit(string Key, long Start, long Ends, TaskCompletionSource<long> Done);
+
+    private readonly Lock _gate = new();
+    private List<PendingHit> _pending = [];
+    private bool _flushing;
+
+    /// <summary>
+    /// Every request counts a hit or two, so hits that arrive while one statement is out wait for the
+    /// next one and go together: one round trip for all of them, however many nodes and clients.
+    /// </summary>
+    public override Task<long> HitAsync(string key, long windowStartMs, long windowMs, CancellationToken ct)
     {
-        await SweepAsync(windowStartMs, ct).ConfigureAwait(false);
-        var hits = await ScalarAsync("""
-            INSERT INTO limit_windows AS w (key, window_start, ends_at, hits) VALUES (@k, @s, @e, 1)
-            ON CONFLICT (key, window_start) DO UPDATE SET hits = w.hits + 1
-            RETURNING w.hits
-            """, ct, ("@k", key), ("@s", windowStartMs), ("@e", windowStartMs + windowMs)).ConfigureAwait(false);
-        return Convert.ToInt64(hits, CultureInfo.InvariantCulture);
+        var hit = new PendingHit(key, windowStartMs, windowStartMs + windowMs, new(TaskCreationOptions.RunContinuationsAsynchronously));
+        bool lead;
+        lock (_gate)
+        {
+            _pending.Add(hit);
+            lead = !_flushing;
+            _flushing = true;
+        }
+
+        if (lead)
+        {
+            _ = FlushLoopAsync();
+        }
+
+        return hit.Done.Task;
+    }
+
+    private async Task FlushLoopAsync()
+    {
+        while (true)
+        {
+            List<PendingHit> batch;
+            lock (_gate)
+            {
+                if (_pending.Count == 0)
+                {
+                    _flushing = false;
+                    return;
+                }
+
+                (batch, _pending) = (_pending, []);
+            }
+
+            try
+            {
+                await FlushAsync(batch).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                foreach (var hit in batch)
+                {
+                    hit.Done.TrySetException(e);
+                }
+            }
+        }
+    }
+
+    private async Task FlushAsync(List<PendingHit> batch)
+    {
+        await SweepAsync(batch[0].Start, CancellationToken.None).ConfigureAwait(false);
+        // Rows in key order, so that two nodes' statements lock shared rows in the same order.
+        var groups = batch.GroupBy(h => (h.Key, h.Start)).OrderBy(g => g.Key.Key, StringComparer.Ordinal).ThenBy(g => g.Key.Start)
+            .Select(g => g.ToList()).ToList();
+        await using var connection = await db.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        await using var cmd = Database.Command(connection, null, """
+            INSERT INTO limit_windows AS w (key, window_start, ends_at, hits)
+            SELECT * FROM unnest(@k::text[], @s::bigint[], @e::bigint[], @n::bigint[])
+            ON CONFLICT (key, window_start) DO UPDATE SET hits = w.hits + EXCLUDED.hits
+            RETURNING w.key, w.window_start, w.hits
+            """,
+            ("@k", groups.Select(g => g[0].Key).ToArray()), ("@s", groups.Select(g => g[0].Start).ToArray()),
+            ("@e", groups.Select(g => g[0].Ends).ToArray()), ("@n", groups.Select(g => (long)g.Count).ToArray()));
+        var totals = new Dictionary<(string, long), long>();
+        await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(CancellationToken.None).ConfigureAwait(false))
+            {
+                totals[(r.GetString(0), r.GetInt64(1))] = r.GetInt64(2);
+            }
+        }
+
+        // A group of n hits that brought the window to T holds the counts T-n+1 to T, in arrival order.
+        foreach (var group in groups)
+        {
+            var total = totals[(group[0].Key, group[0].Start)];
+            for (var i = 0; i < group.Count; i++)
+            {
+                group[i].Done.TrySetResult(total - group.Count + 1 + i);
+            }
+        }
     }
 
     public override async Task<Attempt> TryAttemptAsync(string key, FailurePolicy policy, long nowMs, CancellationToken ct)

@@ -37,8 +37,8 @@ internal sealed class RequestLimits(LimitCounters counters, ServerOptions option
 
     /// <summary>
     /// Counts a sign-in attempt as failed until <see cref="SignInAttempt.TakeBackAsync"/> says otherwise,
-    /// so that attempts in flight together cannot all slip past one check. Keyed by the private key as
-    /// sent, so a known key and an unknown one are held back alike. Null when the attempt may go on.
+    /// so that attempts in flight together cannot all slip past one check. Keyed by (a digest of) the
+    /// private key as sent, so a known key and an unknown one are held back alike. Null when the attempt may go on.
     /// </summary>
     public async Task<(SignInAttempt? Attempt, ApiAnswer? Refusal)> BeginSignInAsync(string privateKey, string addressGroup,
         CancellationToken ct)

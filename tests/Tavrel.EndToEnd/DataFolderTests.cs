@@ -1,0 +1,152 @@
+using Microsoft.Data.Sqlite;
+using Tavrel.Desktop;
+using Xunit.Abstractions;
+
+namespace Tavrel.EndToEnd;
+
+/// <summary>The built-in server's database checked and set aside when damaged, and the lock that keeps one game per data folder.</summary>
+public class DataFolderTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-folder-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(_dir, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    private string Db => Path.Combine(_dir, "velmora.db");
+
+    /// <summary>A sound database of a few pages, closed (nothing pooled keeps it open).</summary>
+    private void MakeDatabase(int rows = 400)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString());
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "CREATE TABLE t (id INTEGER PRIMARY KEY, v TEXT); CREATE INDEX tv ON t (v);";
+        command.ExecuteNonQuery();
+        for (int i = 0; i < rows; i++)
+        {
+            command.CommandText = $"INSERT INTO t (v) VALUES ('{new string((char)('a' + i % 26), 60)}{i}')";
+            command.ExecuteNonQuery();
+        }
+    }
+
+    [Theory]
+    [InlineData("missing", false)]
+    [InlineData("empty", false)]          // SQLite makes a new database in an empty file
+    [InlineData("sound", false)]
+    [InlineData("random bytes", true)]
+    [InlineData("cut short", true)]
+    [InlineData("a page overwritten", true)]
+    public void Only_a_file_whose_content_is_not_a_sound_database_counts_as_damaged(string file, bool damaged)
+    {
+        switch (file)
+        {
+            case "empty": File.WriteAllBytes(Db, []); break;
+            case "sound": MakeDatabase(); break;
+            case "random bytes": File.WriteAllBytes(Db, [.. Enumerable.Range(0, 20000).Select(i => (byte)(i * 7919 % 251))]); break;
+            case "cut short":
+                MakeDatabase();
+                File.WriteAllBytes(Db, File.ReadAllBytes(Db)[..3000]);
+                break;
+            case "a page overwritten":
+                MakeDatabase();
+                var bytes = File.ReadAllBytes(Db);
+                Array.Fill(bytes, (byte)0x5A, 4096 * 2, 4096); // the third page: an index or table page
+                File.WriteAllBytes(Db, bytes);
+                break;
+        }
+        Assert.Equal(damaged, DamagedDatabase.IsDamaged(Db));
+    }
+
+    [Fact]
+    public void Moving_aside_keeps_every_file_under_one_dated_name_and_never_overwrites_an_earlier_one()
+    {
+        var demo = Path.Combine(_dir, "demo-account.txt");
+        File.WriteAllText(Db, "broken");
+        File.WriteAllText(Db + "-wal", "wal");
+        File.WriteAllText(demo, "privateKey=OLDKEY12");
+        var first = DamagedDatabase.MoveAside(Db, demo);
+
+        Assert.StartsWith(Db + ".damaged-", first, StringComparison.Ordinal);
+        string suffix = first[Db.Length..];
+        Assert.Equal(("broken", "wal", "privateKey=OLDKEY12"), (File.ReadAllText(first), File.ReadAllText(Db + "-wal" + suffix), File.ReadAllText(demo + suffix)));
+        Assert.False(File.Exists(Db) || File.Exists(Db + "-wal") || File.Exists(demo));
+
+        File.WriteAllText(Db, "broken again");
+        var second = DamagedDatabase.MoveAside(Db);
+        Assert.NotEqual(first, second);
+        Assert.Equal(("broken", "broken again"), (File.ReadAllText(first), File.ReadAllText(second)));
+    }
+
+    [Fact]
+    public void The_folder_lock_is_held_until_released()
+    {
+        using (var held = DataFolderLock.TryAcquire(_dir))
+        {
+            Assert.NotNull(held);
+            Assert.Null(DataFolderLock.TryAcquire(_dir));
+        }
+        Assert.Equal(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(_dir, DataFolderLock.FileName)).Trim());
+        using var again = DataFolderLock.TryAcquire(_dir);
+        Assert.NotNull(again);
+    }
+
+    [DesktopFact]
+    public void A_second_copy_on_the_same_folder_says_so_and_leaves_and_a_crash_frees_the_folder()
+    {
+        using var game = GameWindow.Start(nameof(A_second_copy_on_the_same_folder_says_so_and_leaves_and_a_crash_frees_the_folder), []);
+        game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
+
+        var (code, said) = game.RunAnother(["--frame-stats", "30"], TimeSpan.FromSeconds(60));
+        output.WriteLine(said);
+        Assert.Equal(3, code);
+        Assert.Contains("Tavrel is already running with the data folder", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("Platform: built-in server", said, StringComparison.Ordinal);
+        Assert.False(game.HasExited);
+
+        game.Kill();
+        (code, said) = game.RunAnother(["--frame-stats", "30"], TimeSpan.FromSeconds(60));
+        output.WriteLine(said);
+        Assert.Equal(0, code);
+        Assert.Contains("frame stats: 30 frames", said, StringComparison.Ordinal);
+    }
+
+    [DesktopFact]
+    public void A_damaged_database_is_set_aside_the_login_says_so_and_the_fresh_one_signs_in()
+    {
+        byte[] garbage = [.. Enumerable.Range(0, 20000).Select(i => (byte)(i * 7919 % 251))];
+        using var game = GameWindow.Start(nameof(A_damaged_database_is_set_aside_the_login_says_so_and_the_fresh_one_signs_in), [], prepare: dir =>
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "platform"));
+            File.WriteAllBytes(Path.Combine(dir, "platform", "velmora.db"), garbage);
+            File.WriteAllText(Path.Combine(dir, "platform", "demo-account.txt"), "privateKey=OLDKEY12\npassword=oldpassword\n");
+        });
+        game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
+        Thread.Sleep(700);
+        var login = game.Screenshot("login-notice");
+        output.WriteLine($"screenshot: {login.Path}");
+
+        var platform = Path.Combine(game.DataDir, "platform");
+        var kept = Directory.GetFiles(platform, "velmora.db.damaged-*");
+        Assert.Single(kept);
+        Assert.Equal(garbage, File.ReadAllBytes(kept[0]));
+        Assert.Single(Directory.GetFiles(platform, "demo-account.txt.damaged-*"));
+        Assert.Contains(game.Log, l => l.Contains("is damaged: moved aside to", StringComparison.Ordinal));
+        // The notice, in the screens' magenta, above the logo where the login draws nothing else in it.
+        int notice = Play.Count(login, 0, 10, login.Width, 90, (r, g, b) => r > 150 && b > 120 && g < 120);
+        Assert.True(notice > 200, $"No notice above the logo ({notice} magenta pixels) in {login.Path}.");
+
+        var demo = File.ReadAllLines(Path.Combine(platform, "demo-account.txt"));
+        string Value(string name) => demo.Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
+        Assert.NotEqual("OLDKEY12", Value("privateKey"));
+        game.Focus();
+        Thread.Sleep(300);
+        game.Type(Value("privateKey"));
+        game.Press("Tab");
+        game.Type(Value("password"));
+        game.Press("Return");
+        game.RequireLog("Scene 1 (Menu) loaded", Play.SceneLoad);
+    }
+}
