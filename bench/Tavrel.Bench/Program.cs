@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --replay-file | --record-replay PATH] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -20,6 +20,35 @@ if (args.Contains("--balance"))
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{pilot,8}  mean {runs.Average(r => r.Seconds),6:F0} s, score {runs.Average(r => r.Score),7:F0}, median {runs.Select(r => r.Seconds).Order().ElementAt(2)} s"));
     }
+    return;
+}
+
+if (args.Contains("--replay-file"))
+{
+    // Pilots who steer for some minutes, then let go: one who looks again every 0.4 s, and one
+    // who aims anew every step (a pointer that never rests: the worst case for the coding).
+    (float Minutes, float Look)[] pilots = quick ? [(0.5f, 0.4f), (0.5f, 1f / 60)] : [(1f, 0.4f), (2f, 0.4f), (5f, 0.4f), (1f, 1f / 60), (5f, 1f / 60)];
+    Console.WriteLine("Replays of guest runs: size, and headless verification against real time (one core)");
+    Console.WriteLine($"{"seed",9} {"look s",7} {"minutes",8} {"score",7} {"bytes",7} {"bytes/min",10} {"verify ms",10} {"x real",8} {"agrees",7}");
+    int seed = 20261224;
+    foreach (var (minutes, look) in pilots)
+    {
+        var run = ReplayFileBench.Record(seed++, minutes * 60f, look);
+        var r = ReplayFileBench.Measure(run);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{r.Seed,9} {look,7:F3} {r.Minutes,8:F2} {r.Score,7} {r.Bytes,7} {r.BytesPerMinute,10:F0} {r.VerifyMs,10:F0} {r.TimesRealTime,8:F0} {r.Agrees,7}"));
+    }
+    return;
+}
+
+int recordAt = Array.IndexOf(args, "--record-replay");
+if (recordAt >= 0 && recordAt + 1 < args.Length)
+{
+    // The golden replay of the tests: a pilot who steers for 40 s (seed 4242), then lets go.
+    var run = ReplayFileBench.Record(4242, 40f);
+    File.WriteAllBytes(args[recordAt + 1], ReplayCheck.Write(run));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{args[recordAt + 1]}: seed {run.Seed}, score {run.Score}, duration {run.Duration} s, {run.StepCount} steps"));
     return;
 }
 

@@ -50,6 +50,8 @@ internal sealed class DesktopSettings
     public string PreferencesPath => Path.Combine(DataDir, "preferences.json");
     /// <summary>The remembered sign-in, encrypted; its key lives in a file of its own beside it.</summary>
     public string CredentialsPath => Path.Combine(DataDir, "credentials.bin");
+    /// <summary>The last and best run of each player, as .replay files.</summary>
+    public string ReplaysDir => Path.Combine(DataDir, "replays");
 
     private static readonly Dictionary<string, string> s_switches = new()
     {

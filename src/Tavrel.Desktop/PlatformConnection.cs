@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
+using Tavrel.Server;
 using Velmora.Server.Hosting;
+using Velmora.Server.Runs;
 using TicketCoefficients = Velmora.Server.Wire.GameData;
 
 namespace Tavrel.Desktop;
@@ -16,9 +18,12 @@ internal sealed class PlatformConnection : IAsyncDisposable
     private const string SecondKeyAlphabet = KeyAlphabet + "!#$%&()*+,-./:;<=>?@[]^_{|}~";
 
     private readonly RunningServer? _server;
+    private readonly TavrelRunVerifier? _verifier;
 
-    private PlatformConnection(string serverUrl, string signingKey, string secondKey, RunningServer? server, string? demoAccountFile)
+    private PlatformConnection(string serverUrl, string signingKey, string secondKey, RunningServer? server, string? demoAccountFile,
+        TavrelRunVerifier? verifier = null)
     {
+        _verifier = verifier;
         ServerUrl = serverUrl;
         SigningKey = signingKey;
         SecondKey = secondKey;
@@ -71,6 +76,11 @@ internal sealed class PlatformConnection : IAsyncDisposable
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         if (coefficients is not null) options.Coefficients = coefficients;
+        // The built-in server grants only what a run's replay plays to, in worker copies of this
+        // executable (started on the first claim, so a server that fails to start leaves none).
+        var verifier = new TavrelRunVerifier(WorkerCommand.Self(VerifyCommand.Name, "--worker"));
+        options.Runs.Verify = RunVerifyPolicy.Require;
+        options.Runs.AddVerifier(verifier);
         RunningServer server;
         try
         {
@@ -91,7 +101,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
             Console.WriteLine($"password={account.Password}");
             Console.WriteLine($"(kept in {demoFile})");
         }
-        return new PlatformConnection(server.BaseAddress.ToString().TrimEnd('/'), key, secondKey, server, demoFile) { Notice = notice };
+        return new PlatformConnection(server.BaseAddress.ToString().TrimEnd('/'), key, secondKey, server, demoFile, verifier) { Notice = notice };
     }
 
     /// <summary>What the login screen tells the player about the start, or null when there is nothing to tell.</summary>
@@ -112,6 +122,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync().ConfigureAwait(false);
+        _verifier?.Dispose();
     }
 
     private static string ReadOrCreateSecret(string path, string alphabet, int length)

@@ -2,6 +2,9 @@ using Tavrel.Desktop;
 using Tavrel.Platform;
 using Velmora;
 
+// Commands that need no window come first.
+if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
+
 DebugLog.Written += ConsoleLog.Write;
 
 // `Tavrel icons FOLDER`: the release's icon files, drawn by the art generator.
@@ -26,6 +29,7 @@ if (folderLock is null)
     Console.Error.WriteLine($"Tavrel is already running with the data folder {settings.DataDir}; this copy leaves it to that one.");
     return 3;
 }
+RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
 BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));

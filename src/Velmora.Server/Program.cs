@@ -14,7 +14,14 @@ namespace Velmora.Server;
 /// </summary>
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) => RunAsync(args, null);
+
+    /// <summary>
+    /// The command line, for a process that hosts this server with more in it: <paramref name="configure"/>
+    /// sees the options bound from the settings before the server starts (a game's host registers its
+    /// run verifier there).
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args, Action<ServerOptions>? configure)
     {
         var (command, rest) = SplitCommand(args);
         IConfiguration config;
@@ -36,7 +43,7 @@ public static class Program
         {
             return command switch
             {
-                "serve" => await ServeAsync(config).ConfigureAwait(false),
+                "serve" => await ServeAsync(config, configure).ConfigureAwait(false),
                 "accounts add" => await AddAccountAsync(config).ConfigureAwait(false),
                 "help" => Usage(0),
                 _ => Usage(),
@@ -103,9 +110,10 @@ public static class Program
         }
     }
 
-    private static async Task<int> ServeAsync(IConfiguration config)
+    private static async Task<int> ServeAsync(IConfiguration config, Action<ServerOptions>? configure)
     {
         var options = OptionsFrom(config);
+        configure?.Invoke(options);
         await using var server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"Velmora server listening on {string.Join(", ", server.Addresses)} ({Describe(options)}). Ctrl+C stops it.");
 

@@ -20,19 +20,9 @@ public class ControlsTests(ITestOutputHelper output)
     /// <summary>Takes screenshots until one satisfies the condition; the last one either way.</summary>
     private Frame ShotUntil(GameWindow game, string label, Func<Frame, bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var frame = game.Grab(label);
-            if (condition(frame) || DateTime.UtcNow > deadline)
-            {
-                var png = GameWindow.Keep(frame);
-                output.WriteLine($"screenshot: {png}");
-                return frame;
-            }
-            GameWindow.Discard(frame);
-            Thread.Sleep(200);
-        }
+        var frame = game.ShotUntil(label, condition);
+        output.WriteLine($"screenshot: {frame.Path}");
+        return frame;
     }
 
     [DesktopFact]
@@ -41,7 +31,7 @@ public class ControlsTests(ITestOutputHelper output)
         using var game = GameWindow.Start(nameof(EscPausesResumesAndClosesTheSettingsBeforeThePause), ["--scene", "2"]);
         game.Focus();
         game.RequireLog("Scene 2 (Game) loaded", Play.SceneLoad);
-        Thread.Sleep(500);
+        ShotUntil(game, "running", f => Play.ShipX(f) is not null);
 
         game.Press("Escape");
         Assert.True(GuestRunTests.PausePanelShown(ShotUntil(game, "esc-paused", GuestRunTests.PausePanelShown)), "Esc did not pause.");
@@ -104,14 +94,15 @@ public class ControlsTests(ITestOutputHelper output)
             : GameWindow.Start($"{nameof(QuitEndsTheGameWithZero)}-{screen}", screen == "pause" ? ["--scene", "2"] : []);
         game.Focus();
         game.RequireLog(screen == "menu" ? "Scene 1 (Menu) loaded" : screen == "pause" ? "Scene 2 (Game) loaded" : "Scene 0 (Login) loaded", Play.SceneLoad);
-        Thread.Sleep(700); // past the panels' pop-in
         if (screen == "pause")
         {
             game.Press("Escape");
             ShotUntil(game, "paused", GuestRunTests.PausePanelShown);
         }
+        var quit = screen switch { "login" => LoginQuit, "menu" => MenuQuit, _ => PauseQuit };
+        game.WaitUntilStill("before-quit", quit); // past the panels' pop-in
         Shot(game, "before-quit");
-        game.Press(screen switch { "login" => LoginQuit, "menu" => MenuQuit, _ => PauseQuit });
+        game.Press(quit);
         int? code = game.WaitForExit(TimeSpan.FromSeconds(60));
         foreach (var line in game.Log.TakeLast(6)) output.WriteLine(line);
         Assert.Equal(0, code);

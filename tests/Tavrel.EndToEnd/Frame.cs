@@ -8,6 +8,19 @@ internal sealed class Frame(int width, int height, byte[] rgb, string path)
     /// <summary>Where the PNG of this frame is kept.</summary>
     public string Path { get; } = path;
 
+    /// <summary>The same pixels kept at another path (a grab once it is kept as a PNG).</summary>
+    public Frame KeptAt(string path) => new(Width, Height, rgb, path);
+
+    /// <summary>Whether the two frames hold the same pixels in the rectangle (clipped to both).</summary>
+    public bool SameAs(Frame other, int x0, int y0, int x1, int y1)
+    {
+        if (other.Width != Width || other.Height != Height) return false;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (this[x, y] != other[x, y]) return false;
+        return true;
+    }
+
     public (byte R, byte G, byte B) this[int x, int y]
     {
         get

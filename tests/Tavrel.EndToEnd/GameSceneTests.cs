@@ -5,19 +5,11 @@ namespace Tavrel.EndToEnd;
 /// <summary>The authored game scene in the real window: the picture, steering with the mouse, and the music.</summary>
 public class GameSceneTests(ITestOutputHelper output)
 {
-    private Frame Shot(GameWindow game, string label)
-    {
-        var frame = game.Screenshot(label);
-        output.WriteLine($"screenshot: {frame.Path}");
-        return frame;
-    }
-
     [DesktopFact]
     public void TheGameSceneIsPortraitAndDrawn()
     {
         using var game = GameWindow.Start(nameof(TheGameSceneIsPortraitAndDrawn), ["--scene", "2"]);
-        Thread.Sleep(500);
-        var frame = Shot(game, "game");
+        var frame = ShotUntil(game, "game", f => f.DistinctColours(0, 0, f.Width, f.Height) > 500 && Play.ShipX(f) is not null);
         Assert.True(frame.Height > frame.Width, $"The window is {frame.Width}x{frame.Height}, not portrait.");
         int colours = frame.DistinctColours(0, 0, frame.Width, frame.Height);
         Assert.True(colours > 500, $"Only {colours} distinct colours: the backdrop and ship are not drawn.");
@@ -31,26 +23,29 @@ public class GameSceneTests(ITestOutputHelper output)
     {
         using var game = GameWindow.Start($"{nameof(HoldingTheMouseToOneSideMovesTheShipThatWay)}-{pointerX}", ["--scene", "2"]);
         game.Focus();
-        Thread.Sleep(300);
-        double before = Play.ShipAt(Shot(game, "before"));
-        game.MoveMouse(pointerX, 700);
-        game.MouseDown();
-        Thread.Sleep(500);
-        game.MouseUp();
-        Thread.Sleep(200);
-        double after = Play.ShipAt(Shot(game, "after"));
+        double before = Play.ShipAt(ShotUntil(game, "before", f => Play.ShipX(f) is not null));
+        double after = Play.ShipAt(Keep(game.HoldUntil(pointerX, 700, "after", f => Play.ShipX(f) is { } x && (x - before) * direction > 60)));
 
         double moved = after - before;
         output.WriteLine($"ship x {before:F1} -> {after:F1}");
         Assert.True(moved * direction > 60, $"The ship moved {moved:F1} px; expected a clear move {(direction > 0 ? "right" : "left")}.");
     }
 
-    private float[] Record(GameWindow game, string label, int milliseconds)
+    private Frame ShotUntil(GameWindow game, string label, Func<Frame, bool> condition) => Keep(game.ShotUntil(label, condition));
+
+    private Frame Keep(Frame frame)
     {
-        Thread.Sleep(700); // past the stream's start-up
+        output.WriteLine($"screenshot: {frame.Path}");
+        return frame;
+    }
+
+    /// <summary>Records until it holds the given seconds of the sink's output, however long that takes to come in.</summary>
+    private float[] Record(GameWindow game, string label, double seconds)
+    {
         var path = game.ArtifactPath(label, ".raw");
         using var recording = game.Sound!.Record(path);
-        Thread.Sleep(milliseconds);
+        int wanted = (int)(seconds * Recording.SampleRate);
+        Assert.True(recording.WaitForSamples(wanted), $"Only {recording.Count} of {wanted} samples came in.");
         var left = recording.Stop();
         output.WriteLine($"recording (s16le, 48 kHz, stereo): {path}");
         return left;
@@ -60,7 +55,7 @@ public class GameSceneTests(ITestOutputHelper output)
     public void TheMusicIsHeard()
     {
         using var game = GameWindow.Start(nameof(TheMusicIsHeard), ["--scene", "2"], withSound: true);
-        var left = Record(game, "music", 3000);
+        var left = Record(game, "music", 3);
         double rms = Recording.Rms(left.AsSpan(left.Length / 4));
         output.WriteLine($"rms {rms:F4}");
         Assert.True(rms > 0.02, $"The music is not heard: rms {rms:F4}.");
@@ -75,7 +70,7 @@ public class GameSceneTests(ITestOutputHelper output)
     {
         using var game = GameWindow.Start($"{nameof(WithMusicStoredOffOnlyTheEffectsAreHeard)}-{sound}", ["--scene", "2"], withSound: true,
             prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), $"{{\"Music\":0,\"Sound\":{sound}}}"));
-        var left = Record(game, $"music-off-sound-{sound}", 3000);
+        var left = Record(game, $"music-off-sound-{sound}", 3);
         double rms = Recording.Rms(left.AsSpan(left.Length / 4));
         output.WriteLine($"rms {rms:F5}");
         if (effectsHeard) Assert.True(rms > 0.004, $"The shots are not heard with sound effects on: rms {rms:F5}.");

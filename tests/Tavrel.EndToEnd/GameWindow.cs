@@ -162,12 +162,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Waits for a console line the game prints; true if it came in time.</summary>
     public bool WaitForLog(Func<string, bool> match, TimeSpan timeout) => _game.WaitForLine(match, timeout);
 
-    /// <summary>Resizes the window and waits for the game to draw at the new size.</summary>
-    public void Resize(int width, int height)
-    {
+    /// <summary>Resizes the window; what the game draws at the new size is for the test to wait for (<see cref="ShotUntil"/>).</summary>
+    public void Resize(int width, int height) =>
         Xdotool("windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(500);
-    }
 
     /// <summary>Photographs the window: keeps a PNG among the artifacts (its path is printed) and returns the pixels.</summary>
     public Frame Screenshot(string label)
@@ -207,6 +204,52 @@ internal sealed class GameWindow : IDisposable
     }
 
     public static void Discard(Frame grabbed) => File.Delete(grabbed.Path);
+
+    /// <summary>
+    /// Grabs frames until one satisfies <paramref name="condition"/> or the ceiling passes, and keeps
+    /// the last one as a PNG among the artifacts (its <see cref="Frame.Path"/>): the test asserts on
+    /// it either way, so a frame that never came fails with the picture that was there instead.
+    /// </summary>
+    public Frame ShotUntil(string label, Func<Frame, bool> condition, TimeSpan? ceiling = null)
+    {
+        Frame? last = null;
+        Wait.Until(() =>
+        {
+            if (last is not null) Discard(last);
+            last = Grab(label);
+            return condition(last);
+        }, ceiling, pollMilliseconds: 100);
+        return last!.KeptAt(Keep(last));
+    }
+
+    /// <summary>
+    /// Waits until the rectangle around a point stops changing (a panel's pop-in is over, a button
+    /// has come to rest), seen in three grabs in a row, so that a press lands where it aims.
+    /// </summary>
+    public void WaitUntilStill(string label, (int X, int Y) at, int halfWidth = 120, int halfHeight = 60, TimeSpan? ceiling = null)
+    {
+        Frame? previous = null;
+        int same = 0;
+        var last = ShotUntil(label, f =>
+        {
+            same = previous is not null && f.SameAs(previous, at.X - halfWidth, at.Y - halfHeight, at.X + halfWidth, at.Y + halfHeight) ? same + 1 : 0;
+            previous = f;
+            return same >= 2;
+        }, ceiling);
+        File.Delete(last.Path); // a picture of nothing happening
+    }
+
+    /// <summary>
+    /// Holds the left button at a point until a frame satisfies <paramref name="condition"/> (the
+    /// ship has come across, say), then lets go; returns that frame, kept as a PNG.
+    /// </summary>
+    public Frame HoldUntil(int x, int y, string label, Func<Frame, bool> condition, TimeSpan? ceiling = null)
+    {
+        MoveMouse(x, y);
+        MouseDown();
+        try { return ShotUntil(label, condition, ceiling); }
+        finally { MouseUp(); }
+    }
 
     /// <summary>The X display the game runs on, for a second client on it (a window to take the focus).</summary>
     public string DisplayName => _display.Name;

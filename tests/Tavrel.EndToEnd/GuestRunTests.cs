@@ -33,14 +33,14 @@ internal static partial class Play
         {
             game.Focus();
             game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
-            Thread.Sleep(600); // the login panel's pop-in: a press on a moving button may miss it
+            game.WaitUntilStill("login-still", GuestButton); // the login panel's pop-in: a press on a moving button may miss it
             game.Press(GuestButton);
             game.RequireLog("Scene 1 (Menu) loaded", SceneLoad);
-            Thread.Sleep(600);
+            game.WaitUntilStill("menu-still", toGame ? PlayButton : LogOutButton);
             if (!toGame) return game;
             game.Press(PlayButton);
             game.RequireLog("Scene 2 (Game) loaded", SceneLoad);
-            Thread.Sleep(500);
+            File.Delete(game.ShotUntil("run-drawn", f => ShipX(f) is not null).Path);
             return game;
         }
         catch
@@ -68,7 +68,10 @@ internal static partial class Play
         game.KeyUp(key);
     }
 
-    /// <summary>Holds the left button at a point for a while: the ship steers towards a held pointer.</summary>
+    /// <summary>
+    /// Holds the left button at a point for a while, for what must not happen while it is held (a
+    /// paused ship must not steer): the one hold that is not a wait for something to happen.
+    /// </summary>
     public static void Hold(this GameWindow game, int x, int y, int milliseconds)
     {
         game.MoveMouse(x, y);
@@ -77,17 +80,13 @@ internal static partial class Play
         game.MouseUp();
     }
 
-    public static bool WaitForLog(this GameWindow game, string fragment, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline)
-        {
-            if (game.Log.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
-            if (game.HasExited) break;
-            Thread.Sleep(50);
-        }
-        return game.Log.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-    }
+    /// <summary>Holds the left button at a point until the ship is where <paramref name="arrived"/> says: the ship steers towards a held pointer.</summary>
+    public static Frame SteerUntil(this GameWindow game, int x, string label, Func<double, bool> arrived) =>
+        game.HoldUntil(x, 700, label, f => ShipX(f) is { } at && arrived(at));
+
+    public static bool WaitForLog(this GameWindow game, string fragment, TimeSpan timeout) =>
+        Wait.Until(() => game.Log.Any(l => l.Contains(fragment, StringComparison.Ordinal)) || game.HasExited, timeout)
+        && game.Log.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     public static void RequireLog(this GameWindow game, string fragment, TimeSpan timeout) =>
         Assert.True(game.WaitForLog(fragment, timeout), $"No \"{fragment}\" in the game's log:\n{string.Join('\n', game.Log.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)))}");
@@ -164,9 +163,10 @@ public class GuestRunTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan SceneLoad = Play.SceneLoad;
 
-    private Frame Shot(GameWindow game, string label)
+    private Frame Shot(GameWindow game, string label) => Keep(game.Screenshot(label));
+
+    private Frame Keep(Frame frame)
     {
-        var frame = game.Screenshot(label);
         output.WriteLine($"screenshot: {frame.Path}");
         return frame;
     }
@@ -189,27 +189,18 @@ public class GuestRunTests(ITestOutputHelper output)
 
         double start = Play.ShipAt(Shot(game, "start"));
         Assert.InRange(start, 250, 290);
-        game.Hold(40, 700, 1500);
-        double left = Play.ShipAt(Shot(game, "steered-left"));
-        game.Hold(500, 700, 2500);
-        double right = Play.ShipAt(Shot(game, "steered-right"));
-        game.Hold(270, 700, 1200);
+        double left = Play.ShipAt(Keep(game.SteerUntil(40, "steered-left", x => x < start - 60)));
+        double right = Play.ShipAt(Keep(game.SteerUntil(500, "steered-right", x => x > start + 60)));
+        Keep(game.SteerUntil(270, "back-in-the-middle", x => Math.Abs(x - 270) < 15));
         output.WriteLine($"ship x: start {start:F0}, after holding left {left:F0}, after holding right {right:F0}");
         Assert.True(left < start - 60, $"Holding the mouse to the left moved the ship from {start:F0} to {left:F0}.");
         Assert.True(right > start + 60, $"Holding the mouse to the right moved the ship from {left:F0} to {right:F0}.");
 
         // The middle of the run: look for a frame with enemies and bullets on screen under the HUD.
-        Frame? middle = null;
-        for (int i = 0; i < 20 && middle is null; i++)
-        {
-            var frame = Shot(game, "middle");
-            int enemies = Play.Count(frame, 0, 100, frame.Width, 770, Play.IsEnemy);
-            int bullets = Play.Count(frame, 0, 100, frame.Width, 770, Play.IsBullet);
-            output.WriteLine($"  enemy pixels {enemies}, bullet pixels {bullets}");
-            if (enemies > 60 && bullets > 40) middle = frame;
-            else Thread.Sleep(300);
-        }
-        Assert.True(middle is not null, "No frame of the run showed enemies and bullets together.");
+        static bool Busy(Frame f) => Play.Count(f, 0, 100, f.Width, 770, Play.IsEnemy) > 60 && Play.Count(f, 0, 100, f.Width, 770, Play.IsBullet) > 40;
+        var middle = Keep(game.ShotUntil("middle", Busy));
+        output.WriteLine($"  enemy pixels {Play.Count(middle, 0, 100, middle.Width, 770, Play.IsEnemy)}, bullet pixels {Play.Count(middle, 0, 100, middle.Width, 770, Play.IsBullet)}");
+        Assert.True(Busy(middle), "No frame of the run showed enemies and bullets together.");
         int colours = middle.DistinctColours(0, 0, middle.Width, middle.Height);
         Assert.True(colours > 500, $"Only {colours} distinct colours: the run's frame looks blank.");
         AssertHud(middle);
@@ -219,8 +210,15 @@ public class GuestRunTests(ITestOutputHelper output)
         var waitFrom = DateTime.UtcNow;
         game.RequireLog("Local game over", TimeSpan.FromSeconds(180));
         output.WriteLine($"the ship died {(DateTime.UtcNow - waitFrom).TotalSeconds:F0} s after it stopped steering");
-        Thread.Sleep(1500); // the result panel's pop-in, and time for a second line that must not come
-        var result = Shot(game, "result");
+        // The result panel once its pop-in is over.
+        (int, int, int, int)? seen = null;
+        var result = Keep(game.ShotUntil("result", f =>
+        {
+            var now = Play.Bounds(f, Play.IsPanelBorder);
+            bool still = now is not null && now == seen;
+            seen = now;
+            return still;
+        }));
 
         var scores = Play.GameOverScores(game);
         Assert.Single(scores);
@@ -243,13 +241,11 @@ public class GuestRunTests(ITestOutputHelper output)
         using var game = GameWindow.Start(nameof(SpacePausesAndTheHeldMouseDoesNotSteerWhilePaused), ["--scene", "2"]);
         game.Focus();
         game.RequireLog("Scene 2 (Game) loaded", SceneLoad);
-        Thread.Sleep(500);
-        var running = Shot(game, "running");
+        var running = Keep(game.ShotUntil("running", f => Play.ShipX(f) is not null));
         Assert.False(PausePanelShown(running), $"The pause panel shows before any pause in {running.Path}.");
 
         game.Tap("space");
-        Thread.Sleep(600);
-        var paused = Shot(game, "paused");
+        var paused = Keep(game.ShotUntil("paused", PausePanelShown));
         Assert.True(PausePanelShown(paused), $"Space did not bring up the pause panel: {paused.Path}.");
 
         double before = Play.ShipAt(paused);
@@ -261,12 +257,10 @@ public class GuestRunTests(ITestOutputHelper output)
         Assert.True(PausePanelShown(held), "The pause panel went away while the mouse was held beside it.");
 
         game.Press(Play.ResumeButton);
-        Thread.Sleep(400);
-        var resumed = Shot(game, "resumed");
+        var resumed = Keep(game.ShotUntil("resumed", f => !PausePanelShown(f)));
         Assert.False(PausePanelShown(resumed), $"Resume left the pause panel up: {resumed.Path}.");
         // The same hold steers once the game runs again, so the still ship above was the pause.
-        game.Hold(525, 900, 1000);
-        double moved = Play.ShipAt(Shot(game, "resumed-held-right"));
+        double moved = Play.ShipAt(Keep(game.HoldUntil(525, 900, "resumed-held-right", f => Play.ShipX(f) > after + 60)));
         output.WriteLine($"resumed: ship x {after:F1} -> {moved:F1}");
         Assert.True(moved > after + 60, $"After resuming, holding the mouse to the right moved the ship from {after:F1} to {moved:F1}.");
     }
@@ -277,8 +271,7 @@ public class GuestRunTests(ITestOutputHelper output)
         using var game = GameWindow.Start(nameof(LosingTheWindowFocusPausesTheRun), ["--scene", "2"]);
         game.Focus();
         game.RequireLog("Scene 2 (Game) loaded", SceneLoad);
-        Thread.Sleep(800);
-        var running = Shot(game, "focused");
+        var running = Keep(game.ShotUntil("focused", f => Play.ShipX(f) is not null));
         Assert.False(PausePanelShown(running), $"The pause panel shows while the window has the focus: {running.Path}.");
 
         // A second client on the display; giving it the input focus takes it from the game.
@@ -289,15 +282,8 @@ public class GuestRunTests(ITestOutputHelper output)
         Assert.True(code == 0 && id is not null, $"The second window did not appear: {found}");
         game.Xdotool("windowfocus", "--sync", id);
 
-        Frame? paused = null;
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (paused is null && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(300);
-            var frame = Shot(game, "focus-lost");
-            if (PausePanelShown(frame)) paused = frame;
-        }
-        Assert.True(paused is not null, "The pause panel did not come up when the window lost the focus.");
+        var paused = Keep(game.ShotUntil("focus-lost", PausePanelShown));
+        Assert.True(PausePanelShown(paused), "The pause panel did not come up when the window lost the focus.");
 
         // Getting the focus back does not resume: that stays the player's choice.
         game.Focus();

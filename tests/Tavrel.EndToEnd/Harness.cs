@@ -205,13 +205,20 @@ internal sealed class SoundServer : IDisposable
     public void Dispose() => _server.Dispose();
 }
 
-/// <summary>A recording of the null sink; <see cref="Stop"/> ends it and reads the samples.</summary>
+/// <summary>
+/// A recording of the null sink. It counts what has come in, so a test waits for the samples it
+/// needs (<see cref="WaitForSamples"/>, <see cref="WaitForSound"/>) instead of recording for a fixed
+/// time; <see cref="Stop"/> ends it and reads the samples.
+/// </summary>
 internal sealed class Recording : IDisposable
 {
     public const int SampleRate = 48000;
+    private const int BytesPerFrame = 4; // s16le, two channels
     private readonly Process _parec;
     private readonly FileStream _file;
     private readonly Task _copy;
+    private readonly List<float> _left = [];
+    private readonly Lock _lock = new();
 
     public Recording(string path, IReadOnlyDictionary<string, string> env)
     {
@@ -226,10 +233,61 @@ internal sealed class Recording : IDisposable
         foreach (var (k, v) in env) start.Environment[k] = v;
         _parec = Process.Start(start)!;
         _file = File.Create(path);
-        _copy = _parec.StandardOutput.BaseStream.CopyToAsync(_file);
+        _copy = Task.Run(Copy);
     }
 
     public string Path { get; }
+
+    /// <summary>Samples (per channel) recorded so far.</summary>
+    public int Count
+    {
+        get { lock (_lock) return _left.Count; }
+    }
+
+    private async Task Copy()
+    {
+        var stream = _parec.StandardOutput.BaseStream;
+        var buffer = new byte[16 * 1024];
+        int carry = 0;
+        while (true)
+        {
+            int read;
+            try { read = await stream.ReadAsync(buffer.AsMemory(carry)); }
+            catch (IOException) { break; }
+            catch (ObjectDisposedException) { break; }
+            if (read == 0) break;
+            int have = carry + read, whole = have / BytesPerFrame * BytesPerFrame;
+            await _file.WriteAsync(buffer.AsMemory(0, whole));
+            lock (_lock)
+            {
+                for (int i = 0; i < whole; i += BytesPerFrame) _left.Add(BitConverter.ToInt16(buffer, i) / 32768f);
+            }
+            carry = have - whole;
+            Array.Copy(buffer, whole, buffer, 0, carry);
+        }
+    }
+
+    /// <summary>Waits until at least <paramref name="samples"/> have been recorded; false if the ceiling came first.</summary>
+    public bool WaitForSamples(int samples, TimeSpan? ceiling = null) =>
+        Wait.Until(() => Count >= samples || _parec.HasExited, ceiling) && Count >= samples;
+
+    /// <summary>
+    /// Waits until <paramref name="samples"/> have been recorded after the first one louder than
+    /// <paramref name="threshold"/>; returns where the sound began, or null if the ceiling came first.
+    /// </summary>
+    public int? WaitForSound(int samples, float threshold = 0.02f, TimeSpan? ceiling = null)
+    {
+        int? onset = null;
+        Wait.Until(() =>
+        {
+            lock (_lock)
+            {
+                onset ??= _left.FindIndex(s => Math.Abs(s) > threshold) is int i and >= 0 ? i : null;
+                return onset is int at && _left.Count - at >= samples;
+            }
+        }, ceiling);
+        lock (_lock) return onset is int at && _left.Count - at >= samples ? at : null;
+    }
 
     /// <summary>Stops recording and returns the left channel in -1..1.</summary>
     public float[] Stop()
@@ -238,15 +296,13 @@ internal sealed class Recording : IDisposable
         _copy.Wait(5000);
         _file.Flush();
         _file.Dispose();
-        var bytes = File.ReadAllBytes(Path);
-        var left = new float[bytes.Length / 4];
-        for (int i = 0; i < left.Length; i++) left[i] = BitConverter.ToInt16(bytes, i * 4) / 32768f;
-        return left;
+        lock (_lock) return [.. _left];
     }
 
     public void Dispose()
     {
         if (!_parec.HasExited) { _parec.Kill(); _parec.WaitForExit(5000); }
+        _copy.Wait(5000);
         _file.Dispose();
         _parec.Dispose();
     }
@@ -269,5 +325,28 @@ internal sealed class Recording : IDisposable
             if ((samples[i - 1] < 0) != (samples[i] < 0)) crossings++;
         }
         return crossings / 2.0 / ((double)samples.Length / SampleRate);
+    }
+}
+
+/// <summary>
+/// Waiting for a condition with a generous ceiling: what an end-to-end test waits for is a frame
+/// shown, a log line or samples recorded, never a stretch of time, so that a busy machine only
+/// makes the test slower. The ceiling is what a failure costs, not what success takes.
+/// </summary>
+internal static class Wait
+{
+    /// <summary>Enough for anything the game does in a second or two on an idle machine.</summary>
+    public static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);
+
+    /// <summary>Polls the condition until it holds or the ceiling passes; true if it held.</summary>
+    public static bool Until(Func<bool> condition, TimeSpan? ceiling = null, int pollMilliseconds = 50)
+    {
+        var deadline = DateTime.UtcNow + (ceiling ?? Ceiling);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return condition();
+            Thread.Sleep(pollMilliseconds);
+        }
+        return true;
     }
 }

@@ -21,6 +21,27 @@ public class MotionShotsTests(ITestOutputHelper output)
         return path;
     }
 
+    /// <summary>
+    /// Grabs until the measure is the same in three grabs in a row (the motion is over), and returns
+    /// the last grab, not yet kept; the last grab either way once the ceiling has passed.
+    /// </summary>
+    private static Frame Settled(GameWindow game, string label, Func<Frame, double?> measure)
+    {
+        double? previous = null;
+        int same = 0;
+        Frame? last = null;
+        Wait.Until(() =>
+        {
+            if (last is not null) GameWindow.Discard(last);
+            last = game.Grab(label);
+            double? now = measure(last);
+            same = now is not null && previous is not null && Math.Abs(now.Value - previous.Value) < 0.5 ? same + 1 : 0;
+            previous = now;
+            return same >= 2;
+        }, pollMilliseconds: 100);
+        return last!;
+    }
+
     private static List<Frame> Burst(GameWindow game, string label, int count, Action? afterFirst = null)
     {
         var frames = new List<Frame>(count);
@@ -101,8 +122,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         game.MouseUp();
         var burst = Burst(game, "login-pop", 15);
         game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
-        Thread.Sleep(800);
-        var settled = game.Grab("login-settled");
+        var settled = Settled(game, "login-settled", PanelWidth);
         if (PanelWidth(settled) is not { } full) Assert.Fail($"No login panel after the pop-in: {Keep(settled, "settled")}.");
         else JudgePop("login panel", burst, settled, full, PanelWidth);
     }
@@ -113,14 +133,13 @@ public class MotionShotsTests(ITestOutputHelper output)
         using var game = GameWindow.Start(nameof(ThePausePanelPopsInFromSmaller), ["--scene", "2"]);
         game.Focus();
         game.RequireLog("Scene 2 (Game) loaded", SceneLoad);
-        Thread.Sleep(800);
+        GameWindow.Discard(Settled(game, "running", f => Play.ShipX(f)));
 
         // The press pauses on the frame it lands in; the pop-in takes 0.3 s of real time.
         game.KeyDown("space");
         var burst = Burst(game, "pause-pop", 12);
         game.KeyUp("space");
-        Thread.Sleep(700);
-        var settled = game.Grab("pause-settled");
+        var settled = Settled(game, "pause-settled", f => GuestRunTests.PausePanelShown(f) ? TextSpread(f) : null);
         if (!GuestRunTests.PausePanelShown(settled)) Assert.Fail($"No pause panel after the pop-in: {Keep(settled, "settled")}.");
         JudgePop("pause panel", burst, settled, TextSpread(settled), f => GuestRunTests.PausePanelShown(f) ? TextSpread(f) : null);
     }
@@ -130,8 +149,7 @@ public class MotionShotsTests(ITestOutputHelper output)
     {
         using var game = Play.StartGuestRun(nameof(TheResultPanelPopsInAfterEndRun));
         game.Press(Play.PauseButton);
-        Thread.Sleep(700);
-        var paused = game.Grab("paused");
+        var paused = Settled(game, "paused", f => GuestRunTests.PausePanelShown(f) ? TextSpread(f) : null);
         if (!GuestRunTests.PausePanelShown(paused)) Assert.Fail($"The pause button did not pause: {Keep(paused, "paused")}.");
         GameWindow.Discard(paused);
 
@@ -142,9 +160,8 @@ public class MotionShotsTests(ITestOutputHelper output)
         Thread.Sleep(120);
         game.MouseUp();
         var burst = Burst(game, "result-pop", 12);
-        game.RequireLog("Local game over", TimeSpan.FromSeconds(5));
-        Thread.Sleep(800);
-        var settled = game.Grab("result-settled");
+        game.RequireLog("Local game over", Play.SceneLoad);
+        var settled = Settled(game, "result-settled", PanelWidth);
         if (PanelWidth(settled) is not { } full) Assert.Fail($"No result panel after the pop-in: {Keep(settled, "settled")}.");
         else JudgePop("result panel", burst, settled, full, PanelWidth);
         Assert.Single(Play.GameOverScores(game));
@@ -198,10 +215,11 @@ public class MotionShotsTests(ITestOutputHelper output)
             {
                 // Enemies come down at random places: a run can end with no hit on the shield. Play another.
                 if (runs == MaxRuns) break;
-                Thread.Sleep(800);
+                GameWindow.Discard(Settled(game, "result", PanelWidth));
+                int loads = game.Log.Count(l => l.Contains("Scene 2 (Game) loaded", StringComparison.Ordinal));
                 game.Press(AgainButton);
                 runs++;
-                Thread.Sleep(1500);
+                Assert.True(Wait.Until(() => game.Log.Count(l => l.Contains("Scene 2 (Game) loaded", StringComparison.Ordinal)) > loads, SceneLoad), "AGAIN did not start another run.");
                 continue;
             }
             var frame = game.Grab("shield");
@@ -228,15 +246,8 @@ public class MotionShotsTests(ITestOutputHelper output)
         Keep(baseline, "shield before");
 
         // A flash, not a new colour: the arc is blue again a moment later (unless another hit lands then).
-        Frame? after = null;
-        for (int i = 0; i < 20 && after is null; i++)
-        {
-            Thread.Sleep(150);
-            var frame = game.Grab("shield-after");
-            if (BlueShare(frame) > 0.6) after = frame;
-            else GameWindow.Discard(frame);
-        }
-        Assert.True(after is not null, "The shield stayed red after the flash.");
-        Keep(after, "shield after");
+        var after = game.ShotUntil("shield-after", f => BlueShare(f) > 0.6);
+        output.WriteLine($"shield after: {after.Path}");
+        Assert.True(BlueShare(after) > 0.6, "The shield stayed red after the flash.");
     }
 }

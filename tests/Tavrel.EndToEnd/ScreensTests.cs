@@ -127,8 +127,8 @@ public partial class ScreensTests(ITestOutputHelper output)
         Assert.Contains(game.Log, l => l.Contains("wrong password", StringComparison.Ordinal));
 
         // Still the login screen once the toast has gone, and no menu was loaded.
-        Thread.Sleep(2500);
-        var caption = Ocr.Read(Shot(game, "after").Path, SignInCaption, OcrMode.Line);
+        ReadUntil(game, "toast-gone", ToastBand, t => !t.Contains(RefusedText, StringComparison.Ordinal), s_sceneWait);
+        var caption = ReadUntil(game, "after", SignInCaption, t => t.Contains("signin", StringComparison.Ordinal), s_sceneWait, OcrMode.Line);
         Assert.Contains("signin", Ocr.Squash(caption), StringComparison.Ordinal);
         Assert.Equal(0, MenuLoads(game));
     }
@@ -171,8 +171,9 @@ public partial class ScreensTests(ITestOutputHelper output)
         Assert.True(seen >= 2, $"No points were scored; the HUD read '{score.Trim()}'.");
 
         game.Click(PauseButton.X, PauseButton.Y);
-        Thread.Sleep(400);
-        Shot(game, "paused");
+        var paused = game.ShotUntil("paused", GuestRunTests.PausePanelShown);
+        output.WriteLine($"screenshot: {paused.Path}");
+        Assert.True(GuestRunTests.PausePanelShown(paused), $"The pause button did not pause: {paused.Path}.");
         game.Click(EndRunButton.X, EndRunButton.Y);
 
         var note = ReadUntil(game, "ticket-panel", TicketNote, t => EarnedPattern().IsMatch(t), TimeSpan.FromSeconds(20));

@@ -10,19 +10,20 @@ public class SoundTests(ITestOutputHelper output)
     {
         using var game = GameWindow.Start(nameof(CheckSceneToneIsHeardOnTheSoundCard), ["--test-card"], withSound: true);
         Assert.Contains(game.Log, l => l.Contains("Sound out at 48000 Hz", StringComparison.Ordinal));
-        Thread.Sleep(500); // past the stream's start-up
         var path = game.ArtifactPath("tone", ".raw");
         float[] left;
+        int? onset;
         using (var recording = game.Sound!.Record(path))
         {
-            Thread.Sleep(2000);
+            // Two seconds of the tone from where it is first heard, however long the machine takes.
+            onset = recording.WaitForSound(2 * Recording.SampleRate);
             left = recording.Stop();
         }
-        output.WriteLine($"recording (s16le, 48 kHz, stereo): {path}");
+        output.WriteLine($"recording (s16le, 48 kHz, stereo): {path}; tone from sample {onset}");
 
-        Assert.True(left.Length > Recording.SampleRate, $"Only {left.Length} samples were recorded.");
-        // Skip the recorder's own start; judge the steady part.
-        var steady = left.AsSpan(left.Length / 4);
+        Assert.True(onset is not null, $"No two seconds of tone came in: {left.Length} samples were recorded.");
+        // Skip the stream's and the recorder's start; judge the steady part.
+        var steady = left.AsSpan(onset.Value + Recording.SampleRate / 2);
         double rms = Recording.Rms(steady);
         double pitch = Recording.ZeroCrossingFrequency(steady);
         output.WriteLine($"rms {rms:F3}, pitch {pitch:F1} Hz");
@@ -37,12 +38,11 @@ public class SoundTests(ITestOutputHelper output)
     {
         using var game = GameWindow.Start(nameof(WithoutASoundCardTheGameRunsSilentAndSaysSoOnce), ["--test-card"]);
         game.Focus();
-        var before = game.Screenshot("silent-before").Find(((byte)255, (byte)150, (byte)0));
+        var marker = ((byte)255, (byte)150, (byte)0);
+        var before = game.ShotUntil("silent-before", f => f.Find(marker) is not null).Find(marker);
         game.KeyDown("Right");
-        Thread.Sleep(300);
+        var after = game.ShotUntil("silent-after", f => f.Find(marker) is { } m && before is { } b && m.X > b.X + 20).Find(marker);
         game.KeyUp("Right");
-        Thread.Sleep(200);
-        var after = game.Screenshot("silent-after").Find(((byte)255, (byte)150, (byte)0));
 
         Assert.Single(game.Log, l => l.Contains("runs silent", StringComparison.Ordinal));
         Assert.False(game.HasExited);

@@ -27,6 +27,16 @@ public class WindowTests(ITestOutputHelper output)
         return frame;
     }
 
+    private Frame ShotUntil(GameWindow game, string label, Func<Frame, bool> condition)
+    {
+        var frame = game.ShotUntil(label, condition);
+        output.WriteLine($"screenshot: {frame.Path}");
+        return frame;
+    }
+
+    private static bool Near((double X, double Y)? found, double x, double y, double tolerance) =>
+        found is { } f && Math.Abs(f.X - x) <= tolerance && Math.Abs(f.Y - y) <= tolerance;
+
     private static void AssertNear((double X, double Y)? actual, (double X, double Y) expected, double tolerance, string what)
     {
         Assert.True(actual is not null, $"{what} is not on screen.");
@@ -39,7 +49,7 @@ public class WindowTests(ITestOutputHelper output)
     public void CheckSceneDrawsUprightInAPortraitWindow()
     {
         using var game = GameWindow.Start(nameof(CheckSceneDrawsUprightInAPortraitWindow), ["--test-card"]);
-        var frame = Shot(game, "portrait");
+        var frame = ShotUntil(game, "portrait", f => f.DistinctColours(0, 0, f.Width, f.Height) > 200);
 
         Assert.True(frame.Height > frame.Width, $"The window is {frame.Width}x{frame.Height}, not portrait.");
         var view = Letterbox.Fit(frame.Width, frame.Height);
@@ -63,8 +73,7 @@ public class WindowTests(ITestOutputHelper output)
         var world = new System.Numerics.Vector2(1.2f, 6f);
         var (px, py) = ToWindow(world, view);
         game.MoveMouse((int)px, (int)py);
-        Thread.Sleep(400);
-        var frame = Shot(game, "pointer-up");
+        var frame = ShotUntil(game, "pointer-up", f => Near(f.Find(Bytes(TestCard.PointerUp)), px, py, 3));
 
         Assert.Equal((1000, 600), (frame.Width, frame.Height));
         var bounds = frame.BoundsNot(Bars);
@@ -72,8 +81,7 @@ public class WindowTests(ITestOutputHelper output)
         AssertNear(frame.Find(Bytes(TestCard.PointerUp)), (px, py), 3, "The pointer marker");
 
         game.MouseDown();
-        Thread.Sleep(400);
-        frame = Shot(game, "pointer-held");
+        frame = ShotUntil(game, "pointer-held", f => f.Find(Bytes(TestCard.PointerHeld)) is not null && f.Find(Bytes(TestCard.PointerUp)) is null);
         game.MouseUp();
         AssertNear(frame.Find(Bytes(TestCard.PointerHeld)), (px, py), 3, "The held pointer marker");
         Assert.Null(frame.Find(Bytes(TestCard.PointerUp)));
@@ -84,8 +92,9 @@ public class WindowTests(ITestOutputHelper output)
     {
         using var game = GameWindow.Start(nameof(ResizingKeepsThePortraitViewCentred), ["--test-card"]);
         game.Resize(400, 900);
-        var frame = Shot(game, "tall");
-        var view = Letterbox.Fit(frame.Width, frame.Height);
+        var view = Letterbox.Fit(400, 900);
+        var drawn = ((int)view.X, (int)view.Y, (int)(view.X + view.Width), (int)(view.Y + view.Height));
+        var frame = ShotUntil(game, "tall", f => f.Width == 400 && f.Height == 900 && f.BoundsNot(Bars) == drawn);
         Assert.Equal(((int)view.X, (int)view.Y, (int)(view.X + view.Width), (int)(view.Y + view.Height)), frame.BoundsNot(Bars));
         AssertNear(frame.Find(Bytes(TestCard.CornerRed)), ToWindow(TestCard.TopLeftCorner, view), 4, "The red corner square");
     }
@@ -99,12 +108,11 @@ public class WindowTests(ITestOutputHelper output)
     {
         using var game = GameWindow.Start($"{nameof(SteeringKeysMoveAlongTheHorizontalAxis)}-{key}", ["--test-card"]);
         game.Focus();
-        var before = Shot(game, "before").Find(Bytes(TestCard.AxisMarker));
+        var before = ShotUntil(game, "before", f => f.Find(Bytes(TestCard.AxisMarker)) is not null).Find(Bytes(TestCard.AxisMarker));
+        Assert.NotNull(before);
         game.KeyDown(key);
-        Thread.Sleep(300);
+        var after = ShotUntil(game, "after", f => f.Find(Bytes(TestCard.AxisMarker)) is { } m && (m.X - before.Value.X) * direction > 20).Find(Bytes(TestCard.AxisMarker));
         game.KeyUp(key);
-        Thread.Sleep(200);
-        var after = Shot(game, "after").Find(Bytes(TestCard.AxisMarker));
 
         Assert.NotNull(before);
         Assert.NotNull(after);

@@ -18,9 +18,16 @@ internal static class Pilot
         GameScenes.Register(engine, content ?? SceneContent.Plain(engine.Audio.SampleRate));
         RunRecorder.NextSeed = seed;
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
+        return Fly(host, aimSeed: seed, chaseSeconds, maxSteps);
+    }
+
+    /// <summary>Flies the game scene whose load was just asked for (by the menu, say), whatever seeds it.</summary>
+    public static RunRecord Fly(HeadlessHost host, int aimSeed, float chaseSeconds, int maxSteps = 60 * 400)
+    {
+        var engine = host.Engine;
         host.Step(); // the step in which the scene comes up is the run's first
 
-        var aim = new Random(seed);
+        var aim = new Random(aimSeed);
         var enemies = new List<Enemy>();
         float aimX = 0f, lookAgain = 0f;
         for (int step = 1; step < maxSteps && RunRecorder.Last is null; step++)

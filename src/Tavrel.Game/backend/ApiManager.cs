@@ -121,7 +121,7 @@ public sealed class ApiManager : Component
         string hash = Hash.ComputeSha256Hash(string.Concat(key,
             gameId.ToString(CultureInfo.InvariantCulture), score.ToString(CultureInfo.InvariantCulture),
             duration.ToString(CultureInfo.InvariantCulture), gameSalt));
-        string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash));
+        string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash) { replay = RunReplays.ForClaim(score, duration) });
         StartTask(Post("/players/addtickets", body, "adding tickets...", onTicketAddSuccess, onTicketAddFailed, true, null, retry: _retrying));
     }
 

@@ -38,6 +38,15 @@ public sealed partial class GameManager
     {
         if (GetTickets() == 0) return;
         int duration = PlayerScore.main is { IsAlive: true } run ? run.GetCurrentTime() : 0;
+        // The claim carries the run's replay, which is whole once the recorder has seen the end:
+        // in this step's input phase or the next one's.
+        if (RunReplays.Recording(Engine)) StartTask(AskWhenRecorded(score, duration));
+        else VelmoraEvents.RaiseOnAskTickets(score, duration);
+    }
+
+    private System.Collections.IEnumerator AskWhenRecorded(int score, int duration)
+    {
+        for (int frames = 0; frames < 10 && RunReplays.Recording(Engine); frames++) yield return null;
         VelmoraEvents.RaiseOnAskTickets(score, duration);
     }
 }

@@ -45,6 +45,8 @@ public static class ProcessState
         Singleton<AudioManager>(nameof(AudioManager.main), () => AudioManager.main = null);
         Register("audio bands", SlotScope.Game, () => AudioBands.bands = new float[AudioBands.BandCount], Fields(typeof(AudioBands), nameof(AudioBands.bands)));
         Register("run recorder", SlotScope.Game, RunRecorder.Reset, Fields(typeof(RunRecorder), nameof(RunRecorder.NextSeed), "<Last>k__BackingField", nameof(RunRecorder.RunEnded)));
+        // After the recorder's slot, whose reset empties RunEnded: a restart keeps the host's shelf in use.
+        Register("replays", SlotScope.Game, RunReplays.Reset, Fields(typeof(RunReplays), "<Watching>k__BackingField"));
         Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
             nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", "<QuitRequested>k__BackingField"));
 
@@ -58,6 +60,7 @@ public static class ProcessState
         Register("signing key", SlotScope.Process, Velmora.Hash.Clear, Fields(typeof(Velmora.Hash), "s_key"));
         Register("second signing key", SlotScope.Process, global::Hash.Clear, Fields(typeof(global::Hash), "s_key"));
         Register("log", SlotScope.Process, DebugLog.Clear, Fields(typeof(DebugLog), "s_entries"));
+        Register("replay shelf", SlotScope.Process, () => ReplayShelf.main = null, Fields(typeof(ReplayShelf), nameof(ReplayShelf.main)));
         Register("best scores", SlotScope.Process, BestScores.Reset, Fields(typeof(BestScores), "s_store"));
     }
 
@@ -71,6 +74,8 @@ public static class ProcessState
         [Field(typeof(SceneController), nameof(SceneController.menuSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(SceneController), nameof(SceneController.gameSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(RunPlayer), "s_plain")] = "a cache of content that never changes once made",
+        [Field(typeof(RunReplays), "s_encodedRun")] = "the run whose replay bytes are cached; any other run is encoded anew",
+        [Field(typeof(RunReplays), "s_encoded")] = "the cached replay bytes of that run",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",
         [Field(typeof(CosmeticRandom), "s_random")] = "a stream whose values nothing depends on",
         [Field(typeof(Engine), "<Current>k__BackingField")] = "the engine ticking now; every tick sets it",

@@ -18,8 +18,8 @@ public sealed record RunRecord(int Seed, IReadOnlyList<StepInput> Steps, int Sco
 public sealed class RunRecorder : Component
 {
     /// <summary>
-    /// The seed of the next run, taken (and cleared) when it starts; unset, a run seeds itself from
-    /// the cryptographic generator. Whoever decides a run's pattern (a server's nonce, a replay)
+    /// The seed of the next run, taken (and cleared) when it starts; unset, an online run seeds itself
+    /// from the session's game salt and a guest's from the cryptographic generator. Whoever decides a run's pattern (a server's nonce, a replay)
     /// sets it before the game scene loads.
     /// </summary>
     public static int? NextSeed;
@@ -38,7 +38,7 @@ public sealed class RunRecorder : Component
 
     protected override void OnCreate()
     {
-        seed = NextSeed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        seed = NextSeed ?? RunReplays.SeedOfThisRun();
         NextSeed = null;
         SharedRandom.Seed(seed);
         _steps.Clear();

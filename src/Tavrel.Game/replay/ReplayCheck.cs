@@ -1,0 +1,78 @@
+using Tavrel.Platform;
+
+/// <summary>What playing a replay gave, or why it was not played.</summary>
+/// <param name="Played">The run as this build plays it; null when the replay was refused.</param>
+public sealed record ReplayVerdict(ReplayFault Fault, string Reason, ReplayHeader? Header, RunResult? Played)
+{
+    public bool Ok => Played is not null;
+
+    /// <summary>Whether the file's own score, duration and steps are what the run played to.</summary>
+    public bool HeaderAgrees => Played is { } p && Header is { } h && h.Score == p.Score && h.DurationSeconds == p.Duration && h.Steps == p.Steps;
+
+    internal static ReplayVerdict Refused(ReplayFault fault, string reason, ReplayHeader? header = null) => new(fault, reason, header, null);
+}
+
+/// <summary>
+/// This game's replays: writing a run's record, reading one back with every refusal this build
+/// makes (the container's, then another game version, content, step length or seed), and
+/// playing one headless to see what it really scores. The client, the command line and the
+/// server's verifier all read through here.
+/// </summary>
+public static class ReplayCheck
+{
+    /// <summary>Steps a second of game time, as the header records the step length.</summary>
+    public static int StepsPerSecond => (int)MathF.Round(1f / EngineTime.StepLength);
+
+    public static byte[] Write(RunRecord run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var steps = run.Steps as StepInput[] ?? [.. run.Steps];
+        var header = new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, run.Seed, StepsPerSecond, steps.Length, run.Score, run.Duration);
+        return ReplayFile.Write(header, steps, StepInputCodec.Instance);
+    }
+
+    /// <param name="maxSeconds">The longest run accepted, in seconds of game time.</param>
+    public static ReplayLimits Limits(int maxBytes, int maxSeconds) => new(maxBytes, (int)Math.Min(int.MaxValue, (long)maxSeconds * StepsPerSecond));
+
+    /// <summary>Reads a replay made by this build; anything else is refused with a reason.</summary>
+    public static ReplayRead<StepInput> Read(ReadOnlySpan<byte> file, ReplayLimits? limits = null)
+    {
+        var read = ReplayFile.Read(file, StepInputCodec.Instance, limits);
+        if (!read.Ok) return read;
+        var h = read.Header!;
+        if (h.GameVersion != RunIdentity.GameVersion)
+            return Refuse(read, $"The replay was recorded by {Printable(h.GameVersion)}; this is {RunIdentity.GameVersion}.");
+        if (!h.ContentDigest.AsSpan().SequenceEqual(RunIdentity.ContentDigest))
+            return Refuse(read, "The replay was recorded with other content or balance than this build's.");
+        if (h.StepsPerSecond != StepsPerSecond)
+            return Refuse(read, $"The replay steps {h.StepsPerSecond} times a second; this build steps {StepsPerSecond}.");
+        return read;
+    }
+
+    /// <summary>
+    /// Reads and plays a replay. With <paramref name="expectedSeed"/> (an online claim: the seed its
+    /// session's salt gives) a replay of another seed is refused unplayed. A replay that stops before
+    /// its run ends, or goes on past it, is refused too: a run is one whole game.
+    /// </summary>
+    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, int? expectedSeed, ReplayLimits? limits = null, CancellationToken cancel = default)
+    {
+        var read = Read(file, limits);
+        if (!read.Ok) return ReplayVerdict.Refused(read.Fault, read.Message, read.Header);
+        var h = read.Header!;
+        if (expectedSeed is { } seed && seed != h.Seed)
+            return ReplayVerdict.Refused(ReplayFault.OtherBuild, "The replay was recorded for another session (its seed is not this session's).", h);
+
+        var played = RunPlayer.Play(h.Seed, read.Steps!, cancel: cancel);
+        if (!played.Ended)
+            return ReplayVerdict.Refused(ReplayFault.Corrupt, $"The replay stops after {played.Steps} steps, before its run is over.", h);
+        if (played.Steps != h.Steps)
+            return ReplayVerdict.Refused(ReplayFault.Corrupt, $"The run is over after {played.Steps} steps; the replay goes on to {h.Steps}.", h);
+        return new ReplayVerdict(ReplayFault.None, "", h, played);
+    }
+
+    private static ReplayRead<StepInput> Refuse(ReplayRead<StepInput> read, string message) =>
+        new(ReplayFault.OtherBuild, message, read.Header, null);
+
+    private static string Printable(string text) =>
+        text.Length == 0 ? "an unnamed build" : string.Concat(text.Where(c => !char.IsControl(c)));
+}

@@ -1,0 +1,166 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Velmora.Server.Runs;
+
+namespace Tavrel.Server;
+
+/// <summary>The command that starts a <see cref="VerifyWorker"/>.</summary>
+public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Arguments)
+{
+    /// <summary>This process's own executable with <paramref name="arguments"/> (under the dotnet host, its entry assembly first).</summary>
+    public static WorkerCommand Self(params string[] arguments)
+    {
+        var path = Environment.ProcessPath ?? throw new InvalidOperationException("This process does not know its executable.");
+        var entry = Assembly.GetEntryAssembly()?.Location;
+        return Path.GetFileNameWithoutExtension(path) == "dotnet" && !string.IsNullOrEmpty(entry)
+            ? new WorkerCommand(path, [entry, .. arguments])
+            : new WorkerCommand(path, arguments);
+    }
+}
+
+/// <summary>
+/// This game's run verifier for the platform server: each verification is played by a worker
+/// process (<see cref="VerifyWorker"/>), kept for the next one when it answers, killed when the
+/// verification is cancelled (the server's time budget). The server bounds how many run at once;
+/// this keeps as many workers as were ever busy together.
+/// </summary>
+public sealed class TavrelRunVerifier(WorkerCommand command) : IRunVerifier, IDisposable
+{
+    public const int TavrelGameId = 1;
+
+    private readonly ConcurrentBag<Worker> _idle = [];
+    private volatile bool _disposed;
+
+    public int GameId => TavrelGameId;
+
+    public RunVerdict Verify(RunToVerify run, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        ct.ThrowIfCancellationRequested();
+        var worker = TakeIdle() ?? Worker.Start(command);
+        bool keep = false;
+        try
+        {
+            string? answer;
+            using (ct.Register(worker.Kill))
+            {
+                answer = worker.Ask(VerifyWorker.Request(run.GameSalt, run.Replay.Length, run.MaxRunSeconds, run.Replay.Span));
+            }
+            ct.ThrowIfCancellationRequested();
+            if (answer is null) throw new InvalidOperationException($"The verification worker ended: {worker.LastError}");
+            keep = true;
+            return Parse(answer);
+        }
+        finally
+        {
+            if (keep && !_disposed) _idle.Add(worker);
+            else worker.Dispose();
+        }
+    }
+
+    private Worker? TakeIdle()
+    {
+        while (_idle.TryTake(out var worker))
+        {
+            if (worker.IsAlive) return worker;
+            worker.Dispose();
+        }
+        return null;
+    }
+
+    internal static RunVerdict Parse(string answer)
+    {
+        var parts = answer.Split(' ', 2);
+        if (parts[0] == "refused") return RunVerdict.Refused(parts.Length > 1 ? parts[1] : "the replay was refused");
+        var numbers = parts.Length > 1 ? parts[1].Split(' ') : [];
+        return parts[0] == "ok" && numbers.Length == 3
+            && int.TryParse(numbers[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score)
+            && int.TryParse(numbers[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int duration)
+            && int.TryParse(numbers[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int steps)
+            ? RunVerdict.Of(score, duration, steps)
+            : throw new InvalidOperationException("The verification worker gave an answer it should not.");
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        while (_idle.TryTake(out var worker)) worker.Dispose();
+    }
+
+    private sealed class Worker : IDisposable
+    {
+        private readonly Process _process;
+        private volatile string _lastError = "";
+
+        private Worker(Process process) => _process = process;
+
+        public bool IsAlive => !_process.HasExited;
+
+        public string LastError => _lastError.Length > 0 ? _lastError : "no message";
+
+        public static Worker Start(WorkerCommand command)
+        {
+            var start = new ProcessStartInfo(command.FileName)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in command.Arguments) start.ArgumentList.Add(a);
+            var process = Process.Start(start) ?? throw new InvalidOperationException($"{command.FileName} did not start.");
+            var worker = new Worker(process);
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (!string.IsNullOrWhiteSpace(e.Data)) worker._lastError = e.Data.Length > 300 ? e.Data[..300] : e.Data;
+            };
+            process.BeginErrorReadLine();
+            return worker;
+        }
+
+        public string? Ask(string request)
+        {
+            try
+            {
+                _process.StandardInput.WriteLine(request);
+                _process.StandardInput.Flush();
+                return _process.StandardOutput.ReadLine();
+            }
+            catch (IOException)
+            {
+                return null; // killed or gone: the caller tells which
+            }
+        }
+
+        public void Kill()
+        {
+            try
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited)
+                {
+                    _process.StandardInput.Close(); // a worker ends at the end of its input
+                    if (!_process.WaitForExit(2000)) Kill();
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                Kill();
+            }
+            _process.Dispose();
+        }
+    }
+}

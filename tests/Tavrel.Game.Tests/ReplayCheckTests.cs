@@ -1,0 +1,183 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using Tavrel.Platform;
+
+namespace Tavrel.Game.Tests;
+
+/// <summary>A run written as a .replay, read back by this build and played to what it really scores.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ReplayCheckTests : GameStateTest
+{
+    private static RunRecord Record(int seed, float chaseSeconds)
+    {
+        var host = new HeadlessHost();
+        var live = Pilot.PlayLive(seed, chaseSeconds, host);
+        Pilot.Clear(host);
+        return live;
+    }
+
+    [Fact]
+    public void A_written_run_reads_back_and_plays_to_its_own_score_duration_and_steps()
+    {
+        var live = Record(seed: 4242, chaseSeconds: 20);
+        var bytes = ReplayCheck.Write(live);
+
+        var read = ReplayCheck.Read(bytes);
+        Assert.True(read.Ok, read.Message);
+        Assert.Equal(live.Steps, read.Steps);
+        Assert.Equal((RunIdentity.GameVersion, 4242, 60, live.StepCount, live.Score, live.Duration),
+            (read.Header!.GameVersion, read.Header.Seed, read.Header.StepsPerSecond, read.Header.Steps, read.Header.Score, read.Header.DurationSeconds));
+
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242);
+        Assert.True(verdict.Ok, verdict.Reason);
+        Assert.True(verdict.HeaderAgrees);
+        Assert.Equal(new RunResult(4242, live.Score, live.Duration, live.StepCount, Ended: true), verdict.Played);
+    }
+
+    /// <summary>
+    /// The golden run: recorded by the benchmark's pilot (<c>--record-replay</c>, seed 4242) and kept in
+    /// tests/fixtures. A change that moves these numbers changes what runs score: a balance change
+    /// (record the file anew and say so) or a fault.
+    /// </summary>
+    [Fact]
+    public void The_golden_replay_plays_to_its_exact_score_and_steps()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
+
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242);
+
+        Assert.True(verdict.Ok, verdict.Reason);
+        Assert.Equal(new RunResult(4242, Score: 1460, Duration: 53, Steps: 3202, Ended: true), verdict.Played);
+        Assert.True(verdict.HeaderAgrees);
+    }
+
+    public static TheoryData<string> Tampers() => new(
+        "edited score", "edited inputs", "another seed", "cut-off body", "random bytes", "other content",
+        "steps past the end", "steps stop before the end", "other game version");
+
+    [Theory]
+    [MemberData(nameof(Tampers))]
+    public void A_tampered_replay_is_refused_or_plays_only_to_its_real_score(string tamper)
+    {
+        var live = Record(seed: 9001, chaseSeconds: 15);
+        var good = ReplayCheck.Write(live);
+        var header = ReplayCheck.Read(good).Header!;
+        byte[] bytes = tamper switch
+        {
+            "edited score" => Resealed(good, b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(ScoreOffset(b)), live.Score + 5000)),
+            "edited inputs" => Rewritten(header, [.. live.Steps.Select((s, i) => i < 120 ? s : StepInput.Idle)]),
+            "another seed" => good,
+            "cut-off body" => good[..^40],
+            "random bytes" => RandomNumberGenerator.GetBytes(good.Length),
+            "other content" => ReplayFile.Write(header with { ContentDigest = new byte[32] }, live.Steps.ToArray(), StepInputCodec.Instance),
+            "steps past the end" => Rewritten(header with { Steps = live.StepCount + 60 }, [.. live.Steps, .. Enumerable.Repeat(StepInput.Idle, 60)]),
+            "steps stop before the end" => Rewritten(header, [.. live.Steps.Take(live.StepCount - 30)]),
+            "other game version" => Rewritten(header with { GameVersion = "tavrel 0.0.1" }, [.. live.Steps]),
+            _ => throw new ArgumentOutOfRangeException(nameof(tamper)),
+        };
+
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: tamper == "another seed" ? 9002 : 9001);
+
+        if (tamper is "edited score" or "edited inputs" && verdict.Played is { } played)
+        {
+            // Played through: whatever the header says, the verdict is what the steps earn.
+            Assert.False(verdict.HeaderAgrees, $"{tamper} was taken at its word");
+            if (tamper == "edited score") Assert.Equal((live.Score, live.StepCount), (played.Score, played.Steps));
+        }
+        else
+        {
+            Assert.False(verdict.Ok, $"{tamper} was played: {verdict.Played}");
+            Assert.False(string.IsNullOrWhiteSpace(verdict.Reason));
+        }
+    }
+
+    [Fact]
+    public void Online_seeds_come_from_the_game_salt_alone()
+    {
+        // Pinned: a client and a server of the same build must agree on every salt's seed.
+        Assert.Equal(RunIdentity.SeedFromGameSalt("ABCDEFGHJKLMNPRS"), RunIdentity.SeedFromGameSalt("ABCDEFGHJKLMNPRS"));
+        Assert.Equal(BinaryPrimitives.ReadInt32LittleEndian(SHA256.HashData("tavrel run ABCDEFGHJKLMNPRS"u8)),
+            RunIdentity.SeedFromGameSalt("ABCDEFGHJKLMNPRS"));
+        var seeds = new[] { "ABCDEFGHJKLMNPRS", "ABCDEFGHJKLMNPRT", "", "Z" }.Select(RunIdentity.SeedFromGameSalt).ToHashSet();
+        Assert.Equal(4, seeds.Count);
+    }
+
+    [Fact]
+    public void The_content_digest_covers_every_tuned_number_and_the_world_frame()
+    {
+        var text = RunIdentity.DescribeContent();
+        Assert.Contains("Balance.SatelliteIntervals=[", text, StringComparison.Ordinal);
+        Assert.Contains("Balance.Gunship=EnemyStats{", text, StringComparison.Ordinal);
+        Assert.Contains("Balance.ShipSideSpeed=", text, StringComparison.Ordinal);
+        Assert.Contains("WorldFrame.ShipBounds=[", text, StringComparison.Ordinal);
+        Assert.Equal(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)), RunIdentity.ContentDigest);
+
+        float kept = Balance.SatelliteIntervals[3];
+        try
+        {
+            Balance.SatelliteIntervals[3] = kept + 0.001f;
+            Assert.NotEqual(text, RunIdentity.DescribeContent());
+        }
+        finally
+        {
+            Balance.SatelliteIntervals[3] = kept;
+        }
+        Assert.Equal(text, RunIdentity.DescribeContent());
+    }
+
+    private static byte[] Rewritten(ReplayHeader header, StepInput[] steps) =>
+        ReplayFile.Write(header with { Steps = steps.Length }, steps, StepInputCodec.Instance);
+
+    private static int ScoreOffset(byte[] file) => 4 + 2 + 1 + file[6] + 32 + 4 + 2 + 4;
+
+    private static byte[] Resealed(byte[] file, Action<byte[]> change)
+    {
+        var copy = file[..^32];
+        change(copy);
+        return [.. copy, .. SHA256.HashData(copy)];
+    }
+}
+
+/// <summary>The last and best replays kept in the data folder.</summary>
+public sealed class ReplayShelfTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-replays-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static byte[] Replay(int score) => ReplayFile.Write(
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+
+    [Fact]
+    public void The_last_run_is_always_kept_and_the_best_only_when_it_scores_more()
+    {
+        var shelf = new ReplayShelf(Path.Combine(_dir, "replays"));
+        var owner = ReplayShelf.OwnerOf("vm1c0ffee");
+
+        Assert.True(shelf.Keep(owner, Replay(500), 500));
+        Assert.False(shelf.Keep(owner, Replay(300), 300));
+        Assert.False(shelf.Keep(owner, Replay(500), 500));
+        Assert.False(shelf.Keep(owner, Replay(400), 400));
+        Assert.True(shelf.Keep(ReplayShelf.Guest, Replay(100), 100));
+
+        Assert.Equal(Replay(400), shelf.Read(owner, best: false));
+        Assert.Equal(Replay(500), shelf.Read(owner, best: true));
+        Assert.Equal(Replay(100), shelf.Read(ReplayShelf.Guest, best: true));
+        Assert.Null(shelf.Read(ReplayShelf.OwnerOf("vm1other"), best: true));
+        Assert.Equal(["best-guest.replay", $"best-{owner}.replay", "last-guest.replay", $"last-{owner}.replay"],
+            Directory.GetFiles(shelf.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_best_is_replaced_and_no_address_reaches_a_file_name()
+    {
+        var shelf = new ReplayShelf(_dir);
+        var owner = ReplayShelf.OwnerOf("../../etc/passwd");
+        Assert.Matches("^p[0-9a-f]{16}$", owner);
+        File.WriteAllText(shelf.PathOf(owner, best: true), "not a replay");
+
+        Assert.True(shelf.Keep(owner, Replay(1), 1));
+        Assert.Equal(Replay(1), shelf.Read(owner, best: true));
+        Assert.Equal(ReplayShelf.Guest, ReplayShelf.OwnerOf(null));
+    }
+}

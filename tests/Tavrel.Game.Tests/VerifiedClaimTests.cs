@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Tavrel.Platform;
+using Tavrel.Server;
+using Velmora;
+using Velmora.Server.Hosting;
+using Velmora.Server.Runs;
+
+namespace Tavrel.Game.Tests;
+
+/// <summary>
+/// Online runs of the authored scenes against a platform server that requires replays and plays
+/// them in worker processes (the verifier the desktop's built-in server and Tavrel.Server use).
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-verified-").FullName;
+    private readonly TavrelRunVerifier _verifier = new(new WorkerCommand(Path.Combine(AppContext.BaseDirectory, "Tavrel.Server"), [VerifyWorker.Command]));
+    private RunningServer _server = null!;
+
+    private string Db => Path.Combine(_dir, "velmora.db");
+
+    public async Task InitializeAsync()
+    {
+        var options = new ServerOptions
+        {
+            SigningKey = OnlineClient.Key,
+            ConnectionString = $"Data Source={Db}",
+            PasswordIterations = 1000,
+            ConfigureLogging = b => b.ClearProviders(),
+            // Low thresholds, so that a short run earns: 1 ticket per 100 points.
+            Coefficients = new Velmora.Server.Wire.GameData { TavrelBaseTicketScore = 100, TavrelBonus1TicketScore = 1_000_000, TavrelBonus2TicketScore = 2_000_000 },
+        };
+        options.Runs.Verify = RunVerifyPolicy.Require;
+        options.Runs.AddVerifier(_verifier);
+        _server = await VelmoraServerHost.StartAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _verifier.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string BaseUrl => _server.BaseAddress.ToString().TrimEnd('/');
+
+    /// <summary>Signs in through the login scene, reaches the menu (which downloads the coefficients) and plays one run.</summary>
+    private (HeadlessHost Host, RunRecord Run, string SaltAtStart, List<int> Added) PlayOnline(CreatedAccount account)
+    {
+        Velmora.Hash.Configure(OnlineClient.Key);
+        PlatformSettings.serverURL = BaseUrl;
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var content = SceneContent.Plain(engine.Audio.SampleRate);
+        GameScenes.Register(engine, content);
+        var added = new List<int>();
+        GameActions.onAddedTickets += added.Add;
+        engine.Scenes.LoadAsync(SceneController.loginSceneId);
+        host.Step();
+        VelmoraEvents.RaiseOnAskLogin(account.PrivateKey, account.Password);
+        Assert.True(host.TickUntilReal(() => engine.Scenes.ActiveSceneIndex == SceneController.menuSceneId
+            && content.Coefficients.data.tavrel_base_ticket_score == 100, TimeSpan.FromSeconds(30)), "no menu with the server's coefficients");
+
+        string salt = ApiManager.main!.gameSalt!;
+        SceneController.Game();
+        var run = Pilot.Fly(host, aimSeed: 3, chaseSeconds: 20);
+        Assert.True(host.TickUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
+        return (host, run, salt, added);
+    }
+
+    [Fact]
+    public async Task An_online_run_is_seeded_by_the_server_and_granted_for_the_score_its_replay_plays_to()
+    {
+        var account = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+
+        var (host, run, salt, added) = PlayOnline(account);
+
+        Assert.Equal(RunIdentity.SeedFromGameSalt(salt), run.Seed);
+        Assert.True(run.Score >= 100, $"the pilot scored only {run.Score}");
+        Assert.Equal([run.Score / 100], added);
+        Assert.Equal($"{run.Score}|{run.Duration}|{run.Score / 100}|{run.Score}|verified",
+            Single("SELECT score, duration, granted, verified_score, run_check FROM ledger"));
+        Assert.Equal(RunReplays.BytesOf(run), Blob("SELECT replay FROM ledger"));
+        Pilot.Clear(host);
+    }
+
+    public static TheoryData<string> Forgeries() => new("edited score", "edited inputs", "another account's salt", "cut-off body", "random bytes");
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public async Task A_forged_claim_earns_nothing_and_leaves_the_ledger_otherwise_as_it_was(string forgery)
+    {
+        var player = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+        var cheat = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Mallory", MaxEp = 10_000 });
+        var (host, run, _, _) = PlayOnline(player);
+        Pilot.Clear(host);
+        var honest = RunReplays.BytesOf(run);
+        var before = Rows("SELECT account_id, score, granted FROM ledger ORDER BY id");
+
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        var (key, code, gameSalt) = await SignInAsync(http, forgery == "another account's salt" ? cheat : player);
+        int score = forgery == "edited score" ? run.Score + 1000 : run.Score;
+        byte[] replay = forgery switch
+        {
+            "edited score" or "another account's salt" => honest,
+            "edited inputs" => ReplayFile.Write(ReplayCheck.Read(honest).Header!,
+                [.. run.Steps.Select((s, i) => i < 60 ? s : s with { Pointer = s.Pointer + new System.Numerics.Vector2(0.05f, 0) })], StepInputCodec.Instance),
+            "cut-off body" => honest[..(honest.Length / 2)],
+            _ => System.Security.Cryptography.RandomNumberGenerator.GetBytes(honest.Length),
+        };
+        string hash = Velmora.Hash.ComputeSha256Hash(string.Concat(key, "1", score.ToString(CultureInfo.InvariantCulture),
+            run.Duration.ToString(CultureInfo.InvariantCulture), gameSalt));
+        var body = Wire.Write(new TicketRequest(key, 1, [score], run.Duration, code, gameSalt, hash) { replay = Convert.ToBase64String(replay) });
+
+        using var answer = await http.PostAsync("/players/addtickets", new StringContent(body, Encoding.UTF8, "application/json"));
+        var text = await answer.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var popup = JsonDocument.Parse(text).RootElement.GetProperty("popups")[0];
+        Assert.Equal(0, popup.GetProperty("amount").GetInt32());
+        Assert.StartsWith("No tickets: ", popup.GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal([.. before, $"{(forgery == "another account's salt" ? 2 : 1)}|{score}|0"], Rows("SELECT account_id, score, granted FROM ledger ORDER BY id"));
+        Assert.Equal(forgery == "another account's salt" ? "0" : $"{run.Score / 100}", Single($"SELECT tickets FROM accounts WHERE private_key = '{key}'"));
+    }
+
+    private static async Task<(string Key, string Code, string Salt)> SignInAsync(HttpClient http, CreatedAccount account)
+    {
+        const string salt = "ABCDEFGHJK";
+        var body = Wire.Write(new ConnectBody(account.PrivateKey, account.Password, salt,
+            Velmora.Hash.ComputeSha256Hash(account.PrivateKey + account.Password + salt)));
+        using var answer = await http.PostAsync("/users/connect", new StringContent(body, Encoding.UTF8, "application/json"));
+        var read = Wire.ReadMainResponse(await answer.Content.ReadAsStringAsync())!;
+        return (account.PrivateKey, read.sessionCode!, read.gameSalt!);
+    }
+
+    private List<string> Rows(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={Db}");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read())
+        {
+            rows.Add(string.Join('|', Enumerable.Range(0, r.FieldCount)
+                .Select(i => r.IsDBNull(i) ? "null" : Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture))));
+        }
+        return rows;
+    }
+
+    private string Single(string sql) => Assert.Single(Rows(sql));
+
+    private byte[] Blob(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={Db}");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return (byte[])cmd.ExecuteScalar()!;
+    }
+}
