@@ -171,6 +171,7 @@ internal sealed class WorldRenderer : IDisposable
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
         _layer = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_layer.Texture, TextureWrap.Clamp); // the bloom reads past its edges
         _width = width;
         _height = height;
     }
