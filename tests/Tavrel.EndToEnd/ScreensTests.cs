@@ -121,7 +121,7 @@ public partial class ScreensTests(ITestOutputHelper output)
         game.Press("Return");
 
         // "Error 401 : unknown private key or wrong password"; the toast's rim eats the first letter at times.
-        // The toast lasts 1.5 s and drifts up over the panel.
+        // The toast lasts 2.5 s and drifts up over the panel.
         var toast = ReadUntil(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), TimeSpan.FromSeconds(10));
         Assert.Contains(RefusedText, Ocr.Squash(toast), StringComparison.Ordinal);
         Assert.Contains(game.Log, l => l.Contains("wrong password", StringComparison.Ordinal));
