@@ -74,8 +74,18 @@ internal sealed class UiRenderer : IDisposable
             {
                 case Image image: DrawImage(image, rect, alpha, item.PixelScale / view.PixelScale); break;
                 case Text text:
-                    DrawText(text.Characters, rect, text.FontSize * item.PixelScale.Y / view.PixelScale, text.Alignment, text.Color, alpha);
+                {
+                    float fontSize = text.FontSize * item.PixelScale.Y / view.PixelScale;
+                    if (text.ShadowColor.A > 0)
+                    {
+                        // At least a window pixel off, or a small window would hide it under the text.
+                        var k = item.PixelScale / view.PixelScale;
+                        float dx = Nudge(text.ShadowOffset.X * k.X), dy = Nudge(-text.ShadowOffset.Y * k.Y);
+                        DrawText(text.Characters, rect with { X = rect.X + dx, Y = rect.Y + dy }, fontSize, text.Alignment, text.ShadowColor, alpha);
+                    }
+                    DrawText(text.Characters, rect, fontSize, text.Alignment, text.Color, alpha);
                     break;
+                }
                 case TextInput input: DrawInput(input, rect, input.FontSize * item.PixelScale.Y / view.PixelScale, alpha, engine.Time.RealTime); break;
             }
             if (item.Element.SceneObject == selected)
@@ -90,6 +100,8 @@ internal sealed class UiRenderer : IDisposable
             DrawText(label.Text, ToWindow(label.ScreenRect, view), label.FontSize / view.PixelScale, label.Alignment, label.Color, 1f);
         }
     }
+
+    private static float Nudge(float offset) => offset == 0 ? 0 : MathF.CopySign(MathF.Max(1f, MathF.Abs(offset)), offset);
 
     /// <summary>The keyboard and gamepad focus: a bright frame just outside the element, gently pulsing.</summary>
     private static void DrawFocusRing(Rectangle rect, float unitsToWindow, float alpha, double time)

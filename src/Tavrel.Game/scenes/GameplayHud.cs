@@ -44,6 +44,8 @@ public sealed record GameplayHud(
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Color TicketColor = new(1f, 0.85f, 0.3f);
+    /// <summary>Under the HUD's figures.</summary>
+    public static readonly Color HudShadow = new(0f, 0.02f, 0.06f, 0.85f);
 
     /// <summary>
     /// The HUD on a portrait canvas over the whole world: a faint band at the top behind the score,
@@ -77,6 +79,8 @@ public sealed record GameplayHud(
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var hpText = kit.Text("Health Text", bar.Transform, 0, 0, 340, 44, "", 34, Color.White);
+        // Dark shadows keep the white figures readable on the bright fill and over the world.
+        foreach (var figure in new[] { score, tickets, hpText }) figure.ShadowColor = HudShadow;
         var jolt = bar.SceneObject.AddComponent<HealthBarJolt>(j => { j.bar = bar.Transform; j.tint = fill; });
 
         var buttons = new Dictionary<string, Button>();

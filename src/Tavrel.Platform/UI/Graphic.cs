@@ -145,6 +145,15 @@ public sealed class Text : Graphic
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
+    /// <summary>
+    /// A copy of the text drawn under it, offset by <see cref="ShadowOffset"/>, so that light text
+    /// stays readable over a bright fill or a busy world; none while its alpha is 0.
+    /// </summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>In canvas units, y up: the default drops the shadow down and to the right.</summary>
+    public System.Numerics.Vector2 ShadowOffset { get; set; } = new(3f, -3f);
+
     public override UiElementKind Kind => UiElementKind.Text;
 }
 
