@@ -30,6 +30,14 @@ if (folderLock is null)
     return 3;
 }
 RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));
+if (settings.ReplayFile is { } replayFile)
+{
+    // --replay FILE: straight into the game scene, watching the file; a file this build cannot play is said and nothing opens.
+    byte[]? bytes = null;
+    try { bytes = File.ReadAllBytes(replayFile); }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"refused: the file cannot be read ({ex.Message})"); }
+    if (bytes is null || ReplayViewer.Prepare(bytes) is { } problem && Refuse(problem)) return 1;
+}
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
 BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));
@@ -69,6 +77,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
 GameScenes.Register(engine, content.ForScenes());
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
+if (settings.ReplayFile is not null) startScene = SceneController.gameSceneId;
 if (!engine.Scenes.IsRegistered(startScene))
 {
     Console.Error.WriteLine($"Settings: there is no scene {startScene}.");
@@ -79,3 +88,9 @@ engine.Scenes.LoadAsync(startScene);
 int exitCode = new DesktopHost(engine, settings).Run();
 if (platform is not null) platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
 return exitCode;
+
+static bool Refuse(string problem)
+{
+    Console.Error.WriteLine($"refused: {problem}");
+    return true;
+}

@@ -66,6 +66,19 @@ public sealed class InputState
     /// <summary>The raw value of a named axis: -1, 0, +1 from keys, or in between from a stick.</summary>
     public float GetAxisRaw(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
+    // ---- what the devices gave since the last step -------------------------------------------
+
+    /// <summary>
+    /// The pointer as fed since the last step (screen pixels, held, pressed meanwhile), before the
+    /// step latches it or a replayed step replaces it. A window watching a replay steers the
+    /// watching with it (leave, speed) while the run takes its steps from the replay: read it in
+    /// <see cref="Engine.StepSource"/>, which runs before the step takes its input.
+    /// </summary>
+    public (Vector2 Position, bool Held, bool Pressed) LivePointer => (_pointerPending, _heldPending, _pressedPending);
+
+    /// <summary>Whether an editing key was fed since the last step (see <see cref="LivePointer"/>).</summary>
+    public bool LiveEditKeyPressed(EditKey key) => _keysPending.Contains(key);
+
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && b.Held;
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.Down;
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var b) && b.Up;
