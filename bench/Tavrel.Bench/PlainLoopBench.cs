@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tavrel.Platform;
 
 namespace Tavrel.Bench;
 
@@ -14,7 +15,7 @@ namespace Tavrel.Bench;
 internal static class PlainLoopBench
 {
     private const float Delta = 1f / 60f;
-    private const float FixedDelta = 0.02f;
+    private const float FixedDelta = EngineTime.StepLength; // the engine's physics step
     private const float HalfSize = 0.2f;
 
     private struct Mover

@@ -11,9 +11,9 @@ internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "tavrel.lock";
 
-    private readonly FileStream _file;
+    private readonly FileStream? _file;
 
-    private DataFolderLock(FileStream file) => _file = file;
+    private DataFolderLock(FileStream? file) => _file = file;
 
     /// <summary>The folder's lock, or null when another process holds it.</summary>
     public static DataFolderLock? TryAcquire(string dataDir)
@@ -29,11 +29,17 @@ internal sealed class DataFolderLock : IDisposable
         {
             return null;
         }
+        catch (UnauthorizedAccessException ex)
+        {
+            // A folder the game may not write to: it plays on unlocked, and says why saving fails as it happens.
+            Tavrel.Platform.DebugLog.Warning($"The data folder cannot be locked ({ex.Message}): a second copy would not be kept out.");
+            return new DataFolderLock(null);
+        }
         file.SetLength(0);
         using (var writer = new StreamWriter(file, leaveOpen: true)) writer.WriteLine(Environment.ProcessId);
         file.Flush();
         return new DataFolderLock(file);
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose() => _file?.Dispose();
 }

@@ -27,6 +27,7 @@ using var folderLock = DataFolderLock.TryAcquire(settings.DataDir);
 if (folderLock is null)
 {
     Console.Error.WriteLine($"Tavrel is already running with the data folder {settings.DataDir}; this copy leaves it to that one.");
+    AlreadyRunningWindow.Show(settings.DataDir);
     return 3;
 }
 RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));

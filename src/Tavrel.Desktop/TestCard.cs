@@ -126,10 +126,11 @@ internal static class TestCard
 
     private sealed class FrameLabel : Component
     {
-        private readonly TextStyle _style = new() { FontSize = 18, Color = Color.FromBytes(200, 200, 220) };
+        // Label units are pixels of the 1920-tall reference: twice the default window's.
+        private readonly TextStyle _style = new() { FontSize = 36, Color = Color.FromBytes(200, 200, 220) };
 
         protected override void OnUpdate() =>
-            Engine.Ui.Label(new UiRect(8, 6, 300, 24), $"frame {Time.FrameCount}", _style);
+            Engine.Ui.Label(new UiRect(16, 12, 600, 48), $"frame {Time.FrameCount}", _style);
     }
 
     private static SceneObject Configure(this SceneObject obj, Action<SceneObject> build)

@@ -93,13 +93,36 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(again);
     }
 
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_leaves_the_game_unlocked_with_a_warning()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, DataFolderLock.FileName)); // opening it is refused, as in a folder the game may not write to
+        Tavrel.Platform.DebugLog.Clear();
+        using var unlocked = DataFolderLock.TryAcquire(_dir);
+        Assert.NotNull(unlocked);
+        Assert.Contains(Tavrel.Platform.DebugLog.Entries, e => e.Message.Contains("cannot be locked", StringComparison.Ordinal));
+    }
+
     [DesktopFact]
     public void A_second_copy_on_the_same_folder_says_so_and_leaves_and_a_crash_frees_the_folder()
     {
         using var game = GameWindow.Start(nameof(A_second_copy_on_the_same_folder_says_so_and_leaves_and_a_crash_frees_the_folder), []);
         game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
 
-        var (code, said) = game.RunAnother(["--frame-stats", "30"], TimeSpan.FromSeconds(60));
+        // It shows a small window saying so, then leaves: a key closes it at once.
+        using var second = game.StartAnother(["--frame-stats", "30"]);
+        var (found, ids) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--name", "^Tavrel is already running$"],
+            new Dictionary<string, string> { ["DISPLAY"] = game.DisplayName }, TimeSpan.FromSeconds(30));
+        var id = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l.All(char.IsDigit));
+        Assert.True(found == 0 && id is not null, $"The second copy showed no window: {string.Join('\n', second.Output)}");
+        var notice = game.Screenshot("second-copy", id);
+        output.WriteLine($"screenshot: {notice.Path}");
+        game.Xdotool("windowfocus", "--sync", id);
+        game.Press("Escape");
+        Assert.True(second.Process.WaitForExit(30000), "The second copy did not leave after a key.");
+        second.Process.WaitForExit();
+        int code = second.Process.ExitCode;
+        string said = string.Join('\n', second.Output);
         output.WriteLine(said);
         Assert.Equal(3, code);
         Assert.Contains("Tavrel is already running with the data folder", said, StringComparison.Ordinal);

@@ -91,11 +91,14 @@ internal sealed class GameWindow : IDisposable
     private Dictionary<string, string> _env = [];
 
     /// <summary>Runs another copy of the game to its end on the same display and data folder; its exit code and output.</summary>
-    public (int Code, string Output) RunAnother(IEnumerable<string> args, TimeSpan timeout)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        return Child.Run(dotnet, [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", _dataDir, .. args], _env, timeout);
-    }
+    public (int Code, string Output) RunAnother(IEnumerable<string> args, TimeSpan timeout) => Child.Run(Dotnet, [.. AnotherCopy(args)], _env, timeout);
+
+    /// <summary>Starts another copy of the game on the same display and data folder; disposing it stops it.</summary>
+    public Child StartAnother(IEnumerable<string> args) => Child.Start(Dotnet, AnotherCopy(args), _env);
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private IEnumerable<string> AnotherCopy(IEnumerable<string> args) => [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", _dataDir, .. args];
 
     /// <summary>Ends the game at once, as a crash does: nothing of its own runs on the way out.</summary>
     public void Kill()
@@ -166,11 +169,11 @@ internal sealed class GameWindow : IDisposable
     public void Resize(int width, int height) =>
         Xdotool("windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Photographs the window: keeps a PNG among the artifacts (its path is printed) and returns the pixels.</summary>
-    public Frame Screenshot(string label)
+    /// <summary>Photographs the window (or another one on its display): keeps a PNG among the artifacts (its path is printed) and returns the pixels.</summary>
+    public Frame Screenshot(string label, string? windowId = null)
     {
         var png = Path.Combine(Tools.ArtifactsDir, $"{_name}-{++_shots:D2}-{label}.png");
-        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", WindowId, png], XEnv);
+        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", windowId ?? WindowId, png], XEnv);
         if (code != 0) throw new InvalidOperationException($"import failed: {output}");
         var ppm = Path.ChangeExtension(png, ".ppm");
         (code, output) = Child.Run(Tools.Require(Tools.Convert), [png, "-depth", "8", "ppm:" + ppm]);

@@ -5,9 +5,9 @@ namespace Tavrel.Game.Tests;
 [Collection(GameStateCollection.Name)]
 public sealed class HudTests : GameStateTest
 {
-    private static (TestGame Game, GameplayHud Hud) Scene(bool local = true)
+    private static (TestGame Game, GameplayHud Hud) Scene(bool local = true, GameContent? content = null)
     {
-        var set = new GameplaySet(GameContent.Plain());
+        var set = new GameplaySet(content ?? GameContent.Plain());
         GameplayHud? hud = null;
         var game = new TestGame(localGame: local, startRun: false, game: b =>
         {
@@ -68,6 +68,23 @@ public sealed class HudTests : GameStateTest
         game.Host.RunFor(hud.EscapeFlash.duration);
         Assert.Equal(0f, glow.Alpha);
         Assert.False(hud.EscapeFlash.IsLit);
+    }
+
+    [Fact]
+    public void An_escape_sounds_its_alarm_through_the_effects_group_each_time()
+    {
+        var content = GameContent.Plain();
+        var (game, hud) = Scene(content: content);
+        var source = hud.EscapeFlash.source!;
+        Assert.Same(content.SfxGroup, source.Output);
+        Assert.False(source.IsPlaying);
+
+        GameEvents.RaiseOnEnemyEscaped();
+        Assert.True(source.IsPlaying);
+        game.Host.RunFor(0.6f);
+        Assert.False(source.IsPlaying);
+        GameEvents.RaiseOnEnemyEscaped();
+        Assert.True(source.IsPlaying);
     }
 
     [Fact]

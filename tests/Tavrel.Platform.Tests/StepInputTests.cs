@@ -117,6 +117,35 @@ public sealed class StepInputTests : IDisposable
         Assert.Equal([EditKey.Down, EditKey.Enter], Input.EditKeys);
     }
 
+    [Theory]
+    [InlineData(0.9000f)]
+    [InlineData(0.9050f)]
+    [InlineData(0.9070f)]
+    [InlineData(0.9080f)]
+    [InlineData(0.9500f)]
+    public void What_a_pointer_hits_does_not_follow_the_window_s_pixels(float viewX)
+    {
+        // A button on the right edge: its left edge lies at 980 of 1080 canvas units across a 9:16 view.
+        bool Over(int width, int height)
+        {
+            var host = new HeadlessHost(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+            host.Engine.Screen.Resize(width, height, 9f / 16f);
+            var canvas = host.Engine.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var button = host.Engine.CreateObject("Button", canvas.Transform);
+            button.AddComponent<RectTransform>(r => { r.SetAnchor(new Vector2(1f, 0.5f)); r.Pivot = new Vector2(1f, 0.5f); r.SizeDelta = new Vector2(100, 200); });
+            button.AddComponent<Image>();
+            host.Engine.StepSource = () => new StepInput(new Vector2(viewX, 0.5f), 0, 0, StepFlags.PointerHeld, 0, 0, 0);
+            host.Step();
+            return host.Engine.Ui.IsPointerOverInterface;
+        }
+
+        bool expected = viewX >= 980f / 1080f;
+        Assert.Equal(expected, Over(540, 960));
+        Assert.Equal(expected, Over(600, 1080)); // a letterbox whose pixels are not quite 9:16
+        Assert.Equal(expected, Over(1215, 2160));
+    }
+
     private sealed class InputReader : Component
     {
         public Action<InputState>? read;

@@ -81,6 +81,9 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
         public void Release() => _release.TrySetResult();
     }
 
+    // Holding one batch must hold them all, so that the next one gathers every request sent meanwhile.
+    private static void OneLane(ServerOptions o) => o.SessionWriterLanes = 1;
+
     private static SessionWriter WriterOf(Harness h) => h.Server.Services.GetRequiredService<SessionWriter>();
 
     private static async Task<Session[]> SessionsAsync(Harness h, int count, int maxEp = 1000)
@@ -92,7 +95,7 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
     [BackendFact]
     public async Task A_batch_whose_commit_fails_answers_no_one_200_and_changes_nothing()
     {
-        await using var h = await Harness.StartAsync(Backend);
+        await using var h = await Harness.StartAsync(Backend, OneLane);
         var sessions = await SessionsAsync(h, 6);
         var before = await h.SnapshotAsync();
         var gate = new WriterGate(WriterOf(h), fails: _ => true);
@@ -112,7 +115,7 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
     [BackendFact]
     public async Task One_failing_claim_in_a_batch_fails_alone_and_the_others_are_granted_once()
     {
-        await using var h = await Harness.StartAsync(Backend);
+        await using var h = await Harness.StartAsync(Backend, OneLane);
         var sessions = await SessionsAsync(h, 7);
         var poisoned = sessions[^1];
         var gate = new WriterGate(WriterOf(h), fails: codes => codes.Contains(poisoned.Code));
@@ -152,7 +155,7 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
     [BackendFact]
     public async Task A_retry_in_the_same_batch_as_its_original_gets_the_same_answer_and_is_granted_once()
     {
-        await using var h = await Harness.StartAsync(Backend);
+        await using var h = await Harness.StartAsync(Backend, OneLane);
         var sessions = await SessionsAsync(h, 3, maxEp: 500);
         var gate = new WriterGate(WriterOf(h));
 
@@ -181,7 +184,11 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
     [BackendFact]
     public async Task Bad_requests_in_one_batch_each_count_a_strike()
     {
-        await using var h = await Harness.StartAsync(Backend, o => o.BadSignatureLimit = 3);
+        await using var h = await Harness.StartAsync(Backend, o =>
+        {
+            OneLane(o);
+            o.BadSignatureLimit = 3;
+        });
         var sessions = await SessionsAsync(h, 2);
         var target = sessions[1];
         var gate = new WriterGate(WriterOf(h));
@@ -207,7 +214,39 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
     }
 }
 
-public sealed class SqliteGroupCommitTests() : GroupCommitTests(new SqliteBackend());
+public sealed class SqliteGroupCommitTests() : GroupCommitTests(new SqliteBackend())
+{
+    [Fact]
+    public async Task A_claim_committed_to_the_wal_is_answered_only_after_the_wal_is_flushed()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var s = await h.SignInAsync(await h.NewAccountAsync("F", 500));
+        var writer = h.Server.Services.GetRequiredService<SessionWriter>();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        writer.BeforeFlush = () => release.Task;
+
+        var claim = s.ClaimAsync(60000, 120);
+        // Committed: readers see the row, though the disk may not have it yet.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await h.LongAsync("SELECT COUNT(*) FROM ledger") == 0)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                release.TrySetResult();
+                Assert.Fail("the claim was never committed");
+            }
+
+            await Task.Delay(5);
+        }
+
+        // An answer released at the commit would arrive within this window; a held flush keeps it back.
+        await Task.WhenAny(claim, Task.Delay(TimeSpan.FromSeconds(1)));
+        var early = claim.IsCompleted;
+        release.TrySetResult();
+        Assert.False(early, "the claim was answered before its commit reached the disk");
+        Assert.Equal(HttpStatusCode.OK, (await claim).Status);
+    }
+}
 
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresGroupCommitTests(PostgresFixture pg) : GroupCommitTests(pg), IUsesPostgres

@@ -153,6 +153,23 @@ public sealed class HostingTests : IDisposable
         Assert.DoesNotContain("hunter2", stdout + stderr);
     }
 
+    [RootFact]
+    public async Task A_full_disk_at_start_prints_one_line_and_exits_4()
+    {
+        await using var disk = await SmallDisk.MountAsync();
+        disk.Fill();
+        var (code, stdout, stderr) = await RunCliAsync(new Dictionary<string, string?>
+        {
+            ["Velmora__SigningKey"] = Harness.Key,
+            ["ConnectionStrings__Velmora"] = $"Data Source={Path.Combine(disk.Folder, "velmora.db")}",
+        }, "serve", "--urls", "http://127.0.0.1:0");
+
+        Assert.True(code == 4, $"exit {code}: {stderr}{stdout}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Refusing to start: the database", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stdout + stderr);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("short")]

@@ -41,6 +41,7 @@ public sealed class PostgresOutageTests(PostgresFixture pg) : IUsesPostgres
         Assert.Equal((30L, 970L), await h.AccountAsync(account.PrivateKey));
 
         var log = sink.Lines.ToList();
+        Assert.Single(log, l => l.Contains("claimed", StringComparison.Ordinal));
         Assert.Single(log, l => l.Contains("The database is unavailable", StringComparison.Ordinal));
         Assert.Single(log, l => l.Contains("The database is back", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Unhandled", StringComparison.Ordinal));
@@ -86,11 +87,15 @@ public sealed class FullDiskTests
             Assert.Contains("database", ClientWire.Parse(answer).GetProperty("message").GetString());
         }
 
+        // A claim is logged once it is committed, so none of the refused ones is.
+        Assert.DoesNotContain(sink.Lines, l => l.Contains("claimed", StringComparison.Ordinal));
+
         disk.Empty();
         var back = await PostgresOutageTests.RetryUntilOkAsync(() => s.SendAsync("/players/addtickets", claim));
         Assert.Equal(30, ClientWire.Granted(back));
         Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
         Assert.Single(sink.Lines, l => l.Contains("The database is unavailable", StringComparison.Ordinal));
+        Assert.Single(sink.Lines, l => l.Contains("claimed", StringComparison.Ordinal));
     }
 
     private sealed class FixedSqlite(string connectionString) : IBackend

@@ -122,6 +122,22 @@ public sealed class RulesTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await h.Http.GetAsync("/health")).StatusCode);
     }
 
+    [Theory]
+    [InlineData("/users/connect")]
+    [InlineData("/USERS/REFRESH/")]
+    [InlineData("/players/addtickets")]
+    public async Task A_signed_route_counts_once_against_the_address_even_when_its_body_is_refused(string route)
+    {
+        await using var h = await Harness.StartAsync(_backend, o => o.RateLimits.AddressPermitLimit = 3);
+        var statuses = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            statuses.Add((int)(await h.PostAsync(route, "{}")).Status);
+        }
+
+        Assert.Equal([400, 400, 400, 429], statuses);
+    }
+
     [Fact]
     public async Task The_account_limiter_answers_429_and_grants_nothing()
     {

@@ -41,6 +41,8 @@ public sealed record GameContent
     public AudioClip? Hit { get; init; }
     public AudioClip? Death { get; init; }
     public AudioClip? Click { get; init; }
+    /// <summary>Played as an enemy gets past the ship.</summary>
+    public AudioClip? Escape { get; init; }
 
     /// <summary>
     /// The game's mixer: groups "Music" and "Sfx" under the master, each with its on/off switch
@@ -100,6 +102,7 @@ public sealed record GameContent
         Hit = PlainSound.Silence("hit", 0.05f),
         Death = PlainSound.Silence("death", 0.2f),
         Click = PlainSound.Silence("click", 0.03f),
+        Escape = PlainSound.Silence("escape", 0.4f),
     };
 }
 

@@ -57,5 +57,6 @@ public sealed class GeneratedContent
         Hit = Clip(Sound.Hit),
         Death = Clip(Sound.EnemyDeath),
         Click = Clip(Sound.Click),
+        Escape = Clip(Sound.Escape),
     };
 }

@@ -45,7 +45,8 @@ public sealed record GameplayHud(
         var backing = kit.Band("Backing", root.Transform, 1f, 250, new Color(0f, 0.01f, 0.04f, c.ShadeDown is null ? 0.35f : 0.6f), c.ShadeDown);
         var glow = kit.Band("Escape Glow", root.Transform, 0f, 150, new Color(1f, 0.12f, 0.08f, c.GlowUp is null ? 0.5f : 1f), c.GlowUp);
         var glowGroup = glow.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; g.Interactable = false; });
-        var escapeFlash = glow.SceneObject.AddComponent<EscapeFlash>(f => f.glow = glowGroup);
+        var alarm = glow.SceneObject.AddComponent<AudioSource>(a => a.Output = set.Content.SfxGroup);
+        var escapeFlash = glow.SceneObject.AddComponent<EscapeFlash>(f => { f.glow = glowGroup; f.source = alarm; f.alarm = set.Content.Escape; });
 
         var score = kit.Text("Score", root.Transform, 0, -90, 600, 110, "0", 84, Color.White, anchor: Top);
         var tickets = kit.Text("Tickets", root.Transform, 0, -175, 600, 64, "0", 44, TicketColor, anchor: Top);

@@ -1,7 +1,7 @@
 using Tavrel.Platform;
 
 /// <summary>
-/// A red glow along the bottom edge each time an enemy gets past the ship: it lights at once and
+/// A red glow along the bottom edge and an alarm each time an enemy gets past the ship: it lights at once and
 /// fades over <see cref="duration"/> seconds of real time (so an escape that ends the run still
 /// shows). Only its alpha changes; the glow never catches the pointer.
 /// </summary>
@@ -11,6 +11,9 @@ public sealed class EscapeFlash : Component
     public float duration = 0.6f;
     /// <summary>The alpha an escape lights the glow to.</summary>
     public float peak = 0.85f;
+    /// <summary>Where <see cref="alarm"/> plays on every escape (routed through the effects group); none when unset.</summary>
+    public AudioSource? source;
+    public AudioClip? alarm;
 
     private float _left;
     private GameEvents.OnEnemyEscapedHandler? _flash;
@@ -30,6 +33,7 @@ public sealed class EscapeFlash : Component
     {
         _left = Math.Max(0.01f, duration);
         if (glow is not null) glow.Alpha = peak;
+        if (source is not null && alarm is not null) source.PlayOneShot(alarm);
     }
 
     protected override void OnUpdate()

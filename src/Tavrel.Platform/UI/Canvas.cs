@@ -38,14 +38,27 @@ public sealed class Canvas : Component, IEngineListed
         }
     }
 
-    /// <summary>Size of the canvas in canvas units.</summary>
+    /// <summary>
+    /// Size of the canvas in canvas units: the matched side is the reference's, the other follows
+    /// the view's shape (<see cref="ScreenInfo.Aspect"/>, not its rounded pixels). So a layout, and
+    /// what a pointer in view coordinates hits, are the same in every window size.
+    /// </summary>
     public Vector2 Size
     {
         get
         {
-            float k = ScaleFactor;
-            return new Vector2(Engine.Screen.Width / k, Engine.Screen.Height / k);
+            float aspect = Engine.Screen.Aspect;
+            return ScaleMode == CanvasScaleMode.MatchWidth
+                ? new Vector2(Math.Max(1f, ReferenceResolution.X), Math.Max(1f, ReferenceResolution.X) / aspect)
+                : new Vector2(Math.Max(1f, ReferenceResolution.Y) * aspect, Math.Max(1f, ReferenceResolution.Y));
         }
+    }
+
+    /// <summary>A view position ((0, 0) top left, (1, 1) bottom right) in canvas units.</summary>
+    public Vector2 ViewToCanvas(Vector2 view)
+    {
+        var size = Size;
+        return new Vector2(view.X * size.X, (1 - view.Y) * size.Y);
     }
 
     public UiRect Rect => new(0, 0, Size.X, Size.Y);

@@ -42,8 +42,11 @@ public sealed partial class UiSystem
     /// <summary>The text input that takes typing, or null.</summary>
     public TextInput? Focused { get; private set; }
 
-    /// <summary>True while the pointer is over a raycast-target element of an active canvas.</summary>
-    public bool IsPointerOverInterface => Raycast(_engine.Input.PointerPosition) is not null;
+    /// <summary>
+    /// True while the pointer is over a raycast-target element of an active canvas. Judged from
+    /// the pointer's view coordinates in canvas units, so it is the same in any window size.
+    /// </summary>
+    public bool IsPointerOverInterface => RaycastView(_engine.Input.PointerView) is not null;
 
     /// <summary>Labels asked for this frame, in the order asked; cleared when the next frame begins.</summary>
     public IReadOnlyList<ImmediateLabel> Labels => _labels;
@@ -86,7 +89,15 @@ public sealed partial class UiSystem
     /// <summary>The topmost raycast-target element under a screen point (pixels, top left), or null.</summary>
     public Graphic? Raycast(Vector2 screenPosition)
     {
-        var visitor = new RaycastVisitor(screenPosition);
+        var visitor = new RaycastVisitor(screenPosition, inView: false);
+        Walk(ref visitor);
+        return visitor.Hit;
+    }
+
+    /// <summary>The topmost raycast-target element under a view position ((0, 0) top left, (1, 1) bottom right), or null.</summary>
+    public Graphic? RaycastView(Vector2 viewPosition)
+    {
+        var visitor = new RaycastVisitor(viewPosition, inView: true);
         Walk(ref visitor);
         return visitor.Hit;
     }
@@ -108,7 +119,7 @@ public sealed partial class UiSystem
         var input = _engine.Input;
         if (Focused is { IsActiveAndEnabled: false }) Focused = null;
 
-        var hitGraphic = Raycast(input.PointerPosition);
+        var hitGraphic = RaycastView(input.PointerView); // what a press hits must not follow the window's pixels
         var hit = hitGraphic?.SceneObject;
         _event.ScreenPosition = input.PointerPosition;
         _event.Hit = hit;
@@ -259,7 +270,7 @@ public sealed partial class UiSystem
         }
     }
 
-    private struct RaycastVisitor(Vector2 screen) : IVisitor
+    private struct RaycastVisitor(Vector2 position, bool inView) : IVisitor
     {
         private Canvas? _canvas;
         private Vector2 _point;
@@ -271,7 +282,7 @@ public sealed partial class UiSystem
             if (canvas != _canvas)
             {
                 _canvas = canvas;
-                _point = canvas.ScreenToCanvas(screen);
+                _point = inView ? canvas.ViewToCanvas(position) : canvas.ScreenToCanvas(position);
             }
             var r = resolved.Canvas;
             if (r.Width > 0 && r.Height > 0 && r.Contains(_point)) Hit = graphic; // later is on top

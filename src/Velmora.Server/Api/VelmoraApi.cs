@@ -19,33 +19,65 @@ internal static class VelmoraApi
         app.MapGet("/data/tavreldata", (ServerOptions options) =>
             TypedResults.Json(options.Coefficients, WireJson.Default.GameData));
 
-        app.MapSigned("/users/connect", WireJson.Default.ConnectBody, (body, _) => RequestRules.Check(body),
-            (platform, body, request, ct) => platform.ConnectAsync(body, AddressGroup.Of(request.HttpContext.Connection.RemoteIpAddress), ct));
-        app.MapSigned("/users/refresh", WireJson.Default.RefreshRequest, (body, _) => RequestRules.Check(body),
-            (platform, body, _, ct) => platform.RefreshAsync(body, ct));
-        app.MapSigned("/players/addtickets", WireJson.Default.TicketRequest, (body, options) => RequestRules.Check(body, options.GameId),
-            (platform, body, _, ct) => platform.ClaimAsync(body, ct), takesReplay: true);
+        app.MapSigned(ConnectRoute, WireJson.Default.ConnectBody, (body, _) => RequestRules.Check(body),
+            (platform, body, group, address, ct) => platform.ConnectAsync(body, group, address, ct));
+        app.MapSigned(RefreshRoute, WireJson.Default.RefreshRequest, (body, _) => RequestRules.Check(body),
+            (platform, body, _, address, ct) => platform.RefreshAsync(body, address, ct));
+        app.MapSigned(ClaimRoute, WireJson.Default.TicketRequest, (body, options) => RequestRules.Check(body, options.GameId),
+            (platform, body, _, address, ct) => platform.ClaimAsync(body, address, ct), takesReplay: true);
         return app;
     }
 
+    private const string ConnectRoute = "/users/connect";
+    private const string RefreshRoute = "/users/refresh";
+    private const string ClaimRoute = "/players/addtickets";
+
+    /// <summary>Whether a request is one of the signed POSTs, which count against the address allowance themselves.</summary>
+    public static bool IsSigned(HttpRequest request)
+    {
+        if (!HttpMethods.IsPost(request.Method))
+        {
+            return false;
+        }
+
+        // As routing matches: any case, a trailing slash allowed.
+        var path = (request.Path.Value ?? "").TrimEnd('/');
+        return path.Equals(ConnectRoute, StringComparison.OrdinalIgnoreCase) || path.Equals(RefreshRoute, StringComparison.OrdinalIgnoreCase)
+            || path.Equals(ClaimRoute, StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>
-    /// A signed POST route: the body is read under the size cap, its shape checked, and only then
-    /// handed to the flow; a failure at either step is a 4xx answer with a message.
+    /// A signed POST route: the address's hit is sent at once, the body is read under the size cap and
+    /// its shape checked, and only then handed to the flow with the hit still on its way; a failure at
+    /// either step is a 4xx answer with a message, unless the address is over its allowance (429).
     /// </summary>
     private static void MapSigned<T>(this IEndpointRouteBuilder app, string route, JsonTypeInfo<T> type,
-        Func<T, ServerOptions, string?> check, Func<PlatformService, T, HttpRequest, CancellationToken, Task<ApiAnswer>> flow,
+        Func<T, ServerOptions, string?> check,
+        Func<PlatformService, T, string, Task<ApiAnswer?>, CancellationToken, Task<ApiAnswer>> flow,
         bool takesReplay = false) where T : class =>
-        app.MapPost(route, async (HttpRequest request, PlatformService platform, ServerOptions options, CancellationToken ct) =>
+        app.MapPost(route, async (HttpRequest request, PlatformService platform, RequestLimits limits, ServerOptions options,
+            CancellationToken ct) =>
         {
-            var cap = takesReplay ? options.Runs.MaxClaimBodyBytes(options.MaxBodyBytes) : options.MaxBodyBytes;
-            var (body, error) = await RequestReader.ReadAsync(request, type, cap, ct);
-            if (error is not null)
+            var group = AddressGroup.Of(request.HttpContext.Connection.RemoteIpAddress);
+            var address = limits.AddressAsync(group, ct);
+            try
             {
-                return error;
-            }
+                var cap = takesReplay ? options.Runs.MaxClaimBodyBytes(options.MaxBodyBytes) : options.MaxBodyBytes;
+                var (body, error) = await RequestReader.ReadAsync(request, type, cap, ct);
+                if (error is not null)
+                {
+                    return await address ?? error;
+                }
 
-            return check(body!, options) is { } problem
-                ? ApiAnswer.BadRequest(problem)
-                : await flow(platform, body!, request, ct);
+                return check(body!, options) is { } problem
+                    ? await address ?? ApiAnswer.BadRequest(problem)
+                    : await flow(platform, body!, group, address, ct);
+            }
+            finally
+            {
+                // Observed on every path, so that a failed hit never goes unseen.
+                _ = address.ContinueWith(static t => t.Exception, CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
         });
 }

@@ -199,6 +199,7 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
 internal sealed class SqliteDatabase : Database
 {
     private readonly string _connectionString;
+    private readonly string _unpooled;
 
     // One writer at a time inside this process: waiting here is cheaper than spinning on SQLITE_BUSY.
     // BEGIN IMMEDIATE still guards against writers in other processes.
@@ -212,15 +213,23 @@ internal sealed class SqliteDatabase : Database
             DefaultTimeout = 30,
         };
         _connectionString = builder.ToString();
+        builder.Pooling = false;
+        _unpooled = builder.ToString();
     }
 
     public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
 
     public override string ForUpdate => "";
 
-    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    public override Task<DbConnection> OpenAsync(CancellationToken ct) => OpenAsync(_connectionString, ct);
+
+    /// <summary>A connection outside the pool, for one that changes its own settings.</summary>
+    public async Task<SqliteConnection> OpenOwnAsync(CancellationToken ct) =>
+        (SqliteConnection)await OpenAsync(_unpooled, ct).ConfigureAwait(false);
+
+    private static async Task<DbConnection> OpenAsync(string connectionString, CancellationToken ct)
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(connectionString);
         try
         {
             await connection.OpenAsync(ct).ConfigureAwait(false);

@@ -25,6 +25,21 @@ internal abstract class SessionBatches : IAsyncDisposable
     /// <summary>Starts the batch's transaction; disposing the batch without commit rolls it back.</summary>
     public abstract Task<SessionBatch> BeginAsync(CancellationToken ct);
 
+    /// <summary>How many batches may be open at once (each on a connection of its own).</summary>
+    public virtual int Lanes => 1;
+
+    /// <summary>
+    /// True when a commit reaches the operating system but not yet the disk, and <see cref="FlushAsync"/>
+    /// must run before anyone is told of it; false when the commit itself waits for the disk.
+    /// </summary>
+    public virtual bool DefersFlush => false;
+
+    /// <summary>Makes every commit made so far durable.</summary>
+    public virtual Task FlushAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Housekeeping after a flush, once its batches are answered (called from the flusher only).</summary>
+    public virtual Task AfterFlushAsync(CancellationToken ct) => Task.CompletedTask;
+
     public abstract ValueTask DisposeAsync();
 }
 
@@ -44,8 +59,9 @@ internal abstract class SessionBatch : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
+    // Accounts first, as everywhere: a row's account is locked before its session.
     internal const string SessionJoinSql =
-        $"SELECT {AccountColumnsOfA}, {SessionColumnsOfS} FROM sessions s JOIN accounts a ON a.id = s.account_id";
+        $"SELECT {AccountColumnsOfA}, {SessionColumnsOfS} FROM accounts a JOIN sessions s ON s.account_id = a.id";
 
     private const string AccountColumnsOfA =
         "a.id, a.private_key, a.address, a.display_name, a.given_name, a.password_hash, a.is_founder, a.created_at, a.first_login, " +
@@ -71,11 +87,81 @@ internal abstract class SessionBatch : IAsyncDisposable
 /// <summary>
 /// SQLite: the writer keeps one connection and its prepared statements for its whole life, and takes
 /// the process's write lock for each batch (sign-ins and new accounts write through the same lock).
+/// On a WAL file the writer's connection commits without waiting for the disk (synchronous NORMAL),
+/// and <see cref="FlushAsync"/> then flushes the WAL file to disk, which makes every commit before it
+/// durable: the next batch runs while the last one's flush is under way, and the writer answers a
+/// batch only after a flush that began after its commit. Every other connection keeps the default,
+/// a flush inside each commit.
 /// </summary>
 internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
 {
+    // The WAL is copied into the database once it holds this much, by the flusher rather than inside
+    // a commit of the writer, where SQLite would do it by default every 1,000 pages.
+    private const long CheckpointBytes = 4 << 20;
+
     private SqliteConnection? _connection;
     private SqliteCommand? _load, _saveAccount, _saveSession, _addLedger;
+    private volatile string? _walPath;
+    private long _walBytes;
+    private SqliteConnection? _checkpointer;
+
+    public override bool DefersFlush => _walPath is not null;
+
+    public override Task FlushAsync(CancellationToken ct)
+    {
+        if (_walPath is not { } path)
+        {
+            return Task.CompletedTask;
+        }
+
+        FileStream wal;
+        try
+        {
+            wal = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+        }
+        catch (FileNotFoundException)
+        {
+            // The last connection closed and checkpointed the WAL into the database, flushing it.
+            return Task.CompletedTask;
+        }
+
+        // Any descriptor of the file flushes all of it, whoever wrote it.
+        using (wal)
+        {
+            wal.Flush(flushToDisk: true);
+            _walBytes = wal.Length;
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public override async Task AfterFlushAsync(CancellationToken ct)
+    {
+        if (_walBytes < CheckpointBytes)
+        {
+            return;
+        }
+
+        // PASSIVE: copies what no reader still needs, without blocking the writer; the writer's next
+        // transaction starts the WAL over once all of it is copied.
+        _checkpointer ??= await db.OpenOwnAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await using var cmd = _checkpointer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        catch (SqliteException)
+        {
+            // Tried again after the next flush; until then the WAL only grows.
+            await _checkpointer.DisposeAsync().ConfigureAwait(false);
+            _checkpointer = null;
+        }
+        finally
+        {
+            _walBytes = 0;
+        }
+    }
 
     public override async Task<SessionBatch> BeginAsync(CancellationToken ct)
     {
@@ -101,8 +187,18 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
 
     private async Task OpenAsync(CancellationToken ct)
     {
-        var connection = (SqliteConnection)await db.OpenAsync(ct).ConfigureAwait(false);
+        // Its own connection, outside the pool: its synchronous setting must never reach another writer.
+        var connection = await db.OpenOwnAsync(ct).ConfigureAwait(false);
         _connection = connection;
+        // Once set, the path stays: a commit made on an earlier connection may still await its flush.
+        if (WalFile(connection) is { } wal)
+        {
+            using var normal = connection.CreateCommand();
+            normal.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;";
+            normal.ExecuteNonQuery();
+            _walPath = wal;
+        }
+
         _load = Prepare(connection, $"{SessionBatch.SessionJoinSql} WHERE s.code = @c", "@c");
         _saveAccount = Prepare(connection,
             "UPDATE accounts SET first_login = @fl, last_login = @ll, tickets = @t, total_tickets = @tt, xp = @x, " +
@@ -114,6 +210,20 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
             "verified_score, run_check, replay) VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp)",
             "@a", "@c", "@g", "@s", "@d", "@e", "@n", "@b", "@f", "@p", "@t", "@vs", "@rc", "@rp");
+    }
+
+    /// <summary>The WAL file of a file database in WAL mode; null otherwise (memory, or another journal).</summary>
+    private static string? WalFile(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode";
+        if (!string.Equals(cmd.ExecuteScalar() as string, "wal", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        cmd.CommandText = "SELECT file FROM pragma_database_list WHERE name = 'main'";
+        return cmd.ExecuteScalar() is string { Length: > 0 } file ? file + "-wal" : null;
     }
 
     private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] names)
@@ -146,7 +256,14 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         _load = _saveAccount = _saveSession = _addLedger = null;
     }
 
-    public override ValueTask DisposeAsync() => new(DropConnectionAsync());
+    public override async ValueTask DisposeAsync()
+    {
+        await DropConnectionAsync().ConfigureAwait(false);
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync().ConfigureAwait(false);
+        }
+    }
 
     private static void Run(SqliteCommand cmd, SqliteTransaction tx, params ReadOnlySpan<object?> values)
     {
@@ -244,10 +361,14 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
 /// <summary>
 /// PostgreSQL: three round trips per batch whatever its size: BEGIN with one read of every session
 /// and account (locked in account order), one pipelined batch of array statements for the writes,
-/// and COMMIT.
+/// and COMMIT. Several batches may be open at once: their row locks order them as they would two
+/// nodes' batches.
 /// </summary>
 internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : SessionBatches
 {
+    // While one batch waits for its COMMIT (the server's flush to disk), others read and write.
+    public override int Lanes => 4;
+
     public override async Task<SessionBatch> BeginAsync(CancellationToken ct)
     {
         var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);

@@ -135,6 +135,9 @@ public sealed class ServerOptions
     /// <summary>Extra logging set-up, e.g. to silence the console in a game.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>Batches of refreshes and claims open at once, where the engine allows several; tests set 1.</summary>
+    internal int? SessionWriterLanes { get; set; }
+
     internal void Validate()
     {
         if (!RequestSigner.IsAcceptableKey(SigningKey, out var reason))

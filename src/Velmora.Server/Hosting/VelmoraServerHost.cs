@@ -146,10 +146,10 @@ public static class VelmoraServerHost
         return app;
     }
 
-    /// <summary>Every route but /health counts against its address group's allowance.</summary>
+    /// <summary>Every route but /health counts against its address group's allowance; the signed POSTs count in their route.</summary>
     private static async Task LimitAddressAsync(HttpContext context, RequestDelegate next)
     {
-        if (!context.Request.Path.StartsWithSegments("/health"))
+        if (!context.Request.Path.StartsWithSegments("/health") && !VelmoraApi.IsSigned(context.Request))
         {
             var limits = context.RequestServices.GetRequiredService<RequestLimits>();
             var group = AddressGroup.Of(context.Connection.RemoteIpAddress);

@@ -32,7 +32,6 @@ internal sealed partial class PlatformService : IDisposable
     private readonly HashingPool _hashing;
     private readonly RunChecker _runs;
 
-    // A session belongs to one account for good, so where its refreshes and claims are counted can be remembered.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionAccounts = new(StringComparer.Ordinal);
 
     public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, RequestLimits limits,
@@ -54,9 +53,17 @@ internal sealed partial class PlatformService : IDisposable
 
     // ---- sign-in ---------------------------------------------------------------------------
 
-    /// <summary>A sign-in; <paramref name="addressGroup"/> is where it came from, as the address limits count it.</summary>
-    public async Task<ApiAnswer> ConnectAsync(ConnectBody body, string addressGroup, CancellationToken ct)
+    /// <summary>
+    /// A sign-in; <paramref name="addressGroup"/> is where it came from, as the address limits count it,
+    /// and <paramref name="addressVerdict"/> the address allowance's answer to this request.
+    /// </summary>
+    public async Task<ApiAnswer> ConnectAsync(ConnectBody body, string addressGroup, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
+        if (await addressVerdict.ConfigureAwait(false) is { } addressLimited)
+        {
+            return addressLimited;
+        }
+
         string key = body.PrivateKey!, password = body.Password!, salt = body.Salt!;
         if (!_signer.Verify(key + password + salt, body.Hash))
         {
@@ -154,8 +161,13 @@ internal sealed partial class PlatformService : IDisposable
 
     // ---- refresh ---------------------------------------------------------------------------
 
-    public async Task<ApiAnswer> RefreshAsync(RefreshRequest body, CancellationToken ct)
+    public async Task<ApiAnswer> RefreshAsync(RefreshRequest body, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
+        if (await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false) is { } refused)
+        {
+            return refused;
+        }
+
         var signatureOk = _signer.Verify(body.PrivateKey + body.Salt, body.Hash);
         return (await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteRefresh,
             (state, now) =>
@@ -172,8 +184,13 @@ internal sealed partial class PlatformService : IDisposable
 
     // ---- ticket claim ----------------------------------------------------------------------
 
-    public async Task<ApiAnswer> ClaimAsync(TicketRequest body, CancellationToken ct)
+    public async Task<ApiAnswer> ClaimAsync(TicketRequest body, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
+        if (await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false) is { } refused)
+        {
+            return refused;
+        }
+
         int gameId = body.GameId!.Value, score = body.Properties![0], duration = body.GameDuration!.Value;
         var signed = string.Concat(body.PrivateKey, gameId.ToString(CultureInfo.InvariantCulture),
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
@@ -262,18 +279,19 @@ internal sealed partial class PlatformService : IDisposable
 
     // ---- the session checks shared by refresh and claim ------------------------------------
 
-    private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
-
-    /// <summary>Runs a refresh or claim through the group-commit writer; logs once it is committed.</summary>
-    private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
-        string route, SessionWork work, CancellationToken ct)
+    /// <summary>
+    /// The address's and the account's allowances, before anything costly (a replay, the writer): the
+    /// account's hit is sent while the address's is still out, so on PostgreSQL both travel in one
+    /// statement. A session code this server never issued is refused here too.
+    /// </summary>
+    private async Task<ApiAnswer?> AdmitAsync(string code, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
-        // The account's allowance is counted before the writer, which must not wait on shared counters.
+        // A session belongs to one account for good, so its account can be remembered.
         if (!_sessionAccounts.TryGetValue(code, out var accountId))
         {
             if (await _store.FindSessionAccountAsync(code, ct).ConfigureAwait(false) is not { } found)
             {
-                return new SessionOutcome(PlatformAnswers.UnknownSession);
+                return await addressVerdict.ConfigureAwait(false) ?? PlatformAnswers.UnknownSession;
             }
 
             if (_sessionAccounts.Count >= 100_000)
@@ -284,11 +302,16 @@ internal sealed partial class PlatformService : IDisposable
             _sessionAccounts[code] = accountId = found;
         }
 
-        if (await _limits.AccountAsync(accountId, ct).ConfigureAwait(false) is { } limited)
-        {
-            return new SessionOutcome(limited);
-        }
+        var accountVerdict = _limits.AccountAsync(accountId, ct);
+        return await addressVerdict.ConfigureAwait(false) ?? await accountVerdict.ConfigureAwait(false);
+    }
 
+    private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
+
+    /// <summary>Runs a refresh or claim through the group-commit writer; logs once it is committed.</summary>
+    private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
+        string route, SessionWork work, CancellationToken ct)
+    {
         var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work), ct)
             .ConfigureAwait(false);
         if (outcome.Rejected is { } reason)

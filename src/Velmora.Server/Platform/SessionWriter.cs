@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
+using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Platform;
 
@@ -30,8 +31,9 @@ internal sealed class SessionOutcome(ApiAnswer answer)
 /// Group commit for the session routes. Requests queue here; one writer takes every request waiting
 /// (up to <see cref="MaxBatch"/>), reads and locks their sessions and accounts once, decides them in
 /// arrival order, writes the changed rows and the ledger rows, commits once, and only then completes
-/// each request: no answer leaves before its commit, so a 200 is never given up. A commit costs one
-/// flush of the log whatever the batch holds; while it runs, the next batch gathers.
+/// each request: no answer leaves before its commit is durable, so a 200 is never given up. A commit
+/// costs one flush of the log whatever the batch holds; while it runs, the next batch gathers (and on
+/// SQLite runs: see <see cref="SqliteSessionBatches"/>; on PostgreSQL a few batches run at once).
 /// If a batch fails, none of it was committed, and each of its requests runs again alone, so that one
 /// failing request fails only itself. A request that repeats one already committed gets the stored
 /// answer then, as it would on any retry; a request that repeats one earlier in the same batch sees
@@ -42,17 +44,27 @@ internal sealed class SessionWriter : IAsyncDisposable
     public const int MaxBatch = 256;
 
     private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>();
+    private readonly Channel<Committed> _unflushed = Channel.CreateUnbounded<Committed>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SessionBatches _batches;
+    private readonly SemaphoreSlim _lanes;
+    private readonly int _laneCount;
     private readonly Task _loop;
+    private readonly Task _flusher;
 
-    public SessionWriter(Database db)
+    public SessionWriter(Database db, ServerOptions options)
     {
         _batches = db.CreateSessionBatches();
+        _laneCount = Math.Clamp(options.SessionWriterLanes ?? _batches.Lanes, 1, _batches.Lanes);
+        _lanes = new SemaphoreSlim(_laneCount, _laneCount);
         _loop = Task.Run(LoopAsync);
+        _flusher = Task.Run(FlushLoopAsync);
     }
 
     /// <summary>Runs after a batch's writes and before its commit, with the batch's session codes (tests only).</summary>
     internal Func<IReadOnlyList<string>, Task>? BeforeCommit { get; set; }
+
+    /// <summary>Runs before each flush of deferred commits (tests only).</summary>
+    internal Func<Task>? BeforeFlush { get; set; }
 
     /// <summary>Requests queued and not yet taken into a batch.</summary>
     internal int Waiting => _queue.Reader.Count;
@@ -73,13 +85,22 @@ internal sealed class SessionWriter : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
+        for (var i = 0; i < _laneCount; i++)
+        {
+            await _lanes.WaitAsync().ConfigureAwait(false);
+        }
+
+        _unflushed.Writer.TryComplete();
+        await _flusher.ConfigureAwait(false);
         await _batches.DisposeAsync().ConfigureAwait(false);
+        _lanes.Dispose();
     }
 
     private async Task LoopAsync()
     {
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            await _lanes.WaitAsync().ConfigureAwait(false);
             // Open the transaction first (on SQLite this may wait for a sign-in's write), then take
             // everything that has queued meanwhile.
             SessionBatch batch;
@@ -89,6 +110,7 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
             catch (Exception e)
             {
+                _lanes.Release();
                 foreach (var job in Take())
                 {
                     job.Done.TrySetException(e);
@@ -97,7 +119,27 @@ internal sealed class SessionWriter : IAsyncDisposable
                 continue;
             }
 
-            await RunAsync(Take(), batch).ConfigureAwait(false);
+            var jobs = Take();
+            if (_laneCount == 1)
+            {
+                await RunLaneAsync(jobs, batch).ConfigureAwait(false);
+            }
+            else
+            {
+                _ = RunLaneAsync(jobs, batch);
+            }
+        }
+    }
+
+    private async Task RunLaneAsync(List<Job> jobs, SessionBatch batch)
+    {
+        try
+        {
+            await RunAsync(jobs, batch).ConfigureAwait(false);
+        }
+        finally
+        {
+            _lanes.Release();
         }
     }
 
@@ -147,11 +189,86 @@ internal sealed class SessionWriter : IAsyncDisposable
             return;
         }
 
+        if (_batches.DefersFlush)
+        {
+            _unflushed.Writer.TryWrite(new Committed(jobs, outcomes));
+        }
+        else
+        {
+            Complete(jobs, outcomes);
+        }
+    }
+
+    /// <summary>
+    /// Flushes for every batch committed meanwhile at once, then answers them: a flush makes every
+    /// commit before it durable, so a batch is answered only after a flush that began after its commit.
+    /// </summary>
+    private async Task FlushLoopAsync()
+    {
+        var ready = new List<Committed>();
+        while (await _unflushed.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (_unflushed.Reader.TryRead(out var committed))
+            {
+                ready.Add(committed);
+            }
+
+            Exception? failure = null;
+            try
+            {
+                if (BeforeFlush is { } hook)
+                {
+                    await hook().ConfigureAwait(false);
+                }
+
+                await _batches.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Committed but maybe not on disk: nobody may be told it was granted. A retry finds the
+                // stored answer if the commit survives, or is granted as new if it does not.
+                failure = e;
+            }
+
+            foreach (var committed in ready)
+            {
+                if (failure is null)
+                {
+                    Complete(committed.Jobs, committed.Outcomes);
+                }
+                else
+                {
+                    foreach (var job in committed.Jobs)
+                    {
+                        job.Done.TrySetException(failure);
+                    }
+                }
+            }
+
+            ready.Clear();
+            if (failure is null)
+            {
+                try
+                {
+                    await _batches.AfterFlushAsync(CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // Housekeeping only; the next flush tries again.
+                }
+            }
+        }
+    }
+
+    private static void Complete(List<Job> jobs, SessionOutcome[] outcomes)
+    {
         for (var i = 0; i < jobs.Count; i++)
         {
             jobs[i].Done.TrySetResult(outcomes[i]);
         }
     }
+
+    private sealed record Committed(List<Job> Jobs, SessionOutcome[] Outcomes);
 
     private async Task<SessionOutcome[]> DecideAndCommitAsync(SessionBatch batch, List<Job> jobs)
     {

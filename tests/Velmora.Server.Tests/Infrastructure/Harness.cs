@@ -81,6 +81,9 @@ public sealed class Harness : IAsyncDisposable
     public async Task<(HttpStatusCode Status, string Body, TimeSpan? RetryAfter)> PostFromAsync(string route, string body, string? client)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        // A large body waits for the server's go-ahead: a server that refuses it by its length alone
+        // answers before the body is sent, instead of closing on a client still writing (a broken pipe).
+        request.Headers.ExpectContinue = body.Length > 64 * 1024;
         if (client is not null)
         {
             request.Headers.Add("X-Forwarded-For", client);

@@ -23,9 +23,10 @@ public sealed class GameSound
         Heal = Effect("Heal", 0.7f, SfxHeal);
         Click = Effect("Click", 0.05f, SfxClick);
         ShieldHit = Effect("ShieldHit", 0.55f, SfxShieldHit);
+        Escape = Effect("Escape", 0.5f, SfxEscape);
         Music = music.GetAwaiter().GetResult();
         MenuMusic = menuMusic.GetAwaiter().GetResult();
-        All = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Music, MenuMusic];
+        All = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Escape, Music, MenuMusic];
     }
 
     public int SampleRate { get; }
@@ -39,6 +40,8 @@ public sealed class GameSound
     public SynthClip Heal { get; }
     public SynthClip Click { get; }
     public SynthClip ShieldHit { get; }
+    /// <summary>An enemy got past the ship: two falling alarm blips over a low thud.</summary>
+    public SynthClip Escape { get; }
 
     /// <summary>The run's music loop: stereo, 32 bars of 4/4 at 120 beats a minute (64 s), in two halves.</summary>
     public SynthClip Music { get; }
@@ -192,6 +195,31 @@ public sealed class GameSound
         {
             var t = (float)i / sr;
             b[i] = o.Sine(1900 - 600 * t / 0.05f, sr) * MathF.Exp(-t / 0.008f) + n.Next() * MathF.Exp(-t / 0.0015f) * 0.3f;
+        }
+    }
+
+    private static void SfxEscape(float[] b, int sr)
+    {
+        var thud = new Osc(0);
+        var f = new Svf();
+        for (var k = 0; k < 2; k++)
+        {
+            // A warning, not a reward: a buzzy square falling a fourth, twice.
+            var o = new Osc(0);
+            var start = (int)(k * 0.17f * sr);
+            var from = k == 0 ? 660f : 520f;
+            for (var i = start; i < b.Length; i++)
+            {
+                var t = (float)(i - start) / sr;
+                var env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / 0.07f);
+                b[i] += o.Square(from * (1f - 0.25f * MathF.Min(1f, t / 0.12f)), sr, 0.35) * env * 0.45f;
+            }
+        }
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = (float)i / sr;
+            f.Process(b[i], 2400, 0.8f, sr);
+            b[i] = f.Low + thud.Sine(70 + 50 * MathF.Exp(-t / 0.04f), sr) * MathF.Exp(-t / 0.12f) * 0.7f;
         }
     }
 
