@@ -34,10 +34,20 @@ RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));
 if (settings.ReplayFile is { } replayFile)
 {
     // --replay FILE: straight into the game scene, watching the file; a file this build cannot play is said and nothing opens.
-    byte[]? bytes = null;
-    try { bytes = File.ReadAllBytes(replayFile); }
-    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"refused: the file cannot be read ({ex.Message})"); }
-    if (bytes is null || ReplayViewer.Prepare(bytes) is { } problem && Refuse(problem)) return 1;
+    string? problem;
+    try
+    {
+        problem = ReplayViewer.Prepare(File.ReadAllBytes(replayFile));
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        problem = $"the file cannot be read ({ex.Message})";
+    }
+    if (problem is not null)
+    {
+        Console.Error.WriteLine($"refused: {problem}");
+        return 1;
+    }
 }
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
@@ -89,9 +99,3 @@ engine.Scenes.LoadAsync(startScene);
 int exitCode = new DesktopHost(engine, settings).Run();
 if (platform is not null) platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
 return exitCode;
-
-static bool Refuse(string problem)
-{
-    Console.Error.WriteLine($"refused: {problem}");
-    return true;
-}

@@ -22,6 +22,8 @@ public sealed class ReplayPlayback : Component
     private bool _wasLocal;
     private bool _leave;
     private int _speed = -1;
+    private Func<StepInput>? _source;
+    private long _spentAt = long.MaxValue;
 
     public bool IsWatching => _watching;
 
@@ -39,12 +41,15 @@ public sealed class ReplayPlayback : Component
             mode.IsLocalGame = true;
         }
         ReplayViewer.Speed = 1f;
-        Engine.StepSource = NextStep;
+        _source = NextStep;
+        Engine.StepSource = _source;
+        DebugLog.Info($"Watching a replay: seed {pending.Header!.Seed}, {_steps.Length} steps, score {pending.Header.Score}.");
     }
 
     protected override void OnUpdate()
     {
         if (!_watching) return;
+        if (Engine.Time.FrameCount > _spentAt) HearLatched();
         if (_leave)
         {
             _leave = false;
@@ -54,6 +59,7 @@ public sealed class ReplayPlayback : Component
         int shown = Array.IndexOf(ReplayViewer.Speeds, ReplayViewer.Speed);
         if (shown != _speed && speedText is not null)
         {
+            if (_speed >= 0) DebugLog.Info($"Replay at {ReplayViewer.Speed:0}x.");
             _speed = shown;
             speedText.Value = $"REPLAY {ReplayViewer.Speed:0}x";
         }
@@ -63,7 +69,7 @@ public sealed class ReplayPlayback : Component
     {
         if (!_watching) return;
         _watching = false;
-        if (Engine.StepSource == NextStep) Engine.StepSource = null;
+        if (Engine.StepSource == _source) Engine.StepSource = null;
         RunReplays.Watching = false;
         ReplayViewer.Speed = 1f;
         if (GameMode.main is { IsAlive: true } mode) mode.IsLocalGame = _wasLocal;
@@ -72,6 +78,7 @@ public sealed class ReplayPlayback : Component
     /// <summary>Back to the menu, at any moment of the replay.</summary>
     public void Leave()
     {
+        DebugLog.Info("Replay left.");
         Engine.Time.TimeScale = 1f;
         SceneController.Menu();
     }
@@ -80,23 +87,33 @@ public sealed class ReplayPlayback : Component
 
     private StepInput NextStep()
     {
-        HearTheDevices();
+        var input = Engine.Input;
+        // Esc, or a gamepad's Start (both the back key, "Pause").
+        var (position, pressed) = input.LivePointer;
+        Hear(position, pressed, input.LiveEditKeyPressed(EditKey.Escape) || input.LiveButtonPressed("Pause"));
         if (_next < _steps.Length) return _steps[_next++];
-        // The run is over: the devices take the result panel.
+        // The run is over: the devices take the result panel, at the pace of a played one.
         Engine.StepSource = null;
-        return Engine.Input.Capture();
+        ReplayViewer.Speed = 1f;
+        _spentAt = Engine.Time.FrameCount; // this step repeats the last one; the devices' own begin with the next
+        return input.Capture();
     }
 
-    private void HearTheDevices()
+    /// <summary>Once the steps are spent the bar hears the latched input, as every other element does.</summary>
+    private void HearLatched()
     {
         var input = Engine.Input;
-        if (input.LiveEditKeyPressed(EditKey.Escape)) _leave = true;
-        var (position, _, pressed) = input.LivePointer;
+        Hear(input.PointerPosition, input.PointerDown, input.GetEditKeyDown(EditKey.Escape) || input.GetButtonDown("Pause"));
+    }
+
+    private void Hear(System.Numerics.Vector2 pointer, bool pressed, bool back)
+    {
+        if (back) _leave = true;
         if (!pressed || bar is not { ActiveInHierarchy: true }) return;
-        if (Hit(leaveButton, position)) _leave = true;
+        if (Hit(leaveButton, pointer)) _leave = true;
         for (int i = 0; i < speedButtons.Length && i < ReplayViewer.Speeds.Length; i++)
         {
-            if (Hit(speedButtons[i], position)) SetSpeed(ReplayViewer.Speeds[i]);
+            if (Hit(speedButtons[i], pointer)) SetSpeed(ReplayViewer.Speeds[i]);
         }
     }
 

@@ -13,6 +13,9 @@ public static class ReplayViewer
     /// <summary>The replay the next game scene plays, taken by its playback when it comes up.</summary>
     public static ReplayRead<StepInput>? Pending { get; private set; }
 
+    /// <summary>The bytes of the replay watched last: its result panel's "watch" shows it again.</summary>
+    public static byte[]? Watched { get; private set; }
+
     /// <summary>Steps per step's worth of real time while a replay is watched; 1 otherwise.</summary>
     public static float Speed { get; set; } = 1f;
 
@@ -23,6 +26,9 @@ public static class ReplayViewer
     public static string? Watch(byte[]? bytes)
     {
         if (Prepare(bytes) is { } problem) return problem;
+        // As a played run starts: time runs from the step the scene comes up in (a result panel
+        // may have stopped it).
+        if (Engine.Current is { } engine) engine.Time.TimeScale = 1f;
         SceneController.Game();
         return null;
     }
@@ -34,12 +40,20 @@ public static class ReplayViewer
         var read = ReplayCheck.Read(bytes);
         if (!read.Ok) return read.Message;
         Pending = read;
+        Watched = bytes;
         RunRecorder.NextSeed = read.Header!.Seed;
+        // As the headless player does: the run's first step reports focus only if it changed since
+        // the step before, so start where the recording did.
+        var steps = read.Steps!;
+        HostEvents.ReportFocus(steps.Length == 0 || steps[0].Focused);
         return null;
     }
 
-    /// <summary>The run just played (the last recorded), watched from its result panel.</summary>
-    public static string? WatchLast() => Watch(RunRecorder.Last is { } run ? RunReplays.BytesOf(run) : null);
+    /// <summary>
+    /// From a result panel: the run just played, or, on the panel of a watched replay, that replay again.
+    /// </summary>
+    public static string? WatchLast() =>
+        Watch(RunReplays.Watching ? Watched : RunRecorder.Last is { } run ? RunReplays.BytesOf(run) : null);
 
     /// <summary>The current player's kept replay, watched from the menu.</summary>
     public static string? WatchKept(bool best) => Watch(ReplayShelf.main?.Read(RunReplays.CurrentOwner(), best));
@@ -54,6 +68,7 @@ public static class ReplayViewer
     public static void Reset()
     {
         Pending = null;
+        Watched = null;
         Speed = 1f;
     }
 }
