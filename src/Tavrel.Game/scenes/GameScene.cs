@@ -29,7 +29,12 @@ public static class GameScene
             g.epOverMsg = new Msg { msgText = "Energy limit reached: this run earns no more tickets.", msgTime = 1.5f, size = new Vector2(900, 170) };
         });
         b.Create("Player Score").AddComponent<PlayerScore>();
-        b.Create("Game Speed").AddComponent<GameSpeed>();
+        b.Create("Game Speed").AddComponent<GameSpeed>(s =>
+        {
+            s.gameSpeeds = [.. Balance.GameSpeeds];
+            s.startGameSpeed = Balance.MinGameSpeed;
+            s.maxGameSpeed = Balance.MaxGameSpeed;
+        });
 
         WorldFrame.Camera(b);
         Backdrop(b, game);
