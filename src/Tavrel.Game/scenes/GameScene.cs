@@ -51,6 +51,7 @@ public static class GameScene
 
         Interface(b, game, content.Screens, bloom, levels);
         GameOverPanel.Build(b, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
+        ReplayBar.Build(b, content.Screens);
         b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
     }
