@@ -48,6 +48,7 @@ public sealed class GameArt
         var toggleOn = Make("ToggleOn", 128, 64, 100f, PaintToggle);
         var sliderTrack = Make("SliderTrack", 256, 32, 100f, p => PaintSliderBar(p, false));
         var sliderFill = Make("SliderFill", 256, 32, 100f, p => PaintSliderBar(p, true));
+        var sliderKnob = Make("SliderKnob", 64, 64, 100f, PaintSliderKnob);
         var ranks = Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i))).ToArray();
         var tickets = Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i))).ToArray();
         var shadeDown = Make("ShadeDown", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(1f - y / 64f, 1.6f))), clearBorder: false);
@@ -72,6 +73,7 @@ public sealed class GameArt
         ToggleOn = toggleOn.Result;
         SliderTrack = sliderTrack.Result;
         SliderFill = sliderFill.Result;
+        SliderKnob = sliderKnob.Result;
         RankBadges = [.. ranks.Select(t => t.Result)];
         TicketFrames = [.. tickets.Select(t => t.Result)];
         Logo = logo.Result;
@@ -81,7 +83,7 @@ public sealed class GameArt
         [
             Ship, Shield, EnemySatellite, EnemyShip, BulletNormal, BulletPower, BulletRocket,
             PickupLaser, PickupRocket, PickupFan, PickupHp, HpBarFill, SoftDot, .. Nebulae,
-            Panel, ButtonNormal, ToggleOn, SliderTrack, SliderFill, .. RankBadges, .. TicketFrames, Logo, ShadeDown, GlowUp,
+            Panel, ButtonNormal, ToggleOn, SliderTrack, SliderFill, SliderKnob, .. RankBadges, .. TicketFrames, Logo, ShadeDown, GlowUp,
         ];
     }
 
@@ -123,6 +125,8 @@ public sealed class GameArt
     public Sprite ToggleOn { get; }
     public Sprite SliderTrack { get; }
     public Sprite SliderFill { get; }
+    /// <summary>The knob a level slider's value sits under: a bright disc with a cyan rim, half its width, and a glow around it.</summary>
+    public Sprite SliderKnob { get; }
     /// <summary>One badge per rank id, in <see cref="RankNames"/> order.</summary>
     public IReadOnlyList<Sprite> RankBadges { get; }
     /// <summary>Frames of the ticket animation, in order; the shine sweeps across and the glow pulses.</summary>
@@ -513,6 +517,14 @@ public sealed class GameArt
             p.FillRoundedRect(8, 10, 240, 12, 6, Hex(0x080C22, 0.9f));
             p.StrokeRoundedRect(8, 10, 240, 12, 6, 1.6f, Steel.WithAlpha(0.6f));
         }
+    }
+
+    private static void PaintSliderKnob(PixelPainter p)
+    {
+        p.FillCircle(32, 32, 19, Cyan.WithAlpha(0.9f));
+        p.Glow(7f, 1.2f);
+        p.FillCircle(32, 32, 16, Paint.Radial(32, 27, 16, White(1f), Hex(0xCFFBFF)));
+        p.StrokeCircle(32, 32, 16, 2f, Cyan);
     }
 
     private static void PaintBadge(PixelPainter p, int rank)
