@@ -23,6 +23,20 @@ if (args.Contains("--balance"))
     return;
 }
 
+if (args.Contains("--claims"))
+{
+    // 16 clients claim at once, each with the replay of a run its session's salt seeded.
+    int rounds = quick ? 2 : 5;
+    float chase = quick ? 60f : 240f;
+    var (cold, warm) = await ClaimBench.RunAsync(16, rounds, chase);
+    Console.WriteLine($"Claims with replays, 16 at once, require policy, worker-process verification (pilot steers {chase:F0} s)");
+    Console.WriteLine($"{"round",6} {"claims",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"verified",9} {"run s",7} {"bytes",7}");
+    foreach (var (name, r) in new[] { ("cold", cold), ("warm", warm) })
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,6} {r.Claims,7} {r.P50Ms,8:F0} {r.P99Ms,8:F0} {r.MaxMs,8:F0} {r.Verified,9} {r.MeanRunSeconds,7:F0} {r.MeanReplayBytes,7}"));
+    return;
+}
+
 if (args.Contains("--replay-file"))
 {
     // Pilots who steer for some minutes, then let go: one who looks again every 0.4 s, and one

@@ -50,6 +50,8 @@ internal sealed class DesktopSettings
     public string PreferencesPath => Path.Combine(DataDir, "preferences.json");
     /// <summary>The remembered sign-in, encrypted; its key lives in a file of its own beside it.</summary>
     public string CredentialsPath => Path.Combine(DataDir, "credentials.bin");
+    /// <summary>A .replay file to watch at start-up (the game scene plays it, then the menu follows); null when none.</summary>
+    public string? ReplayFile { get; init; }
     /// <summary>The last and best run of each player, as .replay files.</summary>
     public string ReplaysDir => Path.Combine(DataDir, "replays");
 
@@ -65,6 +67,7 @@ internal sealed class DesktopSettings
         ["--request-timeout"] = "Velmora:RequestTimeoutSeconds",
         ["--frame-stats"] = "FrameStats",
         ["--test-card"] = "TestCard",
+        ["--replay"] = "Replay",
     };
 
     public static DesktopSettings Load(string[] args) => Load(args, AppContext.BaseDirectory);
@@ -122,6 +125,7 @@ internal sealed class DesktopSettings
             RequestTimeout = timeout,
             FrameStats = Math.Max(0, config.GetValue("FrameStats", 0)),
             Coefficients = ReadCoefficients(config.GetSection("Velmora:Coefficients")),
+            ReplayFile = config["Replay"] is { Length: > 0 } replay ? Path.GetFullPath(replay) : null,
         };
     }
 

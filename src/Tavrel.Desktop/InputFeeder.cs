@@ -26,6 +26,18 @@ internal sealed class InputFeeder
     private readonly GamepadInput _gamepads = new();
     private readonly List<EditKey> _padKeys = [];
 
+    /// <summary>
+    /// The steering axis, the back key and the pads' navigation presses, from the keys and the pads
+    /// together: one "Horizontal", one "Pause" and the editing keys, which is all the engine (and so a
+    /// run's recording and its replay) sees of either.
+    /// </summary>
+    internal static void FeedControls(InputState input, float keysHorizontal, bool escapeTapped, bool escapeHeld, GamepadInput pads, IReadOnlyList<EditKey> padPresses)
+    {
+        input.FeedAxis(StepInput.HorizontalAxis, keysHorizontal + pads.Horizontal);
+        input.FeedButton("Pause", escapeTapped || escapeHeld || pads.StartPressed || pads.StartHeld);
+        foreach (var key in padPresses) input.FeedEditKey(key);
+    }
+
     public void Feed(InputState input, in Letterbox view)
     {
         // The left button is the primary pointer; the window system reports a touch on a touch screen as it.
@@ -37,27 +49,25 @@ internal sealed class InputFeeder
         if (Raylib.IsKeyDown(Key.Right) || Raylib.IsKeyDown(Key.D)) horizontal += 1;
         _padKeys.Clear();
         _gamepads.Poll(_padKeys);
-        input.FeedAxis("Horizontal", horizontal + _gamepads.Horizontal);
-        foreach (var key in _padKeys) input.FeedEditKey(key);
 
         bool control = Raylib.IsKeyDown(Key.LeftControl) || Raylib.IsKeyDown(Key.RightControl);
         bool shift = Raylib.IsKeyDown(Key.LeftShift) || Raylib.IsKeyDown(Key.RightShift);
 
         // Presses come from the window's queue: a tap pressed and released between two frames
         // never shows in the held state, yet it is a press.
-        bool jumpTapped = false, pauseTapped = _gamepads.StartPressed;
+        bool jumpTapped = false, escapeTapped = false;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (Key)code;
             if (key is Key.Space or Key.P) jumpTapped = true;
-            if (key is Key.Escape) pauseTapped = true;
+            if (key is Key.Escape) escapeTapped = true;
             foreach (var (editKey, edit) in s_editKeys)
             {
                 if (editKey == key) input.FeedEditKey(edit, shift);
             }
         }
         input.FeedButton("Jump", jumpTapped || Raylib.IsKeyDown(Key.Space) || Raylib.IsKeyDown(Key.P));
-        input.FeedButton("Pause", pauseTapped || Raylib.IsKeyDown(Key.Escape) || _gamepads.StartHeld);
+        FeedControls(input, horizontal, escapeTapped, Raylib.IsKeyDown(Key.Escape), _gamepads, _padKeys);
         for (int codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
         {
             if (control || !Rune.IsValid(codepoint)) continue; // Ctrl+letter is a shortcut, not typing

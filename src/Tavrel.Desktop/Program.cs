@@ -31,6 +31,24 @@ if (folderLock is null)
     return 3;
 }
 RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));
+if (settings.ReplayFile is { } replayFile)
+{
+    // --replay FILE: straight into the game scene, watching the file; a file this build cannot play is said and nothing opens.
+    string? problem;
+    try
+    {
+        problem = ReplayViewer.Prepare(File.ReadAllBytes(replayFile));
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        problem = $"the file cannot be read ({ex.Message})";
+    }
+    if (problem is not null)
+    {
+        Console.Error.WriteLine($"refused: {problem}");
+        return 1;
+    }
+}
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
 BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));
@@ -70,6 +88,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
 GameScenes.Register(engine, content.ForScenes());
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
+if (settings.ReplayFile is not null) startScene = SceneController.gameSceneId;
 if (!engine.Scenes.IsRegistered(startScene))
 {
     Console.Error.WriteLine($"Settings: there is no scene {startScene}.");

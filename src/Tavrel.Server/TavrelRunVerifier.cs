@@ -10,6 +10,8 @@ namespace Tavrel.Server;
 public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Arguments)
 {
     /// <summary>This process's own executable with <paramref name="arguments"/> (under the dotnet host, its entry assembly first).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000",
+        Justification = "A single-file build has no entry assembly file and is started as its own executable: the empty location is the case handled.")]
     public static WorkerCommand Self(params string[] arguments)
     {
         var path = Environment.ProcessPath ?? throw new InvalidOperationException("This process does not know its executable.");

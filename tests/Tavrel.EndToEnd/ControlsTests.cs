@@ -100,7 +100,8 @@ public class ControlsTests(ITestOutputHelper output)
             ShotUntil(game, "paused", GuestRunTests.PausePanelShown);
         }
         var quit = screen switch { "login" => LoginQuit, "menu" => MenuQuit, _ => PauseQuit };
-        game.WaitUntilStill("before-quit", quit); // past the panels' pop-in
+        // Past the panels' pop-in: the button's own face, since the backdrop around it moves on (while paused too).
+        game.WaitUntilStill("before-quit", quit, halfWidth: 110, halfHeight: 14);
         Shot(game, "before-quit");
         game.Press(quit);
         int? code = game.WaitForExit(TimeSpan.FromSeconds(60));

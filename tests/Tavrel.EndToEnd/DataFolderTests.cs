@@ -147,8 +147,9 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
             File.WriteAllText(Path.Combine(dir, "platform", "demo-account.txt"), "privateKey=OLDKEY12\npassword=oldpassword\n");
         });
         game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
-        Thread.Sleep(700);
-        var login = game.Screenshot("login-notice");
+        // The notice, in the screens' magenta, above the logo where the login draws nothing else in it.
+        static int Notice(Frame f) => Play.Count(f, 0, 10, f.Width, 90, (r, g, b) => r > 150 && b > 120 && g < 120);
+        var login = game.ShotUntil("login-notice", f => Notice(f) > 200);
         output.WriteLine($"screenshot: {login.Path}");
 
         var platform = Path.Combine(game.DataDir, "platform");
@@ -157,8 +158,7 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(garbage, File.ReadAllBytes(kept[0]));
         Assert.Single(Directory.GetFiles(platform, "demo-account.txt.damaged-*"));
         Assert.Contains(game.Log, l => l.Contains("is damaged: moved aside to", StringComparison.Ordinal));
-        // The notice, in the screens' magenta, above the logo where the login draws nothing else in it.
-        int notice = Play.Count(login, 0, 10, login.Width, 90, (r, g, b) => r > 150 && b > 120 && g < 120);
+        int notice = Notice(login);
         Assert.True(notice > 200, $"No notice above the logo ({notice} magenta pixels) in {login.Path}.");
 
         var demo = File.ReadAllLines(Path.Combine(platform, "demo-account.txt"));

@@ -140,13 +140,50 @@ internal sealed class GameWindow : IDisposable
 
     public void Focus() => Xdotool("windowfocus", "--sync", WindowId);
 
-    /// <summary>A press held across frames: an instant click lands press and release in one frame, and the game never sees the press.</summary>
+    /// <summary>A press held across frames (<see cref="HoldForFrames"/>).</summary>
     public void Click(int x, int y)
     {
         MoveMouse(x, y);
+        HoldForFrames();
+    }
+
+    /// <summary>
+    /// Presses the left button and lets go once the game has drawn two frames since. The window
+    /// library reads the button once a frame: a press and release between two reads is never seen,
+    /// so a hold of fixed length is lost whenever one frame takes longer than it (a loaded machine).
+    /// </summary>
+    public void HoldForFrames()
+    {
         MouseDown();
-        Thread.Sleep(120);
-        MouseUp();
+        try { WaitForFramesDrawn(2); }
+        finally { MouseUp(); }
+    }
+
+    /// <summary>
+    /// Waits until the window's picture has changed <paramref name="count"/> times since the call:
+    /// frames the game drew, each of which read its input after the one before. The backdrop's
+    /// stars keep every screen changing; a game that draws nothing for a minute fails here.
+    /// </summary>
+    public void WaitForFramesDrawn(int count, TimeSpan? ceiling = null)
+    {
+        var previous = Grab("frame");
+        int changes = 0;
+        try
+        {
+            bool drawn = Wait.Until(() =>
+            {
+                var now = Grab("frame");
+                if (!now.SameAs(previous, 0, 0, now.Width, now.Height)) changes++;
+                Discard(previous);
+                previous = now;
+                return changes >= count;
+            }, ceiling, pollMilliseconds: 10);
+            if (!drawn) throw new InvalidOperationException($"The game drew {changes} of {count} frames within the ceiling.");
+        }
+        finally
+        {
+            Discard(previous);
+        }
     }
 
     /// <summary>Types into the focused field, a character every 40 ms so that each lands in a frame of its own.</summary>
@@ -227,7 +264,8 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Waits until the rectangle around a point stops changing (a panel's pop-in is over, a button
-    /// has come to rest), seen in three grabs in a row, so that a press lands where it aims.
+    /// has come to rest), seen in three grabs in a row, so that a press lands where it aims. One
+    /// that never rests within the ceiling fails, with its last picture kept.
     /// </summary>
     public void WaitUntilStill(string label, (int X, int Y) at, int halfWidth = 120, int halfHeight = 60, TimeSpan? ceiling = null)
     {
@@ -239,6 +277,7 @@ internal sealed class GameWindow : IDisposable
             previous = f;
             return same >= 2;
         }, ceiling);
+        if (same < 2) throw new InvalidOperationException($"The window around {at} never came to rest: {last.Path}.");
         File.Delete(last.Path); // a picture of nothing happening
     }
 

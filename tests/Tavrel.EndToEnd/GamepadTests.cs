@@ -66,4 +66,56 @@ public class GamepadTests
         var log = DebugLog.Entries.Select(e => e.Message).ToList();
         Assert.Equal(["Gamepad 0 connected: Test Pad.", "Gamepad 0 disconnected.", "Gamepad 0 connected: Test Pad."], log.Where(m => m.StartsWith("Gamepad", StringComparison.Ordinal)));
     }
+
+    /// <summary>
+    /// The pads go through the engine's one input model: what a step latches from them is what the
+    /// keys would give, what the step recorder keeps, and what a replay of those steps reads.
+    /// </summary>
+    [Fact]
+    public void A_pads_steering_start_and_presses_reach_the_engine_and_its_recording_as_the_keys_do()
+    {
+        var live = new HeadlessHost();
+        var recorded = new List<StepInput>();
+        live.Engine.StepRecorder = recorded.Add;
+        var pads = new GamepadInput();
+        var presses = new List<EditKey>();
+        void Frame(PadState? pad, float keys = 0, bool escape = false)
+        {
+            presses.Clear();
+            pads.Update([pad], presses);
+            InputFeeder.FeedControls(live.Engine.Input, keys, escape, escape, pads, presses);
+            live.Step();
+        }
+
+        Frame(Pad(left: true, down: true, start: true)); // d-pad left steers and moves the focus down; Start is the back key
+        var input = live.Engine.Input;
+        Assert.Equal((-1f, true, true), (input.GetAxisRaw("Horizontal"), input.GetButton("Pause"), input.GetButtonDown("Pause")));
+        Assert.Equal([EditKey.Left, EditKey.Down], input.EditKeys); // kept as a set while a run records
+        Frame(Pad(stick: 0.5f, start: true));             // Start held: no second press
+        Assert.Equal((0.5f, true, false), (input.GetAxisRaw("Horizontal"), input.GetButton("Pause"), input.GetButtonDown("Pause")));
+        Assert.Empty(input.EditKeys);
+        Frame(Pad(stick: -1f), keys: 1f);                 // keys and stick share the one axis
+        Assert.Equal((0f, false), (input.GetAxisRaw("Horizontal"), input.GetButton("Pause")));
+        Frame(null, escape: true);                        // unplugged; Esc is the same back key
+        Assert.True(input.GetButtonDown("Pause"));
+        Frame(Pad(a: true));                              // A presses what has the focus, as Enter does
+        Assert.Equal([EditKey.Enter], input.EditKeys);
+
+        Assert.Equal(5, recorded.Count);
+        Assert.Equal([-1f, 0.5f, 0f, 0f, 0f], recorded.Select(s => s.Horizontal));
+        Assert.Equal([true, false, false, true, false], recorded.Select(s => s.IsButtonDown("Pause")));
+        Assert.Equal([true, false, false, false, false], recorded.Select(s => s.IsEditKeyDown(EditKey.Down)));
+        Assert.Equal([false, false, false, false, true], recorded.Select(s => s.IsEditKeyDown(EditKey.Enter)));
+
+        var replay = new HeadlessHost();
+        int next = 0;
+        replay.Engine.StepSource = () => recorded[next++];
+        var read = new List<(float, bool, bool)>();
+        for (int i = 0; i < recorded.Count; i++)
+        {
+            replay.Step();
+            read.Add((replay.Engine.Input.GetAxisRaw("Horizontal"), replay.Engine.Input.GetButtonDown("Pause"), replay.Engine.Input.GetEditKeyDown(EditKey.Enter)));
+        }
+        Assert.Equal([(-1f, true, false), (0.5f, false, false), (0f, false, false), (0f, true, false), (0f, false, true)], read);
+    }
 }

@@ -52,14 +52,7 @@ internal static partial class Play
 
     public static readonly TimeSpan SceneLoad = TimeSpan.FromSeconds(20);
 
-    public static void Press(this GameWindow game, (int X, int Y) at)
-    {
-        game.MoveMouse(at.X, at.Y);
-        Thread.Sleep(50);
-        game.MouseDown();
-        Thread.Sleep(120);
-        game.MouseUp();
-    }
+    public static void Press(this GameWindow game, (int X, int Y) at) => game.Click(at.X, at.Y);
 
     public static void Tap(this GameWindow game, string key)
     {

@@ -79,11 +79,17 @@ internal sealed class Child : IDisposable
         _process.Dispose();
     }
 
-    /// <summary>Runs a short command to its end; returns its exit code and standard output.</summary>
+    /// <summary>
+    /// Runs a short command to its end; returns its exit code and standard output. It runs on one
+    /// thread (ImageMagick and Tesseract spread over every core by default, and on a loaded machine
+    /// their threads wait on each other for tens of seconds), within a generous ceiling.
+    /// </summary>
     public static (int Code, string Output) Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, TimeSpan? timeout = null)
     {
-        using var child = Start(program, args, env);
-        if (!child._process.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(20)).TotalMilliseconds))
+        var oneThread = new Dictionary<string, string> { ["OMP_THREAD_LIMIT"] = "1", ["MAGICK_THREAD_LIMIT"] = "1" };
+        if (env is not null) foreach (var (k, v) in env) oneThread[k] = v;
+        using var child = Start(program, args, oneThread);
+        if (!child._process.WaitForExit((int)(timeout ?? Wait.Ceiling).TotalMilliseconds))
         {
             throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish in time.");
         }

@@ -138,6 +138,8 @@ public partial class ScreensTests(ITestOutputHelper output)
     {
         using var game = GameWindow.Start(nameof(TheGuestButtonReachesTheMenuWithoutTheAccountPanel), []);
         var (x, y) = View(LoginScene.GuestButtonAt);
+        game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
+        game.WaitUntilStill("login-still", (x, y)); // the panel's pop-in: a press on a moving button may miss it
         game.Click(x, y);
         WaitForMenuLoad(game, 1);
 

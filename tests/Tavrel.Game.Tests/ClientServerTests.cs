@@ -17,7 +17,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
 
     public Task InitializeAsync() => Start(new RateLimitOptions());
 
-    private async Task Start(RateLimitOptions limits)
+    private async Task Start(RateLimitOptions limits, TimeProvider? clock = null)
     {
         if (_server is not null) await _server.DisposeAsync();
         _server = await VelmoraServerHost.StartAsync(new ServerOptions
@@ -26,6 +26,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
             ConnectionString = $"Data Source={Path.Combine(_dir, "velmora.db")}",
             PasswordIterations = 1000,
             RateLimits = limits,
+            TimeProvider = clock ?? TimeProvider.System,
             ConfigureLogging = b => b.ClearProviders(),
         });
         _account = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Ada" });
@@ -100,24 +101,39 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     [Fact]
     public async Task A_rate_limited_claim_is_retried_until_it_is_granted_once()
     {
-        await Start(new RateLimitOptions { AccountPermitLimit = 1, AccountWindow = TimeSpan.FromSeconds(1) });
+        // The server's clock moves only when the test moves it: the claim meets the full window however
+        // slowly the machine runs, and the window ends when the test says so.
+        var clock = new StoppedClock();
+        await Start(new RateLimitOptions { AccountPermitLimit = 1, AccountWindow = TimeSpan.FromSeconds(1) }, clock);
         var client = InGame(new OnlineClient(BaseUrl));
         client.SignIn(_account.PrivateKey, _account.Password);
         EndRun(client, 60000, 60);
 
+        // Sent again and refused as often as the window lasts, and granted once it is over.
+        Assert.True(client.Until(() => client.Failures >= 2), string.Join(" | ", client.Texts));
+        Assert.Empty(client.Added);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(client.Until(() => client.Added.Count == 1), string.Join(" | ", client.Texts));
         var texts = client.Texts.Where(t => !t.StartsWith("Welcome", StringComparison.Ordinal)).ToList(); // the sign-in notice comes a second later
         int limited = texts.IndexOf(ApiManager.RateLimitedText);
         Assert.True(limited >= 0, string.Join(" | ", texts));
         Assert.Equal(ApiManager.ClaimFailedText, texts[limited + 1]);
-        Assert.True(client.Failures >= 1);
         Assert.Equal(client.Failures + 1, client.Asks.Count);
         Assert.Equal(32, client.Added[0]);
 
-        client.Host.RunFor(1.2f);                     // let the window pass before checking the ledger
-        Thread.Sleep(1100);
+        clock.Advance(TimeSpan.FromSeconds(1));       // a window of its own for the refresh that reads the account
         Refresh(client);
         Assert.Equal(32, client.Api.currentUser!.player!.tickets);
+    }
+
+    /// <summary>A clock for the server that stands still until it is advanced.</summary>
+    private sealed class StoppedClock : TimeProvider
+    {
+        private long _ticks = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+
+        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+        public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
     }
 
     [Fact]

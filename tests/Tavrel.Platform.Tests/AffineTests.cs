@@ -49,4 +49,18 @@ public sealed class AffineTests
         Assert.Equal(Matrix4x4.Identity, inverse);
         Assert.Equal(25f, Affine.DistanceSquared(new Vector2(1, 1), new Vector2(4, 5)));
     }
+
+    [Fact]
+    public void A_turned_box_has_the_same_half_extents_as_its_two_turned_half_sides_to_the_bit()
+    {
+        // Colliders' bounds decide contacts, and a recorded run must play to the same contacts.
+        for (int i = 0; i < 500; i++)
+        {
+            var (hx, hy, turn) = (F(), F(), i % 5 == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, F()) : Turn());
+            var ax = Affine.Rotate(new Vector3(hx, 0, 0), turn);
+            var ay = Affine.Rotate(new Vector3(0, hy, 0), turn);
+            var expected = new Vector2(MathF.Abs(ax.X) + MathF.Abs(ay.X), MathF.Abs(ax.Y) + MathF.Abs(ay.Y));
+            Assert.Equal(expected, Affine.TurnedHalfExtents(hx, hy, turn));
+        }
+    }
 }

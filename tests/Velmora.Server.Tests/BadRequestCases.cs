@@ -14,7 +14,8 @@ public static class BadRequestCases
         var account = await h.NewAccountAsync(maxEp: 1000);
         var other = await h.NewAccountAsync("Other");
         var signIn = ClientWire.Connect(account.PrivateKey, account.Password, ClientWire.NewSalt());
-        var (_, json) = await h.PostAsync("/users/connect", signIn);
+        var (status, json) = await h.PostAsync("/users/connect", signIn);
+        Assert.True(status == System.Net.HttpStatusCode.OK, $"sign-in answered {(int)status}: {json}");
         var session = Session.From(h, json);
         var spent = session.GameSalt;
         Assert.Equal(System.Net.HttpStatusCode.OK, (await session.ClaimAsync(10000, 100)).Status);
@@ -97,6 +98,15 @@ public static class HostileStringCases
         ["claim privateKey"] = (c, f) => ("/players/addtickets", ClientWire.Claim(f(c.Session.PrivateKey), 1, 5000, 60, c.Session.Code, c.Session.GameSalt)),
         ["claim sessionCode"] = (c, f) => ("/players/addtickets", ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, f(c.Session.Code), c.Session.GameSalt)),
         ["claim salt"] = (c, f) => ("/players/addtickets", ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, c.Session.Code, f(c.Session.GameSalt))),
+        ["connect hash"] = (c, f) => ("/users/connect", ClientWire.Connect(c.Account.PrivateKey, c.Account.Password, "ABCDEFGHJK",
+            hash: f(ClientWire.Sign(c.Account.PrivateKey + c.Account.Password + "ABCDEFGHJK")))),
+        ["refresh hash"] = (c, f) => ("/users/refresh", ClientWire.Refresh(c.Session.PrivateKey, c.Session.Code, c.Session.GameSalt,
+            hash: f(ClientWire.Sign(c.Session.PrivateKey + c.Session.GameSalt)))),
+        ["claim hash"] = (c, f) => ("/players/addtickets", ClientWire.Claim(c.Session.PrivateKey, 1, 5000, 60, c.Session.Code, c.Session.GameSalt,
+            hash: f(ClientWire.Sign($"{c.Session.PrivateKey}1500060{c.Session.GameSalt}")))),
+        // Ignored by a server that does not verify runs (as the test's does), and still refused.
+        ["claim replay"] = (c, f) => ("/players/addtickets",
+            c.Session.ClaimBody(5000, 60)[..^1] + $",\"replay\":{ClientWire.Str(f("cGxheXxzY29yZQ=="))}}}"),
     };
 
     public static IEnumerable<string> Names => Cases.Keys;

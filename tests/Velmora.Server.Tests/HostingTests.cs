@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Configuration;
@@ -53,6 +54,11 @@ public sealed class HostingTests : IDisposable
         var key = Assert.Single(lines, l => l.StartsWith("privateKey=", StringComparison.Ordinal))["privateKey=".Length..];
         var password = Assert.Single(lines, l => l.StartsWith("password=", StringComparison.Ordinal))["password=".Length..];
         Assert.Equal(8, key.Length);
+        if (!OperatingSystem.IsWindows())
+        {
+            // The command made the database, and made it its owner's alone.
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(db["Data Source=".Length..]));
+        }
 
         await using var h = await Harness.StartAsync(new FixedDatabase(db));
         var s = await h.SignInAsync(new CreatedAccount(key, password, ""));
@@ -69,8 +75,9 @@ public sealed class HostingTests : IDisposable
         var (code, _, stderr) = await RunCliAsync(new Dictionary<string, string?> { ["ConnectionStrings__Velmora"] = db },
             "serve", "--urls", "http://127.0.0.1:0");
 
-        Assert.NotEqual(0, code);
-        Assert.Contains("Velmora__SigningKey", stderr);
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("Velmora__SigningKey", line);
     }
 
     [Fact]
@@ -212,12 +219,17 @@ public sealed class HostingTests : IDisposable
             // A folder the server makes, and a database left world-readable by an older version.
             var fresh = Path.Combine(root, "fresh", "data", "velmora.db");
             var old = Path.Combine(root, "old.db");
+            // SQLite removes -wal and -shm when the last connection to the file closes, which any test's
+            // clearing of the connection pools can cause at any time: a connection of the test's own keeps
+            // them in place until they are looked at.
+            DbConnection? holder = null;
             await using (var older = await Harness.StartAsync(new FixedDatabase($"Data Source={old}")))
             {
                 await older.SignInAsync(await older.NewAccountAsync());
+                holder = await HoldAsync(older);
             }
 
-            foreach (var f in new[] { old, old + "-wal", old + "-shm" }.Where(File.Exists))
+            foreach (var f in new[] { old, old + "-wal", old + "-shm" })
             {
                 File.SetUnixFileMode(f, (UnixFileMode)0b110_100_100);
             }
@@ -225,6 +237,7 @@ public sealed class HostingTests : IDisposable
             foreach (var db in new[] { fresh, old })
             {
                 await using var h = await Harness.StartAsync(new FixedDatabase($"Data Source={db}"));
+                await using var held = db == old ? holder : await HoldAsync(h);
                 await h.SignInAsync(await h.NewAccountAsync());
                 foreach (var file in new[] { db, db + "-wal", db + "-shm" })
                 {
@@ -242,6 +255,16 @@ public sealed class HostingTests : IDisposable
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>A connection that has read the database, so that its -wal and -shm stay until it is closed.</summary>
+    private static async Task<DbConnection> HoldAsync(Harness h)
+    {
+        var connection = await h.OpenAsync();
+        await using var read = connection.CreateCommand();
+        read.CommandText = "SELECT COUNT(*) FROM accounts";
+        await read.ExecuteScalarAsync();
+        return connection;
     }
 
     [Fact]

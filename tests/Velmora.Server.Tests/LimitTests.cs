@@ -147,10 +147,10 @@ public abstract class LimitTests(IBackend backend) : IDisposable
     [BackendFact]
     public async Task Forwarded_addresses_count_only_from_a_trusted_proxy()
     {
-        async Task<int[]> DataRequestsAsync(Harness h)
+        async Task<int[]> DataRequestsAsync(Harness h, params string[] forwardedFor)
         {
             var statuses = new List<int>();
-            foreach (var from in new[] { "198.51.100.1", "198.51.100.2", "198.51.100.1", "198.51.100.2" })
+            foreach (var from in forwardedFor)
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, "/data/tavreldata");
                 request.Headers.Add("X-Forwarded-For", from);
@@ -161,15 +161,19 @@ public abstract class LimitTests(IBackend backend) : IDisposable
             return [.. statuses];
         }
 
+        // Trusted: each client has its own allowance, and the limit still holds for each of them. A client
+        // that writes its own X-Forwarded-For gets the proxy's hop for its real address appended: the fake
+        // entries to the left of it change nothing.
         await using (var trusted = await StartAsync(o => o.RateLimits.AddressPermitLimit = 2))
         {
-            var statuses = await DataRequestsAsync(trusted);
-            Assert.Equal([200, 200, 200, 200], statuses);
+            var statuses = await DataRequestsAsync(trusted, "198.51.100.1", "198.51.100.2", "198.51.100.1", "198.51.100.2",
+                "198.51.100.1", "192.0.2.50, 198.51.100.1", "192.0.2.51, 198.51.100.2", "198.51.100.3");
+            Assert.Equal([200, 200, 200, 200, 429, 429, 429, 200], statuses);
         }
 
         // Not trusted: the header is the client's own claim, and every request counts for the connection's address.
         await using var untrusted = await StartAsync(o => { o.RateLimits.AddressPermitLimit = 2; o.TrustedProxies = "10.0.0.1"; });
-        var counted = await DataRequestsAsync(untrusted);
+        var counted = await DataRequestsAsync(untrusted, "198.51.100.1", "198.51.100.2", "198.51.100.1", "198.51.100.2");
         Assert.Equal([200, 200, 429, 429], counted);
     }
 }

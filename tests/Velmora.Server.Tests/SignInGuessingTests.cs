@@ -3,7 +3,7 @@ using Velmora.Server.Tests.Infrastructure;
 
 namespace Velmora.Server.Tests;
 
-/// <summary>Sign-ins with a known key and wrong passwords: each one counts against the key's limit.</summary>
+/// <summary>Password guesses on a known key from one address.</summary>
 public sealed class SignInGuessingTests : IDisposable
 {
     private readonly SqliteBackend _backend = new();
@@ -11,20 +11,24 @@ public sealed class SignInGuessingTests : IDisposable
     public void Dispose() => _backend.Dispose();
 
     [Fact]
-    public async Task Wrong_passwords_are_counted_before_the_password_is_checked_so_guessing_stops_at_the_limit()
+    public async Task Guesses_past_the_free_failures_are_held_back_before_the_password_is_checked_even_the_right_one()
     {
-        await using var h = await Harness.StartAsync(_backend, o => o.RateLimits.AccountPermitLimit = 3);
+        // The account's own allowance is out of the way: only the failure counters can stop the guesses.
+        await using var h = await Harness.StartAsync(_backend);
         var account = await h.NewAccountAsync();
 
         var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 3; i++)
         {
-            var (status, _) = await h.PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, "guess-" + i, ClientWire.NewSalt()));
-            statuses.Add(status);
+            statuses.Add((await h.PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, "guess-" + i, ClientWire.NewSalt()))).Status);
         }
 
-        // Three guesses get their answer; past the limit a guess is refused unchecked.
+        // A guess held back is refused unchecked: the right password fares no better until the wait is over.
+        statuses.Add((await h.PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, account.Password, ClientWire.NewSalt()))).Status);
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
+        statuses.Add((await h.PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, account.Password, ClientWire.NewSalt()))).Status);
+
         Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized,
-            HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+            HttpStatusCode.TooManyRequests, HttpStatusCode.OK], statuses);
     }
 }

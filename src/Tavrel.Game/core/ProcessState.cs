@@ -47,6 +47,7 @@ public static class ProcessState
         Register("run recorder", SlotScope.Game, RunRecorder.Reset, Fields(typeof(RunRecorder), nameof(RunRecorder.NextSeed), "<Last>k__BackingField", nameof(RunRecorder.RunEnded)));
         // After the recorder's slot, whose reset empties RunEnded: a restart keeps the host's shelf in use.
         Register("replays", SlotScope.Game, RunReplays.Reset, Fields(typeof(RunReplays), "<Watching>k__BackingField"));
+        Register("replay viewer", SlotScope.Game, ReplayViewer.Reset, Fields(typeof(ReplayViewer), "<Pending>k__BackingField", "<Watched>k__BackingField", "<Speed>k__BackingField"));
         Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
             nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", "<QuitRequested>k__BackingField"));
 

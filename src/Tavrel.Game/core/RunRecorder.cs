@@ -24,7 +24,7 @@ public sealed class RunRecorder : Component
     /// </summary>
     public static int? NextSeed;
 
-    /// <summary>The last run that ended (left runs are not kept), or null.</summary>
+    /// <summary>The last run played that ended (left runs and watched replays are not kept), or null.</summary>
     public static RunRecord? Last { get; internal set; }
 
     /// <summary>Raised with each run that ends, after <see cref="Last"/> is set.</summary>
@@ -64,6 +64,8 @@ public sealed class RunRecorder : Component
         IsRecording = false;
         if (Engine.StepRecorder == _record) Engine.StepRecorder = null;
         var score = PlayerScore.main;
+        // A watched replay's run is not played: the last run stays the one the player played.
+        if (RunReplays.Watching) return;
         var record = new RunRecord(seed, _steps.ToArray(), score?.GetCurrentScore() ?? 0, score?.GetCurrentTime() ?? 0);
         Last = record;
         RunEnded?.Invoke(record);

@@ -51,4 +51,15 @@ public static class Balance
 
     /// <summary>The ship's steering speed, world units a second.</summary>
     public const float ShipSideSpeed = 5f;
+    /// <summary>The ship's health at the start of a run, and the most a heal restores.</summary>
+    public const int ShipMaxHealth = 100;
+
+    /// <summary>
+    /// The game speed at each level, level 0 first: a level is gained each time the score passes the
+    /// next power of ten. Moving things read the speed when they appear.
+    /// </summary>
+    public static readonly float[] GameSpeeds = [1.5f, 1.6f, 1.8f, 2.0f, 2.2f, 2.5f, 4.0f, 5.0f, 6.0f, 7.0f, 8.0f, 9.0f, 10.0f];
+    /// <summary>The bounds any game speed is held to.</summary>
+    public const float MinGameSpeed = 0.1f;
+    public const float MaxGameSpeed = 20f;
 }

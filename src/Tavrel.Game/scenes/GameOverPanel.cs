@@ -42,6 +42,8 @@ public static class GameOverPanel
         var localOptions = kit.Rect("LocalOptions", lp, 0, -340, 820, 130);
         var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -185, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
         var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 185, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+        // With the options, above them: the run just played, watched again.
+        kit.Button("LocalWatchButton", localOptions.Transform, 0, 108, 420, 66, "WATCH REPLAY", c.SecondButtonColor, WatchLast, fontSize: 30);
 
         // A signed-in player's result.
         var online = kit.Rect("P2wOverUI", canvas.Transform, 0, 0, 0, 0);
@@ -82,6 +84,8 @@ public static class GameOverPanel
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
         var menu = kit.Button("MenuButton", options.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
         var again = kit.Button("RestartButton", options.Transform, 190, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+        // Shown with the options, once the claim is settled: leaving earlier would drop its retries.
+        kit.Button("WatchButton", options.Transform, 0, 160, 460, 90, "WATCH REPLAY", c.SecondButtonColor, WatchLast, fontSize: 36);
 
         var screen = canvas.AddComponent<GameOverUI>(g =>
         {
@@ -124,6 +128,11 @@ public static class GameOverPanel
         });
 
         return new Parts(screen, errors, menu, again, localMenu, localRestart);
+    }
+
+    private static void WatchLast()
+    {
+        if (ReplayViewer.WatchLast() is { } problem) MsgEvents.RaiseOnShowMsg(new Msg { msgText = problem, msgTime = 2f, size = new System.Numerics.Vector2(900, 170) });
     }
 
     private static Sprite? FirstFrame(ScreensContent c) => c.TicketFrames.Count > 0 ? c.TicketFrames[0] : null;

@@ -29,7 +29,12 @@ public static class GameScene
             g.epOverMsg = new Msg { msgText = "Energy limit reached: this run earns no more tickets.", msgTime = 1.5f, size = new Vector2(900, 170) };
         });
         b.Create("Player Score").AddComponent<PlayerScore>();
-        b.Create("Game Speed").AddComponent<GameSpeed>();
+        b.Create("Game Speed").AddComponent<GameSpeed>(s =>
+        {
+            s.gameSpeeds = [.. Balance.GameSpeeds];
+            s.startGameSpeed = Balance.MinGameSpeed;
+            s.maxGameSpeed = Balance.MaxGameSpeed;
+        });
 
         WorldFrame.Camera(b);
         Backdrop(b, game);
@@ -46,6 +51,7 @@ public static class GameScene
 
         Interface(b, game, content.Screens, bloom, levels);
         GameOverPanel.Build(b, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
+        ReplayBar.Build(b, content.Screens);
         b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
     }

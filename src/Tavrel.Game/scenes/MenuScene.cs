@@ -15,6 +15,13 @@ public static class MenuScene
     public static readonly Vector2 LogOutButtonAt = new(540, 320);
     public static readonly Vector2 QuitButtonAt = new(540, 160);
     public static readonly Vector2 NameTextAt = new(540, 1280);
+    public static readonly Vector2 WatchLastAt = new(180, 160);
+    public static readonly Vector2 WatchBestAt = new(900, 160);
+
+    private static void Watch(bool best)
+    {
+        if (ReplayViewer.WatchKept(best) is { } problem) MsgEvents.RaiseOnShowMsg(new Msg { msgText = problem, msgTime = 2f, size = new Vector2(900, 170) });
+    }
 
     private const float PanelY = 170f;
 
@@ -69,6 +76,10 @@ public static class MenuScene
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
         var logOut = kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
         kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
+        // Either side of QUIT: the player's kept runs, shown only when there is one to watch.
+        var watchLast = kit.Button("WatchLastButton", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960, 300, 90, "WATCH LAST", c.SecondButtonColor, () => Watch(best: false), fontSize: 34);
+        var watchBest = kit.Button("WatchBestButton", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960, 300, 90, "WATCH BEST", c.SecondButtonColor, () => Watch(best: true), fontSize: 34);
+        canvas.AddComponent<KeptReplayButtons>(k => { k.last = watchLast.SceneObject; k.best = watchBest.SceneObject; });
 
         ui = canvas.AddComponent<MenuUI>(m =>
         {

@@ -52,7 +52,7 @@ public sealed record ShipWeapons(
             b.rocketTemplate = set.Rocket;
             b.playerAnim = ship.GetComponent<Animator>();
         });
-        var health = ship.AddComponent<PlayerHealth>();
+        var health = ship.AddComponent<PlayerHealth>(h => h.maxHealth = Balance.ShipMaxHealth);
         return new ShipWeapons(health, boosts, shield, normalGroup, areaGroup, normalSet, areaSet);
     }
 

@@ -9,6 +9,7 @@ using Tavrel.Platform;
 public sealed class BestScoreUI : Component
 {
     public const string NewBestText = "New best!";
+    public const string ReplayText = "Replay";
 
     public Text? localBestText;
     public Text? p2wBestText;
@@ -29,7 +30,9 @@ public sealed class BestScoreUI : Component
         if (IsRecorded || PlayerScore.main is not { IsAlive: true } score) return;
         IsRecorded = true;
         var key = BestScores.CurrentKey();
-        string text = BestScores.Record(key, score.currentScore) ? NewBestText : BestScoreLabel.Format(BestScores.Get(key));
+        // A watched replay is played as a guest's but is nobody's run: it keeps no best and says what it is.
+        string text = RunReplays.Watching ? ReplayText
+            : BestScores.Record(key, score.currentScore) ? NewBestText : BestScoreLabel.Format(BestScores.Get(key));
         if (localBestText is not null) localBestText.Value = text;
         if (p2wBestText is not null) p2wBestText.Value = text;
     }

@@ -80,6 +80,20 @@ public static class Affine
         return true;
     }
 
+    /// <summary>
+    /// Half the width and height of the bounds of a box with half sides <paramref name="hx"/> and
+    /// <paramref name="hy"/> turned by <paramref name="q"/>: the same figures as turning both half
+    /// sides with <see cref="Rotate"/> and adding their absolute parts, for half the work.
+    /// </summary>
+    public static Vector2 TurnedHalfExtents(float hx, float hy, Quaternion q)
+    {
+        float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
+        float wz2 = q.W * z2, xx2 = q.X * x2, xy2 = q.X * y2, yy2 = q.Y * y2, zz2 = q.Z * z2;
+        return new Vector2(
+            MathF.Abs(hx * (1f - yy2 - zz2)) + MathF.Abs(hy * (xy2 - wz2)),
+            MathF.Abs(hx * (xy2 + wz2)) + MathF.Abs(hy * (1f - xx2 - zz2)));
+    }
+
     /// <summary>A vector turned by a (unit) quaternion.</summary>
     public static Vector3 Rotate(Vector3 v, Quaternion q)
     {

@@ -90,7 +90,7 @@ public sealed partial class Engine
         Ui.DispatchPointer();                        //    interface pointer and typing events
         profile?.Mark(FramePhase.Input);
         RunStarts();                                 // 5. first activity of what came up since
-        RunHook(_updates, static c => c.RunUpdate()); // 6. every frame
+        RunHook<UpdateHook>(_updates); // 6. every frame
         profile?.Mark(FramePhase.Update);
         Tasks.Resume();                              // 7. timed tasks whose wait is over
         Pools.AdvanceDelayedDespawns(Time.FrameDeltaTime);
@@ -98,7 +98,7 @@ public sealed partial class Engine
         Tweens.Advance();                            // 8. tweens and their completions
         Rendering.Simulate();                        //    particles
         profile?.Mark(FramePhase.Tweens);
-        RunHook(_lateUpdates, static c => c.RunLateUpdate()); // 9. after every frame
+        RunHook<LateUpdateHook>(_lateUpdates); // 9. after every frame
         Rendering.NotifyVisibility();                //    became visible
         profile?.Mark(FramePhase.LateUpdate);
         Audio.Mix(Time.RealDeltaTime);               //    the mixer runs on this thread
@@ -138,7 +138,7 @@ public sealed partial class Engine
     /// <summary>Set to measure where the frame's time goes; null (the default) costs nothing.</summary>
     public FrameProfile? Profile { get; set; }
 
-    internal void RunPhysicsHooks() => RunHook(_physicsSteps, static c => c.RunPhysicsStep());
+    internal void RunPhysicsHooks() => RunHook<PhysicsStepHook>(_physicsSteps);
 
     private void RunStarts()
     {
@@ -155,7 +155,13 @@ public sealed partial class Engine
         _pendingStarts.RemoveRange(0, count);
     }
 
-    private void RunHook(SlotList<Component> list, Action<Component> hook)
+    // The per-frame hooks as types, so that each walk is compiled for its hook and calls it directly.
+    private interface IFrameHook { static abstract void Run(Component c); }
+    private struct UpdateHook : IFrameHook { public static void Run(Component c) => c.RunUpdate(); }
+    private struct LateUpdateHook : IFrameHook { public static void Run(Component c) => c.RunLateUpdate(); }
+    private struct PhysicsStepHook : IFrameHook { public static void Run(Component c) => c.RunPhysicsStep(); }
+
+    private static void RunHook<THook>(SlotList<Component> list) where THook : struct, IFrameHook
     {
         int count = list.Count; // work added during the walk waits for the next frame
         int i = 0;
@@ -169,7 +175,7 @@ public sealed partial class Engine
                 {
                     var c = list[i];
                     if (c is null || !c.Started || !c.ActiveAndEnabled) continue;
-                    hook(c);
+                    THook.Run(c);
                 }
             }
             catch (Exception ex)

@@ -27,9 +27,14 @@ public sealed class InputState
     private bool _modifierPending;
     private bool _focusedPending = true;
 
+    // The devices as fed, apart from the pending state a replayed step overwrites.
+    private Vector2 _livePointer;
+    private bool _liveHeld;
+    private bool _livePressed;
+
     private sealed class ButtonState
     {
-        public bool HeldPending, PressedPending, Held, Down, Up;
+        public bool HeldPending, PressedPending, Held, Down, Up, LiveHeld, LivePressed;
     }
 
     // ---- what components read -----------------------------------------------------------------
@@ -66,6 +71,22 @@ public sealed class InputState
     /// <summary>The raw value of a named axis: -1, 0, +1 from keys, or in between from a stick.</summary>
     public float GetAxisRaw(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
+    // ---- what the devices gave since the last step -------------------------------------------
+
+    /// <summary>
+    /// The pointer as the devices last fed it (screen pixels) and whether it was pressed since the
+    /// last step, whatever a replayed step made of it. A window watching a replay steers the
+    /// watching with it (leave, speed) while the run takes its steps from the replay: read it in
+    /// <see cref="Engine.StepSource"/>, which runs before the step takes its input.
+    /// </summary>
+    public (Vector2 Position, bool Pressed) LivePointer => (_livePointer, _livePressed);
+
+    /// <summary>Whether the devices pressed a named button since the last step (see <see cref="LivePointer"/>).</summary>
+    public bool LiveButtonPressed(string name) => _buttons.TryGetValue(name, out var b) && b.LivePressed;
+
+    /// <summary>Whether an editing key was fed since the last step (see <see cref="LivePointer"/>).</summary>
+    public bool LiveEditKeyPressed(EditKey key) => _keysPending.Contains(key);
+
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && b.Held;
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.Down;
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var b) && b.Up;
@@ -78,6 +99,9 @@ public sealed class InputState
         if (held && !_heldPending) _pressedPending = true;
         if (!held && _heldPending) _releasedPending = true;
         _heldPending = held;
+        _livePointer = screenPosition;
+        if (held && !_liveHeld) _livePressed = true;
+        _liveHeld = held;
     }
 
     /// <summary>Sets a named axis; the step latches it (NaN reads as 0).</summary>
@@ -95,6 +119,8 @@ public sealed class InputState
         if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new ButtonState();
         if (held && !b.HeldPending) b.PressedPending = true;
         b.HeldPending = held;
+        if (held && !b.LiveHeld) b.LivePressed = true;
+        b.LiveHeld = held;
     }
 
     public void FeedText(ReadOnlySpan<char> text)
@@ -119,7 +145,7 @@ public sealed class InputState
         PointerHeld = _heldPending;
         PointerDown = _pressedPending || (PointerHeld && !wasHeld);
         PointerUp = _releasedPending || (!PointerHeld && wasHeld);
-        _pressedPending = _releasedPending = false;
+        _pressedPending = _releasedPending = _livePressed = false;
 
         foreach (var b in _buttons.Values)
         {
@@ -127,7 +153,7 @@ public sealed class InputState
             b.Held = b.HeldPending;
             b.Down = b.PressedPending || (b.Held && !wasButtonHeld);
             b.Up = !b.Held && wasButtonHeld;
-            b.PressedPending = false;
+            b.PressedPending = b.LivePressed = false;
         }
 
         if (_typed.Length < _typedPending.Count) _typed = new char[_typedPending.Count * 2];
@@ -159,13 +185,13 @@ public sealed class InputState
         PointerHeld = step.PointerHeld;
         PointerDown = step.PointerDown;
         PointerUp = step.PointerUp || (!PointerHeld && wasHeld);
-        _pressedPending = _releasedPending = false;
+        _pressedPending = _releasedPending = _livePressed = false;
         _pointerPending = PointerPosition;
         _heldPending = PointerHeld;
 
         foreach (var b in _buttons.Values)
         {
-            b.HeldPending = b.PressedPending = false;
+            b.HeldPending = b.PressedPending = b.LivePressed = false;
         }
         for (int i = 0; i < StepInput.ButtonNames.Count; i++)
         {

@@ -80,13 +80,14 @@ public sealed class BoxCollider2D : Collider2D
         // Bounds of the rotated, scaled box: conservative for a rotated box, exact otherwise.
         var t = Transform;
         var half = Size / 2;
-        Vector3 c, ax, ay;
+        Vector3 c;
+        float ex, ey;
         if (t.Parent is null)
         {
             var s = t.LocalScale;
             var q = t.LocalRotation;
-            ax = Affine.Rotate(new Vector3(half.X * s.X, 0, 0), q);
-            ay = Affine.Rotate(new Vector3(0, half.Y * s.Y, 0), q);
+            var extent = Affine.TurnedHalfExtents(half.X * s.X, half.Y * s.Y, q);
+            (ex, ey) = (extent.X, extent.Y);
             // Most colliders sit at their object's origin; skipping the zero turn gives the same bounds.
             c = Offset == Vector2.Zero ? t.LocalPosition : t.LocalPosition + Affine.Rotate(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), q);
         }
@@ -94,11 +95,11 @@ public sealed class BoxCollider2D : Collider2D
         {
             var m = t.LocalToWorld;
             c = Affine.TransformPoint(new Vector3(Offset, 0), m);
-            ax = Affine.TransformNormal(new Vector3(half.X, 0, 0), m);
-            ay = Affine.TransformNormal(new Vector3(0, half.Y, 0), m);
+            var ax = Affine.TransformNormal(new Vector3(half.X, 0, 0), m);
+            var ay = Affine.TransformNormal(new Vector3(0, half.Y, 0), m);
+            ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
+            ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
         }
-        var ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
-        var ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
         return (new Vector2(c.X - ex, c.Y - ey), new Vector2(c.X + ex, c.Y + ey));
     }
 
@@ -259,7 +260,7 @@ public sealed class Physics2D
             _sorted[n] = new Gathered { Collider = c, IsBox = isBox };
             _mins[n] = min;
             _maxs[n] = max;
-                extent += MathF.Min(MathF.Max(max.X - min.X, max.Y - min.Y), 1000f);
+            extent += MathF.Min(MathF.Max(max.X - min.X, max.Y - min.Y), 1000f);
             n++;
         }
         // Cells about twice the typical collider keep most colliders in one to four cells.

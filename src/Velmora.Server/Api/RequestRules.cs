@@ -33,6 +33,12 @@ internal static class RequestRules
             return text;
         }
 
+        // The replay is base64 and is only ever decoded, but it is a wire string like the others.
+        if (b.Replay is { } replay && Unprintable(replay) is { } unprintable)
+        {
+            return $"replay {unprintable}";
+        }
+
         if (b.GameId is null)
         {
             return "gameId is missing";

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Tavrel.Server;
+using Velmora;
+using Velmora.Server.Hosting;
+using Velmora.Server.Runs;
+
+namespace Tavrel.Bench;
+
+/// <summary>
+/// Claims that carry their replay, against a server that requires replays and plays them in worker
+/// processes (<see cref="TavrelRunVerifier"/>, as the built-in server and Tavrel.Server do), on SQLite.
+/// Each round, every client plays a run seeded by its session's game salt (recorded in this
+/// process before the clock starts), then all of them claim at once: the time from sending a claim
+/// to its answer, replay played, grant written.
+/// </summary>
+internal static class ClaimBench
+{
+    private const string Key = "BenchKey12";
+
+    public readonly record struct Result(int Clients, int Claims, double P50Ms, double P99Ms, double MaxMs, int Verified, double MeanRunSeconds, int MeanReplayBytes);
+
+    public static async Task<(Result Cold, Result Warm)> RunAsync(int clients, int rounds, float chaseSeconds)
+    {
+        var dir = Directory.CreateTempSubdirectory("tavrel-claim-bench-").FullName;
+        using var verifier = new TavrelRunVerifier(new WorkerCommand(Path.Combine(AppContext.BaseDirectory, "Tavrel.Server"), [VerifyWorker.Command]));
+        var options = new ServerOptions
+        {
+            SigningKey = Key,
+            ConnectionString = $"Data Source={Path.Combine(dir, "velmora.db")}",
+            PasswordIterations = 1000,
+            ConfigureLogging = b => b.ClearProviders(),
+            RateLimits = new RateLimitOptions { AddressPermitLimit = 1_000_000, AccountPermitLimit = 1_000_000 },
+            DefaultMaxEp = 1_000_000,
+        };
+        options.Runs.Verify = RunVerifyPolicy.Require;
+        options.Runs.MaxConcurrent = clients;
+        options.Runs.AddVerifier(verifier);
+        Velmora.Hash.Configure(Key);
+        try
+        {
+            await using var server = await VelmoraServerHost.StartAsync(options);
+            using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(2) };
+            var sessions = new List<Session>();
+            for (int i = 0; i < clients; i++) sessions.Add(await Session.StartAsync(http, await server.CreateAccountAsync(new NewAccount { DisplayName = $"Bench {i}" })));
+
+            Result? cold = null;
+            var warm = new List<(double Ms, bool Verified, double Seconds, int Bytes)>();
+            for (int round = 0; round <= rounds; round++)
+            {
+                // Recorded before the clock: each run is the one the session's salt seeds.
+                var claims = sessions.Select((s, i) => s.Prepare(round * 1000 + i, chaseSeconds)).ToList();
+                var answers = await Task.WhenAll(claims.Select(c => c.SendAsync(http)));
+                if (round == 0) cold = Summarise(clients, [.. answers]); // the workers start here
+                else warm.AddRange(answers);
+            }
+            return (cold!.Value, Summarise(clients, warm));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static Result Summarise(int clients, IReadOnlyList<(double Ms, bool Verified, double Seconds, int Bytes)> answers)
+    {
+        var ms = answers.Select(a => a.Ms).Order().ToArray();
+        double Pct(double p) => ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(p * ms.Length) - 1)];
+        return new Result(clients, ms.Length, Pct(0.5), Pct(0.99), ms[^1], answers.Count(a => a.Verified),
+            answers.Average(a => a.Seconds), (int)answers.Average(a => a.Bytes));
+    }
+
+    private sealed class Session(string key, string code, string salt)
+    {
+        private string _salt = salt;
+
+        public static async Task<Session> StartAsync(HttpClient http, CreatedAccount account)
+        {
+            const string signInSalt = "ABCDEFGHJK";
+            var body = Wire.Write(new ConnectBody(account.PrivateKey, account.Password, signInSalt,
+                Velmora.Hash.ComputeSha256Hash(account.PrivateKey + account.Password + signInSalt)));
+            using var answer = await http.PostAsync("/users/connect", new StringContent(body, Encoding.UTF8, "application/json"));
+            var read = Wire.ReadMainResponse(await answer.Content.ReadAsStringAsync()) ?? throw new InvalidOperationException("no sign-in");
+            return new Session(account.PrivateKey, read.sessionCode!, read.gameSalt!);
+        }
+
+        public Claim Prepare(int aimSeed, float chaseSeconds)
+        {
+            var run = ReplayFileBench.Record(aimSeed, chaseSeconds, nextSeed: RunIdentity.SeedFromGameSalt(_salt));
+            var replay = ReplayCheck.Write(run);
+            var hash = Velmora.Hash.ComputeSha256Hash(string.Concat(key, "1", run.Score.ToString(CultureInfo.InvariantCulture),
+                run.Duration.ToString(CultureInfo.InvariantCulture), _salt));
+            var body = Wire.Write(new TicketRequest(key, 1, [run.Score], run.Duration, code, _salt, hash) { replay = Convert.ToBase64String(replay) });
+            return new Claim(this, body, run.StepCount / 60.0, replay.Length);
+        }
+
+        public void Advance(string salt) => _salt = salt;
+    }
+
+    private sealed record Claim(Session Session, string Body, double Seconds, int Bytes)
+    {
+        public async Task<(double Ms, bool Verified, double Seconds, int Bytes)> SendAsync(HttpClient http)
+        {
+            var clock = Stopwatch.StartNew();
+            using var answer = await http.PostAsync("/players/addtickets", new StringContent(Body, Encoding.UTF8, "application/json"));
+            var text = await answer.Content.ReadAsStringAsync();
+            clock.Stop();
+            var read = Wire.ReadMainResponse(text);
+            if (read?.gameSalt is { } next) Session.Advance(next);
+            bool verified = read?.popups is [var first, ..] && first.message?.StartsWith("No tickets", StringComparison.Ordinal) != true;
+            return (clock.Elapsed.TotalMilliseconds, verified, Seconds, Bytes);
+        }
+    }
+}

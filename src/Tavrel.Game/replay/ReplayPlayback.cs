@@ -1,0 +1,136 @@
+using Tavrel.Platform;
+using Velmora;
+
+/// <summary>
+/// The game scene's replay bar and what drives it. When the scene comes up to watch a replay
+/// (<see cref="ReplayViewer.Pending"/>), every step takes the replay's input instead of the
+/// devices', the run is a guest's, and the bar shows; otherwise the bar stays hidden and nothing
+/// changes. The devices still steer the watching: a press on the bar's buttons (the speeds, leave)
+/// or Esc, read before each step takes the replay's input. When the steps run out the devices get
+/// the result panel back.
+/// </summary>
+public sealed class ReplayPlayback : Component
+{
+    public SceneObject? bar;
+    public Text? speedText;
+    public Button[] speedButtons = [];
+    public Button? leaveButton;
+
+    private StepInput[] _steps = [];
+    private int _next;
+    private bool _watching;
+    private bool _wasLocal;
+    private bool _leave;
+    private int _speed = -1;
+    private Func<StepInput>? _source;
+    private long _spentAt = long.MaxValue;
+
+    public bool IsWatching => _watching;
+
+    protected override void OnCreate()
+    {
+        var pending = ReplayViewer.Take();
+        bar?.SetActive(pending is not null);
+        if (pending is null) return;
+        _steps = pending.Steps!;
+        _watching = true;
+        RunReplays.Watching = true;
+        if (GameMode.main is { IsAlive: true } mode)
+        {
+            _wasLocal = mode.IsLocalGame;
+            mode.IsLocalGame = true;
+        }
+        ReplayViewer.Speed = 1f;
+        _source = NextStep;
+        Engine.StepSource = _source;
+        DebugLog.Info($"Watching a replay: seed {pending.Header!.Seed}, {_steps.Length} steps, score {pending.Header.Score}.");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_watching) return;
+        if (Engine.Time.FrameCount > _spentAt) HearLatched();
+        if (_leave)
+        {
+            _leave = false;
+            Leave();
+            return;
+        }
+        int shown = Array.IndexOf(ReplayViewer.Speeds, ReplayViewer.Speed);
+        if (shown != _speed && speedText is not null)
+        {
+            if (_speed >= 0) DebugLog.Info($"Replay at {ReplayViewer.Speed:0}x.");
+            _speed = shown;
+            speedText.Value = $"REPLAY {ReplayViewer.Speed:0}x";
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_watching) return;
+        _watching = false;
+        if (Engine.StepSource == _source) Engine.StepSource = null;
+        RunReplays.Watching = false;
+        ReplayViewer.Speed = 1f;
+        if (GameMode.main is { IsAlive: true } mode) mode.IsLocalGame = _wasLocal;
+    }
+
+    /// <summary>Back to the menu, at any moment of the replay.</summary>
+    public void Leave()
+    {
+        DebugLog.Info("Replay left.");
+        Engine.Time.TimeScale = 1f;
+        SceneController.Menu();
+    }
+
+    public void SetSpeed(float speed) => ReplayViewer.Speed = Array.IndexOf(ReplayViewer.Speeds, speed) >= 0 ? speed : 1f;
+
+    private StepInput NextStep()
+    {
+        var input = Engine.Input;
+        // Esc, or a gamepad's Start (both the back key, "Pause").
+        var (position, pressed) = input.LivePointer;
+        Hear(position, pressed, input.LiveEditKeyPressed(EditKey.Escape) || input.LiveButtonPressed("Pause"));
+        if (_next < _steps.Length) return _steps[_next++];
+        // The run is over: the devices take the result panel, at the pace of a played one.
+        Engine.StepSource = null;
+        ReplayViewer.Speed = 1f;
+        _spentAt = Engine.Time.FrameCount; // this step repeats the last one; the devices' own begin with the next
+        return input.Capture();
+    }
+
+    /// <summary>Once the steps are spent the bar hears the latched input, as every other element does.</summary>
+    private void HearLatched()
+    {
+        var input = Engine.Input;
+        Hear(input.PointerPosition, input.PointerDown, input.GetEditKeyDown(EditKey.Escape) || input.GetButtonDown("Pause"));
+    }
+
+    private void Hear(System.Numerics.Vector2 pointer, bool pressed, bool back)
+    {
+        if (back) _leave = true;
+        if (!pressed || bar is not { ActiveInHierarchy: true }) return;
+        if (Hit(leaveButton, pointer)) _leave = true;
+        for (int i = 0; i < speedButtons.Length && i < ReplayViewer.Speeds.Length; i++)
+        {
+            if (Hit(speedButtons[i], pointer)) SetSpeed(ReplayViewer.Speeds[i]);
+        }
+    }
+
+    private static bool Hit(Button? button, System.Numerics.Vector2 screen) =>
+        button is not null && button.SceneObject.GetComponent<RectTransform>() is { } rect && rect.GetScreenRect().Contains(screen);
+}
+
+/// <summary>The menu's watch buttons: each shows only while the current player has that kept replay.</summary>
+public sealed class KeptReplayButtons : Component
+{
+    public SceneObject? last;
+    public SceneObject? best;
+
+    protected override void OnStart()
+    {
+        var owner = RunReplays.CurrentOwner();
+        last?.SetActive(ReplayShelf.main?.Has(owner, best: false) == true);
+        best?.SetActive(ReplayShelf.main?.Has(owner, best: true) == true);
+    }
+}

@@ -1,0 +1,43 @@
+using Tavrel.Platform;
+
+/// <summary>
+/// The bar at the foot of the game scene while a replay is watched: what it is and its speed, the
+/// three speeds and the way out. Hidden in a run that is played.
+/// </summary>
+public static class ReplayBar
+{
+    public static ReplayPlayback Build(SceneBuilder scene, ScreensContent content)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(content);
+        var kit = new ScreenKit(scene, content);
+        var c = content;
+        // Above the HUD and the result panel, so that it can be left from anywhere.
+        var canvas = kit.Canvas("Replay Canvas", sortOrder: 40);
+        // The replayed steps must meet the interface the run was played with: the bar catches no
+        // pointer and takes no focus, and its buttons are pressed through the devices alone.
+        canvas.AddComponent<CanvasGroup>(g =>
+        {
+            g.BlocksRaycasts = false;
+            g.Interactable = false;
+        });
+        // One row along the foot of the view, below the ship: what it is, the speeds, the way out.
+        var bar = kit.Rect("ReplayBar", canvas.Transform, 0, -885, 1080, 150);
+        kit.Image("Back", bar.Transform, 0, 0, 1080, 150, new Color(0f, 0f, 0.03f, 0.75f));
+        var label = kit.Text("ReplayText", bar.Transform, -415, 0, 220, 70, "REPLAY 1x", 40, c.AccentColor);
+        var speeds = new Button[ReplayViewer.Speeds.Length];
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            speeds[i] = kit.Button($"Speed{ReplayViewer.Speeds[i]:0}x", bar.Transform, -200 + i * 190, 0, 170, 100,
+                $"{ReplayViewer.Speeds[i]:0}x", c.SecondButtonColor);
+        }
+        var leave = kit.Button("LeaveReplayButton", bar.Transform, 400, 0, 260, 100, "LEAVE", c.PrimaryButtonColor);
+        return canvas.AddComponent<ReplayPlayback>(p =>
+        {
+            p.bar = bar;
+            p.speedText = label;
+            p.speedButtons = speeds;
+            p.leaveButton = leave;
+        });
+    }
+}

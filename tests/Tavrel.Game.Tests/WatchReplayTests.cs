@@ -1,0 +1,227 @@
+using System.Numerics;
+using Tavrel.Platform;
+
+namespace Tavrel.Game.Tests;
+
+/// <summary>Watching a replay in the authored game scene: its steps drive the run, the devices drive the watching.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class WatchReplayTests : GameStateTest, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-watch-").FullName;
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static (RunRecord Run, byte[] Bytes) Recorded()
+    {
+        var host = new HeadlessHost();
+        var run = Pilot.PlayLive(seed: 515, chaseSeconds: 12, host);
+        Pilot.Clear(host);
+        return (run, RunReplays.BytesOf(run));
+    }
+
+    private static HeadlessHost Watching(byte[] bytes)
+    {
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine, SceneContent.Plain(host.Engine.Audio.SampleRate));
+        Assert.Null(ReplayViewer.Watch(bytes));
+        return host;
+    }
+
+    [Fact]
+    public void A_watched_replay_plays_its_run_to_the_end_whatever_the_devices_do_and_keeps_nothing()
+    {
+        var (run, bytes) = Recorded();
+        BestScores.Reset();
+        RunReplays.KeepOn(new ReplayShelf(_dir));
+        var host = Watching(bytes);
+        var engine = host.Engine;
+
+        for (int steps = 0; steps < run.StepCount; steps++)
+        {
+            // A live pointer held and pressed again and again at the far left: a played run would steer there.
+            engine.Input.FeedPointer(new Vector2(0, engine.Screen.Height * 0.8f), held: steps % 7 != 0);
+            host.Step();
+            Assert.True(RunReplays.Watching, $"step {steps}: no longer watching");
+        }
+
+        Assert.True(GameManager.main!.IsGameOver, $"score {PlayerScore.main!.GetCurrentScore()} of {run.Score}, not over after {run.StepCount} steps");
+        Assert.Equal((run.Score, run.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
+        Assert.True(GameMode.main!.IsLocalGame); // watched as a guest: nothing is claimed
+        Assert.Null(RunReplays.ForClaim(run.Score, run.Duration));
+        host.Step();
+        Assert.Null(engine.StepSource); // the steps are spent: the result panel is the devices' again
+        Assert.Empty(Directory.GetFiles(_dir));
+        Assert.Same(run, RunRecorder.Last); // the last run played is still the one played
+        Assert.Equal(0, BestScores.Get(BestScores.GuestKey));
+        Assert.Equal(BestScoreUI.ReplayText, engine.FindFirst<BestScoreUI>()!.localBestText!.Value);
+
+        // Spent, the bar still leaves: through the latched pointer now.
+        var playback = engine.FindFirst<ReplayPlayback>()!;
+        Press(host, playback.leaveButton!);
+        host.Step();
+        Assert.Equal(SceneController.menuSceneId, engine.Scenes.ActiveSceneIndex);
+        Assert.False(RunReplays.Watching);
+    }
+
+    [Theory]
+    [InlineData("Esc")]
+    [InlineData("gamepad Start")]
+    [InlineData("leave button")]
+    public void The_watching_is_left_at_once_by_the_back_key_or_the_leave_button_and_the_speed_buttons_set_the_pace(string way)
+    {
+        var (_, bytes) = Recorded();
+        var host = Watching(bytes);
+        var engine = host.Engine;
+        host.Step(120);
+        var playback = engine.FindFirst<ReplayPlayback>()!;
+        Assert.True(playback.IsWatching);
+        Assert.True(playback.bar!.ActiveInHierarchy);
+
+        foreach (var (button, speed) in playback.speedButtons.Zip(ReplayViewer.Speeds).Reverse())
+        {
+            Press(host, button);
+            Assert.Equal(speed, ReplayViewer.Speed);
+            Assert.Equal($"REPLAY {speed:0}x", playback.speedText!.Value);
+        }
+
+        Press(host, playback.speedButtons[2]);
+        switch (way)
+        {
+            case "Esc": engine.Input.FeedEditKey(EditKey.Escape); break;
+            case "gamepad Start":
+                engine.Input.FeedButton("Pause", held: true);
+                host.Step();
+                engine.Input.FeedButton("Pause", held: false);
+                break;
+            default: Press(host, playback.leaveButton!); break;
+        }
+        host.Step(2);
+
+        Assert.Equal(SceneController.menuSceneId, engine.Scenes.ActiveSceneIndex);
+        Assert.False(RunReplays.Watching);
+        Assert.Equal(1f, ReplayViewer.Speed);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.Null(engine.StepSource);
+    }
+
+    [Fact]
+    public void The_result_panel_watches_the_run_just_played_then_that_replay_again_and_again_plays_a_new_run()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var run = Pilot.PlayLive(seed: 77, chaseSeconds: 8, host);
+        host.RunFor(1f); // the panel pops in
+
+        PressNamed(host, "LocalWatchButton");
+        host.Step();
+        var playback = engine.FindFirst<ReplayPlayback>()!;
+        Assert.True(playback.IsWatching);
+        Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
+        PlayOut(host, run.StepCount);
+        Assert.Equal(run.Score, PlayerScore.main!.GetCurrentScore());
+        host.RunFor(1f);
+
+        PressNamed(host, "LocalWatchButton");
+        host.Step();
+        Assert.True(engine.FindFirst<ReplayPlayback>()!.IsWatching);
+        Assert.False(GameManager.main!.IsGameOver); // from its first step again
+        Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
+        PlayOut(host, run.StepCount);
+        host.RunFor(1f);
+
+        PressNamed(host, "LocalRestartButton");
+        host.Step(2);
+        Assert.False(RunReplays.Watching);
+        Assert.False(engine.FindFirst<ReplayPlayback>()!.bar!.ActiveInHierarchy);
+        Assert.Null(engine.StepSource);
+        Assert.True(engine.FindFirst<RunRecorder>()!.IsRecording);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_offers_the_kept_last_and_best_of_the_player_signed_in_or_the_guest(bool signedIn)
+    {
+        var shelf = new ReplayShelf(_dir);
+        RunReplays.KeepOn(shelf);
+        var game = new ScreensGame().Open(0);
+        game.Open(1);
+        Assert.False(game.Named("WatchLastButton").ActiveSelf);
+        Assert.False(game.Named("WatchBestButton").ActiveSelf);
+
+        var user = game.SignedIn(loggedIn: true);
+        GameMode.main!.IsLocalGame = !signedIn;
+        var account = ReplayShelf.OwnerOf(user.address);
+        shelf.Keep(account, Replay(900), 900);
+        shelf.Keep(account, Replay(400), 400);
+        shelf.Keep(ReplayShelf.Guest, Replay(300), 300);
+        shelf.Keep(ReplayShelf.Guest, Replay(200), 200);
+        game.Open(1);
+        Assert.True(game.Named("WatchLastButton").ActiveSelf);
+        Assert.True(game.Named("WatchBestButton").ActiveSelf);
+
+        game.Click("WatchBestButton");
+        game.Host.Step();
+        Assert.Equal(SceneController.gameSceneId, game.Scene);
+        Assert.Equal(signedIn ? 900 : 300, ReplayViewer.Watched is { } best ? ReplayCheck.Read(best).Header!.Score : -1);
+
+        game.Open(1);
+        game.Click("WatchLastButton");
+        Assert.Equal(signedIn ? 400 : 200, ReplayViewer.Watched is { } last ? ReplayCheck.Read(last).Header!.Score : -1);
+    }
+
+    [Fact]
+    public void A_played_run_shows_no_replay_bar_and_a_replay_this_build_cannot_play_is_not_watched()
+    {
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine, SceneContent.Plain(host.Engine.Audio.SampleRate));
+        host.LoadScene(SceneController.gameSceneId);
+        host.Step();
+        var playback = host.Engine.FindFirst<ReplayPlayback>()!;
+        Assert.False(playback.IsWatching);
+        Assert.False(playback.bar!.ActiveInHierarchy);
+
+        Assert.Equal("There is no replay to watch.", ReplayViewer.WatchKept(best: true));
+        Assert.Contains("not a replay", ReplayViewer.Watch([1, 2, 3]), StringComparison.Ordinal);
+        var other = ReplayFile.Write(new ReplayHeader("tavrel 0.0.1", RunIdentity.ContentDigest, 1, 60, 1, 5, 1), [StepInput.Idle], StepInputCodec.Instance);
+        Assert.Contains("recorded by tavrel 0.0.1", ReplayViewer.Watch(other), StringComparison.Ordinal);
+        Assert.Null(ReplayViewer.Pending);
+        host.Step();
+        Assert.Equal(SceneController.gameSceneId, host.Engine.Scenes.ActiveSceneIndex);
+        Assert.False(host.Engine.FindFirst<ReplayPlayback>()!.IsWatching);
+    }
+
+    /// <summary>Steps until the run is over, failing past <paramref name="steps"/> and a margin.</summary>
+    private static void PlayOut(HeadlessHost host, int steps)
+    {
+        for (int i = 0; i < steps + 120 && GameManager.main is not { IsAlive: true, IsGameOver: true }; i++) host.Step();
+        Assert.True(GameManager.main is { IsAlive: true, IsGameOver: true }, $"not over after {steps + 120} steps");
+    }
+
+    private static byte[] Replay(int score) => ReplayFile.Write(
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+
+    private static void PressNamed(HeadlessHost host, string name)
+    {
+        var found = host.Engine.GetRoots().Where(r => !r.IsDestroyed).SelectMany(Walk).First(o => o.Name == name);
+        Assert.True(found.ActiveInHierarchy, $"{name} is not shown");
+        Press(host, found.GetComponent<Button>()!);
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject o) =>
+        new[] { o }.Concat(o.Transform.Children.SelectMany(c => Walk(c.SceneObject)));
+
+    private static void Press(HeadlessHost host, Button button)
+    {
+        var rect = button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        host.Engine.Input.FeedPointer(at, held: true);
+        host.Step();
+        host.Engine.Input.FeedPointer(at, held: false);
+        host.Step();
+    }
+}
