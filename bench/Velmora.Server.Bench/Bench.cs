@@ -5,9 +5,11 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Velmora.Server.Hosting;
+using Velmora.Server.Platform;
 
 namespace Velmora.Server.Bench;
 
@@ -93,20 +95,22 @@ internal static class Bench
 
             var one = clientsByNode.Take(1).ToArray();
             var all = clientsByNode.ToArray();
+            var first = servers.Take(1).ToArray();
+            var every = servers.ToArray();
             var phases = new List<PhaseSpec>();
             if (settings.Only is null or "health")
             {
-                phases.Add(new PhaseSpec("/health", Health, one));
+                phases.Add(new PhaseSpec("/health", Health, one, first));
             }
 
             if (settings.Only is null or "claims")
             {
-                phases.Add(new PhaseSpec("signed claims", Claim, one));
+                phases.Add(new PhaseSpec("signed claims", Claim, one, first));
             }
 
             if (nodes > 1 && settings.Only is null or "claims" or "nodes")
             {
-                phases.Add(new PhaseSpec($"claims, {nodes} nodes", Claim, all));
+                phases.Add(new PhaseSpec($"claims, {nodes} nodes", Claim, all, every));
             }
 
             foreach (var phase in phases)
@@ -122,19 +126,21 @@ internal static class Bench
                     var r = await Phase(phase, sessions, settings, settings.Seconds);
                     results[phase.Name].Add(r);
                     Console.WriteLine($"  {title} round {round + 1}: {r.Name,-18} {r.PerSecond,9:F0} req/s  p50 {r.P50,6:F2} ms  p99 {r.P99,6:F2} ms" +
-                        (r.Failed > 0 ? $"  failed {r.Failed}" : ""));
+                        $"  cpu {r.CpuUs,5:F0} us/req (writer {r.WriterUs:F0}, flusher {r.FlusherUs:F0})  batch {r.MeanBatch:F1}" + (r.Failed > 0 ? $"  failed {r.Failed}" : ""));
                 }
             }
 
             var report = new StringBuilder();
             report.AppendLine(CultureInfo.InvariantCulture, $"database: {title}, nodes: {nodes}");
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"{"endpoint",-18}{"requests",10}{"failed",8}{"req/s",10}{"p50 ms",9}{"p99 ms",9}   (medians of {settings.Rounds} rounds)");
+                $"{"endpoint",-18}{"requests",10}{"failed",8}{"req/s",10}{"p50 ms",9}{"p99 ms",9}{"cpu us",8}{"writer",8}{"flusher",8}{"batch",7}" +
+                $"   (medians of {settings.Rounds} rounds; CPU per request)");
             var medians = new Dictionary<string, PhaseResult>();
             foreach (var (name, runs) in results)
             {
                 var m = medians[name] = PhaseResult.Median(name, runs);
-                report.AppendLine(CultureInfo.InvariantCulture, $"{m.Name,-18}{m.Count,10}{m.Failed,8}{m.PerSecond,10:F0}{m.P50,9:F2}{m.P99,9:F2}");
+                report.AppendLine(CultureInfo.InvariantCulture,
+                    $"{m.Name,-18}{m.Count,10}{m.Failed,8}{m.PerSecond,10:F0}{m.P50,9:F2}{m.P99,9:F2}{m.CpuUs,8:F0}{m.WriterUs,8:F0}{m.FlusherUs,8:F0}{m.MeanBatch,7:F1}");
             }
 
             if (medians.TryGetValue("/health", out var health) && medians.TryGetValue("signed claims", out var claims))
@@ -189,12 +195,27 @@ internal static class Bench
             (ok ? "exact" : "MISMATCH");
     }
 
+    private static (long Batches, long Requests) Committed(IEnumerable<RunningServer> servers)
+    {
+        long batches = 0, requests = 0;
+        foreach (var server in servers)
+        {
+            var (b, r) = server.Services.GetRequiredService<SessionWriter>().Totals;
+            batches += b;
+            requests += r;
+        }
+
+        return (batches, requests);
+    }
+
     private static async Task<PhaseResult> Phase(PhaseSpec spec, ClientSession[] sessions, BenchSettings settings, double seconds)
     {
         var latencies = new List<double>[sessions.Length];
         var failed = 0;
         var total = 0;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var cpuBefore = CpuTimes.Read();
+        var committedBefore = Committed(spec.Servers);
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, sessions.Length).Select(async i =>
         {
@@ -212,13 +233,23 @@ internal static class Bench
             }
         }));
         var elapsed = clock.Elapsed.TotalSeconds;
+        var cpu = CpuTimes.Read() - cpuBefore;
+        var committed = Committed(spec.Servers);
+        var batches = committed.Batches - committedBefore.Batches;
         var sorted = latencies.SelectMany(l => l).Order().ToArray();
         double Pct(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-        return new PhaseResult(spec.Name, sorted.Length, failed, sorted.Length / elapsed, Pct(0.50), Pct(0.99));
+        double PerRequest(double ms) => sorted.Length == 0 ? 0 : ms * 1000 / sorted.Length;
+        return new PhaseResult(spec.Name, sorted.Length, failed, sorted.Length / elapsed, Pct(0.50), Pct(0.99))
+        {
+            CpuUs = PerRequest(cpu.ProcessMs),
+            WriterUs = PerRequest(cpu.WriterMs),
+            FlusherUs = PerRequest(cpu.FlusherMs),
+            MeanBatch = batches == 0 ? 0 : (double)(committed.Requests - committedBefore.Requests) / batches,
+        };
     }
 }
 
-internal sealed record PhaseSpec(string Name, Func<HttpClient, ClientSession, Task<bool>> Call, HttpClient[] Nodes);
+internal sealed record PhaseSpec(string Name, Func<HttpClient, ClientSession, Task<bool>> Call, HttpClient[] Nodes, RunningServer[] Servers);
 
 internal sealed class ClientSession(string key, string code, string salt)
 {
@@ -229,6 +260,17 @@ internal sealed class ClientSession(string key, string code, string salt)
 
 internal sealed record PhaseResult(string Name, int Count, int Failed, double PerSecond, double P50, double P99)
 {
+    /// <summary>CPU time of the whole process (server and clients) per request, in microseconds.</summary>
+    public double CpuUs { get; init; }
+
+    /// <summary>CPU time of the session writer's and flusher's threads per request, in microseconds.</summary>
+    public double WriterUs { get; init; }
+
+    public double FlusherUs { get; init; }
+
+    /// <summary>Requests per committed batch of the session writer(s).</summary>
+    public double MeanBatch { get; init; }
+
     /// <summary>Each column's median on its own; counts and failures are summed.</summary>
     public static PhaseResult Median(string name, List<PhaseResult> runs)
     {
@@ -239,6 +281,62 @@ internal sealed record PhaseResult(string Name, int Count, int Failed, double Pe
         }
 
         return new PhaseResult(name, runs.Sum(r => r.Count), runs.Sum(r => r.Failed), Mid(runs.Select(r => r.PerSecond)),
-            Mid(runs.Select(r => r.P50)), Mid(runs.Select(r => r.P99)));
+            Mid(runs.Select(r => r.P50)), Mid(runs.Select(r => r.P99)))
+        {
+            CpuUs = Mid(runs.Select(r => r.CpuUs)),
+            WriterUs = Mid(runs.Select(r => r.WriterUs)),
+            FlusherUs = Mid(runs.Select(r => r.FlusherUs)),
+            MeanBatch = Mid(runs.Select(r => r.MeanBatch)),
+        };
+    }
+}
+
+/// <summary>
+/// CPU time used so far by this process, and by the server's session writer and flusher threads
+/// (found by name in /proc; zero where there is no /proc).
+/// </summary>
+internal readonly record struct CpuTimes(double ProcessMs, double WriterMs, double FlusherMs)
+{
+    private const double TickMs = 10; // USER_HZ, 100 on Linux
+
+    public static CpuTimes operator -(CpuTimes a, CpuTimes b) =>
+        new(a.ProcessMs - b.ProcessMs, a.WriterMs - b.WriterMs, a.FlusherMs - b.FlusherMs);
+
+    public static CpuTimes Read()
+    {
+        double writer = 0, flusher = 0;
+        if (Directory.Exists("/proc/self/task"))
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                try
+                {
+                    var name = File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n');
+                    if (name is not ("session writer" or "session flusher"))
+                    {
+                        continue;
+                    }
+
+                    // Fields after the name in parentheses: state is the 3rd field, utime the 14th, stime the 15th.
+                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    var ms = (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) * TickMs;
+                    if (name == "session writer")
+                    {
+                        writer += ms;
+                    }
+                    else
+                    {
+                        flusher += ms;
+                    }
+                }
+                catch (IOException)
+                {
+                    // The thread ended meanwhile.
+                }
+            }
+        }
+
+        return new CpuTimes(Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds, writer, flusher);
     }
 }

@@ -74,8 +74,18 @@ internal sealed class UiRenderer : IDisposable
             {
                 case Image image: DrawImage(image, rect, alpha, item.PixelScale / view.PixelScale); break;
                 case Text text:
-                    DrawText(text.Characters, rect, text.FontSize * item.PixelScale.Y / view.PixelScale, text.Alignment, text.Color, alpha);
+                {
+                    float fontSize = text.FontSize * item.PixelScale.Y / view.PixelScale;
+                    if (text.ShadowColor.A > 0)
+                    {
+                        // At least a window pixel off, or a small window would hide it under the text.
+                        var k = item.PixelScale / view.PixelScale;
+                        float dx = Nudge(text.ShadowOffset.X * k.X), dy = Nudge(-text.ShadowOffset.Y * k.Y);
+                        DrawText(text.Characters, rect with { X = rect.X + dx, Y = rect.Y + dy }, fontSize, text.Alignment, text.ShadowColor, alpha);
+                    }
+                    DrawText(text.Characters, rect, fontSize, text.Alignment, text.Color, alpha);
                     break;
+                }
                 case TextInput input: DrawInput(input, rect, input.FontSize * item.PixelScale.Y / view.PixelScale, alpha, engine.Time.RealTime); break;
             }
             if (item.Element.SceneObject == selected)
@@ -90,6 +100,8 @@ internal sealed class UiRenderer : IDisposable
             DrawText(label.Text, ToWindow(label.ScreenRect, view), label.FontSize / view.PixelScale, label.Alignment, label.Color, 1f);
         }
     }
+
+    private static float Nudge(float offset) => offset == 0 ? 0 : MathF.CopySign(MathF.Max(1f, MathF.Abs(offset)), offset);
 
     /// <summary>The keyboard and gamepad focus: a bright frame just outside the element, gently pulsing.</summary>
     private static void DrawFocusRing(Rectangle rect, float unitsToWindow, float alpha, double time)
@@ -127,16 +139,18 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// A nine-slice whose borders scale with the interface: a border pixel spans
-    /// <see cref="Image.SliceUnits"/> canvas units, so a panel's frame or a button's rim keeps its
-    /// share of the element at any window size. The slice is drawn in border-pixel space under a
-    /// scaling transform; where two borders meet across a small element they shrink in proportion
-    /// to share it, so the shape holds rather than turning into a sliver.
+    /// <see cref="Image.SliceUnits(Sprite, Vector2)"/> canvas units, so a panel's frame or a
+    /// button's rim keeps its share of the element at any window size. The slice is drawn in
+    /// border-pixel space under a scaling transform. Where two borders would meet across a small
+    /// element they are all drawn smaller to just fill it: the window library's own squeeze would
+    /// cut the middle out of the borders and leave a sliver with the label over its rim.
     /// </summary>
     private static void DrawSliced(Texture2D texture, Rectangle source, Image image, Sprite sprite, Rectangle rect, Vector2 unitScale, RlColor tint)
     {
         var b = image.SliceBorder; // left, bottom, right, top
         var patch = new NPatchInfo { Source = source, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
-        var scale = unitScale * image.SliceUnits(sprite);
+        if (!(unitScale.X > 0) || !(unitScale.Y > 0)) return;
+        var scale = unitScale * image.SliceUnits(sprite, new Vector2(rect.Width / unitScale.X, rect.Height / unitScale.Y));
         if (!(scale.X > 0) || !(scale.Y > 0)) return;
         Rlgl.PushMatrix();
         Rlgl.Translatef(rect.X, rect.Y, 0);

@@ -36,10 +36,14 @@ internal sealed class GameWindow : IDisposable
     /// <param name="prepare">Writes files into the data folder before the game starts (stored preferences).</param>
     /// <param name="windowWidth">The window size to ask for; null for neither, so the game picks it.</param>
     /// <param name="screen">The X screen's size (a large one by default).</param>
+    /// <param name="runFolder">What the private folder of this run (which holds the data folder) is
+    /// called, before a short unique suffix; a long unique name of the harness's own by default.</param>
     public static GameWindow Start(string name, IEnumerable<string> args, bool withSound = false, Action<string>? prepare = null,
-        int? windowWidth = 540, int? windowHeight = 960, (int Width, int Height)? screen = null)
+        int? windowWidth = 540, int? windowHeight = 960, (int Width, int Height)? screen = null, string? runFolder = null)
     {
-        var root = Path.Combine(Path.GetTempPath(), $"tavrel-e2e-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var root = Path.Combine(Path.GetTempPath(), runFolder is null
+            ? $"tavrel-e2e-{Environment.ProcessId}-{Guid.NewGuid():N}"
+            : $"{runFolder}-{Guid.NewGuid().ToString("N")[..8]}");
         var dataDir = Path.Combine(root, "data");
         Directory.CreateDirectory(dataDir);
         prepare?.Invoke(dataDir);

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
+using Tavrel.Desktop;
 using Xunit.Abstractions;
 
 namespace Tavrel.EndToEnd;
@@ -104,6 +106,95 @@ public partial class ScreenSizeTests(ITestOutputHelper output)
         double share = (double)differing / total;
         output.WriteLine($"{differing} of {total} pixels differ strongly from the scaled reference ({share:P2}).");
         Assert.True(share < allowed, $"{share:P2} of the {width}x{height} login differs strongly from the default one scaled down ({scaledPath}, {shot.Path}).");
+    }
+
+    /// <summary>
+    /// A 1366x768 screen, with the window the game fits to it and with a 405x720 one asked for: the
+    /// game's ship is in view, and on the login, the menu and the pause panel every button's caption
+    /// sits between the top and bottom lines of its own frame, so neither a frame cut down to a
+    /// sliver nor a caption drawn off its button passes.
+    /// </summary>
+    [DesktopTheory]
+    [InlineData(0, 0)]
+    [InlineData(405, 720)]
+    public void OnA1366x768ScreenTheShipIsInViewAndEveryButtonCaptionSitsInsideItsFrame(int width, int height)
+    {
+        string name = $"{nameof(OnA1366x768ScreenTheShipIsInViewAndEveryButtonCaptionSitsInsideItsFrame)}-{(width == 0 ? "fitted" : $"{width}x{height}")}";
+        using var game = GameWindow.Start(name, [], windowWidth: width == 0 ? null : width, windowHeight: height == 0 ? null : height, screen: (1366, 768));
+        var (x, y, w, h) = Geometry(game);
+        Assert.True(x >= 0 && y >= 0 && x + w <= 1366 && y + h <= 768, $"The window at ({x}, {y}) {w}x{h} runs off the 1366x768 screen.");
+        if (width != 0) Assert.Equal((width, height), (w, h));
+        var view = Letterbox.Fit(w, h);
+        (int X, int Y) At(Vector2 canvas) => ((int)(view.X + canvas.X / 1080f * view.Width), (int)(view.Y + view.Height - canvas.Y / 1920f * view.Height));
+        var problems = new List<string>();
+
+        game.Focus();
+        game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
+        var login = Settled(game, "login");
+        CheckCaptions(login, view, problems, ("SIGN IN", LoginScene.SignInButtonAt, new Vector2(600, 120)),
+            ("PLAY AS GUEST", LoginScene.GuestButtonAt, new Vector2(600, 100)), ("QUIT", LoginScene.QuitButtonAt, new Vector2(360, 90)));
+
+        game.Press(At(LoginScene.GuestButtonAt));
+        game.RequireLog("Scene 1 (Menu) loaded", Play.SceneLoad);
+        var menu = Settled(game, "menu");
+        CheckCaptions(menu, view, problems, ("PLAY", MenuScene.PlayButtonAt, new Vector2(640, 150)),
+            ("SIGN IN", MenuScene.LogOutButtonAt, new Vector2(480, 100)), ("QUIT", MenuScene.QuitButtonAt, new Vector2(360, 90)));
+
+        game.Press(At(MenuScene.PlayButtonAt));
+        game.RequireLog("Scene 2 (Game) loaded", Play.SceneLoad);
+        // The ship's rows: it sits at 0.87 of the view's height.
+        int top = (int)(view.Y + view.Height * 0.82f), bottom = (int)(view.Y + view.Height * 0.92f);
+        int minimum = (int)(view.Width * view.Height / 4000);
+        var run = game.ShotUntil("ship", f => Play.Count(f, 0, top, f.Width, bottom, (r, g, b) => b > 200 && r + g + b > 450) > minimum);
+        output.WriteLine($"screenshot: {run.Path}");
+        Assert.True(Play.Count(run, 0, top, run.Width, bottom, (r, g, b) => b > 200 && r + g + b > 450) > minimum, $"The ship is not in view: {run.Path}");
+
+        game.Press("Escape");
+        // The panel's pop-in is over once its last button stands still: inside it, clear of the
+        // focus ring pulsing round the first and of the backdrop's faint shimmer behind the panel.
+        game.WaitUntilStill("pause-still", At(GameplayHud.PausePanelButtonAt("Quit")), halfWidth: (int)(view.Width / 5), halfHeight: (int)(view.Height / 40));
+        var paused = game.Screenshot("paused");
+        output.WriteLine($"screenshot: {paused.Path}");
+        CheckCaptions(paused, view, problems, [.. GameplayHud.PausePanelButtons.Select(b => (b.Caption, GameplayHud.PausePanelButtonAt(b.Name), GameplayHud.PausePanelButtonSize))]);
+
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+
+    /// <summary>Light, nearly grey: a button's caption (the rims are saturated cyan, blue or pink).</summary>
+    private static bool IsCaption(int r, int g, int b) => Math.Min(r, Math.Min(g, b)) > 170;
+
+    /// <summary>A bright rim: strong blue with little red, or the pink of a tinted one.</summary>
+    private static bool IsRim(int r, int g, int b) => (b > 170 && r < 140) || (r > 170 && b > 140 && g < 120);
+
+    /// <summary>
+    /// For each button (caption, centre and size in canvas units): the rows of its rect where a rim
+    /// line runs across most of it, and the rows its caption's pixels are in. The caption must have
+    /// a rim line above it and one below, and none through it.
+    /// </summary>
+    private void CheckCaptions(Frame frame, Letterbox view, List<string> problems, params (string Caption, Vector2 At, Vector2 Size)[] buttons)
+    {
+        foreach (var (caption, at, size) in buttons)
+        {
+            float k = view.Height / 1920f;
+            int x0 = (int)(view.X + (at.X - size.X / 2) * k), x1 = (int)(view.X + (at.X + size.X / 2) * k);
+            int y0 = (int)(view.Y + view.Height - (at.Y + size.Y / 2) * k), y1 = (int)(view.Y + view.Height - (at.Y - size.Y / 2) * k);
+            // The caption in the middle of the button; the rim across it, less its rounded ends.
+            int cx0 = x0 + (x1 - x0) / 8, cx1 = x1 - (x1 - x0) / 8;
+            var rim = new List<int>();
+            var text = new List<int>();
+            for (int y = Math.Max(0, y0 - 2); y < Math.Min(frame.Height, y1 + 2); y++)
+            {
+                if (Play.Count(frame, cx0, y, cx1, y + 1, IsRim) > (cx1 - cx0) * 0.6) rim.Add(y);
+                if (Play.Count(frame, cx0, y, cx1, y + 1, IsCaption) >= 2) text.Add(y);
+            }
+            string where = $"{caption} at ({x0}, {y0})-({x1}, {y1}) in {frame.Path}: rim rows [{string.Join(", ", rim)}], caption rows [{string.Join(", ", text)}]";
+            output.WriteLine(where);
+            if (text.Count == 0) problems.Add($"No caption drawn: {where}");
+            else if (!rim.Any(r => r < text.Min()) || !rim.Any(r => r > text.Max())) problems.Add($"The caption is not between the frame's lines: {where}");
+            else if (rim.Any(r => r >= text.Min() && r <= text.Max())) problems.Add($"A frame line runs through the caption: {where}");
+            // The art's rims enclose two thirds of a button; a frame squeezed to a sliver, about a third.
+            else if (rim.Max() - rim.Min() < 0.55 * (y1 - y0)) problems.Add($"The frame is squeezed to a sliver: {where}");
+        }
     }
 
     /// <summary>Photographs until two shots in a row agree (the panel has popped in), keeping the last.</summary>

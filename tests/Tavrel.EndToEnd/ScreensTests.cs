@@ -120,8 +120,8 @@ public partial class ScreensTests(ITestOutputHelper output)
         game.Press("Return");
 
         // "Error 401 : unknown private key or wrong password"; the toast's rim eats the first letter at times.
-        // The toast lasts 1.5 s and drifts up over the panel.
-        var toast = ReadUntil(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), Wait.Ceiling);
+        // The toast lasts 2.5 s and drifts up over the panel.
+        var toast = ReadUntil(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), TimeSpan.FromSeconds(10));
         Assert.Contains(RefusedText, Ocr.Squash(toast), StringComparison.Ordinal);
         Assert.Contains(game.Log, l => l.Contains("wrong password", StringComparison.Ordinal));
 
@@ -190,6 +190,24 @@ public partial class ScreensTests(ITestOutputHelper output)
         WaitForMenuLoad(game, 2);
         var after = ReadUntil(game, "menu-after", TicketsValue, t => t == granted.ToString(CultureInfo.InvariantCulture), Wait.Ceiling, OcrMode.Line);
         Assert.Equal(granted.ToString(CultureInfo.InvariantCulture), Ocr.Squash(after));
+    }
+
+    /// <summary>
+    /// The login names the demo account's file, so a data folder inside a folder with accented
+    /// letters shows them: drawn from the font's baked glyphs, not as the '?' the font falls back
+    /// to. Tesseract's English model reads the Latin-1 'é'; of the Latin Extended-A letters it can
+    /// only tell that they are not question marks. A larger window keeps the path legible.
+    /// </summary>
+    [ScreensFact]
+    public void AnAccentedFolderNameIsDrawnWithItsAccentsOnTheLogin()
+    {
+        const string folder = "pilote-éàçü-Žluť";
+        using var game = GameWindow.Start(nameof(AnAccentedFolderNameIsDrawnWithItsAccentsOnTheLogin), [], windowWidth: 720, windowHeight: 1280, runFolder: folder);
+        Assert.Contains(folder, game.DataDir, StringComparison.Ordinal);
+        // The second line of the demo account text (canvas y 210 to 280): its file's path.
+        var line = ReadUntil(game, "accented", new Region(0, 1090, 720, 50), t => t.Contains("pilote", StringComparison.Ordinal), s_sceneWait, OcrMode.Line);
+        Assert.Contains("pilote-é", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("?", line, StringComparison.Ordinal);
     }
 
     private static int Number(string squashed) => int.TryParse(squashed, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;

@@ -88,7 +88,7 @@ public sealed class HudTests : GameStateTest
     }
 
     [Fact]
-    public void The_score_health_bar_and_pause_button_draw_over_their_faint_backing_and_the_glow_catches_no_pointer()
+    public void The_score_health_bar_and_pause_button_draw_over_their_faint_backing_the_figures_shadowed_and_the_glow_catches_no_pointer()
     {
         var (game, hud) = Scene();
         var items = new List<UiDrawItem>();
@@ -99,6 +99,9 @@ public sealed class HudTests : GameStateTest
         Assert.InRange(hud.Backing.Color.A, 0.2f, 0.7f);
         foreach (var shown in new Graphic[] { hud.ScoreText, hud.HealthFill, hud.HealthText, hud.PauseButton.GetComponent<Image>()! })
             Assert.True(At(shown) > backing, $"{shown.SceneObject.Name} draws under the backing.");
+        // White figures on the bright fill and over the world: each over a dark shadow.
+        foreach (var figure in new[] { hud.ScoreText, hud.HealthText, hud.TicketsText })
+            Assert.True(figure.ShadowColor.A >= 0.5f && figure.ShadowColor.R + figure.ShadowColor.G + figure.ShadowColor.B < 0.5f, $"{figure.SceneObject.Name} has no dark shadow.");
         // The backing spans the canvas's width along its top edge.
         var rect = hud.Backing.GetComponent<RectTransform>()!.GetCanvasRect();
         var canvas = hud.Root.GetComponent<Canvas>()!.Size;

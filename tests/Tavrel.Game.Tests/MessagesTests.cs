@@ -79,7 +79,7 @@ public sealed class MessagesTests : GameStateTest
     [InlineData("Error!", null)]
     [InlineData("Error 4x1 : odd", null)]
     [InlineData("", null)]
-    public void ARawRequestErrorGetsAPlainSentence(string shown, string? plain)
+    public void A_raw_request_error_gets_a_plain_sentence(string shown, string? plain)
     {
         Assert.Equal(plain, PlainMessages.For(shown));
     }

@@ -186,6 +186,19 @@ public class UiLayoutTests
         Assert.Equal(units, image.SliceUnits(new Sprite(new Texture("frame", 96, 96), pixelsPerUnit)));
     }
 
+    [Theory]
+    [InlineData(600f, 300f, 2f)]   // room for both borders on each axis: the nominal width
+    [InlineData(600f, 90f, 1.25f)] // a short button: top and bottom borders just fill its height
+    [InlineData(100f, 300f, 100f / 72f)] // a narrow one: left and right fill its width
+    [InlineData(100f, 60f, 60f / 72f)]  // the tighter axis decides
+    [InlineData(0f, 90f, 0f)]      // nothing to draw in
+    public void Sliced_borders_shrink_together_to_fit_a_small_element(float width, float height, float units)
+    {
+        var image = new Image { Type = ImageType.Sliced, PixelsPerUnitMultiplier = 0.5f, SliceBorder = new System.Numerics.Vector4(36f) };
+        var sprite = new Sprite(new Texture("button", 256, 96), 100f);
+        Assert.Equal(units, image.SliceUnits(sprite, new System.Numerics.Vector2(width, height)), 5);
+    }
+
     [Fact]
     public void Immediate_labels_last_for_the_frame_that_asked_for_them()
     {

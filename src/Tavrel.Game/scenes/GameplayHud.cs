@@ -21,11 +21,31 @@ public sealed record GameplayHud(
     /// <summary>The faint band behind the score, the health bar and the pause button.</summary>
     public Image Backing { get; init; } = null!;
 
+    /// <summary>The pause panel's centre in canvas units (1080 x 1920, origin bottom left, y up), and its size.</summary>
+    public static readonly Vector2 PausePanelAt = new(540, 940);
+    public static readonly Vector2 PausePanelSize = new(760, 1140);
+    /// <summary>Every button of the pause panel, top to bottom, by its caption: its distance below the panel's top edge.</summary>
+    public static readonly IReadOnlyList<(string Name, string Caption, float Below)> PausePanelButtons =
+    [
+        ("Resume", "RESUME", 300), ("Restart", "RESTART", 445), ("Menu", "MENU", 590),
+        ("Settings", "SETTINGS", 735), ("End Run", "END RUN", 880), ("Quit", "QUIT", 1025),
+    ];
+    public static readonly Vector2 PausePanelButtonSize = new(520, 120);
+
+    /// <summary>A pause panel button's centre in canvas units.</summary>
+    public static Vector2 PausePanelButtonAt(string name)
+    {
+        foreach (var b in PausePanelButtons) if (b.Name == name) return new Vector2(PausePanelAt.X, PausePanelAt.Y + PausePanelSize.Y / 2 - b.Below);
+        throw new ArgumentException($"No pause panel button {name}.", nameof(name));
+    }
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Color TicketColor = new(1f, 0.85f, 0.3f);
+    /// <summary>Under the HUD's figures.</summary>
+    public static readonly Color HudShadow = new(0f, 0.02f, 0.06f, 0.85f);
 
     /// <summary>
     /// The HUD on a portrait canvas over the whole world: a faint band at the top behind the score,
@@ -59,6 +79,8 @@ public sealed record GameplayHud(
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var hpText = kit.Text("Health Text", bar.Transform, 0, 0, 340, 44, "", 34, Color.White);
+        // Dark shadows keep the white figures readable on the bright fill and over the world.
+        foreach (var figure in new[] { score, tickets, hpText }) figure.ShadowColor = HudShadow;
         var jolt = bar.SceneObject.AddComponent<HealthBarJolt>(j => { j.bar = bar.Transform; j.tint = fill; });
 
         var buttons = new Dictionary<string, Button>();
@@ -67,14 +89,13 @@ public sealed record GameplayHud(
 
         var pauseButton = MakeButton("Pause", root.Transform, -90, -80, 120, 120, "II", anchor: TopRight);
         pauseButton.Navigable = false; // the keys and the gamepad have a pause key of their own; steering never lands here
-        var panel = kit.Panel("Pause Screen", root.Transform, 0, -20, 760, 1140);
+        var panel = kit.Panel("Pause Screen", root.Transform, PausePanelAt.X - 540, PausePanelAt.Y - 960, PausePanelSize.X, PausePanelSize.Y);
         kit.Text("Title", panel.Transform, 0, -110, 600, 120, "PAUSED", 80, Color.White, anchor: Top);
-        var resume = MakeButton("Resume", panel.Transform, 0, -300, 520, 120, "RESUME", primary: true);
-        var restart = MakeButton("Restart", panel.Transform, 0, -445, 520, 120, "RESTART");
-        var menu = MakeButton("Menu", panel.Transform, 0, -590, 520, 120, "MENU");
-        var settings = MakeButton("Settings", panel.Transform, 0, -735, 520, 120, "SETTINGS");
-        var end = MakeButton("End Run", panel.Transform, 0, -880, 520, 120, "END RUN");
-        var quit = MakeButton("Quit", panel.Transform, 0, -1025, 520, 120, "QUIT");
+        foreach (var (name, caption, below) in PausePanelButtons)
+        {
+            MakeButton(name, panel.Transform, 0, -below, PausePanelButtonSize.X, PausePanelButtonSize.Y, caption, primary: name == "Resume");
+        }
+        Button resume = buttons["Resume"], restart = buttons["Restart"], menu = buttons["Menu"], settings = buttons["Settings"], end = buttons["End Run"], quit = buttons["Quit"];
 
         // The displays listen before the manager starts the run, so they hear its opening score
         // of 0 (and an online run with no energy left warns at once).

@@ -50,8 +50,9 @@ public static class LoginScene
         scene.Create("Api Manager").AddComponent<ApiManager>(a =>
         {
             a.emptyMsg = new Msg { msgTime = 1.5f, size = new Vector2(820, 160) };
-            // Two lines: the request's error as the manager words it, and a plain sentence under it.
-            a.httpError = new Msg { msgTime = 1.5f, size = new Vector2(960, 200) };
+            // Two lines: the request's error as the manager words it, and a plain sentence under it;
+            // up long enough to read both.
+            a.httpError = new Msg { msgTime = 2.5f, size = new Vector2(960, 200) };
             a.loginSuccessMsg = new Msg { msgText = "Signed in. Welcome, pilot!", msgTime = 1.2f, size = new Vector2(760, 140) };
             a.ticketRewardMsg = new Msg { msgText = "Tickets added!", msgTime = 1.5f, size = new Vector2(700, 140) };
         });

@@ -135,6 +135,7 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         });
     }
 
+    private const float ToastInset = 40f;
     private const float FieldBoxMargin = 56f;
     private const float FieldFrameWidth = 4f;
 
@@ -155,16 +156,22 @@ internal sealed class ScreenKit(SceneBuilder scene, ScreensContent content)
         var obj = Rect(name, parent, 0, 0, 600, 120);
         var rect = obj.GetComponent<RectTransform>()!;
         var group = obj.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; });
-        obj.AddComponent<Image>(i => { i.Color = Content.PanelColor; i.Sprite = Content.Panel; i.RaycastTarget = false; });
-        var textObj = scene.Create("Text", obj.Transform);
+        // Sliced like a panel, so its frame keeps its width and round corners at every toast size.
+        obj.AddComponent<Image>(i => { i.Color = Content.PanelColor; i.Sprite = Content.Panel; i.RaycastTarget = false; Slice(i); });
+        // The lines keep inside the frame: the panel art's glow margin and rim take 20 of its border
+        // pixels on each side, drawn 2 units each.
+        var body = scene.Create("Body", obj.Transform);
+        var bodyRect = body.AddComponent<RectTransform>();
+        bodyRect.Stretch();
+        bodyRect.SizeDelta = new Vector2(-2 * ToastInset, -2 * ToastInset);
+        var textObj = scene.Create("Text", body.Transform);
         textObj.AddComponent<RectTransform>().Stretch();
         var text = textObj.AddComponent<Text>(t => { t.FontSize = 38 * Content.FontScale; t.Color = Content.TextColor; });
         // The plain sentence under a raw request error, in the toast's lower part; hidden until one comes.
-        var plainObj = scene.Create("Plain", obj.Transform);
+        var plainObj = scene.Create("Plain", body.Transform);
         var plainRect = plainObj.AddComponent<RectTransform>();
         plainRect.Stretch();
         plainRect.AnchorMax = new Vector2(1f, MsgObject.PlainShare);
-        plainRect.SizeDelta = new Vector2(-40f, 0f);
         var plain = plainObj.AddComponent<Text>(t => { t.FontSize = 32 * Content.FontScale; t.Color = Content.AccentColor; });
         plainObj.SetActive(false);
         return obj.AddComponent<MsgObject>(m => { m.msgText = text; m.plainText = plain; m.msgCanvas = group; m.msgRect = rect; });

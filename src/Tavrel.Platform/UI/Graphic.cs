@@ -77,6 +77,21 @@ public sealed class Image : Graphic
         return density > 0 ? 1f / density : 0f;
     }
 
+    /// <summary>
+    /// Canvas units that one border pixel spans on an element of <paramref name="size"/> (canvas
+    /// units): <see cref="SliceUnits(Sprite)"/>, made smaller where two opposite borders would
+    /// otherwise meet across the element, so that they just fill it. All four shrink alike, so a
+    /// short button keeps its rounded ends and its whole rim instead of having its middle cut out.
+    /// </summary>
+    public float SliceUnits(Sprite sprite, System.Numerics.Vector2 size)
+    {
+        float units = SliceUnits(sprite);
+        var b = SliceBorder; // left, bottom, right, top
+        if (b.X + b.Z > 0) units = Math.Min(units, Math.Max(0f, size.X) / (b.X + b.Z));
+        if (b.Y + b.W > 0) units = Math.Min(units, Math.Max(0f, size.Y) / (b.Y + b.W));
+        return units;
+    }
+
     /// <summary>Sprite pixels per world unit that draw one pixel per canvas unit.</summary>
     public const float ReferencePixelsPerUnit = 100f;
 
@@ -129,6 +144,15 @@ public sealed class Text : Graphic
     public float FontSize { get; set; } = 36f;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    /// <summary>
+    /// A copy of the text drawn under it, offset by <see cref="ShadowOffset"/>, so that light text
+    /// stays readable over a bright fill or a busy world; none while its alpha is 0.
+    /// </summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>In canvas units, y up: the default drops the shadow down and to the right.</summary>
+    public System.Numerics.Vector2 ShadowOffset { get; set; } = new(3f, -3f);
 
     public override UiElementKind Kind => UiElementKind.Text;
 }

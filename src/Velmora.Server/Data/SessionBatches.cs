@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
@@ -104,6 +105,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     private volatile string? _walPath;
     private long _walBytes;
     private SqliteConnection? _checkpointer;
+    private Task _checkpoint = Task.CompletedTask;
 
     public override bool DefersFlush => _walPath is not null;
 
@@ -128,38 +130,84 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         // Any descriptor of the file flushes all of it, whoever wrote it.
         using (wal)
         {
-            wal.Flush(flushToDisk: true);
+            FlushData(wal);
             _walBytes = wal.Length;
         }
 
         return Task.CompletedTask;
     }
 
-    public override async Task AfterFlushAsync(CancellationToken ct)
+    /// <summary>
+    /// The file's data and what is needed to read it back (its length), as SQLite syncs its own WAL:
+    /// fdatasync on Linux, which skips the inode's times and so, once the WAL is reused in place, the
+    /// file system's journal; a full flush elsewhere.
+    /// </summary>
+    private static void FlushData(FileStream file)
     {
-        if (_walBytes < CheckpointBytes)
+        if (!OperatingSystem.IsLinux())
         {
+            file.Flush(flushToDisk: true);
             return;
         }
 
-        // PASSIVE: copies what no reader still needs, without blocking the writer; the writer's next
-        // transaction starts the WAL over once all of it is copied.
-        _checkpointer ??= await db.OpenOwnAsync(ct).ConfigureAwait(false);
+        var handle = file.SafeFileHandle;
+        var added = false;
+        handle.DangerousAddRef(ref added);
         try
         {
-            await using var cmd = _checkpointer.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
-        catch (SqliteException)
-        {
-            // Tried again after the next flush; until then the WAL only grows.
-            await _checkpointer.DisposeAsync().ConfigureAwait(false);
-            _checkpointer = null;
+            while (fdatasync((int)handle.DangerousGetHandle()) != 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                if (errno != EINTR)
+                {
+                    throw new IOException($"fdatasync of {file.Name} failed: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+                }
+            }
         }
         finally
         {
-            _walBytes = 0;
+            if (added)
+            {
+                handle.DangerousRelease();
+            }
+        }
+    }
+
+    private const int EINTR = 4;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fdatasync(int fd);
+
+    public override Task AfterFlushAsync(CancellationToken ct)
+    {
+        if (_walBytes < CheckpointBytes || !_checkpoint.IsCompleted)
+        {
+            return Task.CompletedTask;
+        }
+
+        // Beside the flusher: a checkpoint copies megabytes and flushes the database file, and the
+        // flusher, which every answer waits for, must not wait for it.
+        _walBytes = 0;
+        _checkpoint = Task.Run(Checkpoint, CancellationToken.None);
+        return Task.CompletedTask;
+    }
+
+    private void Checkpoint()
+    {
+        // PASSIVE: copies what no reader still needs, without blocking the writer; the writer's next
+        // transaction starts the WAL over once all of it is copied.
+        try
+        {
+            _checkpointer ??= db.OpenOwnAsync(CancellationToken.None).GetAwaiter().GetResult();
+            using var cmd = _checkpointer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (Exception)
+        {
+            // Housekeeping only: tried again after a later flush; until then the WAL only grows.
+            _checkpointer?.Dispose();
+            _checkpointer = null;
         }
     }
 
@@ -259,6 +307,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     public override async ValueTask DisposeAsync()
     {
         await DropConnectionAsync().ConfigureAwait(false);
+        await _checkpoint.ConfigureAwait(false);
         if (_checkpointer is not null)
         {
             await _checkpointer.DisposeAsync().ConfigureAwait(false);

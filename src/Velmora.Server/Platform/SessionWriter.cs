@@ -1,4 +1,5 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
@@ -43,21 +44,25 @@ internal sealed class SessionWriter : IAsyncDisposable
 {
     public const int MaxBatch = 256;
 
-    private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>();
-    private readonly Channel<Committed> _unflushed = Channel.CreateUnbounded<Committed>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Inbox<Job> _queue = new();
+    private readonly Inbox<Committed> _unflushed = new();
     private readonly SessionBatches _batches;
     private readonly SemaphoreSlim _lanes;
     private readonly int _laneCount;
-    private readonly Task _loop;
-    private readonly Task _flusher;
+    private readonly Thread _writer;
+    private readonly Thread _flusher;
 
     public SessionWriter(Database db, ServerOptions options)
     {
         _batches = db.CreateSessionBatches();
         _laneCount = Math.Clamp(options.SessionWriterLanes ?? _batches.Lanes, 1, _batches.Lanes);
         _lanes = new SemaphoreSlim(_laneCount, _laneCount);
-        _loop = Task.Run(LoopAsync);
-        _flusher = Task.Run(FlushLoopAsync);
+        // Threads of their own: waking a parked thread costs far less than a continuation queued behind
+        // the thread pool's work on a busy machine, and every request passes through both.
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "session writer" };
+        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "session flusher" };
+        _writer.Start();
+        _flusher.Start();
     }
 
     /// <summary>Runs after a batch's writes and before its commit, with the batch's session codes (tests only).</summary>
@@ -66,14 +71,19 @@ internal sealed class SessionWriter : IAsyncDisposable
     /// <summary>Runs before each flush of deferred commits (tests only).</summary>
     internal Func<Task>? BeforeFlush { get; set; }
 
+    /// <summary>Batches committed and the requests they held, since the start (for the benchmark).</summary>
+    internal (long Batches, long Requests) Totals => (Interlocked.Read(ref _batchCount), Interlocked.Read(ref _requestCount));
+
+    private long _batchCount, _requestCount;
+
     /// <summary>Requests queued and not yet taken into a batch.</summary>
-    internal int Waiting => _queue.Reader.Count;
+    internal int Waiting => _queue.Count;
 
     /// <summary>Queues a request; the task completes after the commit that holds it (or its failure).</summary>
     public Task<SessionOutcome> RunAsync(string code, SessionDecision decide, CancellationToken ct)
     {
         var job = new Job(code, decide, ct);
-        if (!_queue.Writer.TryWrite(job))
+        if (!_queue.TryAdd(job))
         {
             throw new ObjectDisposedException(nameof(SessionWriter));
         }
@@ -83,30 +93,37 @@ internal sealed class SessionWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _loop.ConfigureAwait(false);
+        _queue.Close();
+        await Task.Run(_writer.Join).ConfigureAwait(false);
+        while (_queue.TryTake(out var late))
+        {
+            late.Done.TrySetException(new ObjectDisposedException(nameof(SessionWriter)));
+        }
+
         for (var i = 0; i < _laneCount; i++)
         {
             await _lanes.WaitAsync().ConfigureAwait(false);
         }
 
-        _unflushed.Writer.TryComplete();
-        await _flusher.ConfigureAwait(false);
+        _unflushed.Close();
+        await Task.Run(_flusher.Join).ConfigureAwait(false);
         await _batches.DisposeAsync().ConfigureAwait(false);
         _lanes.Dispose();
+        _queue.Dispose();
+        _unflushed.Dispose();
     }
 
-    private async Task LoopAsync()
+    private void WriteLoop()
     {
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (_queue.WaitForItems())
         {
-            await _lanes.WaitAsync().ConfigureAwait(false);
+            _lanes.Wait();
             // Open the transaction first (on SQLite this may wait for a sign-in's write), then take
             // everything that has queued meanwhile.
             SessionBatch batch;
             try
             {
-                batch = await _batches.BeginAsync(CancellationToken.None).ConfigureAwait(false);
+                batch = _batches.BeginAsync(CancellationToken.None).GetAwaiter().GetResult();
             }
             catch (Exception e)
             {
@@ -122,7 +139,8 @@ internal sealed class SessionWriter : IAsyncDisposable
             var jobs = Take();
             if (_laneCount == 1)
             {
-                await RunLaneAsync(jobs, batch).ConfigureAwait(false);
+                // SQLite's statements run synchronously: the batch stays on this thread.
+                RunLaneAsync(jobs, batch).GetAwaiter().GetResult();
             }
             else
             {
@@ -146,7 +164,7 @@ internal sealed class SessionWriter : IAsyncDisposable
     private List<Job> Take()
     {
         var jobs = new List<Job>();
-        while (jobs.Count < MaxBatch && _queue.Reader.TryRead(out var job))
+        while (jobs.Count < MaxBatch && _queue.TryTake(out var job))
         {
             // A request whose client has gone before it was taken is dropped unseen.
             if (job.Cancel.IsCancellationRequested)
@@ -189,9 +207,11 @@ internal sealed class SessionWriter : IAsyncDisposable
             return;
         }
 
+        Interlocked.Increment(ref _batchCount);
+        Interlocked.Add(ref _requestCount, jobs.Count);
         if (_batches.DefersFlush)
         {
-            _unflushed.Writer.TryWrite(new Committed(jobs, outcomes));
+            _unflushed.TryAdd(new Committed(jobs, outcomes));
         }
         else
         {
@@ -203,12 +223,12 @@ internal sealed class SessionWriter : IAsyncDisposable
     /// Flushes for every batch committed meanwhile at once, then answers them: a flush makes every
     /// commit before it durable, so a batch is answered only after a flush that began after its commit.
     /// </summary>
-    private async Task FlushLoopAsync()
+    private void FlushLoop()
     {
         var ready = new List<Committed>();
-        while (await _unflushed.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (_unflushed.WaitForItems())
         {
-            while (_unflushed.Reader.TryRead(out var committed))
+            while (_unflushed.TryTake(out var committed))
             {
                 ready.Add(committed);
             }
@@ -216,12 +236,8 @@ internal sealed class SessionWriter : IAsyncDisposable
             Exception? failure = null;
             try
             {
-                if (BeforeFlush is { } hook)
-                {
-                    await hook().ConfigureAwait(false);
-                }
-
-                await _batches.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                BeforeFlush?.Invoke().GetAwaiter().GetResult();
+                _batches.FlushAsync(CancellationToken.None).GetAwaiter().GetResult();
             }
             catch (Exception e)
             {
@@ -250,7 +266,7 @@ internal sealed class SessionWriter : IAsyncDisposable
             {
                 try
                 {
-                    await _batches.AfterFlushAsync(CancellationToken.None).ConfigureAwait(false);
+                    _batches.AfterFlushAsync(CancellationToken.None).GetAwaiter().GetResult();
                 }
                 catch (Exception)
                 {
@@ -269,6 +285,58 @@ internal sealed class SessionWriter : IAsyncDisposable
     }
 
     private sealed record Committed(List<Job> Jobs, SessionOutcome[] Outcomes);
+
+    /// <summary>A queue drained by one parked thread, woken directly when an item arrives.</summary>
+    private sealed class Inbox<T> : IDisposable
+    {
+        private readonly ConcurrentQueue<T> _items = new();
+        private readonly ManualResetEventSlim _signal = new(false);
+        private volatile bool _closed;
+
+        public int Count => _items.Count;
+
+        public bool TryAdd(T item)
+        {
+            if (_closed)
+            {
+                return false;
+            }
+
+            _items.Enqueue(item);
+            _signal.Set();
+            return true;
+        }
+
+        public bool TryTake([MaybeNullWhen(false)] out T item) => _items.TryDequeue(out item);
+
+        /// <summary>Parks until an item is there; false once closed and drained.</summary>
+        public bool WaitForItems()
+        {
+            while (true)
+            {
+                _signal.Reset();
+                if (!_items.IsEmpty)
+                {
+                    return true;
+                }
+
+                if (_closed)
+                {
+                    return false;
+                }
+
+                _signal.Wait();
+            }
+        }
+
+        public void Close()
+        {
+            _closed = true;
+            _signal.Set();
+        }
+
+        public void Dispose() => _signal.Dispose();
+    }
 
     private async Task<SessionOutcome[]> DecideAndCommitAsync(SessionBatch batch, List<Job> jobs)
     {
