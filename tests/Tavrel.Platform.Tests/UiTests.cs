@@ -554,15 +554,17 @@ public class UiControlTests
     }
 
     [Fact]
-    public void Slider_follows_the_pointer_and_clamps_its_value()
+    public void Slider_follows_the_pointer_clamps_its_value_and_carries_its_knob()
     {
         var ui = new UiScene();
         var obj = ui.Element("slider", new Vector2(540, 960), new Vector2(800, 50)); // spans canvas x 140..940
         obj.AddComponent<Image>();
         var fill = ui.Engine.CreateObject("fill", obj.Transform).AddComponent<Image>(i => i.Type = ImageType.Filled);
         fill.RaycastTarget = false;
+        var knob = ui.Engine.CreateObject("knob", obj.Transform).AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(40, 40));
         var slider = obj.AddComponent<Slider>(s =>
         {
+            s.Handle = knob;
             s.MinValue = 0.0001f;
             s.MaxValue = 1f;
             s.Fill = fill;
@@ -572,6 +574,8 @@ public class UiControlTests
 
         ui.Point(new Vector2(340, 960), true); // a quarter along
         Assert.Equal(0.0001f + 0.25f * 0.9999f, slider.Value, 5);
+        // The knob sits where the value is: a quarter along the 800 units from x 140.
+        Assert.Equal(340f, knob.GetCanvasRect().Center.X, 1);
         ui.Point(new Vector2(2000, 960), true); // dragged past the end
         Assert.Equal(1f, slider.Value);
         Assert.Equal(1f, fill.FillAmount);

@@ -248,13 +248,16 @@ public static class GameScene
         levels.audioSettings = audio;
     }
 
-    /// <summary>A level slider: a bar filled to its value that the pointer sets and drags.</summary>
+    /// <summary>A level slider: a bar filled to its value, with a knob at the value, that the pointer sets and drags.</summary>
     private static Slider SliderRow(ScreenKit kit, string name, Transform parent, float y)
     {
         var fill = kit.Bar(name, parent, 0, y, 620, 44, kit.Content.AccentColor);
         var track = fill.Transform.Parent!.SceneObject;
         track.GetComponent<Image>()!.RaycastTarget = true;
-        return track.AddComponent<Slider>(s => { s.Fill = fill; s.MinValue = VolumeLevels.Lowest; s.MaxValue = 1f; s.Value = 1f; });
+        // Drawn after the fill, so it sits on it; the disc is half the image, its glow around it.
+        var knob = kit.Image("Knob", track.Transform, 0, 0, 80, 80, kit.Content.Knob is null ? kit.Content.TextColor : Color.White, kit.Content.Knob);
+        var handle = knob.GetComponent<RectTransform>()!;
+        return track.AddComponent<Slider>(s => { s.Handle = handle; s.Fill = fill; s.MinValue = VolumeLevels.Lowest; s.MaxValue = 1f; s.Value = 1f; });
     }
 
     /// <summary>Eight bars along the bottom edge, bands 0 to 7 left to right, growing upward; they never catch the pointer.</summary>

@@ -14,6 +14,8 @@ public sealed record ScreensContent
     public Sprite? InputField { get; init; }
     public Sprite? BarBack { get; init; }
     public Sprite? BarFill { get; init; }
+    /// <summary>A level slider's knob; a flat square in the knob colour without it.</summary>
+    public Sprite? Knob { get; init; }
     /// <summary>A fade from opaque at the top to clear at the bottom (the HUD's backing); flat without it.</summary>
     public Sprite? ShadeDown { get; init; }
     /// <summary>A fade from opaque at the bottom to clear at the top (the HUD's edge glow); flat without it.</summary>
@@ -65,6 +67,7 @@ public sealed record ScreensContent
             Button = art.ButtonNormal,
             BarBack = art.SliderTrack,
             BarFill = art.SliderFill,
+            Knob = art.SliderKnob,
             SliceBorder = Tavrel.Art.GameArt.UiSliceBorder,
             // A frame of 36 pixels spans 72 canvas units: the rims the screens were laid out for.
             SliceDensity = 0.5f,

@@ -109,6 +109,12 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     /// <summary>Its fill amount follows <see cref="NormalizedValue"/>.</summary>
     public Image? Fill { get; set; }
 
+    /// <summary>
+    /// A knob that rides the value: its anchor is put at the value's place along the slider's
+    /// direction, across the middle of the other axis.
+    /// </summary>
+    public RectTransform? Handle { get; set; }
+
     public float MinValue
     {
         get => _min;
@@ -160,7 +166,15 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 
     private void UpdateFill()
     {
-        if (Fill is not null) Fill.FillAmount = NormalizedValue;
+        float t = NormalizedValue;
+        if (Fill is not null) Fill.FillAmount = t;
+        Handle?.SetAnchor(Direction switch
+        {
+            SliderDirection.LeftToRight => new System.Numerics.Vector2(t, 0.5f),
+            SliderDirection.RightToLeft => new System.Numerics.Vector2(1f - t, 0.5f),
+            SliderDirection.BottomToTop => new System.Numerics.Vector2(0.5f, t),
+            _ => new System.Numerics.Vector2(0.5f, 1f - t),
+        });
     }
 
     /// <summary>A tenth of the range per key (one whole step at least with whole numbers), toward the fill's end for positive steps.</summary>

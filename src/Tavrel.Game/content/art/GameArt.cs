@@ -48,6 +48,7 @@ public sealed class GameArt
         ToggleOn = Make("ToggleOn", 128, 64, 100f, PaintToggle);
         SliderTrack = Make("SliderTrack", 256, 32, 100f, p => PaintSliderBar(p, false));
         SliderFill = Make("SliderFill", 256, 32, 100f, p => PaintSliderBar(p, true));
+        SliderKnob = Make("SliderKnob", 64, 64, 100f, PaintSliderKnob);
         RankBadges = [.. Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i)))];
         TicketFrames = [.. Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i)))];
         Logo = Make("Logo", 512, 192, 100f, PaintLogo);
@@ -93,6 +94,8 @@ public sealed class GameArt
     public Sprite ToggleOn { get; }
     public Sprite SliderTrack { get; }
     public Sprite SliderFill { get; }
+    /// <summary>The knob a level slider's value sits under: a bright disc with a cyan rim, half its width, and a glow around it.</summary>
+    public Sprite SliderKnob { get; }
     /// <summary>One badge per rank id, in <see cref="RankNames"/> order.</summary>
     public IReadOnlyList<Sprite> RankBadges { get; }
     /// <summary>Frames of the ticket animation, in order; the shine sweeps across and the glow pulses.</summary>
@@ -485,6 +488,14 @@ public sealed class GameArt
             p.FillRoundedRect(8, 10, 240, 12, 6, Hex(0x080C22, 0.9f));
             p.StrokeRoundedRect(8, 10, 240, 12, 6, 1.6f, Steel.WithAlpha(0.6f));
         }
+    }
+
+    private static void PaintSliderKnob(PixelPainter p)
+    {
+        p.FillCircle(32, 32, 19, Cyan.WithAlpha(0.9f));
+        p.Glow(7f, 1.2f);
+        p.FillCircle(32, 32, 16, Paint.Radial(32, 27, 16, White(1f), Hex(0xCFFBFF)));
+        p.StrokeCircle(32, 32, 16, 2f, Cyan);
     }
 
     private static void PaintBadge(PixelPainter p, int rank)
