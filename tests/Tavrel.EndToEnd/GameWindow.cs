@@ -272,9 +272,9 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Waits until the rectangle around a point stops changing (a panel's pop-in is over, a button
-    /// has come to rest), seen in three grabs in a row, so that a press lands where it aims. One
-    /// that never rests within the ceiling fails, with its last picture kept.
+    /// Waits until the rectangle around a point stops changing but for a few pixels (a panel's pop-in
+    /// is over, a button has come to rest), seen in three grabs in a row, so that a press lands where
+    /// it aims. One that never rests within the ceiling fails, with its last picture kept.
     /// </summary>
     public void WaitUntilStill(string label, (int X, int Y) at, int halfWidth = 120, int halfHeight = 60, TimeSpan? ceiling = null)
     {
@@ -282,7 +282,8 @@ internal sealed class GameWindow : IDisposable
         int same = 0;
         var last = ShotUntil(label, f =>
         {
-            same = previous is not null && f.SameAs(previous, at.X - halfWidth, at.Y - halfHeight, at.X + halfWidth, at.Y + halfHeight) ? same + 1 : 0;
+            // The backdrop's stars drift behind and between the buttons; a panel still moving changes far more.
+            same = previous is not null && f.DifferingPixels(previous, at.X - halfWidth, at.Y - halfHeight, at.X + halfWidth, at.Y + halfHeight) <= 4 * halfWidth * halfHeight / 100 ? same + 1 : 0;
             previous = f;
             return same >= 2;
         }, ceiling);
