@@ -7,8 +7,8 @@ internal sealed partial class DesktopHost
 {
     /// <summary>
     /// Opens the window hidden, sizes it (see <see cref="WindowFit"/>: the monitor is known only
-    /// once a window exists) and centres it on its monitor, then shows it, so the player never sees
-    /// it jump. False when no window could be opened.
+    /// once a window exists) and centres it on its monitor; it stays hidden until its first frame, so
+    /// the player never sees it jump or stand empty. False when no window could be opened.
     /// </summary>
     private bool OpenWindow()
     {
@@ -30,7 +30,6 @@ internal sealed partial class DesktopHost
             Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
             DebugLog.Info($"Monitor {monitor}: {monitorWidth}x{monitorHeight}; window {width}x{height}.");
         }
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
 

@@ -12,41 +12,108 @@ namespace Tavrel.Desktop;
 /// world between the last two steps and the interface into the letterboxed view, and hands the
 /// mixer's sound to the card.
 /// </summary>
-internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings)
+internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings) : IDisposable
 {
     private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
 
     /// <summary>The frame after a stall (minimised, dragged) counts as this long instead of the stall's length.</summary>
     private const float ResumeDelta = EngineTime.StepLength;
 
-    public int Run()
+    private TimeSpan _processAge;
+    private bool _openTried;
+    private Devices? _devices;
+
+    /// <summary>
+    /// Opens the window, hidden, with its renderers and the sound card: the slow half of the start
+    /// that needs no content, so the caller makes the content and the first scene meanwhile.
+    /// <see cref="Run"/> shows the window with its first frame. False when no window could be opened.
+    /// </summary>
+    public bool Open()
     {
-        var processAge = FrameStats.SinceProcessStart();
+        _openTried = true;
+        _processAge = FrameStats.SinceProcessStart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow())
         {
             DebugLog.Error("The window could not be opened (no display or no OpenGL 3.3).");
-            return 1;
+            return false;
         }
-        // Declared before everything that holds GPU or audio resources, so it is disposed after them:
-        // unloading them without a context crashes.
-        using var window = new WindowCloser();
         X11Errors.Install();
         Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
         Raylib.SetTargetFPS(0);              // paced below, so the work of a frame can be measured apart from the wait
         DebugLog.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
+        _devices = new Devices(engine);
+        return true;
+    }
 
-        using var textures = new TextureCache();
-        using var world = new WorldRenderer(textures);
-        using var ui = new UiRenderer(textures);
-        using var audio = AudioOutput.Open(engine.Audio);
+    /// <summary>
+    /// The window and everything that holds GPU or audio resources in it, unloaded before the window
+    /// closes: without a context, unloading crashes.
+    /// </summary>
+    private sealed class Devices : IDisposable
+    {
+        private readonly Stack<IDisposable> _made = new();
+
+        public Devices(Engine engine)
+        {
+            try
+            {
+                Textures = Keep(new TextureCache());
+                World = Keep(new WorldRenderer(Textures));
+                Ui = Keep(new UiRenderer(Textures));
+                Audio = AudioOutput.Open(engine.Audio);
+                if (Audio is not null) Keep(Audio);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public TextureCache Textures { get; }
+        public WorldRenderer World { get; }
+        public UiRenderer Ui { get; }
+        public AudioOutput? Audio { get; }
+
+        private T Keep<T>(T made) where T : IDisposable
+        {
+            _made.Push(made);
+            return made;
+        }
+
+        public void Dispose()
+        {
+            while (_made.TryPop(out var made)) made.Dispose();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Closes the window and what it holds; <see cref="Run"/> does so itself on its way out.</summary>
+    public void Dispose()
+    {
+        _devices?.Dispose();
+        _devices = null;
+    }
+
+    /// <summary>Shows the window and runs the frame loop until the game ends; the exit code. Opens the window first if <see cref="Open"/> was not called.</summary>
+    public int Run()
+    {
+        if (!_openTried) Open();
+        if (_devices is null) return 1;
+        using var devices = _devices;
+        _devices = null;
+        var (world, ui, audio) = (devices.World, devices.Ui, devices.Audio);
+        var processAge = _processAge;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         var input = new InputFeeder();
         var stepper = new FixedStepper(engine);
         var stats = settings.FrameStats > 0 ? new FrameStats(settings.FrameStats) : null;
 
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        double frameStart = last;
+        double frameStart = clock.Elapsed.TotalSeconds;
+        // The first frame counts one step, so that it shows the start scene (loaded by that step) rather than an empty view.
+        double last = frameStart - EngineTime.StepLength;
         bool first = true, stalled = false;
         var device = new AppliedDevice(settings);
 
@@ -114,12 +181,6 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         }
         RememberWindowSize();
         return 0;
-    }
-
-    /// <summary>Closes the window when disposed, last of the frame loop's resources.</summary>
-    private sealed class WindowCloser : IDisposable
-    {
-        public void Dispose() => Raylib.CloseWindow();
     }
 
     /// <summary>Render pixels per window unit: above 1 on a high-DPI screen.</summary>

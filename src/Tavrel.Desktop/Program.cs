@@ -63,7 +63,12 @@ var engine = new Engine(new EngineOptions
 // The server comes up on the thread pool while the art and sound are made: its start-up work
 // (database, demo account's password hash) runs long before its first real wait.
 var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
-var content = GeneratedContent.Create(engine.Audio.SampleRate);
+var making = Task.Run(() => GeneratedContent.Create(engine.Audio.SampleRate));
+// Meanwhile the window opens hidden and loads its renderers (the window belongs to the main thread);
+// it shows with its first frame.
+using var host = new DesktopHost(engine, settings);
+host.Open();
+var content = making.GetAwaiter().GetResult();
 PlatformConnection? platform = null;
 try
 {
@@ -96,6 +101,6 @@ if (!engine.Scenes.IsRegistered(startScene))
 }
 engine.Scenes.LoadAsync(startScene);
 
-int exitCode = new DesktopHost(engine, settings).Run();
+int exitCode = host.Run();
 if (platform is not null) platform.DisposeAsync().AsTask().GetAwaiter().GetResult();
 return exitCode;

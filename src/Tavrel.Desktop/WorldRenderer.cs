@@ -51,23 +51,17 @@ internal sealed class WorldRenderer : IDisposable
     public void Composite(Engine engine, in Letterbox view)
     {
         var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
+        var source = new Rectangle(0, 0, _width, -_height);
+        if (engine.Rendering.Bloom is { } bloom)
+        {
+            _bloom.Composite(_layer.Texture, source, dest, bloom);
+            return;
+        }
         // A copy, not a blend: the layer's alpha is whatever blending left in it, the view is opaque.
         Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, _width, -_height), dest, Vector2.Zero, 0, RlColor.White);
+        Raylib.DrawTexturePro(_layer.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
-
-        if (engine.Rendering.Bloom is { } bloom)
-        {
-            float strength = _bloom.Strength(bloom);
-            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            for (; strength > 0.001f; strength -= 1f)
-            {
-                byte a = (byte)(Math.Min(strength, 1f) * 255);
-                Raylib.DrawTexturePro(_bloom.Glow, _bloom.GlowSource, dest, Vector2.Zero, 0, new RlColor((byte)255, (byte)255, (byte)255, a));
-            }
-            Raylib.EndBlendMode();
-        }
     }
 
     private void DrawRenderers(Engine engine, Camera camera)
@@ -177,6 +171,7 @@ internal sealed class WorldRenderer : IDisposable
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
         _layer = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_layer.Texture, TextureWrap.Clamp); // the bloom reads past its edges
         _width = width;
         _height = height;
     }

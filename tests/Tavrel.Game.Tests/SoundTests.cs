@@ -198,4 +198,14 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
         Assert.Equal(24 * 22050, low.MenuMusic.Frames);
         Assert.Equal(_sound.Hit.DurationSeconds, low.Hit.DurationSeconds, 2);
     }
+
+    [Fact]
+    public void The_runs_music_handed_out_before_it_is_rendered_has_the_rendered_loops_frames_and_samples()
+    {
+        var sound = GameSound.Create(22050);
+        var clip = sound.MusicClip();
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(sound.Music.Frames, clip.Frames);
+        Assert.Same(sound.Music.Samples, clip.Samples);
+    }
 }

@@ -325,4 +325,31 @@ public class AudioTests
         Assert.False(source.IsPlaying);
         Assert.True(DebugLog.Contains("cannot play", LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_clip_still_in_the_making_has_its_length_at_once_and_plays_its_samples_when_they_arrive()
+    {
+        var making = new TaskCompletionSource<float[]>();
+        var clip = new AudioClip("later", making.Task, Rate / 2, 1, Rate);
+        Assert.Equal(Rate / 2, clip.Frames);
+        Assert.Equal(0.5f, clip.Length);
+        Assert.False(making.Task.IsCompleted);
+
+        var samples = new float[Rate / 2];
+        Array.Fill(samples, 0.25f);
+        making.SetResult(samples);
+        var host = new HeadlessHost();
+        Source(host).PlayOneShot(clip);
+        host.Tick();
+        Assert.Same(samples, clip.Samples);
+        Assert.Equal(0.25f, PeakOfOutput(host), 3);
+    }
+
+    [Fact]
+    public void A_clip_made_with_other_frames_than_it_announced_is_refused_when_read()
+    {
+        var clip = new AudioClip("short", Task.FromResult(new float[100]), 200, 1, Rate);
+        var refusal = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Contains("'short'", refusal.Message, StringComparison.Ordinal);
+    }
 }

@@ -39,7 +39,7 @@ public sealed class GeneratedContent
         Glow = Art.SoftDot,
         Nebula = [.. Art.Nebulae.Select(n => n.Texture)],
         Check = Art.ToggleOn,
-        Music = Clip(Sound.Music),
+        Music = Sound.MusicClip(),
         MenuMusic = Clip(Sound.MenuMusic),
         Mixer = GameContent.CreateMixer(),
         Shield = Art.Shield,

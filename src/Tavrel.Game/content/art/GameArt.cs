@@ -20,40 +20,71 @@ public sealed class GameArt
     /// <summary>Border in pixels that stays unscaled when the panel and button sprites are drawn nine-sliced.</summary>
     public const int UiSliceBorder = 36;
 
-    private readonly List<Sprite> _all = [];
+    private readonly Sprite[] _all;
 
     private GameArt()
     {
-        Ship = Make("Ship", 160, 160, WorldPpu, PaintShip);
-        Shield = Make("Shield", 224, 112, WorldPpu, PaintShield);
-        EnemySatellite = Make("EnemySatellite", 160, 160, WorldPpu, PaintSatellite);
-        EnemyShip = Make("EnemyShip", 160, 160, WorldPpu, PaintEnemyShip);
-        BulletNormal = Make("BulletNormal", 24, 48, 200f, PaintBulletNormal);
-        BulletPower = Make("BulletPower", 32, 64, 256f, PaintBulletPower);
-        BulletRocket = Make("BulletRocket", 32, 64, 256f, PaintBulletRocket);
-        PickupLaser = Make("PickupLaser", 96, 96, 192f, p => PaintPickup(p, Magenta, PaintLaserIcon));
-        PickupRocket = Make("PickupRocket", 96, 96, 192f, p => PaintPickup(p, Orange, PaintRocketIcon));
-        PickupFan = Make("PickupFan", 96, 96, 192f, p => PaintPickup(p, Gold, PaintFanIcon));
-        PickupHp = Make("PickupHp", 96, 96, 192f, p => PaintPickup(p, Lime, PaintHpIcon));
-        HpBarFill = Make("HpBarFill", 128, 16, WorldPpu, PaintBarFill);
-        SoftDot = Make("SoftDot", 64, 64, 256f, PaintSoftDot);
-        Nebulae =
+        // Every picture has a canvas of its own, so they are painted side by side on the thread pool:
+        // the start waits for the largest, not for all of them in a row. The largest start first.
+        var nebulaNear = Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2), clearBorder: false);
+        var nebulaMid = Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1), clearBorder: false);
+        var nebulaFar = Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0), clearBorder: false);
+        var ship = Make("Ship", 160, 160, WorldPpu, PaintShip);
+        var logo = Make("Logo", 512, 192, 100f, PaintLogo);
+        var shield = Make("Shield", 224, 112, WorldPpu, PaintShield);
+        var enemySatellite = Make("EnemySatellite", 160, 160, WorldPpu, PaintSatellite);
+        var enemyShip = Make("EnemyShip", 160, 160, WorldPpu, PaintEnemyShip);
+        var bulletNormal = Make("BulletNormal", 24, 48, 200f, PaintBulletNormal);
+        var bulletPower = Make("BulletPower", 32, 64, 256f, PaintBulletPower);
+        var bulletRocket = Make("BulletRocket", 32, 64, 256f, PaintBulletRocket);
+        var pickupLaser = Make("PickupLaser", 96, 96, 192f, p => PaintPickup(p, Magenta, PaintLaserIcon));
+        var pickupRocket = Make("PickupRocket", 96, 96, 192f, p => PaintPickup(p, Orange, PaintRocketIcon));
+        var pickupFan = Make("PickupFan", 96, 96, 192f, p => PaintPickup(p, Gold, PaintFanIcon));
+        var pickupHp = Make("PickupHp", 96, 96, 192f, p => PaintPickup(p, Lime, PaintHpIcon));
+        var hpBarFill = Make("HpBarFill", 128, 16, WorldPpu, PaintBarFill);
+        var softDot = Make("SoftDot", 64, 64, 256f, PaintSoftDot);
+        var panel = Make("Panel", 192, 192, 100f, PaintPanel);
+        var buttonNormal = Make("ButtonNormal", 256, 96, 100f, PaintButton);
+        var toggleOn = Make("ToggleOn", 128, 64, 100f, PaintToggle);
+        var sliderTrack = Make("SliderTrack", 256, 32, 100f, p => PaintSliderBar(p, false));
+        var sliderFill = Make("SliderFill", 256, 32, 100f, p => PaintSliderBar(p, true));
+        var sliderKnob = Make("SliderKnob", 64, 64, 100f, PaintSliderKnob);
+        var ranks = Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i))).ToArray();
+        var tickets = Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i))).ToArray();
+        var shadeDown = Make("ShadeDown", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(1f - y / 64f, 1.6f))), clearBorder: false);
+        var glowUp = Make("GlowUp", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(y / 64f, 2.2f))), clearBorder: false);
+
+        Ship = ship.Result;
+        Shield = shield.Result;
+        EnemySatellite = enemySatellite.Result;
+        EnemyShip = enemyShip.Result;
+        BulletNormal = bulletNormal.Result;
+        BulletPower = bulletPower.Result;
+        BulletRocket = bulletRocket.Result;
+        PickupLaser = pickupLaser.Result;
+        PickupRocket = pickupRocket.Result;
+        PickupFan = pickupFan.Result;
+        PickupHp = pickupHp.Result;
+        HpBarFill = hpBarFill.Result;
+        SoftDot = softDot.Result;
+        Nebulae = [nebulaFar.Result, nebulaMid.Result, nebulaNear.Result];
+        Panel = panel.Result;
+        ButtonNormal = buttonNormal.Result;
+        ToggleOn = toggleOn.Result;
+        SliderTrack = sliderTrack.Result;
+        SliderFill = sliderFill.Result;
+        SliderKnob = sliderKnob.Result;
+        RankBadges = [.. ranks.Select(t => t.Result)];
+        TicketFrames = [.. tickets.Select(t => t.Result)];
+        Logo = logo.Result;
+        ShadeDown = shadeDown.Result;
+        GlowUp = glowUp.Result;
+        _all =
         [
-            Make("NebulaFar", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 0), clearBorder: false),
-            Make("NebulaMid", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 1), clearBorder: false),
-            Make("NebulaNear", NebulaSize, NebulaSize, NebulaPpu, p => PaintNebula(p, 2), clearBorder: false),
+            Ship, Shield, EnemySatellite, EnemyShip, BulletNormal, BulletPower, BulletRocket,
+            PickupLaser, PickupRocket, PickupFan, PickupHp, HpBarFill, SoftDot, .. Nebulae,
+            Panel, ButtonNormal, ToggleOn, SliderTrack, SliderFill, SliderKnob, .. RankBadges, .. TicketFrames, Logo, ShadeDown, GlowUp,
         ];
-        Panel = Make("Panel", 192, 192, 100f, PaintPanel);
-        ButtonNormal = Make("ButtonNormal", 256, 96, 100f, PaintButton);
-        ToggleOn = Make("ToggleOn", 128, 64, 100f, PaintToggle);
-        SliderTrack = Make("SliderTrack", 256, 32, 100f, p => PaintSliderBar(p, false));
-        SliderFill = Make("SliderFill", 256, 32, 100f, p => PaintSliderBar(p, true));
-        SliderKnob = Make("SliderKnob", 64, 64, 100f, PaintSliderKnob);
-        RankBadges = [.. Enumerable.Range(0, RankCount).Select(i => Make("Rank" + RankNames[i], 128, 128, 100f, p => PaintBadge(p, i)))];
-        TicketFrames = [.. Enumerable.Range(0, TicketFrameCount).Select(i => Make("Ticket" + i, 160, 96, 100f, p => PaintTicket(p, i)))];
-        Logo = Make("Logo", 512, 192, 100f, PaintLogo);
-        ShadeDown = Make("ShadeDown", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(1f - y / 64f, 1.6f))), clearBorder: false);
-        GlowUp = Make("GlowUp", 4, 64, 100f, p => p.Generate((_, y) => new Color(1f, 1f, 1f, MathF.Pow(y / 64f, 2.2f))), clearBorder: false);
     }
 
     public const int RankCount = 5;
@@ -107,22 +138,20 @@ public sealed class GameArt
     /// <summary>White, opaque along its bottom edge and fading upward: a glow rising from an edge.</summary>
     public Sprite GlowUp { get; }
 
-    /// <summary>Every sprite, in the order they were painted.</summary>
+    /// <summary>Every sprite, in the order of the members above.</summary>
     public IReadOnlyList<Sprite> All => _all;
 
     public static GameArt Create() => new();
 
     /// <param name="clearBorder">Clears a one-pixel frame: hosts sample textures clamped, which would
     /// smear edge pixels to the quad's border. Tiles that repeat keep their edges.</param>
-    private Sprite Make(string name, int w, int h, float ppu, Action<PixelPainter> paint, bool clearBorder = true)
+    private static Task<Sprite> Make(string name, int w, int h, float ppu, Action<PixelPainter> paint, bool clearBorder = true) => Task.Run(() =>
     {
         var p = new PixelPainter(w, h);
         paint(p);
         if (clearBorder) p.ClearBorder();
-        var s = new Sprite(p.ToTexture(name), ppu);
-        _all.Add(s);
-        return s;
-    }
+        return new Sprite(p.ToTexture(name), ppu);
+    });
 
     private static Vector2[] Pts(params float[] xy)
     {

@@ -1,3 +1,5 @@
+using Tavrel.Platform;
+
 namespace Tavrel.Sound;
 
 /// <summary>
@@ -7,12 +9,16 @@ namespace Tavrel.Sound;
 /// </summary>
 public sealed class GameSound
 {
+    private readonly Task<SynthClip> _music;
+    private readonly SynthClip[] _effects;
+
     private GameSound(int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         SampleRate = sampleRate;
-        // The two loops are most of the work: they render beside the effects.
-        var music = Task.Run(() => MusicLoop.Render(sampleRate));
+        // The two loops are most of the work: they render beside the effects. The run's loop is not
+        // waited for here; the screens before a run do without it (see Music).
+        _music = Task.Run(() => MusicLoop.Render(sampleRate));
         var menuMusic = Task.Run(() => MusicLoop.RenderMenu(sampleRate));
         ShotNormal = Effect("ShotNormal", 0.14f, SfxShotNormal);
         ShotPower = Effect("ShotPower", 0.24f, SfxShotPower);
@@ -24,9 +30,8 @@ public sealed class GameSound
         Click = Effect("Click", 0.05f, SfxClick);
         ShieldHit = Effect("ShieldHit", 0.55f, SfxShieldHit);
         Escape = Effect("Escape", 0.5f, SfxEscape);
-        Music = music.GetAwaiter().GetResult();
         MenuMusic = menuMusic.GetAwaiter().GetResult();
-        All = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Escape, Music, MenuMusic];
+        _effects = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Escape];
     }
 
     public int SampleRate { get; }
@@ -43,16 +48,24 @@ public sealed class GameSound
     /// <summary>An enemy got past the ship: two falling alarm blips over a low thud.</summary>
     public SynthClip Escape { get; }
 
-    /// <summary>The run's music loop: stereo, 32 bars of 4/4 at 120 beats a minute (64 s), in two halves.</summary>
-    public SynthClip Music { get; }
+    /// <summary>
+    /// The run's music loop: stereo, 32 bars of 4/4 at 120 beats a minute (64 s), in two halves.
+    /// Rendered in the background from the start; the first read waits for it.
+    /// </summary>
+    public SynthClip Music => _music.GetAwaiter().GetResult();
+
+    /// <summary>The run's music as a clip that can be handed out before it is rendered (<see cref="Music"/>'s frames, known in advance).</summary>
+    public AudioClip MusicClip() => new("Music", RenderedMusic(), MusicLoop.Frames(SampleRate), 2, SampleRate);
+
+    private async Task<float[]> RenderedMusic() => (await _music.ConfigureAwait(false)).Samples;
 
     /// <summary>The login and menu screens' music loop: stereo, eight slow bars (24 s), quiet and without drums.</summary>
     public SynthClip MenuMusic { get; }
 
     /// <summary>The effects, then the two music loops.</summary>
-    public IReadOnlyList<SynthClip> All { get; }
+    public IReadOnlyList<SynthClip> All => [.. _effects, Music, MenuMusic];
 
-    public IEnumerable<SynthClip> Effects => All.Where(c => c != Music && c != MenuMusic);
+    public IReadOnlyList<SynthClip> Effects => _effects;
 
     public static GameSound Create(int sampleRate = 48000) => new(sampleRate);
 

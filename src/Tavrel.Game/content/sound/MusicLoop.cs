@@ -46,11 +46,16 @@ internal sealed class MusicLoop
         _sr = sr;
         _bars = bars;
         _beat = sr * 60.0 / bpm;
-        _n = (int)Math.Round(bars * 4 * _beat);
+        _n = LoopFrames(sr, bpm, bars);
         _l = new float[_n];
         _r = new float[_n];
         _arp = new float[_n];
     }
+
+    private static int LoopFrames(int sr, double bpm, int bars) => (int)Math.Round(bars * 4 * (sr * 60.0 / bpm));
+
+    /// <summary>Frames of the run's music at <paramref name="sampleRate"/>, before it is rendered.</summary>
+    public static int Frames(int sampleRate) => LoopFrames(sampleRate, Bpm, Bars);
 
     /// <summary>The run's music.</summary>
     public static SynthClip Render(int sampleRate)
