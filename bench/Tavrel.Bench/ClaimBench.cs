@@ -94,13 +94,13 @@ internal static class ClaimBench
             var hash = Velmora.Hash.ComputeSha256Hash(string.Concat(key, "1", run.Score.ToString(CultureInfo.InvariantCulture),
                 run.Duration.ToString(CultureInfo.InvariantCulture), _salt));
             var body = Wire.Write(new TicketRequest(key, 1, [run.Score], run.Duration, code, _salt, hash) { replay = Convert.ToBase64String(replay) });
-            return new Claim(this, body, run.StepCount / 60.0, replay.Length);
+            return new Claim(this, body, run.StepCount / 60.0, replay.Length, run.Score, replay);
         }
 
         public void Advance(string salt) => _salt = salt;
     }
 
-    private sealed record Claim(Session Session, string Body, double Seconds, int Bytes)
+    private sealed record Claim(Session Session, string Body, double Seconds, int Bytes, int Score, byte[] Replay)
     {
         public async Task<(double Ms, bool Verified, double Seconds, int Bytes)> SendAsync(HttpClient http)
         {
@@ -111,6 +111,13 @@ internal static class ClaimBench
             var read = Wire.ReadMainResponse(text);
             if (read?.gameSalt is { } next) Session.Advance(next);
             bool verified = read?.popups is [var first, ..] && first.message?.StartsWith("No tickets", StringComparison.Ordinal) != true;
+            if (!verified)
+            {
+                // Kept for a closer look: an honest run must always pass.
+                var kept = Path.Combine(Path.GetTempPath(), $"tavrel-claim-refused-{Guid.NewGuid():N}.replay");
+                File.WriteAllBytes(kept, Replay);
+                Console.Error.WriteLine($"not granted ({(int)answer.StatusCode}, score {Score}): {(read?.popups is [var p, ..] ? p.message : text)} (replay kept in {kept})");
+            }
             return (clock.Elapsed.TotalMilliseconds, verified, Seconds, Bytes);
         }
     }

@@ -17,8 +17,38 @@ internal static class GameplayBench
 
     public static Result Run(int warmupTicks, int measuredTicks, bool hud)
     {
-        SharedRandom.Seed(99);
         var host = new HeadlessHost();
+        var engine = host.Engine;
+        var pools = Start(host, hud);
+
+
+        for (int i = 0; i < warmupTicks; i++) engine.Tick(Delta);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int scoreBefore = PlayerScore.main!.currentScore;
+        int heldBefore = Held(pools);
+        var watch = new Stopwatch(); // made outside the measured window
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        watch.Start();
+        for (int i = 0; i < measuredTicks; i++) engine.Tick(Delta);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        watch.Stop();
+        var p = pools;
+        int live = p.Bullets.SpawnedCount + p.Enemies.SpawnedCount + p.Effects.SpawnedCount + p.Sounds.SpawnedCount + p.Boosts.SpawnedCount;
+        var result = new Result(hud, watch.Elapsed.TotalMicroseconds / measuredTicks, bytes, (double)bytes / measuredTicks,
+            PlayerScore.main.currentScore - scoreBefore, live, p.Enemies.SpawnedCount, p.Bullets.SpawnedCount,
+            GameManager.main!.IsGameOver, Held(p) - heldBefore, Held(p));
+        // The run's singletons and event listeners are process-wide: the next run must not find these.
+        foreach (var root in engine.GetRoots()) root.Destroy();
+        engine.Tick(Delta);
+        return result;
+    }
+
+    /// <summary>Seeds the run, builds the stressed scene, brings it up and turns both boosts on for good.</summary>
+    /// <param name="steer">Give the ship the game's body and steering, so that the pointer moves it (the replay).</param>
+    private static GameplayPools Start(HeadlessHost host, bool hud, bool steer = false)
+    {
+        SharedRandom.Seed(99);
         var engine = host.Engine;
         var set = new GameplaySet(GameContent.Plain());
         GameplayPools? pools = null;
@@ -36,6 +66,18 @@ internal static class GameplayBench
             foreach (var s in Gameplay.Spawners(b, set, pools)) s.intervals = [.. Enumerable.Repeat(0.05f, 7)];
             var ship = b.Create("Ship");
             ship.Transform.LocalPosition = WorldFrame.ShipPosition;
+            if (steer)
+            {
+                ship.Tag = "Player";
+                ship.AddComponent<Rigidbody2D>();
+                ship.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.7f, 0.6f));
+                ship.AddComponent<PlayerMotor>(m =>
+                {
+                    m.shipBounds = WorldFrame.ShipBounds;
+                    m.sideSpeed = Balance.ShipSideSpeed;
+                });
+                ship.AddComponent<PlayerInput>();
+            }
             var weapons = ShipWeapons.Arm(ship, set, pools);
             weapons.Health.maxHealth = int.MaxValue / 2;
             if (hud) GameplayHud.Build(b, set);
@@ -45,24 +87,57 @@ internal static class GameplayBench
         host.Tick();
         GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, 1e6f);
         GameEvents.RaiseOnBulletTypeChange(BulletType.Power, 1e6f);
+        return pools!;
+    }
 
-        for (int i = 0; i < warmupTicks; i++) engine.Tick(Delta);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        int scoreBefore = PlayerScore.main!.currentScore;
-        int heldBefore = Held(pools!);
-        var watch = new Stopwatch(); // made outside the measured window
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        watch.Start();
-        for (int i = 0; i < measuredTicks; i++) engine.Tick(Delta);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    public readonly record struct ReplayResult(int Steps, int Score, double PlayMs, double TimesRealTime, bool Same);
+
+    /// <summary>
+    /// The stressed scene as a replay: <paramref name="steps"/> steps played live by a pointer that
+    /// sweeps the ship to and fro, each step's input recorded, then the same steps played again
+    /// from the recording alone (scene built, run, torn down inside the clock, as a verification
+    /// plays a run). Same: the score and the ship's place agree bit for bit.
+    /// </summary>
+    public static ReplayResult Replay(int steps)
+    {
+        var recorded = new List<StepInput>(steps);
+        var (liveScore, liveShip) = Play(steps, host =>
+        {
+            host.Engine.StepRecorder = recorded.Add;
+            return i =>
+            {
+                var screen = host.Engine.Screen;
+                float x = (0.5f + 0.42f * MathF.Sin(i / 47f)) * screen.Width;
+                host.Engine.Input.FeedPointer(new Vector2(x, 0.8f * screen.Height), held: i % 600 < 540);
+            };
+        });
+        Play(Math.Min(steps, 600), host => _ => { }); // JIT warm for the played run
+        var watch = Stopwatch.StartNew();
+        var (score, ship) = Play(steps, host =>
+        {
+            int next = 0;
+            host.Engine.StepSource = () => recorded[next++];
+            return _ => { };
+        });
         watch.Stop();
-        var p = pools!;
-        int live = p.Bullets.SpawnedCount + p.Enemies.SpawnedCount + p.Effects.SpawnedCount + p.Sounds.SpawnedCount + p.Boosts.SpawnedCount;
-        var result = new Result(hud, watch.Elapsed.TotalMicroseconds / measuredTicks, bytes, (double)bytes / measuredTicks,
-            PlayerScore.main.currentScore - scoreBefore, live, p.Enemies.SpawnedCount, p.Bullets.SpawnedCount,
-            GameManager.main!.IsGameOver, Held(p) - heldBefore, Held(p));
-        // The run's singletons and event listeners are process-wide: the next run must not find these.
+        return new ReplayResult(steps, score, watch.Elapsed.TotalMilliseconds, steps * EngineTime.StepLength * 1000 / watch.Elapsed.TotalMilliseconds,
+            score == liveScore && ship == liveShip);
+    }
+
+    private static (int Score, Vector3 Ship) Play(int steps, Func<HeadlessHost, Action<int>> begin)
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        Start(host, hud: false, steer: true);
+        var feed = begin(host);
+        for (int i = 0; i < steps; i++)
+        {
+            feed(i);
+            host.Step();
+        }
+        var result = (PlayerScore.main!.currentScore, engine.FindFirst<PlayerMotor>()!.Transform.Position);
+        engine.StepSource = null;
+        engine.StepRecorder = null;
         foreach (var root in engine.GetRoots()) root.Destroy();
         engine.Tick(Delta);
         return result;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --replay-file | --record-replay PATH] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --replay-file | --replay-stress | --claims | --record-replay PATH] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -94,6 +94,20 @@ if (args.Contains("--mix"))
         var m = MixBench.Run(content, heard, seed: 3, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{m.Heard,12} {m.Seconds,8:F1} {m.PeakDb,7:F1} {m.RmsDb,7:F1} {m.AtCeiling,8} {m.LoudWindowDb,8:F1} {m.MedianWindowDb,8:F1}"));
+    }
+    return;
+}
+
+if (args.Contains("--replay-stress"))
+{
+    // The stressed game scene recorded for 60 s of steering, then played again from its recording, three times.
+    int steps = quick ? 600 : 3600;
+    Console.WriteLine($"The stress scene as a replay: {steps} steps steered, recorded, played again from the recording (one thread)");
+    Console.WriteLine($"{"play",5} {"steps",7} {"score",8} {"ms",9} {"x real",8} {"same",5}");
+    for (int i = 1; i <= 3; i++)
+    {
+        var r = GameplayBench.Replay(steps);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i,5} {r.Steps,7} {r.Score,8} {r.PlayMs,9:F0} {r.TimesRealTime,8:F1} {r.Same,5}"));
     }
     return;
 }

@@ -91,7 +91,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         Pilot.Clear(host);
     }
 
-    public static TheoryData<string> Forgeries() => new("edited score", "edited inputs", "another account's salt", "cut-off body", "random bytes");
+    public static TheoryData<string> Forgeries() => new("edited score", "edited inputs", "another seed", "another account's salt", "cut-off body", "random bytes");
 
     [Theory]
     [MemberData(nameof(Forgeries))]
@@ -112,6 +112,8 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
             "edited score" or "another account's salt" => honest,
             "edited inputs" => ReplayFile.Write(ReplayCheck.Read(honest).Header!,
                 [.. run.Steps.Select((s, i) => i < 60 ? s : s with { Pointer = s.Pointer + new System.Numerics.Vector2(0.05f, 0) })], StepInputCodec.Instance),
+            // A run of another pattern than the session's salt gives: a guest's, or one chosen to suit.
+            "another seed" => ReplayCheck.Write(run with { Seed = run.Seed + 1 }),
             "cut-off body" => honest[..(honest.Length / 2)],
             _ => System.Security.Cryptography.RandomNumberGenerator.GetBytes(honest.Length),
         };
@@ -126,6 +128,8 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         var popup = JsonDocument.Parse(text).RootElement.GetProperty("popups")[0];
         Assert.Equal(0, popup.GetProperty("amount").GetInt32());
         Assert.StartsWith("No tickets: ", popup.GetProperty("message").GetString(), StringComparison.Ordinal);
+        // A run of another seed is refused unplayed, whatever it would score.
+        if (forgery is "another seed" or "another account's salt") Assert.Contains("another session", popup.GetProperty("message").GetString(), StringComparison.Ordinal);
         Assert.Equal([.. before, $"{(forgery == "another account's salt" ? 2 : 1)}|{score}|0"], Rows("SELECT account_id, score, granted FROM ledger ORDER BY id"));
         Assert.Equal(forgery == "another account's salt" ? "0" : $"{run.Score / 100}", Single($"SELECT tickets FROM accounts WHERE private_key = '{key}'"));
     }

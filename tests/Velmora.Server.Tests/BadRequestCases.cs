@@ -15,7 +15,7 @@ public static class BadRequestCases
         var other = await h.NewAccountAsync("Other");
         var signIn = ClientWire.Connect(account.PrivateKey, account.Password, ClientWire.NewSalt());
         var (status, json) = await h.PostAsync("/users/connect", signIn);
-        Assert.True(status == System.Net.HttpStatusCode.OK, $"sign-in answered {(int)status}: {json}");
+        Assert.True(status == System.Net.HttpStatusCode.OK, $"sign-in answered {(int)status}: {json} {h.ErrorLog}");
         var session = Session.From(h, json);
         var spent = session.GameSalt;
         Assert.Equal(System.Net.HttpStatusCode.OK, (await session.ClaimAsync(10000, 100)).Status);

@@ -198,7 +198,7 @@ public static class VelmoraServerHost
         catch (Exception e) when (!context.Response.HasStarted)
         {
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server")
-                .LogError("Unhandled {ExceptionType} on {Path}: {Message}", e.GetType().Name, context.Request.Path.Value, e.Message);
+                .LogError(e, "Unhandled {ExceptionType} on {Path}: {Message}", e.GetType().Name, context.Request.Path.Value, e.Message);
             context.Response.Clear();
             await ApiAnswer.Message(StatusCodes.Status500InternalServerError, "internal error").ExecuteAsync(context).ConfigureAwait(false);
         }

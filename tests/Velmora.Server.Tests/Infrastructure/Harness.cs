@@ -17,8 +17,9 @@ public sealed class Harness : IAsyncDisposable
 {
     public const string Key = "Kx7Tq2Lm9P";
 
-    private Harness(RunningServer server, string connectionString, DatabaseProvider provider, ManualClock clock)
+    private Harness(RunningServer server, string connectionString, DatabaseProvider provider, ManualClock clock, CapturingLoggerProvider errors)
     {
+        Errors = errors;
         Server = server;
         ConnectionString = connectionString;
         Provider = provider;
@@ -32,11 +33,15 @@ public sealed class Harness : IAsyncDisposable
     public string ConnectionString { get; }
     public DatabaseProvider Provider { get; }
 
+    /// <summary>The server's error lines, unless the test set up logging of its own: said when a step that must pass does not.</summary>
+    public CapturingLoggerProvider Errors { get; }
+
     /// <summary>A server on a fresh database, or, given <paramref name="sharing"/>, a second node on its database and clock.</summary>
     public static async Task<Harness> StartAsync(IBackend backend, Action<ServerOptions>? configure = null, Harness? sharing = null)
     {
         var connectionString = sharing?.ConnectionString ?? await backend.NewDatabaseAsync();
         var clock = sharing?.Clock ?? new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var errors = new CapturingLoggerProvider();
         var options = new ServerOptions
         {
             SigningKey = Key,
@@ -47,7 +52,12 @@ public sealed class Harness : IAsyncDisposable
             PasswordIterations = 1000,
             // Tests sign in dozens of clients at once; the pool's refusals have tests of their own.
             PasswordHashing = new PasswordHashingOptions { QueueLimit = 10_000, QueueWait = TimeSpan.FromMinutes(1) },
-            ConfigureLogging = l => l.ClearProviders(),
+            ConfigureLogging = l =>
+            {
+                l.ClearProviders();
+                l.SetMinimumLevel(LogLevel.Error);
+                l.AddProvider(errors);
+            },
             RateLimits = new RateLimitOptions
             {
                 AddressPermitLimit = 100_000,
@@ -58,7 +68,7 @@ public sealed class Harness : IAsyncDisposable
         };
         configure?.Invoke(options);
         var server = await VelmoraServerHost.StartAsync(options);
-        return new Harness(server, connectionString, backend.Provider, clock);
+        return new Harness(server, connectionString, backend.Provider, clock, errors);
     }
 
     public Task<CreatedAccount> NewAccountAsync(string name = "Ace", int? maxEp = null) =>
@@ -67,9 +77,12 @@ public sealed class Harness : IAsyncDisposable
     public async Task<Session> SignInAsync(CreatedAccount account)
     {
         var (status, json) = await PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, account.Password, ClientWire.NewSalt()));
-        Assert.True(status == HttpStatusCode.OK, $"sign-in answered {(int)status}: {json}");
+        Assert.True(status == HttpStatusCode.OK, $"sign-in answered {(int)status}: {json} {ErrorLog}");
         return Session.From(this, json);
     }
+
+    /// <summary>The server's error lines so far, for a failure message.</summary>
+    public string ErrorLog => Errors.Lines.IsEmpty ? "(no server error captured)" : "server log: " + string.Join(" | ", Errors.Lines);
 
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string route, string body)
     {
