@@ -20,6 +20,8 @@ internal sealed class UiRenderer : IDisposable
     private const int FontAtlasSize = 64;
     private const int RadialSegments = 64;
     private const double CaretBlinkSeconds = 0.53;
+    /// <summary>From one line of a text to the next, in font sizes.</summary>
+    private const float LineAdvance = 1.08f;
 
     private readonly TextureCache _textures;
     private Font _font;
@@ -270,16 +272,40 @@ internal sealed class UiRenderer : IDisposable
                     fontSize *= fit;
                     size = Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, 0);
                 }
-                float x = AlignedX(rect, size.X, alignment);
+                int lines = 1 + utf8[..length].Count((byte)'\n');
+                // Lines a set share of the font size apart, so they scale with the rest; the window
+                // library's own gap is a fixed number of pixels.
+                float advance = fontSize * LineAdvance;
+                float height = lines == 1 ? size.Y : fontSize + (lines - 1) * advance;
                 float y = ((int)alignment / 3) switch
                 {
                     0 => rect.Y,
-                    1 => rect.Y + (rect.Height - size.Y) / 2,
-                    _ => rect.Y + rect.Height - size.Y,
+                    1 => rect.Y + (rect.Height - height) / 2,
+                    _ => rect.Y + rect.Height - height,
                 };
-                var at = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (text.Length > 0) Raylib.DrawTextEx(_font, (sbyte*)p, at, fontSize, 0, WorldRenderer.ToRl(colour with { A = colour.A * alpha }));
-                return at;
+                var tint = WorldRenderer.ToRl(colour with { A = colour.A * alpha });
+                if (lines == 1)
+                {
+                    var at = new Vector2(MathF.Round(AlignedX(rect, size.X, alignment)), MathF.Round(y));
+                    if (text.Length > 0) Raylib.DrawTextEx(_font, (sbyte*)p, at, fontSize, 0, tint);
+                    return at;
+                }
+                // Each line aligned on its own: a centred block of lines is centred line by line.
+                var first = new Vector2(rect.X, MathF.Round(y));
+                for (int start = 0, line = 0; start <= length; line++)
+                {
+                    int end = start + utf8[start..length].IndexOf((byte)'\n');
+                    if (end < start) end = length;
+                    byte kept = p[end];
+                    p[end] = 0;
+                    float width = end > start ? Raylib.MeasureTextEx(_font, (sbyte*)(p + start), fontSize, 0).X : 0f;
+                    var at = new Vector2(MathF.Round(AlignedX(rect, width, alignment)), MathF.Round(y + line * advance));
+                    if (end > start) Raylib.DrawTextEx(_font, (sbyte*)(p + start), at, fontSize, 0, tint);
+                    p[end] = kept;
+                    if (line == 0) first = at;
+                    start = end + 1;
+                }
+                return first;
             }
         }
         finally
