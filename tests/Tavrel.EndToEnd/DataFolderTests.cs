@@ -112,7 +112,7 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
         // It shows a small window saying so, then leaves: a key closes it at once.
         using var second = game.StartAnother(["--frame-stats", "30"]);
         var (found, ids) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--name", "^Tavrel is already running$"],
-            new Dictionary<string, string> { ["DISPLAY"] = game.DisplayName }, TimeSpan.FromSeconds(30));
+            new Dictionary<string, string> { ["DISPLAY"] = game.DisplayName }, Wait.Ceiling);
         var id = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l.All(char.IsDigit));
         Assert.True(found == 0 && id is not null, $"The second copy showed no window: {string.Join('\n', second.Output)}");
         var notice = game.Screenshot("second-copy", id);
@@ -165,7 +165,7 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
         string Value(string name) => demo.Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
         Assert.NotEqual("OLDKEY12", Value("privateKey"));
         game.Focus();
-        Thread.Sleep(300);
+        game.WaitForFramesDrawn(2);   // the window has taken the focus
         game.Type(Value("privateKey"));
         game.Press("Tab");
         game.Type(Value("password"));

@@ -11,6 +11,18 @@ internal sealed class Frame(int width, int height, byte[] rgb, string path)
     /// <summary>The same pixels kept at another path (a grab once it is kept as a PNG).</summary>
     public Frame KeptAt(string path) => new(Width, Height, rgb, path);
 
+    /// <summary>How many pixels of the rectangle (clipped to both) differ between the two frames; all of them when the sizes differ.</summary>
+    public int DifferingPixels(Frame other, int x0, int y0, int x1, int y1)
+    {
+        int cx0 = Math.Max(0, x0), cy0 = Math.Max(0, y0), cx1 = Math.Min(Width, x1), cy1 = Math.Min(Height, y1);
+        if (other.Width != Width || other.Height != Height) return Math.Max(0, cx1 - cx0) * Math.Max(0, cy1 - cy0);
+        int differing = 0;
+        for (int y = cy0; y < cy1; y++)
+            for (int x = cx0; x < cx1; x++)
+                if (this[x, y] != other[x, y]) differing++;
+        return differing;
+    }
+
     /// <summary>Whether the two frames hold the same pixels in the rectangle (clipped to both).</summary>
     public bool SameAs(Frame other, int x0, int y0, int x1, int y1)
     {

@@ -70,11 +70,11 @@ internal sealed class GameWindow : IDisposable
             game = Child.Start(dotnet, [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", dataDir, .. sizeArgs, .. args], env);
 
             var (code, output) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--name", "^Tavrel$"],
-                new Dictionary<string, string> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(30));
+                new Dictionary<string, string> { ["DISPLAY"] = display.Name }, StartCeiling);
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l.All(char.IsDigit));
             if (code != 0 || id is null) throw new InvalidOperationException($"The window did not appear. Game log:\n{string.Join('\n', game.Output)}");
             var window = new GameWindow(display, sound, game, dataDir, name, id) { _env = env };
-            if (!game.WaitForLine(l => l.Contains("First frame", StringComparison.Ordinal), TimeSpan.FromSeconds(30)))
+            if (!game.WaitForLine(l => l.Contains("First frame", StringComparison.Ordinal), StartCeiling))
             {
                 window.Dispose();
                 throw new InvalidOperationException($"No first frame. Game log:\n{string.Join('\n', game.Output)}");
@@ -89,6 +89,9 @@ internal sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>For the window and its first frame: a cold start (the runtime compiling, the art being made) on a loaded machine.</summary>
+    public static readonly TimeSpan StartCeiling = TimeSpan.FromSeconds(120);
 
     public bool HasExited => _game.HasExited;
 
@@ -190,17 +193,19 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Types into the focused field, a character every 40 ms so that each lands in a frame of its own.</summary>
+    /// <summary>Types into the focused field. Typed characters are queued, so a slow frame takes several at once and loses none.</summary>
     public void Type(string text) => Xdotool("type", "--delay", "40", text);
 
-    /// <summary>A key pressed and released alone: pauses around it keep it out of the frames of typed characters.</summary>
+    /// <summary>
+    /// A key pressed and released, then two frames drawn, so that what is typed next lands after the
+    /// frame that took the key (a Tab has moved the focus). The window library queues key presses, so
+    /// the press needs no hold; and a frame takes what was typed before a key ahead of the key.
+    /// </summary>
     public void Press(string key)
     {
-        Thread.Sleep(150);
         KeyDown(key);
-        Thread.Sleep(100);
         KeyUp(key);
-        Thread.Sleep(150);
+        WaitForFramesDrawn(2);
     }
 
     /// <summary>Waits for a console line the game prints; true if it came in time.</summary>
@@ -267,9 +272,9 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Waits until the rectangle around a point stops changing (a panel's pop-in is over, a button
-    /// has come to rest), seen in three grabs in a row, so that a press lands where it aims. One
-    /// that never rests within the ceiling fails, with its last picture kept.
+    /// Waits until the rectangle around a point stops changing but for a few pixels (a panel's pop-in
+    /// is over, a button has come to rest), seen in three grabs in a row, so that a press lands where
+    /// it aims. One that never rests within the ceiling fails, with its last picture kept.
     /// </summary>
     public void WaitUntilStill(string label, (int X, int Y) at, int halfWidth = 120, int halfHeight = 60, TimeSpan? ceiling = null)
     {
@@ -277,7 +282,8 @@ internal sealed class GameWindow : IDisposable
         int same = 0;
         var last = ShotUntil(label, f =>
         {
-            same = previous is not null && f.SameAs(previous, at.X - halfWidth, at.Y - halfHeight, at.X + halfWidth, at.Y + halfHeight) ? same + 1 : 0;
+            // The backdrop's stars drift behind and between the buttons; a panel still moving changes far more.
+            same = previous is not null && f.DifferingPixels(previous, at.X - halfWidth, at.Y - halfHeight, at.X + halfWidth, at.Y + halfHeight) <= 4 * halfWidth * halfHeight / 100 ? same + 1 : 0;
             previous = f;
             return same >= 2;
         }, ceiling);

@@ -50,14 +50,14 @@ internal static partial class Play
         }
     }
 
-    public static readonly TimeSpan SceneLoad = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan SceneLoad = Wait.Ceiling;
 
     public static void Press(this GameWindow game, (int X, int Y) at) => game.Click(at.X, at.Y);
 
+    /// <summary>A key tapped: the window library queues presses, so one released at once is still seen.</summary>
     public static void Tap(this GameWindow game, string key)
     {
         game.KeyDown(key);
-        Thread.Sleep(120);
         game.KeyUp(key);
     }
 
@@ -270,7 +270,7 @@ public class GuestRunTests(ITestOutputHelper output)
         // A second client on the display; giving it the input focus takes it from the game.
         var env = new Dictionary<string, string> { ["DISPLAY"] = game.DisplayName };
         using var other = Child.Start(Tools.Require("xmessage"), ["-name", "focus-thief", "-geometry", "160x60+1300+1100", "focus thief"], env);
-        var (code, found) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--classname", "focus-thief"], env, TimeSpan.FromSeconds(15));
+        var (code, found) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--classname", "focus-thief"], env, Wait.Ceiling);
         var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l.All(char.IsDigit));
         Assert.True(code == 0 && id is not null, $"The second window did not appear: {found}");
         game.Xdotool("windowfocus", "--sync", id);

@@ -119,7 +119,7 @@ internal sealed class XDisplay : IDisposable
             if (!IsFree(n)) continue;
             var server = Child.Start(Tools.Require(Tools.Xvfb), [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"]);
             // Ready once it answers: a socket left by a killed server is there before the new one listens.
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow + Wait.Ceiling;
             while (DateTime.UtcNow < deadline && !server.HasExited && !Answers(n)) Thread.Sleep(50);
             if (!server.HasExited && Answers(n)) return new XDisplay(server, n);
             server.Dispose(); // lost a race for this number: try the next
@@ -194,7 +194,7 @@ internal sealed class SoundServer : IDisposable
             "-L", $"module-null-sink sink_name={Sink}",
             "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
         ], new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = runtimeDir, ["HOME"] = runtimeDir });
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Wait.Ceiling;
         while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists(socket)) Thread.Sleep(50);
         if (server.HasExited || !File.Exists(socket))
         {
@@ -213,7 +213,7 @@ internal sealed class SoundServer : IDisposable
 
 /// <summary>
 /// A recording of the null sink. It counts what has come in, so a test waits for the samples it
-/// needs (<see cref="WaitForSamples"/>, <see cref="WaitForSound"/>) instead of recording for a fixed
+/// needs (<see cref="WaitForSamples"/>, <see cref="WaitForUnbrokenSound"/>) instead of recording for a fixed
 /// time; <see cref="Stop"/> ends it and reads the samples.
 /// </summary>
 internal sealed class Recording : IDisposable
@@ -277,22 +277,59 @@ internal sealed class Recording : IDisposable
     public bool WaitForSamples(int samples, TimeSpan? ceiling = null) =>
         Wait.Until(() => Count >= samples || _parec.HasExited, ceiling) && Count >= samples;
 
+    /// <summary>Samples in one block of <see cref="WaitForUnbrokenSound"/>: 50 ms.</summary>
+    public const int Block = SampleRate / 20;
+
+    /// <summary>Zero samples in a row that make a break: a sound card starved of samples plays silence, and no sound is that quiet for longer.</summary>
+    private const int BreakSamples = 8;
+
+    private int _scanned;
+    private readonly List<int> _unbroken = [];
+
     /// <summary>
-    /// Waits until <paramref name="samples"/> have been recorded after the first one louder than
-    /// <paramref name="threshold"/>; returns where the sound began, or null if the ceiling came first.
+    /// Waits until blocks of <see cref="Block"/> samples, each louder than <paramref name="threshold"/>
+    /// and without a break in it, add up to <paramref name="samples"/>; returns those blocks, or null
+    /// if the ceiling came first. A loaded machine now and then starves the game's sound output and
+    /// the card plays silence until it catches up: such blocks are left out, so that load makes the
+    /// wait longer instead of the pitch or level measured lower.
     /// </summary>
-    public int? WaitForSound(int samples, float threshold = 0.02f, TimeSpan? ceiling = null)
+    public List<float[]>? WaitForUnbrokenSound(int samples, float threshold = 0.02f, TimeSpan? ceiling = null)
     {
-        int? onset = null;
-        Wait.Until(() =>
+        int wanted = (samples + Block - 1) / Block;
+        bool enough = Wait.Until(() =>
         {
             lock (_lock)
             {
-                onset ??= _left.FindIndex(s => Math.Abs(s) > threshold) is int i and >= 0 ? i : null;
-                return onset is int at && _left.Count - at >= samples;
+                for (; _scanned + Block <= _left.Count; _scanned += Block)
+                {
+                    if (IsUnbroken(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_left).Slice(_scanned, Block), threshold)) _unbroken.Add(_scanned);
+                }
+                return _unbroken.Count >= wanted || _parec.HasExited;
             }
         }, ceiling);
-        lock (_lock) return onset is int at && _left.Count - at >= samples ? at : null;
+        lock (_lock)
+        {
+            return enough && _unbroken.Count >= wanted ? [.. _unbroken.Select(at => _left.GetRange(at, Block).ToArray())] : null;
+        }
+    }
+
+    /// <summary>Blocks judged so far and how many of them were unbroken sound, for a failure's message.</summary>
+    public (int Blocks, int Unbroken) Judged
+    {
+        get { lock (_lock) return (_scanned / Block, _unbroken.Count); }
+    }
+
+    private static bool IsUnbroken(ReadOnlySpan<float> block, float threshold)
+    {
+        float peak = 0;
+        int quiet = 0;
+        foreach (var s in block)
+        {
+            peak = MathF.Max(peak, MathF.Abs(s));
+            quiet = MathF.Abs(s) < 1f / 1024 ? quiet + 1 : 0;
+            if (quiet >= BreakSamples) return false;
+        }
+        return peak > threshold;
     }
 
     /// <summary>Stops recording and returns the left channel in -1..1.</summary>
@@ -321,16 +358,29 @@ internal sealed class Recording : IDisposable
         return Math.Sqrt(sum / samples.Length);
     }
 
-    /// <summary>The pitch of a steady tone from its zero crossings per second.</summary>
-    public static double ZeroCrossingFrequency(ReadOnlySpan<float> samples)
+    /// <summary>
+    /// The pitch of a steady tone: in each block, the periods from its first rising zero crossing to
+    /// its last (crossings placed between samples by interpolation); the median over the blocks, so
+    /// that a block with a jump in it (the card catching up after a stall) does not move it.
+    /// </summary>
+    public static double Pitch(IEnumerable<float[]> blocks)
     {
-        if (samples.Length < 2) return 0;
-        int crossings = 0;
-        for (int i = 1; i < samples.Length; i++)
+        var pitches = new List<double>();
+        foreach (var block in blocks)
         {
-            if ((samples[i - 1] < 0) != (samples[i] < 0)) crossings++;
+            double first = -1, last = -1;
+            int rises = 0;
+            for (int i = 1; i < block.Length; i++)
+            {
+                if (block[i - 1] >= 0 || block[i] < 0) continue;
+                double at = i - 1 + block[i - 1] / (double)(block[i - 1] - block[i]);
+                if (first < 0) first = at;
+                last = at;
+                rises++;
+            }
+            if (rises >= 2) pitches.Add((rises - 1) / ((last - first) / SampleRate));
         }
-        return crossings / 2.0 / ((double)samples.Length / SampleRate);
+        return pitches.Count == 0 ? 0 : pitches.Order().ElementAt(pitches.Count / 2);
     }
 }
 

@@ -8,35 +8,22 @@ public class MixTests(ITestOutputHelper output)
     /// <summary>-1 dBFS, plus one step of the card's 16-bit samples.</summary>
     private const float Ceiling = 0.891251f + 1f / 32768f;
 
-    private static readonly TimeSpan Ceiling30 = TimeSpan.FromSeconds(30);
-
-    /// <summary>Waits until the recording holds <paramref name="seconds"/> of sound, or the ceiling passes.</summary>
-    private static void RecordFor(Recording recording, double seconds, TimeSpan ceiling)
-    {
-        long bytes = (long)(seconds * Recording.SampleRate) * 4;
-        var deadline = DateTime.UtcNow + ceiling;
-        while (new FileInfo(recording.Path).Length < bytes && DateTime.UtcNow < deadline) Thread.Sleep(50);
-    }
-
     [DesktopFact(sound: true)]
     public void A_run_heard_on_the_sound_card_peaks_at_or_under_minus_1_dBFS()
     {
         using var game = Play.StartGuestRun(nameof(A_run_heard_on_the_sound_card_peaks_at_or_under_minus_1_dBFS), withSound: true);
         var path = game.ArtifactPath("run", ".raw");
         float[] left;
+        int wanted = 12 * Recording.SampleRate;
         using (var recording = game.Sound!.Record(path))
         {
-            // Steer across the field and back for the whole recording: shots, hits and deaths over the music.
-            var steering = Task.Run(() =>
-            {
-                for (int i = 0; i < 40 && !game.HasExited; i++) game.Hold(i % 2 == 0 ? 60 : 480, 880, 400);
-            });
-            RecordFor(recording, 12, Ceiling30);
-            steering.Wait(Ceiling30);
+            // Steer across the field and back until twelve seconds are in: shots, hits and deaths over the music.
+            var deadline = DateTime.UtcNow + Wait.Ceiling;
+            for (int i = 0; recording.Count < wanted && !game.HasExited && DateTime.UtcNow < deadline; i++) game.Hold(i % 2 == 0 ? 60 : 480, 880, 400);
             left = recording.Stop();
         }
         output.WriteLine($"recording (s16le, 48 kHz, stereo): {path}");
-        Assert.True(left.Length > 8 * Recording.SampleRate, $"Only {left.Length} samples were recorded.");
+        Assert.True(left.Length >= wanted, $"Only {left.Length} of {wanted} samples were recorded.");
 
         float peak = 0;
         int atFullScale = 0;
@@ -60,11 +47,11 @@ public class MixTests(ITestOutputHelper output)
         int clickedAt;
         using (var recording = game.Sound!.Record(path))
         {
-            RecordFor(recording, 2, Ceiling30);
-            clickedAt = (int)(new FileInfo(recording.Path).Length / 4);
+            Assert.True(recording.WaitForSamples(2 * Recording.SampleRate), $"Only {recording.Count} samples of the music came in.");
+            clickedAt = recording.Count;
             game.Press(Play.LogOutButton); // a guest's SIGN IN: back to the login, the music plays on
             Assert.True(game.WaitForLog("Scene 0 (Login) loaded", Play.SceneLoad), "the menu's button did not answer");
-            RecordFor(recording, clickedAt / (double)Recording.SampleRate + 1.5, Ceiling30);
+            recording.WaitForSamples(clickedAt + Recording.SampleRate * 3 / 2);
             left = recording.Stop();
         }
         output.WriteLine($"recording (s16le, 48 kHz, stereo): {path}");

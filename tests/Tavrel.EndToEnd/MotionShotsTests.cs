@@ -9,7 +9,7 @@ namespace Tavrel.EndToEnd;
 /// </summary>
 public class MotionShotsTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan SceneLoad = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan SceneLoad = Wait.Ceiling;
 
     /// <summary>The shield's rows and columns with the ship standing at the centre: its arc, above the ship's nose.</summary>
     private const int ShieldX0 = 205, ShieldX1 = 335, ShieldY0 = 772, ShieldY1 = 795;
@@ -115,11 +115,7 @@ public class MotionShotsTests(ITestOutputHelper output)
     {
         using var game = Play.StartGuestRun(nameof(TheLoginPanelPopsInAfterLogOut), toGame: false);
         // LOG OUT acts on its release; the login scene loads and its panel pops in.
-        game.MoveMouse(Play.LogOutButton.X, Play.LogOutButton.Y);
-        Thread.Sleep(50);
-        game.MouseDown();
-        Thread.Sleep(120);
-        game.MouseUp();
+        game.Click(Play.LogOutButton.X, Play.LogOutButton.Y);
         var burst = Burst(game, "login-pop", 15);
         game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
         var settled = Settled(game, "login-settled", PanelWidth);
@@ -154,11 +150,7 @@ public class MotionShotsTests(ITestOutputHelper output)
         GameWindow.Discard(paused);
 
         // A button acts on its release.
-        game.MoveMouse(Play.EndRunButton.X, Play.EndRunButton.Y);
-        Thread.Sleep(50);
-        game.MouseDown();
-        Thread.Sleep(120);
-        game.MouseUp();
+        game.Click(Play.EndRunButton.X, Play.EndRunButton.Y);
         var burst = Burst(game, "result-pop", 12);
         game.RequireLog("Local game over", Play.SceneLoad);
         var settled = Settled(game, "result-settled", PanelWidth);

@@ -12,7 +12,7 @@ namespace Tavrel.EndToEnd;
 /// </summary>
 public partial class ScreenSizeTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan s_settle = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_settle = Wait.Ceiling;
 
     private Frame Shot(GameWindow game, string label)
     {

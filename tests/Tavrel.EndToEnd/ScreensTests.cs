@@ -15,7 +15,7 @@ public partial class ScreensTests(ITestOutputHelper output)
     private const string MenuLoaded = "Scene 1 (Menu) loaded";
     private const string RefusedText = "401unknownprivatekey";
     private const string GameLoaded = "Scene 2 (Game) loaded";
-    private static readonly TimeSpan s_sceneWait = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_sceneWait = Wait.Ceiling;
 
     // View pixels in the default 540 x 960 window (the canvas is 1080 x 1920 with y up).
     private static (int X, int Y) View(Vector2 canvas) => ((int)(canvas.X / 2), (int)(960 - canvas.Y / 2));
@@ -51,11 +51,10 @@ public partial class ScreensTests(ITestOutputHelper output)
     private static void TypeCredentials(GameWindow game, string key, string password)
     {
         game.Focus();
-        Thread.Sleep(300);
+        game.WaitForFramesDrawn(2);   // the window has taken the focus
         game.Type(key);
         game.Press("Tab");
         game.Type(password);
-        Thread.Sleep(200);
     }
 
     /// <summary>Photographs until the region's text satisfies <paramref name="accept"/>; returns the last text read.</summary>
@@ -107,7 +106,7 @@ public partial class ScreensTests(ITestOutputHelper output)
 
         SignIn(game, byEnter);
 
-        var name = ReadUntil(game, "menu", NameRow, t => t.Contains("demopilot", StringComparison.Ordinal), TimeSpan.FromSeconds(10), OcrMode.Line);
+        var name = ReadUntil(game, "menu", NameRow, t => t.Contains("demopilot", StringComparison.Ordinal), Wait.Ceiling, OcrMode.Line);
         Assert.Contains("demopilot", Ocr.Squash(name), StringComparison.Ordinal);
     }
 
@@ -143,7 +142,7 @@ public partial class ScreensTests(ITestOutputHelper output)
         game.Click(x, y);
         WaitForMenuLoad(game, 1);
 
-        var panel = ReadUntil(game, "guest-menu", AccountPanel, t => t.Contains("playingasaguest", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        var panel = ReadUntil(game, "guest-menu", AccountPanel, t => t.Contains("playingasaguest", StringComparison.Ordinal), Wait.Ceiling);
         var text = Ocr.Squash(panel);
         Assert.Contains("playingasaguest", text, StringComparison.Ordinal);
         // The account panel's rows and refill timer are not drawn for a guest.
@@ -159,7 +158,7 @@ public partial class ScreensTests(ITestOutputHelper output)
         using var game = GameWindow.Start(nameof(AnOnlineRunThatScoresEndsWithTheTicketsGrantedAndTheMenuShowsTheBalance),
             ["--Velmora:Coefficients:tavrel_base_ticket_score=1", "--Velmora:Coefficients:tavrel_base_ticket_amount=1"]);
         SignIn(game, byEnter: true);
-        var before = ReadUntil(game, "menu-before", TicketsValue, t => t == "0", TimeSpan.FromSeconds(10), OcrMode.Line);
+        var before = ReadUntil(game, "menu-before", TicketsValue, t => t == "0", Wait.Ceiling, OcrMode.Line);
         Assert.Equal("0", Ocr.Squash(before));
 
         var play = View(MenuScene.PlayButtonAt);
@@ -178,7 +177,7 @@ public partial class ScreensTests(ITestOutputHelper output)
         Assert.True(GuestRunTests.PausePanelShown(paused), $"The pause button did not pause: {paused.Path}.");
         game.Click(EndRunButton.X, EndRunButton.Y);
 
-        var note = ReadUntil(game, "ticket-panel", TicketNote, t => EarnedPattern().IsMatch(t), TimeSpan.FromSeconds(20));
+        var note = ReadUntil(game, "ticket-panel", TicketNote, t => EarnedPattern().IsMatch(t), Wait.Ceiling);
         var earned = EarnedPattern().Match(Ocr.Squash(note));
         Assert.True(earned.Success, $"No ticket panel; read '{note.Trim()}'.");
         int granted = int.Parse(earned.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -189,7 +188,7 @@ public partial class ScreensTests(ITestOutputHelper output)
 
         game.Click(ResultMenuButton.X, ResultMenuButton.Y);
         WaitForMenuLoad(game, 2);
-        var after = ReadUntil(game, "menu-after", TicketsValue, t => t == granted.ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(10), OcrMode.Line);
+        var after = ReadUntil(game, "menu-after", TicketsValue, t => t == granted.ToString(CultureInfo.InvariantCulture), Wait.Ceiling, OcrMode.Line);
         Assert.Equal(granted.ToString(CultureInfo.InvariantCulture), Ocr.Squash(after));
     }
 

@@ -11,24 +11,23 @@ public class SoundTests(ITestOutputHelper output)
         using var game = GameWindow.Start(nameof(CheckSceneToneIsHeardOnTheSoundCard), ["--test-card"], withSound: true);
         Assert.Contains(game.Log, l => l.Contains("Sound out at 48000 Hz", StringComparison.Ordinal));
         var path = game.ArtifactPath("tone", ".raw");
-        float[] left;
-        int? onset;
+        List<float[]>? tone;
+        (int Blocks, int Unbroken) judged;
         using (var recording = game.Sound!.Record(path))
         {
-            // Two seconds of the tone from where it is first heard, however long the machine takes.
-            onset = recording.WaitForSound(2 * Recording.SampleRate);
-            left = recording.Stop();
+            // Two seconds of the tone without a break, however long the machine takes to play them.
+            tone = recording.WaitForUnbrokenSound(2 * Recording.SampleRate);
+            judged = recording.Judged;
+            recording.Stop();
         }
-        output.WriteLine($"recording (s16le, 48 kHz, stereo): {path}; tone from sample {onset}");
+        output.WriteLine($"recording (s16le, 48 kHz, stereo): {path}; {judged.Unbroken} of {judged.Blocks} blocks of 50 ms were unbroken tone");
 
-        Assert.True(onset is not null, $"No two seconds of tone came in: {left.Length} samples were recorded.");
-        // Skip the stream's and the recorder's start; judge the steady part.
-        var steady = left.AsSpan(onset.Value + Recording.SampleRate / 2);
-        double rms = Recording.Rms(steady);
-        double pitch = Recording.ZeroCrossingFrequency(steady);
+        Assert.True(tone is not null, $"No two seconds of unbroken tone came in: {judged.Unbroken} of {judged.Blocks} blocks of 50 ms.");
+        double rms = Recording.Rms(tone.SelectMany(b => b).ToArray());
+        double pitch = Recording.Pitch(tone);
         output.WriteLine($"rms {rms:F3}, pitch {pitch:F1} Hz");
         // The tone is a 0.4-volume sine, RMS 0.4 / sqrt 2 = 0.283, if the mix reaches the card unchanged:
-        // gaps from underruns, or the card's own centre attenuation left in, would take it below 0.26.
+        // the card's own centre attenuation left in would take it to 0.19, a mix at another rate off the pitch.
         Assert.InRange(rms, 0.26, 0.30);
         Assert.InRange(pitch, Desktop.TestCard.ToneFrequency - 5, Desktop.TestCard.ToneFrequency + 5);
     }

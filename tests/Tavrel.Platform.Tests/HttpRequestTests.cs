@@ -46,6 +46,51 @@ internal sealed class ScriptedServer : IDisposable
     public void Dispose() => _listener.Stop();
 }
 
+/// <summary>
+/// Sends a 200's head and the first bytes of its body at once, and the rest only once
+/// <c>release</c> is set, or after 30 s, when it notes that it gave up waiting.
+/// </summary>
+internal sealed class HeldBodyServer : IDisposable
+{
+    private const string Body = """{"tavrel_base_ticket_score":7}""";
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly ManualResetEventSlim _release;
+    private volatile bool _headSent;
+    private volatile bool _gaveUp;
+
+    public HeldBodyServer(ManualResetEventSlim release)
+    {
+        _release = release;
+        _listener.Start();
+        _ = Serve();
+    }
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public bool HeadSent => _headSent;
+    public bool GaveUp => _gaveUp;
+
+    private async Task Serve()
+    {
+        try
+        {
+            using var client = await _listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[65536]);   // a GET fits in one read
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n{Body[..5]}"));
+            await stream.FlushAsync();
+            _headSent = true;
+            _gaveUp = !await Task.Run(() => _release.Wait(TimeSpan.FromSeconds(30)));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(Body[5..]));
+            await stream.FlushAsync();
+        }
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
+        catch (IOException) { }
+    }
+
+    public void Dispose() => _listener.Stop();
+}
+
 public class HttpRequestTests
 {
     private sealed class Caller : Component
@@ -132,6 +177,27 @@ public class HttpRequestTests
         var whole = HttpRequest.Get(server.BaseUrl + "/data/tavreldata");
         whole.MaxAnswerBytes = 5000;
         Assert.Equal(body, Run(host, whole).request!.ResponseText);
+    }
+
+    [Fact]
+    public void The_answer_is_read_off_the_frame_thread_so_frames_go_on_while_it_trickles_in()
+    {
+        using var body = new ManualResetEventSlim();
+        using var listener = new HeldBodyServer(body);
+        var host = new HeadlessHost();
+        var caller = host.Engine.CreateObject("caller").AddComponent<Caller>();
+        caller.StartTask(caller.Call(HttpRequest.Get(listener.BaseUrl + "/data/tavreldata")));
+        Assert.True(host.TickUntilReal(() => listener.HeadSent, TimeSpan.FromSeconds(20)));
+
+        // The head is in and the body held back: frames still pass, and the request waits.
+        host.Frames(10);
+        Assert.False(listener.GaveUp, "a frame waited for the body");
+        Assert.False(caller.resumed);
+
+        body.Set();
+        Assert.True(host.TickUntilReal(() => caller.resumed, TimeSpan.FromSeconds(20)));
+        Assert.Equal(200, caller.request!.ResponseCode);
+        Assert.Equal("""{"tavrel_base_ticket_score":7}""", caller.request.ResponseText);
     }
 
     [Fact]
