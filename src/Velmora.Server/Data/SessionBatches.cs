@@ -441,9 +441,19 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
         {
             var states = new Dictionary<string, SessionState>(codes.Count, StringComparer.Ordinal);
             var accounts = new Dictionary<long, AccountRow>();
-            await using var cmd = new NpgsqlCommand($"{SessionJoinSql} WHERE s.code = ANY(@codes) ORDER BY a.id, s.code FOR UPDATE OF a, s",
-                connection, tx);
-            cmd.Parameters.Add(new NpgsqlParameter("codes", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = codes.ToArray() });
+            // The commit must reach the disk before anyone is answered, whatever the database's own
+            // setting: a 200 is never given up. It travels with the read, in the same round trip.
+            await using var cmd = new NpgsqlBatch(connection, tx)
+            {
+                BatchCommands =
+                {
+                    new NpgsqlBatchCommand("SET LOCAL synchronous_commit = on"),
+                    new NpgsqlBatchCommand($"{SessionJoinSql} WHERE s.code = ANY(@codes) ORDER BY a.id, s.code FOR UPDATE OF a, s")
+                    {
+                        Parameters = { new NpgsqlParameter("codes", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = codes.ToArray() } },
+                    },
+                },
+            };
             await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
             while (await r.ReadAsync(ct).ConfigureAwait(false))
             {
