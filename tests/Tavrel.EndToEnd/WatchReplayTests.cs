@@ -30,6 +30,7 @@ public sealed class WatchReplayTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"the bar: {game.Screenshot("replay-bar").Path}");
         game.RequireLog("Local game over: score 1460", TimeSpan.FromSeconds(240));
         Assert.Equal([1460], Play.GameOverScores(game));
+        output.WriteLine($"the result panel: {game.ShotUntil("result-panel", f => Play.Bounds(f, Play.IsPanelBorder, minPixels: 2000) is not null).Path}");
         game.Press(Leave);
         game.RequireLog("Replay left.", TimeSpan.FromSeconds(20));
         game.RequireLog("Scene 1 (Menu) loaded", Play.SceneLoad);
