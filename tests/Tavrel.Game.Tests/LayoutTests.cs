@@ -10,8 +10,7 @@ namespace Tavrel.Game.Tests;
 [Collection(GameStateCollection.Name)]
 public sealed class LayoutTests : GameStateTest
 {
-    private static readonly Tavrel.Art.GameArt s_art = Tavrel.Art.GameArt.Create();
-    private static readonly ScreensContent s_look = ScreensContent.From(s_art);
+    private static readonly GeneratedContent s_content = GeneratedContent.Create(48000);
 
     /// <summary>
     /// Canvas units from a panel's rect to the inner edge of its drawn rim: the panel art keeps 16 of
@@ -19,31 +18,21 @@ public sealed class LayoutTests : GameStateTest
     /// </summary>
     private const float FrameInset = 38f;
 
+    /// <summary>The scenes as the game registers them, with the generated art: the login, the menu,
+    /// and the run with its HUD, pause panel, settings window and result panels.</summary>
     [Theory]
-    [InlineData("login")]
-    [InlineData("menu")]
-    [InlineData("game over")]
-    [InlineData("pause panel")]
-    public void Every_element_a_panel_holds_is_drawn_inside_its_frame_and_nothing_leaves_the_canvas(string screen)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_element_a_panel_holds_is_drawn_inside_its_frame_and_nothing_leaves_the_canvas(int scene)
     {
-        IEnumerable<SceneObject> roots;
-        if (screen == "pause panel")
-        {
-            var set = new GameplaySet(GameContent.Plain());
-            var game = new TestGame(localGame: true, startRun: false, game: b =>
-            {
-                b.Create("Health").AddComponent<PlayerHealth>();
-                GameplayHud.Build(b, set, s_look);
-            }).InGame();
-            game.Host.RunFor(0.5f);
-            roots = game.Engine.GetRoots();
-        }
-        else
-        {
-            var game = new ScreensGame(content: s_look).Open(0);
-            if (screen != "login") game.Open(screen == "menu" ? 1 : 2);
-            roots = game.Engine.GetRoots();
-        }
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine, s_content.ForScenes());
+        host.LoadScene(SceneController.loginSceneId);
+        if (scene != SceneController.loginSceneId) host.LoadScene(scene);
+        host.RunFor(0.5f);
+        var roots = host.Engine.GetRoots();
+        string screen = scene.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var problems = new List<string>();
         int held = 0;
@@ -65,7 +54,7 @@ public sealed class LayoutTests : GameStateTest
             var inside = new UiRect(frame.X + FrameInset * kx, frame.Y + FrameInset * ky, frame.Width - 2 * FrameInset * kx, frame.Height - 2 * FrameInset * ky);
             if (!Within(r, inside, 0.5f)) problems.Add($"{Path(graphic.SceneObject)} {r} reaches past the frame of {panel.Name} (inside {inside}).");
         }
-        Assert.True(held > 5, $"Only {held} elements were found inside panels on the {screen}.");
+        Assert.True(held > 5, $"Only {held} elements were found inside panels in scene {screen}.");
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 
@@ -74,7 +63,7 @@ public sealed class LayoutTests : GameStateTest
     {
         for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<Image>() is { } image && image.Sprite == s_art.Panel) return t.SceneObject;
+            if (t.SceneObject.GetComponent<Image>() is { } image && image.Sprite == s_content.Art.Panel) return t.SceneObject;
         }
         return null;
     }
