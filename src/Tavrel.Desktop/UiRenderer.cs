@@ -52,8 +52,14 @@ internal sealed class UiRenderer : IDisposable
         if (_ownsFont)
         {
             // Text shrinks with the window down to a few pixels: mipmaps keep small glyphs smooth
-            // instead of sampling the large atlas sparsely.
-            Raylib.GenTextureMipmaps(ref _font.Texture);
+            // instead of sampling the large atlas sparsely. They are made on the processor and the
+            // atlas uploaded again with them: software GL makes its own far slower (a quarter of a
+            // second at start-up).
+            var atlas = Raylib.LoadImageFromTexture(_font.Texture);
+            Raylib.ImageMipmaps(ref atlas);
+            Raylib.UnloadTexture(_font.Texture);
+            _font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
         else
