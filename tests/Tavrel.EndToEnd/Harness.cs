@@ -191,7 +191,9 @@ internal sealed class SoundServer : IDisposable
         var server = Child.Start(Tools.Require(Tools.PulseAudio),
         [
             "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=false",
-            "-L", $"module-null-sink sink_name={Sink}",
+            // At the game's and the recording's own rate: a sink at another rate resamples twice on
+            // the way, and a resampler's ringing lifts the peaks over what the game played.
+            "-L", $"module-null-sink sink_name={Sink} rate={Recording.SampleRate}",
             "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
         ], new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = runtimeDir, ["HOME"] = runtimeDir });
         var deadline = DateTime.UtcNow + Wait.Ceiling;

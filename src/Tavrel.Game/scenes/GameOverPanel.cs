@@ -55,10 +55,11 @@ public static class GameOverPanel
         kit.Text("Title", op, 0, 660, 700, 110, "GAME OVER", 96, c.SecondColor);
         kit.Text("ScoreLabel", op, 0, 580, 820, 60, "Score", 40, c.DimTextColor);
         var onlineScore = kit.Text("P2wScoreText", op, 0, 500, 820, 110, "0", 100, c.TextColor);
-        kit.Text("TimeLabel", op, -220, 400, 400, 60, "Time", 38, c.DimTextColor);
-        var onlineTime = kit.Text("P2wTimeText", op, -220, 335, 400, 80, "0s", 54, c.AccentColor);
-        kit.Text("EstimateLabel", op, 220, 400, 400, 60, "Tickets", 38, c.DimTextColor);
-        var estimate = kit.Text("P2wTicketsText", op, 220, 335, 400, 80, "0", 54, c.AccentColor);
+        // Side by side, each clear of the frame (drawn 38 units in from the panel's edge).
+        kit.Text("TimeLabel", op, -220, 400, 380, 60, "Time", 38, c.DimTextColor);
+        var onlineTime = kit.Text("P2wTimeText", op, -220, 335, 380, 80, "0s", 54, c.AccentColor);
+        kit.Text("EstimateLabel", op, 220, 400, 380, 60, "Tickets", 38, c.DimTextColor);
+        var estimate = kit.Text("P2wTicketsText", op, 220, 335, 380, 80, "0", 54, c.AccentColor);
         var onlineBest = kit.Text("P2wBestText", op, 0, 240, 820, 64, "", 44, c.SecondColor);
 
         var waiter = kit.Rect("Waiter", op, 0, -80, 800, 320);
@@ -72,7 +73,7 @@ public static class GameOverPanel
         var wp = winning.Transform;
         var winIcon = kit.Image("TicketIcon", wp, 0, 215, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
         Animate(winIcon, c);
-        var note = kit.Text("NoteText", wp, 0, 100, 800, 80, "", 42, c.TextColor);
+        var note = kit.Text("NoteText", wp, 0, 100, 780, 80, "", 42, c.TextColor);
         // Captions, values and bars share one inset from the frame.
         kit.Text("TicketsLabel", wp, -170, 20, 340, 60, "Tickets", 38, c.DimTextColor, TextAlignment.MiddleLeft);
         var ticketText = kit.Text("TicketText", wp, 170, 20, 340, 60, "", 42, c.AccentColor, TextAlignment.MiddleRight);
