@@ -26,9 +26,9 @@ public class ControlsTests(ITestOutputHelper output)
     }
 
     [DesktopFact]
-    public void EscPausesResumesAndClosesTheSettingsBeforeThePause()
+    public void Esc_pauses_resumes_and_closes_the_settings_before_the_pause()
     {
-        using var game = GameWindow.Start(nameof(EscPausesResumesAndClosesTheSettingsBeforeThePause), ["--scene", "2"]);
+        using var game = GameWindow.Start(nameof(Esc_pauses_resumes_and_closes_the_settings_before_the_pause), ["--scene", "2"]);
         game.Focus();
         game.RequireLog("Scene 2 (Game) loaded", Play.SceneLoad);
         ShotUntil(game, "running", f => Play.ShipX(f) is not null);
@@ -87,11 +87,11 @@ public class ControlsTests(ITestOutputHelper output)
     [InlineData("login")]
     [InlineData("menu")]
     [InlineData("pause")]
-    public void QuitEndsTheGameWithZero(string screen)
+    public void Quit_ends_the_game_with_zero(string screen)
     {
         using var game = screen == "menu"
-            ? Play.StartGuestRun($"{nameof(QuitEndsTheGameWithZero)}-{screen}", toGame: false)
-            : GameWindow.Start($"{nameof(QuitEndsTheGameWithZero)}-{screen}", screen == "pause" ? ["--scene", "2"] : []);
+            ? Play.StartGuestRun($"{nameof(Quit_ends_the_game_with_zero)}-{screen}", toGame: false)
+            : GameWindow.Start($"{nameof(Quit_ends_the_game_with_zero)}-{screen}", screen == "pause" ? ["--scene", "2"] : []);
         game.Focus();
         game.RequireLog(screen == "menu" ? "Scene 1 (Menu) loaded" : screen == "pause" ? "Scene 2 (Game) loaded" : "Scene 0 (Login) loaded", Play.SceneLoad);
         if (screen == "pause")
@@ -100,8 +100,7 @@ public class ControlsTests(ITestOutputHelper output)
             ShotUntil(game, "paused", GuestRunTests.PausePanelShown);
         }
         var quit = screen switch { "login" => LoginQuit, "menu" => MenuQuit, _ => PauseQuit };
-        // Past the panels' pop-in: the button's own face, since the backdrop around it moves on (while paused too).
-        game.WaitUntilStill("before-quit", quit, halfWidth: 110, halfHeight: 14);
+        game.WaitUntilStill("before-quit", quit); // past the panels' pop-in
         Shot(game, "before-quit");
         game.Press(quit);
         int? code = game.WaitForExit(TimeSpan.FromSeconds(60));

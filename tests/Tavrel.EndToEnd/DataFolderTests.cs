@@ -147,8 +147,6 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
             File.WriteAllText(Path.Combine(dir, "platform", "demo-account.txt"), "privateKey=OLDKEY12\npassword=oldpassword\n");
         });
         game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
-        // The notice, in the screens' magenta, above the logo where the login draws nothing else in it.
-        static int Notice(Frame f) => Play.Count(f, 0, 10, f.Width, 90, (r, g, b) => r > 150 && b > 120 && g < 120);
         var login = game.ShotUntil("login-notice", f => Notice(f) > 200);
         output.WriteLine($"screenshot: {login.Path}");
 
@@ -172,4 +170,32 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
         game.Press("Return");
         game.RequireLog("Scene 1 (Menu) loaded", Play.SceneLoad);
     }
+
+    /// <summary>The built-in server cannot start at all (its folder is a file): the login says so, and a guest still plays.</summary>
+    [DesktopFact]
+    public void A_built_in_server_that_cannot_start_leaves_a_notice_on_the_login_and_a_guest_still_plays()
+    {
+        using var game = GameWindow.Start(nameof(A_built_in_server_that_cannot_start_leaves_a_notice_on_the_login_and_a_guest_still_plays), [],
+            prepare: dir => File.WriteAllText(Path.Combine(dir, "platform"), "not a folder"));
+        game.Focus();
+        game.RequireLog("Scene 0 (Login) loaded", Play.SceneLoad);
+        Assert.Contains(game.Log, l => l.Contains("Online play is unavailable", StringComparison.Ordinal));
+        var login = game.ShotUntil("login-notice", f => Notice(f) > 200);
+        output.WriteLine($"screenshot: {login.Path}");
+        Assert.True(Notice(login) > 200, $"No notice above the logo in {login.Path}.");
+
+        game.WaitUntilStill("login-still", Play.GuestButton);
+        game.Press(Play.GuestButton);
+        game.RequireLog("Scene 1 (Menu) loaded", Play.SceneLoad);
+        game.WaitUntilStill("menu-still", Play.PlayButton);
+        game.Press(Play.PlayButton);
+        game.RequireLog("Scene 2 (Game) loaded", Play.SceneLoad);
+        var run = game.ShotUntil("guest-run", f => Play.ShipX(f) is not null);
+        output.WriteLine($"screenshot: {run.Path}");
+        Assert.NotNull(Play.ShipX(run));
+        Assert.False(game.HasExited);
+    }
+
+    /// <summary>The start-up notice: the screens' magenta above the logo, where the login draws nothing else.</summary>
+    private static int Notice(Frame f) => Play.Count(f, 0, 10, f.Width, 90, (r, g, b) => r > 150 && b > 120 && g < 120);
 }

@@ -15,10 +15,12 @@ public class ExitTests(ITestOutputHelper output)
         return code.Value;
     }
 
-    [DesktopFact(sound: true)]
-    public void AFrameStatsRunEndsWithZero()
+    [DesktopTheory(sound: true)]
+    [InlineData(true)]
+    [InlineData(false)] // no sound card: the mixer runs without an output to close
+    public void A_frame_stats_run_ends_with_zero(bool withSound)
     {
-        using var game = GameWindow.Start(nameof(AFrameStatsRunEndsWithZero), ["--frame-stats", "240"], withSound: true);
+        using var game = GameWindow.Start($"{nameof(A_frame_stats_run_ends_with_zero)}-{withSound}", ["--frame-stats", "240"], withSound);
         Assert.Equal(0, ExitCode(game));
         Assert.Contains(game.Log, l => l.StartsWith("frame stats: 240 frames", StringComparison.Ordinal));
     }
@@ -29,9 +31,9 @@ public class ExitTests(ITestOutputHelper output)
     [InlineData("close", "0")]
     [InlineData("destroy", "2")]
     [InlineData("destroy", "0")]
-    public void ClosingTheWindowEndsWithZero(string how, string scene)
+    public void Closing_the_window_ends_the_game_with_zero(string how, string scene)
     {
-        using var game = GameWindow.Start($"{nameof(ClosingTheWindowEndsWithZero)}-{how}-{scene}", ["--scene", scene], withSound: true);
+        using var game = GameWindow.Start($"{nameof(Closing_the_window_ends_the_game_with_zero)}-{how}-{scene}", ["--scene", scene], withSound: true);
         game.RequireLog($"Scene {scene} (", Play.SceneLoad);
         if (how == "close") game.RequestClose();
         else game.DestroyWindow();

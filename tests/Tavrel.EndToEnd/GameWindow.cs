@@ -318,9 +318,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>
     /// Waits until the rectangle around a point stops changing but for a few pixels (a panel's pop-in
     /// is over, a button has come to rest), seen in three grabs in a row, so that a press lands where
-    /// it aims. One that never rests within the ceiling fails, with its last picture kept.
+    /// it aims. The rectangle is a button's face by default: the stars around the buttons never rest.
+    /// One that never rests within the ceiling fails, with its last picture kept.
     /// </summary>
-    public void WaitUntilStill(string label, (int X, int Y) at, int halfWidth = 120, int halfHeight = 60, TimeSpan? ceiling = null)
+    public void WaitUntilStill(string label, (int X, int Y) at, int halfWidth = 70, int halfHeight = 10, TimeSpan? ceiling = null)
     {
         Frame? previous = null;
         int same = 0;

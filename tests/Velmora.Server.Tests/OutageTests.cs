@@ -79,6 +79,9 @@ public sealed class FullDiskTests
         var s = await h.SignInAsync(account);
         var claim = s.ClaimBody(50000, 100);
 
+        // A commit appends to the WAL; after a checkpoint SQLite writes the WAL again from its start, into
+        // room the file already has. Truncated, it has none: the next commit needs the disk.
+        await TruncateWalAsync(h);
         disk.Fill();
         for (var i = 0; i < 3; i++)
         {
@@ -96,6 +99,23 @@ public sealed class FullDiskTests
         Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
         Assert.Single(sink.Lines, l => l.Contains("The database is unavailable", StringComparison.Ordinal));
         Assert.Single(sink.Lines, l => l.Contains("claimed", StringComparison.Ordinal));
+    }
+
+    private static async Task TruncateWalAsync(Harness h)
+    {
+        var ceiling = Stopwatch.StartNew();
+        while (true)
+        {
+            // One row: busy (1 when a reader or writer kept the checkpoint from finishing), WAL frames, frames moved.
+            var row = Assert.Single(await h.RowsAsync("PRAGMA wal_checkpoint(TRUNCATE)"));
+            if (row.StartsWith("0|", StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            Assert.True(ceiling.Elapsed < TimeSpan.FromMinutes(1), $"the WAL could not be truncated within a minute: {row}");
+            await Task.Delay(20);
+        }
     }
 
     private sealed class FixedSqlite(string connectionString) : IBackend
