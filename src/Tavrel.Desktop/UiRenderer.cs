@@ -53,13 +53,74 @@ internal sealed class UiRenderer : IDisposable
         {
             // Text shrinks with the window down to a few pixels: mipmaps keep small glyphs smooth
             // instead of sampling the large atlas sparsely.
-            Raylib.GenTextureMipmaps(ref _font.Texture);
+            if (!UploadWithBoxMipmaps(ref _font.Texture)) Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
         else
         {
             _font = Raylib.GetFontDefault();
             DebugLog.Warning($"The bundled font could not be loaded ({path}); using the built-in one.");
+        }
+    }
+
+    /// <summary>
+    /// Replaces an 8-bit texture by one with its mipmaps, each level the 2x2 average of the one above
+    /// (the box filter GL's own mipmaps use), made on the processor: software GL makes its own far
+    /// slower (a quarter of a second of the start for the font atlas). False for another pixel format.
+    /// </summary>
+    private static unsafe bool UploadWithBoxMipmaps(ref Texture2D texture)
+    {
+        int channels = texture.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (channels == 0 || texture.Mipmaps > 1) return false;
+        var top = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (top.Data == null || top.Format != texture.Format) return false;
+            var sizes = new List<(int Width, int Height)> { (top.Width, top.Height) };
+            while (sizes[^1] is var (w, h) && (w > 1 || h > 1)) sizes.Add((Math.Max(1, w / 2), Math.Max(1, h / 2)));
+            var data = new byte[sizes.Sum(z => z.Width * z.Height * channels)];
+            new ReadOnlySpan<byte>(top.Data, top.Width * top.Height * channels).CopyTo(data);
+            int from = 0;
+            for (int level = 1; level < sizes.Count; level++)
+            {
+                var (fw, fh) = sizes[level - 1];
+                var (tw, th) = sizes[level];
+                int to = from + fw * fh * channels;
+                for (int y = 0; y < th; y++)
+                {
+                    int y0 = Math.Min(2 * y, fh - 1) * fw, y1 = Math.Min(2 * y + 1, fh - 1) * fw;
+                    for (int x = 0; x < tw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, fw - 1), x1 = Math.Min(2 * x + 1, fw - 1);
+                        for (int c = 0; c < channels; c++)
+                        {
+                            int sum = data[from + (y0 + x0) * channels + c] + data[from + (y0 + x1) * channels + c]
+                                + data[from + (y1 + x0) * channels + c] + data[from + (y1 + x1) * channels + c];
+                            data[to + (y * tw + x) * channels + c] = (byte)((sum + 2) / 4);
+                        }
+                    }
+                }
+                from = to;
+            }
+            fixed (byte* pixels = data)
+            {
+                var image = new Raylib_cs.Image { Data = pixels, Width = top.Width, Height = top.Height, Mipmaps = sizes.Count, Format = top.Format };
+                var uploaded = Raylib.LoadTextureFromImage(image);
+                if (uploaded.Id == 0) return false;
+                Raylib.UnloadTexture(texture);
+                texture = uploaded;
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(top);
         }
     }
 

@@ -50,6 +50,40 @@ public sealed class StepInputTests : IDisposable
         Assert.Equal(0, _recorded[1].EditKeys);
     }
 
+    [Fact]
+    public void While_steps_are_replayed_the_devices_own_presses_are_still_heard_once_each()
+    {
+        // The replay holds the pointer and the back button every step, as a run steering does.
+        var held = new StepInput(new Vector2(0.5f, 0.9f), 0, 0, StepFlags.PointerHeld, 0b10, 0, 0);
+        var heard = new List<(bool Pointer, bool Back, Vector2 At)>();
+        _host.Engine.StepSource = () =>
+        {
+            var (at, pressed) = Input.LivePointer;
+            heard.Add((pressed, Input.LiveButtonPressed("Pause"), at));
+            return held;
+        };
+
+        Input.FeedPointer(new Vector2(40, 60), held: false);
+        Input.FeedButton("Pause", false);
+        _host.Step();
+        Input.FeedPointer(new Vector2(40, 60), held: true); // pressed while the replay holds
+        Input.FeedButton("Pause", true);
+        _host.Step();
+        Input.FeedPointer(new Vector2(40, 60), held: true); // held on: no second press
+        Input.FeedButton("Pause", true);
+        _host.Step();
+        Input.FeedPointer(new Vector2(40, 60), held: false);
+        Input.FeedButton("Pause", false);
+        Input.FeedPointer(new Vector2(50, 70), held: true); // up and down again between two steps
+        _host.Step();
+
+        Assert.Equal([false, true, false, true], heard.Select(h => h.Pointer));
+        Assert.Equal([false, true, false, false], heard.Select(h => h.Back));
+        Assert.Equal(new Vector2(50, 70), heard[^1].At);
+        Assert.True(Input.PointerHeld); // what the run read is the replay's
+        Assert.Equal(new Vector2(0.5f, 0.9f), Input.PointerView);
+    }
+
     public static TheoryData<StepInput> Steps => new()
     {
         StepInput.Idle,
