@@ -79,6 +79,35 @@ public partial class ScreensTests(ITestOutputHelper output)
         return text;
     }
 
+    /// <summary>
+    /// Reads the region with the game frozen, one drawn frame further each time, until its text
+    /// satisfies <paramref name="accept"/>: for what is up for less time than a photograph and its
+    /// reading take on a loaded machine (a toast). Each step lets a frame or two through, and the
+    /// frame after a stop counts a quarter of a second at most, so a toast's 2.5 s span several.
+    /// Returns the last text read.
+    /// </summary>
+    private string ReadFrozen(GameWindow game, string label, Region region, Func<string, bool> accept, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        string text;
+        while (true)
+        {
+            Frame frame;
+            using (game.Frozen()) frame = game.Screenshot(label);
+            text = Ocr.Read(frame.Path, region);
+            if (accept(Ocr.Squash(text)))
+            {
+                output.WriteLine($"screenshot: {frame.Path}; read: {text.Trim()}");
+                return text;
+            }
+            File.Delete(frame.Path); // keep only the shot that showed it
+            if (DateTime.UtcNow > deadline) break;
+            game.WaitForFramesDrawn(1);
+        }
+        output.WriteLine($"last read in {label}: {text.Trim()}");
+        return text;
+    }
+
     private static int MenuLoads(GameWindow game) => game.Log.Count(l => l.Contains(MenuLoaded, StringComparison.Ordinal));
 
     private static void WaitForMenuLoad(GameWindow game, int count) =>
@@ -125,7 +154,8 @@ public partial class ScreensTests(ITestOutputHelper output)
 
         // "Error 401 : unknown private key or wrong password"; the toast's rim eats the first letter at times.
         // The toast lasts 2.5 s and drifts up over the panel.
-        var toast = ReadUntil(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        Assert.True(game.WaitForLog(l => l.Contains("wrong password", StringComparison.Ordinal), s_sceneWait), "The server did not refuse the password.");
+        var toast = ReadFrozen(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), s_sceneWait);
         Assert.Contains(RefusedText, Ocr.Squash(toast), StringComparison.Ordinal);
 
         // Still the login screen once the toast has gone, and no menu was loaded.

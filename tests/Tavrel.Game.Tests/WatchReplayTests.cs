@@ -128,9 +128,11 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         PressNamed(host, "LocalWatchButton");
         host.Step();
         Assert.True(engine.FindFirst<ReplayPlayback>()!.IsWatching);
+        Assert.True(RunReplays.Watching); // the scene left behind has not ended the new watching
         Assert.False(GameManager.main!.IsGameOver); // from its first step again
         Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
         PlayOut(host, run.StepCount);
+        Assert.Same(run, RunRecorder.Last);
         host.RunFor(1f);
 
         PressNamed(host, "LocalRestartButton");
