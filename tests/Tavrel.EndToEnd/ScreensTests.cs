@@ -66,6 +66,7 @@ public partial class ScreensTests(ITestOutputHelper output)
         {
             // A quick grab: a short-lived toast must not pass while a PNG is written.
             var frame = game.Grab(label);
+            frame.WritePpm(); // a grab is pixels in memory; the reader wants a file
             text = Ocr.Read(frame.Path, region, mode);
             if (accept(Ocr.Squash(text)))
             {
