@@ -3,13 +3,26 @@ namespace Tavrel.EndToEnd;
 /// <summary>A screenshot's pixels (RGB, top row first) with the questions the tests ask of them.</summary>
 internal sealed class Frame(int width, int height, byte[] rgb, string path)
 {
+    private readonly byte[] _rgb = rgb;
+
     public int Width { get; } = width;
     public int Height { get; } = height;
     /// <summary>Where the PNG of this frame is kept.</summary>
     public string Path { get; } = path;
 
     /// <summary>The same pixels kept at another path (a grab once it is kept as a PNG).</summary>
-    public Frame KeptAt(string path) => new(Width, Height, rgb, path);
+    public Frame KeptAt(string path) => new(Width, Height, _rgb, path);
+
+    /// <summary>Whether every pixel is the same as in the other frame: no new frame was drawn between the two.</summary>
+    public bool SamePixels(Frame other) => other.Width == Width && other.Height == Height && _rgb.AsSpan().SequenceEqual(other._rgb);
+
+    /// <summary>Writes the pixels as a binary PPM at <see cref="Path"/>.</summary>
+    public void WritePpm()
+    {
+        using var file = File.Create(Path);
+        file.Write(System.Text.Encoding.ASCII.GetBytes(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"P6\n{Width} {Height}\n255\n")));
+        file.Write(_rgb);
+    }
 
     /// <summary>How many pixels of the rectangle (clipped to both) differ between the two frames; all of them when the sizes differ.</summary>
     public int DifferingPixels(Frame other, int x0, int y0, int x1, int y1)
@@ -38,7 +51,7 @@ internal sealed class Frame(int width, int height, byte[] rgb, string path)
         get
         {
             int i = (y * Width + x) * 3;
-            return (rgb[i], rgb[i + 1], rgb[i + 2]);
+            return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
         }
     }
 

@@ -230,22 +230,66 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// A quick photograph for bursts: an uncompressed grab takes tens of milliseconds where writing a
-    /// PNG takes several hundred. The PPM is scratch: <see cref="Keep"/> turns it into an artifact,
+    /// A quick photograph for bursts: the pixels read straight from the X server take milliseconds,
+    /// where a program started to write a picture takes hundreds on a loaded machine. Nothing is
+    /// written: <see cref="Keep"/> makes the frame an artifact at its <see cref="Frame.Path"/>,
     /// <see cref="Discard"/> drops it.
     /// </summary>
     public Frame Grab(string label)
     {
-        var ppm = Path.Combine(Tools.ArtifactsDir, $"{_name}-{++_shots:D2}-{label}.ppm");
-        var (code, output) = Child.Run(Tools.Require(Tools.Import), ["-window", WindowId, "-depth", "8", "ppm:" + ppm], XEnv);
-        if (code != 0) throw new InvalidOperationException($"import failed: {output}");
-        return Frame.FromPpm(File.ReadAllBytes(ppm), ppm);
+        lock (_imageLock)
+        {
+            _image ??= new WindowImage(_display.Name);
+            return _image.Read(WindowId, Path.Combine(Tools.ArtifactsDir, $"{_name}-{++_shots:D2}-{label}.ppm"));
+        }
+    }
+
+    private readonly Lock _imageLock = new();
+    private WindowImage? _image;
+
+    /// <summary>
+    /// Grabs back to back while <paramref name="act"/> runs (a key sent, say) and after it, keeping
+    /// each frame the game drew (one that differs from the grab before), until <paramref name="done"/>
+    /// holds for the frames so far once the act is over, or the ceiling passes. The grabs start
+    /// before the act, so the first frames of what it sets off are among them however long starting
+    /// a program takes. The caller keeps or discards the frames.
+    /// </summary>
+    public List<Frame> Record(string label, Action act, Func<IReadOnlyList<Frame>, bool> done, TimeSpan? ceiling = null)
+    {
+        var frames = new List<Frame> { Grab(label) };
+        var acting = Task.Run(act);
+        Wait.Until(() =>
+        {
+            var now = Grab(label);
+            if (now.SamePixels(frames[^1])) Discard(now);
+            else frames.Add(now);
+            return acting.IsCompleted && done(frames);
+        }, ceiling, pollMilliseconds: 1);
+        acting.GetAwaiter().GetResult();
+        return frames;
+    }
+
+    /// <summary>
+    /// Stops the game where it stands until the result is disposed: the window keeps its last frame,
+    /// however long photographing and reading it takes. Its clock runs on meanwhile, so the frame
+    /// after counts as a stall (at most a quarter of a second of game time).
+    /// </summary>
+    public IDisposable Frozen()
+    {
+        _game.Freeze();
+        return new Thawing(_game);
+    }
+
+    private sealed class Thawing(Child game) : IDisposable
+    {
+        public void Dispose() => game.Thaw();
     }
 
     /// <summary>Keeps a grabbed frame as a PNG among the artifacts; returns the PNG's path.</summary>
     public static string Keep(Frame grabbed)
     {
         var png = Path.ChangeExtension(grabbed.Path, ".png");
+        if (!File.Exists(grabbed.Path)) grabbed.WritePpm();
         var (code, output) = Child.Run(Tools.Require(Tools.Convert), [grabbed.Path, png]);
         if (code != 0) throw new InvalidOperationException($"convert failed: {output}");
         File.Delete(grabbed.Path);
@@ -311,6 +355,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        lock (_imageLock) _image?.Dispose();
         _game.Dispose();
         _sound?.Dispose();
         _display.Dispose();

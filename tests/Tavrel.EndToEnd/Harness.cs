@@ -42,7 +42,16 @@ internal sealed class Child : IDisposable
 
     public Process Process => _process;
 
-    private const int SigTerm = 15;
+    private const int SigTerm = 15, SigCont = 18, SigStop = 19;
+
+    /// <summary>Stops the program where it stands (SIGSTOP): what it last drew stays on the screen until <see cref="Thaw"/>.</summary>
+    public void Freeze()
+    {
+        if (Signal(_process.Id, SigStop) != 0) throw new InvalidOperationException($"{Name} could not be stopped.");
+    }
+
+    /// <summary>Lets a frozen program run on (SIGCONT).</summary>
+    public void Thaw() => Signal(_process.Id, SigCont);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Signal(int pid, int signal);
@@ -68,6 +77,7 @@ internal sealed class Child : IDisposable
                 // Asked first, so that servers such as Xvfb remove their lock and socket files;
                 // whatever is still running after a moment is killed.
                 Signal(_process.Id, SigTerm);
+                Signal(_process.Id, SigCont); // a frozen one acts on the request only once it runs
                 if (!_process.WaitForExit(2000))
                 {
                     _process.Kill(entireProcessTree: true);

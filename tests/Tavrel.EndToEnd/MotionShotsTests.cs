@@ -42,16 +42,27 @@ public class MotionShotsTests(ITestOutputHelper output)
         return last!;
     }
 
-    private static List<Frame> Burst(GameWindow game, string label, int count, Action? afterFirst = null)
+    /// <summary>Frames drawn in a row, with the measure unchanged, that end a recorded pop: several times the frames of its overshoot's crest.</summary>
+    private const int RestingFrames = 12;
+
+    /// <summary>
+    /// Every frame the game draws while <paramref name="act"/> sets a pop off and after it, until the
+    /// measure has rested for <see cref="RestingFrames"/> frames drawn since <paramref name="setOff"/>
+    /// held (the scene has loaded; the measure is only null until then), or the ceiling has passed.
+    /// </summary>
+    private static List<Frame> RecordPop(GameWindow game, string label, Action act, Func<Frame, double?> measure, Func<bool>? setOff = null)
     {
-        var frames = new List<Frame>(count);
-        for (int i = 0; i < count; i++)
+        int from = -1;
+        return game.Record(label, act, frames =>
         {
-            frames.Add(game.Grab(label));
-            if (i == 0) afterFirst?.Invoke();
-        }
-        return frames;
+            if (from < 0 && (setOff?.Invoke() ?? true)) from = frames.Count;
+            if (from < 0 || frames.Count - from < RestingFrames) return false;
+            var last = frames.TakeLast(RestingFrames).Select(measure).ToList();
+            return last.All(m => m is not null && Math.Abs(m.Value - last[^1]!.Value) < 0.5);
+        });
     }
+
+    private static int LogCount(GameWindow game, string line) => game.Log.Count(l => l.Contains(line, StringComparison.Ordinal));
 
     /// <summary>
     /// How far the pause panel's white title and captions lie from their centre (root mean square, in
@@ -115,8 +126,11 @@ public class MotionShotsTests(ITestOutputHelper output)
     {
         using var game = Play.StartGuestRun(nameof(TheLoginPanelPopsInAfterLogOut), toGame: false);
         // LOG OUT acts on its release; the login scene loads and its panel pops in.
-        game.Click(Play.LogOutButton.X, Play.LogOutButton.Y);
-        var burst = Burst(game, "login-pop", 15);
+        game.MoveMouse(Play.LogOutButton.X, Play.LogOutButton.Y);
+        game.MouseDown();
+        game.WaitForFramesDrawn(2);
+        int logins = LogCount(game, "Scene 0 (Login) loaded");
+        var burst = RecordPop(game, "login-pop", game.MouseUp, PanelWidth, () => LogCount(game, "Scene 0 (Login) loaded") > logins);
         game.RequireLog("Scene 0 (Login) loaded", SceneLoad);
         var settled = Settled(game, "login-settled", PanelWidth);
         if (PanelWidth(settled) is not { } full) Assert.Fail($"No login panel after the pop-in: {Keep(settled, "settled")}.");
@@ -132,8 +146,8 @@ public class MotionShotsTests(ITestOutputHelper output)
         GameWindow.Discard(Settled(game, "running", f => Play.ShipX(f)));
 
         // The press pauses on the frame it lands in; the pop-in takes 0.3 s of real time.
-        game.KeyDown("space");
-        var burst = Burst(game, "pause-pop", 12);
+        static double? Spread(Frame f) => GuestRunTests.PausePanelShown(f) ? TextSpread(f) : null;
+        var burst = RecordPop(game, "pause-pop", () => game.KeyDown("space"), Spread);
         game.KeyUp("space");
         var settled = Settled(game, "pause-settled", f => GuestRunTests.PausePanelShown(f) ? TextSpread(f) : null);
         if (!GuestRunTests.PausePanelShown(settled)) Assert.Fail($"No pause panel after the pop-in: {Keep(settled, "settled")}.");
@@ -150,8 +164,10 @@ public class MotionShotsTests(ITestOutputHelper output)
         GameWindow.Discard(paused);
 
         // A button acts on its release.
-        game.Click(Play.EndRunButton.X, Play.EndRunButton.Y);
-        var burst = Burst(game, "result-pop", 12);
+        game.MoveMouse(Play.EndRunButton.X, Play.EndRunButton.Y);
+        game.MouseDown();
+        game.WaitForFramesDrawn(2);
+        var burst = RecordPop(game, "result-pop", game.MouseUp, PanelWidth, () => LogCount(game, "Local game over") > 0);
         game.RequireLog("Local game over", Play.SceneLoad);
         var settled = Settled(game, "result-settled", PanelWidth);
         if (PanelWidth(settled) is not { } full) Assert.Fail($"No result panel after the pop-in: {Keep(settled, "settled")}.");

@@ -64,17 +64,46 @@ public partial class ScreensTests(ITestOutputHelper output)
         string text;
         do
         {
-            var frame = game.Screenshot(label);
+            // A quick grab: a short-lived toast must not pass while a PNG is written.
+            var frame = game.Grab(label);
             text = Ocr.Read(frame.Path, region, mode);
+            if (accept(Ocr.Squash(text)))
+            {
+                output.WriteLine($"screenshot: {GameWindow.Keep(frame)}; read: {text.Trim()}");
+                return text;
+            }
+            GameWindow.Discard(frame); // keep only the shot that showed it; reading it took long enough between tries
+        }
+        while (DateTime.UtcNow < deadline);
+        output.WriteLine($"last read in {label}: {text.Trim()}");
+        return text;
+    }
+
+    /// <summary>
+    /// Reads the region with the game frozen, one drawn frame further each time, until its text
+    /// satisfies <paramref name="accept"/>: for what is up for less time than a photograph and its
+    /// reading take on a loaded machine (a toast). Each step lets a frame or two through, and the
+    /// frame after a stop counts a quarter of a second at most, so a toast's 2.5 s span several.
+    /// Returns the last text read.
+    /// </summary>
+    private string ReadFrozen(GameWindow game, string label, Region region, Func<string, bool> accept, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        string text;
+        while (true)
+        {
+            Frame frame;
+            using (game.Frozen()) frame = game.Screenshot(label);
+            text = Ocr.Read(frame.Path, region);
             if (accept(Ocr.Squash(text)))
             {
                 output.WriteLine($"screenshot: {frame.Path}; read: {text.Trim()}");
                 return text;
             }
             File.Delete(frame.Path); // keep only the shot that showed it
-            Thread.Sleep(150);
+            if (DateTime.UtcNow > deadline) break;
+            game.WaitForFramesDrawn(1);
         }
-        while (DateTime.UtcNow < deadline);
         output.WriteLine($"last read in {label}: {text.Trim()}");
         return text;
     }
@@ -119,11 +148,15 @@ public partial class ScreensTests(ITestOutputHelper output)
         TypeCredentials(game, account[0], "wrongpass1");
         game.Press("Return");
 
+        // The built-in server says so first: hashing the password takes a while on a loaded machine,
+        // and the toast comes up only with its answer.
+        Assert.True(game.WaitForLog("wrong password", Wait.Ceiling), $"The server never refused the sign-in. Game log:\n{string.Join('\n', game.Log)}");
+
         // "Error 401 : unknown private key or wrong password"; the toast's rim eats the first letter at times.
         // The toast lasts 2.5 s and drifts up over the panel.
-        var toast = ReadUntil(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        Assert.True(game.WaitForLog(l => l.Contains("wrong password", StringComparison.Ordinal), s_sceneWait), "The server did not refuse the password.");
+        var toast = ReadFrozen(game, "refused", ToastBand, t => t.Contains(RefusedText, StringComparison.Ordinal), s_sceneWait);
         Assert.Contains(RefusedText, Ocr.Squash(toast), StringComparison.Ordinal);
-        Assert.Contains(game.Log, l => l.Contains("wrong password", StringComparison.Ordinal));
 
         // Still the login screen once the toast has gone, and no menu was loaded.
         ReadUntil(game, "toast-gone", ToastBand, t => !t.Contains(RefusedText, StringComparison.Ordinal), s_sceneWait);

@@ -49,7 +49,17 @@ public class WindowTests(ITestOutputHelper output)
     public void CheckSceneDrawsUprightInAPortraitWindow()
     {
         using var game = GameWindow.Start(nameof(CheckSceneDrawsUprightInAPortraitWindow), ["--test-card"]);
-        var frame = ShotUntil(game, "portrait", f => f.DistinctColours(0, 0, f.Width, f.Height) > 200);
+        (double X, double Y) Bar(Frame f) => (f.Width / 2 - 300 * 0.5 + 75, f.Height - (1920 * 0.14 + 80) * 0.5);
+        // Waits for the frame that shows all of it (the particles take a moment to fill in); the checks below say what was missing.
+        var frame = ShotUntil(game, "portrait", f =>
+        {
+            var v = Letterbox.Fit(f.Width, f.Height);
+            var (rx, ry) = ToWindow(TestCard.TopLeftCorner, v);
+            var (gx, gy) = ToWindow(TestCard.BottomRightCorner, v);
+            var (bx, by) = Bar(f);
+            return f.DistinctColours(0, 0, f.Width, f.Height) > 200 && Near(f.Find(Bytes(TestCard.CornerRed)), rx, ry, 4)
+                && Near(f.Find(Bytes(TestCard.CornerGreen)), gx, gy, 4) && Near(f.Find(Bytes(TestCard.FillColour), tolerance: 6), bx, by, 3);
+        });
 
         Assert.True(frame.Height > frame.Width, $"The window is {frame.Width}x{frame.Height}, not portrait.");
         var view = Letterbox.Fit(frame.Width, frame.Height);
@@ -57,7 +67,7 @@ public class WindowTests(ITestOutputHelper output)
         AssertNear(frame.Find(Bytes(TestCard.CornerRed)), ToWindow(TestCard.TopLeftCorner, view), 4, "The red corner square");
         AssertNear(frame.Find(Bytes(TestCard.CornerGreen)), ToWindow(TestCard.BottomRightCorner, view), 4, "The green corner square");
         // The interface, drawn after the glow so its colours are exact: a 600-unit bar half full from the left, on a 1080x1920 canvas at half scale.
-        AssertNear(frame.Find(Bytes(TestCard.FillColour), tolerance: 6), (frame.Width / 2 - 300 * 0.5 + 75, frame.Height - (1920 * 0.14 + 80) * 0.5), 3, "The half-filled bar");
+        AssertNear(frame.Find(Bytes(TestCard.FillColour), tolerance: 6), Bar(frame), 3, "The half-filled bar");
         Assert.Equal(Bytes(TestCard.Background), frame[frame.Width / 2, 200]); // the camera's background, where nothing is drawn
         // Particles, blending and the glow make gradients; a blank or flat frame has a handful of colours.
         int colours = frame.DistinctColours(0, 0, frame.Width, frame.Height);
