@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --replay-file | --replay-stress | --claims | --record-replay PATH] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --replay-file | --replay-stress | --claims | --record-replay PATH [SEED CHASE]] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -58,8 +58,11 @@ if (args.Contains("--replay-file"))
 int recordAt = Array.IndexOf(args, "--record-replay");
 if (recordAt >= 0 && recordAt + 1 < args.Length)
 {
-    // The golden replay of the tests: a pilot who steers for 40 s (seed 4242), then lets go.
-    var run = ReplayFileBench.Record(4242, 40f);
+    // The golden replay of the tests: a pilot who steers for 40 s (seed 4242), then lets go; or
+    // another seed and steering time given after the path.
+    int recordSeed = recordAt + 3 < args.Length ? int.Parse(args[recordAt + 2], CultureInfo.InvariantCulture) : 4242;
+    float recordChase = recordAt + 3 < args.Length ? float.Parse(args[recordAt + 3], CultureInfo.InvariantCulture) : 40f;
+    var run = ReplayFileBench.Record(recordSeed, recordChase);
     File.WriteAllBytes(args[recordAt + 1], ReplayCheck.Write(run));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{args[recordAt + 1]}: seed {run.Seed}, score {run.Score}, duration {run.Duration} s, {run.StepCount} steps"));

@@ -80,6 +80,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
         TestGame.GameOver();
         TestGame.GameOver();                          // a second game over raises no second ask
         Assert.Equal([(60000, 42)], _asks);
+        game.Score.gameDuration = 43;                 // a second completing after the end is not the run's
         GameActions.onTicketAddFailed?.Invoke();
         GameActions.onTicketAddFailed?.Invoke();
         Assert.Equal(3, _asks.Count);

@@ -51,6 +51,24 @@ public sealed class ReplayCheckTests : GameStateTest
         Assert.True(verdict.HeaderAgrees);
     }
 
+    /// <summary>
+    /// A run that ends by a touch in the physics phase of a step whose clock also completes a
+    /// second, after the step's input phase has seen the end (recorded with
+    /// <c>--record-replay PATH 5618 600</c>). It must replay to the duration at game over, which
+    /// its claim carries, not to the one the clock shows once the step is over.
+    /// </summary>
+    [Fact]
+    public void A_run_ending_in_a_step_that_completes_a_second_replays_to_its_duration_at_game_over()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "game-over-as-a-second-completes.replay"));
+
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618);
+
+        Assert.True(verdict.Ok, verdict.Reason);
+        Assert.Equal(new RunResult(5618, Score: 9640, Duration: 224, Steps: 13501, Ended: true), verdict.Played);
+        Assert.True(verdict.HeaderAgrees);
+    }
+
     public static TheoryData<string> Tampers() => new(
         "edited score", "edited inputs", "another seed", "cut-off body", "random bytes", "other content",
         "steps past the end", "steps stop before the end", "other game version");

@@ -37,7 +37,9 @@ public sealed partial class GameManager
     partial void ClaimTickets(int score)
     {
         if (GetTickets() == 0) return;
-        int duration = PlayerScore.main is { IsAlive: true } run ? run.GetCurrentTime() : 0;
+        // The duration at game over, also when asked again: a second completing after it would
+        // make the claim disagree with the run's replay.
+        int duration = EndDuration;
         // The claim carries the run's replay, which is whole once the recorder has seen the end:
         // in this step's input phase or the next one's.
         if (RunReplays.Recording(Engine)) StartTask(AskWhenRecorded(score, duration));

@@ -11,6 +11,17 @@ public sealed partial class GameManager : Component
     public bool hasShownWarning;
     public bool IsGameOver;
 
+    /// <summary>
+    /// The score and whole seconds of the run at its game over: what its claim carries, and what
+    /// its recording and a replay of it report. The clock's second in progress can still complete
+    /// later in the step that ends the run (its time is taken at the step's start), so reading
+    /// the duration once the step is over could give one second more than the claim.
+    /// </summary>
+    public int EndScore { get; private set; }
+
+    /// <inheritdoc cref="EndScore"/>
+    public int EndDuration { get; private set; }
+
     protected override void OnCreate()
     {
         // A second manager in the same scene would take the run's end a second time (a second
@@ -37,6 +48,8 @@ public sealed partial class GameManager : Component
         if (IsGameOver) return;
         IsGameOver = true;
         int score = CurrentScore();
+        EndScore = score;
+        EndDuration = PlayerScore.main is { IsAlive: true } run ? run.GetCurrentTime() : 0;
         if (GameMode.main is { IsAlive: true, IsLocalGame: true })
         {
             DebugLog.Info($"Local game over: score {score}");

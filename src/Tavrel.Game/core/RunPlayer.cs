@@ -64,9 +64,11 @@ public static class RunPlayer
                     played++;
                     index++;
                 }
-                bool ended = GameManager.main is { IsAlive: true, IsGameOver: true };
+                // An ended run reports what it had at its game over, as its recording and its claim do.
+                if (GameManager.main is { IsAlive: true, IsGameOver: true } manager)
+                    return new RunResult(seed, manager.EndScore, manager.EndDuration, played, Ended: true);
                 var score = PlayerScore.main;
-                return new RunResult(seed, score?.GetCurrentScore() ?? 0, score?.GetCurrentTime() ?? 0, played, ended);
+                return new RunResult(seed, score?.GetCurrentScore() ?? 0, score?.GetCurrentTime() ?? 0, played, Ended: false);
             }
             finally
             {

@@ -60,13 +60,12 @@ public sealed class RunRecorder : Component
     {
         if (!IsRecording) return;
         _steps.Add(input);
-        if (GameManager.main is not { IsAlive: true, IsGameOver: true }) return;
+        if (GameManager.main is not { IsAlive: true, IsGameOver: true } manager) return;
         IsRecording = false;
         if (Engine.StepRecorder == _record) Engine.StepRecorder = null;
-        var score = PlayerScore.main;
         // A watched replay's run is not played: the last run stays the one the player played.
         if (RunReplays.Watching) return;
-        var record = new RunRecord(seed, _steps.ToArray(), score?.GetCurrentScore() ?? 0, score?.GetCurrentTime() ?? 0);
+        var record = new RunRecord(seed, _steps.ToArray(), manager.EndScore, manager.EndDuration);
         Last = record;
         RunEnded?.Invoke(record);
     }
