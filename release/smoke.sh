@@ -4,16 +4,8 @@
 set -euo pipefail
 exe=$(realpath "$1")
 work=$(mktemp -d)
-display=""
-for n in $(seq 140 199); do
-  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-  xvfb=$!
-  for _ in $(seq 1 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  if [ -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-  kill "$xvfb" 2>/dev/null || true
-done
-[ -n "$display" ] || { echo "smoke: no free display"; exit 1; }
+. "$(dirname "$0")/private-display.sh"
+private_display smoke "$work" 140
 trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
 status=0
 (cd "$work" && DISPLAY=$display PULSE_SERVER="unix:$work/no-sound" timeout 180 "$exe" --data-dir "$work/data" --frame-stats 30) >"$work/game.log" 2>&1 || status=$?

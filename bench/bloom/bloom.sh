@@ -15,16 +15,8 @@ while [[ ${1:-} == -* ]]; do
 done
 (($#)) || { sed -n 2,9p "$0"; exit 2; }
 work=$(mktemp -d)
-display=""
-for n in $(seq 150 199); do
-  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-  xvfb=$!
-  for _ in $(seq 1 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  if [ -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-  kill "$xvfb" 2>/dev/null || true
-done
-[ -n "$display" ] || { echo "bloom: no free display"; exit 1; }
+. "$(dirname "$0")/../../release/private-display.sh"
+private_display bloom "$work" 150
 trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
 
 # One run: prints its work median in ms, or fails with the game's log.
