@@ -66,18 +66,7 @@ internal static class GameplayBench
             foreach (var s in Gameplay.Spawners(b, set, pools)) s.intervals = [.. Enumerable.Repeat(0.05f, 7)];
             var ship = b.Create("Ship");
             ship.Transform.LocalPosition = WorldFrame.ShipPosition;
-            if (steer)
-            {
-                ship.Tag = "Player";
-                ship.AddComponent<Rigidbody2D>();
-                ship.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.7f, 0.6f));
-                ship.AddComponent<PlayerMotor>(m =>
-                {
-                    m.shipBounds = WorldFrame.ShipBounds;
-                    m.sideSpeed = Balance.ShipSideSpeed;
-                });
-                ship.AddComponent<PlayerInput>();
-            }
+            if (steer) GameScene.Steering(ship);
             var weapons = ShipWeapons.Arm(ship, set, pools);
             weapons.Health.maxHealth = int.MaxValue / 2;
             if (hud) GameplayHud.Build(b, set);

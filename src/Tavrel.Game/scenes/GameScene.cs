@@ -167,7 +167,6 @@ public static class GameScene
     private static SceneObject Ship(SceneBuilder b, GameContent content)
     {
         var ship = b.Create("Player");
-        ship.Tag = "Player";
         ship.Transform.LocalPosition = WorldFrame.ShipPosition;
         ship.AddComponent<SpriteRenderer>(r =>
         {
@@ -175,6 +174,15 @@ public static class GameScene
             r.Size = new Vector2(0.9f, 0.9f);
             r.SortingOrder = 10;
         });
+        Steering(ship);
+        return ship;
+    }
+
+    /// <summary>What makes an object the steered ship: its tag, body, collider, motor and input.</summary>
+    public static void Steering(SceneObject ship)
+    {
+        ArgumentNullException.ThrowIfNull(ship);
+        ship.Tag = "Player";
         ship.AddComponent<Rigidbody2D>();
         ship.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.7f, 0.6f));
         ship.AddComponent<PlayerMotor>(m =>
@@ -183,7 +191,6 @@ public static class GameScene
             m.sideSpeed = Balance.ShipSideSpeed;
         });
         ship.AddComponent<PlayerInput>();
-        return ship;
     }
 
     private static void Music(SceneBuilder b, GameContent content)
