@@ -72,7 +72,7 @@ internal abstract class SessionBatch : IAsyncDisposable
         "s.code, s.account_id, s.game_salt, s.ended_at, s.strikes, s.last_salt, s.last_hash, s.last_route, s.last_answer, s.end_reason";
 
     /// <summary>Adds one joined row, reusing the account already read for an earlier session of it.</summary>
-    protected static void AddRow<T>(T r, Dictionary<string, SessionState> states, Dictionary<long, AccountRow> accounts)
+    protected static SessionState AddRow<T>(T r, Dictionary<string, SessionState> states, Dictionary<long, AccountRow> accounts)
         where T : IColumns
     {
         var id = r.Int64(0);
@@ -82,7 +82,7 @@ internal abstract class SessionBatch : IAsyncDisposable
         }
 
         var session = SessionRow.Read(r, AccountRow.ColumnCount);
-        states[session.Code] = new SessionState(account, session);
+        return states[session.Code] = new SessionState(account, session);
     }
 }
 
@@ -101,8 +101,17 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     // a commit of the writer, where SQLite would do it by default every 1,000 pages.
     private const long CheckpointBytes = 4 << 20;
 
+    // Rows as this writer's own commits left them. While no other connection commits, which PRAGMA
+    // data_version shows (read at the start of each batch, under the write lock), they are what the
+    // file holds, and a batch reads from the file only the sessions it has not met yet. Any other
+    // commit (a sign-in, a new account, an operator, another process) or a failed batch drops them all.
+    private const int MaxKeptSessions = 10_000;
+    private readonly Dictionary<string, SessionState> _kept = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, AccountRow> _keptAccounts = [];
+    private long _dataVersion = -1;
+
     private SqliteConnection? _connection;
-    private SqliteStatement? _load, _saveAccount, _saveSession, _addLedger;
+    private SqliteStatement? _load, _saveAccount, _saveSession, _addLedger, _readDataVersion;
     private volatile string? _walPath;
     private long _walBytes;
     private SqliteConnection? _checkpointer;
@@ -224,6 +233,21 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
 
             // BEGIN IMMEDIATE: the file's write lock before the first read, also against other processes.
             var tx = _connection!.BeginTransaction(deferred: false);
+            try
+            {
+                var version = DataVersion();
+                if (version != _dataVersion || _kept.Count > MaxKeptSessions)
+                {
+                    ForgetKeptRows();
+                    _dataVersion = version;
+                }
+            }
+            catch
+            {
+                tx.Dispose();
+                throw;
+            }
+
             return new Batch(this, tx, gate);
         }
         catch
@@ -232,6 +256,25 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             gate.Dispose();
             throw;
         }
+    }
+
+    private long DataVersion()
+    {
+        try
+        {
+            _readDataVersion!.Step();
+            return _readDataVersion.Int64(0);
+        }
+        finally
+        {
+            _readDataVersion!.Reset();
+        }
+    }
+
+    private void ForgetKeptRows()
+    {
+        _kept.Clear();
+        _keptAccounts.Clear();
     }
 
     private async Task OpenAsync(CancellationToken ct)
@@ -248,6 +291,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             _walPath = wal;
         }
 
+        _readDataVersion = new SqliteStatement(connection, "PRAGMA data_version");
         _load = new SqliteStatement(connection, $"{SessionBatch.SessionJoinSql} WHERE s.code = ?1");
         _saveAccount = new SqliteStatement(connection,
             "UPDATE accounts SET first_login = ?1, last_login = ?2, tickets = ?3, total_tickets = ?4, xp = ?5, " +
@@ -277,7 +321,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     /// <summary>After a failure the connection may be in any state: the next batch starts on a new one.</summary>
     private async Task DropConnectionAsync()
     {
-        foreach (var statement in new[] { _load, _saveAccount, _saveSession, _addLedger })
+        foreach (var statement in new[] { _load, _saveAccount, _saveSession, _addLedger, _readDataVersion })
         {
             statement?.Dispose();
         }
@@ -288,7 +332,10 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         }
 
         _connection = null;
-        _load = _saveAccount = _saveSession = _addLedger = null;
+        _load = _saveAccount = _saveSession = _addLedger = _readDataVersion = null;
+        // A failed batch may have changed kept rows in memory only; a new connection counts versions anew.
+        ForgetKeptRows();
+        _dataVersion = -1;
     }
 
     public override async ValueTask DisposeAsync()
@@ -309,16 +356,22 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         public override Task<Dictionary<string, SessionState>> LoadAsync(IReadOnlyCollection<string> codes, CancellationToken ct)
         {
             var states = new Dictionary<string, SessionState>(codes.Count, StringComparer.Ordinal);
-            var accounts = new Dictionary<long, AccountRow>();
             var load = owner._load!;
             foreach (var code in codes)
             {
+                if (owner._kept.TryGetValue(code, out var kept))
+                {
+                    states[code] = kept;
+                    continue;
+                }
+
                 load.Bind(1, code);
                 try
                 {
+                    // A kept account is what the file holds: a newly read session of it shares it.
                     if (load.Step())
                     {
-                        AddRow(load, states, accounts);
+                        owner._kept[code] = AddRow(load, states, owner._keptAccounts);
                     }
                 }
                 finally
