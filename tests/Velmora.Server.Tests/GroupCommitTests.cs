@@ -150,6 +150,7 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
         var retry = await poisoned.ClaimAsync(5000 * rest.Length, 600);
         Assert.Equal(HttpStatusCode.OK, retry.Status);
         Assert.Equal(rest.Length, ClientWire.Granted(retry.Body));
+        Assert.Equal((rest.Length, 1000L - rest.Length), await h.AccountAsync(poisoned.PrivateKey));
     }
 
     [BackendFact]

@@ -58,6 +58,30 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
     }
 
     [BackendFact]
+    public async Task A_claim_is_decided_on_what_was_committed_elsewhere_since_the_last_claim()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var account = await h.NewAccountAsync(maxEp: 1000);
+        var first = await h.SignInAsync(account);
+        var (status, body) = await first.ClaimAsync(5000, 60);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var granted = ClientWire.Granted(body);
+
+        // An operator's change, on a connection of its own, between two claims of the same session.
+        await h.ExecuteAsync($"UPDATE accounts SET tickets = tickets + 500 WHERE private_key = '{account.PrivateKey}'");
+        (status, body) = await first.ClaimAsync(5000, 60);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(500 + 2 * granted, ClientWire.Player(body).GetProperty("tickets").GetInt32());
+        Assert.Equal((500L + 2 * granted, 1000L - 2 * granted), await h.AccountAsync(account.PrivateKey));
+
+        // A sign-in ends the session that has already claimed.
+        var second = await h.SignInAsync(account);
+        Assert.Equal(455, (int)(await first.ClaimAsync(5000, 60)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await second.ClaimAsync(5000, 60)).Status);
+        Assert.Equal(3, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+    }
+
+    [BackendFact]
     public async Task A_newer_sign_in_ends_the_older_session_with_455()
     {
         await using var h = await Harness.StartAsync(Backend);

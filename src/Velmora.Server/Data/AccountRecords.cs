@@ -27,24 +27,26 @@ internal sealed class AccountRow
     public long MaxEp { get; init; }
     public long EpCycleStart { get; set; }
 
-    public static AccountRow Read(DbDataReader r) => new()
+    public static AccountRow Read(DbDataReader r) => Read(new ReaderColumns(r));
+
+    public static AccountRow Read<T>(T r) where T : IColumns => new()
     {
-        Id = r.GetInt64(0),
-        PrivateKey = r.GetString(1),
-        Address = r.GetString(2),
-        DisplayName = r.GetString(3),
-        GivenName = r.GetString(4),
-        PasswordHash = r.GetString(5),
-        IsFounder = r.GetInt64(6) != 0,
-        CreatedAt = r.GetInt64(7),
-        FirstLogin = r.IsDBNull(8) ? null : r.GetInt64(8),
-        LastLogin = r.IsDBNull(9) ? null : r.GetInt64(9),
-        Tickets = r.GetInt64(10),
-        TotalTickets = r.GetInt64(11),
-        Xp = r.GetInt64(12),
-        CurrentEp = r.GetInt64(13),
-        MaxEp = r.GetInt64(14),
-        EpCycleStart = r.GetInt64(15),
+        Id = r.Int64(0),
+        PrivateKey = r.String(1),
+        Address = r.String(2),
+        DisplayName = r.String(3),
+        GivenName = r.String(4),
+        PasswordHash = r.String(5),
+        IsFounder = r.Int64(6) != 0,
+        CreatedAt = r.Int64(7),
+        FirstLogin = r.IsNull(8) ? null : r.Int64(8),
+        LastLogin = r.IsNull(9) ? null : r.Int64(9),
+        Tickets = r.Int64(10),
+        TotalTickets = r.Int64(11),
+        Xp = r.Int64(12),
+        CurrentEp = r.Int64(13),
+        MaxEp = r.Int64(14),
+        EpCycleStart = r.Int64(15),
     };
 }
 
@@ -63,20 +65,41 @@ internal sealed class SessionRow
     public string? LastAnswer { get; set; }
     public string? EndReason { get; set; }
 
+    public static SessionRow Read(DbDataReader r, int at = 0) => Read(new ReaderColumns(r), at);
+
     /// <summary>Reads <see cref="Columns"/> starting at column <paramref name="at"/>.</summary>
-    public static SessionRow Read(DbDataReader r, int at = 0) => new()
+    public static SessionRow Read<T>(T r, int at = 0) where T : IColumns => new()
     {
-        Code = r.GetString(at),
-        AccountId = r.GetInt64(at + 1),
-        GameSalt = r.GetString(at + 2),
-        EndedAt = r.IsDBNull(at + 3) ? null : r.GetInt64(at + 3),
-        Strikes = r.GetInt64(at + 4),
-        LastSalt = r.IsDBNull(at + 5) ? null : r.GetString(at + 5),
-        LastHash = r.IsDBNull(at + 6) ? null : r.GetString(at + 6),
-        LastRoute = r.IsDBNull(at + 7) ? null : r.GetString(at + 7),
-        LastAnswer = r.IsDBNull(at + 8) ? null : r.GetString(at + 8),
-        EndReason = r.IsDBNull(at + 9) ? null : r.GetString(at + 9),
+        Code = r.String(at),
+        AccountId = r.Int64(at + 1),
+        GameSalt = r.String(at + 2),
+        EndedAt = r.IsNull(at + 3) ? null : r.Int64(at + 3),
+        Strikes = r.Int64(at + 4),
+        LastSalt = r.IsNull(at + 5) ? null : r.String(at + 5),
+        LastHash = r.IsNull(at + 6) ? null : r.String(at + 6),
+        LastRoute = r.IsNull(at + 7) ? null : r.String(at + 7),
+        LastAnswer = r.IsNull(at + 8) ? null : r.String(at + 8),
+        EndReason = r.IsNull(at + 9) ? null : r.String(at + 9),
     };
+}
+
+/// <summary>The current row's columns by position, whoever reads them.</summary>
+internal interface IColumns
+{
+    long Int64(int column);
+
+    string String(int column);
+
+    bool IsNull(int column);
+}
+
+internal readonly struct ReaderColumns(DbDataReader reader) : IColumns
+{
+    public long Int64(int column) => reader.GetInt64(column);
+
+    public string String(int column) => reader.GetString(column);
+
+    public bool IsNull(int column) => reader.IsDBNull(column);
 }
 
 /// <summary>One claim as the ledger keeps it: what was asked, what was granted, and the energy around it.</summary>

@@ -72,16 +72,17 @@ internal abstract class SessionBatch : IAsyncDisposable
         "s.code, s.account_id, s.game_salt, s.ended_at, s.strikes, s.last_salt, s.last_hash, s.last_route, s.last_answer, s.end_reason";
 
     /// <summary>Adds one joined row, reusing the account already read for an earlier session of it.</summary>
-    protected static void AddRow(DbDataReader r, Dictionary<string, SessionState> states, Dictionary<long, AccountRow> accounts)
+    protected static SessionState AddRow<T>(T r, Dictionary<string, SessionState> states, Dictionary<long, AccountRow> accounts)
+        where T : IColumns
     {
-        var id = r.GetInt64(0);
+        var id = r.Int64(0);
         if (!accounts.TryGetValue(id, out var account))
         {
             accounts[id] = account = AccountRow.Read(r);
         }
 
         var session = SessionRow.Read(r, AccountRow.ColumnCount);
-        states[session.Code] = new SessionState(account, session);
+        return states[session.Code] = new SessionState(account, session);
     }
 }
 
@@ -100,8 +101,17 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     // a commit of the writer, where SQLite would do it by default every 1,000 pages.
     private const long CheckpointBytes = 4 << 20;
 
+    // Rows as this writer's own commits left them. While no other connection commits, which PRAGMA
+    // data_version shows (read at the start of each batch, under the write lock), they are what the
+    // file holds, and a batch reads from the file only the sessions it has not met yet. Any other
+    // commit (a sign-in, a new account, an operator, another process) or a failed batch drops them all.
+    private const int MaxKeptSessions = 10_000;
+    private readonly Dictionary<string, SessionState> _kept = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, AccountRow> _keptAccounts = [];
+    private long _dataVersion = -1;
+
     private SqliteConnection? _connection;
-    private SqliteCommand? _load, _saveAccount, _saveSession, _addLedger;
+    private SqliteStatement? _load, _saveAccount, _saveSession, _addLedger, _readDataVersion;
     private volatile string? _walPath;
     private long _walBytes;
     private SqliteConnection? _checkpointer;
@@ -223,6 +233,21 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
 
             // BEGIN IMMEDIATE: the file's write lock before the first read, also against other processes.
             var tx = _connection!.BeginTransaction(deferred: false);
+            try
+            {
+                var version = DataVersion();
+                if (version != _dataVersion || _kept.Count > MaxKeptSessions)
+                {
+                    ForgetKeptRows();
+                    _dataVersion = version;
+                }
+            }
+            catch
+            {
+                tx.Dispose();
+                throw;
+            }
+
             return new Batch(this, tx, gate);
         }
         catch
@@ -231,6 +256,25 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             gate.Dispose();
             throw;
         }
+    }
+
+    private long DataVersion()
+    {
+        try
+        {
+            _readDataVersion!.Step();
+            return _readDataVersion.Int64(0);
+        }
+        finally
+        {
+            _readDataVersion!.Reset();
+        }
+    }
+
+    private void ForgetKeptRows()
+    {
+        _kept.Clear();
+        _keptAccounts.Clear();
     }
 
     private async Task OpenAsync(CancellationToken ct)
@@ -247,17 +291,17 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             _walPath = wal;
         }
 
-        _load = Prepare(connection, $"{SessionBatch.SessionJoinSql} WHERE s.code = @c", "@c");
-        _saveAccount = Prepare(connection,
-            "UPDATE accounts SET first_login = @fl, last_login = @ll, tickets = @t, total_tickets = @tt, xp = @x, " +
-            "current_ep = @ep, ep_cycle_start = @cs WHERE id = @id", "@fl", "@ll", "@t", "@tt", "@x", "@ep", "@cs", "@id");
-        _saveSession = Prepare(connection,
-            "UPDATE sessions SET game_salt = @g, ended_at = @e, end_reason = @er, strikes = @n, last_salt = @ls, last_hash = @lh, " +
-            "last_route = @lr, last_answer = @la WHERE code = @c", "@g", "@e", "@er", "@n", "@ls", "@lh", "@lr", "@la", "@c");
-        _addLedger = Prepare(connection,
+        _readDataVersion = new SqliteStatement(connection, "PRAGMA data_version");
+        _load = new SqliteStatement(connection, $"{SessionBatch.SessionJoinSql} WHERE s.code = ?1");
+        _saveAccount = new SqliteStatement(connection,
+            "UPDATE accounts SET first_login = ?1, last_login = ?2, tickets = ?3, total_tickets = ?4, xp = ?5, " +
+            "current_ep = ?6, ep_cycle_start = ?7 WHERE id = ?8");
+        _saveSession = new SqliteStatement(connection,
+            "UPDATE sessions SET game_salt = ?1, ended_at = ?2, end_reason = ?3, strikes = ?4, last_salt = ?5, last_hash = ?6, " +
+            "last_route = ?7, last_answer = ?8 WHERE code = ?9");
+        _addLedger = new SqliteStatement(connection,
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp)",
-            "@a", "@c", "@g", "@s", "@d", "@e", "@n", "@b", "@f", "@p", "@t", "@vs", "@rc", "@rp");
+            "verified_score, run_check, replay) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14)");
     }
 
     /// <summary>The WAL file of a file database in WAL mode; null otherwise (memory, or another journal).</summary>
@@ -274,25 +318,12 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         return cmd.ExecuteScalar() is string { Length: > 0 } file ? file + "-wal" : null;
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] names)
-    {
-        var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var name in names)
-        {
-            cmd.Parameters.Add(new SqliteParameter(name, DBNull.Value));
-        }
-
-        cmd.Prepare();
-        return cmd;
-    }
-
     /// <summary>After a failure the connection may be in any state: the next batch starts on a new one.</summary>
     private async Task DropConnectionAsync()
     {
-        foreach (var cmd in new[] { _load, _saveAccount, _saveSession, _addLedger })
+        foreach (var statement in new[] { _load, _saveAccount, _saveSession, _addLedger, _readDataVersion })
         {
-            cmd?.Dispose();
+            statement?.Dispose();
         }
 
         if (_connection is not null)
@@ -301,7 +332,10 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         }
 
         _connection = null;
-        _load = _saveAccount = _saveSession = _addLedger = null;
+        _load = _saveAccount = _saveSession = _addLedger = _readDataVersion = null;
+        // A failed batch may have changed kept rows in memory only; a new connection counts versions anew.
+        ForgetKeptRows();
+        _dataVersion = -1;
     }
 
     public override async ValueTask DisposeAsync()
@@ -314,35 +348,35 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         }
     }
 
-    private static void Run(SqliteCommand cmd, SqliteTransaction tx, params ReadOnlySpan<object?> values)
-    {
-        cmd.Transaction = tx;
-        for (var i = 0; i < values.Length; i++)
-        {
-            cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
-        }
-
-        cmd.ExecuteNonQuery();
-    }
-
     private sealed class Batch(SqliteSessionBatches owner, SqliteTransaction tx, IDisposable gate) : SessionBatch
     {
         private bool _committed;
 
-        // Microsoft.Data.Sqlite runs statements synchronously; its async methods only wrap them.
+        // The statements run synchronously, inside the connection's open transaction.
         public override Task<Dictionary<string, SessionState>> LoadAsync(IReadOnlyCollection<string> codes, CancellationToken ct)
         {
             var states = new Dictionary<string, SessionState>(codes.Count, StringComparer.Ordinal);
-            var accounts = new Dictionary<long, AccountRow>();
             var load = owner._load!;
-            load.Transaction = tx;
             foreach (var code in codes)
             {
-                load.Parameters[0].Value = code;
-                using var r = load.ExecuteReader();
-                if (r.Read())
+                if (owner._kept.TryGetValue(code, out var kept))
                 {
-                    AddRow(r, states, accounts);
+                    states[code] = kept;
+                    continue;
+                }
+
+                load.Bind(1, code);
+                try
+                {
+                    // A kept account is what the file holds: a newly read session of it shares it.
+                    if (load.Step())
+                    {
+                        owner._kept[code] = AddRow(load, states, owner._keptAccounts);
+                    }
+                }
+                finally
+                {
+                    load.Reset();
                 }
             }
 
@@ -352,21 +386,53 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         public override Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
             IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
         {
+            var saveAccount = owner._saveAccount!;
             foreach (var a in accounts)
             {
-                Run(owner._saveAccount!, tx, a.FirstLogin, a.LastLogin, a.Tickets, a.TotalTickets, a.Xp, a.CurrentEp, a.EpCycleStart, a.Id);
+                saveAccount.Bind(1, a.FirstLogin);
+                saveAccount.Bind(2, a.LastLogin);
+                saveAccount.Bind(3, a.Tickets);
+                saveAccount.Bind(4, a.TotalTickets);
+                saveAccount.Bind(5, a.Xp);
+                saveAccount.Bind(6, a.CurrentEp);
+                saveAccount.Bind(7, a.EpCycleStart);
+                saveAccount.Bind(8, a.Id);
+                saveAccount.Execute();
             }
 
+            var saveSession = owner._saveSession!;
             foreach (var s in sessions)
             {
-                Run(owner._saveSession!, tx, s.GameSalt, s.EndedAt, s.EndReason, s.Strikes, s.LastSalt, s.LastHash, s.LastRoute,
-                    s.LastAnswer, s.Code);
+                saveSession.Bind(1, s.GameSalt);
+                saveSession.Bind(2, s.EndedAt);
+                saveSession.Bind(3, s.EndReason);
+                saveSession.Bind(4, s.Strikes);
+                saveSession.Bind(5, s.LastSalt);
+                saveSession.Bind(6, s.LastHash);
+                saveSession.Bind(7, s.LastRoute);
+                saveSession.Bind(8, s.LastAnswer);
+                saveSession.Bind(9, s.Code);
+                saveSession.Execute();
             }
 
+            var addLedger = owner._addLedger!;
             foreach (var e in ledger)
             {
-                Run(owner._addLedger!, tx, e.AccountId, e.SessionCode, e.GameId, e.Score, e.Duration, e.Estimate, e.Granted,
-                    e.EpBefore, e.EpAfter, e.Plausible ? 1L : 0L, e.CreatedAt, e.VerifiedScore, e.RunCheck, e.Replay);
+                addLedger.Bind(1, e.AccountId);
+                addLedger.Bind(2, e.SessionCode);
+                addLedger.Bind(3, e.GameId);
+                addLedger.Bind(4, e.Score);
+                addLedger.Bind(5, e.Duration);
+                addLedger.Bind(6, e.Estimate);
+                addLedger.Bind(7, e.Granted);
+                addLedger.Bind(8, e.EpBefore);
+                addLedger.Bind(9, e.EpAfter);
+                addLedger.Bind(10, e.Plausible ? 1L : 0L);
+                addLedger.Bind(11, e.CreatedAt);
+                addLedger.Bind(12, e.VerifiedScore);
+                addLedger.Bind(13, e.RunCheck);
+                addLedger.Bind(14, e.Replay);
+                addLedger.Execute();
             }
 
             return Task.CompletedTask;
@@ -457,7 +523,7 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
             while (await r.ReadAsync(ct).ConfigureAwait(false))
             {
-                AddRow(r, states, accounts);
+                AddRow(new ReaderColumns(r), states, accounts);
             }
 
             return states;

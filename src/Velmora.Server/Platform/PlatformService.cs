@@ -312,7 +312,9 @@ internal sealed partial class PlatformService : IDisposable
     private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
         string route, SessionWork work, CancellationToken ct)
     {
-        var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work), ct)
+        // Drawn here rather than on the writer, which every request waits for.
+        var nextSalt = Tokens.NewGameSalt();
+        var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work, nextSalt), ct)
             .ConfigureAwait(false);
         if (outcome.Rejected is { } reason)
         {
@@ -324,7 +326,7 @@ internal sealed partial class PlatformService : IDisposable
 
     /// <summary>The session checks, then the route's work; runs on the writer (see <see cref="SessionDecision"/>).</summary>
     private SessionOutcome Decide(SessionState? state, string privateKey, string salt, string hash, bool signatureOk, string route,
-        SessionWork work)
+        SessionWork work, string nextSalt)
     {
         if (state is null)
         {
@@ -357,9 +359,8 @@ internal sealed partial class PlatformService : IDisposable
         }
 
         var (popups, ledger) = work(state, now);
-        var next = Tokens.NewGameSalt();
-        var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, next, session.Code));
-        session.GameSalt = next;
+        var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, nextSalt, session.Code));
+        session.GameSalt = nextSalt;
         session.LastSalt = salt;
         session.LastHash = hash;
         session.LastRoute = route;

@@ -144,6 +144,15 @@ public sealed class Harness : IAsyncDisposable
         return rows;
     }
 
+    /// <summary>A change made on a connection of its own, as an operator would make it.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        await using var connection = await OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     public async Task<long> LongAsync(string sql) =>
         long.Parse((await RowsAsync(sql)).Single(), CultureInfo.InvariantCulture);
 
