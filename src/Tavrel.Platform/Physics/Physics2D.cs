@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavrel.Platform;
 
@@ -86,6 +87,7 @@ public sealed class BoxCollider2D : Collider2D
     public override (Vector2 Min, Vector2 Max) GetBounds() => BoundsOf(Transform, _size, Offset);
 
     /// <summary>Bounds of the rotated, scaled box: conservative for a rotated box, exact otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // the physics step computes thousands a step
     internal static (Vector2 Min, Vector2 Max) BoundsOf(Transform t, Vector2 size, Vector2 offset)
     {
         var half = size / 2;
