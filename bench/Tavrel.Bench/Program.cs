@@ -132,22 +132,31 @@ if (args.Contains("--gameplay"))
     return;
 }
 
+int pairs = quick ? 1 : 5;
 Console.WriteLine("Engine tick over pooled movers that collide, spawn and despawn, beside the same field as plain structs");
-Console.WriteLine($"{"objects",8} {"us/tick",10} {"bytes/tick",11} {"spawns/tick",12} {"live",7} {"physics",9} {"update",9} {"cleanup",9} {"plain us",9} {"plain phys",10} {"x plain",8}");
-// Both run once untimed first, long enough for the JIT to settle on its optimised code.
-EngineTickBench.Run(1_000, warmup, measured);
-PlainLoopBench.Run(1_000, warmup, measured);
+Console.WriteLine($"Each count: {pairs} runs of each, engine and yardstick in turn; the row is the run of median engine time, x plain the median of the runs' ratios (lowest-highest)");
+Console.WriteLine($"{"objects",8} {"us/tick",10} {"bytes/tick",11} {"spawns/tick",12} {"live",7} {"physics",9} {"update",9} {"cleanup",9} {"plain us",9} {"plain phys",10} {"x plain",8} {"spread",12}");
+// Both run untimed first, for a few seconds: long enough for the JIT to settle on its optimised code
+// (its later tiers wait for a quiet moment and compile in the background).
+var settle = System.Diagnostics.Stopwatch.StartNew();
+do
+{
+    EngineTickBench.Run(1_000, warmup, measured);
+    PlainLoopBench.Run(1_000, warmup, measured);
+} while (settle.Elapsed < TimeSpan.FromSeconds(quick ? 0.5 : 3));
 var results = new List<EngineTickBench.Result>();
 var counts = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
 if (counts.Length < 3) counts = [100, 1_000, 10_000];
 foreach (var count in counts)
 {
     // Engine and yardstick alternate, so a change in the machine's load hits both alike.
-    var r = EngineTickBench.Run(count, warmup, measured);
-    var plain = PlainLoopBench.Run(count, warmup, measured);
+    var runs = new List<(EngineTickBench.Result Engine, EngineTickBench.Result Plain)>();
+    for (int i = 0; i < pairs; i++) runs.Add((EngineTickBench.Run(count, warmup, measured), PlainLoopBench.Run(count, warmup, measured)));
+    var ratios = runs.Select(x => x.Engine.MicrosPerTick / x.Plain.MicrosPerTick).Order().ToArray();
+    var (r, plain) = runs.OrderBy(x => x.Engine.MicrosPerTick).ElementAt(pairs / 2);
     results.Add(r);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Count,8} {r.MicrosPerTick,10:F1} {r.BytesPerTick,11:F1} {r.SpawnsPerTick,12:F1} {r.Live,7} {r.PhysicsMicros,9:F1} {r.UpdateMicros,9:F1} {r.CleanupMicros,9:F1} {plain.MicrosPerTick,9:F1} {plain.PhysicsMicros,10:F1} {r.MicrosPerTick / plain.MicrosPerTick,8:F2}"));
+        $"{r.Count,8} {r.MicrosPerTick,10:F1} {r.BytesPerTick,11:F1} {r.SpawnsPerTick,12:F1} {r.Live,7} {r.PhysicsMicros,9:F1} {r.UpdateMicros,9:F1} {r.CleanupMicros,9:F1} {plain.MicrosPerTick,9:F1} {plain.PhysicsMicros,10:F1} {ratios[pairs / 2],8:F2} {$"{ratios[0]:F2}-{ratios[^1]:F2}",12}"));
 }
 for (int i = 1; i < results.Count; i++)
 {

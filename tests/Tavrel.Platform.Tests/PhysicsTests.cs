@@ -123,46 +123,94 @@ public class BroadPhaseTests
         }
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Reports_exactly_the_overlapping_pairs_of_a_random_field(int seed)
+    // A field of boxes, circles and a few walls, placed and turned at random, each reporting its contacts.
+    private static List<Collider2D> Field(HeadlessHost host, Random random, HashSet<(int, int)> reported, int count = 300)
     {
-        var random = new Random(seed);
-        var host = new HeadlessHost();
-        var reported = new HashSet<(int, int)>();
         var colliders = new List<Collider2D>();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < count; i++)
         {
             var obj = host.Engine.Author($"c{i}");
-            obj.Transform.LocalPosition = new System.Numerics.Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10, 0);
-            obj.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, random.NextSingle() * 6);
+            obj.Transform.LocalPosition = new Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10, 0);
+            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.NextSingle() * 6);
             Collider2D collider = (i % 50) switch
             {
-                0 => obj.AddComponent<BoxCollider2D>(c => c.Size = new System.Numerics.Vector2(40, 0.5f)), // a wall
+                0 => obj.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(40, 0.5f)), // a wall
                 _ when i % 2 == 0 => obj.AddComponent<CircleCollider2D>(c => c.Radius = random.NextSingle() * 0.6f + 0.05f),
-                _ => obj.AddComponent<BoxCollider2D>(c => c.Size = new System.Numerics.Vector2(random.NextSingle() + 0.1f, random.NextSingle() + 0.1f)),
+                _ => obj.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(random.NextSingle() + 0.1f, random.NextSingle() + 0.1f)),
             };
             int id = i;
             obj.AddComponent<PairRecorder>(r => { r.pairs = reported; r.id = id; });
             host.Engine.Commit(obj);
             colliders.Add(collider);
         }
+        return colliders;
+    }
 
-        host.Tick(0.02f);
-
-        var expected = new HashSet<(int, int)>();
+    // Every ordered pair of switched-on colliders whose shapes overlap, tested one by one.
+    private static HashSet<(int, int)> Overlapping(List<Collider2D> colliders)
+    {
+        var pairs = new HashSet<(int, int)>();
         for (int a = 0; a < colliders.Count; a++)
         {
             for (int b = a + 1; b < colliders.Count; b++)
             {
-                if (!colliders[a].Overlaps(colliders[b])) continue;
-                expected.Add((a, b));
-                expected.Add((b, a));
+                if (!colliders[a].IsActiveAndEnabled || !colliders[b].IsActiveAndEnabled || !colliders[a].Overlaps(colliders[b])) continue;
+                pairs.Add((a, b));
+                pairs.Add((b, a));
             }
         }
+        return pairs;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Reports_exactly_the_overlapping_pairs_of_a_random_field(int seed)
+    {
+        var host = new HeadlessHost();
+        var reported = new HashSet<(int, int)>();
+        var colliders = Field(host, new Random(seed), reported);
+
+        host.Tick(0.02f);
+
+        var expected = Overlapping(colliders);
         Assert.NotEmpty(expected);
         Assert.Equal(expected.Order(), reported.Order());
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Contacts_follow_shapes_that_change_and_colliders_that_come_and_go(int seed)
+    {
+        // Switching a third off each round leaves enough holes for the collider list to close them,
+        // so the step's copy of each shape has to move with its collider as well as follow its changes.
+        var random = new Random(seed);
+        var host = new HeadlessHost();
+        var reported = new HashSet<(int, int)>();
+        var colliders = Field(host, random, reported);
+        var before = new HashSet<(int, int)>();
+        for (int round = 0; round < 5; round++)
+        {
+            if (round > 0)
+            {
+                var switchedOff = colliders.Where(c => !c.Enabled).ToList();
+                foreach (var c in colliders.Where(c => c.Enabled && random.Next(3) == 0).ToList()) c.Enabled = false;
+                foreach (var c in switchedOff.Where(_ => random.Next(2) == 0)) c.Enabled = true;
+                foreach (var c in colliders.Where(_ => random.Next(3) == 0))
+                {
+                    c.Offset = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+                    if (c is BoxCollider2D box) box.Size = new Vector2(random.NextSingle() * 2 + 0.1f, random.NextSingle() + 0.1f);
+                    if (c is CircleCollider2D circle) circle.Radius = random.NextSingle() + 0.05f;
+                }
+            }
+            reported.Clear();
+            host.Tick(0.02f);
+
+            var now = Overlapping(colliders);
+            Assert.Equal(now.Except(before).Order(), reported.Order());
+            before = now;
+        }
     }
 }

@@ -161,6 +161,11 @@ public sealed partial class Engine
     private struct LateUpdateHook : IFrameHook { public static void Run(Component c) => c.RunLateUpdate(); }
     private struct PhysicsStepHook : IFrameHook { public static void Run(Component c) => c.RunPhysicsStep(); }
 
+    // Components lie wherever the heap put them, so a walk over thousands waits on memory at each.
+    // Asking for the component a few entries ahead, and for the transform of the one halfway there
+    // (whose component has arrived by then), overlaps those waits.
+    private const int HookPrefetchAhead = 8;
+
     private static void RunHook<THook>(SlotList<Component> list) where THook : struct, IFrameHook
     {
         int count = list.Count; // work added during the walk waits for the next frame
@@ -173,6 +178,11 @@ public sealed partial class Engine
             {
                 for (; i < count; i++)
                 {
+                    if (i + HookPrefetchAhead < count)
+                    {
+                        Prefetch.Object(list[i + HookPrefetchAhead]);
+                        Prefetch.Object(list[i + HookPrefetchAhead / 2]?.Transform);
+                    }
                     var c = list[i];
                     if (c is null || !c.Started || !c.ActiveAndEnabled) continue;
                     THook.Run(c);

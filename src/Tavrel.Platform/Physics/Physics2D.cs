@@ -43,8 +43,9 @@ public abstract class Collider2D : Component, IEngineListed
     private static int s_nextId;
     internal readonly int Id = Interlocked.Increment(ref s_nextId);
     internal int Slot = -1;
+    private Vector2 _offset;
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => _offset; set { _offset = value; ShapeChanged(); } }
 
     public string Tag => SceneObject.Tag;
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
@@ -64,6 +65,12 @@ public abstract class Collider2D : Component, IEngineListed
         }
     }
 
+    /// <summary>Keeps the physics step's copy of the shape (see <see cref="Physics2D"/>) in step with a change.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Slot >= 0) Engine.Physics.RefreshCollider(this);
+    }
+
     void IEngineListed.OnListed(bool listed)
     {
         if (listed) Engine.Physics.AddCollider(this);
@@ -73,13 +80,17 @@ public abstract class Collider2D : Component, IEngineListed
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
 
-    public override (Vector2 Min, Vector2 Max) GetBounds()
+    public Vector2 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    public override (Vector2 Min, Vector2 Max) GetBounds() => BoundsOf(Transform, _size, Offset);
+
+    /// <summary>Bounds of the rotated, scaled box: conservative for a rotated box, exact otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // the physics step computes thousands a step
+    internal static (Vector2 Min, Vector2 Max) BoundsOf(Transform t, Vector2 size, Vector2 offset)
     {
-        // Bounds of the rotated, scaled box: conservative for a rotated box, exact otherwise.
-        var t = Transform;
-        var half = Size / 2;
+        var half = size / 2;
         Vector3 c;
         float ex, ey;
         if (t.Parent is null)
@@ -89,12 +100,12 @@ public sealed class BoxCollider2D : Collider2D
             var extent = Affine.TurnedHalfExtents(half.X * s.X, half.Y * s.Y, q);
             (ex, ey) = (extent.X, extent.Y);
             // Most colliders sit at their object's origin; skipping the zero turn gives the same bounds.
-            c = Offset == Vector2.Zero ? t.LocalPosition : t.LocalPosition + Affine.Rotate(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), q);
+            c = offset == Vector2.Zero ? t.LocalPosition : t.LocalPosition + Affine.Rotate(new Vector3(offset.X * s.X, offset.Y * s.Y, 0), q);
         }
         else
         {
             var m = t.LocalToWorld;
-            c = Affine.TransformPoint(new Vector3(Offset, 0), m);
+            c = Affine.TransformPoint(new Vector3(offset, 0), m);
             var ax = Affine.TransformNormal(new Vector3(half.X, 0, 0), m);
             var ay = Affine.TransformNormal(new Vector3(0, half.Y, 0), m);
             ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
@@ -114,18 +125,25 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
 
-    public float WorldRadius
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+
+    public float WorldRadius => WorldRadiusOf(Transform, _radius);
+
+    public override (Vector2 Min, Vector2 Max) GetBounds() => BoundsOf(Transform, _radius, Offset);
+
+    internal static (Vector2 Min, Vector2 Max) BoundsOf(Transform t, float radius, Vector2 offset)
     {
-        get { var s = Transform.LossyScale; return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)); }
+        var p = Affine.TransformPoint(new Vector3(offset, 0), t.LocalToWorld);
+        var r = WorldRadiusOf(t, radius);
+        return (new Vector2(p.X - r, p.Y - r), new Vector2(p.X + r, p.Y + r));
     }
 
-    public override (Vector2 Min, Vector2 Max) GetBounds()
+    private static float WorldRadiusOf(Transform t, float radius)
     {
-        var c = WorldCenter;
-        var r = WorldRadius;
-        return (c - new Vector2(r), c + new Vector2(r));
+        var s = t.LossyScale;
+        return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
     }
 
     public override bool Overlaps(Collider2D other)
@@ -154,15 +172,30 @@ public sealed class Physics2D
 
     private readonly Engine _engine;
     private readonly SlotList<Rigidbody2D> _bodies = new(static (b, s) => b.Slot = s);
-    private readonly SlotList<Collider2D> _colliders = new(static (c, s) => c.Slot = s);
+    private readonly SlotList<Collider2D> _colliders;
+    // What a step reads of each listed collider, in the colliders' slot order: gathering bounds
+    // walks this array and each collider's transform, and never touches the collider objects,
+    // which at thousands of colliders no longer sit in the processor's nearest cache.
+    private struct Shape
+    {
+        public Transform? Transform; // null for a free slot
+        public Collider2D Collider;
+        public SceneObject Owner;
+        public Vector2 Offset, Size;
+        public float Radius;
+        public int Id;
+        public bool IsBox;
+    }
+    private Shape[] _shapes = new Shape[64];
     private readonly uint[] _layerMask = new uint[32];
+    private bool _anyLayerRule; // while every layer touches every other, the pair test skips the masks
     private HashSet<long> _touching = new(PairKeyComparer.Instance);
     private HashSet<long> _touchingNext = new(PairKeyComparer.Instance);
     // Sized for a crowded frame, so a burst of new contacts does not grow it mid-run.
     private readonly List<(Collider2D A, Collider2D B)> _begins = new(256);
-    // Wrapped in a struct so that filling it each step is a plain write, with no covariance check.
-    private struct Gathered { public Collider2D Collider; public bool IsBox; }
-    private Gathered[] _sorted = new Gathered[64];
+    // The slot of each gathered collider: numbers rather than references, so filling it each step
+    // costs no write barriers.
+    private int[] _gathered = new int[64];
     private int[] _entryCollider = new int[64];
     private long[] _entryCell = new long[64];
     private int[] _bucketStart = new int[129];
@@ -175,14 +208,17 @@ public sealed class Physics2D
     private bool[] _isLarge = new bool[64];
     private readonly List<int> _large = [];
     private const int MaxCellsPerCollider = 64;
-    private Vector2[] _mins = new Vector2[64];
-    private Vector2[] _maxs = new Vector2[64];
+    // Each gathered collider's corners side by side: the pair test reads both at once.
+    private struct Bounds { public Vector2 Min, Max; }
+    private Bounds[] _bounds = new Bounds[64];
     private double _accumulator;
 
     internal Physics2D(Engine engine)
     {
         _engine = engine;
         Array.Fill(_layerMask, uint.MaxValue);
+        // Closing holes moves an entry down (to a slot below its old one), so its shape moves with it.
+        _colliders = new((c, slot) => { _shapes[slot] = _shapes[c.Slot]; c.Slot = slot; });
     }
 
     public int StepsRun { get; private set; }
@@ -192,12 +228,36 @@ public sealed class Physics2D
     {
         if (collide) { _layerMask[a] |= 1u << b; _layerMask[b] |= 1u << a; }
         else { _layerMask[a] &= ~(1u << b); _layerMask[b] &= ~(1u << a); }
+        _anyLayerRule = Array.Exists(_layerMask, m => m != uint.MaxValue);
     }
 
     internal void AddBody(Rigidbody2D body) => _bodies.Add(body, ref body.Slot);
     internal void RemoveBody(Rigidbody2D body) => _bodies.Remove(ref body.Slot);
-    internal void AddCollider(Collider2D c) => _colliders.Add(c, ref c.Slot);
-    internal void RemoveCollider(Collider2D c) => _colliders.Remove(ref c.Slot);
+    internal void AddCollider(Collider2D c)
+    {
+        _colliders.Add(c, ref c.Slot);
+        if (c.Slot >= _shapes.Length) Array.Resize(ref _shapes, Math.Max(c.Slot + 1, _shapes.Length * 2));
+        RefreshCollider(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (c.Slot >= 0) _shapes[c.Slot] = default;
+        _colliders.Remove(ref c.Slot);
+    }
+
+    internal void RefreshCollider(Collider2D c)
+    {
+        ref var shape = ref _shapes[c.Slot];
+        shape.Transform = c.Transform;
+        shape.Collider = c;
+        shape.Owner = c.SceneObject;
+        shape.Offset = c.Offset;
+        shape.Id = c.Id;
+        shape.IsBox = c is BoxCollider2D;
+        shape.Size = c is BoxCollider2D box ? box.Size : default;
+        shape.Radius = c is CircleCollider2D circle ? circle.Radius : 0;
+    }
 
     internal void Advance(float gameDelta)
     {
@@ -215,7 +275,9 @@ public sealed class Physics2D
         if (steps == MaxStepsPerFrame) _accumulator = 0;
         StepsRun += steps;
         _bodies.Compact();
+        int listed = _colliders.Count;
         _colliders.Compact();
+        Array.Clear(_shapes, _colliders.Count, listed - _colliders.Count);
     }
 
     private void Step()
@@ -246,20 +308,26 @@ public sealed class Physics2D
         }
     }
 
+    private const int PrefetchAhead = 8;
+
     private int GatherColliders()
     {
         int n = 0;
         EnsureColliderCapacity(_colliders.Count);
         float extent = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        int count = _colliders.Count;
+        for (int i = 0; i < count; i++)
         {
-            var c = _colliders[i];
-            if (c is null || !c.IsActiveAndEnabled) continue;
-            bool isBox = c is BoxCollider2D;
-            var (min, max) = isBox ? Unsafe.As<BoxCollider2D>(c).GetBounds() : c.GetBounds();
-            _sorted[n] = new Gathered { Collider = c, IsBox = isBox };
-            _mins[n] = min;
-            _maxs[n] = max;
+            // The transforms are scattered over the heap: ask for one a few entries ahead, so it is
+            // on its way while this one is computed.
+            if (i + PrefetchAhead < count) Prefetch.Object(_shapes[i + PrefetchAhead].Transform);
+            ref var shape = ref _shapes[i];
+            if (shape.Transform is not { } t) continue;
+            var (min, max) = shape.IsBox
+                ? BoxCollider2D.BoundsOf(t, shape.Size, shape.Offset)
+                : CircleCollider2D.BoundsOf(t, shape.Radius, shape.Offset);
+            _gathered[n] = i;
+            _bounds[n] = new Bounds { Min = min, Max = max };
             extent += MathF.Min(MathF.Max(max.X - min.X, max.Y - min.Y), 1000f);
             n++;
         }
@@ -281,8 +349,8 @@ public sealed class Physics2D
             long cells = CellCount(i);
             if (cells > MaxCellsPerCollider) { _large.Add(i); _isLarge[i] = true; continue; }
             _isLarge[i] = false;
-            var (x0, y0) = Cell(_mins[i]);
-            var (x1, y1) = Cell(_maxs[i]);
+            var (x0, y0) = Cell(_bounds[i].Min);
+            var (x1, y1) = Cell(_bounds[i].Max);
             _cells[i] = new Cells { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
             entries += (x1 - x0 + 1) * (y1 - y0 + 1);
         }
@@ -342,8 +410,8 @@ public sealed class Physics2D
 
     private void TestPair(int i, int j, long? cell)
     {
-        var aMin = _mins[i]; var aMax = _maxs[i];
-        var bMin = _mins[j]; var bMax = _maxs[j];
+        var (aMin, aMax) = (_bounds[i].Min, _bounds[i].Max);
+        var (bMin, bMax) = (_bounds[j].Min, _bounds[j].Max);
         if (aMin.X > bMax.X || bMin.X > aMax.X || aMin.Y > bMax.Y || bMin.Y > aMax.Y) return;
         if (cell is long home)
         {
@@ -351,20 +419,20 @@ public sealed class Physics2D
             if ((((long)ox << 32) | (uint)oy) != home) return;
         }
 
-        var a = _sorted[i].Collider;
-        var b = _sorted[j].Collider;
-        if (a.SceneObject == b.SceneObject) return;
-        if ((_layerMask[a.SceneObject.Layer & 31] & (1u << (b.SceneObject.Layer & 31))) == 0) return;
+        ref var a = ref _shapes[_gathered[i]];
+        ref var b = ref _shapes[_gathered[j]];
+        if (a.Owner == b.Owner) return;
+        if (_anyLayerRule && (_layerMask[a.Owner.Layer & 31] & (1u << (b.Owner.Layer & 31))) == 0) return;
         // Two boxes overlap exactly when the bounds just tested do; other shapes test themselves.
-        if (!(_sorted[i].IsBox && _sorted[j].IsBox) && !a.Overlaps(b)) return;
+        if (!(a.IsBox && b.IsBox) && !a.Collider.Overlaps(b.Collider)) return;
         long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
         _touchingNext.Add(key);
-        if (!_touching.Contains(key)) _begins.Add(a.Id < b.Id ? (a, b) : (b, a));
+        if (!_touching.Contains(key)) _begins.Add(a.Id < b.Id ? (a.Collider, b.Collider) : (b.Collider, a.Collider));
     }
 
     private long CellCount(int i)
     {
-        var span = (_maxs[i] - _mins[i]) * _inverseCell;
+        var span = (_bounds[i].Max - _bounds[i].Min) * _inverseCell;
         if (!float.IsFinite(span.X) || !float.IsFinite(span.Y)) return long.MaxValue;
         return ((long)span.X + 2) * ((long)span.Y + 2);
     }
@@ -394,11 +462,10 @@ public sealed class Physics2D
 
     private void EnsureColliderCapacity(int count)
     {
-        if (_sorted.Length >= count) return;
-        int size = Math.Max(count, _sorted.Length * 2);
-        Array.Resize(ref _sorted, size);
-        Array.Resize(ref _mins, size);
-        Array.Resize(ref _maxs, size);
+        if (_gathered.Length >= count) return;
+        int size = Math.Max(count, _gathered.Length * 2);
+        Array.Resize(ref _gathered, size);
+        Array.Resize(ref _bounds, size);
         Array.Resize(ref _isLarge, size);
         Array.Resize(ref _cells, size);
     }
