@@ -117,6 +117,12 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
         Assert.Equal(answer1, answer2);
         Assert.Equal(answer1, answer3);
         Assert.Equal(32, ClientWire.Granted(answer1)); // 12 base + 20 bonus-1
+
+        // The stored answer as read back from the database, once anything else has committed meanwhile.
+        await h.ExecuteAsync("UPDATE accounts SET display_name = display_name");
+        var (status4, answer4) = await h.PostAsync("/players/addtickets", body);
+        Assert.Equal(HttpStatusCode.OK, status4);
+        Assert.Equal(answer1, answer4);
         Assert.Equal((32L, 468L), await h.AccountAsync(account.PrivateKey));
         Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
 

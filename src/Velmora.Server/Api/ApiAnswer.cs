@@ -5,16 +5,19 @@ using Velmora.Server.Wire;
 
 namespace Velmora.Server.Api;
 
-/// <summary>A status and a finished JSON body; successful claim answers are stored in this form for replay.</summary>
-internal sealed record ApiAnswer(int Status, string Json) : IResult
+/// <summary>
+/// A status and a finished JSON body in UTF-8, as it goes on the wire; successful claim answers are
+/// stored in this form for replay (a TEXT column holds the same bytes).
+/// </summary>
+internal sealed record ApiAnswer(int Status, byte[] Utf8Json) : IResult
 {
     public const int SessionEnded = 455;
 
     public static ApiAnswer Ok(MainResponse response) =>
-        new(StatusCodes.Status200OK, JsonSerializer.Serialize(response, WireJson.Default.MainResponse));
+        new(StatusCodes.Status200OK, JsonSerializer.SerializeToUtf8Bytes(response, WireJson.Default.MainResponse));
 
     public static ApiAnswer Message(int status, string message) =>
-        new(status, JsonSerializer.Serialize(new MsgResponse { Message = message }, WireJson.Default.MsgResponse));
+        new(status, JsonSerializer.SerializeToUtf8Bytes(new MsgResponse { Message = message }, WireJson.Default.MsgResponse));
 
     public static ApiAnswer BadRequest(string message) => Message(StatusCodes.Status400BadRequest, message);
 
@@ -27,15 +30,14 @@ internal sealed record ApiAnswer(int Status, string Json) : IResult
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        var bytes = Encoding.UTF8.GetBytes(Json);
         httpContext.Response.StatusCode = Status;
         httpContext.Response.ContentType = "application/json; charset=utf-8";
-        httpContext.Response.ContentLength = bytes.Length;
+        httpContext.Response.ContentLength = Utf8Json.Length;
         if (RetryAfterSeconds is { } seconds)
         {
             httpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        await httpContext.Response.Body.WriteAsync(bytes, httpContext.RequestAborted).ConfigureAwait(false);
+        await httpContext.Response.Body.WriteAsync(Utf8Json, httpContext.RequestAborted).ConfigureAwait(false);
     }
 }

@@ -62,7 +62,8 @@ internal sealed class SessionRow
     public string? LastSalt { get; set; }
     public string? LastHash { get; set; }
     public string? LastRoute { get; set; }
-    public string? LastAnswer { get; set; }
+    /// <summary>The last answer's JSON in UTF-8, as sent.</summary>
+    public byte[]? LastAnswer { get; set; }
     public string? EndReason { get; set; }
 
     public static SessionRow Read(DbDataReader r, int at = 0) => Read(new ReaderColumns(r), at);
@@ -78,7 +79,7 @@ internal sealed class SessionRow
         LastSalt = r.IsNull(at + 5) ? null : r.String(at + 5),
         LastHash = r.IsNull(at + 6) ? null : r.String(at + 6),
         LastRoute = r.IsNull(at + 7) ? null : r.String(at + 7),
-        LastAnswer = r.IsNull(at + 8) ? null : r.String(at + 8),
+        LastAnswer = r.IsNull(at + 8) ? null : r.Utf8(at + 8),
         EndReason = r.IsNull(at + 9) ? null : r.String(at + 9),
     };
 }
@@ -90,6 +91,9 @@ internal interface IColumns
 
     string String(int column);
 
+    /// <summary>A text column's UTF-8 bytes.</summary>
+    byte[] Utf8(int column);
+
     bool IsNull(int column);
 }
 
@@ -98,6 +102,8 @@ internal readonly struct ReaderColumns(DbDataReader reader) : IColumns
     public long Int64(int column) => reader.GetInt64(column);
 
     public string String(int column) => reader.GetString(column);
+
+    public byte[] Utf8(int column) => System.Text.Encoding.UTF8.GetBytes(reader.GetString(column));
 
     public bool IsNull(int column) => reader.IsDBNull(column);
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
@@ -410,7 +411,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
                 saveSession.Bind(5, s.LastSalt);
                 saveSession.Bind(6, s.LastHash);
                 saveSession.Bind(7, s.LastRoute);
-                saveSession.Bind(8, s.LastAnswer);
+                saveSession.BindUtf8(8, s.LastAnswer);
                 saveSession.Bind(9, s.Code);
                 saveSession.Execute();
             }
@@ -555,7 +556,7 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
                     ("e", sessions.Select(s => s.EndedAt).ToArray()), ("er", sessions.Select(s => s.EndReason).ToArray()),
                     ("n", sessions.Select(s => s.Strikes).ToArray()), ("ls", sessions.Select(s => s.LastSalt).ToArray()),
                     ("lh", sessions.Select(s => s.LastHash).ToArray()), ("lr", sessions.Select(s => s.LastRoute).ToArray()),
-                    ("la", sessions.Select(s => s.LastAnswer).ToArray())));
+                    ("la", sessions.Select(s => s.LastAnswer is { } answer ? Encoding.UTF8.GetString(answer) : null).ToArray())));
             }
 
             if (ledger.Count > 0)

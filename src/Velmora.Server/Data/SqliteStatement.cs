@@ -32,6 +32,10 @@ internal sealed class SqliteStatement : IColumns, IDisposable
     public void Bind(int index, byte[]? value) =>
         Check(value is null ? raw.sqlite3_bind_null(_stmt, index) : raw.sqlite3_bind_blob(_stmt, index, value));
 
+    /// <summary>Binds UTF-8 bytes as text (null as NULL).</summary>
+    public void BindUtf8(int index, byte[]? value) =>
+        Check(value is null ? raw.sqlite3_bind_null(_stmt, index) : raw.sqlite3_bind_text(_stmt, index, value.AsSpan()));
+
     /// <summary>Runs to the next row: true with a row to read, false when done (then <see cref="Reset"/>).</summary>
     public bool Step()
     {
@@ -69,6 +73,14 @@ internal sealed class SqliteStatement : IColumns, IDisposable
     public long Int64(int column) => raw.sqlite3_column_int64(_stmt, column);
 
     public string String(int column) => raw.sqlite3_column_text(_stmt, column).utf8_to_string();
+
+    public byte[] Utf8(int column)
+    {
+        // The text call leaves the value in UTF-8 (converting it if the file is not); the blob view then
+        // reads those bytes as they are.
+        raw.sqlite3_column_text(_stmt, column);
+        return raw.sqlite3_column_blob(_stmt, column).ToArray();
+    }
 
     public bool IsNull(int column) => raw.sqlite3_column_type(_stmt, column) == raw.SQLITE_NULL;
 

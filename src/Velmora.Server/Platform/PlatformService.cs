@@ -364,7 +364,7 @@ internal sealed partial class PlatformService : IDisposable
         session.LastSalt = salt;
         session.LastHash = hash;
         session.LastRoute = route;
-        session.LastAnswer = answer.Json;
+        session.LastAnswer = answer.Utf8Json;
         return new SessionOutcome(answer) { AccountChanged = true, SessionChanged = true, Ledger = ledger, AccountId = account.Id };
     }
 
