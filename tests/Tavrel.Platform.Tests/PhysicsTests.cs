@@ -97,6 +97,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void An_objects_own_shapes_never_touch_each_other()
+    {
+        var a = Box("a", "Ship", Vector2.Zero);
+        a.AddComponent<CircleCollider2D>(c => c.Radius = 0.4f);
+        _host.Frames(3);
+        Assert.Empty(Contacts);
+
+        Box("b", "Enemy", new Vector2(0.2f, 0));
+        _host.Frames(2);
+        // b meets both of a's shapes: a hears of b twice, b hears of a twice.
+        Assert.Equal(["a.contact:Enemy", "a.contact:Enemy", "b.contact:Ship", "b.contact:Ship"], Contacts.Order());
+    }
+
+    [Fact]
     public void Layers_set_apart_never_touch()
     {
         var a = Box("a", "Bullet", Vector2.Zero);

@@ -178,11 +178,10 @@ public sealed class Physics2D
     // which at thousands of colliders no longer sit in the processor's nearest cache.
     private struct Shape
     {
-        public Transform? Transform; // null for a free slot
+        public Transform? Transform; // null for a free slot; one per object, so it tells the owner too
         public Collider2D Collider;
-        public SceneObject Owner;
-        public Vector2 Offset, Size;
-        public float Radius;
+        public Vector2 Offset;
+        public Vector2 Size; // a circle keeps its radius in X
         public int Id;
         public bool IsBox;
     }
@@ -251,12 +250,10 @@ public sealed class Physics2D
         ref var shape = ref _shapes[c.Slot];
         shape.Transform = c.Transform;
         shape.Collider = c;
-        shape.Owner = c.SceneObject;
         shape.Offset = c.Offset;
         shape.Id = c.Id;
         shape.IsBox = c is BoxCollider2D;
-        shape.Size = c is BoxCollider2D box ? box.Size : default;
-        shape.Radius = c is CircleCollider2D circle ? circle.Radius : 0;
+        shape.Size = c switch { BoxCollider2D box => box.Size, CircleCollider2D circle => new Vector2(circle.Radius, 0), _ => default };
     }
 
     internal void Advance(float gameDelta)
@@ -325,7 +322,7 @@ public sealed class Physics2D
             if (shape.Transform is not { } t) continue;
             var (min, max) = shape.IsBox
                 ? BoxCollider2D.BoundsOf(t, shape.Size, shape.Offset)
-                : CircleCollider2D.BoundsOf(t, shape.Radius, shape.Offset);
+                : CircleCollider2D.BoundsOf(t, shape.Size.X, shape.Offset);
             _gathered[n] = i;
             _bounds[n] = new Bounds { Min = min, Max = max };
             extent += MathF.Min(MathF.Max(max.X - min.X, max.Y - min.Y), 1000f);
@@ -421,8 +418,8 @@ public sealed class Physics2D
 
         ref var a = ref _shapes[_gathered[i]];
         ref var b = ref _shapes[_gathered[j]];
-        if (a.Owner == b.Owner) return;
-        if (_anyLayerRule && (_layerMask[a.Owner.Layer & 31] & (1u << (b.Owner.Layer & 31))) == 0) return;
+        if (a.Transform == b.Transform) return; // two shapes of one object
+        if (_anyLayerRule && (_layerMask[a.Transform!.SceneObject.Layer & 31] & (1u << (b.Transform!.SceneObject.Layer & 31))) == 0) return;
         // Two boxes overlap exactly when the bounds just tested do; other shapes test themselves.
         if (!(a.IsBox && b.IsBox) && !a.Collider.Overlaps(b.Collider)) return;
         long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
