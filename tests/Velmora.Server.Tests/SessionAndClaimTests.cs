@@ -58,7 +58,7 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
     }
 
     [BackendFact]
-    public async Task A_claim_is_decided_on_what_was_committed_elsewhere_since_the_last_claim()
+    public async Task A_claim_is_decided_on_what_was_committed_or_altered_elsewhere_since_the_last_claim()
     {
         await using var h = await Harness.StartAsync(Backend);
         var account = await h.NewAccountAsync(maxEp: 1000);
@@ -74,11 +74,18 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
         Assert.Equal(500 + 2 * granted, ClientWire.Player(body).GetProperty("tickets").GetInt32());
         Assert.Equal((500L + 2 * granted, 1000L - 2 * granted), await h.AccountAsync(account.PrivateKey));
 
+        // An operator's schema change: the writer's prepared statements still run.
+        await h.ExecuteAsync("ALTER TABLE sessions ADD COLUMN operator_note TEXT NULL");
+        await h.ExecuteAsync("CREATE INDEX ledger_created ON ledger (created_at)");
+        (status, body) = await first.ClaimAsync(5000, 60);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(500 + 3 * granted, ClientWire.Player(body).GetProperty("tickets").GetInt32());
+
         // A sign-in ends the session that has already claimed.
         var second = await h.SignInAsync(account);
         Assert.Equal(455, (int)(await first.ClaimAsync(5000, 60)).Status);
         Assert.Equal(HttpStatusCode.OK, (await second.ClaimAsync(5000, 60)).Status);
-        Assert.Equal(3, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(4, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
     }
 
     [BackendFact]
