@@ -45,6 +45,9 @@ public abstract class Collider2D : Component, IEngineListed
     internal int Slot = -1;
     private Vector2 _offset;
 
+    // The physics step computes bounds from its own copy of each shape, and it knows two kinds.
+    private protected Collider2D() { }
+
     public Vector2 Offset { get => _offset; set { _offset = value; ShapeChanged(); } }
 
     public string Tag => SceneObject.Tag;
