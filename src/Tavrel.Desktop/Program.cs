@@ -15,12 +15,23 @@ if (args is ["icons", var iconFolder])
     return 0;
 }
 
+if (DesktopSettings.AsksForHelp(args))
+{
+    Console.WriteLine(DesktopSettings.Usage);
+    return 0;
+}
+
 DesktopSettings settings;
 try { settings = DesktopSettings.Load(args); }
 catch (InvalidOperationException ex)
 {
     Console.Error.WriteLine($"Settings: {ex.Message}");
     return 2;
+}
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine($"Tavrel cannot open its window: {noDisplay}.");
+    return DisplayCheck.ExitCode;
 }
 Directory.CreateDirectory(settings.DataDir);
 using var folderLock = DataFolderLock.TryAcquire(settings.DataDir);
