@@ -28,11 +28,6 @@ catch (InvalidOperationException ex)
     Console.Error.WriteLine($"Settings: {ex.Message}");
     return 2;
 }
-if (DisplayCheck.Problem() is { } noDisplay)
-{
-    Console.Error.WriteLine($"Tavrel cannot open its window: {noDisplay}.");
-    return DisplayCheck.ExitCode;
-}
 Directory.CreateDirectory(settings.DataDir);
 using var folderLock = DataFolderLock.TryAcquire(settings.DataDir);
 if (folderLock is null)
@@ -59,6 +54,12 @@ if (settings.ReplayFile is { } replayFile)
         Console.Error.WriteLine($"refused: {problem}");
         return 1;
     }
+}
+// Asked after everything that needs no window has had its say.
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine($"Tavrel cannot open its window: {noDisplay}.");
+    return DisplayCheck.ExitCode;
 }
 DebugLog.Info($"Tavrel desktop: {settings}.");
 

@@ -163,6 +163,8 @@ public class SettingsTests : IDisposable
 
     [Theory]
     [InlineData("--request-timeout=0", "RequestTimeoutSeconds")]
+    [InlineData("--request-timeout=0.5", "RequestTimeoutSeconds")] // a request could never be answered in time
+    [InlineData("--request-timeout=3601", "RequestTimeoutSeconds")]
     [InlineData("--request-timeout=soon", "RequestTimeoutSeconds")]
     [InlineData("--Velmora:Coefficients:tavrel_base_tiket_score=1", "not a coefficient")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_score=five", "must be a number")]

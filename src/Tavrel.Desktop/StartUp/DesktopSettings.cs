@@ -139,9 +139,9 @@ internal sealed class DesktopSettings
         if (config["Velmora:RequestTimeoutSeconds"] is { Length: > 0 } seconds)
         {
             if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value) ||
-                !double.IsFinite(value) || value <= 0 || value > 3600)
+                !double.IsFinite(value) || value < 1 || value > 3600)
             {
-                throw new InvalidOperationException($"Velmora:RequestTimeoutSeconds must be a number of seconds above 0 and at most 3600, not '{seconds}'.");
+                throw new InvalidOperationException($"Velmora:RequestTimeoutSeconds must be a number of seconds from 1 to 3600, not '{seconds}'.");
             }
             timeout = TimeSpan.FromSeconds(value);
         }
