@@ -44,7 +44,7 @@ public sealed class MenuScreenTests : GameStateTest
 
         // The request manager's countdown lowers the time; the timer shows it within a second.
         game.Api.refillTime = 61;
-        game.Host.RunFor(1.1f);
+        game.Host.StepFor(1.1f);
         Assert.Equal("1m 1s", menu.refillText.Value);
         Assert.Equal(0, game.Refreshes);
     }
@@ -56,7 +56,7 @@ public sealed class MenuScreenTests : GameStateTest
         var menu = game.Menu;
         Assert.Equal(1, game.Refreshes);
         Assert.Equal("0", menu.refillText!.Value);
-        game.Host.RunFor(3f);
+        game.Host.StepFor(3f);
         Assert.Equal(1, game.Refreshes);
         Assert.Equal("0", menu.refillText.Value);
 
@@ -69,7 +69,7 @@ public sealed class MenuScreenTests : GameStateTest
         // A second answer while a timer runs leaves one timer: one refresh when time runs out.
         VelmoraEvents.RaiseOnRefresh();
         game.Api.refillTime = 0;
-        game.Host.RunFor(2.5f);
+        game.Host.StepFor(2.5f);
         Assert.Equal(2, game.Refreshes);
     }
 
@@ -132,13 +132,13 @@ public sealed class MenuScreenTests : GameStateTest
     {
         var game = new ScreensGame().Open(0);
         game.Click("GuestButton");
-        game.Host.RunFor(0.5f);
+        game.Host.StepFor(0.5f);
         Assert.Equal(1, game.Scene);
         var menu = game.Menu;
         Assert.False(menu.dataBtn!.ActiveInHierarchy);
         Assert.True(menu.guestInfo!.ActiveInHierarchy);
         Assert.Equal("SIGN IN", menu.logOutCaption!.Value);
-        game.Host.RunFor(3f);
+        game.Host.StepFor(3f);
         Assert.Equal(0, game.Refreshes);
         Assert.Equal("", menu.refillText!.Value);
         Assert.Equal("", menu.nameText!.Value);
@@ -156,7 +156,7 @@ public sealed class MenuScreenTests : GameStateTest
         game.Open(1);
 
         game.Click("LogOutButton");
-        game.Host.RunFor(0.5f);
+        game.Host.StepFor(0.5f);
         Assert.Equal(0, game.Scene);
         Assert.False(GameMode.main.IsLocalGame);
         Assert.False(game.Api.IsLoggedIn);
@@ -171,7 +171,7 @@ public sealed class MenuScreenTests : GameStateTest
         game.SignedIn();
         game.Open(1);
         game.Click("PlayButton");
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(2, game.Scene);
 
         game.Open(0);
