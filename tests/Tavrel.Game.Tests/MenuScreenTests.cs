@@ -82,14 +82,14 @@ public sealed class MenuScreenTests : GameStateTest
     {
         var game = SignedInMenu(refillTime: 600);
         game.Api.currentUser!.player!.currentEP = energy;
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(shown, game.Named("RefillText").ActiveInHierarchy);
         Assert.Equal(shown, game.Named("RefillLabel").ActiveInHierarchy);
 
         // Spending energy brings it back with the next refresh's values.
         game.Api.currentUser.player.currentEP = 10;
         VelmoraEvents.RaiseOnRefresh();
-        game.Host.Tick();
+        game.Host.Step();
         Assert.True(game.Named("RefillText").ActiveInHierarchy);
     }
 
