@@ -135,8 +135,17 @@ public sealed class ServerOptions
     /// <summary>Bad signatures or spent salts that end a session.</summary>
     public int BadSignatureLimit { get; set; } = 5;
 
-    /// <summary>The largest request body accepted, in bytes.</summary>
+    /// <summary>The largest request body accepted, in bytes (a claim may add its replay to it).</summary>
     public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>
+    /// Bytes of bodies larger than <see cref="MaxBodyBytes"/> (claims with replays) read and parsed at
+    /// once on this node; a body of unknown length counts as the claim route's cap. Past it, 503.
+    /// </summary>
+    public long LargeBodyBytes { get; set; } = 32L << 20;
+
+    /// <summary>The share of <see cref="LargeBodyBytes"/> one address group may hold; past it, 429 (one body always fits).</summary>
+    public long LargeBodyBytesPerAddress { get; set; } = 8L << 20;
 
     /// <summary>PBKDF2 iterations for new password hashes. Lower it only in tests.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
@@ -187,6 +196,8 @@ public sealed class ServerOptions
             ("Velmora:MaxScorePerSecond", MaxScorePerSecond <= 0),
             ("Velmora:BadSignatureLimit", BadSignatureLimit <= 0),
             ("Velmora:MaxBodyBytes", MaxBodyBytes <= 0),
+            ("Velmora:LargeBodyBytes", LargeBodyBytes <= 0),
+            ("Velmora:LargeBodyBytesPerAddress", LargeBodyBytesPerAddress <= 0),
             ("Velmora:PasswordIterations", PasswordIterations <= 0),
         })
         {
