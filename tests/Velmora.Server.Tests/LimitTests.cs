@@ -70,6 +70,26 @@ public abstract class LimitTests(IBackend backend) : IDisposable
     }
 
     [BackendFact]
+    public async Task Correct_sign_ins_are_taken_back_so_any_number_in_a_row_from_one_address_is_never_held_back()
+    {
+        await using var h = await StartAsync();
+        var account = await h.NewAccountAsync();
+
+        // Each attempt counts as failed until its password holds; past the three free failures of a key
+        // on an address, an attempt whose count was not taken back would wait.
+        var statuses = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            statuses.Add((await SignInAsync(h, account.PrivateKey, account.Password, Owner)).Status);
+        }
+
+        Assert.Equal(Enumerable.Repeat(200, 8), statuses);
+        // A wrong password after them is the first failure, not the ninth.
+        Assert.Equal(401, (await SignInAsync(h, account.PrivateKey, "wrong-password", Owner)).Status);
+        Assert.Equal(401, (await SignInAsync(h, account.PrivateKey, "wrong-password", Owner)).Status);
+    }
+
+    [BackendFact]
     public async Task The_delay_doubles_up_to_its_ceiling_and_is_forgotten_after_an_hour()
     {
         await using var h = await StartAsync(o => o.RateLimits.AddressFailureMaxDelay = TimeSpan.FromSeconds(4));
