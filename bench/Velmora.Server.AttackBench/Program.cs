@@ -16,6 +16,8 @@ using Velmora.Server.AttackBench;
 //   timing          a known key with a wrong password against an unknown key: answers and time, alternating
 //   lockout         70 wrong passwords on the owner's key from one address, then the owner's claim and
 //                   refresh, a correct sign-in from another address, and one from the attacker's
+//   body-flood      claims of 1.4 MB (the largest replay) on 64 connections from one address: the
+//                   server's resident memory (BodyFlood.cs)
 // Meanwhile a probe reads the data route every 50 ms from ten addresses of its own. CPU is the server
 // process's user + system time over the phase, per minute of phase.
 //
@@ -30,7 +32,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var seconds = double.Parse(options.GetValueOrDefault("seconds", "60"), CultureInfo.InvariantCulture);
 var serverDll = Path.GetFullPath(options.GetValueOrDefault("server", Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll")));
-string[] all = ["quiet", "one-address", "many-addresses", "flood", "flood-unsigned", "timing", "lockout"];
+string[] all = ["quiet", "one-address", "many-addresses", "flood", "flood-unsigned", "timing", "lockout", "body-flood"];
 var only = options.TryGetValue("only", out var o) ? o.Split(',') : all;
 
 Console.WriteLine($"server: {serverDll}");
@@ -45,6 +47,9 @@ foreach (var scenario in all.Where(only.Contains))
         Console.WriteLine($"== {scenario}");
         switch (scenario)
         {
+            case "body-flood":
+                await BodyFlood.RunAsync(server, clients, key, password, seconds);
+                break;
             case "quiet":
                 await Phase.RunAsync(server, clients, TimeSpan.FromSeconds(Math.Min(seconds, 10)), _ => Task.CompletedTask);
                 break;
