@@ -51,6 +51,12 @@ internal abstract class LimitCounters
     /// <summary>The milliseconds <paramref name="key"/>'s failures still hold the next attempt back; 0 when none. Counts nothing.</summary>
     public abstract Task<long> HeldBackAsync(string key, FailurePolicy policy, long nowMs, CancellationToken ct);
 
+    /// <summary>Keeps <paramref name="key"/> on record until <paramref name="untilMs"/> (or longer, if it already was).</summary>
+    public abstract Task RememberAsync(string key, long nowMs, long untilMs, CancellationToken ct);
+
+    /// <summary>Whether <see cref="RememberAsync"/> put <paramref name="key"/> on record and it has not run out.</summary>
+    public abstract Task<bool> RememberedAsync(string key, long nowMs, CancellationToken ct);
+
     public static LimitCounters Create(Database db) =>
         db.Provider == DatabaseProvider.PostgreSql ? new PostgresLimitCounters(db) : new MemoryLimitCounters();
 }
@@ -60,7 +66,26 @@ internal sealed class MemoryLimitCounters : LimitCounters
     private readonly Lock _gate = new();
     private readonly Dictionary<(string Key, long Start), (long Hits, long Ends)> _windows = [];
     private readonly Dictionary<string, (long Failures, long LastAt, long ForgetAfter)> _failures = [];
+    private readonly Dictionary<string, long> _remembered = [];
     private long _nextSweep;
+
+    public override Task RememberAsync(string key, long nowMs, long untilMs, CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            Sweep(nowMs);
+            _remembered[key] = Math.Max(untilMs, _remembered.GetValueOrDefault(key));
+            return Task.CompletedTask;
+        }
+    }
+
+    public override Task<bool> RememberedAsync(string key, long nowMs, CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            return Task.FromResult(_remembered.TryGetValue(key, out var until) && until > nowMs);
+        }
+    }
 
     public override Task<long> HitAsync(string key, long windowStartMs, long windowMs, CancellationToken ct)
     {
@@ -136,6 +161,11 @@ internal sealed class MemoryLimitCounters : LimitCounters
         foreach (var key in _failures.Where(e => e.Value.LastAt <= nowMs - e.Value.ForgetAfter).Select(e => e.Key).ToList())
         {
             _failures.Remove(key);
+        }
+
+        foreach (var key in _remembered.Where(e => e.Value <= nowMs).Select(e => e.Key).ToList())
+        {
+            _remembered.Remove(key);
         }
     }
 }
@@ -287,6 +317,18 @@ internal sealed class PostgresLimitCounters(Database db) : LimitCounters
 
     public override Task ForgiveAsync(string key, CancellationToken ct) =>
         ScalarAsync("UPDATE limit_failures SET failures = GREATEST(failures - 1, 0) WHERE key = @k", ct, ("@k", key));
+
+    // A remembered key is a failure record with no failures that is forgotten at its own time: the sweep
+    // and the failure checks treat it like any other, and no table is needed for it.
+    public override Task RememberAsync(string key, long nowMs, long untilMs, CancellationToken ct) =>
+        ScalarAsync("""
+            INSERT INTO limit_failures AS f (key, failures, last_at, forget_at) VALUES (@k, 0, @now, @until)
+            ON CONFLICT (key) DO UPDATE SET last_at = @now, forget_at = GREATEST(f.forget_at, @until)
+            """, ct, ("@k", key), ("@now", nowMs), ("@until", untilMs));
+
+    public override async Task<bool> RememberedAsync(string key, long nowMs, CancellationToken ct) =>
+        await ScalarAsync("SELECT 1 FROM limit_failures WHERE key = @k AND forget_at > @now", ct, ("@k", key), ("@now", nowMs))
+            .ConfigureAwait(false) is not null;
 
     // Each node sweeps at most once a minute; a sweep that races another finds less to delete.
     private async Task SweepAsync(long nowMs, CancellationToken ct)

@@ -75,6 +75,18 @@ public sealed class PasswordHashingOptions
 
     /// <summary>How long one waits before it is refused.</summary>
     public TimeSpan QueueWait { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Hashes computed at once, beside <see cref="Concurrency"/>, for sign-ins from an address group
+    /// that signed in correctly on the same key within <see cref="KnownAddressMemory"/>.
+    /// </summary>
+    public int KnownConcurrency { get; set; } = 1;
+
+    /// <summary>Such sign-ins that may wait for their lane.</summary>
+    public int KnownQueueLimit { get; set; } = 8;
+
+    /// <summary>How long a correct sign-in keeps its address group known for its key.</summary>
+    public TimeSpan KnownAddressMemory { get; set; } = TimeSpan.FromDays(30);
 }
 
 /// <summary>Everything the server needs to run; see <see cref="VelmoraServerHost"/>.</summary>
@@ -180,9 +192,10 @@ public sealed class ServerOptions
                 "rate limits must be positive, delays at least the base delay, and the failure memory longer than the delays");
         }
 
-        if (PasswordHashing.Concurrency <= 0 || PasswordHashing.QueueLimit < 0 || PasswordHashing.QueueWait < TimeSpan.Zero)
+        if (PasswordHashing.Concurrency <= 0 || PasswordHashing.QueueLimit < 0 || PasswordHashing.QueueWait < TimeSpan.Zero
+            || PasswordHashing.KnownConcurrency <= 0 || PasswordHashing.KnownQueueLimit < 0 || PasswordHashing.KnownAddressMemory <= TimeSpan.Zero)
         {
-            throw ServerStartException.Setting("Velmora:PasswordHashing", "needs a positive concurrency and no negative queue");
+            throw ServerStartException.Setting("Velmora:PasswordHashing", "needs positive concurrencies and memory, and no negative queue");
         }
 
         if (ParseTrustedProxies(TrustedProxies).Problem is { } proxies)
