@@ -233,6 +233,41 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
             WithReplay(second.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{second.GameSalt}")))).Status);
     }
 
+    [BackendTheory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public async Task One_claim_more_than_MaxWaiting_is_answered_429_at_once_while_the_others_wait(int maxWaiting)
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier, r =>
+        {
+            r.MaxConcurrent = 1;
+            r.MaxWaiting = maxWaiting;
+            r.WaitLimit = TimeSpan.FromMinutes(5);
+        });
+        var holder = await h.SignInAsync(await h.NewAccountAsync("Holder"));
+        var others = new List<Session>();
+        for (int i = 0; i <= maxWaiting; i++)
+        {
+            others.Add(await h.SignInAsync(await h.NewAccountAsync($"Other{i}")));
+        }
+
+        var held = holder.SendAsync("/players/addtickets", WithReplay(holder.ClaimBody(5000, 60), ScriptedVerifier.Replay("wait")));
+        await verifier.Waiting.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var claims = others.Select(o => o.SendAsync("/players/addtickets",
+            WithReplay(o.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{o.GameSalt}")))).ToList();
+
+        // Whichever came last finds the waiting room full: refused now, not after the wait limit.
+        var first = await (await Task.WhenAny(claims).WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal(HttpStatusCode.TooManyRequests, first.Status);
+
+        verifier.Release();
+        Assert.Equal(HttpStatusCode.OK, (await held).Status);
+        var answers = await Task.WhenAll(claims);
+        Assert.Equal(1, answers.Count(a => a.Status == HttpStatusCode.TooManyRequests));
+        Assert.Equal(maxWaiting, answers.Count(a => a.Status == HttpStatusCode.OK && ClientWire.Granted(a.Body) == 1));
+    }
+
     [BackendFact]
     public async Task A_replay_that_runs_past_its_time_budget_is_answered_503_and_may_be_sent_again()
     {
