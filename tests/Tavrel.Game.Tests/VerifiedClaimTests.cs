@@ -82,14 +82,14 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         engine.Scenes.LoadAsync(SceneController.loginSceneId);
         host.Step();
         VelmoraEvents.RaiseOnAskLogin(account.PrivateKey, account.Password);
-        Assert.True(host.TickUntilReal(() => engine.Scenes.ActiveSceneIndex == SceneController.menuSceneId
+        Assert.True(host.StepUntilReal(() => engine.Scenes.ActiveSceneIndex == SceneController.menuSceneId
             && content.Coefficients.data.tavrel_base_ticket_score == 100, TimeSpan.FromSeconds(30)), "no menu with the server's coefficients");
 
         string salt = ApiManager.main!.gameSalt!;
         SceneController.Game();
         var run = Pilot.Fly(host, aimSeed: 3, chaseSeconds: 20);
         whileClaiming?.Invoke(host);
-        Assert.True(host.TickUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
+        Assert.True(host.StepUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
         return (host, run, salt, added);
     }
 
@@ -125,7 +125,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         {
             var (host, run, _, added) = PlayOnline(account, whileClaiming: host =>
             {
-                Assert.True(host.TickUntilReal(() => shown.Exists(m => m.StartsWith("Error 503", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)),
+                Assert.True(host.StepUntilReal(() => shown.Exists(m => m.StartsWith("Error 503", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)),
                     "the failed verification was not answered 503: " + string.Join(" | ", shown));
                 Assert.Equal("[]", Single("SELECT json_group_array(id) FROM ledger"));
                 // The verifier works again; the game is still retrying the same claim.
