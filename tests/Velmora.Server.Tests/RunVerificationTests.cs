@@ -400,7 +400,7 @@ public sealed class SqliteRunVerificationTests() : RunVerificationTests(new Sqli
     [InlineData(RunVerifyPolicy.Require)]
     public async Task A_policy_that_verifies_refuses_to_start_without_a_verifier(RunVerifyPolicy policy)
     {
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Harness.StartAsync(Backend, o => o.Runs.Verify = policy));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => Harness.StartAsync(Backend, o => o.Runs.Verify = policy));
         Assert.Contains("no run verifier is registered for game 1", e.Message, StringComparison.Ordinal);
     }
 
