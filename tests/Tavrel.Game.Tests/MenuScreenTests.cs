@@ -74,6 +74,49 @@ public sealed class MenuScreenTests : GameStateTest
     }
 
     [Theory]
+    [InlineData(30, true)]
+    [InlineData(119, true)]
+    [InlineData(120, false)] // full: nothing to wait for
+    [InlineData(130, false)]
+    public void The_refill_countdown_shows_only_while_the_energy_is_below_its_maximum(int energy, bool shown)
+    {
+        var game = SignedInMenu(refillTime: 600);
+        game.Api.currentUser!.player!.currentEP = energy;
+        game.Host.Step();
+        Assert.Equal(shown, game.Named("RefillText").ActiveInHierarchy);
+        Assert.Equal(shown, game.Named("RefillLabel").ActiveInHierarchy);
+
+        // Spending energy brings it back with the next refresh's values.
+        game.Api.currentUser.player.currentEP = 10;
+        VelmoraEvents.RaiseOnRefresh();
+        game.Host.Step();
+        Assert.True(game.Named("RefillText").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Tab_walks_the_menus_buttons_in_reading_order()
+    {
+        var dir = Directory.CreateTempSubdirectory("tavrel-menu-tab-").FullName;
+        var shelf = new ReplayShelf(dir);
+        RunReplays.KeepOn(shelf);
+        var bytes = ReplayCheck.Write(new RunRecord(7, [new StepInput()], 100, 1));
+        shelf.Keep(ReplayShelf.Guest, bytes, 100);
+        var game = new ScreensGame().Open(0);
+        GameMode.main!.IsLocalGame = true;
+        game.Open(1);
+        Assert.True(game.Named("WatchBestButton").ActiveSelf);
+
+        var walked = new List<string?>();
+        for (int i = 0; i < 5; i++)
+        {
+            game.Key(EditKey.Tab);
+            walked.Add(game.Engine.Ui.Selected?.SceneObject.Name);
+        }
+        Assert.Equal(["PlayButton", "LogOutButton", "WatchLastButton", "QuitButton", "WatchBestButton"], walked);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(4)]
     public void A_rank_outside_the_table_keeps_the_badge_and_fills_the_rest(int rankId)
