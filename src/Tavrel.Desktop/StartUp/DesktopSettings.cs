@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
-using TicketCoefficients = Velmora.Server.Wire.GameData;
+using Velmora.Contract;
 
 namespace Tavrel.Desktop;
 

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Runs;
 using Velmora.Server.Security;
-using Velmora.Server.Wire;
+using Velmora.Contract;
 
 namespace Velmora.Server.Hosting;
 
@@ -108,8 +108,11 @@ public sealed class ServerOptions
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 
-    /// <summary>The coefficients published on the data route and used to grant tickets.</summary>
-    public GameData Coefficients { get; set; } = new();
+    /// <summary>
+    /// The coefficients published on the data route and used to grant tickets; a negative threshold or
+    /// amount, or a multiplier that is not a finite number, refuses the start.
+    /// </summary>
+    public TicketCoefficients Coefficients { get; set; } = new();
 
     /// <summary>The game id that claims must carry.</summary>
     public int GameId { get; set; } = 1;
@@ -170,6 +173,17 @@ public sealed class ServerOptions
         if (DefaultMaxEp < 0 || MaxScorePerSecond <= 0 || BadSignatureLimit <= 0 || MaxBodyBytes <= 0 || PasswordIterations <= 0)
         {
             throw new InvalidOperationException("Refusing to start: a numeric setting is out of range.");
+        }
+
+        if (Coefficients is null)
+        {
+            throw new ServerStartException(StartFailure.Settings, "Refusing to start: Velmora:Coefficients is not set.");
+        }
+
+        if (Coefficients.Problem() is { } coefficient)
+        {
+            throw new ServerStartException(StartFailure.Settings,
+                $"Refusing to start: Velmora:Coefficients:{coefficient.Member} ({coefficient.Key} on the data route) {coefficient.Reason}.");
         }
 
         if (Runs.Problem(GameId) is { } runs)
