@@ -248,8 +248,7 @@ public sealed class HostingTests : IDisposable
         var options = new ServerOptions { SigningKey = Harness.Key, ConnectionString = await _backend.NewDatabaseAsync() };
         options.Coefficients.TavrelBaseTicketAmount = -1;
         var e = await Assert.ThrowsAsync<ServerStartException>(() => VelmoraServerHost.StartAsync(options));
-        Assert.Equal(StartFailure.Settings, e.Reason);
-        Assert.Contains("Velmora:Coefficients:TavrelBaseTicketAmount", e.Message);
+        Assert.Equal((StartFailure.Settings, "Velmora:Coefficients:TavrelBaseTicketAmount"), (e.Reason, e.Key));
     }
 
     [Fact]

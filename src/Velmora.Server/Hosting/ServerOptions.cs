@@ -201,13 +201,13 @@ public sealed class ServerOptions
 
         if (Coefficients is null)
         {
-            throw new ServerStartException(StartFailure.Settings, "Refusing to start: Velmora:Coefficients is not set.");
+            throw ServerStartException.Setting("Velmora:Coefficients", "not set");
         }
 
         if (Coefficients.Problem() is { } coefficient)
         {
-            throw new ServerStartException(StartFailure.Settings,
-                $"Refusing to start: Velmora:Coefficients:{coefficient.Member} ({coefficient.Key} on the data route) {coefficient.Reason}.");
+            var key = $"Velmora:Coefficients:{coefficient.Member}";
+            throw ServerStartException.SettingSaying(key, $"Refusing to start: {key} ({coefficient.Key} on the data route) {coefficient.Reason}.");
         }
 
         if (Runs.Problem(GameId) is { } runs)
