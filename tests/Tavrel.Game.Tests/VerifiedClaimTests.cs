@@ -65,13 +65,13 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         engine.Scenes.LoadAsync(SceneController.loginSceneId);
         host.Step();
         VelmoraEvents.RaiseOnAskLogin(account.PrivateKey, account.Password);
-        Assert.True(host.TickUntilReal(() => engine.Scenes.ActiveSceneIndex == SceneController.menuSceneId
+        Assert.True(host.StepUntilReal(() => engine.Scenes.ActiveSceneIndex == SceneController.menuSceneId
             && content.Coefficients.data.tavrel_base_ticket_score == 100, TimeSpan.FromSeconds(30)), "no menu with the server's coefficients");
 
         string salt = ApiManager.main!.gameSalt!;
         SceneController.Game();
         var run = Pilot.Fly(host, aimSeed: 3, chaseSeconds: 20);
-        Assert.True(host.TickUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
+        Assert.True(host.StepUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
         return (host, run, salt, added);
     }
 
