@@ -33,6 +33,7 @@ internal sealed class HoldingVerifier : IRunVerifier
     public RunVerdict Verify(RunToVerify run, CancellationToken ct)
     {
         Interlocked.Increment(ref _plays);
+        run.BeginPlaying();
         var parts = Encoding.UTF8.GetString(run.Replay.Span).Split('|');
         switch (parts[0])
         {

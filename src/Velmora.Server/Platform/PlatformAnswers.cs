@@ -50,7 +50,11 @@ internal static class PlatformAnswers
             Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)));
 
     public static readonly ApiAnswer RunCheckTooSlow =
-        ApiAnswer.Message(StatusCodes.Status503ServiceUnavailable, "the run could not be checked in time; try again");
+        ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the run could not be checked in time; try again", 5);
+
+    /// <summary>The verifier failed: the server's fault, so the same claim is worth sending again.</summary>
+    public static readonly ApiAnswer RunCheckFailed =
+        ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the run could not be checked just now; try again", 5);
 
     // ---- popups --------------------------------------------------------------------------------
 
