@@ -325,17 +325,17 @@ public sealed class VerificationSlotsTests
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => third);
     }
 
-    public static TheoryData<string, int> Crowds() => new()
+    public static TheoryData<string, bool, bool> Crowds() => new()
     {
-        // who crowds the waiting line, and how many of them may wait (of 64, behind one slot)
-        { "every account and address its own", 64 },
-        { "one address", 16 },
-        { "one account", 4 },
+        // who fills the waiting room (64 behind one slot); whether a claim from elsewhere, and one from the crowd, then waits
+        { "every claim its own account and address", false, false },
+        { "one address", true, false },
+        { "one account", true, false },
     };
 
     [Theory]
     [MemberData(nameof(Crowds))]
-    public async Task A_claim_past_its_share_of_the_waiting_is_refused_at_once_while_others_may_still_wait(string crowd, int mayWait)
+    public async Task A_full_waiting_room_gives_a_crowds_newest_place_to_a_claim_from_elsewhere(string crowd, bool elsewhereWaits, bool crowdWaits)
     {
         var slots = new VerificationSlots(concurrency: 1, maxWaiting: 64);
         using var stop = new CancellationTokenSource();
@@ -346,14 +346,25 @@ public sealed class VerificationSlotsTests
             "one account" => new Claimant(1, $"a{i}"),
             _ => new Claimant(10 + i, $"a{i}"),
         };
-        var waiting = Enumerable.Range(0, mayWait).Select(i => slots.EnterAsync(Member(i), Long, stop.Token)).ToList();
-
-        var refused = await slots.EnterAsync(Member(mayWait), Long, stop.Token);
-
-        Assert.Null(refused);
+        var waiting = Enumerable.Range(0, 64).Select(i => slots.EnterAsync(Member(i), Long, stop.Token)).ToList();
         Assert.All(waiting, w => Assert.False(w.IsCompleted));
-        var outsider = slots.EnterAsync(new Claimant(900, "elsewhere"), Long, stop.Token);
-        Assert.Equal(crowd.StartsWith("every", StringComparison.Ordinal), outsider.IsCompleted);
+
+        var fromCrowd = slots.EnterAsync(Member(64), Long, stop.Token);
+        var elsewhere = slots.EnterAsync(new Claimant(900, "elsewhere"), Long, stop.Token);
+
+        Assert.Equal(crowdWaits, !fromCrowd.IsCompleted);
+        Assert.Null(fromCrowd.IsCompleted ? await fromCrowd : null);
+        Assert.Equal(elsewhereWaits, !elsewhere.IsCompleted);
+        // The place given up is the crowd's newest: its longest waiting keep theirs.
+        if (elsewhereWaits)
+        {
+            var bumped = await Task.WhenAny(waiting).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Same(waiting[^1], bumped);
+            Assert.Null(await bumped);
+        }
+
+        Assert.Equal(elsewhereWaits ? 1 : 0, waiting.Count(w => w.IsCompleted));
+
         await stop.CancelAsync();
     }
 }

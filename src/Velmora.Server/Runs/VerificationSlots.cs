@@ -7,10 +7,12 @@ internal readonly record struct Claimant(long AccountId, string Address);
 /// The verification slots, shared out so that no account or address can hold them all. At most
 /// <c>concurrency</c> verifications run at once; of those, one account holds at most a quarter and
 /// one address group at most half (each at least one). At most <c>maxWaiting</c> claims wait for a
-/// slot, of which one account holds at most a sixteenth and one address a quarter (each at least
-/// one); a claim past its share of either is refused at once. A freed slot goes to the waiting claim
-/// whose account, then whose address, runs the fewest verifications, the longest waiting first
-/// among equals; a claim whose account or address already runs its share waits for one of its own.
+/// slot. When the waiting room is full, a claim from elsewhere takes the place of the newest waiting
+/// claim of an account past a sixteenth of the room or an address past a quarter (each at least
+/// one), which is refused; with nobody past a share, or coming from one that is, the claim is
+/// refused at once itself. A freed slot goes to the waiting claim whose account, then whose address,
+/// runs the fewest verifications, the longest waiting first among equals; a claim whose account or
+/// address already runs its share waits for one of its own.
 /// </summary>
 internal sealed class VerificationSlots(int concurrency, int maxWaiting)
 {
@@ -57,12 +59,9 @@ internal sealed class VerificationSlots(int concurrency, int maxWaiting)
                 return new Lease(this, who);
             }
 
-            if (_queue.Count > maxWaiting || account.Waiting > AccountWaiting || address.Waiting > AddressWaiting)
+            if (_queue.Count > maxWaiting && !MakeRoom(who, account, address))
             {
-                _queue.Remove(waiter);
-                account.Waiting--;
-                address.Waiting--;
-                Forget(who, account, address);
+                Remove(waiter);
                 return null;
             }
         }
@@ -71,8 +70,8 @@ internal sealed class VerificationSlots(int concurrency, int maxWaiting)
         cancel.CancelAfter(waitLimit);
         try
         {
-            await waiter.Started.Task.WaitAsync(cancel.Token).ConfigureAwait(false);
-            return new Lease(this, who);
+            // False: its place was given to a claim from elsewhere.
+            return await waiter.Started.Task.WaitAsync(cancel.Token).ConfigureAwait(false) ? new Lease(this, who) : null;
         }
         catch (OperationCanceledException)
         {
@@ -80,18 +79,13 @@ internal sealed class VerificationSlots(int concurrency, int maxWaiting)
             {
                 if (!waiter.Started.Task.IsCompleted)
                 {
-                    _queue.Remove(waiter);
-                    var account = _accounts[who.AccountId];
-                    var address = _addresses[who.Address];
-                    account.Waiting--;
-                    address.Waiting--;
-                    Forget(who, account, address);
+                    Remove(waiter);
                     waiter.Started.TrySetCanceled(CancellationToken.None);
                 }
             }
 
             // Started while the wait was being given up: the slot is this claim's to give back.
-            if (waiter.Started.Task.IsCompletedSuccessfully)
+            if (waiter.Started.Task is { IsCompletedSuccessfully: true, Result: true })
             {
                 new Lease(this, who).Dispose();
             }
@@ -99,6 +93,47 @@ internal sealed class VerificationSlots(int concurrency, int maxWaiting)
             ct.ThrowIfCancellationRequested();
             return null;
         }
+    }
+
+    /// <summary>
+    /// Refuses the newest waiting claim of an account or address past its share of the room, unless
+    /// the newcomer's own account or address is past its share; true when a place was freed.
+    /// </summary>
+    private bool MakeRoom(Claimant newcomer, Counts account, Counts address)
+    {
+        if (account.Waiting > AccountWaiting || address.Waiting > AddressWaiting)
+        {
+            return false;
+        }
+
+        for (int i = _queue.Count - 2; i >= 0; i--)
+        {
+            var who = _queue[i].Who;
+            if (who.AccountId == newcomer.AccountId || string.Equals(who.Address, newcomer.Address, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (_accounts[who.AccountId].Waiting > AccountWaiting || _addresses[who.Address].Waiting > AddressWaiting)
+            {
+                var bumped = _queue[i];
+                Remove(bumped);
+                bumped.Started.TrySetResult(false);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Remove(Waiter waiter)
+    {
+        _queue.Remove(waiter);
+        var account = _accounts[waiter.Who.AccountId];
+        var address = _addresses[waiter.Who.Address];
+        account.Waiting--;
+        address.Waiting--;
+        Forget(waiter.Who, account, address);
     }
 
     private void Leave(Claimant who)
@@ -151,7 +186,7 @@ internal sealed class VerificationSlots(int concurrency, int maxWaiting)
             _running++;
             bestAccount.Running++;
             bestAddress.Running++;
-            waiter.Started.TrySetResult();
+            waiter.Started.TrySetResult(true);
         }
     }
 
@@ -189,7 +224,8 @@ internal sealed class VerificationSlots(int concurrency, int maxWaiting)
     {
         public Claimant Who { get; } = who;
 
-        public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>True once started; false when its place went to another claim.</summary>
+        public TaskCompletionSource<bool> Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private sealed class Lease(VerificationSlots slots, Claimant who) : IDisposable
