@@ -147,7 +147,7 @@ internal sealed partial class PlatformService : IDisposable
 
         account.FirstLogin ??= now;
         account.LastLogin = now;
-        await AccountStore.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
+        await _store.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
 
         var code = Tokens.NewSessionCode();
         var gameSalt = Tokens.NewGameSalt();
