@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
@@ -233,7 +234,7 @@ internal sealed partial class PlatformService : IDisposable
     /// <summary>Whether the claim's session would take it now: open, the claim's key, and the claim's salt its current one.</summary>
     private async Task<bool> WorthPlayingAsync(TicketRequest body, CancellationToken ct) =>
         await _store.FindSessionSaltAsync(body.SessionCode!, ct).ConfigureAwait(false) is { EndedAt: null } session
-        && FixedEquals(body.PrivateKey!, session.PrivateKey)
+        && SessionChecks.FixedEquals(body.PrivateKey!, session.PrivateKey)
         && string.Equals(body.Salt, session.GameSalt, StringComparison.Ordinal);
 
     /// <summary>What makes two claims the same request: salt, signature and replay (the signature covers the rest).</summary>
