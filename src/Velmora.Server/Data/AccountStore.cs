@@ -113,8 +113,10 @@ internal sealed class AccountStore(Database db)
     public static Task InsertLedgerAsync(WriteScope w, LedgerEntry e, CancellationToken ct) =>
         w.ExecuteAsync(
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp)", ct,
+            "verified_score, run_check, replay, replay_length, replay_sha256) " +
+            "VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @rl, @rh)", ct,
             ("@a", e.AccountId), ("@c", e.SessionCode), ("@g", e.GameId), ("@s", e.Score), ("@d", e.Duration),
             ("@e", e.Estimate), ("@n", e.Granted), ("@b", e.EpBefore), ("@f", e.EpAfter), ("@p", e.Plausible ? 1L : 0L),
-            ("@t", e.CreatedAt), ("@vs", e.VerifiedScore), ("@rc", e.RunCheck), ("@rp", e.Replay));
+            ("@t", e.CreatedAt), ("@vs", e.VerifiedScore), ("@rc", e.RunCheck), ("@rp", e.Replay),
+            ("@rl", e.ReplayLength), ("@rh", e.ReplaySha256));
 }

@@ -302,7 +302,8 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             "last_route = ?7, last_answer = ?8 WHERE code = ?9");
         _addLedger = new SqliteStatement(connection,
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14)");
+            "verified_score, run_check, replay, replay_length, replay_sha256) " +
+            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16)");
     }
 
     /// <summary>The WAL file of a file database in WAL mode; null otherwise (memory, or another journal).</summary>
@@ -433,6 +434,8 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
                 addLedger.Bind(12, e.VerifiedScore);
                 addLedger.Bind(13, e.RunCheck);
                 addLedger.Bind(14, e.Replay);
+                addLedger.Bind(15, e.ReplayLength);
+                addLedger.Bind(16, e.ReplaySha256);
                 addLedger.Execute();
             }
 
@@ -563,9 +566,9 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             {
                 batch.BatchCommands.Add(Command(
                     "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-                    "verified_score, run_check, replay) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp FROM " +
-                    "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp) WITH ORDINALITY " +
-                    "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, i) ORDER BY i",
+                    "verified_score, run_check, replay, replay_length, replay_sha256) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh FROM " +
+                    "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @rl, @rh) WITH ORDINALITY " +
+                    "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh, i) ORDER BY i",
                     ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
                     ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
                     ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
@@ -573,7 +576,9 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
                     ("f", ledger.Select(e => e.EpAfter).ToArray()), ("p", ledger.Select(e => e.Plausible ? 1L : 0L).ToArray()),
                     ("t", ledger.Select(e => e.CreatedAt).ToArray()), ("vs", ledger.Select(e => e.VerifiedScore).ToArray()),
                     ("rc", ledger.Select(e => e.RunCheck).ToArray()),
-                    ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() })));
+                    ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() }),
+                    ("rl", ledger.Select(e => e.ReplayLength).ToArray()),
+                    ("rh", new NpgsqlParameter("rh", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.ReplaySha256).ToArray() })));
             }
 
             if (batch.BatchCommands.Count > 0)
