@@ -203,8 +203,10 @@ public class CommandLineTests : IDisposable
     public void Every_documented_form_of_a_switch_is_accepted()
     {
         var s = DesktopSettings.Load(["--scene", "2", "--test-card", "--data-dir", _dir, "--DataDir=" + _dir, "--width", "270", "--fps", "0",
-            "--request-timeout=5", "--Window:Height", "480", "--velmora:coefficients:tavrel_base_ticket_score=7", "--test-card", "false"], _dir);
+            "--request-timeout=5", "--Window:Height", "480", "--velmora:coefficients:tavrel_base_ticket_score=7", "--test-card", "false", "--frame-counter"], _dir);
         Assert.Equal((2, false, 270, 480, 0), (s.StartScene, s.TestCard, s.WindowWidth, s.WindowHeight, s.TargetFps));
+        Assert.True(s.FrameCounter);
+        Assert.False(DesktopSettings.Load([], _dir).FrameCounter);
         Assert.Equal(7, s.Coefficients!.TavrelBaseTicketScore);
     }
 
