@@ -170,7 +170,8 @@ public class SettingsTests : IDisposable
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_score=five", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_amount=1.5", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_nft_base_damage_mutliplier=NaN", "must be a number")]
-    public void A_misspelt_or_unreadable_coefficient_stops_the_start(string arg, string message)
+    [InlineData("--Velmora:Coefficients:tavrel_bonus_1_ticket_amount=-20", "tavrel_bonus_1_ticket_amount is -20; a ticket threshold or amount cannot be negative")]
+    public void A_misspelt_unreadable_or_negative_coefficient_stops_the_start(string arg, string message)
     {
         var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load([arg], _dir));
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);

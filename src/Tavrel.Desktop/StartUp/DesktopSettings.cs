@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
-using TicketCoefficients = Velmora.Server.Wire.GameData;
+using Velmora.Contract;
 
 namespace Tavrel.Desktop;
 
@@ -182,7 +182,10 @@ internal sealed class DesktopSettings
         ["tavrel_nft_base_damage_mutliplier"] = (d, v) => d.TavrelNftBaseDamageMutliplier = Real(v),
     };
 
-    /// <summary>A misspelt key or a value that is not a number stops the start: silently ignored, it would leave the defaults in force.</summary>
+    /// <summary>
+    /// A misspelt key or a value that is not a number stops the start: silently ignored, it would leave the
+    /// defaults in force. So does a negative threshold or amount, which the built-in server refuses.
+    /// </summary>
     private static TicketCoefficients? ReadCoefficients(IConfigurationSection section)
     {
         var entries = section.GetChildren().ToList();
@@ -201,6 +204,8 @@ internal sealed class DesktopSettings
                 throw new InvalidOperationException($"Velmora:Coefficients:{entry.Key} must be a number, not '{entry.Value}'.");
             }
         }
+        // The built-in server would refuse to start with it; said here, by the key that was given.
+        if (data.Problem() is { } problem) throw new InvalidOperationException($"Velmora:Coefficients:{problem.Key} {problem.Reason}.");
         return data;
     }
 
