@@ -35,6 +35,13 @@ public sealed class ReplayCheckTests : GameStateTest
     }
 
     /// <summary>
+    /// The fixtures are played as the build they name: every change to the game's code names another
+    /// build, and what these runs pin is that the code still plays them the same.
+    /// </summary>
+    private static BuildIdentity AsRecorded(byte[] file) =>
+        ReplayFile.ReadHeader<StepInput>(file).Header is { } h ? new BuildIdentity(h.GameVersion, h.BuildDigest) : throw new InvalidDataException("not a replay");
+
+    /// <summary>
     /// The golden run: recorded by the benchmark's pilot (<c>--record-replay</c>, seed 4242) and kept in
     /// tests/fixtures. A change that moves these numbers changes what runs score: a balance change
     /// (record the file anew and say so) or a fault.
@@ -44,7 +51,7 @@ public sealed class ReplayCheckTests : GameStateTest
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
 
-        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242);
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242, build: AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
         Assert.Equal(new RunResult(4242, Score: 1460, Duration: 53, Steps: 3202, Ended: true), verdict.Played);
@@ -62,7 +69,7 @@ public sealed class ReplayCheckTests : GameStateTest
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "game-over-as-a-second-completes.replay"));
 
-        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618);
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618, build: AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
         Assert.Equal(new RunResult(5618, Score: 9640, Duration: 224, Steps: 13501, Ended: true), verdict.Played);
@@ -87,7 +94,7 @@ public sealed class ReplayCheckTests : GameStateTest
             "another seed" => good,
             "cut-off body" => good[..^40],
             "random bytes" => RandomNumberGenerator.GetBytes(good.Length),
-            "other content" => ReplayFile.Write(header with { ContentDigest = new byte[32] }, live.Steps.ToArray(), StepInputCodec.Instance),
+            "other content" => ReplayFile.Write(header with { BuildDigest = new byte[32] }, live.Steps.ToArray(), StepInputCodec.Instance),
             "steps past the end" => Rewritten(header with { Steps = live.StepCount + 60 }, [.. live.Steps, .. Enumerable.Repeat(StepInput.Idle, 60)]),
             "steps stop before the end" => Rewritten(header, [.. live.Steps.Take(live.StepCount - 30)]),
             "other game version" => Rewritten(header with { GameVersion = "tavrel 0.0.1" }, [.. live.Steps]),
@@ -109,6 +116,48 @@ public sealed class ReplayCheckTests : GameStateTest
         }
     }
 
+    public static TheoryData<string> OtherBuilds() => new("other source", "other balance", "other game version");
+
+    /// <summary>
+    /// A replay recorded by another simulation (its code changed, say a dead zone, while the balance
+    /// stayed) is refused on its header as another build: not as damaged, and never played. The body
+    /// here does not even unpack, so a refusal from playing or decoding would say "damaged".
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OtherBuilds))]
+    public void A_replay_of_another_build_is_refused_at_its_header_and_never_played(string other)
+    {
+        var live = Record(seed: 77, chaseSeconds: 5);
+        var good = ReplayCheck.Write(live);
+        var undecodable = Resealed(good, b => b[^8] ^= 0x5A);
+        Assert.Equal(ReplayFault.Corrupt, ReplayCheck.Read(undecodable).Fault);
+        var build = other switch
+        {
+            "other source" => RunIdentity.This with { Digest = RunIdentity.DigestOf(new string('0', 64), RunIdentity.DescribeContent()) },
+            "other balance" => RunIdentity.This with { Digest = RunIdentity.DigestOf(RunIdentity.SourceDigest, RunIdentity.DescribeContent().Replace("Balance.ShipSideSpeed=", "Balance.ShipSideSpeed=1", StringComparison.Ordinal)) },
+            "other game version" => RunIdentity.This with { GameVersion = "tavrel 9.9.9" },
+            _ => throw new ArgumentOutOfRangeException(nameof(other)),
+        };
+
+        foreach (var file in new[] { good, undecodable })
+        {
+            var verdict = ReplayCheck.Verify(file, expectedSeed: 77, build: build);
+            Assert.Equal(ReplayFault.OtherBuild, verdict.Fault);
+            Assert.Contains("recorded with another build", verdict.Reason, StringComparison.Ordinal);
+            Assert.Null(verdict.Played);
+            Assert.Equal(live.Score, verdict.Header!.Score);
+        }
+        Assert.True(ReplayCheck.Verify(good, expectedSeed: 77).Ok);
+    }
+
+    [Fact]
+    public void The_build_names_its_simulation_source_digest()
+    {
+        Assert.Matches("^[0-9a-f]{64}$", RunIdentity.SourceDigest);
+        Assert.NotEqual(RunIdentity.DigestOf(new string('0', 64), RunIdentity.DescribeContent()), RunIdentity.BuildDigest);
+        Assert.True(RunIdentity.This.Recorded(ReplayCheck.Read(ReplayCheck.Write(Record(seed: 3, chaseSeconds: 2))).Header!));
+    }
+
     [Fact]
     public void Online_seeds_come_from_the_game_salt_alone()
     {
@@ -128,7 +177,7 @@ public sealed class ReplayCheckTests : GameStateTest
         Assert.Contains("Balance.Gunship=EnemyStats{", text, StringComparison.Ordinal);
         Assert.Contains("Balance.ShipSideSpeed=", text, StringComparison.Ordinal);
         Assert.Contains("WorldFrame.ShipBounds=[", text, StringComparison.Ordinal);
-        Assert.Equal(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)), RunIdentity.ContentDigest);
+        Assert.Equal(RunIdentity.DigestOf(RunIdentity.SourceDigest, text), RunIdentity.BuildDigest);
 
         float kept = Balance.SatelliteIntervals[3];
         try
@@ -164,7 +213,7 @@ public sealed class ReplayShelfTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static byte[] Replay(int score) => ReplayFile.Write(
-        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
 
     [Fact]
     public void The_last_run_is_always_kept_and_the_best_only_when_it_scores_more()

@@ -189,8 +189,8 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
 
         Assert.Equal("There is no replay to watch.", ReplayViewer.WatchKept(best: true));
         Assert.Contains("not a replay", ReplayViewer.Watch([1, 2, 3]), StringComparison.Ordinal);
-        var other = ReplayFile.Write(new ReplayHeader("tavrel 0.0.1", RunIdentity.ContentDigest, 1, 60, 1, 5, 1), [StepInput.Idle], StepInputCodec.Instance);
-        Assert.Contains("recorded by tavrel 0.0.1", ReplayViewer.Watch(other), StringComparison.Ordinal);
+        var other = ReplayFile.Write(new ReplayHeader("tavrel 0.0.1", RunIdentity.BuildDigest, 1, 60, 1, 5, 1), [StepInput.Idle], StepInputCodec.Instance);
+        Assert.Contains("recorded with another build (tavrel 0.0.1;", ReplayViewer.Watch(other), StringComparison.Ordinal);
         Assert.Null(ReplayViewer.Pending);
         host.Step();
         Assert.Equal(SceneController.gameSceneId, host.Engine.Scenes.ActiveSceneIndex);
@@ -205,7 +205,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     }
 
     private static byte[] Replay(int score) => ReplayFile.Write(
-        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
 
     private static void PressNamed(HeadlessHost host, string name)
     {

@@ -54,8 +54,8 @@ public sealed class ReplayFileTests
 
         Assert.True(read.Ok, read.Message);
         var header = read.Header!;
-        Assert.Equal(Header(steps) with { ContentDigest = header.ContentDigest }, header);
-        Assert.Equal(Header(steps).ContentDigest, header.ContentDigest);
+        Assert.Equal(Header(steps) with { BuildDigest = header.BuildDigest }, header);
+        Assert.Equal(Header(steps).BuildDigest, header.BuildDigest);
         Assert.Equal(Run(steps), read.Steps);
     }
 
