@@ -25,20 +25,20 @@ internal static class BalanceBench
         var engine = host.Engine;
         GameScenes.Register(engine, SceneContent.Plain());
         host.LoadScene(SceneController.gameSceneId);
-        host.Tick();
+        host.Step();
 
         var steering = new Steering(pilot, seed);
         int ticks = (int)(capSeconds / Delta);
         for (int i = 0; i < ticks && !GameManager.main!.IsGameOver; i++)
         {
             steering.Steer(host);
-            engine.Tick(Delta);
+            host.Step();
         }
 
         var result = new Result(pilot, seed, PlayerScore.main!.GetCurrentTime(), PlayerScore.main.GetCurrentScore(),
             GameSpeed.main!.lvl, GameManager.main!.IsGameOver);
         foreach (var root in engine.GetRoots()) root.Destroy();
-        engine.Tick(Delta);
+        host.Step();
         return result;
     }
 

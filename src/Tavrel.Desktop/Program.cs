@@ -15,6 +15,12 @@ if (args is ["icons", var iconFolder])
     return 0;
 }
 
+if (DesktopSettings.AsksForHelp(args))
+{
+    Console.WriteLine(DesktopSettings.Usage);
+    return 0;
+}
+
 DesktopSettings settings;
 try { settings = DesktopSettings.Load(args); }
 catch (InvalidOperationException ex)
@@ -48,6 +54,12 @@ if (settings.ReplayFile is { } replayFile)
         Console.Error.WriteLine($"refused: {problem}");
         return 1;
     }
+}
+// Asked after everything that needs no window has had its say.
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine($"Tavrel cannot open its window: {noDisplay}.");
+    return DisplayCheck.ExitCode;
 }
 DebugLog.Info($"Tavrel desktop: {settings}.");
 

@@ -388,7 +388,7 @@ public sealed class ArtUseTests : GameStateTest
         foreach (var id in new[] { SceneController.loginSceneId, SceneController.menuSceneId, SceneController.gameSceneId })
         {
             host.LoadScene(id);
-            host.Tick();
+            host.Step();
             foreach (var root in host.Engine.GetRoots()) Collect(root, used);
         }
         var unused = content.Art.All.Where(s => !used.Contains(s.Texture)).Select(s => s.Name).ToList();

@@ -41,7 +41,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     private static OnlineClient InGame(OnlineClient client)
     {
         client.Host.LoadScene(2);
-        client.Host.Tick();
+        client.Host.Step();
         return client;
     }
 
@@ -157,7 +157,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
         Assert.False(client.Api.OngoingApi);
         Assert.Equal(2, client.Engine.Scenes.ActiveSceneIndex);
 
-        Assert.True(client.Host.TickUntil(() => client.Engine.Scenes.ActiveSceneIndex == 0, 300));
+        Assert.True(client.Host.StepUntil(() => client.Engine.Scenes.ActiveSceneIndex == 0, 300));
         Assert.InRange(client.Engine.Time.RealTime - shownAt, 2.0, 2.1);
         Assert.False(client.Api.IsLoggedIn);
         Assert.Null(client.Api.currentUser!.address);

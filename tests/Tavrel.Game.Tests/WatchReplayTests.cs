@@ -114,7 +114,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         var host = new HeadlessHost();
         var engine = host.Engine;
         var run = Pilot.PlayLive(seed: 77, chaseSeconds: 8, host);
-        host.RunFor(1f); // the panel pops in
+        host.StepFor(1f); // the panel pops in
 
         PressNamed(host, "LocalWatchButton");
         host.Step();
@@ -123,7 +123,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
         PlayOut(host, run.StepCount);
         Assert.Equal(run.Score, PlayerScore.main!.GetCurrentScore());
-        host.RunFor(1f);
+        host.StepFor(1f);
 
         PressNamed(host, "LocalWatchButton");
         host.Step();
@@ -133,7 +133,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
         PlayOut(host, run.StepCount);
         Assert.Same(run, RunRecorder.Last);
-        host.RunFor(1f);
+        host.StepFor(1f);
 
         PressNamed(host, "LocalRestartButton");
         host.Step(2);

@@ -35,7 +35,7 @@ public class SceneTests
 
         Engine.Scenes.LoadAsync(1);
         Assert.Equal(["stays", "goes"], Names()); // nothing changes inside the asking frame
-        _host.Tick();
+        _host.Step();
 
         Assert.Equal(["stays", "newcomer"], Names());
         Assert.True(goes.IsDestroyed);
@@ -48,7 +48,7 @@ public class SceneTests
     {
         _host.LoadScene(0);
         Engine.Scenes.LoadAsync(7);
-        _host.Tick();
+        _host.Step();
         Assert.Equal(0, Engine.Scenes.ActiveSceneIndex);
         Assert.Equal(["stays", "goes"], Names());
         Assert.True(DebugLog.Contains("No scene is registered with index 7", LogLevel.Error));

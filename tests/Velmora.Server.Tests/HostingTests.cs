@@ -103,13 +103,41 @@ public sealed class HostingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "", "require")]
+    [InlineData("off", "", "off")]
+    [InlineData("off", "--Velmora:Runs:Verify=check", "check")]
+    [InlineData(null, "--velmora:runs:verify=off", "off")]
+    public void A_hosts_defaults_are_the_first_source_so_appsettings_and_the_command_line_override_them(string? inJson, string option, string policy)
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+        try
+        {
+            if (inJson is not null)
+            {
+                File.WriteAllText(Path.Combine(folder, "appsettings.json"), $$"""{ "Velmora": { "Runs": { "Verify": "{{inJson}}" } } }""");
+            }
+
+            var defaults = new Dictionary<string, string?> { ["Velmora:Runs:Verify"] = "require" };
+            var options = Program.OptionsFrom(Program.Settings(option.Length > 0 ? [option] : [], defaults, folder));
+
+            Assert.Equal(policy, options.Runs.Verify.ToString(), ignoreCase: true);
+            Assert.Equal(ServerOptions.CommandLineUrls, options.Urls);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("Velmora:Database", "mysql")]
     [InlineData("Velmora:DefaultMaxEp", "lots")]
     public void A_setting_that_does_not_convert_refuses_to_start_and_names_its_key(string key, string value)
     {
         var config = new ConfigurationBuilder()
             .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
-        var e = Assert.Throws<InvalidOperationException>(() => { Program.OptionsFrom(config); });
+        var e = Assert.Throws<ServerStartException>(() => { Program.OptionsFrom(config); });
+        Assert.Equal((StartFailure.Settings, key), (e.Reason, e.Key));
         Assert.StartsWith("Refusing to start", e.Message, StringComparison.Ordinal);
         Assert.Contains(key, e.Message);
     }
@@ -184,7 +212,8 @@ public sealed class HostingTests : IDisposable
     public async Task The_host_refuses_an_unusable_key(string key)
     {
         var options = new ServerOptions { SigningKey = key, ConnectionString = await _backend.NewDatabaseAsync() };
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => VelmoraServerHost.StartAsync(options));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => VelmoraServerHost.StartAsync(options));
+        Assert.Equal((StartFailure.Settings, "Velmora:SigningKey"), (e.Reason, e.Key));
         Assert.Contains("Velmora__SigningKey", e.Message);
     }
 

@@ -79,7 +79,7 @@ public static class ProcessState
         [Field(typeof(RunReplays), "s_encoded")] = "the cached replay bytes of that run",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",
         [Field(typeof(CosmeticRandom), "s_random")] = "a stream whose values nothing depends on",
-        [Field(typeof(Engine), "<Current>k__BackingField")] = "the engine ticking now; every tick sets it",
+        [Field(typeof(Engine), "<Current>k__BackingField")] = "the engine stepping now; every step sets it",
         [Field(typeof(DebugLog), nameof(DebugLog.Written))] = "the host's log sink, there for the life of the process",
         [Field(typeof(Collider2D), "s_nextId")] = "ids that only need to differ",
         [Field(typeof(ParticleSystem), "s_seedCounter")] = "cosmetic seeds that only need to differ",

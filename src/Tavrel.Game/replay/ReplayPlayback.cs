@@ -49,7 +49,7 @@ public sealed class ReplayPlayback : Component
     protected override void OnUpdate()
     {
         if (!_watching) return;
-        if (Engine.Time.FrameCount > _spentAt) HearLatched();
+        if (Engine.Time.StepCount > _spentAt) HearLatched();
         if (_leave)
         {
             _leave = false;
@@ -95,7 +95,7 @@ public sealed class ReplayPlayback : Component
         // The run is over: the devices take the result panel, at the pace of a played one.
         Engine.StepSource = null;
         ReplayViewer.Speed = 1f;
-        _spentAt = Engine.Time.FrameCount; // this step repeats the last one; the devices' own begin with the next
+        _spentAt = Engine.Time.StepCount; // this step repeats the last one; the devices' own begin with the next
         return input.Capture();
     }
 

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Tavrel.Platform;
 
 /// <summary>
-/// Owns every live scene object and runs the frame. The host calls <see cref="Tick"/> with the
-/// real time that passed; nothing inside the engine reads a clock, so a headless test drives the
-/// exact same frame as the desktop window does.
+/// Owns every live scene object and runs the step: one pass of 1/60 s of game time
+/// (<see cref="EngineTime.StepLength"/>). Only the <see cref="FixedStepper"/> runs <see cref="Step"/>,
+/// in the window and the headless host alike; nothing inside the engine reads a clock, so a
+/// headless test drives the exact same step as the desktop window does.
 /// </summary>
 public sealed partial class Engine
 {
@@ -37,7 +38,7 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// The engine most recently created or ticked. Static helpers of the game (scene loading by
+    /// The engine most recently created or stepped. Static helpers of the game (scene loading by
     /// index, salts) reach the running engine through it; there is one per process in play.
     /// </summary>
     public static Engine? Current { get; private set; }
@@ -71,45 +72,45 @@ public sealed partial class Engine
         return list;
     }
 
-    // ---- the frame ----------------------------------------------------------------------------
+    // ---- the step -----------------------------------------------------------------------------
 
-    /// <summary>Runs one frame. The order below is relied on by components; keep it in one place.</summary>
-    public void Tick(float realDelta)
+    /// <summary>Runs one step. The order below is relied on by components; keep it in one place.</summary>
+    public void Step()
     {
         Current = this;
         var profile = Profile;
         profile?.Begin();
-        Ui.BeginFrame();
-        Time.BeginFrame(realDelta);                  // 1. clocks
+        Ui.BeginStep();
+        Time.BeginStep();                            // 1. clocks
         Scenes.CompletePendingLoad();                // 2. a load asked for earlier swaps in
         RunStarts();                                 //    so that no physics step precedes a first activity
-        profile?.Mark(FramePhase.Load);
-        Physics.Advance(Time.FrameDeltaTime);        // 3. fixed steps: hooks, moves, contacts
-        profile?.Mark(FramePhase.Physics);
+        profile?.Mark(StepPhase.Load);
+        Physics.Advance(Time.StepDeltaTime);         // 3. fixed steps: hooks, moves, contacts
+        profile?.Mark(StepPhase.Physics);
         LatchInput();                                // 4. input of this step (the devices', or a recorded one)
         Ui.DispatchPointer();                        //    interface pointer and typing events
-        profile?.Mark(FramePhase.Input);
+        profile?.Mark(StepPhase.Input);
         RunStarts();                                 // 5. first activity of what came up since
-        RunHook<UpdateHook>(_updates); // 6. every frame
-        profile?.Mark(FramePhase.Update);
+        RunHook<UpdateHook>(_updates);               // 6. every step
+        profile?.Mark(StepPhase.Update);
         Tasks.Resume();                              // 7. timed tasks whose wait is over
-        Pools.AdvanceDelayedDespawns(Time.FrameDeltaTime);
-        profile?.Mark(FramePhase.Tasks);
+        Pools.AdvanceDelayedDespawns(Time.StepDeltaTime);
+        profile?.Mark(StepPhase.Tasks);
         Tweens.Advance();                            // 8. tweens and their completions
         Rendering.Simulate();                        //    particles
-        profile?.Mark(FramePhase.Tweens);
-        RunHook<LateUpdateHook>(_lateUpdates); // 9. after every frame
+        profile?.Mark(StepPhase.Tweens);
+        RunHook<LateUpdateHook>(_lateUpdates);       // 9. after every step
         Rendering.NotifyVisibility();                //    became visible
-        profile?.Mark(FramePhase.LateUpdate);
+        profile?.Mark(StepPhase.LateUpdate);
         Audio.Mix(Time.RealDeltaTime);               //    the mixer runs on this thread
-        profile?.Mark(FramePhase.Audio);
+        profile?.Mark(StepPhase.Audio);
         FlushDestroyQueue();                         // 10. deferred destructions
         Rendering.Snapshot();                        //     where each sprite ends the step, for drawing between steps
         _updates.Compact();
         _lateUpdates.Compact();
         _physicsSteps.Compact();
         _roots.Compact();
-        profile?.Mark(FramePhase.Cleanup);
+        profile?.Mark(StepPhase.Cleanup);
     }
 
     /// <summary>
@@ -135,14 +136,14 @@ public sealed partial class Engine
         StepRecorder?.Invoke(Input.Capture());
     }
 
-    /// <summary>Set to measure where the frame's time goes; null (the default) costs nothing.</summary>
-    public FrameProfile? Profile { get; set; }
+    /// <summary>Set to measure where the step's time goes; null (the default) costs nothing.</summary>
+    public StepProfile? Profile { get; set; }
 
     internal void RunPhysicsHooks() => RunHook<PhysicsStepHook>(_physicsSteps);
 
     private void RunStarts()
     {
-        // Components enabled while starts run wait for the next frame.
+        // Components enabled while starts run wait for the next step.
         int count = _pendingStarts.Count;
         for (int i = 0; i < count; i++)
         {
@@ -155,20 +156,20 @@ public sealed partial class Engine
         _pendingStarts.RemoveRange(0, count);
     }
 
-    // The per-frame hooks as types, so that each walk is compiled for its hook and calls it directly.
-    private interface IFrameHook { static abstract void Run(Component c); }
-    private struct UpdateHook : IFrameHook { public static void Run(Component c) => c.RunUpdate(); }
-    private struct LateUpdateHook : IFrameHook { public static void Run(Component c) => c.RunLateUpdate(); }
-    private struct PhysicsStepHook : IFrameHook { public static void Run(Component c) => c.RunPhysicsStep(); }
+    // The per-step hooks as types, so that each walk is compiled for its hook and calls it directly.
+    private interface IStepHook { static abstract void Run(Component c); }
+    private struct UpdateHook : IStepHook { public static void Run(Component c) => c.RunUpdate(); }
+    private struct LateUpdateHook : IStepHook { public static void Run(Component c) => c.RunLateUpdate(); }
+    private struct PhysicsStepHook : IStepHook { public static void Run(Component c) => c.RunPhysicsStep(); }
 
     // Components lie wherever the heap put them, so a walk over thousands waits on memory at each.
     // Asking for the component a few entries ahead, and for the transform of the one halfway there
     // (whose component has arrived by then), overlaps those waits.
     private const int HookPrefetchAhead = 8;
 
-    private static void RunHook<THook>(SlotList<Component> list) where THook : struct, IFrameHook
+    private static void RunHook<THook>(SlotList<Component> list) where THook : struct, IStepHook
     {
-        int count = list.Count; // work added during the walk waits for the next frame
+        int count = list.Count; // work added during the walk waits for the next step
         int i = 0;
         // One guarded walk rather than a guard per hook: a hook that throws is logged against its
         // component and the walk resumes after it.
@@ -196,7 +197,7 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Runs a hook; an exception is logged against its component and the frame goes on.</summary>
+    /// <summary>Runs a hook; an exception is logged against its component and the step goes on.</summary>
     internal static void Invoke(Component c, Action<Component> hook)
     {
         try { hook(c); }
@@ -450,9 +451,9 @@ public sealed class ScreenInfo(int width, int height)
 
 /// <summary>
 /// An ordered list whose entries know their own slot. Removal leaves a hole; holes are closed at
-/// the end of a frame once they make up a quarter of the list, so a walk in progress never skips
-/// or repeats an entry, nothing allocates, and a list that churns every frame is not rewritten
-/// every frame. Closing holes keeps the entries' order, so when it happens changes nothing a walk sees.
+/// the end of a step once they make up a quarter of the list, so a walk in progress never skips
+/// or repeats an entry, nothing allocates, and a list that churns every step is not rewritten
+/// every step. Closing holes keeps the entries' order, so when it happens changes nothing a walk sees.
 /// </summary>
 internal sealed class SlotList<T>(Action<T, int> setSlot) where T : class
 {

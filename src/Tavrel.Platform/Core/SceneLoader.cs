@@ -35,7 +35,7 @@ public sealed class SceneBuilder
 }
 
 /// <summary>
-/// Scenes by index. A load is asked for at any time and completes at the start of the next frame:
+/// Scenes by index. A load is asked for at any time and completes at the start of the next step:
 /// every object that does not survive loads is disabled and destroyed, then the new scene's
 /// objects are created and enabled in authored order.
 /// </summary>

@@ -170,8 +170,8 @@ public sealed class CircleCollider2D : Collider2D
 /// </summary>
 public sealed class Physics2D
 {
-    /// <summary>At most this many steps catch up in one frame; the rest of a long frame is dropped.</summary>
-    public const int MaxStepsPerFrame = 8;
+    /// <summary>At most this many physics steps catch up in one engine step (a high time scale); the rest is dropped.</summary>
+    public const int MaxPhysicsStepsPerStep = 8;
 
     private readonly Engine _engine;
     private readonly SlotList<Rigidbody2D> _bodies = new(static (b, s) => b.Slot = s);
@@ -193,7 +193,7 @@ public sealed class Physics2D
     private bool _anyLayerRule; // while every layer touches every other, the pair test skips the masks
     private HashSet<long> _touching = new(PairKeyComparer.Instance);
     private HashSet<long> _touchingNext = new(PairKeyComparer.Instance);
-    // Sized for a crowded frame, so a burst of new contacts does not grow it mid-run.
+    // Sized for a crowded step, so a burst of new contacts does not grow it mid-run.
     private readonly List<(Collider2D A, Collider2D B)> _begins = new(256);
     // The slot of each gathered collider: numbers rather than references, so filling it each step
     // costs no write barriers.
@@ -261,18 +261,18 @@ public sealed class Physics2D
 
     internal void Advance(float gameDelta)
     {
-        // Classic fixed step: bank the frame's game time and spend it in whole steps, so movement
-        // and contacts do not depend on the frame rate. The cap keeps a slow frame from snowballing.
+        // Classic fixed step: bank the step's game time and spend it in whole physics steps, so
+        // movement and contacts do not depend on the time scale. The cap keeps a high scale from snowballing.
         var time = _engine.Time;
         _accumulator += gameDelta;
         int steps = 0;
-        while (_accumulator + 1e-9 >= time.FixedDeltaTime && steps < MaxStepsPerFrame)
+        while (_accumulator + 1e-9 >= time.FixedDeltaTime && steps < MaxPhysicsStepsPerStep)
         {
             _accumulator -= time.FixedDeltaTime;
             steps++;
             Step();
         }
-        if (steps == MaxStepsPerFrame) _accumulator = 0;
+        if (steps == MaxPhysicsStepsPerStep) _accumulator = 0;
         StepsRun += steps;
         _bodies.Compact();
         int listed = _colliders.Count;

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Velmora.Server.Data.Migrations;
 using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Data;
@@ -24,18 +25,8 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>The statements of batched session requests, for one writer.</summary>
     public abstract SessionBatches CreateSessionBatches();
 
-    protected abstract IEnumerable<string> SchemaStatements { get; }
-
-    public virtual async Task CreateSchemaAsync(CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
-        foreach (var sql in SchemaStatements)
-        {
-            await scope.ExecuteAsync(sql, ct).ConfigureAwait(false);
-        }
-
-        await scope.CommitAsync(ct).ConfigureAwait(false);
-    }
+    /// <summary>Brings the schema up to the last migration (see <see cref="SchemaMigrations"/>).</summary>
+    public abstract Task MigrateAsync(CancellationToken ct);
 
     public abstract ValueTask DisposeAsync();
 
@@ -86,77 +77,6 @@ internal abstract class Database : IAsyncDisposable
 
         return builder.ContainsKey("Host") || builder.ContainsKey("Server");
     }
-
-    protected static readonly string[] PortableSchema =
-    [
-        """
-        CREATE TABLE IF NOT EXISTS login_salts (
-            account_id BIGINT NOT NULL,
-            salt TEXT NOT NULL,
-            used_at BIGINT NOT NULL,
-            PRIMARY KEY (account_id, salt))
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS sessions (
-            code TEXT NOT NULL PRIMARY KEY,
-            account_id BIGINT NOT NULL,
-            game_salt TEXT NOT NULL,
-            created_at BIGINT NOT NULL,
-            ended_at BIGINT NULL,
-            end_reason TEXT NULL,
-            strikes BIGINT NOT NULL DEFAULT 0,
-            last_salt TEXT NULL,
-            last_hash TEXT NULL,
-            last_route TEXT NULL,
-            last_answer TEXT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS sessions_account ON sessions (account_id)",
-        "CREATE INDEX IF NOT EXISTS ledger_account ON ledger (account_id)",
-    ];
-
-    protected const string AccountColumns = """
-            private_key TEXT NOT NULL UNIQUE,
-            address TEXT NOT NULL UNIQUE,
-            display_name TEXT NOT NULL,
-            given_name TEXT NOT NULL,
-            password_hash TEXT NOT NULL,
-            is_founder BIGINT NOT NULL DEFAULT 0,
-            created_at BIGINT NOT NULL,
-            first_login BIGINT NULL,
-            last_login BIGINT NULL,
-            tickets BIGINT NOT NULL DEFAULT 0,
-            total_tickets BIGINT NOT NULL DEFAULT 0,
-            xp BIGINT NOT NULL DEFAULT 0,
-            current_ep BIGINT NOT NULL,
-            max_ep BIGINT NOT NULL,
-            ep_cycle_start BIGINT NOT NULL
-        """;
-
-    protected const string LedgerColumns = """
-            account_id BIGINT NOT NULL,
-            session_code TEXT NOT NULL,
-            game_id BIGINT NOT NULL,
-            score BIGINT NOT NULL,
-            duration BIGINT NOT NULL,
-            estimate BIGINT NOT NULL,
-            granted BIGINT NOT NULL,
-            ep_before BIGINT NOT NULL,
-            ep_after BIGINT NOT NULL,
-            plausible BIGINT NOT NULL,
-            created_at BIGINT NOT NULL
-        """;
-
-    /// <summary>
-    /// Ledger columns added after the first release, with their types per engine: what the claim's
-    /// replay played to, how its check came out, and the replay itself, kept so a disputed grant
-    /// can be checked again. Null on claims that were not checked.
-    /// </summary>
-    protected static readonly (string Name, string Sqlite, string Postgres)[] LedgerRunColumns =
-    [
-        ("verified_score", "BIGINT NULL", "BIGINT NULL"),
-        ("run_check", "TEXT NULL", "TEXT NULL"),
-        ("replay", "BLOB NULL", "BYTEA NULL"),
-    ];
 }
 
 /// <summary>A connection with an open transaction; disposing without commit rolls back.</summary>
@@ -278,38 +198,18 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    protected override IEnumerable<string> SchemaStatements =>
-    [
-        $"CREATE TABLE IF NOT EXISTS accounts (id INTEGER PRIMARY KEY, {AccountColumns})",
-        $"CREATE TABLE IF NOT EXISTS ledger (id INTEGER PRIMARY KEY, {LedgerColumns})",
-        .. PortableSchema,
-    ];
-
-    public override async Task CreateSchemaAsync(CancellationToken ct)
+    public override async Task MigrateAsync(CancellationToken ct)
     {
         SqliteFiles.Secure(_connectionString);
+        await using var connection = await OpenOwnAsync(ct).ConfigureAwait(false);
         // WAL is a property of the file; it cannot be switched inside a transaction.
-        await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
+        await using (var wal = connection.CreateCommand())
         {
-            await using var wal = connection.CreateCommand();
             wal.CommandText = "PRAGMA journal_mode = WAL;";
             await wal.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
-        await base.CreateSchemaAsync(ct).ConfigureAwait(false);
-
-        // SQLite has no ADD COLUMN IF NOT EXISTS: a database made before these columns gets them here.
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
-        foreach (var (name, type, _) in LedgerRunColumns)
-        {
-            if (await scope.ScalarAsync("SELECT 1 FROM pragma_table_info('ledger') WHERE name = @n", ct, ("@n", name))
-                .ConfigureAwait(false) is null)
-            {
-                await scope.ExecuteAsync($"ALTER TABLE ledger ADD COLUMN {name} {type}", ct).ConfigureAwait(false);
-            }
-        }
-
-        await scope.CommitAsync(ct).ConfigureAwait(false);
+        await SchemaMigrations.ApplySqliteAsync(connection, ct).ConfigureAwait(false);
     }
 
     public override ValueTask DisposeAsync()
@@ -378,15 +278,7 @@ internal sealed class PostgresDatabase(string connectionString) : Database
         }
     }
 
-    protected override IEnumerable<string> SchemaStatements =>
-    [
-        // Concurrent first starts must not race on CREATE TABLE.
-        "SELECT pg_advisory_xact_lock(7411001)",
-        $"CREATE TABLE IF NOT EXISTS accounts (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, {AccountColumns})",
-        $"CREATE TABLE IF NOT EXISTS ledger (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, {LedgerColumns})",
-        .. LedgerRunColumns.Select(c => $"ALTER TABLE ledger ADD COLUMN IF NOT EXISTS {c.Name} {c.Postgres}"),
-        .. PortableSchema,
-    ];
+    public override Task MigrateAsync(CancellationToken ct) => SchemaMigrations.ApplyPostgresAsync(_dataSource, ct);
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

@@ -51,17 +51,8 @@ internal abstract class LimitCounters
     /// <summary>The milliseconds <paramref name="key"/>'s failures still hold the next attempt back; 0 when none. Counts nothing.</summary>
     public abstract Task<long> HeldBackAsync(string key, FailurePolicy policy, long nowMs, CancellationToken ct);
 
-    public static async Task<LimitCounters> CreateAsync(Database db, CancellationToken ct)
-    {
-        if (db.Provider != DatabaseProvider.PostgreSql)
-        {
-            return new MemoryLimitCounters();
-        }
-
-        var counters = new PostgresLimitCounters(db);
-        await counters.CreateTablesAsync(ct).ConfigureAwait(false);
-        return counters;
-    }
+    public static LimitCounters Create(Database db) =>
+        db.Provider == DatabaseProvider.PostgreSql ? new PostgresLimitCounters(db) : new MemoryLimitCounters();
 }
 
 internal sealed class MemoryLimitCounters : LimitCounters
@@ -150,34 +141,12 @@ internal sealed class MemoryLimitCounters : LimitCounters
 }
 
 /// <summary>
-/// Counters in two unlogged tables: shared by every node, cheap to write, and lost in a crash of the
-/// database, which only forgets who was being held back.
+/// Counters in two unlogged tables (made by the first migration): shared by every node, cheap to write,
+/// and lost in a crash of the database, which only forgets who was being held back.
 /// </summary>
 internal sealed class PostgresLimitCounters(Database db) : LimitCounters
 {
     private long _nextSweep;
-
-    public async Task CreateTablesAsync(CancellationToken ct)
-    {
-        await using var w = await db.BeginWriteAsync(ct).ConfigureAwait(false);
-        await w.ExecuteAsync("SELECT pg_advisory_xact_lock(7411002)", ct).ConfigureAwait(false);
-        await w.ExecuteAsync("""
-            CREATE UNLOGGED TABLE IF NOT EXISTS limit_windows (
-                key TEXT NOT NULL,
-                window_start BIGINT NOT NULL,
-                ends_at BIGINT NOT NULL,
-                hits BIGINT NOT NULL,
-                PRIMARY KEY (key, window_start))
-            """, ct).ConfigureAwait(false);
-        await w.ExecuteAsync("""
-            CREATE UNLOGGED TABLE IF NOT EXISTS limit_failures (
-                key TEXT NOT NULL PRIMARY KEY,
-                failures BIGINT NOT NULL,
-                last_at BIGINT NOT NULL,
-                forget_at BIGINT NOT NULL)
-            """, ct).ConfigureAwait(false);
-        await w.CommitAsync(ct).ConfigureAwait(false);
-    }
 
     private sealed record PendingHit(string Key, long Start, long Ends, TaskCompletionSource<long> Done);
 

@@ -41,13 +41,20 @@ internal static class SqliteFiles
 
         if (!File.Exists(path) && builder.Mode == SqliteOpenMode.ReadWriteCreate)
         {
-            // An empty file is a new database to SQLite.
-            using var created = new FileStream(path, new FileStreamOptions
+            try
             {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                UnixCreateMode = OwnerFile,
-            });
+                // An empty file is a new database to SQLite.
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = OwnerFile,
+                });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process starting on the same file made it first; its mode is checked below.
+            }
         }
 
         foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })

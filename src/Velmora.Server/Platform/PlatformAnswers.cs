@@ -41,7 +41,11 @@ internal static class PlatformAnswers
         ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many runs are being checked; try again shortly");
 
     public static readonly ApiAnswer RunCheckTooSlow =
-        ApiAnswer.Message(StatusCodes.Status503ServiceUnavailable, "the run could not be checked in time; try again");
+        ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the run could not be checked in time; try again", 5);
+
+    /// <summary>The verifier failed: the server's fault, so the same claim is worth sending again.</summary>
+    public static readonly ApiAnswer RunCheckFailed =
+        ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the run could not be checked just now; try again", 5);
 
     // ---- popups --------------------------------------------------------------------------------
 

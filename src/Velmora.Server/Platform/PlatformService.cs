@@ -212,6 +212,13 @@ internal sealed partial class PlatformService : IDisposable
             return PlatformAnswers.RunCheckTooSlow;
         }
 
+        // The verifier's failure is the server's: the salt stays unspent, so the game's retry of the
+        // same claim is judged again once the verifier works.
+        if (run.Outcome == RunCheckOutcome.Failed)
+        {
+            return PlatformAnswers.RunCheckFailed;
+        }
+
         var outcome = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
             (state, now) => Grant(state, gameId, score, duration, run, now), ct).ConfigureAwait(false);
         // Only now is the grant committed; a retry answered from the stored answer granted nothing.

@@ -22,8 +22,14 @@ internal enum RunCheckOutcome
     /// <summary>Every verification slot stayed busy: answered 429, nothing is recorded.</summary>
     Busy,
 
-    /// <summary>The verification ran past its time budget: answered 503, nothing is recorded.</summary>
+    /// <summary>The verification played past its time budget: answered 503, nothing is recorded.</summary>
     TooSlow,
+
+    /// <summary>
+    /// The verifier could not judge the replay (it threw, its worker died or would not start, or it
+    /// did not get ready in time): the server's fault, answered 503, nothing is spent or recorded.
+    /// </summary>
+    Failed,
 }
 
 /// <summary>The outcome, what the replay gave, and the replay's bytes to keep with the claim.</summary>
@@ -39,7 +45,8 @@ internal sealed record RunCheck(RunCheckOutcome Outcome, RunVerdict? Verdict, st
 /// Decides, before a claim's write scope opens, what its replay proves. Verifications are bounded:
 /// at most <see cref="RunOptions.Concurrency"/> run at once, at most <see cref="RunOptions.MaxWaiting"/>
 /// claims wait for a slot (for at most <see cref="RunOptions.WaitLimit"/>), and each runs within
-/// <see cref="RunOptions.TimeBudget"/> on the thread pool, never on the request's own path.
+/// <see cref="RunOptions.TimeBudget"/> of play (after at most <see cref="RunOptions.StartLimit"/> of
+/// getting ready) on the thread pool, never on the request's own path.
 /// </summary>
 internal sealed partial class RunChecker : IDisposable
 {
@@ -131,23 +138,41 @@ internal sealed partial class RunChecker : IDisposable
 
     private async Task<RunCheck> PlayAsync(IRunVerifier verifier, RunToVerify run, byte[] replay, CancellationToken ct)
     {
+        // Getting ready (a worker's cold start) has a limit of its own; the budget counts from the
+        // moment the verifier says it begins to play, so start-up never eats into it.
         using var budget = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        budget.CancelAfter(_runs.TimeBudget);
+        int playing = 0;
+        budget.CancelAfter(_runs.StartLimit);
+        run = run with
+        {
+            BeginPlaying = () =>
+            {
+                if (Interlocked.Exchange(ref playing, 1) == 0)
+                {
+                    budget.CancelAfter(_runs.TimeBudget);
+                }
+            },
+        };
         RunVerdict verdict;
         try
         {
             verdict = await Task.Run(() => verifier.Verify(run, budget.Token), budget.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested && Volatile.Read(ref playing) == 1)
         {
             LogTooSlow(run.GameId, _runs.TimeBudget.TotalSeconds);
             return new RunCheck(RunCheckOutcome.TooSlow, null, "the replay could not be checked in time", null);
         }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            LogNotReady(run.GameId, _runs.StartLimit.TotalSeconds);
+            return Failed;
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // A verifier must refuse a bad replay, not throw; a throw is its fault and costs the player nothing lasting.
+            // A bad replay is a refusal; a throw means the verifier could not judge, which is never the player's fault.
             LogVerifierFailed(run.GameId, e.GetType().Name, e.Message);
-            return Refused("the replay could not be played", replay);
+            return Failed;
         }
 
         if (!verdict.Played)
@@ -164,10 +189,15 @@ internal sealed partial class RunChecker : IDisposable
 
     private static readonly RunCheck Busy = new(RunCheckOutcome.Busy, null, "too many runs are being checked", null);
 
+    private static readonly RunCheck Failed = new(RunCheckOutcome.Failed, null, "the replay could not be checked now", null);
+
     private static RunCheck Refused(string reason, byte[]? replay) => new(RunCheckOutcome.Refused, null, reason, replay);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A game {GameId} replay ran past its {Seconds} s budget")]
     private partial void LogTooSlow(int gameId, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier was not ready to play within {Seconds} s")]
+    private partial void LogNotReady(int gameId, double seconds);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier threw {ExceptionType}: {Message}")]
     private partial void LogVerifierFailed(int gameId, string exceptionType, string message);
