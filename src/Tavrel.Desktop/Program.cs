@@ -102,7 +102,9 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     global::Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(60));
 }
 
-GameScenes.Register(engine, content.ForScenes());
+var scenes = content.ForScenes();
+scenes.FrameCounter = settings.FrameCounter;
+GameScenes.Register(engine, scenes);
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
 if (settings.ReplayFile is not null) startScene = SceneController.gameSceneId;

@@ -170,7 +170,8 @@ public class SettingsTests : IDisposable
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_score=five", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_amount=1.5", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_nft_base_damage_mutliplier=NaN", "must be a number")]
-    public void A_misspelt_or_unreadable_coefficient_stops_the_start(string arg, string message)
+    [InlineData("--Velmora:Coefficients:tavrel_bonus_1_ticket_amount=-20", "tavrel_bonus_1_ticket_amount is -20; a ticket threshold or amount cannot be negative")]
+    public void A_misspelt_unreadable_or_negative_coefficient_stops_the_start(string arg, string message)
     {
         var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load([arg], _dir));
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
@@ -203,8 +204,10 @@ public class CommandLineTests : IDisposable
     public void Every_documented_form_of_a_switch_is_accepted()
     {
         var s = DesktopSettings.Load(["--scene", "2", "--test-card", "--data-dir", _dir, "--DataDir=" + _dir, "--width", "270", "--fps", "0",
-            "--request-timeout=5", "--Window:Height", "480", "--velmora:coefficients:tavrel_base_ticket_score=7", "--test-card", "false"], _dir);
+            "--request-timeout=5", "--Window:Height", "480", "--velmora:coefficients:tavrel_base_ticket_score=7", "--test-card", "false", "--frame-counter"], _dir);
         Assert.Equal((2, false, 270, 480, 0), (s.StartScene, s.TestCard, s.WindowWidth, s.WindowHeight, s.TargetFps));
+        Assert.True(s.FrameCounter);
+        Assert.False(DesktopSettings.Load([], _dir).FrameCounter);
         Assert.Equal(7, s.Coefficients!.TavrelBaseTicketScore);
     }
 

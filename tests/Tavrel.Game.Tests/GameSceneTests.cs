@@ -42,6 +42,21 @@ public sealed class GameSceneTests : GameStateTest
         return this;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_counter_is_in_the_game_scene_only_when_asked_for(bool asked)
+    {
+        GameScenes.Register(Engine, new SceneContent(_content, ScreensContent.Plain) { FrameCounter = asked });
+        _host.LoadScene(SceneController.gameSceneId);
+        _host.Step();
+        Assert.Equal(asked, Engine.FindFirst<FPS>() is not null);
+        // Not shown, it cannot read "Pause" over the game-over panel either.
+        Engine.FindFirst<GameUIManager>()!.EndGame();
+        _host.Step(40);
+        Assert.Equal(asked, Engine.FindFirst<FPS>()?.label == "Pause");
+    }
+
     private SceneObject Find(string name) =>
         Engine.GetRoots().Where(r => !r.IsDestroyed).SelectMany(Walk).First(o => o.Name == name);
 

@@ -50,7 +50,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
             PasswordIterations = 1000,
             ConfigureLogging = b => b.ClearProviders(),
             // Low thresholds, so that a short run earns: 1 ticket per 100 points.
-            Coefficients = new Velmora.Server.Wire.GameData { TavrelBaseTicketScore = 100, TavrelBonus1TicketScore = 1_000_000, TavrelBonus2TicketScore = 2_000_000 },
+            Coefficients = new Velmora.Contract.TicketCoefficients { TavrelBaseTicketScore = 100, TavrelBonus1TicketScore = 1_000_000, TavrelBonus2TicketScore = 2_000_000 },
         };
         options.Runs.Verify = RunVerifyPolicy.Require;
         options.Runs.AddVerifier(_verifier);

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
-using TicketCoefficients = Velmora.Server.Wire.GameData;
+using Velmora.Contract;
 
 namespace Tavrel.Desktop;
 
@@ -33,6 +33,8 @@ internal sealed class DesktopSettings
     public int StartScene { get; init; }
     /// <summary>Start in the host's own check scene instead of a game scene.</summary>
     public bool TestCard { get; init; }
+    /// <summary>Show the frame-rate counter in the game scene's corner (off by default).</summary>
+    public bool FrameCounter { get; init; }
     /// <summary>Every file the game reads or writes lives under this folder.</summary>
     public string DataDir { get; init; } = "";
     /// <summary>The platform server's base URL; null when none is configured.</summary>
@@ -67,6 +69,7 @@ internal sealed class DesktopSettings
         ["--request-timeout"] = "Velmora:RequestTimeoutSeconds",
         ["--frame-stats"] = "FrameStats",
         ["--test-card"] = "TestCard",
+        ["--frame-counter"] = "Window:FrameCounter",
         ["--replay"] = "Replay",
     };
 
@@ -74,7 +77,7 @@ internal sealed class DesktopSettings
     private static readonly HashSet<string> s_keys = new(StringComparer.OrdinalIgnoreCase)
     {
         "StartScene", "DataDir", "Window:Width", "Window:Height", "Window:TargetFps", "Velmora:ServerUrl", "Velmora:SigningKey",
-        "Velmora:SecondKey", "Velmora:RequestTimeoutSeconds", "FrameStats", "TestCard", "Replay",
+        "Velmora:SecondKey", "Velmora:RequestTimeoutSeconds", "FrameStats", "TestCard", "Replay", "Window:FrameCounter",
     };
 
     private const string CoefficientSection = "Velmora:Coefficients:";
@@ -95,6 +98,7 @@ internal sealed class DesktopSettings
           --replay FILE          watch a .replay file, then go to the menu
           --frame-stats N        measure N frames, print the figures and exit
           --test-card            the host's check scene
+          --frame-counter        show the frame rate in the game's corner ("Pause" while paused)
           --Section:Key=VALUE    any setting by its name, e.g. --Velmora:Coefficients:tavrel_base_ticket_score=5000
           --help, -h             this text
 
@@ -154,6 +158,7 @@ internal sealed class DesktopSettings
             TargetFpsGiven = config["Window:TargetFps"] is not null,
             StartScene = config.GetValue("StartScene", 0),
             TestCard = config.GetValue("TestCard", false),
+            FrameCounter = config.GetValue("Window:FrameCounter", false),
             DataDir = Path.GetFullPath(dataDir),
             ServerUrl = serverUrl,
             SigningKey = string.IsNullOrEmpty(key) ? null : key,
@@ -177,7 +182,10 @@ internal sealed class DesktopSettings
         ["tavrel_nft_base_damage_mutliplier"] = (d, v) => d.TavrelNftBaseDamageMutliplier = Real(v),
     };
 
-    /// <summary>A misspelt key or a value that is not a number stops the start: silently ignored, it would leave the defaults in force.</summary>
+    /// <summary>
+    /// A misspelt key or a value that is not a number stops the start: silently ignored, it would leave the
+    /// defaults in force. So does a negative threshold or amount, which the built-in server refuses.
+    /// </summary>
     private static TicketCoefficients? ReadCoefficients(IConfigurationSection section)
     {
         var entries = section.GetChildren().ToList();
@@ -196,6 +204,8 @@ internal sealed class DesktopSettings
                 throw new InvalidOperationException($"Velmora:Coefficients:{entry.Key} must be a number, not '{entry.Value}'.");
             }
         }
+        // The built-in server would refuse to start with it; said here, by the key that was given.
+        if (data.Problem() is { } problem) throw new InvalidOperationException($"Velmora:Coefficients:{problem.Key} {problem.Reason}.");
         return data;
     }
 
@@ -216,7 +226,7 @@ internal sealed class DesktopSettings
         {
             var arg = args[i];
             bool valueFollows = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-            if (arg == "--test-card")
+            if (arg is "--test-card" or "--frame-counter")
             {
                 if (valueFollows) i++;
                 continue;
@@ -240,7 +250,7 @@ internal sealed class DesktopSettings
         for (int i = 0; i < args.Length; i++)
         {
             result.Add(args[i]);
-            bool isFlag = args[i] == "--test-card";
+            bool isFlag = args[i] is "--test-card" or "--frame-counter";
             bool valueFollows = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
             if (isFlag && !valueFollows) result.Add("true");
         }

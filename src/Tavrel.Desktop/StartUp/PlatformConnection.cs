@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Tavrel.Server;
+using Velmora.Contract;
 using Velmora.Server.Hosting;
 using Velmora.Server.Runs;
-using TicketCoefficients = Velmora.Server.Wire.GameData;
 
 namespace Tavrel.Desktop;
 

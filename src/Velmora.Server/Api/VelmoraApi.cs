@@ -17,7 +17,7 @@ internal static class VelmoraApi
         app.MapGet("/health", () => TypedResults.Json(new HealthResponse(), WireJson.Default.HealthResponse));
 
         app.MapGet("/data/tavreldata", (ServerOptions options) =>
-            TypedResults.Json(options.Coefficients, WireJson.Default.GameData));
+            TypedResults.Json(GameData.From(options.Coefficients), WireJson.Default.GameData));
 
         app.MapSigned(ConnectRoute, WireJson.Default.ConnectBody, (body, _) => RequestRules.Check(body),
             (platform, body, group, address, ct) => platform.ConnectAsync(body, group, address, ct));

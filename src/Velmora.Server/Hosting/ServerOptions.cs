@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Runs;
 using Velmora.Server.Security;
-using Velmora.Server.Wire;
+using Velmora.Contract;
 
 namespace Velmora.Server.Hosting;
 
@@ -120,8 +120,11 @@ public sealed class ServerOptions
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 
-    /// <summary>The coefficients published on the data route and used to grant tickets.</summary>
-    public GameData Coefficients { get; set; } = new();
+    /// <summary>
+    /// The coefficients published on the data route and used to grant tickets; a negative threshold or
+    /// amount, or a multiplier that is not a finite number, refuses the start.
+    /// </summary>
+    public TicketCoefficients Coefficients { get; set; } = new();
 
     /// <summary>The game id that claims must carry.</summary>
     public int GameId { get; set; } = 1;
@@ -194,6 +197,17 @@ public sealed class ServerOptions
             {
                 throw ServerStartException.Setting(key, "out of range");
             }
+        }
+
+        if (Coefficients is null)
+        {
+            throw ServerStartException.Setting("Velmora:Coefficients", "not set");
+        }
+
+        if (Coefficients.Problem() is { } coefficient)
+        {
+            var key = $"Velmora:Coefficients:{coefficient.Member}";
+            throw ServerStartException.SettingSaying(key, $"Refusing to start: {key} ({coefficient.Key} on the data route) {coefficient.Reason}.");
         }
 
         if (Runs.Problem(GameId) is { } runs)

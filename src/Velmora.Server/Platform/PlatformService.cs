@@ -251,7 +251,7 @@ internal sealed partial class PlatformService : IDisposable
         var estimate = TicketRules.Estimate(score, _options.Coefficients);
         var plausible = TicketRules.IsPlausible(score, duration, _options.MaxScorePerSecond);
         // A checked claim earns only what its replay proved: its own score when they agree, nothing otherwise.
-        var granted = plausible && run.MayGrant ? Math.Min(estimate, epBefore) : 0;
+        var granted = plausible && run.MayGrant ? TicketRules.Granted(estimate, epBefore) : 0;
 
         account.CurrentEp -= granted;
         account.Tickets += granted;

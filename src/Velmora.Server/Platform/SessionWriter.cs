@@ -34,7 +34,7 @@ internal sealed class SessionOutcome(ApiAnswer answer)
 /// arrival order, writes the changed rows and the ledger rows, commits once, and only then completes
 /// each request: no answer leaves before its commit is durable, so a 200 is never given up. A commit
 /// costs one flush of the log whatever the batch holds; while it runs, the next batch gathers (and on
-/// SQLite runs: see <see cref="SqliteSessionBatches"/>; on PostgreSQL a few batches run at once).
+/// SQLite runs: see <see cref="Data.Sqlite.SqliteSessionBatches"/>; on PostgreSQL a few batches run at once).
 /// If a batch fails, none of it was committed, and each of its requests runs again alone, so that one
 /// failing request fails only itself. A request that repeats one already committed gets the stored
 /// answer then, as it would on any retry; a request that repeats one earlier in the same batch sees

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Velmora.Server.Data;
+namespace Velmora.Server.Data.Sqlite;
 
 /// <summary>
 /// The SQLite file holds password hashes, live session codes and salts: it and its -wal, -shm and
