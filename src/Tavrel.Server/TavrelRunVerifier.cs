@@ -97,6 +97,15 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
         }
     }
 
+    /// <summary>The header's look, in this process: no worker is taken for a replay that could not earn the claim.</summary>
+    public RunVerdict? Inspect(RunToVerify run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var refusal = ReplayCheck.Inspect(run.Replay.Span, RunIdentity.SeedFromGameSalt(run.GameSalt), run.Score, run.DurationSeconds,
+            ReplayCheck.Limits(run.Replay.Length, run.MaxRunSeconds));
+        return refusal is null ? null : RunVerdict.Refused(refusal.ReplaceLineEndings(" ").TrimEnd('.'));
+    }
+
     private Worker? TakeIdle()
     {
         while (true)

@@ -35,13 +35,6 @@ public sealed class ReplayCheckTests : GameStateTest
     }
 
     /// <summary>
-    /// The fixtures are played as the build they name: every change to the game's code names another
-    /// build, and what these runs pin is that the code still plays them the same.
-    /// </summary>
-    private static BuildIdentity AsRecorded(byte[] file) =>
-        ReplayFile.ReadHeader<StepInput>(file).Header is { } h ? new BuildIdentity(h.GameVersion, h.BuildDigest) : throw new InvalidDataException("not a replay");
-
-    /// <summary>
     /// The golden run: recorded by the benchmark's pilot (<c>--record-replay</c>, seed 4242) and kept in
     /// tests/fixtures. A change that moves these numbers changes what runs score: a balance change
     /// (record the file anew and say so) or a fault.
@@ -51,7 +44,7 @@ public sealed class ReplayCheckTests : GameStateTest
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
 
-        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242, build: AsRecorded(bytes));
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242, build: GoldenReplay.AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
         Assert.Equal(new RunResult(4242, Score: 1460, Duration: 53, Steps: 3202, Ended: true), verdict.Played);
@@ -69,7 +62,7 @@ public sealed class ReplayCheckTests : GameStateTest
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "game-over-as-a-second-completes.replay"));
 
-        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618, build: AsRecorded(bytes));
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618, build: GoldenReplay.AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
         Assert.Equal(new RunResult(5618, Score: 9640, Duration: 224, Steps: 13501, Ended: true), verdict.Played);

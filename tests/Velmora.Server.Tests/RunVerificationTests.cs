@@ -280,6 +280,8 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal(before, await h.SnapshotAsync());
+        // After the wait an overrun costs the account (see FairVerificationTests).
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
         var (again, body) = await s.SendAsync("/players/addtickets",
             WithReplay(s.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{s.GameSalt}")));
         Assert.Equal(HttpStatusCode.OK, again);

@@ -75,6 +75,7 @@ public static class ProcessState
         [Field(typeof(SceneController), nameof(SceneController.menuSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(SceneController), nameof(SceneController.gameSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(RunPlayer), "s_plain")] = "a cache of content that never changes once made",
+        [Field(typeof(RunPlayer), "<PassedOver>k__BackingField")] = "a running count for tests and benchmarks; nothing decides by it",
         [Field(typeof(RunReplays), "s_encodedRun")] = "the run whose replay bytes are cached; any other run is encoded anew",
         [Field(typeof(RunReplays), "s_encoded")] = "the cached replay bytes of that run",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",

@@ -40,20 +40,45 @@ public static class ReplayCheck
     /// </summary>
     public static ReplayRead<StepInput> Read(ReadOnlySpan<byte> file, ReplayLimits? limits = null, BuildIdentity? build = null)
     {
-        build ??= RunIdentity.This;
         var head = ReplayFile.ReadHeader<StepInput>(file, limits);
         if (!head.Ok) return head;
-        if (head.Header!.GameVersion != build.GameVersion)
-            return Refuse(head, $"The replay was recorded with another build ({Printable(head.Header.GameVersion)}; this is {build.GameVersion}).");
-        if (!build.Recorded(head.Header))
-            return Refuse(head, "The replay was recorded with another build: its simulation's code or content is not this build's.");
+        if (OtherBuild(head.Header!, build) is { } other) return Refuse(head, other);
+        return ReplayFile.Read(file, StepInputCodec.Instance, limits);
+    }
 
-        var read = ReplayFile.Read(file, StepInputCodec.Instance, limits);
-        if (!read.Ok) return read;
-        var h = read.Header!;
+    /// <summary>Why this build (or <paramref name="build"/>) cannot play a replay with this header, or null when it can.</summary>
+    private static string? OtherBuild(ReplayHeader h, BuildIdentity? build = null)
+    {
+        build ??= RunIdentity.This;
+        if (h.GameVersion != build.GameVersion)
+            return $"The replay was recorded with another build ({Printable(h.GameVersion)}; this is {build.GameVersion}).";
+        if (!build.Recorded(h))
+            return "The replay was recorded with another build: its simulation's code or content is not this build's.";
         if (h.StepsPerSecond != StepsPerSecond)
-            return Refuse(read, $"The replay steps {h.StepsPerSecond} times a second; this build steps {StepsPerSecond}.");
-        return read;
+            return $"The replay steps {h.StepsPerSecond} times a second; this build steps {StepsPerSecond}.";
+        return null;
+    }
+
+    /// <summary>
+    /// The look at a claimed run's replay before it is played: its header only (and the file's
+    /// checksum), never its steps. Refuses what could not earn the claim whatever it plays to: a
+    /// damaged or foreign file, another seed than the session's, another score or duration than the
+    /// claim's, or fewer steps than the claimed duration holds (a run of D seconds has at least D
+    /// seconds of running steps; paused steps come on top, so only the limit bounds it from above).
+    /// Null when the replay is worth playing.
+    /// </summary>
+    public static string? Inspect(ReadOnlySpan<byte> file, int expectedSeed, int score, int duration, ReplayLimits? limits = null)
+    {
+        var head = ReplayFile.ReadHeader<StepInput>(file, limits);
+        if (!head.Ok) return head.Message;
+        var h = head.Header!;
+        if (OtherBuild(h) is { } other) return other;
+        if (h.Seed != expectedSeed) return "The replay was recorded for another session (its seed is not this session's).";
+        if (h.Score != score || h.DurationSeconds != duration)
+            return $"The replay says {h.Score} points in {h.DurationSeconds} s; the claim says {score} in {duration} s.";
+        if (h.Steps < (long)duration * StepsPerSecond)
+            return $"The replay holds {h.Steps} steps, too few for a run of {duration} s.";
+        return null;
     }
 
     /// <summary>

@@ -41,6 +41,19 @@ public sealed class TaskScheduler
 
     public int RunningCount => _tasks.Count;
 
+    /// <summary>Whether some task could resume in a frame at time scale 0: any wait but one on game time not yet over.</summary>
+    internal bool HasWorkAtZeroScale
+    {
+        get
+        {
+            foreach (var task in _tasks)
+            {
+                if (task.IsRunning && (task.Kind != WaitKind.GameSeconds || task.Remaining <= Tolerance)) return true;
+            }
+            return false;
+        }
+    }
+
     internal TimedTask? Start(Component owner, IEnumerator routine)
     {
         if (!owner.SceneObject.ActiveInHierarchy || !owner.IsAlive)

@@ -29,6 +29,23 @@ public sealed partial class Tweener
         }
     }
 
+    /// <summary>
+    /// Whether some tween would move or end in a frame at time scale 0: one that ignores the time
+    /// scale, one about to begin (no delay left) or one of no duration. The rest stand still.
+    /// </summary>
+    internal bool HasWorkAtZeroScale
+    {
+        get
+        {
+            foreach (var s in _active)
+            {
+                if (s.Phase is not (TweenPhase.Waiting or TweenPhase.Running)) continue;
+                if (s.RealTime || s.Duration <= 0 || (s.Phase == TweenPhase.Waiting && s.Delay <= 0)) return true;
+            }
+            return false;
+        }
+    }
+
     // ---- starting -----------------------------------------------------------------------------
 
     /// <summary>Tweens the local scale to <paramref name="to"/>.</summary>

@@ -24,7 +24,7 @@ internal static class VelmoraApi
         app.MapSigned(RefreshRoute, WireJson.Default.RefreshRequest, (body, _) => RequestRules.Check(body),
             (platform, body, _, address, ct) => platform.RefreshAsync(body, address, ct));
         app.MapSigned(ClaimRoute, WireJson.Default.TicketRequest, (body, options) => RequestRules.Check(body, options.GameId),
-            (platform, body, _, address, ct) => platform.ClaimAsync(body, address, ct), takesReplay: true);
+            (platform, body, group, address, ct) => platform.ClaimAsync(body, group, address, ct), takesReplay: true);
         return app;
     }
 

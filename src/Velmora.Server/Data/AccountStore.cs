@@ -30,6 +30,19 @@ internal sealed class AccountStore(Database db)
         return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>What a claim must match before it is worth playing: its session's key, end and current salt. Null for an unknown code.</summary>
+    public async Task<SessionSalt?> FindSessionSaltAsync(string code, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Database.Command(connection, null,
+            "SELECT a.private_key, s.ended_at, s.game_salt FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.code = @c",
+            ("@c", code));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false)
+            ? new SessionSalt(r.GetString(0), r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2))
+            : null;
+    }
+
     // ---- accounts ------------------------------------------------------------------------------
 
     /// <summary>Reads an account and, on engines with row locks, locks it until the scope ends.</summary>
@@ -118,3 +131,6 @@ internal sealed class AccountStore(Database db)
             ("@e", e.Estimate), ("@n", e.Granted), ("@b", e.EpBefore), ("@f", e.EpAfter), ("@p", e.Plausible ? 1L : 0L),
             ("@t", e.CreatedAt), ("@vs", e.VerifiedScore), ("@rc", e.RunCheck), ("@rp", e.Replay));
 }
+
+/// <summary>A session's key, end and current game salt, as read outside any write scope.</summary>
+internal sealed record SessionSalt(string PrivateKey, long? EndedAt, string GameSalt);

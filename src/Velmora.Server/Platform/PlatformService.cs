@@ -33,6 +33,7 @@ internal sealed partial class PlatformService : IDisposable
     private readonly RunChecker _runs;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionAccounts = new(StringComparer.Ordinal);
+    private readonly SessionFlights<ApiAnswer> _flights = new();
 
     public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, RequestLimits limits,
         ILogger<PlatformService> log)
@@ -163,7 +164,7 @@ internal sealed partial class PlatformService : IDisposable
 
     public async Task<ApiAnswer> RefreshAsync(RefreshRequest body, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
-        if (await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false) is { } refused)
+        if ((await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false)).Refusal is { } refused)
         {
             return refused;
         }
@@ -184,9 +185,10 @@ internal sealed partial class PlatformService : IDisposable
 
     // ---- ticket claim ----------------------------------------------------------------------
 
-    public async Task<ApiAnswer> ClaimAsync(TicketRequest body, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
+    public async Task<ApiAnswer> ClaimAsync(TicketRequest body, string addressGroup, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
-        if (await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false) is { } refused)
+        var (refused, accountId) = await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false);
+        if (refused is not null)
         {
             return refused;
         }
@@ -195,13 +197,55 @@ internal sealed partial class PlatformService : IDisposable
         var signed = string.Concat(body.PrivateKey, gameId.ToString(CultureInfo.InvariantCulture),
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
         var signatureOk = _signer.Verify(signed, body.Hash);
+        var who = new Claimant(accountId, addressGroup);
 
         // The replay is played before the claim queues for the writer: it is the slow part, and it
         // decides the score the grant is made for; the writer only writes the grant. An unsigned
-        // claim is not worth playing.
-        var run = signatureOk
-            ? await _runs.CheckAsync(gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false)
-            : RunCheck.NotChecked;
+        // claim is not worth playing, nor one its session would refuse anyway (ended, another key,
+        // a spent salt, or a retry the stored answer serves): the writer answers those unplayed.
+        if (!signatureOk)
+        {
+            return await WriteClaimAsync(body, signatureOk, RunCheck.NotChecked, ct).ConfigureAwait(false);
+        }
+
+        if (!_runs.WouldPlay(body.Replay))
+        {
+            var unplayed = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false);
+            return await WriteClaimAsync(body, signatureOk, unplayed, ct).ConfigureAwait(false);
+        }
+
+        if (!await WorthPlayingAsync(body, ct).ConfigureAwait(false))
+        {
+            return await WriteClaimAsync(body, signatureOk, RunCheck.NotPlayed, ct).ConfigureAwait(false);
+        }
+
+        // One played claim per session at a time: the same body sent again while it plays shares its
+        // answer; another claim on the session is not played beside it.
+        var (ran, answer) = await _flights.RunAsync(body.SessionCode!, FlightIdentity(body), async token =>
+        {
+            var run = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, token).ConfigureAwait(false);
+            return await WriteClaimAsync(body, signatureOk, run, token).ConfigureAwait(false);
+        }, ct).ConfigureAwait(false);
+        return ran ? answer! : PlatformAnswers.RunAlreadyChecking;
+    }
+
+    /// <summary>Whether the claim's session would take it now: open, the claim's key, and the claim's salt its current one.</summary>
+    private async Task<bool> WorthPlayingAsync(TicketRequest body, CancellationToken ct) =>
+        await _store.FindSessionSaltAsync(body.SessionCode!, ct).ConfigureAwait(false) is { EndedAt: null } session
+        && FixedEquals(body.PrivateKey!, session.PrivateKey)
+        && string.Equals(body.Salt, session.GameSalt, StringComparison.Ordinal);
+
+    /// <summary>What makes two claims the same request: salt, signature and replay (the signature covers the rest).</summary>
+    private static string FlightIdentity(TicketRequest body)
+    {
+        var replay = SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes((body.Replay ?? "").AsSpan()));
+        return string.Concat(body.Salt, " ", body.Hash, " ", Convert.ToHexString(replay));
+    }
+
+    /// <summary>Answers a claim whose replay has been judged: the refusals that record nothing, else the grant through the writer.</summary>
+    private async Task<ApiAnswer> WriteClaimAsync(TicketRequest body, bool signatureOk, RunCheck run, CancellationToken ct)
+    {
+        int gameId = body.GameId!.Value, score = body.Properties![0], duration = body.GameDuration!.Value;
         if (run.Outcome == RunCheckOutcome.Busy)
         {
             return PlatformAnswers.RunCheckBusy;
@@ -210,6 +254,11 @@ internal sealed partial class PlatformService : IDisposable
         if (run.Outcome == RunCheckOutcome.TooSlow)
         {
             return PlatformAnswers.RunCheckTooSlow;
+        }
+
+        if (run.Outcome == RunCheckOutcome.Cooling)
+        {
+            return PlatformAnswers.RunCheckCooling(run.RetryAfter);
         }
 
         // The verifier's failure is the server's: the salt stays unspent, so the game's retry of the
@@ -291,14 +340,14 @@ internal sealed partial class PlatformService : IDisposable
     /// account's hit is sent while the address's is still out, so on PostgreSQL both travel in one
     /// statement. A session code this server never issued is refused here too.
     /// </summary>
-    private async Task<ApiAnswer?> AdmitAsync(string code, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
+    private async Task<(ApiAnswer? Refusal, long AccountId)> AdmitAsync(string code, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
         // A session belongs to one account for good, so its account can be remembered.
         if (!_sessionAccounts.TryGetValue(code, out var accountId))
         {
             if (await _store.FindSessionAccountAsync(code, ct).ConfigureAwait(false) is not { } found)
             {
-                return await addressVerdict.ConfigureAwait(false) ?? PlatformAnswers.UnknownSession;
+                return (await addressVerdict.ConfigureAwait(false) ?? PlatformAnswers.UnknownSession, 0);
             }
 
             if (_sessionAccounts.Count >= 100_000)
@@ -310,7 +359,7 @@ internal sealed partial class PlatformService : IDisposable
         }
 
         var accountVerdict = _limits.AccountAsync(accountId, ct);
-        return await addressVerdict.ConfigureAwait(false) ?? await accountVerdict.ConfigureAwait(false);
+        return (await addressVerdict.ConfigureAwait(false) ?? await accountVerdict.ConfigureAwait(false), accountId);
     }
 
     private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);

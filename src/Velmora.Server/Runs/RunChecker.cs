@@ -30,45 +30,60 @@ internal enum RunCheckOutcome
     /// did not get ready in time): the server's fault, answered 503, nothing is spent or recorded.
     /// </summary>
     Failed,
+
+    /// <summary>The account overran the budget lately and must wait before it is verified again: answered 429, nothing is recorded.</summary>
+    Cooling,
 }
 
 /// <summary>The outcome, what the replay gave, and the replay's bytes to keep with the claim.</summary>
 internal sealed record RunCheck(RunCheckOutcome Outcome, RunVerdict? Verdict, string Reason, byte[]? Replay)
 {
+    /// <summary>For <see cref="RunCheckOutcome.Cooling"/>: how long until the account is verified again.</summary>
+    public TimeSpan RetryAfter { get; init; }
+
     public static readonly RunCheck NotChecked = new(RunCheckOutcome.NotChecked, null, "", null);
+
+    /// <summary>A replay not played because its session would refuse the claim anyway; should it still reach a grant, nothing is granted.</summary>
+    public static readonly RunCheck NotPlayed = new(RunCheckOutcome.Refused, null, "the claim's session did not take it", null);
 
     /// <summary>Whether tickets may be granted (for the claimed score, which the replay then confirmed).</summary>
     public bool MayGrant => Outcome is RunCheckOutcome.NotChecked or RunCheckOutcome.Verified;
 }
 
 /// <summary>
-/// Decides, before a claim's write scope opens, what its replay proves. Verifications are bounded:
-/// at most <see cref="RunOptions.Concurrency"/> run at once, at most <see cref="RunOptions.MaxWaiting"/>
-/// claims wait for a slot (for at most <see cref="RunOptions.WaitLimit"/>), and each runs within
-/// <see cref="RunOptions.TimeBudget"/> of play (after at most <see cref="RunOptions.StartLimit"/> of
-/// getting ready) on the thread pool, never on the request's own path.
+/// Decides, before a claim's write scope opens, what its replay proves. The verifier's look at the
+/// header comes first, in this process: a replay that could not earn the claim is refused unplayed.
+/// Verifications are bounded: at most <see cref="RunOptions.Concurrency"/> run at once, at most
+/// <see cref="RunOptions.MaxWaiting"/> claims wait for a slot (for at most <see cref="RunOptions.WaitLimit"/>),
+/// each account and address group within its share of both (<see cref="VerificationSlots"/>), and each
+/// runs within <see cref="RunOptions.TimeBudget"/> of play (after at most <see cref="RunOptions.StartLimit"/>
+/// of getting ready) on the thread pool, never on the request's own path. An account whose replay
+/// overran the budget waits before its next one (<see cref="Overruns"/>).
 /// </summary>
-internal sealed partial class RunChecker : IDisposable
+internal sealed partial class RunChecker
 {
     private readonly RunOptions _runs;
     private readonly Dictionary<int, IRunVerifier> _verifiers;
-    private readonly SemaphoreSlim _slots;
+    private readonly VerificationSlots _slots;
+    private readonly Overruns _overruns;
     private readonly ILogger<RunChecker> _log;
-    private int _waiting;
 
     public RunChecker(ServerOptions options, ILogger<RunChecker> log)
     {
         _runs = options.Runs;
         _verifiers = _runs.Verifiers.ToDictionary(v => v.GameId);
-        _slots = new SemaphoreSlim(_runs.Concurrency, _runs.Concurrency);
+        _slots = new VerificationSlots(_runs.Concurrency, _runs.MaxWaiting);
+        _overruns = new Overruns(_runs.TimeBudget, options.TimeProvider);
         _log = log;
     }
 
-    public void Dispose() => _slots.Dispose();
-
     public RunVerifyPolicy Policy => _runs.Verify;
 
-    public async Task<RunCheck> CheckAsync(int gameId, int score, int duration, string gameSalt, string? replayBase64, CancellationToken ct)
+    /// <summary>Whether a claim carrying <paramref name="replayBase64"/> would have it played (if it passes the cheap checks).</summary>
+    public bool WouldPlay(string? replayBase64) => _runs.Verify != RunVerifyPolicy.Off && !string.IsNullOrEmpty(replayBase64);
+
+    public async Task<RunCheck> CheckAsync(Claimant who, int gameId, int score, int duration, string gameSalt, string? replayBase64,
+        CancellationToken ct)
     {
         if (_runs.Verify == RunVerifyPolicy.Off)
         {
@@ -107,32 +122,43 @@ internal sealed partial class RunChecker : IDisposable
             return Refused($"the replay is larger than {_runs.MaxReplayBytes} bytes", null);
         }
 
-        if (Interlocked.Increment(ref _waiting) > _runs.MaxWaiting + _runs.Concurrency)
+        var run = new RunToVerify(gameId, score, duration, gameSalt, replay, _runs.MaxRunSeconds);
+        if (Inspect(verifier, run) is { } refusal)
         {
-            Interlocked.Decrement(ref _waiting);
+            return Refused(refusal.Reason, null);
+        }
+
+        if (_overruns.WaitFor(who.AccountId) is var wait && wait > TimeSpan.Zero)
+        {
+            return new RunCheck(RunCheckOutcome.Cooling, null, "this account's replays ran too long lately", null) { RetryAfter = wait };
+        }
+
+        using var slot = await _slots.EnterAsync(who, _runs.WaitLimit, ct).ConfigureAwait(false);
+        if (slot is null)
+        {
             return Busy;
         }
 
+        var check = await PlayAsync(verifier, run, replay, ct).ConfigureAwait(false);
+        if (check.Outcome == RunCheckOutcome.TooSlow)
+        {
+            _overruns.Record(who.AccountId);
+        }
+
+        return check;
+    }
+
+    /// <summary>The verifier's look at the header; one that throws is logged and the replay is played to decide.</summary>
+    private RunVerdict? Inspect(IRunVerifier verifier, RunToVerify run)
+    {
         try
         {
-            if (!await _slots.WaitAsync(_runs.WaitLimit, ct).ConfigureAwait(false))
-            {
-                return Busy;
-            }
-
-            try
-            {
-                return await PlayAsync(verifier, new RunToVerify(gameId, score, duration, gameSalt, replay, _runs.MaxRunSeconds),
-                    replay, ct).ConfigureAwait(false);
-            }
-            finally
-            {
-                _slots.Release();
-            }
+            return verifier.Inspect(run) is { Played: false } refusal ? refusal : null;
         }
-        finally
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            Interlocked.Decrement(ref _waiting);
+            LogInspectFailed(run.GameId, e.GetType().Name, e.Message);
+            return null;
         }
     }
 
@@ -195,6 +221,9 @@ internal sealed partial class RunChecker : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A game {GameId} replay ran past its {Seconds} s budget")]
     private partial void LogTooSlow(int gameId, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier's look at a header threw {ExceptionType}: {Message}")]
+    private partial void LogInspectFailed(int gameId, string exceptionType, string message);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier was not ready to play within {Seconds} s")]
     private partial void LogNotReady(int gameId, double seconds);

@@ -59,6 +59,14 @@ public interface IRunVerifier
     int GameId { get; }
 
     RunVerdict Verify(RunToVerify run, CancellationToken ct);
+
+    /// <summary>
+    /// The cheap look before any play: a refusal when the replay's own header already shows it cannot
+    /// earn the claim (damaged, another build or session, another score or duration, too few steps for
+    /// the duration), null when it is worth playing. Runs in the server's process on the request's
+    /// path, so it must not play, and must cost no more than reading the header and checking the file.
+    /// </summary>
+    RunVerdict? Inspect(RunToVerify run) => null;
 }
 
 /// <summary>The <c>Velmora:Runs</c> settings and the verifiers registered by the hosting process.</summary>
