@@ -129,4 +129,7 @@ internal sealed record LedgerEntry(
     public string? RunCheck { get; init; }
 
     public byte[]? Replay { get; init; }
+
+    /// <summary>The run as it enters the boards: set only for a claim whose replay the server played and confirmed.</summary>
+    public Boards.BoardRun? Board { get; init; }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
+using Velmora.Server.Boards;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
 using Velmora.Server.Runs;
@@ -318,6 +319,10 @@ internal sealed partial class PlatformService : IDisposable
                 _ => run.Reason,
             },
             Replay = run.Replay,
+            // Only a run the server played and confirmed is shown to the world.
+            Board = run.Outcome == RunCheckOutcome.Verified
+                ? new BoardRun(Tokens.NewRunId(), run.Verdict!.Build, _options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds())
+                : null,
         };
         var popups = new List<Popup>(2)
         {

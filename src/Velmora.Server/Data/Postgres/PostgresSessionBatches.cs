@@ -61,7 +61,7 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
         }
 
         public override async Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
-            IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
+            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct)
         {
             await using var batch = new NpgsqlBatch(connection, tx);
             if (accounts.Count > 0)
@@ -93,9 +93,9 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             {
                 batch.BatchCommands.Add(Command(
                     "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-                    "verified_score, run_check, replay) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp FROM " +
-                    "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp) WITH ORDINALITY " +
-                    "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, i) ORDER BY i",
+                    "verified_score, run_check, replay, run_id) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, ri FROM " +
+                    "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @ri) WITH ORDINALITY " +
+                    "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, ri, i) ORDER BY i",
                     ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
                     ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
                     ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
@@ -103,7 +103,28 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
                     ("f", ledger.Select(e => e.EpAfter).ToArray()), ("p", ledger.Select(e => e.Plausible ? 1L : 0L).ToArray()),
                     ("t", ledger.Select(e => e.CreatedAt).ToArray()), ("vs", ledger.Select(e => e.VerifiedScore).ToArray()),
                     ("rc", ledger.Select(e => e.RunCheck).ToArray()),
+                    ("ri", new NpgsqlParameter("ri", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = ledger.Select(e => e.Board?.RunId).ToArray() }),
                     ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() })));
+            }
+
+            if (boards.Count > 0)
+            {
+                // Hidden as its account is, read in the same statement; the account is locked by this batch.
+                batch.BatchCommands.Add(Command(
+                    "INSERT INTO board_entries (game_id, build, board, period, account_id, score, duration, claimed_at, run_id, hidden) " +
+                    "SELECT v.g, v.b, v.k, v.p, v.a, v.s, v.d, v.t, v.r, a.board_hidden " +
+                    "FROM unnest(@g, @b, @k, @p, @a, @s, @d, @t, @r) AS v(g, b, k, p, a, s, d, t, r) JOIN accounts a ON a.id = v.a " +
+                    Boards.BoardEntry.KeepBetterSql,
+                    ("g", boards.Select(e => e.GameId).ToArray()), ("b", boards.Select(e => e.Build).ToArray()),
+                    ("k", boards.Select(e => e.Board).ToArray()), ("p", boards.Select(e => e.Period).ToArray()),
+                    ("a", boards.Select(e => e.AccountId).ToArray()), ("s", boards.Select(e => e.Score).ToArray()),
+                    ("d", boards.Select(e => e.Duration).ToArray()), ("t", boards.Select(e => e.ClaimedAtMs).ToArray()),
+                    ("r", boards.Select(e => e.RunId).ToArray())));
+                var builds = boards.Where(e => e.Board == "all").DistinctBy(e => (e.GameId, e.Build)).ToList();
+                batch.BatchCommands.Add(Command(
+                    "INSERT INTO board_builds (game_id, build, first_at) SELECT * FROM unnest(@g, @b, @t) ON CONFLICT (game_id, build) DO NOTHING",
+                    ("g", builds.Select(e => e.GameId).ToArray()), ("b", builds.Select(e => e.Build).ToArray()),
+                    ("t", builds.Select(e => e.ClaimedAtMs).ToArray())));
             }
 
             if (batch.BatchCommands.Count > 0)

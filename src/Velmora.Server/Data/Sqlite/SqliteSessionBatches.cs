@@ -28,7 +28,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     private long _dataVersion = -1;
 
     private SqliteConnection? _connection;
-    private SqliteStatement? _load, _saveAccount, _saveSession, _addLedger, _readDataVersion;
+    private SqliteStatement? _load, _saveAccount, _saveSession, _addLedger, _readDataVersion, _enterBoard, _addBuild;
     private volatile string? _walPath;
     private long _walBytes;
     private SqliteConnection? _checkpointer;
@@ -218,7 +218,12 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             "last_route = ?7, last_answer = ?8 WHERE code = ?9");
         _addLedger = new SqliteStatement(connection,
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14)");
+            "verified_score, run_check, replay, run_id) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15)");
+        _enterBoard = new SqliteStatement(connection,
+            "INSERT INTO board_entries (game_id, build, board, period, account_id, score, duration, claimed_at, run_id, hidden) " +
+            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, (SELECT board_hidden FROM accounts WHERE id = ?5)) " + Boards.BoardEntry.KeepBetterSql);
+        _addBuild = new SqliteStatement(connection,
+            "INSERT INTO board_builds (game_id, build, first_at) VALUES (?1, ?2, ?3) ON CONFLICT (game_id, build) DO NOTHING");
     }
 
     /// <summary>The WAL file of a file database in WAL mode; null otherwise (memory, or another journal).</summary>
@@ -238,7 +243,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     /// <summary>After a failure the connection may be in any state: the next batch starts on a new one.</summary>
     private async Task DropConnectionAsync()
     {
-        foreach (var statement in new[] { _load, _saveAccount, _saveSession, _addLedger, _readDataVersion })
+        foreach (var statement in new[] { _load, _saveAccount, _saveSession, _addLedger, _readDataVersion, _enterBoard, _addBuild })
         {
             statement?.Dispose();
         }
@@ -249,7 +254,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         }
 
         _connection = null;
-        _load = _saveAccount = _saveSession = _addLedger = _readDataVersion = null;
+        _load = _saveAccount = _saveSession = _addLedger = _readDataVersion = _enterBoard = _addBuild = null;
         // A failed batch may have changed kept rows in memory only; a new connection counts versions anew.
         ForgetKeptRows();
         _dataVersion = -1;
@@ -301,7 +306,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         }
 
         public override Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
-            IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
+            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct)
         {
             var saveAccount = owner._saveAccount!;
             foreach (var a in accounts)
@@ -349,7 +354,31 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
                 addLedger.Bind(12, e.VerifiedScore);
                 addLedger.Bind(13, e.RunCheck);
                 addLedger.Bind(14, e.Replay);
+                addLedger.Bind(15, e.Board?.RunId);
                 addLedger.Execute();
+            }
+
+            var enterBoard = owner._enterBoard!;
+            var addBuild = owner._addBuild!;
+            foreach (var b in boards)
+            {
+                enterBoard.Bind(1, b.GameId);
+                enterBoard.Bind(2, b.Build);
+                enterBoard.Bind(3, b.Board);
+                enterBoard.Bind(4, b.Period);
+                enterBoard.Bind(5, b.AccountId);
+                enterBoard.Bind(6, b.Score);
+                enterBoard.Bind(7, b.Duration);
+                enterBoard.Bind(8, b.ClaimedAtMs);
+                enterBoard.Bind(9, b.RunId);
+                enterBoard.Execute();
+                if (b.Board == "all")
+                {
+                    addBuild.Bind(1, b.GameId);
+                    addBuild.Bind(2, b.Build);
+                    addBuild.Bind(3, b.ClaimedAtMs);
+                    addBuild.Execute();
+                }
             }
 
             return Task.CompletedTask;
