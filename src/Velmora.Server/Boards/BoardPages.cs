@@ -158,7 +158,7 @@ internal static class BoardPages
     {
         var html = new StringBuilder(8192);
         html.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">")
-            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Append(Text(title)).Append(" - Boards</title>")
+            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><link rel=\"icon\" href=\"data:,\"><title>").Append(Text(title)).Append(" - Boards</title>")
             .Append("<style>")
             .Append("body{font-family:system-ui,sans-serif;margin:0 auto;max-width:46rem;padding:0.75rem;background:#10131a;color:#e8ebf2}")
             .Append("a{color:#7cc4ff}h1{font-size:1.4rem;margin:0.2rem 0}h2{font-size:1.1rem;margin:1.2rem 0 0.4rem}")
@@ -190,7 +190,7 @@ internal static class BoardPages
     {
         public Task ExecuteAsync(HttpContext httpContext)
         {
-            httpContext.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'";
+            httpContext.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src data:";
             httpContext.Response.Headers.XContentTypeOptions = "nosniff";
             return new Cached(Body, "text/html; charset=utf-8", BoardApi.PageMaxAgeSeconds).ExecuteAsync(httpContext);
         }
