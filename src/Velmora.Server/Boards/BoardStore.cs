@@ -145,7 +145,10 @@ internal sealed class BoardStore(Database db)
             }
 
             var accountId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-            await w.ExecuteAsync("UPDATE accounts SET board_hidden = @h WHERE id = @a", ct, ("@h", flag), ("@a", accountId)).ConfigureAwait(false);
+            await w.ExecuteAsync(hidden
+                ? "INSERT INTO board_hidden (account_id, hidden_at) VALUES (@a, @t) ON CONFLICT (account_id) DO NOTHING"
+                : "DELETE FROM board_hidden WHERE account_id = @a", ct, ("@a", accountId), ("@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()))
+                .ConfigureAwait(false);
             await w.ExecuteAsync("UPDATE board_entries SET hidden = @h WHERE account_id = @a", ct, ("@h", flag), ("@a", accountId))
                 .ConfigureAwait(false);
         }

@@ -53,13 +53,14 @@ internal static class PostgresRowWrites
 
     /// <summary>
     /// Enters runs on boards (at most one per board row: see <see cref="Boards.BoardEntry.Of"/>), each
-    /// keeping the better of it and the account's run there, hidden as its account is (locked by the batch).
+    /// keeping the better of it and the account's run there, hidden when its account is.
     /// </summary>
     public static NpgsqlBatchCommand EnterBoards(IReadOnlyList<Boards.BoardEntry> boards) =>
         Command(
             "INSERT INTO board_entries (game_id, build, board, period, account_id, score, duration, claimed_at, run_id, hidden) " +
-            "SELECT v.g, v.b, v.k, v.p, v.a, v.s, v.d, v.t, v.r, a.board_hidden " +
-            "FROM unnest(@g, @b, @k, @p, @a, @s, @d, @t, @r) AS v(g, b, k, p, a, s, d, t, r) JOIN accounts a ON a.id = v.a " +
+            "SELECT v.g, v.b, v.k, v.p, v.a, v.s, v.d, v.t, v.r, " +
+            "CASE WHEN EXISTS (SELECT 1 FROM board_hidden h WHERE h.account_id = v.a) THEN 1 ELSE 0 END " +
+            "FROM unnest(@g, @b, @k, @p, @a, @s, @d, @t, @r) AS v(g, b, k, p, a, s, d, t, r) " +
             Boards.BoardEntry.KeepBetterSql,
             ("g", boards.Select(e => e.GameId).ToArray()), ("b", boards.Select(e => e.Build).ToArray()),
             ("k", boards.Select(e => e.Board).ToArray()), ("p", boards.Select(e => e.Period).ToArray()),

@@ -74,7 +74,7 @@ internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
     {
         var s = _enterBoard ??= new SqliteStatement(connection,
             "INSERT INTO board_entries (game_id, build, board, period, account_id, score, duration, claimed_at, run_id, hidden) " +
-            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, (SELECT board_hidden FROM accounts WHERE id = ?5)) " + Boards.BoardEntry.KeepBetterSql);
+            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, EXISTS (SELECT 1 FROM board_hidden WHERE account_id = ?5)) " + Boards.BoardEntry.KeepBetterSql);
         s.Bind(1, b.GameId);
         s.Bind(2, b.Build);
         s.Bind(3, b.Board);

@@ -1,12 +1,16 @@
 -- Boards. run_id: the public id of a verified run that entered the boards (null for every other
--- claim); its replay is the ledger row's. board_hidden: an operator took the account off the boards.
+-- claim); its replay is the ledger row's.
 ALTER TABLE ledger ADD COLUMN run_id TEXT NULL;
 CREATE UNIQUE INDEX ledger_run ON ledger (run_id);
-ALTER TABLE accounts ADD COLUMN board_hidden BIGINT NOT NULL DEFAULT 0;
+
+-- The accounts an operator took off the boards (accounts hide KEY), and since when.
+CREATE TABLE board_hidden (
+    account_id BIGINT NOT NULL PRIMARY KEY,
+    hidden_at BIGINT NOT NULL);
 
 -- Each account's best verified run per game, build identity, board (day, week, all) and period
--- (2027-01-02, 2027-W53, all), written in the claim's own transaction. hidden copies the account's
--- board_hidden, so that a page is one range of board_rank and never a scan of the ledger.
+-- (2027-01-02, 2027-W53, all), written in the claim's own transaction. hidden says whether the
+-- account is in board_hidden, so that a page is one range of board_rank and never a scan of the ledger.
 CREATE TABLE board_entries (
     game_id BIGINT NOT NULL,
     build TEXT NOT NULL,
