@@ -321,6 +321,8 @@ internal sealed partial class PlatformService : IDisposable
                 _ => run.Reason,
             },
             Replay = run.Replay,
+            ReplayLength = run.Digest?.Length,
+            ReplaySha256 = run.Digest?.Sha256,
             // Only a run the server played and confirmed is shown to the world.
             Board = run.Outcome == RunCheckOutcome.Verified
                 ? new BoardRun(Tokens.NewRunId(), run.Verdict!.Build, _options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds())

@@ -38,9 +38,9 @@ internal static class PostgresRowWrites
     public static NpgsqlBatchCommand AddLedger(IReadOnlyList<LedgerEntry> ledger) =>
         Command(
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay, run_id) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, ri FROM " +
-            "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @ri) WITH ORDINALITY " +
-            "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, ri, i) ORDER BY i",
+            "verified_score, run_check, replay, replay_length, replay_sha256, run_id) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh, ri FROM " +
+            "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @rl, @rh, @ri) WITH ORDINALITY " +
+            "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh, ri, i) ORDER BY i",
             ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
             ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
             ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
@@ -49,6 +49,8 @@ internal static class PostgresRowWrites
             ("t", ledger.Select(e => e.CreatedAt).ToArray()), ("vs", ledger.Select(e => e.VerifiedScore).ToArray()),
             ("rc", ledger.Select(e => e.RunCheck).ToArray()),
             ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() }),
+            ("rl", ledger.Select(e => e.ReplayLength).ToArray()),
+            ("rh", new NpgsqlParameter("rh", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.ReplaySha256).ToArray() }),
             ("ri", new NpgsqlParameter("ri", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = ledger.Select(e => e.Board?.RunId).ToArray() }));
 
     /// <summary>
