@@ -77,7 +77,7 @@ internal static class FairShare
         var never = NeverEnding(1, 0);
         var stillSteps = Enumerable.Range(0, 3600 * ReplayCheck.StepsPerSecond)
             .Select(i => i < 30 ? StepInput.Idle : new StepInput(new Vector2(0.5f, 0.7f), 0, 0, StepFlags.Unfocused, 0, 0, 0)).ToArray();
-        var still = ReplayFile.Write(new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, 1, ReplayCheck.StepsPerSecond,
+        var still = ReplayFile.Write(new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, ReplayCheck.StepsPerSecond,
             stillSteps.Length, 0, 0), stillSteps, StepInputCodec.Instance);
         var limits = ReplayCheck.Limits(1 << 20, 3600);
         double Median(byte[] file, int seed)
@@ -369,7 +369,7 @@ internal static class FairShare
                     (ushort)(i & 1), (ushort)(i & 1), (ushort)(1 << (i % 10)));
         }
 
-        var header = new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, seed, ReplayCheck.StepsPerSecond, count, score, 0);
+        var header = new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, seed, ReplayCheck.StepsPerSecond, count, score, 0);
         return ReplayFile.Write(header, steps, StepInputCodec.Instance);
     }
 

@@ -100,7 +100,7 @@ public sealed class MenuScreenTests : GameStateTest
         var shelf = new ReplayShelf(dir);
         RunReplays.KeepOn(shelf);
         var bytes = ReplayCheck.Write(new RunRecord(7, [new StepInput()], 100, 1));
-        shelf.Keep(ReplayShelf.Guest, bytes, 100);
+        shelf.Keep(ReplayShelf.Guest, bytes, 100, bestScore: 100);
         var game = new ScreensGame().Open(0);
         GameMode.main!.IsLocalGame = true;
         game.Open(1);

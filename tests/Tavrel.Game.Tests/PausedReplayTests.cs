@@ -88,7 +88,7 @@ public sealed class PausedReplayTests : GameStateTest
     [Fact]
     public void A_replay_paused_from_its_start_to_the_step_limit_is_passed_over_and_refused_as_unfinished()
     {
-        var golden = ReplayCheck.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay")));
+        var golden = ReplayCheck.Read(GoldenReplay.ForThisBuild());
         var start = golden.Steps!.Take(30).ToList();
         var still = start[^1] with { Flags = StepFlags.Unfocused, ButtonsDown = 0, EditKeys = 0 };
         var steps = start.Concat(Enumerable.Repeat(still, 3600 * 60 - 30)).ToArray();
@@ -110,7 +110,7 @@ public sealed class PausedReplayTests : GameStateTest
         { "another score", "the claim says" },
         { "another duration", "the claim says" },
         { "fewer steps than its duration holds", "too few for a run of" },
-        { "other content", "other content" },
+        { "other content", "another build" },
         { "damaged", "damaged" },
         { "paused steps on top", "" },
     };
@@ -119,7 +119,7 @@ public sealed class PausedReplayTests : GameStateTest
     [MemberData(nameof(HeaderFaults))]
     public void A_claimed_replay_is_judged_by_its_header_before_any_worker_is_asked(string fault, string word)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
+        var bytes = GoldenReplay.ForThisBuild();
         var read = ReplayCheck.Read(bytes);
         var h = read.Header!;
         var steps = read.Steps!;
@@ -134,7 +134,7 @@ public sealed class PausedReplayTests : GameStateTest
             "another duration" => Rewritten(h with { Seed = seed, DurationSeconds = h.DurationSeconds + 1 }, steps),
             // 53 s need 3,180 running steps; a header of 3,179 cannot hold them.
             "fewer steps than its duration holds" => Rewritten(h with { Seed = seed, Steps = duration * 60 - 1 }, steps[..(duration * 60 - 1)]),
-            "other content" => Rewritten(h with { Seed = seed, ContentDigest = new byte[32] }, steps),
+            "other content" => Rewritten(h with { Seed = seed, BuildDigest = new byte[32] }, steps),
             "damaged" => Damaged(Rewritten(h with { Seed = seed }, steps)),
             "paused steps on top" => Rewritten(h with { Seed = seed, Steps = steps.Length * 3 }, [.. steps, .. steps, .. steps]),
             _ => Rewritten(h with { Seed = seed }, steps),

@@ -43,6 +43,20 @@ public class SceneTests
         Assert.True(DebugLog.Contains("Scene 1 (second) loaded."));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void A_scene_starts_with_time_running_whatever_the_scene_before_left(float leftAt)
+    {
+        _host.LoadScene(0);
+        Engine.Time.TimeScale = leftAt;
+        Engine.Scenes.LoadAsync(1);
+        _host.Step();
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        _host.Step();
+        Assert.Equal(EngineTime.StepLength, Engine.Time.StepDeltaTime, 6);
+    }
+
     [Fact]
     public void An_unregistered_index_is_logged_and_the_scene_stays()
     {

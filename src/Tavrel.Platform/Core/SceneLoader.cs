@@ -3,7 +3,9 @@ namespace Tavrel.Platform;
 /// <summary>
 /// Scenes by index. A load is asked for at any time and completes at the start of the next step:
 /// every object that does not survive loads is disabled and destroyed, then the new scene's
-/// objects are created and enabled in authored order.
+/// objects are created and enabled in authored order. Every scene starts with time running: the
+/// time scale is process-wide, and a scene reached from a stopped one (a session ended by the
+/// server while a run's result showed) would otherwise open frozen in that stop.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -47,6 +49,7 @@ public sealed class SceneLoader
         }
 
         ActiveSceneIndex = index;
+        _engine.Time.TimeScale = 1f;
         var builder = new SceneBuilder(_engine, index);
         build(builder);
         foreach (var root in builder.Roots)

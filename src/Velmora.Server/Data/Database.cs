@@ -22,6 +22,9 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task<WriteScope> BeginWriteAsync(CancellationToken ct);
 
+    /// <summary>Writes back the account columns a request may change, inside <paramref name="w"/>; the session writer's own statement.</summary>
+    public abstract Task SaveAccountAsync(WriteScope w, AccountRow account, CancellationToken ct);
+
     /// <summary>The statements of batched session requests, for one writer.</summary>
     public abstract SessionBatches CreateSessionBatches();
 
@@ -84,8 +87,10 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
 {
     public DbConnection Connection { get; } = connection;
 
+    public DbTransaction Transaction { get; } = transaction;
+
     public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
-        Database.Command(Connection, transaction, sql, parameters);
+        Database.Command(Connection, Transaction, sql, parameters);
 
     public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
     {
@@ -100,13 +105,13 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
         return value is DBNull ? null : value;
     }
 
-    public Task CommitAsync(CancellationToken ct) => transaction.CommitAsync(ct);
+    public Task CommitAsync(CancellationToken ct) => Transaction.CommitAsync(ct);
 
     public async ValueTask DisposeAsync()
     {
         try
         {
-            await transaction.DisposeAsync().ConfigureAwait(false);
+            await Transaction.DisposeAsync().ConfigureAwait(false);
             await Connection.DisposeAsync().ConfigureAwait(false);
         }
         finally

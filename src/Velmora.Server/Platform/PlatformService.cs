@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
@@ -15,7 +14,8 @@ namespace Velmora.Server.Platform;
 /// Sign-in, refresh and ticket claims. Every state change happens inside one transaction, after
 /// every check has passed, so a rejected request leaves accounts, sessions and the ledger as they were
 /// (the one exception is a session's count of bad signatures, which exists to end the session).
-/// Refreshes and claims go through the group-commit <see cref="SessionWriter"/>; sign-ins write alone.
+/// Refreshes and claims go through the group-commit <see cref="SessionWriter"/>, decided there by
+/// <see cref="SessionChecks"/>; sign-ins write alone.
 /// The statements live in <see cref="AccountStore"/>, the answers' shapes and texts in <see cref="PlatformAnswers"/>.
 /// </summary>
 internal sealed partial class PlatformService : IDisposable
@@ -31,6 +31,7 @@ internal sealed partial class PlatformService : IDisposable
     private readonly RequestLimits _limits;
     private readonly HashingPool _hashing;
     private readonly RunChecker _runs;
+    private readonly SessionChecks _checks;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionAccounts = new(StringComparer.Ordinal);
     private readonly SessionFlights<ApiAnswer> _flights = new();
@@ -45,6 +46,7 @@ internal sealed partial class PlatformService : IDisposable
         _limits = limits;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
+        _checks = new SessionChecks(options);
         _hashing = new HashingPool(options.PasswordHashing);
     }
 
@@ -148,7 +150,7 @@ internal sealed partial class PlatformService : IDisposable
 
         account.FirstLogin ??= now;
         account.LastLogin = now;
-        await AccountStore.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
+        await _store.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
 
         var code = Tokens.NewSessionCode();
         var gameSalt = Tokens.NewGameSalt();
@@ -232,7 +234,7 @@ internal sealed partial class PlatformService : IDisposable
     /// <summary>Whether the claim's session would take it now: open, the claim's key, and the claim's salt its current one.</summary>
     private async Task<bool> WorthPlayingAsync(TicketRequest body, CancellationToken ct) =>
         await _store.FindSessionSaltAsync(body.SessionCode!, ct).ConfigureAwait(false) is { EndedAt: null } session
-        && FixedEquals(body.PrivateKey!, session.PrivateKey)
+        && SessionChecks.FixedEquals(body.PrivateKey!, session.PrivateKey)
         && string.Equals(body.Salt, session.GameSalt, StringComparison.Ordinal);
 
     /// <summary>What makes two claims the same request: salt, signature and replay (the signature covers the rest).</summary>
@@ -362,15 +364,13 @@ internal sealed partial class PlatformService : IDisposable
         return (await addressVerdict.ConfigureAwait(false) ?? await accountVerdict.ConfigureAwait(false), accountId);
     }
 
-    private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
-
     /// <summary>Runs a refresh or claim through the group-commit writer; logs once it is committed.</summary>
     private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
         string route, SessionWork work, CancellationToken ct)
     {
         // Drawn here rather than on the writer, which every request waits for.
         var nextSalt = Tokens.NewGameSalt();
-        var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work, nextSalt), ct)
+        var outcome = await _writer.RunAsync(code, state => _checks.Decide(state, privateKey, salt, hash, signatureOk, route, work, nextSalt), ct)
             .ConfigureAwait(false);
         if (outcome.Rejected is { } reason)
         {
@@ -379,71 +379,6 @@ internal sealed partial class PlatformService : IDisposable
 
         return outcome;
     }
-
-    /// <summary>The session checks, then the route's work; runs on the writer (see <see cref="SessionDecision"/>).</summary>
-    private SessionOutcome Decide(SessionState? state, string privateKey, string salt, string hash, bool signatureOk, string route,
-        SessionWork work, string nextSalt)
-    {
-        if (state is null)
-        {
-            return new SessionOutcome(PlatformAnswers.UnknownSession);
-        }
-
-        var (account, session) = (state.Account, state.Session);
-        var now = Now();
-        if (session.EndedAt is not null)
-        {
-            return new SessionOutcome(PlatformAnswers.SessionOver);
-        }
-
-        if (!signatureOk || !FixedEquals(privateKey, account.PrivateKey))
-        {
-            return Strike(session, now, PlatformAnswers.BadSignature, "bad signature");
-        }
-
-        if (!string.Equals(salt, session.GameSalt, StringComparison.Ordinal))
-        {
-            // The same request again after its answer was lost: same salt, same signature, same route.
-            if (session.LastAnswer is not null && route == session.LastRoute
-                && string.Equals(salt, session.LastSalt, StringComparison.Ordinal) && FixedEquals(hash, session.LastHash))
-            {
-                return new SessionOutcome(new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer));
-            }
-
-            return Strike(session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
-                PlatformAnswers.StaleSaltReason);
-        }
-
-        var (popups, ledger) = work(state, now);
-        var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, nextSalt, session.Code));
-        session.GameSalt = nextSalt;
-        session.LastSalt = salt;
-        session.LastHash = hash;
-        session.LastRoute = route;
-        session.LastAnswer = answer.Utf8Json;
-        return new SessionOutcome(answer) { AccountChanged = true, SessionChanged = true, Ledger = ledger, AccountId = account.Id };
-    }
-
-    private SessionOutcome Strike(SessionRow session, long now, ApiAnswer refusal, string reason)
-    {
-        session.Strikes++;
-        var ends = session.Strikes >= _options.BadSignatureLimit;
-        if (ends)
-        {
-            session.EndedAt = now;
-            session.EndReason = "bad signatures";
-        }
-
-        return new SessionOutcome(ends ? PlatformAnswers.SessionStruckOut : refusal)
-        {
-            SessionChanged = true,
-            Rejected = reason,
-            AccountId = session.AccountId,
-        };
-    }
-
-    private static bool FixedEquals(string a, string? b) =>
-        b is not null && CryptographicOperations.FixedTimeEquals(RequestSigner.ToSevenBitAscii(a), RequestSigner.ToSevenBitAscii(b));
 
     private static bool AdvanceEnergy(AccountRow account, long now)
     {

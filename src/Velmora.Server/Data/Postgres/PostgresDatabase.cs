@@ -31,6 +31,15 @@ internal sealed class PostgresDatabase(string connectionString) : Database
 
     public override SessionBatches CreateSessionBatches() => new PostgresSessionBatches(_dataSource);
 
+    public override async Task SaveAccountAsync(WriteScope w, AccountRow account, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)w.Connection, (NpgsqlTransaction)w.Transaction)
+        {
+            BatchCommands = { PostgresRowWrites.SaveAccounts([account]) },
+        };
+        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
     public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
     {
         var connection = await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);

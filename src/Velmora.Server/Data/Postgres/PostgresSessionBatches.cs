@@ -1,4 +1,3 @@
-using System.Text;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -66,61 +65,23 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             await using var batch = new NpgsqlBatch(connection, tx);
             if (accounts.Count > 0)
             {
-                batch.BatchCommands.Add(Command(
-                    "UPDATE accounts AS a SET first_login = v.fl, last_login = v.ll, tickets = v.t, total_tickets = v.tt, xp = v.x, " +
-                    "current_ep = v.ep, ep_cycle_start = v.cs " +
-                    "FROM unnest(@id, @fl, @ll, @t, @tt, @x, @ep, @cs) AS v(id, fl, ll, t, tt, x, ep, cs) WHERE a.id = v.id",
-                    ("id", accounts.Select(a => a.Id).ToArray()), ("fl", accounts.Select(a => a.FirstLogin).ToArray()),
-                    ("ll", accounts.Select(a => a.LastLogin).ToArray()), ("t", accounts.Select(a => a.Tickets).ToArray()),
-                    ("tt", accounts.Select(a => a.TotalTickets).ToArray()), ("x", accounts.Select(a => a.Xp).ToArray()),
-                    ("ep", accounts.Select(a => a.CurrentEp).ToArray()), ("cs", accounts.Select(a => a.EpCycleStart).ToArray())));
+                batch.BatchCommands.Add(PostgresRowWrites.SaveAccounts(accounts));
             }
 
             if (sessions.Count > 0)
             {
-                batch.BatchCommands.Add(Command(
-                    "UPDATE sessions AS s SET game_salt = v.g, ended_at = v.e, end_reason = v.er, strikes = v.n, last_salt = v.ls, " +
-                    "last_hash = v.lh, last_route = v.lr, last_answer = v.la " +
-                    "FROM unnest(@c, @g, @e, @er, @n, @ls, @lh, @lr, @la) AS v(c, g, e, er, n, ls, lh, lr, la) WHERE s.code = v.c",
-                    ("c", sessions.Select(s => s.Code).ToArray()), ("g", sessions.Select(s => s.GameSalt).ToArray()),
-                    ("e", sessions.Select(s => s.EndedAt).ToArray()), ("er", sessions.Select(s => s.EndReason).ToArray()),
-                    ("n", sessions.Select(s => s.Strikes).ToArray()), ("ls", sessions.Select(s => s.LastSalt).ToArray()),
-                    ("lh", sessions.Select(s => s.LastHash).ToArray()), ("lr", sessions.Select(s => s.LastRoute).ToArray()),
-                    ("la", sessions.Select(s => s.LastAnswer is { } answer ? Encoding.UTF8.GetString(answer) : null).ToArray())));
+                batch.BatchCommands.Add(PostgresRowWrites.SaveSessions(sessions));
             }
 
             if (ledger.Count > 0)
             {
-                batch.BatchCommands.Add(Command(
-                    "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-                    "verified_score, run_check, replay) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp FROM " +
-                    "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp) WITH ORDINALITY " +
-                    "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, i) ORDER BY i",
-                    ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
-                    ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
-                    ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
-                    ("n", ledger.Select(e => e.Granted).ToArray()), ("b", ledger.Select(e => e.EpBefore).ToArray()),
-                    ("f", ledger.Select(e => e.EpAfter).ToArray()), ("p", ledger.Select(e => e.Plausible ? 1L : 0L).ToArray()),
-                    ("t", ledger.Select(e => e.CreatedAt).ToArray()), ("vs", ledger.Select(e => e.VerifiedScore).ToArray()),
-                    ("rc", ledger.Select(e => e.RunCheck).ToArray()),
-                    ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() })));
+                batch.BatchCommands.Add(PostgresRowWrites.AddLedger(ledger));
             }
 
             if (batch.BatchCommands.Count > 0)
             {
                 await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
-        }
-
-        private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] arrays)
-        {
-            var cmd = new NpgsqlBatchCommand(sql);
-            foreach (var (name, value) in arrays)
-            {
-                cmd.Parameters.Add(value as NpgsqlParameter ?? new NpgsqlParameter(name, value));
-            }
-
-            return cmd;
         }
 
         public override Task CommitAsync(CancellationToken ct) => tx.CommitAsync(ct);

@@ -56,6 +56,13 @@ internal sealed class SqliteDatabase : Database
 
     public override SessionBatches CreateSessionBatches() => new SqliteSessionBatches(this);
 
+    public override Task SaveAccountAsync(WriteScope w, AccountRow account, CancellationToken ct)
+    {
+        using var writes = new SqliteRowWrites((SqliteConnection)w.Connection);
+        writes.SaveAccount(account);
+        return Task.CompletedTask;
+    }
+
     /// <summary>Takes this process's write lock; dispose to release it.</summary>
     public async Task<IDisposable> LockWritesAsync(CancellationToken ct)
     {

@@ -28,7 +28,8 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     private long _dataVersion = -1;
 
     private SqliteConnection? _connection;
-    private SqliteStatement? _load, _saveAccount, _saveSession, _addLedger, _readDataVersion;
+    private SqliteStatement? _load, _readDataVersion;
+    private SqliteRowWrites? _writes;
     private volatile string? _walPath;
     private long _walBytes;
     private SqliteConnection? _checkpointer;
@@ -210,15 +211,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
 
         _readDataVersion = new SqliteStatement(connection, "PRAGMA data_version");
         _load = new SqliteStatement(connection, $"{SessionBatch.SessionJoinSql} WHERE s.code = ?1");
-        _saveAccount = new SqliteStatement(connection,
-            "UPDATE accounts SET first_login = ?1, last_login = ?2, tickets = ?3, total_tickets = ?4, xp = ?5, " +
-            "current_ep = ?6, ep_cycle_start = ?7 WHERE id = ?8");
-        _saveSession = new SqliteStatement(connection,
-            "UPDATE sessions SET game_salt = ?1, ended_at = ?2, end_reason = ?3, strikes = ?4, last_salt = ?5, last_hash = ?6, " +
-            "last_route = ?7, last_answer = ?8 WHERE code = ?9");
-        _addLedger = new SqliteStatement(connection,
-            "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14)");
+        _writes = new SqliteRowWrites(connection);
     }
 
     /// <summary>The WAL file of a file database in WAL mode; null otherwise (memory, or another journal).</summary>
@@ -238,10 +231,12 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
     /// <summary>After a failure the connection may be in any state: the next batch starts on a new one.</summary>
     private async Task DropConnectionAsync()
     {
-        foreach (var statement in new[] { _load, _saveAccount, _saveSession, _addLedger, _readDataVersion })
+        foreach (var statement in new[] { _load, _readDataVersion })
         {
             statement?.Dispose();
         }
+
+        _writes?.Dispose();
 
         if (_connection is not null)
         {
@@ -249,7 +244,8 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         }
 
         _connection = null;
-        _load = _saveAccount = _saveSession = _addLedger = _readDataVersion = null;
+        _load = _readDataVersion = null;
+        _writes = null;
         // A failed batch may have changed kept rows in memory only; a new connection counts versions anew.
         ForgetKeptRows();
         _dataVersion = -1;
@@ -303,53 +299,20 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         public override Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
             IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
         {
-            var saveAccount = owner._saveAccount!;
+            var writes = owner._writes!;
             foreach (var a in accounts)
             {
-                saveAccount.Bind(1, a.FirstLogin);
-                saveAccount.Bind(2, a.LastLogin);
-                saveAccount.Bind(3, a.Tickets);
-                saveAccount.Bind(4, a.TotalTickets);
-                saveAccount.Bind(5, a.Xp);
-                saveAccount.Bind(6, a.CurrentEp);
-                saveAccount.Bind(7, a.EpCycleStart);
-                saveAccount.Bind(8, a.Id);
-                saveAccount.Execute();
+                writes.SaveAccount(a);
             }
 
-            var saveSession = owner._saveSession!;
             foreach (var s in sessions)
             {
-                saveSession.Bind(1, s.GameSalt);
-                saveSession.Bind(2, s.EndedAt);
-                saveSession.Bind(3, s.EndReason);
-                saveSession.Bind(4, s.Strikes);
-                saveSession.Bind(5, s.LastSalt);
-                saveSession.Bind(6, s.LastHash);
-                saveSession.Bind(7, s.LastRoute);
-                saveSession.BindUtf8(8, s.LastAnswer);
-                saveSession.Bind(9, s.Code);
-                saveSession.Execute();
+                writes.SaveSession(s);
             }
 
-            var addLedger = owner._addLedger!;
             foreach (var e in ledger)
             {
-                addLedger.Bind(1, e.AccountId);
-                addLedger.Bind(2, e.SessionCode);
-                addLedger.Bind(3, e.GameId);
-                addLedger.Bind(4, e.Score);
-                addLedger.Bind(5, e.Duration);
-                addLedger.Bind(6, e.Estimate);
-                addLedger.Bind(7, e.Granted);
-                addLedger.Bind(8, e.EpBefore);
-                addLedger.Bind(9, e.EpAfter);
-                addLedger.Bind(10, e.Plausible ? 1L : 0L);
-                addLedger.Bind(11, e.CreatedAt);
-                addLedger.Bind(12, e.VerifiedScore);
-                addLedger.Bind(13, e.RunCheck);
-                addLedger.Bind(14, e.Replay);
-                addLedger.Execute();
+                writes.AddLedger(e);
             }
 
             return Task.CompletedTask;
