@@ -82,6 +82,23 @@ public static class VelmoraServerHost
         }
     }
 
+    /// <summary>Takes an account off the boards (or back on) without a running server; false when no account has the key.</summary>
+    public static async Task<bool> SetBoardHiddenAsync(ServerOptions options, string privateKey, bool hidden, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(privateKey);
+        await using var db = Database.Create(options.ConnectionString, options.Database);
+        try
+        {
+            await db.MigrateAsync(ct).ConfigureAwait(false);
+            return await new Boards.BoardStore(db).SetHiddenAsync(privateKey, hidden, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (Faults.AtStart(e, options) is { } known)
+        {
+            throw known;
+        }
+    }
+
     private static WebApplication Build(ServerOptions options, Database db, LimitCounters counters)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -112,6 +129,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<OutageMonitor>();
         builder.Services.AddSingleton(counters);
         builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<Boards.BoardStore>();
 
         var app = builder.Build();
         var proxies = ServerOptions.ParseTrustedProxies(options.TrustedProxies).Networks;
@@ -143,6 +161,8 @@ public static class VelmoraServerHost
         });
         app.Use(LimitAddressAsync);
         app.MapVelmoraApi();
+        Boards.BoardApi.MapBoards(app);
+        Boards.BoardPages.MapBoardPages(app);
         return app;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
+using Velmora.Server.Boards;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
 using Velmora.Server.Runs;
@@ -322,6 +323,10 @@ internal sealed partial class PlatformService : IDisposable
             Replay = run.Replay,
             ReplayLength = run.Digest?.Length,
             ReplaySha256 = run.Digest?.Sha256,
+            // Only a run the server played and confirmed is shown to the world.
+            Board = run.Outcome == RunCheckOutcome.Verified
+                ? new BoardRun(Tokens.NewRunId(), run.Verdict!.Build, _options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds())
+                : null,
         };
         var popups = new List<Popup>(2)
         {
