@@ -217,6 +217,13 @@ internal sealed partial class PlatformService : IDisposable
             return await WriteClaimAsync(body, signatureOk, unplayed, ct).ConfigureAwait(false);
         }
 
+        // Another claim of a session being played is turned away before its session is even read.
+        var identity = FlightIdentity(body);
+        if (_flights.RunsOther(body.SessionCode!, identity))
+        {
+            return PlatformAnswers.RunAlreadyChecking;
+        }
+
         if (!await WorthPlayingAsync(body, ct).ConfigureAwait(false))
         {
             return await WriteClaimAsync(body, signatureOk, RunCheck.NotPlayed, ct).ConfigureAwait(false);
@@ -224,7 +231,7 @@ internal sealed partial class PlatformService : IDisposable
 
         // One played claim per session at a time: the same body sent again while it plays shares its
         // answer; another claim on the session is not played beside it.
-        var (ran, answer) = await _flights.RunAsync(body.SessionCode!, FlightIdentity(body), async token =>
+        var (ran, answer) = await _flights.RunAsync(body.SessionCode!, identity, async token =>
         {
             var run = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, token).ConfigureAwait(false);
             return await WriteClaimAsync(body, signatureOk, run, token).ConfigureAwait(false);
