@@ -10,7 +10,7 @@ namespace Tavrel.Desktop;
 /// Space and P are "Jump"; Esc and a gamepad's Start are "Pause", the back key; arrows, Tab and
 /// Enter (and a gamepad's d-pad and A) are editing keys, which also move the interface's focus.
 /// </summary>
-internal sealed class InputFeeder
+internal sealed class InputFeeder : IDisposable
 {
     private static readonly (Key Key, EditKey Edit)[] s_editKeys =
     [
@@ -25,6 +25,27 @@ internal sealed class InputFeeder
     private readonly char[] _utf16 = new char[2];
     private readonly GamepadInput _gamepads = new();
     private readonly List<EditKey> _padKeys = [];
+    private readonly X11Presses? _presses = X11Presses.Open();
+
+    public void Dispose() => _presses?.Dispose();
+
+    /// <summary>
+    /// The primary pointer of one frame: where it is, whether it is held now, and whether it was
+    /// pressed since the last frame. A press counts even when it was let go before this frame (a tap),
+    /// and one that follows a release within the frame (a quick second click) is a new press.
+    /// </summary>
+    internal static void FeedPointer(InputState input, System.Numerics.Vector2 pointer, bool held, bool pressedSinceLastFrame)
+    {
+        if (pressedSinceLastFrame)
+        {
+            input.FeedPointer(pointer, held: false);
+            input.FeedPointer(pointer, held: true);
+        }
+        input.FeedPointer(pointer, held);
+    }
+
+    /// <summary>Forgets the presses of frames that are not fed (a minimised window's).</summary>
+    public void Skip() => _presses?.Read(counts: false);
 
     /// <summary>
     /// The steering axis, the back key and the pads' navigation presses, from the keys and the pads
@@ -42,7 +63,12 @@ internal sealed class InputFeeder
     {
         // The left button is the primary pointer; the window system reports a touch on a touch screen as it.
         var pointer = view.WindowToView(Raylib.GetMousePosition());
-        input.FeedPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The library shows the button as it stands at its poll; the server's count of presses has the
+        // ones let go before it. A press belongs to the window while it has focus and the pointer is on it.
+        var (presses, pressHeld) = _presses?.Read(counts: Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? (0, false);
+        // The server's count is never behind the library's state, so a press the library shows a frame
+        // later is the one already counted, not another.
+        FeedPointer(input, pointer, Raylib.IsMouseButtonDown(MouseButton.Left) || pressHeld, presses > 0);
 
         float horizontal = 0;
         if (Raylib.IsKeyDown(Key.Left) || Raylib.IsKeyDown(Key.A)) horizontal -= 1;
