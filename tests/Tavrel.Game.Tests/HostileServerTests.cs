@@ -62,6 +62,36 @@ public sealed class HostileServerTests : GameStateTest
         Assert.DoesNotContain("You earned 3 tickets", client.Texts);
     }
 
+    /// <summary>
+    /// A server whose answer says the refill is due (refillTime a whole cycle or more) made the
+    /// menu's timer ask again at once after every answer: 1,917 refreshes in 80 s.
+    /// </summary>
+    [Theory]
+    [InlineData(86400)]
+    [InlineData(90000)]
+    public void A_refresh_that_leaves_the_refill_at_zero_waits_longer_before_the_next(int refillTime)
+    {
+        string answer = $$"""{"user":{"address":"0xabc","privateKey":"PK7XQ2MB"},"refillTime":{{refillTime}},"gameSalt":"G","sessionCode":"S"}""";
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, answer));
+        var client = new OnlineClient(server.BaseUrl);
+        client.FakeSession();
+        // What the menu's timer does with a refill at zero or less: ask, and start again on the answer.
+        VelmoraEvents.onRefresh += () => { if (ApiManager.main!.refillTime <= 0) VelmoraEvents.RaiseOnAskRefresh(); };
+        VelmoraEvents.RaiseOnAskRefresh();
+
+        // 80 s of the game's time, an answer taking none of it: the storm's worst case.
+        double end = client.Engine.Time.RealTime + 80;
+        while (client.Engine.Time.RealTime < end)
+        {
+            if (client.Api.OngoingApi) Assert.True(client.Until(() => !client.Api.OngoingApi));
+            client.Host.Step();
+        }
+
+        // At once, then after 1, 2, 4, 8, 16 and 32 s: seven in 80 s, and a minute apart from then on.
+        Assert.InRange(server.Bodies.Count, 6, 8);
+        Assert.InRange(client.Refreshes, 6, 8);
+    }
+
     public static TheoryData<long, bool> Oversized => new()
     {
         // bytes sent, whether the head declares them

@@ -187,6 +187,10 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         if (forgery is "another seed" or "another account's salt") Assert.Contains("another session", popup.GetProperty("message").GetString(), StringComparison.Ordinal);
         Assert.Equal([.. before, $"{(forgery == "another account's salt" ? 2 : 1)}|{score}|0"], Rows("SELECT account_id, score, granted FROM ledger ORDER BY id"));
         Assert.Equal(forgery == "another account's salt" ? "0" : $"{run.Score / 100}", Single($"SELECT tickets FROM accounts WHERE private_key = '{key}'"));
+        // Only a replay that was played keeps its bytes; every one keeps its length and SHA-256.
+        var kept = Rows("SELECT replay_length, hex(replay_sha256), replay IS NOT NULL, run_check FROM ledger ORDER BY id DESC LIMIT 1")[0].Split('|');
+        Assert.Equal($"{replay.Length}|{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(replay))}", $"{kept[0]}|{kept[1]}");
+        Assert.Equal(kept[3].StartsWith("the replay scores", StringComparison.Ordinal) ? "1" : "0", kept[2]);
     }
 
     private static async Task<(string Key, string Code, string Salt)> SignInAsync(HttpClient http, CreatedAccount account)

@@ -116,17 +116,18 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
 
     public static TheoryData<RunVerifyPolicy, string, int, string, string> Policies() => new()
     {
-        // policy, replay ("" none; SALT is replaced by the claim's salt), tickets, popup text, ledger verified_score|run_check
+        // policy, replay ("" none; SALT is replaced by the claim's salt), tickets, popup text,
+        // ledger verified_score|run_check|what is kept of the replay (stored: bytes and digest; digest: its length and SHA-256 only)
         { RunVerifyPolicy.Off, "", 64, "You earned 64 tickets", "null|null|null" },
         { RunVerifyPolicy.Off, "play|5|1|SALT", 64, "You earned 64 tickets", "null|null|null" },
         { RunVerifyPolicy.Check, "", 64, "You earned 64 tickets", "null|null|null" },
         { RunVerifyPolicy.Check, "play|123456|300|SALT", 64, "You earned 64 tickets", "123456|verified|stored" },
         { RunVerifyPolicy.Check, "play|5000|300|SALT", 0, "the replay scores 5000 in 300 s, the claim says 123456 in 300 s", "5000|the replay scores 5000 in 300 s, the claim says 123456 in 300 s|stored" },
         { RunVerifyPolicy.Check, "play|123456|299|SALT", 0, "the replay scores 123456 in 299 s", "123456|the replay scores 123456 in 299 s, the claim says 123456 in 300 s|stored" },
-        { RunVerifyPolicy.Check, "refuse|the replay is cut off", 0, "No tickets: the replay is cut off.", "null|the replay is cut off|stored" },
+        { RunVerifyPolicy.Check, "refuse|the replay is cut off", 0, "No tickets: the replay is cut off.", "null|the replay is cut off|digest" },
         { RunVerifyPolicy.Require, "", 0, "carried no replay", "null|this server grants tickets only for runs it can replay, and the claim carried no replay|null" },
         { RunVerifyPolicy.Require, "play|123456|300|SALT", 64, "You earned 64 tickets", "123456|verified|stored" },
-        { RunVerifyPolicy.Require, "play|123456|300|OTHERSALT", 0, "recorded for another session", "null|the replay was recorded for another session|stored" },
+        { RunVerifyPolicy.Require, "play|123456|300|OTHERSALT", 0, "recorded for another session", "null|the replay was recorded for another session|digest" },
         { RunVerifyPolicy.Require, "%%not base64%%", 0, "not base64", "null|the replay is not base64|null" },
     };
 
@@ -156,12 +157,18 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
         Assert.Contains(popup, ClientWire.Parse(body).GetProperty("popups")[0].GetProperty("message").GetString(), StringComparison.Ordinal);
         Assert.Equal((tickets, 100L - tickets), await h.AccountAsync(account.PrivateKey));
         var row = Assert.Single(await h.RowsAsync(
-            "SELECT score, granted, verified_score, run_check, CASE WHEN replay IS NULL THEN 'null' ELSE 'stored' END FROM ledger"));
+            "SELECT score, granted, verified_score, run_check, CASE WHEN replay IS NOT NULL THEN 'stored' " +
+            "WHEN replay_sha256 IS NOT NULL THEN 'digest' ELSE 'null' END FROM ledger"));
         Assert.Equal($"123456|{tickets}|{ledger}", row);
-        if (ledger.EndsWith("stored", StringComparison.Ordinal))
+        var (length, sha256) = await DigestAsync(h);
+        if (ledger.EndsWith("null", StringComparison.Ordinal))
         {
-            var stored = Assert.Single(await h.RowsAsync("SELECT replay FROM ledger"));
-            Assert.NotEqual("null", stored);
+            Assert.Equal((null, null), (length, sha256));
+        }
+        else
+        {
+            var bytes = Convert.FromBase64String(replay!);
+            Assert.Equal(((long?)bytes.Length, Sha256Hex(bytes)), (length, sha256));
         }
 
         Assert.Equal(policy == RunVerifyPolicy.Off || replay is null || script.StartsWith('%') ? 0 : 1, verifier.Calls);
@@ -181,6 +188,57 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
         await using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT replay FROM ledger";
         Assert.Equal(Encoding.UTF8.GetBytes(script), (byte[])(await cmd.ExecuteScalarAsync())!);
+    }
+
+    /// <summary>The last ledger row's replay length and SHA-256 (in hex).</summary>
+    private static async Task<(long? Length, string? Sha256)> DigestAsync(Harness h)
+    {
+        await using var connection = await h.OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT replay_length, replay_sha256 FROM ledger ORDER BY id DESC";
+        await using var r = await cmd.ExecuteReaderAsync();
+        Assert.True(await r.ReadAsync());
+        return (r.IsDBNull(0) ? null : r.GetInt64(0), r.IsDBNull(1) ? null : Convert.ToHexString((byte[])r.GetValue(1)));
+    }
+
+    private static string Sha256Hex(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+
+    /// <summary>What the database takes on disk: pages in use (SQLite, WAL included), or the ledger with its TOAST and indexes.</summary>
+    private static async Task<long> StorageAsync(Harness h)
+    {
+        await using var connection = await h.OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = h.Provider == DatabaseProvider.PostgreSql
+            ? "SELECT pg_total_relation_size('ledger')"
+            : "SELECT page_count * page_size FROM pragma_page_count(), pragma_page_size()";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [BackendFact]
+    public async Task A_refused_replay_of_1_MiB_leaves_the_database_no_larger_than_its_digest_would()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier);
+        var s = await h.SignInAsync(await h.NewAccountAsync());
+        // A first refused claim, so that the ledger's pages exist before the measure.
+        Assert.Equal(HttpStatusCode.OK, (await s.SendAsync("/players/addtickets",
+            WithReplay(s.ClaimBody(5000, 60), ScriptedVerifier.Replay("refuse|damaged")))).Status);
+        var before = await StorageAsync(h);
+        var prefix = Encoding.UTF8.GetBytes("refuse|damaged|");
+        var replay = new byte[1 << 20];
+        prefix.CopyTo(replay, 0);
+        // Random, so that no compression can hide the bytes.
+        System.Security.Cryptography.RandomNumberGenerator.Fill(replay.AsSpan(prefix.Length));
+
+        var (status, body) = await s.SendAsync("/players/addtickets", WithReplay(s.ClaimBody(5000, 60), Convert.ToBase64String(replay)));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("damaged", ClientWire.Parse(body).GetProperty("popups")[0].GetProperty("message").GetString(), StringComparison.Ordinal);
+        var grown = await StorageAsync(h) - before;
+        Assert.True(grown <= 16 * 1024, $"the database grew by {grown} bytes for one refused claim");
+        Assert.Equal(((long?)replay.Length, Sha256Hex(replay)), await DigestAsync(h));
+        Assert.Equal(["0|kept no bytes"], await h.RowsAsync(
+            "SELECT granted, CASE WHEN replay IS NULL THEN 'kept no bytes' ELSE 'kept the bytes' END FROM ledger ORDER BY id DESC LIMIT 1"));
     }
 
     [BackendFact]

@@ -320,6 +320,8 @@ internal sealed partial class PlatformService : IDisposable
                 _ => run.Reason,
             },
             Replay = run.Replay,
+            ReplayLength = run.Digest?.Length,
+            ReplaySha256 = run.Digest?.Sha256,
         };
         var popups = new List<Popup>(2)
         {

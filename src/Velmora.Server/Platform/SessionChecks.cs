@@ -8,6 +8,28 @@ using Velmora.Server.Wire;
 
 namespace Velmora.Server.Platform;
 
+/// <summary>
+/// Decides one refresh or claim on its session's rows, which the writer has read and locked; null
+/// when no session has the code. It runs on the writer, so it must be quick and must not block: it
+/// changes the rows in memory and says what it changed. It can run more than once for the same
+/// request (see <see cref="SessionWriter"/>), so it has no effect outside the rows and its outcome.
+/// </summary>
+internal delegate SessionOutcome SessionDecision(SessionState? state);
+
+/// <summary>What a request decided: its answer, what it changed, and what to log once committed.</summary>
+internal sealed class SessionOutcome(ApiAnswer answer)
+{
+    public ApiAnswer Answer { get; } = answer;
+    public bool AccountChanged { get; init; }
+    public bool SessionChanged { get; init; }
+    public LedgerEntry? Ledger { get; init; }
+
+    /// <summary>Why the request was refused, for the log; null when it was not.</summary>
+    public string? Rejected { get; init; }
+
+    public long AccountId { get; init; }
+}
+
 /// <summary>A refresh's or claim's own change to its session's rows once the checks passed: its popups and ledger row.</summary>
 internal delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
 

@@ -35,8 +35,17 @@ internal enum RunCheckOutcome
     Cooling,
 }
 
-/// <summary>The outcome, what the replay gave, and the replay's bytes to keep with the claim.</summary>
-internal sealed record RunCheck(RunCheckOutcome Outcome, RunVerdict? Verdict, string Reason, byte[]? Replay)
+/// <summary>The length and SHA-256 of a claim's replay: what the ledger keeps of one it did not play.</summary>
+internal sealed record ReplayDigest(long Length, byte[] Sha256)
+{
+    public static ReplayDigest Of(byte[] replay) => new(replay.Length, System.Security.Cryptography.SHA256.HashData(replay));
+}
+
+/// <summary>
+/// The outcome, what the replay gave, the replay's bytes to keep with the claim (only when it was
+/// played: verified or mismatched) and its digest (whenever it was read, refused ones included).
+/// </summary>
+internal sealed record RunCheck(RunCheckOutcome Outcome, RunVerdict? Verdict, string Reason, byte[]? Replay, ReplayDigest? Digest = null)
 {
     /// <summary>For <see cref="RunCheckOutcome.Cooling"/>: how long until the account is verified again.</summary>
     public TimeSpan RetryAfter { get; init; }
@@ -125,7 +134,7 @@ internal sealed partial class RunChecker
         var run = new RunToVerify(gameId, score, duration, gameSalt, replay, _runs.MaxRunSeconds);
         if (Inspect(verifier, run) is { } refusal)
         {
-            return Refused(refusal.Reason, null);
+            return Refused(refusal.Reason, ReplayDigest.Of(replay));
         }
 
         if (_overruns.WaitFor(who.AccountId) is var wait && wait > TimeSpan.Zero)
@@ -201,23 +210,26 @@ internal sealed partial class RunChecker
             return Failed;
         }
 
+        // Off the writer's path: the writer only copies it into the ledger row.
+        var digest = ReplayDigest.Of(replay);
         if (!verdict.Played)
         {
-            return Refused(verdict.Reason, replay);
+            return Refused(verdict.Reason, digest);
         }
 
         return verdict.Score == run.Score && verdict.DurationSeconds == run.DurationSeconds
-            ? new RunCheck(RunCheckOutcome.Verified, verdict, "", replay)
+            ? new RunCheck(RunCheckOutcome.Verified, verdict, "", replay, digest)
             : new RunCheck(RunCheckOutcome.Mismatch, verdict,
                 $"the replay scores {verdict.Score} in {verdict.DurationSeconds} s, the claim says {run.Score} in {run.DurationSeconds} s",
-                replay);
+                replay, digest);
     }
 
     private static readonly RunCheck Busy = new(RunCheckOutcome.Busy, null, "too many runs are being checked", null);
 
     private static readonly RunCheck Failed = new(RunCheckOutcome.Failed, null, "the replay could not be checked now", null);
 
-    private static RunCheck Refused(string reason, byte[]? replay) => new(RunCheckOutcome.Refused, null, reason, replay);
+    // A refused replay's bytes are never kept: storing what was not played would let anyone fill the disk.
+    private static RunCheck Refused(string reason, ReplayDigest? digest) => new(RunCheckOutcome.Refused, null, reason, null, digest);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A game {GameId} replay ran past its {Seconds} s budget")]
     private partial void LogTooSlow(int gameId, double seconds);

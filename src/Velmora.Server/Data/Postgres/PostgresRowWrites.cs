@@ -38,9 +38,9 @@ internal static class PostgresRowWrites
     public static NpgsqlBatchCommand AddLedger(IReadOnlyList<LedgerEntry> ledger) =>
         Command(
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp FROM " +
-            "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp) WITH ORDINALITY " +
-            "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, i) ORDER BY i",
+            "verified_score, run_check, replay, replay_length, replay_sha256) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh FROM " +
+            "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @rl, @rh) WITH ORDINALITY " +
+            "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh, i) ORDER BY i",
             ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
             ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
             ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
@@ -48,7 +48,9 @@ internal static class PostgresRowWrites
             ("f", ledger.Select(e => e.EpAfter).ToArray()), ("p", ledger.Select(e => e.Plausible ? 1L : 0L).ToArray()),
             ("t", ledger.Select(e => e.CreatedAt).ToArray()), ("vs", ledger.Select(e => e.VerifiedScore).ToArray()),
             ("rc", ledger.Select(e => e.RunCheck).ToArray()),
-            ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() }));
+            ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() }),
+            ("rl", ledger.Select(e => e.ReplayLength).ToArray()),
+            ("rh", new NpgsqlParameter("rh", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.ReplaySha256).ToArray() }));
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] arrays)
     {

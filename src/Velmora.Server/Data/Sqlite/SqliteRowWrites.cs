@@ -50,7 +50,8 @@ internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
     {
         var s = _addLedger ??= new SqliteStatement(connection,
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14)");
+            "verified_score, run_check, replay, replay_length, replay_sha256) " +
+            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16)");
         s.Bind(1, e.AccountId);
         s.Bind(2, e.SessionCode);
         s.Bind(3, e.GameId);
@@ -65,6 +66,8 @@ internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
         s.Bind(12, e.VerifiedScore);
         s.Bind(13, e.RunCheck);
         s.Bind(14, e.Replay);
+        s.Bind(15, e.ReplayLength);
+        s.Bind(16, e.ReplaySha256);
         s.Execute();
     }
 
