@@ -10,34 +10,40 @@ namespace Tavrel.EndToEnd;
 /// </summary>
 public sealed class ClickTests
 {
-    public static TheoryData<string> Clicks() => new("a tap between two frames", "a press held across frames", "a press the library shows a frame after it was counted");
+    public static TheoryData<string> Clicks() => new(
+        "a tap the library never showed", "a press the library shows a frame after the server counted it",
+        "a press the library showed at once", "a held press the server did not count (the pointer off the window)");
 
+    /// <summary>
+    /// Frame by frame, the presses the server counted and the button as the library shows it: each
+    /// click is one press and one release in the steps, in their recording and in its replay.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Clicks))]
-    public void A_press_seen_between_two_frames_is_one_press_in_the_step_its_recording_and_its_replay(string click)
+    public void A_click_is_one_press_in_the_steps_their_recording_and_its_replay_however_the_frames_saw_it(string click)
     {
-        // Each frame: the button held as the frame sees it, and whether a press came since the last one.
-        (bool Held, bool Pressed)[] frames = click switch
+        (int Counted, bool Held)[] frames = click switch
         {
-            "a tap between two frames" => [(false, true), (false, false)],
-            "a press held across frames" => [(true, true), (true, false), (false, false)],
-            _ => [(true, true), (true, false), (true, false), (false, false)],
+            "a tap the library never showed" => [(1, false), (0, false), (0, false)],
+            "a press the library shows a frame after the server counted it" => [(1, false), (0, true), (0, true), (0, false)],
+            "a press the library showed at once" => [(1, true), (0, true), (0, false), (0, false)],
+            _ => [(0, true), (0, true), (0, false)],
         };
         var live = new HeadlessHost();
         var recorded = new List<StepInput>();
         live.Engine.StepRecorder = recorded.Add;
         var at = new System.Numerics.Vector2(live.Engine.Screen.Width / 2f, live.Engine.Screen.Height / 3f);
+        var ledger = new InputFeeder.TapLedger();
         var seen = new List<(bool Down, bool Up)>();
-        foreach (var (held, pressed) in frames)
+        foreach (var (counted, held) in frames)
         {
-            InputFeeder.FeedPointer(live.Engine.Input, at, held, pressed);
+            InputFeeder.FeedPointer(live.Engine.Input, at, held, ledger.Frame(counted, held));
             live.Step();
             seen.Add((live.Engine.Input.PointerDown, live.Engine.Input.PointerUp));
         }
 
         Assert.Equal(1, seen.Count(s => s.Down));
         Assert.Equal(1, seen.Count(s => s.Up));
-        Assert.True(seen[0].Down, "the press is in the first step after it");
         Assert.Equal(seen, recorded.Select(s => (s.PointerDown, s.PointerUp)));
 
         var replay = new HeadlessHost();

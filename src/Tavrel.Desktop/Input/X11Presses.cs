@@ -15,13 +15,11 @@ internal sealed partial class X11Presses : IDisposable
 {
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
-    private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
     private const int LeftButton = 1;
 
     private nint _display;
     private readonly int _opcode;
-    private bool _held;
 
     private X11Presses(nint display, int opcode)
     {
@@ -40,16 +38,15 @@ internal sealed partial class X11Presses : IDisposable
             display = XOpenDisplay(0);
             if (display == 0) return null;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) return Close(display);
-            // 2.1 or later: only then do raw events reach the root window while a button's press holds an
-            // implicit grab for the window, so that the release comes too.
+            // 2.1 or later: only then do raw events reach the root window while another client (the
+            // window's own connection) holds the implicit grab of a press.
             int major = 2, minor = 2;
             if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || major == 2 && minor < 1) return Close(display);
 
-            byte* mask = stackalloc byte[3];
-            new Span<byte>(mask, 3).Clear();
+            byte* mask = stackalloc byte[2];
+            new Span<byte>(mask, 2).Clear();
             mask[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
-            mask[RawButtonRelease >> 3] |= 1 << (RawButtonRelease & 7);
-            var select = new EventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = mask };
+            var select = new EventMask { DeviceId = AllMasterDevices, MaskLength = 2, Mask = mask };
             if (XISelectEvents(display, XDefaultRootWindow(display), &select, 1) != 0) return Close(display);
             XFlush(display);
             return new X11Presses(display, opcode);
@@ -67,11 +64,11 @@ internal sealed partial class X11Presses : IDisposable
     }
 
     /// <summary>
-    /// Reads what the server sent since the last call: how many left presses counted, and whether
-    /// the button is still held after the last of them. <paramref name="counts"/> says whether a
-    /// press now belongs to the window (it has focus and the pointer is over it).
+    /// Reads what the server sent since the last call: how many left presses counted.
+    /// <paramref name="counts"/> says whether a press now belongs to the window (it has focus and
+    /// the pointer is over it).
     /// </summary>
-    public unsafe (int Presses, bool Held) Read(bool counts)
+    public unsafe int Read(bool counts)
     {
         int presses = 0;
         var e = stackalloc byte[EventSize];
@@ -84,20 +81,14 @@ internal sealed partial class X11Presses : IDisposable
             try
             {
                 var raw = (RawEvent*)cookie->Data;
-                if (raw->Detail != LeftButton) continue;
-                if (cookie->EventType == RawButtonRelease) _held = false;
-                else if (cookie->EventType == RawButtonPress && counts)
-                {
-                    presses++;
-                    _held = true;
-                }
+                if (raw->Detail == LeftButton && cookie->EventType == RawButtonPress && counts) presses++;
             }
             finally
             {
                 XFreeEventData(_display, cookie);
             }
         }
-        return (presses, _held);
+        return presses;
     }
 
     public void Dispose()
