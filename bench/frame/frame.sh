@@ -27,7 +27,7 @@ run() {
   local log="$work/last.log"
   DISPLAY=$display PULSE_SERVER="unix:$work/no-sound" timeout 300 "$@" --data-dir "$data" --scene 2 --width 540 --height 960 --fps 60 --frame-stats "$frames" >"$log" 2>&1 || true
   local line
-  line=$(sed -n 's/^frame stats: .* work median \([0-9.]*\) ms.* cpu \([0-9.]*\) ms a frame; rss \([0-9]*\) MB (anon \([0-9]*\) MB).*/\1 \2 \3 \4/p' "$log" | head -1)
+  line=$(sed -n 's/^frame stats: .* work median \([0-9.]*\) ms.* cpu \([0-9.]*\) ms a frame; rss \([0-9]*\) MB (anon \([0-9]*\) MB.*/\1 \2 \3 \4/p' "$log" | head -1)
   [ -n "$line" ] || { echo "frame: no frame stats from $*:" >&2; cat "$log" >&2; return 1; }
   echo "$line"
 }
