@@ -36,7 +36,7 @@ internal static class ReplayBench
         GameScenes.Register(engine, SceneContent.Plain());
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         host.Step();
-        var pilot = new BalanceBench.Steering(BalanceBench.Pilot.Sloppy, seed);
+        var pilot = new BalanceBench.Steering(BalanceBench.Pilot.Loose, seed);
         int cap = (int)(capSeconds / EngineTime.StepLength);
         for (int i = 1; i < cap && !GameManager.main!.IsGameOver; i++)
         {

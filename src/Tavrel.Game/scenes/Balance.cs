@@ -62,4 +62,58 @@ public static class Balance
     /// <summary>The bounds any game speed is held to.</summary>
     public const float MinGameSpeed = 0.1f;
     public const float MaxGameSpeed = 20f;
+
+    // ---- the run's rising pressure ----------------------------------------------------------
+
+    /// <summary>
+    /// A stream that joins at <paramref name="FromSeconds"/> of run time or at <paramref name="FromLevel"/>,
+    /// whichever comes first, its interval falling from <paramref name="StartInterval"/> to
+    /// <paramref name="MinInterval"/> over <paramref name="RampSeconds"/>.
+    /// </summary>
+    public readonly record struct StreamStats(int FromSeconds, int FromLevel, float StartInterval, float MinInterval, float RampSeconds);
+
+    /// <summary>Fires aimed shots; drops a laser.</summary>
+    public static readonly EnemyStats Gunner = new(MaxHealth: 5, Damage: 10, Points: 80, SpeedMultiplier: 0.45f, DropChance: 2);
+    public static readonly StreamStats GunnerStream = new(FromSeconds: 40, FromLevel: 4, StartInterval: 9f, MinInterval: 2.6f, RampSeconds: 480f);
+    /// <summary>Weaves from side to side; drops health.</summary>
+    public static readonly EnemyStats Weaver = new(MaxHealth: 3, Damage: 10, Points: 50, SpeedMultiplier: 0.75f, DropChance: 1);
+    public static readonly StreamStats WeaverStream = new(FromSeconds: 30, FromLevel: 3, StartInterval: 7f, MinInterval: 2f, RampSeconds: 480f);
+    /// <summary>Flies in a V of <see cref="FormationSize"/>; all of them shot down earn <see cref="FormationBonus"/>.</summary>
+    public static readonly EnemyStats Drone = new(MaxHealth: 2, Damage: 6, Points: 30, SpeedMultiplier: 0.9f, DropChance: 0);
+    public static readonly StreamStats DroneStream = new(FromSeconds: 75, FromLevel: 4, StartInterval: 16f, MinInterval: 6f, RampSeconds: 480f);
+    public const int FormationSize = 5;
+    public const int FormationBonus = 400;
+    /// <summary>Later and faster: a weaver that darts; drops a fan.</summary>
+    public static readonly EnemyStats Lancer = new(MaxHealth: 4, Damage: 12, Points: 90, SpeedMultiplier: 1.25f, DropChance: 2);
+    public static readonly StreamStats LancerStream = new(FromSeconds: 150, FromLevel: 5, StartInterval: 10f, MinInterval: 2.4f, RampSeconds: 420f);
+    /// <summary>Later and tougher: an armoured gunship with twin cannons; drops a rocket.</summary>
+    public static readonly EnemyStats Heavy = new(MaxHealth: 14, Damage: 20, Points: 300, SpeedMultiplier: 0.6f, DropChance: 4);
+    public static readonly StreamStats HeavyStream = new(FromSeconds: 210, FromLevel: 5, StartInterval: 14f, MinInterval: 4f, RampSeconds: 420f);
+
+    public readonly record struct GunStats(float Interval, float BulletSpeed, int Shots, float SpreadDegrees);
+
+    public static readonly GunStats GunnerGun = new(Interval: 2.4f, BulletSpeed: 3.2f, Shots: 1, SpreadDegrees: 0f);
+    public static readonly GunStats HeavyGun = new(Interval: 2.8f, BulletSpeed: 3f, Shots: 2, SpreadDegrees: 16f);
+    /// <summary>Health an enemy shot takes from the ship.</summary>
+    public const int EnemyBulletDamage = 6;
+    public const float WeaverAmplitude = 1f;
+    public const float WeaverPeriod = 2.6f;
+    public const float LancerAmplitude = 0.7f;
+    public const float LancerPeriod = 1.6f;
+
+    /// <summary>Bosses, one tier a visit (the last repeats): health, points, and each drops its pickup for sure.</summary>
+    public static readonly EnemyStats[] Bosses =
+    [
+        new(MaxHealth: 110, Damage: 35, Points: 3000, SpeedMultiplier: 0f, DropChance: 10),
+        new(MaxHealth: 180, Damage: 35, Points: 6000, SpeedMultiplier: 0f, DropChance: 10),
+        new(MaxHealth: 260, Damage: 40, Points: 10000, SpeedMultiplier: 0f, DropChance: 10),
+    ];
+    /// <summary>Run seconds at which bosses come; after the last, one every <see cref="BossRepeat"/> seconds.</summary>
+    public static readonly int[] BossAt = [100, 220, 340];
+    public const int BossRepeat = 120;
+    /// <summary>At least this long between one boss leaving and the next arriving.</summary>
+    public const int BossRest = 30;
+    /// <summary>Seconds a boss fights before it dives at the ship.</summary>
+    public const float BossPatience = 45f;
+    public const float BossBulletSpeed = 3f;
 }
