@@ -6,9 +6,10 @@ namespace Tavrel.Bench;
 /// <summary>
 /// How long a guest run lasts and what it scores, played in the authored game scene by pilots of
 /// four skills through the pointer, as a player steers: <c>still</c> never steers; <c>loose</c>
-/// looks again every 0.45 s and aims under the lowest enemy off by up to 0.7 of a ship;
-/// <c>close</c> stays under the lowest enemy every step; <c>strong</c> takes the enemy that reaches
-/// the ship first, and steers clear of every enemy shot that would strike where it is going. Each
+/// looks again every 0.6 s and aims under the lowest enemy off by up to half a unit either way;
+/// <c>close</c> stays under the lowest enemy every step; <c>strong</c> stays under the lowest enemy as
+/// <c>close</c> does but steers clear of every enemy shot that would strike where it is going, and
+/// fetches a falling pickup while no enemy is near. Each
 /// run also samples the enemies on screen every step. The figures tune the game; they are not a test.
 /// </summary>
 internal static class BalanceBench
@@ -18,7 +19,11 @@ internal static class BalanceBench
     /// <summary>Seconds of game time in one window of the enemies-on-screen table.</summary>
     public const int Window = 30;
 
-    public sealed record Result(Pilot Pilot, int Seed, int Seconds, int Score, int Level, bool Died, int Bosses, double[] OnScreen, RunRecord? Record);
+    public sealed record Result(Pilot Pilot, int Seed, int Seconds, int Score, int Level, bool Died, int Bosses, double[] OnScreen, RunRecord? Record)
+    {
+        /// <summary>Times the ship was hurt: by an escape, by a ram on the shield, by a shot.</summary>
+        public (int Escapes, int Rams, int Shots) Hurt { get; init; }
+    }
 
     public static Result Run(Pilot pilot, int seed, float capSeconds)
     {
@@ -30,6 +35,18 @@ internal static class BalanceBench
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         host.Step();
 
+        int escapes = 0, shields = 0, shots = 0;
+        GameEvents.OnEnemyEscapedHandler onEscape = () => escapes++;
+        GameEvents.OnShieldHitHandler onShield = () => shields++;
+        RunCues.OnShipShotHandler onShot = () =>
+        {
+            shots++;
+            if (Environment.GetEnvironmentVariable("BALANCE_DEBUG") == "1")
+                Console.WriteLine($"  shot at {PlayerScore.main!.gameDuration}s ship x {engine.FindFirst<PlayerMotor>()!.Transform.Position.X:F2} boss {BossDirector.main?.IsBossAlive} {Steering.LastPick}\n     before: {Steering.Snapshot}");
+        };
+        GameEvents.onEnemyEscaped += onEscape;
+        GameEvents.onShieldHit += onShield;
+        RunCues.onShipShot += onShot;
         var steering = new Steering(pilot, seed);
         int steps = (int)(capSeconds * 60);
         int windows = (int)Math.Ceiling(capSeconds / Window);
@@ -49,7 +66,11 @@ internal static class BalanceBench
         var onScreenMeans = Enumerable.Range(0, played).Select(w => sums[w] / counts[w]).ToArray();
         var record = ReferenceEquals(RunRecorder.Last, before) ? null : RunRecorder.Last;
         var result = new Result(pilot, seed, score.GetCurrentTime(), score.GetCurrentScore(), GameSpeed.main!.lvl, GameManager.main!.IsGameOver,
-            BossDirector.main?.bossesBeaten ?? 0, onScreenMeans, record);
+            BossDirector.main?.bossesBeaten ?? 0, onScreenMeans, record)
+        { Hurt = (escapes, shields - shots, shots) };
+        GameEvents.onEnemyEscaped -= onEscape;
+        GameEvents.onShieldHit -= onShield;
+        RunCues.onShipShot -= onShot;
         foreach (var root in engine.GetRoots()) root.Destroy();
         host.Step();
         return result;
@@ -62,6 +83,7 @@ internal static class BalanceBench
         private readonly Random _aimNoise = new(seed);
         private readonly List<Enemy> _enemies = [];
         private readonly List<EnemyBullet> _shots = [];
+        private readonly List<BoostItem> _pickups = [];
         private float _aimX, _lookAgain;
 
         /// <summary>Steers for this step; returns the enemies on screen.</summary>
@@ -85,8 +107,8 @@ internal static class BalanceBench
                 case Pilot.Loose:
                     if ((_lookAgain -= EngineTime.StepLength) <= 0f)
                     {
-                        _lookAgain = 0.45f;
-                        if (Lowest(shipPos.Y) is { } target) _aimX = target.Transform.Position.X + (float)(_aimNoise.NextDouble() - 0.5) * 0.7f;
+                        _lookAgain = 0.6f;
+                        if (Lowest(shipPos.Y) is { } target) _aimX = target.Transform.Position.X + (float)(_aimNoise.NextDouble() - 0.5);
                     }
                     break;
                 case Pilot.Close:
@@ -121,17 +143,22 @@ internal static class BalanceBench
         /// </summary>
         private float Strong(Engine engine, Vector3 ship)
         {
-            Enemy? target = null;
-            float soonest = float.MaxValue;
-            foreach (var e in _enemies)
-            {
-                var p = e.Transform.Position;
-                if (e.CurrentHealth <= 0 || p.Y < ship.Y + 0.4f || p.Y > 9.3f) continue;
-                float speed = e is EnemyBoss boss ? (boss.IsDiving ? boss.diveSpeed : 0.05f) : Math.Max(0.1f, e.movementSpeed);
-                float eta = (p.Y - ship.Y) / speed;
-                if (eta < soonest) { soonest = eta; target = e; }
-            }
+            var target = Lowest(ship.Y);
             float want = target?.Transform.Position.X ?? _aimX;
+            // A pickup on its way down is worth the detour while no enemy is near.
+            if (target is null || target.Transform.Position.Y - ship.Y > 2.5f)
+            {
+                _pickups.Clear();
+                engine.FindAll(_pickups);
+                BoostItem? pick = null;
+                foreach (var b in _pickups)
+                {
+                    var q = b.Transform.Position;
+                    if (q.Y < ship.Y + 0.1f || q.Y > 3.5f) continue;
+                    if (pick is null || q.Y < pick.Transform.Position.Y) pick = b;
+                }
+                if (pick is not null) want = pick.Transform.Position.X;
+            }
             if (target is EnemyBoss { IsDiving: true } diver)
             {
                 // A diving boss is not worth the hit: shoot it while keeping out of its way once it is close.
@@ -147,24 +174,45 @@ internal static class BalanceBench
                 float cost = MathF.Abs(x - want) + (Danger(ship, x) ? 100f : 0f);
                 if (cost < bestCost) { bestCost = cost; best = x; }
             }
+            var snap = new System.Text.StringBuilder();
+            foreach (var sh in _shots)
+            {
+                var q = sh.Transform.Position;
+                if (q.Y > -0.2f && q.Y < 2.5f && MathF.Abs(q.X - ship.X) < 1.5f) snap.Append($" [{q.X:F2},{q.Y:F2} v {sh.velocity.X:F2},{sh.velocity.Y:F2}]");
+            }
+            Snapshot = $"ship {ship.X:F2},{ship.Y:F2} want {want:F2} best {best:F2} danger-here {Danger(ship, ship.X)} danger-best {Danger(ship, best)}" + snap;
+            LastPick = $"want {want:F2} best {best:F2} cost {bestCost:F2} shots {_shots.Count}";
             return best;
         }
 
-        /// <summary>Whether some shot crosses the shield's line within reach of the ship while it heads for <paramref name="x"/>.</summary>
-        private bool Danger(Vector3 ship, float x)
+        public static string LastPick = "";
+        public static string Snapshot = "";
+
+        /// <summary>
+        /// Whether some shot would strike the shield or the hull, in the next two seconds, of a ship
+        /// that heads for <paramref name="x"/> at full speed: both are followed in steps of 1/30 s.
+        /// </summary>
+        private bool Danger(Vector3 ship, float x, float margin = 0.08f)
         {
-            const float line = 0.95f, reach = 0.85f, horizon = 1.6f;
+            const float dt = 1f / 30, horizon = 2f;
             foreach (var s in _shots)
             {
                 var p = s.Transform.Position;
                 var v = s.velocity;
-                if (v.Y >= -0.01f || p.Y < ship.Y - 0.2f) continue;
-                float t = (p.Y - line) / -v.Y;
-                if (t > horizon) continue;
-                float bulletX = p.X + v.X * Math.Max(0f, t);
-                float travel = ShipSpeed * Math.Max(0f, t);
-                float shipX = Math.Abs(x - ship.X) <= travel ? x : ship.X + Math.Sign(x - ship.X) * travel;
-                if (Math.Abs(bulletX - shipX) < reach) return true;
+                if (p.Y < ship.Y - 0.5f) continue;
+                for (float t = 0; t <= horizon; t += dt)
+                {
+                    float by = p.Y + v.Y * t;
+                    if (by < ship.Y - 0.45f) break;
+                    float bx = p.X + v.X * t;
+                    float travel = ShipSpeed * t;
+                    float sx = Math.Abs(x - ship.X) <= travel ? x : ship.X + Math.Sign(x - ship.X) * travel;
+                    float dx = Math.Abs(bx - sx);
+                    float dy = by - ship.Y;
+                    // The shield: 1.2 by 0.3 at 0.5 above the ship; the hull 0.7 by 0.6; the shot's radius 0.07.
+                    if (dy is > 0.28f and < 0.72f && dx < 0.67f + margin) return true;
+                    if (dy is > -0.37f and < 0.37f && dx < 0.42f + margin) return true;
+                }
             }
             return false;
         }

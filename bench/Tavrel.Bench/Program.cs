@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance [--balance-replay PATH] | --mix | --replay | --replay-file | --replay-stress | --claims | --record-replay PATH [SEED CHASE]] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance [--seeds N] [--balance-replay PATH] | --mix | --replay | --replay-file | --replay-stress | --claims | --record-replay PATH [SEED CHASE]] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -10,17 +10,18 @@ if (args.Contains("--balance"))
 {
     // Guest runs in the authored scene by four pilots, many seeds each, up to 15 minutes of game time.
     float cap = 900f;
-    int seeds = quick ? 3 : 11;
+    int seedsAt = Array.IndexOf(args, "--seeds");
+    int seeds = seedsAt >= 0 && seedsAt + 1 < args.Length ? int.Parse(args[seedsAt + 1], CultureInfo.InvariantCulture) : quick ? 3 : 11;
     int replayAt = Array.IndexOf(args, "--balance-replay");
     Console.WriteLine($"Guest runs by four pilots, {seeds} seeds each, capped at {cap:F0} s of game time");
-    Console.WriteLine($"{"pilot",7} {"seed",5} {"seconds",8} {"score",8} {"level",6} {"bosses",7} {"died",5}");
+    Console.WriteLine($"{"pilot",7} {"seed",5} {"seconds",8} {"score",8} {"level",6} {"bosses",7} {"died",5} hurt: escapes, rams, shots");
     var all = new Dictionary<BalanceBench.Pilot, List<BalanceBench.Result>>();
     foreach (var pilot in Enum.GetValues<BalanceBench.Pilot>())
     {
         var runs = Enumerable.Range(1, seeds).Select(seed => BalanceBench.Run(pilot, seed, cap)).ToList();
         all[pilot] = runs;
         foreach (var r in runs)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Name(r.Pilot),7} {r.Seed,5} {r.Seconds,8} {r.Score,8} {r.Level,6} {r.Bosses,7} {r.Died,5}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Name(r.Pilot),7} {r.Seed,5} {r.Seconds,8} {r.Score,8} {r.Level,6} {r.Bosses,7} {r.Died,5} {r.Hurt.Escapes,4} {r.Hurt.Rams,4} {r.Hurt.Shots,4}"));
         if (replayAt >= 0 && replayAt + 1 < args.Length && pilot == BalanceBench.Pilot.Strong)
         {
             // The median strong run as a replay, to watch in the window.

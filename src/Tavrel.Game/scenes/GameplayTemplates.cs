@@ -207,6 +207,7 @@ public static class GameplayTemplates
         g.bulletTemplate = set.EnemyBullet;
         g.poolName = GameplayPools.EnemyBulletPool;
         g.interval = gun.Interval;
+        g.firstShot = new Vector2(1f, 2f);
         g.bulletSpeed = gun.BulletSpeed;
         g.shots = gun.Shots;
         g.spreadDegrees = gun.SpreadDegrees;

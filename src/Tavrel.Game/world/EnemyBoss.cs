@@ -3,8 +3,8 @@ using Tavrel.Platform;
 
 /// <summary>
 /// A boss: it comes down to <see cref="holdY"/>, sways across the top and fires in three phases
-/// by its remaining health, each with its own pattern and tint: aimed triples; wide aimed fans with
-/// escorts launched from its pool; a sweeping stream with aimed shots between. If it is not beaten
+/// by its remaining health, each with its own pattern and tint: aimed triples; wide aimed fans; a sweeping
+/// stream with aimed shots between; escorts come from its pool throughout. If it is not beaten
 /// within <see cref="patience"/> seconds it dives at the ship, and ramming the shield or getting past
 /// costs the ship its damage as for any enemy. Its death is an enemy's: points, effect and its drop.
 /// </summary>
@@ -26,10 +26,10 @@ public sealed class EnemyBoss : Enemy
     public string sfxPoolName = "";
     public ObjectPool? shotSfxPool;
     /// <summary>Seconds between volleys in each phase.</summary>
-    public float[] volleyIntervals = [1.6f, 1.9f, 0.24f];
-    /// <summary>Launched from the boss's own pool in the second phase on.</summary>
+    public float[] volleyIntervals = [2f, 2.4f, 0.5f];
+    /// <summary>Launched in pairs from the boss's own pool, more often from the second phase on.</summary>
     public Template? escortTemplate;
-    public float escortInterval = 7f;
+    public float escortInterval = 6f;
     /// <summary>The body's tint in each phase, and while diving.</summary>
     public SpriteRenderer? body;
     public Color[] phaseTints = [Color.White, new(1f, 0.75f, 0.55f), new(1f, 0.5f, 0.5f)];
@@ -101,21 +101,19 @@ public sealed class EnemyBoss : Enemy
             _volley += volleyIntervals[Math.Min(phase, volleyIntervals.Length) - 1];
             Volley(phase);
         }
-        if (phase >= 2)
+        _escort -= dt;
+        if (_escort <= 0f)
         {
-            _escort -= dt;
-            if (_escort <= 0f)
-            {
-                _escort += escortInterval;
-                Escort();
-            }
+            // Closer together once it is hurt.
+            _escort += phase >= 2 ? escortInterval * 0.7f : escortInterval;
+            Escort();
         }
         if (phase == 3)
         {
             _aimed -= dt;
             if (_aimed <= 0f)
             {
-                _aimed += 1.5f;
+                _aimed += 2f;
                 Shoot(EnemyFire.AtShip(Muzzle), 1, 0f);
             }
         }
@@ -131,14 +129,14 @@ public sealed class EnemyBoss : Enemy
         switch (phase)
         {
             case 1:
-                Shoot(EnemyFire.AtShip(Muzzle), 3, 24f);
+                Shoot(EnemyFire.AtShip(Muzzle), 3, 40f);
                 break;
             case 2:
-                Shoot(EnemyFire.AtShip(Muzzle), 6, 70f);
+                Shoot(EnemyFire.AtShip(Muzzle), 5, 100f);
                 break;
             default:
                 // A stream that sweeps from side to side across the lower half-circle.
-                _sweep += 13f * _sweepStep;
+                _sweep += 20f * _sweepStep;
                 if (_sweep >= 60f || _sweep <= -60f) _sweepStep = -_sweepStep;
                 Shoot(EnemyFire.Rotate(new Vector2(0, -1), _sweep), 1, 0f);
                 break;
