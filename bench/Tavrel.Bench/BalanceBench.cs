@@ -61,6 +61,7 @@ internal static class BalanceBench
             host.Step();
         }
 
+        host.Step(); // the recorder closes the run's record in the step after game over
         var score = PlayerScore.main!;
         int played = counts.Count(c => c > 0);
         var onScreenMeans = Enumerable.Range(0, played).Select(w => sums[w] / counts[w]).ToArray();

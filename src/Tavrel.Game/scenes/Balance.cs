@@ -84,10 +84,10 @@ public static class Balance
     public const int FormationSize = 5;
     public const int FormationBonus = 1500;
     /// <summary>Later and faster: a weaver that darts; drops a fan.</summary>
-    public static readonly EnemyStats Lancer = new(MaxHealth: 4, Damage: 12, Points: 150, SpeedMultiplier: 1.25f, DropChance: 2);
-    public static readonly StreamStats LancerStream = new(FromSeconds: 170, FromLevel: 5, StartInterval: 12f, MinInterval: 3f, RampSeconds: 900f);
+    public static readonly EnemyStats Lancer = new(MaxHealth: 4, Damage: 12, Points: 200, SpeedMultiplier: 1.25f, DropChance: 2);
+    public static readonly StreamStats LancerStream = new(FromSeconds: 200, FromLevel: 5, StartInterval: 12f, MinInterval: 3f, RampSeconds: 900f);
     /// <summary>Later and tougher: an armoured gunship with twin cannons; drops a rocket.</summary>
-    public static readonly EnemyStats Heavy = new(MaxHealth: 14, Damage: 20, Points: 500, SpeedMultiplier: 0.6f, DropChance: 4);
+    public static readonly EnemyStats Heavy = new(MaxHealth: 14, Damage: 20, Points: 800, SpeedMultiplier: 0.6f, DropChance: 4);
     public static readonly StreamStats HeavyStream = new(FromSeconds: 300, FromLevel: 5, StartInterval: 16f, MinInterval: 4.5f, RampSeconds: 900f);
 
     public readonly record struct GunStats(float Interval, float BulletSpeed, int Shots, float SpreadDegrees);
@@ -104,9 +104,9 @@ public static class Balance
     /// <summary>Bosses, one tier a visit (the last repeats): health, points, and each drops its pickup for sure.</summary>
     public static readonly EnemyStats[] Bosses =
     [
-        new(MaxHealth: 110, Damage: 35, Points: 6000, SpeedMultiplier: 0f, DropChance: 10),
-        new(MaxHealth: 180, Damage: 35, Points: 10000, SpeedMultiplier: 0f, DropChance: 10),
-        new(MaxHealth: 260, Damage: 40, Points: 15000, SpeedMultiplier: 0f, DropChance: 10),
+        new(MaxHealth: 110, Damage: 35, Points: 12000, SpeedMultiplier: 0f, DropChance: 10),
+        new(MaxHealth: 180, Damage: 35, Points: 20000, SpeedMultiplier: 0f, DropChance: 10),
+        new(MaxHealth: 260, Damage: 40, Points: 30000, SpeedMultiplier: 0f, DropChance: 10),
     ];
     /// <summary>Run seconds at which bosses come; after the last, one every <see cref="BossRepeat"/> seconds.</summary>
     public static readonly int[] BossAt = [360, 510, 660];

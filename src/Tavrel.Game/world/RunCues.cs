@@ -17,13 +17,4 @@ public static class RunCues
     public static void RaiseOnBossArrives(EnemyBoss boss) => onBossArrives?.Invoke(boss);
     public static void RaiseOnBossGone(EnemyBoss boss) => onBossGone?.Invoke(boss);
     public static void RaiseOnShipShot() => onShipShot?.Invoke();
-
-    /// <summary>Drops every handler: for tests that start from nothing.</summary>
-    public static void Clear()
-    {
-        onFormationBroken = null;
-        onBossArrives = null;
-        onBossGone = null;
-        onShipShot = null;
-    }
 }
