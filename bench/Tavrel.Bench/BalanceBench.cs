@@ -38,12 +38,7 @@ internal static class BalanceBench
         int escapes = 0, shields = 0, shots = 0;
         GameEvents.OnEnemyEscapedHandler onEscape = () => escapes++;
         GameEvents.OnShieldHitHandler onShield = () => shields++;
-        RunCues.OnShipShotHandler onShot = () =>
-        {
-            shots++;
-            if (Environment.GetEnvironmentVariable("BALANCE_DEBUG") == "1")
-                Console.WriteLine($"  shot at {PlayerScore.main!.gameDuration}s ship x {engine.FindFirst<PlayerMotor>()!.Transform.Position.X:F2} boss {BossDirector.main?.IsBossAlive} {Steering.LastPick}\n     before: {Steering.Snapshot}");
-        };
+        RunCues.OnShipShotHandler onShot = () => shots++;
         GameEvents.onEnemyEscaped += onEscape;
         GameEvents.onShieldHit += onShield;
         RunCues.onShipShot += onShot;
@@ -139,8 +134,8 @@ internal static class BalanceBench
         }
 
         /// <summary>
-        /// The enemy that would reach the ship's line first (a boss last, unless it dives), then the
-        /// nearest place to it that no enemy shot will strike on the way there.
+        /// Under the lowest enemy (or a falling pickup while no enemy is near, or clear of a diving
+        /// boss), at the nearest place that no enemy shot will strike on the way there.
         /// </summary>
         private float Strong(Engine engine, Vector3 ship)
         {
@@ -175,19 +170,8 @@ internal static class BalanceBench
                 float cost = MathF.Abs(x - want) + (Danger(ship, x) ? 100f : 0f);
                 if (cost < bestCost) { bestCost = cost; best = x; }
             }
-            var snap = new System.Text.StringBuilder();
-            foreach (var sh in _shots)
-            {
-                var q = sh.Transform.Position;
-                if (q.Y > -0.2f && q.Y < 2.5f && MathF.Abs(q.X - ship.X) < 1.5f) snap.Append($" [{q.X:F2},{q.Y:F2} v {sh.velocity.X:F2},{sh.velocity.Y:F2}]");
-            }
-            Snapshot = $"ship {ship.X:F2},{ship.Y:F2} want {want:F2} best {best:F2} danger-here {Danger(ship, ship.X)} danger-best {Danger(ship, best)}" + snap;
-            LastPick = $"want {want:F2} best {best:F2} cost {bestCost:F2} shots {_shots.Count}";
             return best;
         }
-
-        public static string LastPick = "";
-        public static string Snapshot = "";
 
         /// <summary>
         /// Whether some shot would strike the shield or the hull, in the next two seconds, of a ship

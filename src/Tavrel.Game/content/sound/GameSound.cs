@@ -32,8 +32,8 @@ public sealed class GameSound
         Escape = Effect("Escape", 0.5f, SfxEscape);
         EnemyShot = Effect("EnemyShot", 0.22f, SfxEnemyShot);
         LowHealth = Effect("LowHealth", 0.5f, SfxLowHealth);
-        BossAlarm = Effect("BossAlarm", 1.3f, SfxBossAlarm);
-        Bonus = Effect("Bonus", 0.6f, SfxBonus);
+        BossAlarm = Effect("BossAlarm", 1.1f, SfxBossAlarm);
+        Bonus = Effect("Bonus", 0.8f, SfxBonus);
         MenuMusic = menuMusic.GetAwaiter().GetResult();
         _effects = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Escape, EnemyShot, LowHealth, BossAlarm, Bonus];
     }
@@ -305,7 +305,7 @@ public sealed class GameSound
         {
             var t = (float)i / sr;
             var sweep = 0.5f - 0.5f * MathF.Cos(MathF.Tau * t / 0.65f);
-            var env = MathF.Min(1f, t / 0.05f) * MathF.Min(1f, (1.3f - t) / 0.2f) * MathF.Exp(-t / 0.55f);
+            var env = MathF.Min(1f, t / 0.05f) * MathF.Min(1f, (1.1f - t) / 0.2f) * MathF.Exp(-t / 0.55f);
             f.Process(o.Saw(420 + 380 * sweep, sr), 1800, 1.2f, sr);
             b[i] = (f.Low * 0.6f + drone.Sine(55, sr) * 0.5f) * env;
         }
@@ -323,7 +323,7 @@ public sealed class GameSound
             for (var i = start; i < b.Length; i++)
             {
                 var t = (float)(i - start) / sr;
-                var env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / (k == notes.Length - 1 ? 0.2f : 0.08f));
+                var env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / (k == notes.Length - 1 ? 0.12f : 0.07f));
                 b[i] += (o.Sine(freq, sr) * 0.5f + o2.Square(freq * 2, sr, 0.3) * 0.08f) * env;
             }
         }
