@@ -23,5 +23,12 @@ for rid in "${rids[@]}"; do
     cp release/tavrel.desktop "$out/$rid/"
     cp "$icons/tavrel-256.png" "$out/$rid/tavrel.png"
   fi
-  echo "$rid: $out/$rid"
+  # What a player gets is only what runs: anything else the build brings along is a fault here.
+  unexpected=$(find "$out/$rid" -maxdepth 1 -mindepth 1 -printf '%f\n' |
+    grep -vxE 'Tavrel(\.exe)?|appsettings\.json|assets|(lib)?(e_sqlite3|raylib)\.(so|dll|dylib)|tavrel\.(desktop|png)' || true)
+  if [[ -n $unexpected ]]; then
+    echo "$rid: the release folder holds files that do not run: $unexpected" >&2
+    exit 1
+  fi
+  echo "$rid: $out/$rid ($(du -sh "$out/$rid" | cut -f1))"
 done

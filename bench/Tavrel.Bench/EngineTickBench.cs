@@ -12,7 +12,6 @@ namespace Tavrel.Bench;
 /// </summary>
 internal static class EngineTickBench
 {
-    private const float Delta = 1f / 60f;
 
     public static Result Run(int count, int warmupTicks, int measuredTicks)
     {
@@ -35,23 +34,23 @@ internal static class EngineTickBench
         keeper.AddComponent<Keeper>(k => { k.pool = pool; k.template = mover; k.target = count; k.halfWidth = halfWidth; });
         engine.Commit(keeper);
 
-        for (int i = 0; i < warmupTicks; i++) engine.Tick(Delta);
+        for (int i = 0; i < warmupTicks; i++) host.Step();
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var keeperComponent = keeper.GetComponent<Keeper>()!;
         long spawnsBefore = keeperComponent.spawns;
-        var profile = new FrameProfile();
+        var profile = new StepProfile();
         engine.Profile = profile;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < measuredTicks; i++) engine.Tick(Delta);
+        for (int i = 0; i < measuredTicks; i++) host.Step();
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
         return new Result(count, watch.Elapsed.TotalMicroseconds / measuredTicks, (double)bytes / measuredTicks,
             (keeperComponent.spawns - spawnsBefore) / (double)measuredTicks, pool.SpawnedCount,
-            profile.MicrosPerFrame(FramePhase.Physics), profile.MicrosPerFrame(FramePhase.Update), profile.MicrosPerFrame(FramePhase.Cleanup));
+            profile.MicrosPerStep(StepPhase.Physics), profile.MicrosPerStep(StepPhase.Update), profile.MicrosPerStep(StepPhase.Cleanup));
     }
 
     public readonly record struct Result(int Count, double MicrosPerTick, double BytesPerTick, double SpawnsPerTick, int Live,

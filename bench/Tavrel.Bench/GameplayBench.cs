@@ -13,7 +13,6 @@ namespace Tavrel.Bench;
 /// </summary>
 internal static class GameplayBench
 {
-    private const float Delta = 1f / 60f;
 
     public static Result Run(int warmupTicks, int measuredTicks, bool hud)
     {
@@ -22,7 +21,7 @@ internal static class GameplayBench
         var pools = Start(host, hud);
 
 
-        for (int i = 0; i < warmupTicks; i++) engine.Tick(Delta);
+        for (int i = 0; i < warmupTicks; i++) host.Step();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int scoreBefore = PlayerScore.main!.currentScore;
@@ -30,7 +29,7 @@ internal static class GameplayBench
         var watch = new Stopwatch(); // made outside the measured window
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         watch.Start();
-        for (int i = 0; i < measuredTicks; i++) engine.Tick(Delta);
+        for (int i = 0; i < measuredTicks; i++) host.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         watch.Stop();
         var p = pools;
@@ -40,7 +39,7 @@ internal static class GameplayBench
             GameManager.main!.IsGameOver, Held(p) - heldBefore, Held(p));
         // The run's singletons and event listeners are process-wide: the next run must not find these.
         foreach (var root in engine.GetRoots()) root.Destroy();
-        engine.Tick(Delta);
+        host.Step();
         return result;
     }
 
@@ -73,7 +72,7 @@ internal static class GameplayBench
             else PlayerScoreStarter(b);
         });
         host.LoadScene(2);
-        host.Tick();
+        host.Step();
         GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, 1e6f);
         GameEvents.RaiseOnBulletTypeChange(BulletType.Power, 1e6f);
         return pools!;
@@ -128,7 +127,7 @@ internal static class GameplayBench
         engine.StepSource = null;
         engine.StepRecorder = null;
         foreach (var root in engine.GetRoots()) root.Destroy();
-        engine.Tick(Delta);
+        host.Step();
         return result;
     }
 

@@ -28,7 +28,7 @@ internal static class MixBench
         var scenes = content.ForScenes();
         GameScenes.Register(engine, scenes);
         host.LoadScene(SceneController.gameSceneId);
-        host.Tick();
+        host.Step();
         // The stored choices are applied when the scene starts; mute on top of them.
         if (heard == Heard.MusicOnly) scenes.Game.Mixer.SetFloat("SfxVol", AudioMixer.SilenceDb);
         if (heard == Heard.EffectsOnly) scenes.Game.Mixer.SetFloat("MusicVol", AudioMixer.SilenceDb);
@@ -48,12 +48,12 @@ internal static class MixBench
                 var screen = camera.WorldToScreen(new Vector3(target.X, ship.Position.Y - 0.6f, 0f));
                 host.Pointer(new Vector2(screen.X, screen.Y), held: true);
             }
-            engine.Tick(Delta);
+            host.Step();
             int n = audio.ReadOutput(drain);
             for (int k = 0; k < n; k += 2) left.Add(drain[k]);
         }
         foreach (var root in engine.GetRoots()) root.Destroy();
-        engine.Tick(Delta);
+        host.Step();
 
         double peak = 0, sum = 0;
         long atCeiling = 0;

@@ -36,6 +36,6 @@ if (args is ["--raw", var folder])
 }
 else if (args.Length > 0)
 {
-    if (!ContactSheet.Write(GameArt.Create(), args[0])) throw new IOException($"could not write {args[0]}");
+    if (!SheetPng.Write(GameArt.Create(), args[0])) throw new IOException($"could not write {args[0]}, or it did not read back as drawn");
     Console.WriteLine($"contact sheet: {args[0]}");
 }

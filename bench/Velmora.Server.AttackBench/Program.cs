@@ -16,6 +16,9 @@ using Velmora.Server.AttackBench;
 //   timing          a known key with a wrong password against an unknown key: answers and time, alternating
 //   lockout         70 wrong passwords on the owner's key from one address, then the owner's claim and
 //                   refresh, a correct sign-in from another address, and one from the attacker's
+//   fair-share      Tavrel.Server (replays required, rate limits lifted): 16 honest accounts claim recorded
+//                   runs alone, then while one account on 16 connections sends never-ending replays, the same
+//                   body on half of them and another on the rest (FairShare.cs)
 // Meanwhile a probe reads the data route every 50 ms from ten addresses of its own. CPU is the server
 // process's user + system time over the phase, per minute of phase.
 //
@@ -30,14 +33,16 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var seconds = double.Parse(options.GetValueOrDefault("seconds", "60"), CultureInfo.InvariantCulture);
 var serverDll = Path.GetFullPath(options.GetValueOrDefault("server", Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll")));
-string[] all = ["quiet", "one-address", "many-addresses", "flood", "flood-unsigned", "timing", "lockout"];
+string[] all = ["quiet", "one-address", "many-addresses", "flood", "flood-unsigned", "timing", "lockout", "fair-share"];
 var only = options.TryGetValue("only", out var o) ? o.Split(',') : all;
 
 Console.WriteLine($"server: {serverDll}");
 Console.WriteLine($"phase: {seconds} s, cores: {Environment.ProcessorCount}, load average at the start: {LoadAverage()}");
 foreach (var scenario in all.Where(only.Contains))
 {
-    var (server, key, password) = await ServerProcess.StartAsync(serverDll);
+    var (server, key, password) = scenario == "fair-share"
+        ? await ServerProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Tavrel.Server.dll"), FairShare.Settings)
+        : await ServerProcess.StartAsync(serverDll);
     await using (server)
     {
         var clients = new Clients(server.Address);
@@ -110,6 +115,10 @@ foreach (var scenario in all.Where(only.Contains))
 
                 break;
             }
+
+            case "fair-share":
+                await FairShare.RunAsync(server, clients, TimeSpan.FromSeconds(seconds));
+                break;
 
             case "lockout":
             {

@@ -14,11 +14,17 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     private readonly Process _process;
     private readonly string _folder;
+    private readonly string _serverDll;
+    private readonly string _connection;
+    private readonly IReadOnlyDictionary<string, string>? _environment;
 
-    private ServerProcess(Process process, string folder, Uri address)
+    private ServerProcess(Process process, string folder, Uri address, string serverDll, string connection, IReadOnlyDictionary<string, string>? environment)
     {
         _process = process;
         _folder = folder;
+        _serverDll = serverDll;
+        _connection = connection;
+        _environment = environment;
         Address = address;
     }
 
@@ -34,20 +40,21 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<(ServerProcess Server, string PrivateKey, string Password)> StartAsync(string serverDll)
+    /// <param name="environment">Settings beyond the defaults, as environment variables (<c>Velmora__Runs__MaxConcurrent</c>, say).</param>
+    public static async Task<(ServerProcess Server, string PrivateKey, string Password)> StartAsync(string serverDll,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = Directory.CreateTempSubdirectory("velmora-attack-").FullName;
         var connection = $"Data Source={Path.Combine(folder, "velmora.db")}";
-        var add = await RunToEndAsync(serverDll, connection, "accounts", "add", "--display-name", "Owner", "--max-ep", "1000");
-        string Value(string name) => add.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
+        var (key, password) = await AddAccountAsync(serverDll, connection, environment, "Owner");
 
         var port = FreePort();
-        var start = Start(serverDll, connection, "serve", "--urls", $"http://127.0.0.1:{port}");
+        var start = Start(serverDll, connection, environment, "serve", "--urls", $"http://127.0.0.1:{port}");
         var process = Process.Start(start)!;
         // The server logs every refused sign-in; the bench only keeps the pipes drained.
         _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
         _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
-        var server = new ServerProcess(process, folder, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new ServerProcess(process, folder, new Uri($"http://127.0.0.1:{port}/"), serverDll, connection, environment);
         using var probe = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(2) };
         var ceiling = Stopwatch.StartNew();
         while (true)
@@ -78,10 +85,23 @@ internal sealed class ServerProcess : IAsyncDisposable
             await Task.Delay(100);
         }
 
-        return (server, Value("privateKey"), Value("password"));
+        return (server, key, password);
     }
 
-    private static ProcessStartInfo Start(string serverDll, string connection, params string[] args)
+    /// <summary>Another account on the running server's database, added from the command line as an operator would.</summary>
+    public Task<(string PrivateKey, string Password)> AddAccountAsync(string displayName) =>
+        AddAccountAsync(_serverDll, _connection, _environment, displayName);
+
+    private static async Task<(string PrivateKey, string Password)> AddAccountAsync(string serverDll, string connection,
+        IReadOnlyDictionary<string, string>? environment, string displayName)
+    {
+        var add = await RunToEndAsync(serverDll, connection, environment, "accounts", "add", "--display-name", displayName, "--max-ep", "1000");
+        string Value(string name) => add.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
+        return (Value("privateKey"), Value("password"));
+    }
+
+    private static ProcessStartInfo Start(string serverDll, string connection, IReadOnlyDictionary<string, string>? environment,
+        params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -97,12 +117,18 @@ internal sealed class ServerProcess : IAsyncDisposable
 
         start.Environment["Velmora__SigningKey"] = SigningKey;
         start.Environment["ConnectionStrings__Velmora"] = connection;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         return start;
     }
 
-    private static async Task<string> RunToEndAsync(string serverDll, string connection, params string[] args)
+    private static async Task<string> RunToEndAsync(string serverDll, string connection, IReadOnlyDictionary<string, string>? environment,
+        params string[] args)
     {
-        using var process = Process.Start(Start(serverDll, connection, args))!;
+        using var process = Process.Start(Start(serverDll, connection, environment, args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();

@@ -15,6 +15,12 @@ if (args is ["icons", var iconFolder])
     return 0;
 }
 
+if (DesktopSettings.AsksForHelp(args))
+{
+    Console.WriteLine(DesktopSettings.Usage);
+    return 0;
+}
+
 DesktopSettings settings;
 try { settings = DesktopSettings.Load(args); }
 catch (InvalidOperationException ex)
@@ -48,6 +54,12 @@ if (settings.ReplayFile is { } replayFile)
         Console.Error.WriteLine($"refused: {problem}");
         return 1;
     }
+}
+// Asked after everything that needs no window has had its say.
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine($"Tavrel cannot open its window: {noDisplay}.");
+    return DisplayCheck.ExitCode;
 }
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
@@ -90,7 +102,9 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     global::Hash.Configure(System.Security.Cryptography.RandomNumberGenerator.GetHexString(60));
 }
 
-GameScenes.Register(engine, content.ForScenes());
+var scenes = content.ForScenes();
+scenes.FrameCounter = settings.FrameCounter;
+GameScenes.Register(engine, scenes);
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
 if (settings.ReplayFile is not null) startScene = SceneController.gameSceneId;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
@@ -25,51 +24,126 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
 /// <summary>
 /// This game's run verifier for the platform server: each verification is played by a worker
 /// process (<see cref="VerifyWorker"/>), kept for the next one when it answers, killed when the
-/// verification is cancelled (the server's time budget). The server bounds how many run at once;
-/// this keeps as many workers as were ever busy together.
+/// verification is cancelled (the server's time budget, or the claim gone). The server bounds how
+/// many run at once; a burst leaves as many workers as were busy together, and each retires after
+/// <c>idleLimit</c> without work (15 s by default). A worker that dies or will not start is a
+/// failure of the verifier (it throws), never a refusal of the replay.
 /// </summary>
-public sealed class TavrelRunVerifier(WorkerCommand command) : IRunVerifier, IDisposable
+public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
 {
     public const int TavrelGameId = 1;
 
-    private readonly ConcurrentBag<Worker> _idle = [];
-    private volatile bool _disposed;
+    public static readonly TimeSpan DefaultIdleLimit = TimeSpan.FromSeconds(15);
+
+    private readonly WorkerCommand _command;
+    private readonly TimeSpan _idleLimit;
+    private readonly TimeProvider _time = TimeProvider.System;
+    // Taken from the end, so the ones at the front are those idle longest: they retire first.
+    private readonly List<(Worker Worker, long IdleSince)> _idle = [];
+    private readonly ITimer _sweep;
+    private bool _disposed;
+
+    public TavrelRunVerifier(WorkerCommand command, TimeSpan? idleLimit = null)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        _command = command;
+        _idleLimit = idleLimit ?? DefaultIdleLimit;
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(_idleLimit, TimeSpan.Zero, nameof(idleLimit));
+        var period = _idleLimit / 4;
+        _sweep = _time.CreateTimer(_ => RetireIdle(), null, period, period);
+    }
 
     public int GameId => TavrelGameId;
+
+    /// <summary>Workers waiting for a verification now.</summary>
+    internal int IdleWorkers
+    {
+        get
+        {
+            lock (_idle) return _idle.Count;
+        }
+    }
 
     public RunVerdict Verify(RunToVerify run, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(run);
         ct.ThrowIfCancellationRequested();
-        var worker = TakeIdle() ?? Worker.Start(command);
+        var worker = TakeIdle() ?? Worker.Start(_command);
         bool keep = false;
         try
         {
             string? answer;
             using (ct.Register(worker.Kill))
             {
+                // A new worker's start-up is not play: the budget starts once it says it is ready.
+                if (!worker.WaitReady())
+                {
+                    ct.ThrowIfCancellationRequested();
+                    throw new InvalidOperationException($"The verification worker did not start: {worker.LastError}");
+                }
+
+                run.BeginPlaying();
                 answer = worker.Ask(VerifyWorker.Request(run.GameSalt, run.Replay.Length, run.MaxRunSeconds, run.Replay.Span));
             }
             ct.ThrowIfCancellationRequested();
             if (answer is null) throw new InvalidOperationException($"The verification worker ended: {worker.LastError}");
+            var verdict = Parse(answer);
             keep = true;
-            return Parse(answer);
+            return verdict;
         }
         finally
         {
-            if (keep && !_disposed) _idle.Add(worker);
-            else worker.Dispose();
+            if (!keep || !GiveBack(worker)) worker.Dispose();
         }
+    }
+
+    /// <summary>The header's look, in this process: no worker is taken for a replay that could not earn the claim.</summary>
+    public RunVerdict? Inspect(RunToVerify run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var refusal = ReplayCheck.Inspect(run.Replay.Span, RunIdentity.SeedFromGameSalt(run.GameSalt), run.Score, run.DurationSeconds,
+            ReplayCheck.Limits(run.Replay.Length, run.MaxRunSeconds));
+        return refusal is null ? null : RunVerdict.Refused(refusal.ReplaceLineEndings(" ").TrimEnd('.'));
     }
 
     private Worker? TakeIdle()
     {
-        while (_idle.TryTake(out var worker))
+        while (true)
         {
+            Worker worker;
+            lock (_idle)
+            {
+                if (_idle.Count == 0) return null;
+                worker = _idle[^1].Worker;
+                _idle.RemoveAt(_idle.Count - 1);
+            }
             if (worker.IsAlive) return worker;
             worker.Dispose();
         }
-        return null;
+    }
+
+    private bool GiveBack(Worker worker)
+    {
+        lock (_idle)
+        {
+            if (_disposed) return false;
+            _idle.Add((worker, _time.GetTimestamp()));
+            return true;
+        }
+    }
+
+    private void RetireIdle()
+    {
+        var retiring = new List<Worker>();
+        lock (_idle)
+        {
+            while (_idle.Count > 0 && _time.GetElapsedTime(_idle[0].IdleSince) >= _idleLimit)
+            {
+                retiring.Add(_idle[0].Worker);
+                _idle.RemoveAt(0);
+            }
+        }
+        foreach (var worker in retiring) worker.Dispose();
     }
 
     internal static RunVerdict Parse(string answer)
@@ -87,14 +161,22 @@ public sealed class TavrelRunVerifier(WorkerCommand command) : IRunVerifier, IDi
 
     public void Dispose()
     {
-        _disposed = true;
-        while (_idle.TryTake(out var worker)) worker.Dispose();
+        _sweep.Dispose();
+        List<Worker> idle;
+        lock (_idle)
+        {
+            _disposed = true;
+            idle = [.. _idle.Select(i => i.Worker)];
+            _idle.Clear();
+        }
+        foreach (var worker in idle) worker.Dispose();
     }
 
     private sealed class Worker : IDisposable
     {
         private readonly Process _process;
         private volatile string _lastError = "";
+        private bool _ready;
 
         private Worker(Process process) => _process = process;
 
@@ -120,6 +202,21 @@ public sealed class TavrelRunVerifier(WorkerCommand command) : IRunVerifier, IDi
             };
             process.BeginErrorReadLine();
             return worker;
+        }
+
+        /// <summary>Waits for the worker's first line, which says it is ready; false when it ends (or is killed) first.</summary>
+        public bool WaitReady()
+        {
+            if (_ready) return true;
+            try
+            {
+                _ready = _process.StandardOutput.ReadLine() == VerifyWorker.Ready;
+            }
+            catch (IOException)
+            {
+                _ready = false;
+            }
+            return _ready;
         }
 
         public string? Ask(string request)

@@ -8,6 +8,7 @@ namespace Tavrel.Server;
 /// process-wide state, so each concurrent verification needs a process of its own; a process also
 /// means a replay that hangs or crashes costs one worker, never the server.
 /// <code>
+/// first:    ready                                      (once, when it can play)
 /// request:  verify SALT MAXBYTES MAXSECONDS REPLAY   (SALT and REPLAY in base64, "-" for no salt)
 /// answer:   ok SCORE DURATION STEPS  |  refused REASON
 /// </code>
@@ -17,10 +18,15 @@ public static class VerifyWorker
 {
     public const string Command = "verify-worker";
 
+    /// <summary>The worker's first line: what comes before it is start-up, not play.</summary>
+    public const string Ready = "ready";
+
     public static int Run(TextReader input, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
+        output.WriteLine(Ready);
+        output.Flush();
         while (input.ReadLine() is { } line)
         {
             output.WriteLine(Answer(line));

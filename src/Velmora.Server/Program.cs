@@ -14,24 +14,21 @@ namespace Velmora.Server;
 /// </summary>
 public static class Program
 {
-    public static Task<int> Main(string[] args) => RunAsync(args, null);
+    public static Task<int> Main(string[] args) => RunAsync(args, null, null);
 
     /// <summary>
-    /// The command line, for a process that hosts this server with more in it: <paramref name="configure"/>
-    /// sees the options bound from the settings before the server starts (a game's host registers its
-    /// run verifier there).
+    /// The command line, for a process that hosts this server with more in it: <paramref name="defaults"/>
+    /// are settings (Velmora:Runs:Verify = require) that hold unless appsettings.json, the environment or
+    /// the command line say otherwise; <paramref name="configure"/> sees the options bound from the
+    /// settings before the server starts (a game's host registers its run verifier there).
     /// </summary>
-    public static async Task<int> RunAsync(string[] args, Action<ServerOptions>? configure)
+    public static async Task<int> RunAsync(string[] args, IReadOnlyDictionary<string, string?>? defaults, Action<ServerOptions>? configure)
     {
         var (command, rest) = SplitCommand(args);
         IConfiguration config;
         try
         {
-            config = new ConfigurationBuilder()
-                .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
-                .AddEnvironmentVariables()
-                .AddCommandLine(rest)
-                .Build();
+            config = Settings(rest, defaults, AppContext.BaseDirectory);
         }
         catch (FormatException e)
         {
@@ -55,12 +52,23 @@ public static class Program
             await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return e.ExitCode;
         }
-        catch (InvalidOperationException e) when (e.Message.StartsWith("Refusing to start", StringComparison.Ordinal))
-        {
-            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
-            return (int)StartFailure.Settings;
-        }
     }
+
+    /// <summary>
+    /// The settings, each source overriding the ones before it: the defaults (this command line's
+    /// address, then the caller's), appsettings.json in <paramref name="folder"/>, the environment,
+    /// the command line.
+    /// </summary>
+    internal static IConfiguration Settings(string[] options, IReadOnlyDictionary<string, string?>? defaults, string folder) =>
+        new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?>(defaults ?? new Dictionary<string, string?>(), StringComparer.OrdinalIgnoreCase)
+            {
+                ["urls"] = defaults?.GetValueOrDefault("urls") ?? ServerOptions.CommandLineUrls,
+            })
+            .AddJsonFile(Path.Combine(folder, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables()
+            .AddCommandLine(options)
+            .Build();
 
     private static (string Command, string[] Options) SplitCommand(string[] args)
     {
@@ -80,14 +88,21 @@ public static class Program
     }
 
     /// <summary>The Velmora section bound onto <see cref="ServerOptions"/>; the host validates the result.</summary>
+    /// <exception cref="ServerStartException">A value does not convert; <see cref="ServerStartException.Key"/> names it.</exception>
     internal static ServerOptions OptionsFrom(IConfiguration config)
     {
-        var options = new ServerOptions { Urls = "http://127.0.0.1:5080" };
+        var options = new ServerOptions();
         // An empty value (Velmora__Database= in a service file) means unset, as it does for the connection string.
-        var given = new ConfigurationBuilder()
-            .AddInMemoryCollection(config.GetSection("Velmora").AsEnumerable().Where(e => !string.IsNullOrEmpty(e.Value)))
-            .Build();
-        Bind(() => given.GetSection("Velmora").Bind(options));
+        var given = config.GetSection("Velmora").AsEnumerable().Where(e => !string.IsNullOrEmpty(e.Value)).ToList();
+        try
+        {
+            new ConfigurationBuilder().AddInMemoryCollection(given).Build().GetSection("Velmora").Bind(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw ServerStartException.Setting(Unconvertible(given) ?? "Velmora", e.Message, e);
+        }
+
         options.Urls = config["urls"] is { Length: > 0 } urls ? urls : options.Urls;
         if (config.GetConnectionString("Velmora") is { Length: > 0 } connection)
         {
@@ -97,17 +112,22 @@ public static class Program
         return options;
     }
 
-    /// <summary>A value the binder cannot convert (a word where a number belongs) stops the start, naming the key.</summary>
-    private static void Bind(Action bind)
+    /// <summary>The first value the binder cannot convert, found by binding the values one at a time.</summary>
+    private static string? Unconvertible(IEnumerable<KeyValuePair<string, string?>> given)
     {
-        try
+        foreach (var entry in given)
         {
-            bind();
+            try
+            {
+                new ConfigurationBuilder().AddInMemoryCollection([entry]).Build().GetSection("Velmora").Bind(new ServerOptions());
+            }
+            catch (InvalidOperationException)
+            {
+                return entry.Key;
+            }
         }
-        catch (InvalidOperationException e)
-        {
-            throw new InvalidOperationException($"Refusing to start: {e.Message}", e);
-        }
+
+        return null;
     }
 
     private static async Task<int> ServeAsync(IConfiguration config, Action<ServerOptions>? configure)
@@ -115,7 +135,8 @@ public static class Program
         var options = OptionsFrom(config);
         configure?.Invoke(options);
         await using var server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine($"Velmora server listening on {string.Join(", ", server.Addresses)} ({Describe(options)}). Ctrl+C stops it.");
+        Console.WriteLine($"Velmora server listening on {string.Join(", ", server.Addresses)} ({Describe(options)}; "
+            + $"replay verification: {options.Runs.Verify.ToString().ToLowerInvariant()}). Ctrl+C stops it.");
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
@@ -139,7 +160,15 @@ public static class Program
             DisplayName = config["display-name"],
             GivenName = config["given-name"],
         };
-        Bind(() => spec.MaxEp = config.GetValue<int?>("max-ep"));
+        try
+        {
+            spec.MaxEp = config.GetValue<int?>("max-ep");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw ServerStartException.Setting("max-ep", e.Message, e);
+        }
+
         CreatedAccount created;
         try
         {
@@ -159,9 +188,9 @@ public static class Program
 
     private static int Usage(int code = 1)
     {
-        var text = """
+        var text = $"""
             Usage:
-              Velmora.Server [serve] [--urls http://127.0.0.1:5080]
+              Velmora.Server [serve] [--urls {ServerOptions.CommandLineUrls}]
               Velmora.Server accounts add [--display-name NAME] [--given-name NAME] [--max-ep N]
 
             Settings (environment variables, or --Section:Key value):

@@ -163,15 +163,93 @@ public class SettingsTests : IDisposable
 
     [Theory]
     [InlineData("--request-timeout=0", "RequestTimeoutSeconds")]
+    [InlineData("--request-timeout=0.5", "RequestTimeoutSeconds")] // a request could never be answered in time
+    [InlineData("--request-timeout=3601", "RequestTimeoutSeconds")]
     [InlineData("--request-timeout=soon", "RequestTimeoutSeconds")]
     [InlineData("--Velmora:Coefficients:tavrel_base_tiket_score=1", "not a coefficient")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_score=five", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_base_ticket_amount=1.5", "must be a number")]
     [InlineData("--Velmora:Coefficients:tavrel_nft_base_damage_mutliplier=NaN", "must be a number")]
-    public void A_misspelt_or_unreadable_coefficient_stops_the_start(string arg, string message)
+    [InlineData("--Velmora:Coefficients:tavrel_bonus_1_ticket_amount=-20", "tavrel_bonus_1_ticket_amount is -20; a ticket threshold or amount cannot be negative")]
+    public void A_misspelt_unreadable_or_negative_coefficient_stops_the_start(string arg, string message)
     {
         var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load([arg], _dir));
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>What the command line accepts: a switch it does not know, or one left without its value, stops the start.</summary>
+public class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-args-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(new[] { "--halp", "--data-dir", "X" }, "'--halp' is not a switch")]   // would have eaten --data-dir as its value
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "--scene", "1" }, "--data-dir needs a value")]
+    [InlineData(new[] { "-scene", "1" }, "'-scene' is not a switch")]
+    [InlineData(new[] { "StartScene=1" }, "'StartScene=1' is not a switch")]
+    [InlineData(new[] { "--Velmora:SigningKeys=abc" }, "is not a switch")]
+    [InlineData(new[] { "--Velmora:Coefficients:" }, "is not a switch")]
+    [InlineData(new[] { "--DataDir" }, "--DataDir needs a value")]
+    public void Unknown_or_incomplete_switches_are_refused(string[] args, string message)
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => DesktopSettings.Load(args, _dir));
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_documented_form_of_a_switch_is_accepted()
+    {
+        var s = DesktopSettings.Load(["--scene", "2", "--test-card", "--data-dir", _dir, "--DataDir=" + _dir, "--width", "270", "--fps", "0",
+            "--request-timeout=5", "--Window:Height", "480", "--velmora:coefficients:tavrel_base_ticket_score=7", "--test-card", "false", "--frame-counter"], _dir);
+        Assert.Equal((2, false, 270, 480, 0), (s.StartScene, s.TestCard, s.WindowWidth, s.WindowHeight, s.TargetFps));
+        Assert.True(s.FrameCounter);
+        Assert.False(DesktopSettings.Load([], _dir).FrameCounter);
+        Assert.Equal(7, s.Coefficients!.TavrelBaseTicketScore);
+    }
+
+    [Theory]
+    [InlineData(null, null, "DISPLAY is not set")]
+    [InlineData("", null, "DISPLAY is not set")]
+    [InlineData(":87", false, "the X display ':87' cannot be reached")]
+    [InlineData(":0", true, null)]
+    [InlineData(":0", null, null)] // no X library to ask: the window library has its say
+    public void A_start_without_a_reachable_display_is_said_before_the_window_library_tries(string? display, bool? opens, string? problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var said = DisplayCheck.Problem(display, _ => opens);
+        if (problem is null) Assert.Null(said);
+        else Assert.Contains(problem, said, StringComparison.Ordinal);
+    }
+
+    /// <summary>The window library, left to find out alone, crashed the process after two warnings.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData(":87")]
+    public void The_game_with_no_display_says_so_and_exits_with_its_own_code(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var child = Child.Start(Path.Combine(Tools.DesktopDir, "Tavrel"), ["--data-dir", _dir], new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.True(child.Process.WaitForExit(120_000), "the game did not exit");
+        child.Process.WaitForExit();
+        var output = string.Join('\n', child.Output);
+        Assert.True(child.Process.ExitCode == DisplayCheck.ExitCode, output);
+        Assert.Contains("no display was found", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_switches_and_acts_on_nothing_else()
+    {
+        var data = Path.Combine(_dir, "never-made");
+        using var child = Child.Start(Path.Combine(Tools.DesktopDir, "Tavrel"), ["--help", "--data-dir", data], new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(child.Process.WaitForExit(120_000), "the game did not exit");
+        child.Process.WaitForExit();
+        Assert.Equal(0, child.Process.ExitCode);
+        Assert.Contains(child.Output, l => l.Contains("--data-dir DIR", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(data));
     }
 }
 

@@ -21,7 +21,7 @@ public sealed class VerifyCommandTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_golden_replay_verifies_to_its_score_duration_and_steps()
     {
-        var (code, output) = Verify(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
+        var (code, output) = Verify(GoldenReplay.WriteForThisBuild(_dir));
 
         Assert.True(code == 0, output);
         Assert.Contains("verified score=1460 duration=53 steps=3202", output, StringComparison.Ordinal);
@@ -60,12 +60,14 @@ public sealed class VerifyCommandTests(ITestOutputHelper output) : IDisposable
     [InlineData("random bytes", "not a replay")]
     [InlineData("cut off", "cut off")]
     [InlineData("missing", "cannot be read")]
+    [InlineData("another build", "recorded with another build")]
     public void A_bad_file_is_refused_with_a_reason_and_exit_code_1(string kind, string reason)
     {
         var path = Path.Combine(_dir, "run.replay");
-        var golden = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
+        var golden = File.ReadAllBytes(GoldenReplay.Path);
         if (kind == "random bytes") File.WriteAllBytes(path, System.Security.Cryptography.RandomNumberGenerator.GetBytes(500));
         if (kind == "cut off") File.WriteAllBytes(path, golden[..(golden.Length - 50)]);
+        if (kind == "another build") File.WriteAllBytes(path, GoldenReplay.ForThisBuild(RunIdentity.This with { Digest = new byte[32] }));
 
         var (code, output) = Verify(path);
 

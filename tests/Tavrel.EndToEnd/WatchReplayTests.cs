@@ -15,12 +15,10 @@ public sealed class WatchReplayTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Golden => Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay");
-
     [DesktopFact]
     public void A_replay_file_given_at_start_plays_in_the_window_to_its_score_at_the_speed_asked_and_is_left_for_the_menu()
     {
-        using var game = GameWindow.Start(nameof(A_replay_file_given_at_start_plays_in_the_window_to_its_score_at_the_speed_asked_and_is_left_for_the_menu), ["--replay", Golden]);
+        using var game = GameWindow.Start(nameof(A_replay_file_given_at_start_plays_in_the_window_to_its_score_at_the_speed_asked_and_is_left_for_the_menu), ["--replay", GoldenReplay.WriteForThisBuild(_dir)]);
         game.Focus();
         game.RequireLog("Watching a replay: seed 4242, 3202 steps, score 1460.", Play.SceneLoad);
         File.Delete(game.ShotUntil("replay-drawn", f => Play.ShipX(f) is not null).Path);

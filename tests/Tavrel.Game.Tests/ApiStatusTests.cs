@@ -75,7 +75,7 @@ public sealed class ApiStatusTests : GameStateTest
         {
             VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
             Assert.True(client.Until(() => client.Logins == 1 || !client.Api.OngoingApi));
-            client.Host.Frames(2);
+            client.Host.Step(2);
             Assert.False(client.Api.OngoingApi);
             Assert.False(client.Cover.waitingScreen!.ActiveSelf);
         }
@@ -89,7 +89,7 @@ public sealed class ApiStatusTests : GameStateTest
         var client = new OnlineClient(server.BaseUrl);
         VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
         Assert.True(client.Until(() => !client.Api.OngoingApi && client.Shown.Count > 0));
-        client.Host.RunFor(3f);
+        client.Host.StepFor(3f);
         Assert.False(client.Api.IsLoggedIn);
         Assert.Equal(0, client.Logins);
         Assert.Equal("PK", client.Api.currentUser!.privateKey);
@@ -111,7 +111,7 @@ public sealed class ApiStatusTests : GameStateTest
         double at = client.Engine.Time.RealTime;
         Assert.Equal(99, client.Api.refillTime);      // 100 left, less one at once
 
-        client.Host.RunFor(6f);
+        client.Host.StepFor(6f);
         var notices = client.Shown.Where(s => s.Text is "one" or "two" or "three").ToList();
         Assert.Equal(["one", "two", "three"], notices.Select(n => n.Text));
         Assert.Equal([1.0, 3.0, 5.0], notices.Select(n => Math.Round(n.At - at, 1)));
@@ -121,7 +121,7 @@ public sealed class ApiStatusTests : GameStateTest
         VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
         Assert.True(client.Until(() => client.Logins == 2));
         Assert.Equal(100, client.Api.refillTime);
-        client.Host.RunFor(5f);
+        client.Host.StepFor(5f);
         Assert.InRange(client.Api.refillTime, 94, 95);
     }
 
@@ -132,7 +132,7 @@ public sealed class ApiStatusTests : GameStateTest
         var client = new OnlineClient(server.BaseUrl);
         VelmoraEvents.RaiseOnAskRefresh();
         VelmoraEvents.RaiseOnAskTickets(5000, 60);
-        client.Host.RunFor(3f);
+        client.Host.StepFor(3f);
         Assert.False(client.Api.OngoingApi);
         Assert.Empty(client.Shown);
         Assert.Empty(server.Bodies);
@@ -148,7 +148,7 @@ public sealed class ApiStatusTests : GameStateTest
         Assert.True(client.Api.OngoingApi);
         VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
         Assert.Equal("refreshing...", client.Cover.waitingText!.Value);
-        client.Host.Tick();
+        client.Host.Step();
         Assert.Equal("logging in...", client.Cover.waitingText.Value);
         Assert.True(client.Until(() => server.Bodies.Count == 2));
         Assert.True(client.Until(() => !client.Api.OngoingApi));

@@ -66,9 +66,9 @@ internal sealed class Arena : IDisposable
     /// <summary>A trigger collider with a tag, standing still.</summary>
     public BoxCollider2D Wall(string tag, Vector3 at, Vector2 size) => Add<BoxCollider2D>(tag, c => c.Size = size, at, tag);
 
-    public void Tick(int frames = 1) => Host.Frames(frames);
+    public void Step(int steps = 1) => Host.Step(steps);
 
-    public void Seconds(float seconds) => Host.RunFor(seconds);
+    public void Seconds(float seconds) => Host.StepFor(seconds);
 
     public void Dispose()
     {
@@ -78,7 +78,7 @@ internal sealed class Arena : IDisposable
     }
 }
 
-/// <summary>A template whose every hand-out is counted (and its frame kept), for what pools spawn.</summary>
+/// <summary>A template whose every hand-out is counted (and its step kept), for what pools spawn.</summary>
 internal sealed class Counted
 {
     public Counted(string name, Action<SceneObject>? build = null) =>
@@ -89,8 +89,8 @@ internal sealed class Counted
         });
 
     public Template Template { get; }
-    public int Count => Frames.Count;
-    public List<long> Frames { get; } = [];
+    public int Count => Steps.Count;
+    public List<long> Steps { get; } = [];
     public List<SceneObject> Objects { get; } = [];
 
     internal sealed class CountOnEnable : Component
@@ -99,7 +99,7 @@ internal sealed class Counted
 
         protected override void OnEnable()
         {
-            owner.Frames.Add(Engine.Time.FrameCount);
+            owner.Steps.Add(Engine.Time.StepCount);
             owner.Objects.Add(SceneObject);
         }
     }

@@ -1,5 +1,4 @@
 using Tavrel.Art;
-using Tavrel.ContentBench;
 using Tavrel.Platform;
 using Color = Tavrel.Platform.Color;
 
@@ -230,14 +229,22 @@ public sealed class ArtTests(ArtFixture fx) : IClassFixture<ArtFixture>
     }
 
     [Fact]
-    public void Contact_sheet_is_a_png_of_the_sprites()
+    public void Contact_sheet_shows_every_sprite_in_its_square_beside_the_game_view()
     {
-        var path = Environment.GetEnvironmentVariable("TAVREL_ART_SHEET") ?? Path.Combine(Path.GetTempPath(), $"tavrel-art-{Environment.ProcessId}.png");
-        Assert.True(ContactSheet.Write(_art, path));
-        var (w, h, px) = PngFile.Read(path);
-        Assert.True(w > 1000 && h >= 640);
-        Assert.Equal(ContactSheet.Compose(_art).ToRgba(), px);
-        if (Environment.GetEnvironmentVariable("TAVREL_ART_SHEET") is null) File.Delete(path);
+        var sheet = ContactSheet.Compose(_art);
+        Assert.True(sheet.Width > 1000 && sheet.Height >= 640);
+        Assert.Equal(sheet.ToRgba(), ContactSheet.Compose(Shared).ToRgba());
+        var night = sheet.GetPixel(0, 0);
+        var square = sheet.GetPixel(8 + 4, 8 + ContactSheet.Cell / 2); // the square's own colour, left of any sprite
+        for (int i = 0; i < _art.All.Count; i++)
+        {
+            int x0 = (i % ContactSheet.Columns) * ContactSheet.Cell + 8, y0 = (i / ContactSheet.Columns) * ContactSheet.Cell + 8;
+            bool drawn = false;
+            for (int y = y0 + 8; y < y0 + ContactSheet.Cell - 16 && !drawn; y++)
+                for (int x = x0 + 8; x < x0 + ContactSheet.Cell - 16 && !drawn; x++)
+                    drawn = sheet.GetPixel(x, y) is var c && c != square && c != night;
+            Assert.True(drawn, $"{_art.All[i].Name} is not on the sheet");
+        }
     }
 }
 
@@ -352,27 +359,6 @@ public sealed class ArtPainterTests
     }
 }
 
-/// <summary>Reads a PNG back through the window library, as RGBA rows top first.</summary>
-internal static class PngFile
-{
-    public static unsafe (int W, int H, byte[] Rgba) Read(string path)
-    {
-        var image = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0, $"{path} did not load");
-            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return (image.Width, image.Height, rgba);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
-    }
-}
-
 /// <summary>The art the game paints at start-up is the art its scenes draw: nothing is painted for nothing.</summary>
 [Collection(GameStateCollection.Name)]
 public sealed class ArtUseTests : GameStateTest
@@ -388,7 +374,7 @@ public sealed class ArtUseTests : GameStateTest
         foreach (var id in new[] { SceneController.loginSceneId, SceneController.menuSceneId, SceneController.gameSceneId })
         {
             host.LoadScene(id);
-            host.Tick();
+            host.Step();
             foreach (var root in host.Engine.GetRoots()) Collect(root, used);
         }
         var unused = content.Art.All.Where(s => !used.Contains(s.Texture)).Select(s => s.Name).ToList();

@@ -57,7 +57,7 @@ public sealed class AudioBandsTests : GameStateTest
     {
         var silence = new AudioClip("silence", new float[48000], 1, 48000);
         var (host, source, _, bar) = Rig(silence, randId: 3);
-        host.Frames(30);
+        host.Step(30);
         Assert.True(source.IsPlaying);
         Assert.All(AudioBands.bands, b => Assert.Equal(0f, b));
         Assert.Equal(new Vector3(2, 3, 4), bar.Transform.LocalScale);
@@ -69,7 +69,7 @@ public sealed class AudioBandsTests : GameStateTest
         // 440 Hz at 48 kHz lands in bin 9 of 512 (46.9 Hz a bin): band 2.
         var tone = Enumerable.Range(0, 48000).Select(i => 0.5f * MathF.Sin(MathF.Tau * 440 * i / 48000f)).ToArray();
         var (host, _, _, bar) = Rig(new AudioClip("tone", tone, 1, 48000), randId: 2);
-        host.Frames(30);
+        host.Step(30);
 
         var bands = AudioBands.bands;
         Assert.True(bands[2] > 0.5f, $"band 2 reads {bands[2]}");
@@ -84,12 +84,12 @@ public sealed class AudioBandsTests : GameStateTest
     public void Bar_follows_its_band_directly_each_frame()
     {
         var (host, _, _, bar) = Rig(null, randId: 5, analyse: false);
-        host.Tick();
+        host.Step();
         AudioBands.bands[5] = 2.5f;
-        host.Tick();
+        host.Step();
         Assert.Equal(4f, bar.Transform.LocalScale.Y, 5);
         AudioBands.bands[5] = 0f;
-        host.Tick();
+        host.Step();
         Assert.Equal(3f, bar.Transform.LocalScale.Y);
     }
 
@@ -99,7 +99,7 @@ public sealed class AudioBandsTests : GameStateTest
         var before = AudioBands.bands;
         before[0] = 7f;
         var (host, _, bands, _) = Rig(null);
-        host.Tick();
+        host.Step();
         Assert.NotSame(before, AudioBands.bands);
         Assert.All(AudioBands.bands, b => Assert.Equal(0f, b));
         Assert.Equal(512, bands.spectrum.Length);
@@ -113,10 +113,10 @@ public sealed class AudioBandsTests : GameStateTest
         {
             CosmeticRandom.Seed(seed); // a bar's band is a look, drawn from the cosmetic stream
             var (host, _, _, bar) = Rig(null, randId: -1);
-            host.Tick();
+            host.Step();
             int picked = bar.randId;
             Assert.InRange(picked, 0, 6);
-            host.Frames(5);
+            host.Step(5);
             Assert.Equal(picked, bar.randId);
             seen.Add(picked);
         }

@@ -26,7 +26,7 @@ public sealed class BackdropTests : GameStateTest
     {
         var host = new HeadlessHost();
         var layer = Layer(host.Engine, 1, pausable: true);
-        host.Tick(0);
+        host.Step(1, timeScale: 0);
         Assert.Equal(2f, layer.textureUnitSizeY);
         Assert.Equal(s_home, layer.lastPos);
     }
@@ -35,15 +35,15 @@ public sealed class BackdropTests : GameStateTest
     public void Layer_at_exactly_one_length_waits_and_jumps_home_once_it_is_past()
     {
         var host = new HeadlessHost();
-        var layer = Layer(host.Engine, 1, pausable: true);
-        host.Frames(8, 0.25f); // 2.0 units down: equal to the length
+        var layer = Layer(host.Engine, 60f / 64f, pausable: true); // a 64th of a unit a step: the sums are exact
+        host.Step(128); // 2.0 units down: equal to the length
         Assert.Equal(1f, layer.Transform.LocalPosition.Y);
         Assert.Equal(2f, layer.dist);
 
-        host.Tick(0.25f);      // 2.25 past home: back exactly home, the overshoot dropped
+        host.Step();    // 2 + 1/64 past home: back exactly home, the overshoot dropped
         Assert.Equal(s_home, layer.Transform.LocalPosition);
-        host.Tick(0.25f);
-        Assert.Equal(2.75f, layer.Transform.LocalPosition.Y);
+        host.Step();
+        Assert.Equal(3f - 1f / 64f, layer.Transform.LocalPosition.Y);
     }
 
     [Theory]
@@ -53,10 +53,9 @@ public sealed class BackdropTests : GameStateTest
     {
         var host = new HeadlessHost();
         var layer = Layer(host.Engine, 2, pausable);
-        host.Tick(0);
         host.Engine.Time.TimeScale = 0;
-        host.Frames(2, 0.25f);
-        Assert.Equal(s_home.Y + expectedMove, layer.Transform.LocalPosition.Y);
+        host.Step(30);
+        Assert.Equal(s_home.Y + expectedMove, layer.Transform.LocalPosition.Y, 4);
     }
 
     [Fact]
@@ -65,7 +64,7 @@ public sealed class BackdropTests : GameStateTest
         var host = new HeadlessHost();
         var layer = Layer(host.Engine, 1, pausable: true);
         layer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); // its down is world +x
-        host.Frames(2, 0.25f);
+        host.Step(30);
         Assert.Equal(0.5f, layer.Transform.LocalPosition.X, 5);
         Assert.Equal(s_home.Y, layer.Transform.LocalPosition.Y, 5);
     }
@@ -86,7 +85,7 @@ public sealed class BackdropTests : GameStateTest
         game.Speed.ChangeGameSpeed(3f);       // raised with no star field listening
 
         var (system, _) = StarLayer(game.Engine, -2f);
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(-6f, system.VelocityOverLifetime.Y);
         Assert.Equal(0.25f, system.VelocityOverLifetime.X);
 
@@ -100,11 +99,11 @@ public sealed class BackdropTests : GameStateTest
         var host = new HeadlessHost();
         var (system, controller) = StarLayer(host.Engine, -2f);
         system.VelocityOverLifetime.Y = -1f;
-        host.Tick();
+        host.Step();
         Assert.Equal(-1f, system.VelocityOverLifetime.Y);
 
         controller.SceneObject.Destroy();
-        host.Tick();
+        host.Step();
         Assert.Null(GameEvents.onGameSpeedUpdate);
     }
 
@@ -134,10 +133,9 @@ public sealed class BackdropTests : GameStateTest
         leaner.AddComponent<RotateLean>(r => { r.rotTime = 2f; r.dir = Vector3.UnitY; });
         host.Engine.Commit(spinner);
         host.Engine.Commit(leaner);
-        host.Tick(0);
         host.Engine.Time.TimeScale = 0;
 
-        host.Frames(5, 0.25f); // 1.25 s: a quarter of Rotate's turn, five eighths of RotateLean's
+        host.Step(75); // 1.25 s: a quarter of Rotate's turn, five eighths of RotateLean's
         AssertRotation(Vector3.UnitZ, -90f, spinner.Transform.LocalRotation);
         AssertRotation(Vector3.UnitY, -225f, leaner.Transform.LocalRotation);
     }

@@ -21,7 +21,7 @@ public sealed class BoostTests : GameStateTest
             Animator = ship.AddComponent<Animator>();
             Weapons = ShipWeapons.Arm(ship, Set, Pools);
             Arena.Engine.Commit(ship);
-            Arena.Tick();
+            Arena.Step();
         }
 
         public Arena Arena { get; }
@@ -119,7 +119,7 @@ public sealed class BoostTests : GameStateTest
         using var rig = new Rig();
         GameEvents.RaiseOnBulletModeEnter(BulletMode.Area, 0f);
         Assert.True(rig.AreaOn);
-        rig.Arena.Tick();
+        rig.Arena.Step();
         Assert.True(rig.NormalOn);
     }
 
@@ -148,7 +148,7 @@ public sealed class BoostTests : GameStateTest
         using var rig = new Rig();
         var pickup = rig.Pools.Boosts.Spawn(rig.Set.PickupHp, new Vector3(2, y, 0), Quaternion.Identity);
         pickup.GetComponent<BoostItem>()!.speed = 0;
-        rig.Arena.Tick(2);
+        rig.Arena.Step(2);
         Assert.Equal(stays, rig.Pools.Boosts.IsSpawned(pickup));
     }
 
@@ -170,7 +170,7 @@ public sealed class BoostTests : GameStateTest
     {
         using var rig = new Rig();
         var pickup = rig.Pools.Boosts.Spawn(rig.Set.PickupLaser, new Vector3(0, 2, 0), Quaternion.Identity);
-        Assert.True(rig.Arena.Host.TickUntil(() => !rig.Pools.Boosts.IsSpawned(pickup), 300));
+        Assert.True(rig.Arena.Host.StepUntil(() => !rig.Pools.Boosts.IsSpawned(pickup), 300));
         Assert.Equal(BulletType.Power, rig.Control.currentType);
         Assert.True(pickup.Transform.Position.Y > -1f || !pickup.ActiveSelf);
         Assert.True(rig.AllFire(rig.Set.PowerBullet));

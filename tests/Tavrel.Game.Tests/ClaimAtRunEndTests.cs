@@ -94,7 +94,7 @@ public sealed class ClaimAtRunEndTests : GameStateTest
         game.Score.AddScore(60000);
         TestGame.GameOver();
         game.Host.LoadScene(1);
-        game.Host.Tick();
+        game.Host.Step();
         GameActions.onTicketAddFailed?.Invoke();
         Assert.Single(_asks);
     }

@@ -39,7 +39,7 @@ internal sealed class OnlineClient
         GameActions.onTicketAddFailed += () => Failures++;
         VelmoraEvents.onAskTickets += (s, d) => Asks.Add((s, d));
         Game.Host.LoadScene(0);
-        Game.Host.Tick();
+        Game.Host.Step();
     }
 
     public TestGame Game { get; }
@@ -55,7 +55,7 @@ internal sealed class OnlineClient
     public List<int> Added { get; } = [];
     public List<(int Score, int Dur)> Asks { get; } = [];
 
-    public bool Until(Func<bool> condition, int seconds = 20) => Host.TickUntilReal(condition, TimeSpan.FromSeconds(seconds));
+    public bool Until(Func<bool> condition, int seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
     public void SignIn(string privateKey, string password)
     {

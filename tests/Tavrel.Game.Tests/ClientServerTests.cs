@@ -41,7 +41,7 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
     private static OnlineClient InGame(OnlineClient client)
     {
         client.Host.LoadScene(2);
-        client.Host.Tick();
+        client.Host.Step();
         return client;
     }
 
@@ -157,8 +157,11 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
         Assert.False(client.Api.OngoingApi);
         Assert.Equal(2, client.Engine.Scenes.ActiveSceneIndex);
 
-        Assert.True(client.Host.TickUntil(() => client.Engine.Scenes.ActiveSceneIndex == 0, 300));
+        Assert.Equal(0f, client.Engine.Time.TimeScale); // the run's game over stopped time
+        Assert.True(client.Host.StepUntil(() => client.Engine.Scenes.ActiveSceneIndex == 0, 300));
         Assert.InRange(client.Engine.Time.RealTime - shownAt, 2.0, 2.1);
+        client.Host.Step();
+        Assert.Equal(1f, client.Engine.Time.TimeScale); // the login screen runs, not frozen in the run's stop
         Assert.False(client.Api.IsLoggedIn);
         Assert.Null(client.Api.currentUser!.address);
         Assert.Equal(0, client.Failures);             // no fallback, so no retry

@@ -35,7 +35,7 @@ public sealed class ColorTweenTests : GameStateTest
     [InlineData("shield hit", 2)] // a request does not wait for a running sequence
     public void Each_request_is_one_there_and_back_in_real_time(string request, int requests)
     {
-        const float frame = 0.02f;
+        const float frame = EngineTime.StepLength;
         _ui.TimeScale = 0;
         var flasher = Flasher(blinkOnAwake: false);
         var image = flasher.GetComponent<Image>()!;
@@ -49,7 +49,7 @@ public sealed class ColorTweenTests : GameStateTest
             }
         }
 
-        _ui.Host.RunFor(1f, frame);
+        _ui.Host.StepFor(1f);
 
         var expected = Enumerable.Repeat("2", requests).Concat(Enumerable.Repeat("1", requests));
         Assert.Equal(expected, _arrivals.Select(a => a.name));
@@ -65,15 +65,14 @@ public sealed class ColorTweenTests : GameStateTest
     [Fact]
     public void Blinking_element_keeps_one_sequence_at_a_0_2_s_period_while_paused_whatever_the_hits()
     {
-        const float frame = 0.01f;
         _ui.TimeScale = 0;
         var flasher = Flasher(blinkOnAwake: true);
         int most = 0;
         void Run(float seconds)
         {
-            for (int i = 0; i < (int)Math.Round(seconds / frame); i++)
+            for (int i = 0; i < HeadlessHost.StepsIn(seconds); i++)
             {
-                _ui.Host.Tick(frame);
+                _ui.Host.Step();
                 most = Math.Max(most, _ui.Engine.Tweens.ActiveCount);
             }
         }
@@ -109,12 +108,12 @@ public sealed class ColorTweenTests : GameStateTest
         var bare = _ui.Engine.CreateObject("bare", _ui.Root.Transform).AddComponent<ColorTween>(c => c.color2 = Flash);
 
         GameEvents.RaiseOnShieldHit();
-        _ui.Host.RunFor(0.5f);
+        _ui.Host.StepFor(0.5f);
         Assert.Equal(["2", "1"], _arrivals.Select(a => a.name));
 
         flasher.SceneObject.Destroy();
         bare.SceneObject.Destroy();
-        _ui.Host.Tick();
+        _ui.Host.Step();
         Assert.Null(GameEvents.onShieldHit);
     }
 }

@@ -18,7 +18,7 @@ public sealed class ControlsTests : GameStateTest
     {
         GameScenes.Register(Engine, TestContent.Make());
         _host.LoadScene(scene);
-        _host.RunFor(0.6f); // panels finish popping in
+        _host.StepFor(0.6f); // panels finish popping in
         return this;
     }
 
@@ -35,9 +35,9 @@ public sealed class ControlsTests : GameStateTest
     private void Back()
     {
         Engine.Input.FeedButton("Pause", true);
-        _host.Tick();
+        _host.Step();
         Engine.Input.FeedButton("Pause", false);
-        _host.Tick();
+        _host.Step();
     }
 
     private void Keys(params EditKey[] keys)
@@ -45,7 +45,7 @@ public sealed class ControlsTests : GameStateTest
         foreach (var key in keys)
         {
             Engine.Input.FeedEditKey(key);
-            _host.Tick();
+            _host.Step();
         }
     }
 
@@ -53,9 +53,9 @@ public sealed class ControlsTests : GameStateTest
     {
         var centre = Find(name, under).GetComponent<Graphic>()!.GetScreenRect().Center;
         Engine.Input.FeedPointer(centre, true);
-        _host.Tick();
+        _host.Step();
         Engine.Input.FeedPointer(centre, false);
-        _host.Tick();
+        _host.Step();
     }
 
     private string? SelectedName => Engine.Ui.Selected?.SceneObject.Name;
@@ -78,7 +78,7 @@ public sealed class ControlsTests : GameStateTest
             case "settings from running": hud.Settings(); break;
             case "over": hud.EndGame(); break;
         }
-        _host.Tick();
+        _host.Step();
 
         Back();
 
@@ -95,14 +95,14 @@ public sealed class ControlsTests : GameStateTest
     {
         Open(SceneController.gameSceneId);
         Engine.Input.FeedButton("Jump", true);
-        _host.Tick();
+        _host.Step();
         Engine.Input.FeedButton("Jump", false);
-        _host.Tick();
+        _host.Step();
         Assert.True(Hud.IsPaused);
         Engine.Input.FeedButton("Jump", true);
-        _host.Tick();
+        _host.Step();
         Engine.Input.FeedButton("Jump", false);
-        _host.Tick();
+        _host.Step();
         Assert.True(Hud.IsPaused);
         Back();
         Assert.False(Hud.IsPaused);
@@ -116,7 +116,7 @@ public sealed class ControlsTests : GameStateTest
     {
         Open(scene);
         if (panel is not null) Hud.PauseGame();
-        _host.Tick();
+        _host.Step();
         Assert.False(HostEvents.QuitRequested);
         Click(button, panel);
         Assert.True(HostEvents.QuitRequested);
@@ -174,7 +174,7 @@ public sealed class ControlsTests : GameStateTest
         Assert.Equal("QuitButton", SelectedName);
         Keys(EditKey.Up, EditKey.Enter);
         Assert.True(GameMode.main!.IsLocalGame); // the guest button, pressed with Enter
-        _host.RunFor(0.6f);
+        _host.StepFor(0.6f);
         Assert.Equal(SceneController.menuSceneId, Engine.Scenes.ActiveSceneIndex);
 
         Keys(EditKey.Down, EditKey.Down);

@@ -21,18 +21,18 @@ public sealed class DataRetrieverTests : GameStateTest
             d.httpError = new Msg();
             d.onGetDataFailed = fallback;
         });
-        _host.Tick();
+        _host.Step();
         return (r, asset);
     }
 
-    private bool Until(Func<bool> c) => _host.TickUntilReal(c, TimeSpan.FromSeconds(20));
+    private bool Until(Func<bool> c) => _host.StepUntilReal(c, TimeSpan.FromSeconds(20));
 
     [Fact]
     public void A_guest_downloads_nothing()
     {
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, "{}"));
         var (r, asset) = Retriever(server.BaseUrl, signedIn: false);
-        _host.RunFor(1f);
+        _host.StepFor(1f);
         Assert.False(r.IsGettingData);
         Assert.Empty(server.Bodies);
         Assert.Equal(777, asset.data.tavrel_base_ticket_score);

@@ -22,7 +22,7 @@ internal sealed class EnemyRig : IDisposable
             DeathFx.Template, DeathSound.Template, null, Drop.Template);
         Satellite = GameplayTemplates.EnemySatellite(Set.Content, Data, Color.White);
         Ship = GameplayTemplates.EnemyShip(Set.Content, Data, sways: true, Color.White);
-        Arena.Tick(); // first activity of the keepers
+        Arena.Step(); // first activity of the keepers
         Arena.HealthReports.Clear();
     }
 
@@ -48,7 +48,7 @@ internal sealed class EnemyRig : IDisposable
     {
         var enemy = Spawn<EnemySatellite>(Satellite, world);
         enemy.movementSpeed = 0;
-        Arena.Tick();
+        Arena.Step();
         Assert.True(enemy.col!.Enabled);
         return enemy;
     }
@@ -70,17 +70,17 @@ public sealed class EnemyTests : GameStateTest
         Assert.Equal(0f, body.Flash);
 
         enemy.Hit(1);
-        rig.Arena.Tick();
+        rig.Arena.Step();
         Assert.Equal(1f, body.Flash);
         rig.Arena.Engine.Time.TimeScale = 0;
-        rig.Arena.Tick(10);
+        rig.Arena.Step(10);
         Assert.Equal(1f, body.Flash);              // paused, the flash holds
         rig.Arena.Engine.Time.TimeScale = 1;
-        rig.Arena.Tick(10);                         // 0.17 s, past the 0.12 s fade
+        rig.Arena.Step(10);                         // 0.17 s, past the 0.12 s fade
         Assert.Equal(0f, body.Flash);
 
         enemy.Hit(1);
-        rig.Arena.Tick();
+        rig.Arena.Step();
         rig.Pools.Enemies.Despawn(enemy.SceneObject);
         var again = rig.Visible(new Vector2(1, 5));
         Assert.Same(enemy, again);                  // the same object, a new life
@@ -127,7 +127,7 @@ public sealed class EnemyTests : GameStateTest
         a.GetComponent<BulletNormal>()!.bulletSpeed = 0;
         b.GetComponent<BulletNormal>()!.bulletSpeed = 0;
 
-        rig.Arena.Tick(2);
+        rig.Arena.Step(2);
 
         Assert.False(rig.Pools.Enemies.IsSpawned(enemy.SceneObject));
         Assert.Equal(4, rig.Score.currentScore);
@@ -169,7 +169,7 @@ public sealed class EnemyTests : GameStateTest
         rig.Arena.Wall("Shield", new Vector3(0, 2, 0), new Vector2(1.2f, 0.3f));
         var enemy = rig.Spawn<EnemySatellite>(rig.Satellite, new Vector2(0, 3));
 
-        Assert.True(rig.Arena.Host.TickUntil(() => !enemy.IsActiveAndEnabled, 300));
+        Assert.True(rig.Arena.Host.StepUntil(() => !enemy.IsActiveAndEnabled, 300));
 
         Assert.Equal(90, rig.Health.CurrentHealth);
         Assert.Equal([90], rig.Arena.HealthReports);
@@ -192,8 +192,8 @@ public sealed class EnemyTests : GameStateTest
         int healthWhenRaised = -1, raised = 0;
         GameEvents.onEnemyEscaped += () => { raised++; healthWhenRaised = rig.Health.CurrentHealth; };
 
-        rig.Arena.Tick();
-        rig.Arena.Tick();
+        rig.Arena.Step();
+        rig.Arena.Step();
 
         Assert.Equal(!escapes, rig.Pools.Enemies.IsSpawned(enemy.SceneObject));
         Assert.Equal(escapes ? 90 : 100, rig.Health.CurrentHealth);
@@ -210,13 +210,13 @@ public sealed class EnemyTests : GameStateTest
         enemy.movementSpeed = 0;
         var bomb = rig.Arena.Add<Bomb>("Bomb", b => b.damage = 5, new Vector3(0, 10, 0));
         bomb.SceneObject.AddComponent<BoxCollider2D>();
-        rig.Arena.Tick(3);
+        rig.Arena.Step(3);
         Assert.True(rig.Pools.Enemies.IsSpawned(enemy.SceneObject));
         Assert.False(enemy.col!.Enabled);
 
         enemy.Transform.Position = new Vector3(0, 8.5f, 0);
         bomb.Transform.Position = new Vector3(0, 8.5f, 0);
-        rig.Arena.Tick(3);
+        rig.Arena.Step(3);
         Assert.False(rig.Pools.Enemies.IsSpawned(enemy.SceneObject));
         Assert.Equal(4, rig.Score.currentScore);
     }
@@ -231,11 +231,11 @@ public sealed class EnemyTests : GameStateTest
     {
         using var rig = new EnemyRig();
         var ship = rig.Spawn<EnemyShip>(rig.Ship, new Vector2(x, 6));
-        rig.Arena.Tick(); // the start factor is drawn on first activity
+        rig.Arena.Step(); // the start factor is drawn on first activity
         ship.dir = new Vector2(factor, 0);
         ship.Transform.Position = new Vector3(x, 6, 0);
 
-        rig.Arena.Tick(10);
+        rig.Arena.Step(10);
 
         Assert.Equal(new Vector2(after, 0), ship.dir);
         if (factor == 0 && after == 0) Assert.Equal(x, ship.Transform.Position.X, 4);
@@ -246,12 +246,12 @@ public sealed class EnemyTests : GameStateTest
     {
         using var rig = new EnemyRig();
         var ship = rig.Spawn<EnemyShip>(rig.Ship, new Vector2(0, 6));
-        rig.Arena.Tick();
+        rig.Arena.Step();
         var drawn = ship.dir;
         Assert.InRange(drawn.X, -2f, 2f);
         rig.Pools.Enemies.Despawn(ship.SceneObject);
         var again = rig.Spawn<EnemyShip>(rig.Ship, new Vector2(0, 6));
-        rig.Arena.Tick();
+        rig.Arena.Step();
         Assert.Same(ship, again);
         Assert.Equal(drawn, again.dir);
     }

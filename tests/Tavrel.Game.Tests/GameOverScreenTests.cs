@@ -96,7 +96,7 @@ public sealed class GameOverScreenTests : GameStateTest
         GameActions.onAddedTickets?.Invoke(21);
         Assert.True(screen.options.ActiveSelf);
         Assert.True(screen.ticketWinningScreen!.ActiveSelf);
-        game.Host.RunFor(1f);
+        game.Host.StepFor(1f);
         Assert.True(screen.options.ActiveInHierarchy);
     }
 
@@ -104,9 +104,9 @@ public sealed class GameOverScreenTests : GameStateTest
     public void The_options_lead_to_the_menu_with_time_running_again()
     {
         var (game, _) = EndedRun(guest: true, score: 10);
-        game.Host.RunFor(0.6f);
+        game.Host.StepFor(0.6f);
         game.Click("LocalMenuButton");
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(1, game.Scene);
         Assert.Equal(1f, game.Engine.Time.TimeScale);
     }
@@ -122,7 +122,7 @@ public sealed class GameOverScreenTests : GameStateTest
         errors.Retry();
         Assert.False(errors.retryPanel.ActiveSelf);
         errors.Home();
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(1, game.Scene);
     }
 
@@ -144,7 +144,7 @@ public sealed class GameOverScreenTests : GameStateTest
         var seen = new List<Sprite?> { image.Sprite };
         for (int i = 0; i < 30; i++)
         {
-            host.Tick();
+            host.Step();
             seen.Add(image.Sprite);
         }
         var f = ScreensGame.Frames;

@@ -38,8 +38,23 @@ public sealed class GameSceneTests : GameStateTest
     {
         GameScenes.Register(Engine, _content);
         _host.LoadScene(SceneController.gameSceneId);
-        _host.Tick();
+        _host.Step();
         return this;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_counter_is_in_the_game_scene_only_when_asked_for(bool asked)
+    {
+        GameScenes.Register(Engine, new SceneContent(_content, ScreensContent.Plain) { FrameCounter = asked });
+        _host.LoadScene(SceneController.gameSceneId);
+        _host.Step();
+        Assert.Equal(asked, Engine.FindFirst<FPS>() is not null);
+        // Not shown, it cannot read "Pause" over the game-over panel either.
+        Engine.FindFirst<GameUIManager>()!.EndGame();
+        _host.Step(40);
+        Assert.Equal(asked, Engine.FindFirst<FPS>()?.label == "Pause");
     }
 
     private SceneObject Find(string name) =>
@@ -56,9 +71,9 @@ public sealed class GameSceneTests : GameStateTest
     private void Click(Vector2 screen)
     {
         Engine.Input.FeedPointer(screen, true);
-        _host.Tick();
+        _host.Step();
         Engine.Input.FeedPointer(screen, false);
-        _host.Tick();
+        _host.Step();
     }
 
     private Vector2 CentreOf(string name) => Find(name).GetComponent<Graphic>()!.GetScreenRect().Center;
@@ -71,7 +86,7 @@ public sealed class GameSceneTests : GameStateTest
         var playing = new HashSet<AudioSource>();
         for (int frame = 0; frame < 30; frame++) // the guns fire from the first frame
         {
-            _host.Tick();
+            _host.Step();
             sources.Clear();
             Engine.FindAll(sources);
             playing.UnionWith(sources.Where(s => s.IsPlaying && s.SceneObject.Name == "Sound"));
@@ -132,22 +147,22 @@ public sealed class GameSceneTests : GameStateTest
         Load();
         float y = Ship.Transform.Position.Y;
         Engine.Input.FeedPointer(Screen(2f, y), held: true);
-        _host.RunFor(1f);
+        _host.StepFor(1f);
         Assert.InRange(Ship.Transform.Position.X, 1.9f, 2.1f);
 
         Engine.Input.FeedPointer(Screen(-2f, y), held: true);
-        _host.RunFor(0.2f);
+        _host.StepFor(0.2f);
         Assert.InRange(Ship.Transform.Position.X, 0.8f, 1.2f); // on its way at 5 units a second
-        _host.RunFor(1f);
+        _host.StepFor(1f);
         Assert.InRange(Ship.Transform.Position.X, -2.1f, -1.9f);
 
         Engine.Input.FeedPointer(new Vector2(1, Screen(0, y).Y), held: true); // the left edge, past the bound
-        _host.RunFor(1f);
+        _host.StepFor(1f);
         Assert.Equal(-2.5f, Ship.Transform.Position.X);
 
         Engine.Input.FeedPointer(new Vector2(1, Screen(0, y).Y), held: false);
         Engine.Input.FeedAxis("Horizontal", 1f);
-        _host.RunFor(0.5f); // the keys take over two frames after the release: about 0.47 s of travel
+        _host.StepFor(0.5f); // the keys take over two frames after the release: about 0.47 s of travel
         Assert.InRange(Ship.Transform.Position.X, -0.3f, -0.1f);
         Assert.Equal(0.3f, Ship.Transform.Position.Y);
     }
@@ -157,7 +172,7 @@ public sealed class GameSceneTests : GameStateTest
     {
         Load();
         var music = Find("Soundtrack").GetComponent<AudioSource>()!;
-        _host.RunFor(2f);
+        _host.StepFor(2f);
         Assert.True(music.IsPlaying);
         Assert.Same(_content.MusicGroup, music.Output);
         // Switched on: the group plays at its fixed level, its switch and slider at 0 dB.
@@ -209,7 +224,7 @@ public sealed class GameSceneTests : GameStateTest
         var stars = Stars.stars;
         var firstPanel = SettingsUI.settings;
         _host.LoadScene(SceneController.gameSceneId);
-        _host.RunFor(1f);
+        _host.StepFor(1f);
 
         Assert.Same(stars, Stars.stars);
         Assert.NotSame(firstPanel, SettingsUI.settings);

@@ -62,6 +62,36 @@ public sealed class HostileServerTests : GameStateTest
         Assert.DoesNotContain("You earned 3 tickets", client.Texts);
     }
 
+    /// <summary>
+    /// A server whose answer says the refill is due (refillTime a whole cycle or more) made the
+    /// menu's timer ask again at once after every answer: 1,917 refreshes in 80 s.
+    /// </summary>
+    [Theory]
+    [InlineData(86400)]
+    [InlineData(90000)]
+    public void A_refresh_that_leaves_the_refill_at_zero_waits_longer_before_the_next(int refillTime)
+    {
+        string answer = $$"""{"user":{"address":"0xabc","privateKey":"PK7XQ2MB"},"refillTime":{{refillTime}},"gameSalt":"G","sessionCode":"S"}""";
+        using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Reply(200, answer));
+        var client = new OnlineClient(server.BaseUrl);
+        client.FakeSession();
+        // What the menu's timer does with a refill at zero or less: ask, and start again on the answer.
+        VelmoraEvents.onRefresh += () => { if (ApiManager.main!.refillTime <= 0) VelmoraEvents.RaiseOnAskRefresh(); };
+        VelmoraEvents.RaiseOnAskRefresh();
+
+        // 80 s of the game's time, an answer taking none of it: the storm's worst case.
+        double end = client.Engine.Time.RealTime + 80;
+        while (client.Engine.Time.RealTime < end)
+        {
+            if (client.Api.OngoingApi) Assert.True(client.Until(() => !client.Api.OngoingApi));
+            client.Host.Step();
+        }
+
+        // At once, then after 1, 2, 4, 8, 16 and 32 s: seven in 80 s, and a minute apart from then on.
+        Assert.InRange(server.Bodies.Count, 6, 8);
+        Assert.InRange(client.Refreshes, 6, 8);
+    }
+
     public static TheoryData<long, bool> Oversized => new()
     {
         // bytes sent, whether the head declares them
@@ -174,7 +204,7 @@ public sealed class HostileServerTests : GameStateTest
         var client = new OnlineClient(server.BaseUrl);
         client.FakeSession();
         client.Host.LoadScene(2);      // the run flow retries every failed claim
-        client.Host.Tick();
+        client.Host.Step();
         client.Game.Score.AddScore(6000);
         TestGame.GameOver();
         Assert.True(client.Until(() => client.Failures >= 4, seconds: 60));
@@ -198,7 +228,7 @@ public sealed class HostileServerTests : GameStateTest
         var client = new OnlineClient(server.BaseUrl);
         client.FakeSession();
         client.Host.LoadScene(2);
-        client.Host.Tick();
+        client.Host.Step();
         client.Game.Score.AddScore(6000);
         TestGame.GameOver();
         Assert.True(client.Until(() => client.Added.Count == 1, seconds: 60));
@@ -221,13 +251,13 @@ public sealed class HostileServerTests : GameStateTest
         var host = new HeadlessHost();
         GameScenes.Register(host.Engine, content);
         host.LoadScene(SceneController.loginSceneId);
-        host.Tick();
+        host.Step();
         GameMode.main!.IsLocalGame = false;
         ApiManager.main!.IsLoggedIn = true;
         ApiManager.main.currentUser = new User { address = "0xabc", privateKey = "PK7XQ2MB", player = new Player { currentEP = 100 } };
 
         host.LoadScene(SceneController.menuSceneId);
-        host.RunFor(0.5f);
+        host.StepFor(0.5f);
         var cover = WaitingScreen.main!;
         Assert.True(cover.waitingScreen!.ActiveSelf);
         Assert.Equal("Fetching data...", cover.waitingText!.Value);
@@ -238,23 +268,23 @@ public sealed class HostileServerTests : GameStateTest
             var play = host.Engine.GetRoots().SelectMany(Walk).First(o => o.Name == "PlayButton");
             var at = play.GetComponent<Graphic>()!.GetScreenRect().Center;
             host.Pointer(at, held: true);
-            host.Tick();
+            host.Step();
             host.Pointer(at, held: false);
-            host.Tick();
+            host.Step();
             host.Pointer(new Vector2(-100, -100), held: false);
         }
         PressPlay();
-        host.RunFor(1f);
+        host.StepFor(1f);
         Assert.Equal(SceneController.menuSceneId, host.Engine.Scenes.ActiveSceneIndex);
         Assert.Null(PlayerScore.main);
 
         gate.Set();
-        Assert.True(host.TickUntilReal(() => !cover.waitingScreen.ActiveSelf, TimeSpan.FromSeconds(30)));
+        Assert.True(host.StepUntilReal(() => !cover.waitingScreen.ActiveSelf, TimeSpan.FromSeconds(30)));
         Assert.Equal(1234, content.Coefficients.data.tavrel_base_ticket_score);
         PressPlay();
-        Assert.True(host.TickUntil(() => PlayerScore.main is not null, maxFrames: 600));
+        Assert.True(host.StepUntil(() => PlayerScore.main is not null, maxSteps: 600));
         Assert.Equal(SceneController.gameSceneId, host.Engine.Scenes.ActiveSceneIndex);
-        host.RunFor(1f);
+        host.StepFor(1f);
         Assert.False(cover.waitingScreen.ActiveSelf);       // the run plays in the open
         Assert.Single(server.Bodies);                       // and downloads nothing more
     }
@@ -293,7 +323,7 @@ public sealed class HostileServerTests : GameStateTest
         VelmoraEvents.RaiseOnAskTickets(5000, 60);
         Assert.True(client.Api.OngoingApi);
         Assert.True(client.Until(() => thrown > 0));
-        client.Host.Frames(2);
+        client.Host.Step(2);
         Assert.False(client.Api.OngoingApi);
         Assert.False(client.Cover.waitingScreen!.ActiveSelf);
 
@@ -303,7 +333,7 @@ public sealed class HostileServerTests : GameStateTest
         VelmoraEvents.RaiseOnAskLogin("PK7XQ2MB", "hunter2");
         Assert.True(client.Cover.waitingScreen!.ActiveSelf);
         Assert.True(client.Until(() => !client.Api.OngoingApi));
-        client.Host.Frames(2);
+        client.Host.Step(2);
         Assert.False(client.Cover.waitingScreen!.ActiveSelf);
     }
 
@@ -329,12 +359,12 @@ public sealed class HostileServerTests : GameStateTest
             if (thrower == "callback") d.onGetData = throwing;
             if (thrower == "fallback") d.onGetDataFailed = throwing;
         });
-        client.Host.Tick();
+        client.Host.Step();
         Assert.True(retriever.IsGettingData);
         Assert.True(client.Cover.waitingScreen!.ActiveSelf);
         Assert.Equal("Fetching data...", client.Cover.waitingText!.Value);
         Assert.True(client.Until(() => thrown > 0));
-        client.Host.Frames(2);
+        client.Host.Step(2);
         Assert.False(retriever.IsGettingData);
         Assert.False(client.Cover.waitingScreen!.ActiveSelf);
     }
@@ -348,10 +378,10 @@ public sealed class HostileServerTests : GameStateTest
         client.FakeSession();
         var holder = client.Engine.CreateObject("Data");
         var retriever = holder.AddComponent<DataRetriever>(d => { d.serverURL = server.BaseUrl; d.VelmoraData = new VelmoraDataSO(); });
-        client.Host.Tick();
+        client.Host.Step();
         Assert.True(client.Cover.waitingScreen!.ActiveSelf);
         holder.SetActive(false);        // its tasks end with it
-        client.Host.Tick();
+        client.Host.Step();
         gate.Set();
         Assert.False(retriever.IsGettingData);
         Assert.False(client.Cover.waitingScreen!.ActiveSelf);

@@ -14,16 +14,16 @@ public sealed class HudTests : GameStateTest
             b.Create("Health").AddComponent<PlayerHealth>();
             hud = GameplayHud.Build(b, set);
         }).InGame();
-        game.Host.Tick();
+        game.Host.Step();
         return (game, hud!);
     }
 
     private static void Jump(TestGame game)
     {
         game.Engine.Input.FeedButton("Jump", true);
-        game.Host.Tick();
+        game.Host.Step();
         game.Engine.Input.FeedButton("Jump", false);
-        game.Host.Tick();
+        game.Host.Step();
     }
 
     [Theory]
@@ -43,11 +43,11 @@ public sealed class HudTests : GameStateTest
         Assert.Equal(number, hud.HealthText.Value);
         Assert.Equal(jolts, hud.HealthJolt.IsPlaying);
 
-        game.Host.Frames(3, 1f / 60f);
+        game.Host.Step(3);
         Assert.Equal(jolts, hud.HealthFill.Color != rest);
         Assert.Equal(jolts, Math.Abs(hud.HealthJolt.Offset) > 1f);
 
-        game.Host.RunFor(hud.HealthJolt.duration + 0.1f);
+        game.Host.StepFor(hud.HealthJolt.duration + 0.1f);
         Assert.False(hud.HealthJolt.IsPlaying);
         Assert.Equal(rest, hud.HealthFill.Color);
         Assert.Equal(at, hud.HealthJolt.bar.LocalPosition);
@@ -63,9 +63,9 @@ public sealed class HudTests : GameStateTest
         GameEvents.RaiseOnEnemyEscaped();
         Assert.Equal(hud.EscapeFlash.peak, glow.Alpha);
         game.Engine.Time.TimeScale = 0f;
-        game.Host.RunFor(hud.EscapeFlash.duration / 2);
+        game.Host.StepFor(hud.EscapeFlash.duration / 2);
         Assert.InRange(glow.Alpha, 0.05f, hud.EscapeFlash.peak * 0.5f);
-        game.Host.RunFor(hud.EscapeFlash.duration);
+        game.Host.StepFor(hud.EscapeFlash.duration);
         Assert.Equal(0f, glow.Alpha);
         Assert.False(hud.EscapeFlash.IsLit);
     }
@@ -81,7 +81,7 @@ public sealed class HudTests : GameStateTest
 
         GameEvents.RaiseOnEnemyEscaped();
         Assert.True(source.IsPlaying);
-        game.Host.RunFor(0.6f);
+        game.Host.StepFor(0.6f);
         Assert.False(source.IsPlaying);
         GameEvents.RaiseOnEnemyEscaped();
         Assert.True(source.IsPlaying);
@@ -187,7 +187,7 @@ public sealed class HudTests : GameStateTest
         hud.Manager.PauseGame();
         hud.Buttons[button].OnClick.Invoke();
         Assert.Equal(1f, game.Engine.Time.TimeScale);
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(scene, game.Engine.Scenes.ActiveSceneIndex);
     }
 

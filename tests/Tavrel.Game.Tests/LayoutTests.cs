@@ -30,7 +30,7 @@ public sealed class LayoutTests : GameStateTest
         GameScenes.Register(host.Engine, s_content.ForScenes());
         host.LoadScene(SceneController.loginSceneId);
         if (scene != SceneController.loginSceneId) host.LoadScene(scene);
-        host.RunFor(0.5f);
+        host.StepFor(0.5f);
         var roots = host.Engine.GetRoots();
         string screen = scene.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

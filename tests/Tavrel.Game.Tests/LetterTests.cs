@@ -18,7 +18,7 @@ public sealed class LetterTests : GameStateTest
         var text = key.AddComponent<Text>(t => t.Value = "DEL");
         var letter = key.AddComponent<Letter>(l => { l.type = type; l.letter = 'Q'; l.letterText = text; });
         host.Engine.Commit(key);
-        host.Tick();
+        host.Step();
 
         letter.Click();
 

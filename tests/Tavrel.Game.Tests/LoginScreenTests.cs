@@ -105,7 +105,7 @@ public sealed class LoginScreenTests : GameStateTest
     {
         var game = AtLogin();
         game.Click("GuestButton");
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(1, game.Scene);
         Assert.True(GameMode.main!.IsLocalGame);
         Assert.Empty(game.Logins);
@@ -119,7 +119,7 @@ public sealed class LoginScreenTests : GameStateTest
         game.Login.keyField!.Text = "PK7XQ2MB";
         game.Login.passField!.Text = "hunter22";
         VelmoraEvents.RaiseOnLogin();
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(1, game.Scene);
         string salt = game.Credentials.GetString(LoginUI.SaltEntry);
         Assert.Equal(5, salt.Length);

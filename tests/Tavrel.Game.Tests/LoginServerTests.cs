@@ -43,7 +43,7 @@ public sealed class LoginServerTests : GameStateTest, IAsyncLifetime
         game.Click("SignInButton");
     }
 
-    private static bool Until(ScreensGame game, Func<bool> condition) => game.Host.TickUntilReal(condition, TimeSpan.FromSeconds(20));
+    private static bool Until(ScreensGame game, Func<bool> condition) => game.Host.StepUntilReal(condition, TimeSpan.FromSeconds(20));
 
     [Fact]
     public void Signing_in_reaches_the_menu_with_the_accounts_name_and_remembers_the_pair()
@@ -51,7 +51,7 @@ public sealed class LoginServerTests : GameStateTest, IAsyncLifetime
         var game = AtLogin();
         SignIn(game, _account.PrivateKey, _account.Password);
         Assert.True(Until(game, () => game.Scene == 1), string.Join(" | ", game.Shown));
-        game.Host.RunFor(0.2f);
+        game.Host.StepFor(0.2f);
 
         var menu = game.Menu;
         Assert.Equal("Ada", menu.nameText!.Value);
@@ -70,7 +70,7 @@ public sealed class LoginServerTests : GameStateTest, IAsyncLifetime
         var game = AtLogin();
         SignIn(game, _account.PrivateKey, _account.Password + "x");
         Assert.True(Until(game, () => game.Shown.Any(t => t.StartsWith("Error ", StringComparison.Ordinal)) && !game.Api.OngoingApi));
-        game.Host.RunFor(0.5f);
+        game.Host.StepFor(0.5f);
 
         Assert.Contains("Error 401 : unknown private key or wrong password", game.Shown);
         Assert.Equal(0, game.Scene);

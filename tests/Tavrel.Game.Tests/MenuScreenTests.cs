@@ -44,7 +44,7 @@ public sealed class MenuScreenTests : GameStateTest
 
         // The request manager's countdown lowers the time; the timer shows it within a second.
         game.Api.refillTime = 61;
-        game.Host.RunFor(1.1f);
+        game.Host.StepFor(1.1f);
         Assert.Equal("1m 1s", menu.refillText.Value);
         Assert.Equal(0, game.Refreshes);
     }
@@ -56,7 +56,7 @@ public sealed class MenuScreenTests : GameStateTest
         var menu = game.Menu;
         Assert.Equal(1, game.Refreshes);
         Assert.Equal("0", menu.refillText!.Value);
-        game.Host.RunFor(3f);
+        game.Host.StepFor(3f);
         Assert.Equal(1, game.Refreshes);
         Assert.Equal("0", menu.refillText.Value);
 
@@ -69,8 +69,51 @@ public sealed class MenuScreenTests : GameStateTest
         // A second answer while a timer runs leaves one timer: one refresh when time runs out.
         VelmoraEvents.RaiseOnRefresh();
         game.Api.refillTime = 0;
-        game.Host.RunFor(2.5f);
+        game.Host.StepFor(2.5f);
         Assert.Equal(2, game.Refreshes);
+    }
+
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(119, true)]
+    [InlineData(120, false)] // full: nothing to wait for
+    [InlineData(130, false)]
+    public void The_refill_countdown_shows_only_while_the_energy_is_below_its_maximum(int energy, bool shown)
+    {
+        var game = SignedInMenu(refillTime: 600);
+        game.Api.currentUser!.player!.currentEP = energy;
+        game.Host.Step();
+        Assert.Equal(shown, game.Named("RefillText").ActiveInHierarchy);
+        Assert.Equal(shown, game.Named("RefillLabel").ActiveInHierarchy);
+
+        // Spending energy brings it back with the next refresh's values.
+        game.Api.currentUser.player.currentEP = 10;
+        VelmoraEvents.RaiseOnRefresh();
+        game.Host.Step();
+        Assert.True(game.Named("RefillText").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Tab_walks_the_menus_buttons_in_reading_order()
+    {
+        var dir = Directory.CreateTempSubdirectory("tavrel-menu-tab-").FullName;
+        var shelf = new ReplayShelf(dir);
+        RunReplays.KeepOn(shelf);
+        var bytes = ReplayCheck.Write(new RunRecord(7, [new StepInput()], 100, 1));
+        shelf.Keep(ReplayShelf.Guest, bytes, 100, bestScore: 100);
+        var game = new ScreensGame().Open(0);
+        GameMode.main!.IsLocalGame = true;
+        game.Open(1);
+        Assert.True(game.Named("WatchBestButton").ActiveSelf);
+
+        var walked = new List<string?>();
+        for (int i = 0; i < 5; i++)
+        {
+            game.Key(EditKey.Tab);
+            walked.Add(game.Engine.Ui.Selected?.SceneObject.Name);
+        }
+        Assert.Equal(["PlayButton", "LogOutButton", "WatchLastButton", "QuitButton", "WatchBestButton"], walked);
+        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]
@@ -89,13 +132,13 @@ public sealed class MenuScreenTests : GameStateTest
     {
         var game = new ScreensGame().Open(0);
         game.Click("GuestButton");
-        game.Host.RunFor(0.5f);
+        game.Host.StepFor(0.5f);
         Assert.Equal(1, game.Scene);
         var menu = game.Menu;
         Assert.False(menu.dataBtn!.ActiveInHierarchy);
         Assert.True(menu.guestInfo!.ActiveInHierarchy);
         Assert.Equal("SIGN IN", menu.logOutCaption!.Value);
-        game.Host.RunFor(3f);
+        game.Host.StepFor(3f);
         Assert.Equal(0, game.Refreshes);
         Assert.Equal("", menu.refillText!.Value);
         Assert.Equal("", menu.nameText!.Value);
@@ -113,7 +156,7 @@ public sealed class MenuScreenTests : GameStateTest
         game.Open(1);
 
         game.Click("LogOutButton");
-        game.Host.RunFor(0.5f);
+        game.Host.StepFor(0.5f);
         Assert.Equal(0, game.Scene);
         Assert.False(GameMode.main.IsLocalGame);
         Assert.False(game.Api.IsLoggedIn);
@@ -128,7 +171,7 @@ public sealed class MenuScreenTests : GameStateTest
         game.SignedIn();
         game.Open(1);
         game.Click("PlayButton");
-        game.Host.Tick();
+        game.Host.Step();
         Assert.Equal(2, game.Scene);
 
         game.Open(0);

@@ -33,9 +33,9 @@ public sealed class MessagesTests : GameStateTest
     {
         Toasts(2, out var toasts);
         MsgEvents.RaiseOnShowMsg(M("early"));          // created, not yet first active
-        _host.Tick();
+        _host.Step();
         Assert.Equal("early", toasts[0].msgText!.Value);
-        _host.RunFor(0.5f);
+        _host.StepFor(0.5f);
         Assert.InRange(toasts[0].msgCanvas!.Alpha, 0.3f, 0.7f);
     }
 
@@ -43,7 +43,7 @@ public sealed class MessagesTests : GameStateTest
     public void A_fifth_message_takes_over_the_toast_used_longest_ago()
     {
         Toasts(4, out var toasts);
-        _host.Tick();
+        _host.Step();
         for (int i = 1; i <= 5; i++) MsgEvents.RaiseOnShowMsg(M("m" + i));
         Assert.Equal(["m5", "m2", "m3", "m4"], toasts.Select(t => t.msgText!.Value));
     }
@@ -52,15 +52,15 @@ public sealed class MessagesTests : GameStateTest
     public void A_toast_rises_and_fades_in_then_fades_out_where_it_stands_while_paused()
     {
         Toasts(1, out var toasts);
-        _host.Tick();
+        _host.Step();
         _host.Engine.Time.TimeScale = 0f;
         MsgEvents.RaiseOnShowError();
         var toast = toasts[0];
         Assert.Equal("Error!", toast.msgText!.Value);
-        _host.RunFor(1.05f);
+        _host.StepFor(1.05f);
         Assert.Equal(1f, toast.msgCanvas!.Alpha, 2);
         Assert.Equal(400f, toast.Transform.LocalPosition.Y, 1);
-        _host.RunFor(1.05f);
+        _host.StepFor(1.05f);
         Assert.Equal(0f, toast.msgCanvas.Alpha, 2);
         Assert.Equal(400f, toast.Transform.LocalPosition.Y, 1);
     }
@@ -94,7 +94,7 @@ public sealed class MessagesTests : GameStateTest
         toast.msgText = textObject.AddComponent<Text>();
         var plainObject = _host.Engine.CreateObject("Plain", toast.Transform);
         toast.plainText = plainObject.AddComponent<Text>();
-        _host.Tick();
+        _host.Step();
         var raw = ApiManager.StatusText(401, "unknown private key or wrong password");
 
         MsgEvents.RaiseOnShowMsg(M(raw));
@@ -117,7 +117,7 @@ public sealed class MessagesTests : GameStateTest
         var text = cover.AddComponent<Text>();
         var screen = obj.AddComponent<WaitingScreen>(w => { w.waitingScreen = cover; w.waitingText = text; });
         _host.Engine.Commit(obj);
-        _host.Tick();
+        _host.Step();
         Assert.False(cover.ActiveSelf);
         screen.ShowWaitingScreen("a");
         screen.ShowWaitingScreen("b");

@@ -20,20 +20,20 @@ public sealed class MotionKitTests : GameStateTest
         _ui.Engine.Commit(panel);
         Assert.Equal(new Vector3(0.8f), panel.Transform.LocalScale);
 
-        _ui.Host.Tick(0.15f); // half way: out-back is already past the middle
+        _ui.Host.Step(9);     // half way: out-back is already past the middle
         Assert.InRange(panel.Transform.LocalScale.X, 0.9f, 1.1f);
-        _ui.Host.RunFor(0.5f);
+        _ui.Host.StepFor(0.5f);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
 
         scale.PopOut();
-        _ui.Host.RunFor(0.5f);
+        _ui.Host.StepFor(0.5f);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(new Vector3(0.8f), panel.Transform.LocalScale); // hidden, it waits at its start scale
 
         panel.SetActive(true);
-        _ui.Host.Tick(0.05f);
+        _ui.Host.Step(3);
         Assert.InRange(panel.Transform.LocalScale.X, 0.8f, 0.99f);
-        _ui.Host.RunFor(0.5f);
+        _ui.Host.StepFor(0.5f);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
     }
@@ -47,12 +47,12 @@ public sealed class MotionKitTests : GameStateTest
         MotionKit.PopPanel(panel);
         _ui.Engine.Commit(panel);
         panel.SetActive(false);
-        _ui.Host.RunFor(1f);
+        _ui.Host.StepFor(1f);
 
         panel.SetActive(true);
-        _ui.Host.Tick(0.05f);
+        _ui.Host.Step(3);
         Assert.InRange(panel.Transform.LocalScale.X, 0.8f, 0.99f);
-        _ui.Host.RunFor(0.5f);
+        _ui.Host.StepFor(0.5f);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
     }
 
@@ -65,14 +65,14 @@ public sealed class MotionKitTests : GameStateTest
         var group = MotionKit.PopGroup(screen, lines, () => chosen.Add(0), () => chosen.Add(1));
         _ui.Engine.Commit(screen);
 
-        _ui.Host.Tick(0.05f);
+        _ui.Host.Step(3);
         Assert.True(lines[0].Transform.LocalScale.X > 0f);
         Assert.Equal(Vector3.Zero, lines[2].Transform.LocalScale); // still in its 0.1 s delay
-        _ui.Host.RunFor(1f);
+        _ui.Host.StepFor(1f);
         Assert.All(lines, l => Assert.Equal(Vector3.One, l.Transform.LocalScale));
 
         group.PopAllOut(1);
-        _ui.Host.RunFor(0.5f);
+        _ui.Host.StepFor(0.5f);
         Assert.Equal([1], chosen);
         Assert.All(lines, l => Assert.Equal(Vector3.Zero, l.Transform.LocalScale));
     }
@@ -82,18 +82,18 @@ public sealed class MotionKitTests : GameStateTest
     {
         var button = _ui.Element("play", Centre);
         MotionKit.ButtonFeel(button);
-        _ui.Host.Tick();
+        _ui.Host.Step();
 
         _ui.Point(new Vector2(10, 10), held: false);
         _ui.Point(Centre, held: false);
-        _ui.Host.Frames(6);
+        _ui.Host.Step(6);
         Assert.True(button.Transform.LocalScale.X > 1.1f);
 
         _ui.Point(Centre, held: true);
         Assert.Equal(new Vector3(Centre, 0) + MotionKit.PressOffset, button.Transform.LocalPosition);
         _ui.Point(Centre, held: false);
         Assert.Equal(new Vector3(Centre, 0), button.Transform.LocalPosition);
-        _ui.Host.RunFor(0.5f);
+        _ui.Host.StepFor(0.5f);
         Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
 
@@ -113,11 +113,11 @@ public sealed class MotionKitTests : GameStateTest
         var seen = new List<Color>();
         for (int i = 0; i < 8; i++)
         {
-            _ui.Host.Tick();
+            _ui.Host.Step();
             seen.Add(sprite.Color);
         }
         Assert.Contains(flash.ToColor(), seen); // at 0.1 s
-        _ui.Host.RunFor(0.2f);
+        _ui.Host.StepFor(0.2f);
         Assert.Equal(normal.ToColor(), sprite.Color);
     }
 
@@ -129,7 +129,7 @@ public sealed class MotionKitTests : GameStateTest
         var button = _ui.Element("site", Centre).AddComponent<Button>();
         MotionKit.LinkButton(button, "https://velmora.example/");
 
-        _ui.Host.RunFor(1f, 0.05f);
+        _ui.Host.StepFor(1f);
         Assert.Equal(0f, text.GetComponent<CanvasGroup>()!.Alpha, 4);
 
         _ui.Point(Centre, held: true);

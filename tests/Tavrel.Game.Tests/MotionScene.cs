@@ -40,7 +40,7 @@ internal sealed class MotionScene
     public void Point(Vector2 canvasPoint, bool held)
     {
         Engine.Input.FeedPointer(Canvas.CanvasToScreen(canvasPoint), held);
-        Host.Tick();
+        Host.Step();
     }
 
     public float TimeScale

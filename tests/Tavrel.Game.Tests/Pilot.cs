@@ -22,7 +22,14 @@ internal static class Pilot
     }
 
     /// <summary>Flies the game scene whose load was just asked for (by the menu, say), whatever seeds it.</summary>
-    public static RunRecord Fly(HeadlessHost host, int aimSeed, float chaseSeconds, int maxSteps = 60 * 400)
+    public static RunRecord Fly(HeadlessHost host, int aimSeed, float chaseSeconds, int maxSteps = 60 * 400) =>
+        FlyWhile(host, aimSeed, chaseSeconds, before: null, maxSteps);
+
+    /// <summary>
+    /// <see cref="Fly"/>, calling <paramref name="before"/> before each step after the first (to feed
+    /// other input). While game time stands still the pilot holds its aim, as a player would.
+    /// </summary>
+    public static RunRecord FlyWhile(HeadlessHost host, int aimSeed, float chaseSeconds, Action? before, int maxSteps = 60 * 400)
     {
         var engine = host.Engine;
         host.Step(); // the step in which the scene comes up is the run's first
@@ -36,7 +43,7 @@ internal static class Pilot
             var camera = engine.Rendering.MainCamera!;
             if (step < chaseSeconds * 60)
             {
-                if ((lookAgain -= EngineTime.StepLength) <= 0f)
+                if (engine.Time.TimeScale > 0 && (lookAgain -= EngineTime.StepLength) <= 0f)
                 {
                     lookAgain = 0.4f;
                     if (Lowest(engine, enemies, ship.Position.Y) is { } target) aimX = target.X + (float)(aim.NextDouble() - 0.5) * 0.45f;
@@ -45,6 +52,7 @@ internal static class Pilot
                 engine.Input.FeedPointer(screen, held: true);
             }
             else engine.Input.FeedPointer(Vector2.Zero, held: false);
+            before?.Invoke();
             host.Step();
         }
         return RunRecorder.Last ?? throw new InvalidOperationException($"The run did not end in {maxSteps} steps.");

@@ -26,9 +26,9 @@ public sealed class PoolEffectTests : GameStateTest
         var modes = new List<BulletMode>();
         GameEvents.onBulletModeEnter += (m, _) => modes.Add(m);
         var pickup = pool.Spawn(template, new Vector3(0, 2, 0), Quaternion.Identity);
-        arena.Tick();
+        arena.Step();
         arena.Wall(touched, new Vector3(0, 2, 0), Vector2.One);
-        arena.Tick(3);
+        arena.Step(3);
 
         Assert.Equal(boosts ? 1 : 0, modes.Count);
         Assert.Equal(!leaves, pool.IsSpawned(pickup));
@@ -46,10 +46,10 @@ public sealed class PoolEffectTests : GameStateTest
         });
         var spawned = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
         var placed = arena.Engine.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
-        arena.Tick();
+        arena.Step();
         arena.Wall("Enemy", Vector3.Zero, Vector2.One);
         arena.Wall("Enemy", new Vector3(5, 0, 0), Vector2.One);
-        arena.Tick(2);
+        arena.Step(2);
         Assert.False(pool.IsSpawned(spawned));
         Assert.True(placed.ActiveSelf);
     }
@@ -73,7 +73,7 @@ public sealed class PoolEffectTests : GameStateTest
         for (int i = 0; i < 120 && (sounds.IsSpawned(sound) || effects.IsSpawned(fx)); i++)
         {
             bool stoppedBefore = particles.IsStopped;
-            arena.Tick();
+            arena.Step();
             if (sounds.IsSpawned(sound)) soundFrames++;
             if (!effects.IsSpawned(fx)) continue;
             fxFrames++;
@@ -91,7 +91,7 @@ public sealed class PoolEffectTests : GameStateTest
         using var arena = new Arena(camera: false);
         var pool = arena.Pool("anim");
         var item = pool.Spawn(new Template("anim item", o => o.AddComponent<PoolAnimated>(p => p.poolName = "anim")), Vector3.Zero, Quaternion.Identity);
-        arena.Tick();
+        arena.Step();
         item.GetComponent<PoolAnimated>()!.Despawn();
         Assert.False(pool.IsSpawned(item));
     }
@@ -102,7 +102,7 @@ public sealed class PoolEffectTests : GameStateTest
         var source = new Counted("ui source", o => o.AddComponent<AudioSource>());
         arena.Pool("ui");
         var audio = arena.Add<AudioManager>("Audio", a => { a.sfxPoolName = "ui"; a.sourceTemplate = source.Template; a.btnSound = new SoundSO { clip = PlainSound.Silence("click", 0.05f) }; });
-        arena.Tick();
+        arena.Step();
         return (arena, audio, source);
     }
 
@@ -131,7 +131,7 @@ public sealed class PoolEffectTests : GameStateTest
         var hidden = arena.Add<Button>("Hidden");
         hidden.SceneObject.SetActive(false);
         arena.Add<BtnAdder>("Adder");
-        arena.Tick();
+        arena.Step();
         hidden.SceneObject.SetActive(true);
 
         withBtn.OnClick.Invoke();

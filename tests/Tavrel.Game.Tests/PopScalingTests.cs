@@ -7,9 +7,6 @@ namespace Tavrel.Game.Tests;
 [Collection(GameStateCollection.Name)]
 public sealed class PopScalingTests : GameStateTest
 {
-    // A power-of-two frame keeps the sums of frame times exact.
-    private const float Step = 0.125f;
-
     private readonly MotionScene _ui = new();
     private readonly EventLog _log = new();
 
@@ -36,14 +33,14 @@ public sealed class PopScalingTests : GameStateTest
         var element = Element("panel", popInOnEnable: true);
         Assert.Equal(Vector3.Zero, element.Transform.LocalScale);
 
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         Assert.Equal(Vector3.One, element.Transform.LocalScale);
         Assert.Empty(_log.Raised);
 
         element.PopIn();
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         element.PopOut();
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         Assert.Equal(["up", "down"], _log.Raised);
         Assert.Equal(new Vector3(0.5f), element.Transform.LocalScale);
 
@@ -51,13 +48,13 @@ public sealed class PopScalingTests : GameStateTest
         // silent and the handlers are back exactly once.
         element.SceneObject.SetActive(false);
         element.PopIn();
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         element.SceneObject.SetActive(true);
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         Assert.Equal(["up", "down"], _log.Raised);
 
         element.PopIn();
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         Assert.Equal(["up", "down", "up"], _log.Raised);
     }
 
@@ -67,17 +64,17 @@ public sealed class PopScalingTests : GameStateTest
         _ui.TimeScale = 0;
         var element = Element("panel", popInOnEnable: true, delay: 0.25f, inTime: 0.5f, outTime: 0.5f, outScale: 0f);
 
-        _ui.Host.Frames(2, Step); // the delay
+        _ui.Host.Step(14); // the delay
         Assert.Equal(Vector3.Zero, element.Transform.LocalScale);
-        _ui.Host.Frames(2, Step);
-        Assert.Equal(new Vector3(0.5f), element.Transform.LocalScale);
-        _ui.Host.Frames(2, Step);
+        _ui.Host.Step(16);
+        Assert.Equal(0.5f, element.Transform.LocalScale.X, 4);
+        _ui.Host.Step(15);
         Assert.Equal(Vector3.One, element.Transform.LocalScale);
 
         element.PopOut();
-        _ui.Host.Frames(2, Step);
-        Assert.Equal(new Vector3(0.5f), element.Transform.LocalScale);
-        _ui.Host.Frames(2, Step);
+        _ui.Host.Step(15);
+        Assert.Equal(0.5f, element.Transform.LocalScale.X, 4);
+        _ui.Host.Step(15);
         Assert.Equal(Vector3.Zero, element.Transform.LocalScale);
         Assert.Equal(["down"], _log.Raised);
     }
@@ -87,17 +84,17 @@ public sealed class PopScalingTests : GameStateTest
     {
         var element = Element("panel", popInOnEnable: true, start: 0f, outScale: 0.5f);
         element.onScaleDown!.AddListener(() => element.SceneObject.SetActive(false));
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
 
         element.PopOut();
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         Assert.False(element.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(0.5f), element.Transform.LocalScale);
 
         element.SceneObject.SetActive(true);
         Assert.Equal(new Vector3(0.5f), element.Transform.LocalScale); // creation is not run again
-        _ui.Host.Frames(1, Step);
-        Assert.Equal(new Vector3(0.75f), element.Transform.LocalScale); // half way from 0.5, not from 0
+        _ui.Host.Step(6); // 0.1 s of 0.25
+        Assert.Equal(0.7f, element.Transform.LocalScale.X, 4); // 0.4 of the way from 0.5, not from 0
     }
 
     [Theory]
@@ -106,7 +103,6 @@ public sealed class PopScalingTests : GameStateTest
     [InlineData(2, new string[0])] // an empty entry raises nothing
     public void PopAllOut_shrinks_every_element_at_once_and_raises_the_chosen_list_0_3_s_later(int popId, string[] expected)
     {
-        const float frame = 0.05f;
         _ui.TimeScale = 0;
         var elements = Enumerable.Range(0, 3)
             .Select(i => Element($"line {i}", popInOnEnable: false, start: 1f, outTime: 1f, outScale: 0f))
@@ -116,20 +112,20 @@ public sealed class PopScalingTests : GameStateTest
             p.tweenedElements = elements;
             p.whenTweenedOut = [_log.List("out 0"), _log.List("out 1"), null];
         });
-        _ui.Host.Frames(30, frame); // the group's own pop-in, from 1 to 1
+        _ui.Host.Step(90); // the group's own pop-in, from 1 to 1
         _log.Raised.Clear();
 
         group.PopAllOut(popId);
-        _ui.Host.Tick(frame);
+        _ui.Host.Step(3);
         Assert.All(elements, e => Assert.Equal(0.95f, e.Transform.LocalScale.X, 4));
 
-        _ui.Host.Frames(4, frame); // 0.25 s
+        _ui.Host.Step(12); // 0.25 s
         Assert.DoesNotContain(_log.Raised, r => r.StartsWith("out", StringComparison.Ordinal));
-        _ui.Host.Tick(frame); // 0.3 s: long before the elements are down
+        _ui.Host.Step(3); // 0.3 s: long before the elements are down
         Assert.Equal(expected, _log.Raised.Where(r => r.StartsWith("out", StringComparison.Ordinal)));
         Assert.All(elements, e => Assert.True(e.Transform.LocalScale.X > 0.6f));
 
-        _ui.Host.Frames(30, frame);
+        _ui.Host.Step(90);
         Assert.Equal(expected, _log.Raised.Where(r => r.StartsWith("out", StringComparison.Ordinal)));
         Assert.All(elements, e => Assert.Equal(Vector3.Zero, e.Transform.LocalScale));
     }
@@ -146,16 +142,16 @@ public sealed class PopScalingTests : GameStateTest
             p.whenTweenedOut = [_log.List("out 0"), _log.List("out 1")];
         });
         _ui.Engine.Commit(holder);
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         Assert.All(elements, e => Assert.Equal(Vector3.Zero, e.Transform.LocalScale));
 
         holder.SetActive(true);
-        _ui.Host.Frames(1, Step);
-        Assert.All(elements, e => Assert.Equal(new Vector3(0.5f), e.Transform.LocalScale));
+        _ui.Host.Step(6); // 0.1 s of 0.25
+        Assert.All(elements, e => Assert.Equal(0.4f, e.Transform.LocalScale.X, 4));
 
         group.PopAllOut(1);
         group.PopAllOut(0);
-        _ui.Host.Frames(4, Step);
+        _ui.Host.Step(30);
         Assert.Equal(["out 1", "out 0"], _log.Raised.Where(r => r.StartsWith("out", StringComparison.Ordinal)));
     }
 }

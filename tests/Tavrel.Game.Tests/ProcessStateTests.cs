@@ -74,7 +74,7 @@ public sealed class ProcessStateTests : GameStateTest
         GameScenes.Register(engine);
         PlatformSettings.requestTimeout = TimeSpan.FromSeconds(7);
         engine.Scenes.LoadAsync(SceneController.loginSceneId);
-        host.Frames(2);
+        host.Step(2);
         var mode = GameMode.main;
         Assert.NotNull(mode);
         int heard = 0;
@@ -83,8 +83,8 @@ public sealed class ProcessStateTests : GameStateTest
         RunRecorder.NextSeed = 5;
 
         GameScenes.Restart(engine);
-        Assert.True(host.TickUntil(() => engine.Scenes.ActiveSceneIndex == SceneController.loginSceneId && !engine.Scenes.IsLoadPending, maxFrames: 10));
-        host.Tick();
+        Assert.True(host.StepUntil(() => engine.Scenes.ActiveSceneIndex == SceneController.loginSceneId && !engine.Scenes.IsLoadPending, maxSteps: 10));
+        host.Step();
 
         Assert.False(mode.IsAlive);
         Assert.NotNull(GameMode.main);

@@ -35,6 +35,28 @@ public sealed class ReplayCheckTests : GameStateTest
     }
 
     /// <summary>
+    /// A window that never had focus: the loss reached the game before the run began, so the run was
+    /// never paused for it. Its replay must start unfocused too; one that took the first step's
+    /// "unfocused" as a loss would pause the run and play it to another end.
+    /// </summary>
+    [Fact]
+    public void A_run_recorded_unfocused_from_its_first_step_replays_to_its_own_score()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Input.FeedFocus(false);
+        host.Step();
+        Assert.False(HostEvents.IsFocused);
+        var live = Pilot.PlayLive(seed: 31, chaseSeconds: 10, host);
+        Pilot.Clear(host);
+        Assert.All(live.Steps, s => Assert.False(s.Focused));
+
+        var verdict = ReplayCheck.Verify(ReplayCheck.Write(live), expectedSeed: 31);
+
+        Assert.True(verdict.Ok, verdict.Reason);
+        Assert.True(verdict.HeaderAgrees, $"live {live.Score} in {live.Duration} s, {live.StepCount} steps; played {verdict.Played}");
+    }
+
+    /// <summary>
     /// The golden run: recorded by the benchmark's pilot (<c>--record-replay</c>, seed 4242) and kept in
     /// tests/fixtures. A change that moves these numbers changes what runs score: a balance change
     /// (record the file anew and say so) or a fault.
@@ -44,7 +66,7 @@ public sealed class ReplayCheckTests : GameStateTest
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "golden.replay"));
 
-        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242);
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242, build: GoldenReplay.AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
         Assert.Equal(new RunResult(4242, Score: 1460, Duration: 53, Steps: 3202, Ended: true), verdict.Played);
@@ -62,7 +84,7 @@ public sealed class ReplayCheckTests : GameStateTest
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "game-over-as-a-second-completes.replay"));
 
-        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618);
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618, build: GoldenReplay.AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
         Assert.Equal(new RunResult(5618, Score: 9640, Duration: 224, Steps: 13501, Ended: true), verdict.Played);
@@ -87,7 +109,7 @@ public sealed class ReplayCheckTests : GameStateTest
             "another seed" => good,
             "cut-off body" => good[..^40],
             "random bytes" => RandomNumberGenerator.GetBytes(good.Length),
-            "other content" => ReplayFile.Write(header with { ContentDigest = new byte[32] }, live.Steps.ToArray(), StepInputCodec.Instance),
+            "other content" => ReplayFile.Write(header with { BuildDigest = new byte[32] }, live.Steps.ToArray(), StepInputCodec.Instance),
             "steps past the end" => Rewritten(header with { Steps = live.StepCount + 60 }, [.. live.Steps, .. Enumerable.Repeat(StepInput.Idle, 60)]),
             "steps stop before the end" => Rewritten(header, [.. live.Steps.Take(live.StepCount - 30)]),
             "other game version" => Rewritten(header with { GameVersion = "tavrel 0.0.1" }, [.. live.Steps]),
@@ -109,6 +131,48 @@ public sealed class ReplayCheckTests : GameStateTest
         }
     }
 
+    public static TheoryData<string> OtherBuilds() => new("other source", "other balance", "other game version");
+
+    /// <summary>
+    /// A replay recorded by another simulation (its code changed, say a dead zone, while the balance
+    /// stayed) is refused on its header as another build: not as damaged, and never played. The body
+    /// here does not even unpack, so a refusal from playing or decoding would say "damaged".
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OtherBuilds))]
+    public void A_replay_of_another_build_is_refused_at_its_header_and_never_played(string other)
+    {
+        var live = Record(seed: 77, chaseSeconds: 5);
+        var good = ReplayCheck.Write(live);
+        var undecodable = Resealed(good, b => b[^8] ^= 0x5A);
+        Assert.Equal(ReplayFault.Corrupt, ReplayCheck.Read(undecodable).Fault);
+        var build = other switch
+        {
+            "other source" => RunIdentity.This with { Digest = RunIdentity.DigestOf(new string('0', 64), RunIdentity.DescribeContent()) },
+            "other balance" => RunIdentity.This with { Digest = RunIdentity.DigestOf(RunIdentity.SourceDigest, RunIdentity.DescribeContent().Replace("Balance.ShipSideSpeed=", "Balance.ShipSideSpeed=1", StringComparison.Ordinal)) },
+            "other game version" => RunIdentity.This with { GameVersion = "tavrel 9.9.9" },
+            _ => throw new ArgumentOutOfRangeException(nameof(other)),
+        };
+
+        foreach (var file in new[] { good, undecodable })
+        {
+            var verdict = ReplayCheck.Verify(file, expectedSeed: 77, build: build);
+            Assert.Equal(ReplayFault.OtherBuild, verdict.Fault);
+            Assert.Contains("recorded with another build", verdict.Reason, StringComparison.Ordinal);
+            Assert.Null(verdict.Played);
+            Assert.Equal(live.Score, verdict.Header!.Score);
+        }
+        Assert.True(ReplayCheck.Verify(good, expectedSeed: 77).Ok);
+    }
+
+    [Fact]
+    public void The_build_names_its_simulation_source_digest()
+    {
+        Assert.Matches("^[0-9a-f]{64}$", RunIdentity.SourceDigest);
+        Assert.NotEqual(RunIdentity.DigestOf(new string('0', 64), RunIdentity.DescribeContent()), RunIdentity.BuildDigest);
+        Assert.True(RunIdentity.This.Recorded(ReplayCheck.Read(ReplayCheck.Write(Record(seed: 3, chaseSeconds: 2))).Header!));
+    }
+
     [Fact]
     public void Online_seeds_come_from_the_game_salt_alone()
     {
@@ -128,7 +192,7 @@ public sealed class ReplayCheckTests : GameStateTest
         Assert.Contains("Balance.Gunship=EnemyStats{", text, StringComparison.Ordinal);
         Assert.Contains("Balance.ShipSideSpeed=", text, StringComparison.Ordinal);
         Assert.Contains("WorldFrame.ShipBounds=[", text, StringComparison.Ordinal);
-        Assert.Equal(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)), RunIdentity.ContentDigest);
+        Assert.Equal(RunIdentity.DigestOf(RunIdentity.SourceDigest, text), RunIdentity.BuildDigest);
 
         float kept = Balance.SatelliteIntervals[3];
         try
@@ -164,7 +228,7 @@ public sealed class ReplayShelfTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static byte[] Replay(int score) => ReplayFile.Write(
-        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
 
     [Fact]
     public void The_last_run_is_always_kept_and_the_best_only_when_it_scores_more()
@@ -172,11 +236,11 @@ public sealed class ReplayShelfTests : IDisposable
         var shelf = new ReplayShelf(Path.Combine(_dir, "replays"));
         var owner = ReplayShelf.OwnerOf("vm1c0ffee");
 
-        Assert.True(shelf.Keep(owner, Replay(500), 500));
-        Assert.False(shelf.Keep(owner, Replay(300), 300));
-        Assert.False(shelf.Keep(owner, Replay(500), 500));
-        Assert.False(shelf.Keep(owner, Replay(400), 400));
-        Assert.True(shelf.Keep(ReplayShelf.Guest, Replay(100), 100));
+        Assert.True(shelf.Keep(owner, Replay(500), 500, bestScore: 500));
+        Assert.False(shelf.Keep(owner, Replay(300), 300, bestScore: 500));
+        Assert.False(shelf.Keep(owner, Replay(500), 500, bestScore: 500));
+        Assert.False(shelf.Keep(owner, Replay(400), 400, bestScore: 500));
+        Assert.True(shelf.Keep(ReplayShelf.Guest, Replay(100), 100, bestScore: 100));
 
         Assert.Equal(Replay(400), shelf.Read(owner, best: false));
         Assert.Equal(Replay(500), shelf.Read(owner, best: true));
@@ -194,8 +258,101 @@ public sealed class ReplayShelfTests : IDisposable
         Assert.Matches("^p[0-9a-f]{16}$", owner);
         File.WriteAllText(shelf.PathOf(owner, best: true), "not a replay");
 
-        Assert.True(shelf.Keep(owner, Replay(1), 1));
+        Assert.True(shelf.Keep(owner, Replay(1), 1, bestScore: 1));
         Assert.Equal(Replay(1), shelf.Read(owner, best: true));
         Assert.Equal(ReplayShelf.Guest, ReplayShelf.OwnerOf(null));
+    }
+}
+
+/// <summary>The kept best and the best score agree, whatever happened to the best's file.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class KeptBestTests : GameStateTest, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-best-").FullName;
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static byte[] Replay(int score, byte[]? digest = null) => ReplayFile.Write(
+        new ReplayHeader(RunIdentity.GameVersion, digest ?? RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+
+    /// <summary>A guest's run ending as the game ends one: its best score first, then the shelf.</summary>
+    private static bool Played(ReplayShelf shelf, int score)
+    {
+        BestScores.Record(BestScores.GuestKey, score);
+        return shelf.Keep(ReplayShelf.Guest, Replay(score), score, BestScores.Get(BestScores.GuestKey));
+    }
+
+    public static TheoryData<string> Damage() => new("deleted", "damaged", "recorded by another build", "not the best score's run");
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void After_any_damage_to_the_best_no_lower_run_becomes_best_and_the_next_best_of_this_build_is_kept(string damage)
+    {
+        var shelf = new ReplayShelf(_dir);
+        RunReplays.KeepOn(shelf);
+        Assert.True(Played(shelf, 9380));
+        var path = shelf.PathOf(ReplayShelf.Guest, best: true);
+        byte[]? moved = damage switch
+        {
+            "deleted" => null,
+            "damaged" => [.. File.ReadAllBytes(path)[..^3], 1, 2, 3],
+            "recorded by another build" => Replay(9380, digest: new byte[32]),
+            _ => Replay(5000),
+        };
+        File.Delete(path);
+        if (moved is not null) File.WriteAllBytes(path, moved);
+
+        Assert.Null(RunReplays.KeptBest()); // the menu hides WATCH BEST
+        Assert.False(Played(shelf, 960));
+        Assert.False(File.Exists(path));
+        Assert.Equal(9380, BestScores.Get(BestScores.GuestKey));
+        Assert.Equal("There is no replay to watch.", ReplayViewer.WatchKept(best: true));
+        // Moved aside whole, never deleted.
+        var archived = Directory.Exists(shelf.ArchiveFolder) ? Directory.GetFiles(shelf.ArchiveFolder) : [];
+        if (moved is null) Assert.Empty(archived);
+        else Assert.Equal(moved, File.ReadAllBytes(Assert.Single(archived)));
+
+        Assert.True(Played(shelf, 9400));
+        Assert.Equal(9400, RunReplays.KeptBest()!.Score);
+        Assert.Equal(Replay(9400), shelf.Read(ReplayShelf.Guest, best: true));
+    }
+
+    [Fact]
+    public void A_best_score_lost_with_its_file_comes_back_from_the_kept_best_and_no_lower_run_takes_the_slot()
+    {
+        var shelf = new ReplayShelf(_dir);
+        RunReplays.KeepOn(shelf);
+        Assert.True(Played(shelf, 9380));
+        BestScores.Reset(); // the scores file read as empty
+
+        Assert.Equal(9380, RunReplays.KeptBest()!.Score);
+        Assert.Equal(9380, BestScores.Get(BestScores.GuestKey));
+        Assert.False(Played(shelf, 960));
+        Assert.Equal(Replay(9380), shelf.Read(ReplayShelf.Guest, best: true));
+    }
+
+    [Fact]
+    public void The_menu_shows_watch_best_only_for_a_best_this_build_can_play()
+    {
+        var shelf = new ReplayShelf(_dir);
+        RunReplays.KeepOn(shelf);
+        var game = new ScreensGame().Open(0);
+        GameMode.main!.IsLocalGame = true;
+        File.WriteAllBytes(shelf.PathOf(ReplayShelf.Guest, best: true), Replay(700, digest: new byte[32]));
+        File.WriteAllBytes(shelf.PathOf(ReplayShelf.Guest, best: false), Replay(600, digest: new byte[32]));
+
+        game.Open(1);
+        Assert.False(game.Named("WatchBestButton").ActiveSelf);
+        Assert.False(game.Named("WatchLastButton").ActiveSelf);
+        Assert.Single(Directory.GetFiles(shelf.ArchiveFolder));
+
+        Assert.True(Played(shelf, 650));
+        game.Open(1);
+        Assert.True(game.Named("WatchBestButton").ActiveSelf);
+        Assert.True(game.Named("WatchLastButton").ActiveSelf);
     }
 }

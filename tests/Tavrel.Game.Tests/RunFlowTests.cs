@@ -13,7 +13,7 @@ public sealed class RunFlowTests : GameStateTest
         var asks = new List<(int, int)>();
         VelmoraEvents.onAskTickets += (s, d) => asks.Add((s, d));
         game.Score.AddScore(42);
-        game.Host.RunFor(2f);
+        game.Host.StepFor(2f);
 
         TestGame.GameOver();
 
@@ -72,7 +72,7 @@ public sealed class RunFlowTests : GameStateTest
         TestGame.GameOver();
 
         SceneController.Game();
-        game.Host.Tick(0);
+        game.Host.Step(1, timeScale: 0);
 
         Assert.NotSame(firstManager, GameManager.main);
         Assert.False(GameManager.main!.IsGameOver);
@@ -173,7 +173,7 @@ public sealed class RunFlowTests : GameStateTest
         var screen = game.Engine.CreateObject("Open Mode").AddComponent<OpenModeUI>();
 
         screen.EnterGame();
-        game.Host.Tick(0);
+        game.Host.Step(1, timeScale: 0);
 
         Assert.Equal(SceneController.menuSceneId, game.Engine.Scenes.ActiveSceneIndex);
     }

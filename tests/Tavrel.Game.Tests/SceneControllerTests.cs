@@ -32,7 +32,7 @@ public sealed class SceneControllerTests : GameStateTest
 
         Load(which);
         Assert.NotEqual(index, game.Engine.Scenes.ActiveSceneIndex); // not before the next frame
-        game.Host.Tick();
+        game.Host.Step();
 
         Assert.Equal(index, game.Engine.Scenes.ActiveSceneIndex);
         Assert.True(DebugLog.Contains($"Scene {index} (", LogLevel.Info));
@@ -47,7 +47,7 @@ public sealed class SceneControllerTests : GameStateTest
         game.Host.LoadScene(1);
 
         SceneController.Game();
-        game.Host.Frames(2);
+        game.Host.Step(2);
 
         Assert.True(DebugLog.Contains("index 2", LogLevel.Error));
         Assert.Equal(1, game.Engine.Scenes.ActiveSceneIndex);

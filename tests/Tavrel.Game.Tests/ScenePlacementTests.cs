@@ -16,7 +16,7 @@ public sealed class ScenePlacementTests : GameStateTest
     {
         GameScenes.Register(Engine, _content);
         _host.LoadScene(scene);
-        _host.RunFor(0.2f);
+        _host.StepFor(0.2f);
         return this;
     }
 
@@ -46,9 +46,9 @@ public sealed class ScenePlacementTests : GameStateTest
         var sound = Engine.GetRoots().SelectMany(Walk).Single(pool.IsSpawned);
 
         _host.LoadScene(SceneController.menuSceneId);
-        _host.Tick();
+        _host.Step();
         Assert.False(sound.IsDestroyed);
-        Assert.True(_host.TickUntil(() => pool.SpawnedCount == 0));
+        Assert.True(_host.StepUntil(() => pool.SpawnedCount == 0));
         Assert.False(sound.IsDestroyed);
     }
 
@@ -62,7 +62,7 @@ public sealed class ScenePlacementTests : GameStateTest
         MsgEvents.onShowMsg += m => shown.Add(m.msgText);
 
         _host.LoadScene(SceneController.gameSceneId);
-        _host.Tick();
+        _host.Step();
         Assert.Contains(GameManager.main!.epOverMsg!.msgText, shown);
     }
 }

@@ -1,3 +1,5 @@
+using Tavrel.Platform;
+
 namespace Tavrel.Game.Tests;
 
 [Collection(GameStateCollection.Name)]
@@ -93,24 +95,24 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     {
         var game = new TestGame().InGame();
 
-        game.Host.RunFor(59.5f);
+        game.Host.StepFor(59.5f);
         Assert.Equal(59, game.Score.GetCurrentTime());
 
         TestGame.GameOver();
         game.Engine.Time.TimeScale = timeScaleAfterGameOver;
-        game.Host.RunFor(3f);
+        game.Host.StepFor(3f);
 
         Assert.Equal(expected, game.Score.GetCurrentTime());
     }
 
     [Theory]
-    [InlineData(0.0166f)]
-    [InlineData(0.03f)]
-    [InlineData(0.0213f)]
-    public void The_run_clock_counts_whole_seconds_at_uneven_frame_times(float delta)
+    [InlineData(0.996f)] // game steps of 0.0166 s
+    [InlineData(1.8f)]   // 0.03 s
+    [InlineData(1.278f)] // 0.0213 s
+    public void The_run_clock_counts_whole_seconds_at_uneven_game_deltas(float timeScale)
     {
         var game = new TestGame().InGame();
-        game.Host.RunFor(59.5f, delta);
+        game.Host.Step((int)Math.Round(59.5f / (EngineTime.StepLength * timeScale)), timeScale);
         Assert.Equal(59, game.Score.GetCurrentTime());
     }
 
@@ -118,11 +120,11 @@ public sealed class ScoreAndSpeedTests : GameStateTest
     public void Paused_time_does_not_count()
     {
         var game = new TestGame().InGame();
-        game.Host.RunFor(2.5f);
+        game.Host.StepFor(2.5f);
         game.Engine.Time.TimeScale = 0;
-        game.Host.RunFor(10f);
+        game.Host.StepFor(10f);
         game.Engine.Time.TimeScale = 1;
-        game.Host.RunFor(0.5f);
+        game.Host.StepFor(0.5f);
 
         Assert.Equal(3, game.Score.GetCurrentTime());
     }

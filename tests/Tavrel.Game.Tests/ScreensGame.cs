@@ -74,7 +74,7 @@ internal sealed class ScreensGame
     public ScreensGame Open(int scene)
     {
         Host.LoadScene(scene);
-        Host.RunFor(0.5f);
+        Host.StepFor(0.5f);
         return this;
     }
 
@@ -83,22 +83,22 @@ internal sealed class ScreensGame
     {
         var rect = Named(name).GetComponent<Graphic>()!.GetScreenRect();
         Host.Pointer(rect.Center, held: true);
-        Host.Tick();
+        Host.Step();
         Host.Pointer(rect.Center, held: false);
-        Host.Tick();
+        Host.Step();
         Host.Pointer(new Vector2(-100, -100), held: false);
     }
 
     public void Type(string text)
     {
         Engine.Input.FeedText(text);
-        Host.Tick();
+        Host.Step();
     }
 
     public void Key(EditKey key)
     {
         Engine.Input.FeedEditKey(key);
-        Host.Tick();
+        Host.Step();
     }
 
     public LoginUI Login => Find<LoginUI>();

@@ -43,7 +43,7 @@ internal sealed class SettingsRig
         BloomToggle.OnValueChanged.AddListener(_ => Other.ToggleVolume());
 
         foreach (var root in new[] { volume, Bloom, Panel, settings }) Engine.Commit(root);
-        Host.Tick();
+        Host.Step();
     }
 
     public HeadlessHost Host { get; }
@@ -133,7 +133,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
 
         rig.Volume.SceneObject.Destroy();
         rig.Ui.SceneObject.Destroy();
-        rig.Host.Tick();
+        rig.Host.Step();
         SettingsUI.settings = null;
 
         var next = new SettingsRig(Prefs);
@@ -217,7 +217,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
         Assert.False(rig.MusicToggle.IsOn);
 
         obj.Destroy();
-        rig.Host.Tick();
+        rig.Host.Step();
         GameEvents.RaiseOnMusicSettingsUpdate(true);
         Assert.True(rig.MusicToggle.IsOn); // the first one's handlers are still in place
         Assert.NotSame(second, SettingsUI.settings);
@@ -263,7 +263,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
         device.ShadowCascades = 4;
         device.ShadowDistance = 33f;
         host.Engine.CreateObject("Setup").AddComponent<CrossPlatformSetup>();
-        host.Tick();
+        host.Step();
 
         Assert.Equal(60, device.TargetFrameRate);
         Assert.Equal(0, device.VSyncCount);
@@ -283,7 +283,7 @@ public sealed class SettingsTests : GameStateTest, IDisposable
         var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
         host.Engine.Time.TimeScale = timeScale;
         var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();
-        host.Frames(50, 0.02f);
+        host.DisplayFrames(50, 0.02f);
 
         Assert.Equal(expected, fps.label);
         var label = Assert.Single(host.Engine.Ui.Labels);
@@ -310,17 +310,17 @@ public sealed class SettingsTests : GameStateTest, IDisposable
     {
         var host = new HeadlessHost();
         var fps = host.Engine.CreateObject("FPS").AddComponent<FPS>();
-        host.Frames(40, 0.02f);
+        host.DisplayFrames(40, 0.02f);
         Assert.Equal("50", fps.label);
 
         host.Engine.Time.TimeScale = 0;
-        host.Frames(60, 0.02f);
+        host.DisplayFrames(60, 0.02f);
         Assert.Equal("Pause", fps.label);
-        host.Frames(60, 0.025f);
+        host.DisplayFrames(60, 0.025f);
         Assert.Equal("Pause", fps.label);
 
         host.Engine.Time.TimeScale = 1;
-        host.Frames(60, 0.025f);
+        host.DisplayFrames(60, 0.025f);
         Assert.Equal("40", fps.label);
     }
 

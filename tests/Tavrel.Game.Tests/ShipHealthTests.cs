@@ -8,7 +8,7 @@ public sealed class ShipHealthTests : GameStateTest
     {
         using var arena = new Arena(camera: false);
         var health = arena.Health(max: 80);
-        arena.Tick();
+        arena.Step();
         Assert.Same(health, PlayerHealth.main);
         Assert.Equal(80, health.CurrentHealth);
         Assert.Equal([80], arena.HealthReports);
@@ -22,7 +22,7 @@ public sealed class ShipHealthTests : GameStateTest
     {
         using var arena = new Arena(camera: false);
         var health = arena.Health();
-        arena.Tick();
+        arena.Step();
         health.CurrentHealth = start;
         arena.Order.Clear();
 
@@ -37,7 +37,7 @@ public sealed class ShipHealthTests : GameStateTest
     {
         using var arena = new Arena(camera: false);
         var health = arena.Health(max: 10);
-        arena.Tick();
+        arena.Step();
         health.ReduceHp(10);
         health.ReduceHp(5);
         Assert.Equal(2, arena.GameOvers);
@@ -53,7 +53,7 @@ public sealed class ShipHealthTests : GameStateTest
     {
         using var arena = new Arena(camera: false);
         var health = arena.Health();
-        arena.Tick();
+        arena.Step();
         health.CurrentHealth = start;
         arena.HealthReports.Clear();
 

@@ -5,12 +5,11 @@ namespace Tavrel.Game.Tests;
 
 /// <summary>
 /// A ship under a camera at (0, 4) with half-height 5 on a 1000 x 1000 screen: the screen's middle
-/// column is world x 0 exactly and one pixel is 0.01 world units. Frames are engine steps, each with
-/// one physics step, so one step at full speed moves the ship 5/60 of a unit.
+/// column is world x 0 exactly and one pixel is 0.01 world units. Each engine step runs one physics
+/// step, so one step at full speed moves the ship 5/60 of a unit.
 /// </summary>
 internal sealed class ShipRig
 {
-    public const float Step = EngineTime.StepLength;
     public static readonly Vector2 Centre = new(500, 970);
 
     public ShipRig(float x = 0f, Vector2? bounds = null)
@@ -39,7 +38,7 @@ internal sealed class ShipRig
     /// <summary>A screen point whose world x is <paramref name="worldX"/> (to 0.01).</summary>
     public static Vector2 At(float worldX) => new(500 + worldX * 100, 970);
 
-    public void Frames(int count) => Host.Frames(count, Step);
+    public void Step(int count = 1) => Host.Step(count);
 
     /// <summary>A cover over the whole screen that catches the pointer.</summary>
     public void AddInterfaceCover()
@@ -66,11 +65,11 @@ public sealed class ShipMovementTests : GameStateTest
     {
         var rig = new ShipRig(shipX);
         rig.Engine.Input.FeedPointer(ShipRig.Centre, held: true);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(expectedCommand, rig.Motor.xMov);
 
-        rig.Frames(1);
-        Assert.Equal(shipX + expectedCommand * 5f * ShipRig.Step, rig.X, 5);
+        rig.Step(1);
+        Assert.Equal(shipX + expectedCommand * 5f * EngineTime.StepLength, rig.X, 5);
         Assert.Equal(0.3f, rig.Ship.Transform.Position.Y);
     }
 
@@ -79,10 +78,10 @@ public sealed class ShipMovementTests : GameStateTest
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedPointer(ShipRig.At(1.5f), held: true);
-        rig.Frames(60);
+        rig.Step(60);
         Assert.InRange(rig.X, 1.4f, 1.6f);
         float settled = rig.X;
-        rig.Frames(10);
+        rig.Step(10);
         Assert.Equal(settled, rig.X);
         Assert.Equal(0f, rig.Motor.xMov);
     }
@@ -92,17 +91,17 @@ public sealed class ShipMovementTests : GameStateTest
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedPointer(ShipRig.At(2f), held: true);
-        rig.Frames(5);
+        rig.Step(5);
         Assert.Equal(1f, rig.Motor.xMov);
 
         rig.Engine.Input.FeedAxis("Horizontal", 1f);
         rig.Engine.Input.FeedPointer(ShipRig.At(2f), held: false);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(0f, rig.Motor.xMov);
         float stopped = rig.X;
 
         rig.Engine.Input.FeedAxis("Horizontal", 0f);
-        rig.Frames(3);
+        rig.Step(3);
         Assert.Equal(stopped, rig.X);
     }
 
@@ -115,10 +114,10 @@ public sealed class ShipMovementTests : GameStateTest
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedAxis("Horizontal", axis);
-        rig.Frames(1);
+        rig.Step(1);
         Assert.Equal(axis, rig.Motor.xMov);
-        rig.Frames(10);
-        Assert.Equal(axis * 5f * ShipRig.Step * 10, rig.X, 4);
+        rig.Step(10);
+        Assert.Equal(axis * 5f * EngineTime.StepLength * 10, rig.X, 4);
     }
 
     [Fact]
@@ -128,7 +127,7 @@ public sealed class ShipMovementTests : GameStateTest
         rig.AddInterfaceCover();
         rig.Engine.Input.FeedAxis("Horizontal", 1f);
         rig.Engine.Input.FeedPointer(ShipRig.At(2f), held: true);
-        rig.Frames(10);
+        rig.Step(10);
         Assert.Equal(0f, rig.Motor.xMov);
         Assert.Equal(0f, rig.X);
         Assert.Equal(0f, rig.Input.currentPos);
@@ -143,7 +142,7 @@ public sealed class ShipMovementTests : GameStateTest
     {
         var rig = new ShipRig(startX);
         rig.Engine.Input.FeedAxis("Horizontal", axis);
-        rig.Frames(2);
+        rig.Step(2);
         Assert.Equal(expectedX, rig.X, 5);
         Assert.Equal(expectedX, rig.Motor.newPosition.X, 5);
     }
@@ -153,9 +152,9 @@ public sealed class ShipMovementTests : GameStateTest
     {
         var rig = new ShipRig();
         rig.Engine.Input.FeedAxis("Horizontal", 1f);
-        rig.Frames(1);
+        rig.Step(1);
         rig.Engine.Time.TimeScale = 0;
-        rig.Frames(30);
+        rig.Step(30);
         Assert.Equal(1f, rig.Motor.xMov);
         Assert.Equal(0f, rig.X);
     }
@@ -167,7 +166,7 @@ public sealed class ShipMovementTests : GameStateTest
         var ship = host.Engine.CreateObject("Ship");
         var motor = ship.AddComponent<PlayerMotor>(m => m.shipBounds = new Vector2(-1, 1));
         motor.SetMove(1);
-        host.Frames(5, ShipRig.Step);
+        host.Step(5);
         Assert.Null(motor.rbody);
         Assert.Equal(Vector3.Zero, ship.Transform.Position);
         Assert.DoesNotContain(DebugLog.Entries, e => e.Level == LogLevel.Error);

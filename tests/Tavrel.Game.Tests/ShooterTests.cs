@@ -47,17 +47,17 @@ public sealed class ShooterTests : GameStateTest
     public void The_first_enabling_fires_at_once_then_after_one_frame_then_every_interval()
     {
         using var rig = new Rig();
-        rig.Arena.Tick(20);
+        rig.Arena.Step(20);
         // Committed outside a frame (frame 0): shot, one frame, then 0.1 s = 6 frames apart.
-        Assert.Equal([0L, 1, 7, 13, 19], rig.Bullet.Frames);
+        Assert.Equal([0L, 1, 7, 13, 19], rig.Bullet.Steps);
         Assert.Equal(rig.Bullet.Count, rig.Flash.Count);
         Assert.Equal(rig.Bullet.Count, rig.Sound.Count);
 
         rig.Gun.SceneObject.SetActive(false);
-        rig.Bullet.Frames.Clear();
+        rig.Bullet.Steps.Clear();
         rig.Gun.SceneObject.SetActive(true); // in frame 20: from now on the interval holds from the first shot
-        rig.Arena.Tick(12);
-        Assert.Equal([20L, 26, 32], rig.Bullet.Frames);
+        rig.Arena.Step(12);
+        Assert.Equal([20L, 26, 32], rig.Bullet.Steps);
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class ShooterTests : GameStateTest
     public void There_is_only_ever_one_firing_task(string how)
     {
         using var rig = new Rig();
-        rig.Arena.Tick(2);
+        rig.Arena.Step(2);
         switch (how)
         {
             case "start twice":
@@ -109,10 +109,10 @@ public sealed class ShooterTests : GameStateTest
         var set = new GameplaySet(GameContent.Plain());
         var (bullets, _, _, _, _) = arena.GamePools();
         var gun = arena.Add<NormalBulletShooter>("Gun", g => { g.shootInterval = 0.1f; g.bulletTemplate = set.NormalBullet; g.pool = bullets; });
-        arena.Tick(3);
+        arena.Step(3);
         int shots = bullets.SpawnedCount;
         var bullet = bullets.Spawn(set.NormalBullet, new Vector3(0, 1, 0), Quaternion.Identity);
-        arena.Tick();
+        arena.Step();
         arena.Engine.Time.TimeScale = 0;
         var at = bullet.Transform.Position;
         arena.Seconds(1f);
@@ -158,9 +158,9 @@ public sealed class ShooterTests : GameStateTest
         var enemy = hasEnemy ? target.AddComponent<Enemy>(e => e.data = new EnemySO { maxHealth = 5 }) : null;
         arena.Engine.Commit(target);
         enemy?.col?.SceneObject.SetActive(true);
-        arena.Tick();
+        arena.Step();
         bullets.Spawn(bulletTemplate, new Vector3(0, 3, 0), Quaternion.Identity);
-        arena.Tick(2);
+        arena.Step(2);
 
         Assert.Equal(hits ? 1 : 0, hitFx.Count);
         Assert.Equal(hits ? 1 : 0, hitSound.Count);

@@ -89,7 +89,7 @@ public sealed class SignalHubTests : GameStateTest
 
         int heard = 0;
         GameEvents.onGameSpeedUpdate += () => heard++;
-        game.Host.Frames(3);
+        game.Host.Step(3);
         Assert.Equal(0, heard);
 
         game.Score.AddScore(11);

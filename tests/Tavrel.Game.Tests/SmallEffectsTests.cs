@@ -15,7 +15,7 @@ public sealed class SmallEffectsTests : GameStateTest
     [InlineData(0.5f)] // steps are relative to the group's alpha, clamped at 0 and 1
     public void Blink_cycle_is_41_waits_of_0_05_s_in_real_time(float startAlpha)
     {
-        const float wait = 0.05f;
+        const int wait = 3; // steps of 0.05 s
         _ui.TimeScale = 0;
         var obj = _ui.Element("waiting text", Centre);
         var group = obj.AddComponent<CanvasGroup>(g => g.Alpha = startAlpha);
@@ -32,9 +32,9 @@ public sealed class SmallEffectsTests : GameStateTest
         }
 
         var seen = new List<float>();
-        for (int frame = 0; frame < expected.Count; frame++)
+        for (int i = 0; i < expected.Count; i++)
         {
-            _ui.Host.Tick(wait);
+            _ui.Host.Step(wait);
             seen.Add(group.Alpha);
         }
 
@@ -51,28 +51,27 @@ public sealed class SmallEffectsTests : GameStateTest
         var obj = _ui.Element("waiting text", Centre);
         var group = obj.AddComponent<CanvasGroup>(g => g.Alpha = 1f);
         obj.AddComponent<Velmora.Blink>(b => b.canvas = group);
-        _ui.Host.Frames(19, 0.05f);
+        _ui.Host.Step(57);
         Assert.InRange(group.Alpha, 0f, 0.11f);   // nearly out when the cover is hidden
 
         obj.SetActive(false);
-        _ui.Host.Frames(10, 0.05f);
+        _ui.Host.Step(30);
         obj.SetActive(true);
         Assert.Equal(0.95f, group.Alpha, 4);      // back at 1, and the pulse's first step taken
-        _ui.Host.Frames(10, 0.05f);
+        _ui.Host.Step(30);
         Assert.Equal(0.45f, group.Alpha, 3);      // pulsing down again
     }
 
     [Fact]
     public void Wiggle_stands_still_while_paused_then_stretches_sideways_then_upwards_and_settles_at_1()
     {
-        const float frame = 0.05f;
         var obj = _ui.Element("button", Centre);
         obj.AddComponent<Wiggle>();
         _ui.TimeScale = 0;
 
         _ui.Point(Centre, held: false); // the pointer enters
         Assert.True(_ui.Engine.Tweens.IsTweening(obj));
-        _ui.Host.RunFor(1f, frame);
+        _ui.Host.StepFor(1f);
         Assert.Equal(Vector3.One, obj.Transform.LocalScale);
 
         _ui.TimeScale = 1;
@@ -80,7 +79,7 @@ public sealed class SmallEffectsTests : GameStateTest
         var samples = new List<Vector3>();
         for (int i = 0; i < 10; i++)
         {
-            _ui.Host.Tick(frame);
+            _ui.Host.Step(3); // 0.05 s
             samples.Add(obj.Transform.LocalScale);
             maxX = Math.Max(maxX, obj.Transform.LocalScale.X);
             maxY = Math.Max(maxY, obj.Transform.LocalScale.Y);
@@ -106,7 +105,7 @@ public sealed class SmallEffectsTests : GameStateTest
             p.targetTransform = obj.Transform;
             p.offset = new Vector3(0, -10, 0);
         });
-        _ui.Host.Tick();
+        _ui.Host.Step();
         var start = obj.Transform.LocalPosition;
 
         var data = new PointerEventData();
@@ -126,7 +125,7 @@ public sealed class SmallEffectsTests : GameStateTest
             p.targetTransform = obj.Transform;
             p.offset = new Vector3(0, -10, 0);
         });
-        _ui.Host.Tick();
+        _ui.Host.Step();
 
         _ui.Point(Centre, held: true);
         Assert.Equal(new Vector3(540, 950, 0), obj.Transform.LocalPosition);

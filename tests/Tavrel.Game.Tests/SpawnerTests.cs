@@ -37,7 +37,7 @@ public sealed class SpawnerTests : GameStateTest
     public void The_first_enemy_comes_one_interval_after_the_start()
     {
         using var rig = new Rig();
-        rig.Arena.Tick(); // first activity
+        rig.Arena.Step(); // first activity
         rig.Arena.Seconds(0.95f);
         Assert.Equal(0, rig.Enemy.Count);
         rig.Arena.Seconds(0.1f);
@@ -66,7 +66,7 @@ public sealed class SpawnerTests : GameStateTest
     public void Levels_choose_their_interval_up_to_six_and_later_levels_keep_it(int level, float expected)
     {
         using var rig = new Rig();
-        rig.Arena.Tick();
+        rig.Arena.Step();
         GameEvents.RaiseOnLevelUp(5);
         GameEvents.RaiseOnLevelUp(level);
         Assert.Equal(expected, rig.Spawner.spawnInterval);
@@ -77,7 +77,7 @@ public sealed class SpawnerTests : GameStateTest
     public void A_level_up_during_a_wait_changes_only_the_waits_after_it()
     {
         using var rig = new Rig();
-        rig.Arena.Tick();
+        rig.Arena.Step();
         rig.Arena.Seconds(0.5f);
         GameEvents.RaiseOnLevelUp(6); // 0.4 s from the next pass
         rig.Arena.Seconds(0.45f);
@@ -92,7 +92,7 @@ public sealed class SpawnerTests : GameStateTest
     public void At_time_scale_zero_nothing_spawns_and_time_resumes_without_a_burst()
     {
         using var rig = new Rig();
-        rig.Arena.Tick();
+        rig.Arena.Step();
         rig.Arena.Seconds(0.5f);
         rig.Arena.Engine.Time.TimeScale = 0;
         rig.Arena.Seconds(10f);

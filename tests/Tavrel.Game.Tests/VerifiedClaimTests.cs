@@ -20,10 +20,26 @@ namespace Tavrel.Game.Tests;
 public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-verified-").FullName;
-    private readonly TavrelRunVerifier _verifier = new(new WorkerCommand(Path.Combine(AppContext.BaseDirectory, "Tavrel.Server"), [VerifyWorker.Command]));
+    private readonly TavrelRunVerifier _verifier;
     private RunningServer _server = null!;
 
+    /// <summary>
+    /// The workers are started through a script in the test's folder, which plays the real worker
+    /// unless a file named "dies" is there: then it says it is ready, takes the request and dies.
+    /// </summary>
+    public VerifiedClaimTests()
+    {
+        File.WriteAllText(WorkerScript,
+            "#!/bin/sh\n" +
+            "if [ -e \"$(dirname \"$0\")/dies\" ]; then echo ready; read request; echo died >> \"$(dirname \"$0\")/deaths\"; kill -9 $$; fi\n" +
+            $"exec \"{Path.Combine(AppContext.BaseDirectory, "Tavrel.Server")}\" {VerifyWorker.Command}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(WorkerScript, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        _verifier = new TavrelRunVerifier(new WorkerCommand(WorkerScript, []));
+    }
+
     private string Db => Path.Combine(_dir, "velmora.db");
+
+    private string WorkerScript => Path.Combine(_dir, "worker");
 
     public async Task InitializeAsync()
     {
@@ -34,7 +50,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
             PasswordIterations = 1000,
             ConfigureLogging = b => b.ClearProviders(),
             // Low thresholds, so that a short run earns: 1 ticket per 100 points.
-            Coefficients = new Velmora.Server.Wire.GameData { TavrelBaseTicketScore = 100, TavrelBonus1TicketScore = 1_000_000, TavrelBonus2TicketScore = 2_000_000 },
+            Coefficients = new Velmora.Contract.TicketCoefficients { TavrelBaseTicketScore = 100, TavrelBonus1TicketScore = 1_000_000, TavrelBonus2TicketScore = 2_000_000 },
         };
         options.Runs.Verify = RunVerifyPolicy.Require;
         options.Runs.AddVerifier(_verifier);
@@ -52,7 +68,8 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
     private string BaseUrl => _server.BaseAddress.ToString().TrimEnd('/');
 
     /// <summary>Signs in through the login scene, reaches the menu (which downloads the coefficients) and plays one run.</summary>
-    private (HeadlessHost Host, RunRecord Run, string SaltAtStart, List<int> Added) PlayOnline(CreatedAccount account)
+    private (HeadlessHost Host, RunRecord Run, string SaltAtStart, List<int> Added) PlayOnline(CreatedAccount account,
+        Action<HeadlessHost>? whileClaiming = null)
     {
         Velmora.Hash.Configure(OnlineClient.Key);
         PlatformSettings.serverURL = BaseUrl;
@@ -65,13 +82,14 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         engine.Scenes.LoadAsync(SceneController.loginSceneId);
         host.Step();
         VelmoraEvents.RaiseOnAskLogin(account.PrivateKey, account.Password);
-        Assert.True(host.TickUntilReal(() => engine.Scenes.ActiveSceneIndex == SceneController.menuSceneId
+        Assert.True(host.StepUntilReal(() => engine.Scenes.ActiveSceneIndex == SceneController.menuSceneId
             && content.Coefficients.data.tavrel_base_ticket_score == 100, TimeSpan.FromSeconds(30)), "no menu with the server's coefficients");
 
         string salt = ApiManager.main!.gameSalt!;
         SceneController.Game();
         var run = Pilot.Fly(host, aimSeed: 3, chaseSeconds: 20);
-        Assert.True(host.TickUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
+        whileClaiming?.Invoke(host);
+        Assert.True(host.StepUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
         return (host, run, salt, added);
     }
 
@@ -89,6 +107,43 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
             Single("SELECT score, duration, granted, verified_score, run_check FROM ledger"));
         Assert.Equal(RunReplays.BytesOf(run), Blob("SELECT replay FROM ledger"));
         Pilot.Clear(host);
+    }
+
+    [Theory]
+    [InlineData("a worker killed mid-verification")]
+    [InlineData("the worker executable missing")]
+    public async Task A_claim_the_verifier_fails_on_is_answered_503_and_the_games_retry_is_granted_once_it_works(string fault)
+    {
+        var account = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+        var moved = WorkerScript + ".away";
+        if (fault.Contains("killed", StringComparison.Ordinal)) File.WriteAllText(Path.Combine(_dir, "dies"), "");
+        else File.Move(WorkerScript, moved);
+        var shown = new List<string>();
+        MsgEvents.OnShowMsgHandler listen = m => shown.Add(m.msgText);
+        MsgEvents.onShowMsg += listen;
+        try
+        {
+            var (host, run, _, added) = PlayOnline(account, whileClaiming: host =>
+            {
+                Assert.True(host.StepUntilReal(() => shown.Exists(m => m.StartsWith("Error 503", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)),
+                    "the failed verification was not answered 503: " + string.Join(" | ", shown));
+                Assert.Equal("[]", Single("SELECT json_group_array(id) FROM ledger"));
+                // The verifier works again; the game is still retrying the same claim.
+                if (File.Exists(moved)) File.Move(moved, WorkerScript);
+                File.Delete(Path.Combine(_dir, "dies"));
+            });
+
+            Assert.Equal([run.Score / 100], added);
+            Assert.Equal($"{run.Score}|{run.Score / 100}|verified", Single("SELECT score, granted, run_check FROM ledger"));
+            Assert.Equal($"{run.Score / 100}", Single($"SELECT tickets FROM accounts WHERE private_key = '{account.PrivateKey}'"));
+            Assert.DoesNotContain(shown, m => m.Contains("No tickets", StringComparison.Ordinal));
+            if (fault.Contains("killed", StringComparison.Ordinal)) Assert.True(File.Exists(Path.Combine(_dir, "deaths")), "no worker died");
+            Pilot.Clear(host);
+        }
+        finally
+        {
+            MsgEvents.onShowMsg -= listen;
+        }
     }
 
     public static TheoryData<string> Forgeries() => new("edited score", "edited inputs", "another seed", "another account's salt", "cut-off body", "random bytes");
@@ -132,6 +187,10 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         if (forgery is "another seed" or "another account's salt") Assert.Contains("another session", popup.GetProperty("message").GetString(), StringComparison.Ordinal);
         Assert.Equal([.. before, $"{(forgery == "another account's salt" ? 2 : 1)}|{score}|0"], Rows("SELECT account_id, score, granted FROM ledger ORDER BY id"));
         Assert.Equal(forgery == "another account's salt" ? "0" : $"{run.Score / 100}", Single($"SELECT tickets FROM accounts WHERE private_key = '{key}'"));
+        // Only a replay that was played keeps its bytes; every one keeps its length and SHA-256.
+        var kept = Rows("SELECT replay_length, hex(replay_sha256), replay IS NOT NULL, run_check FROM ledger ORDER BY id DESC LIMIT 1")[0].Split('|');
+        Assert.Equal($"{replay.Length}|{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(replay))}", $"{kept[0]}|{kept[1]}");
+        Assert.Equal(kept[3].StartsWith("the replay scores", StringComparison.Ordinal) ? "1" : "0", kept[2]);
     }
 
     private static async Task<(string Key, string Code, string Salt)> SignInAsync(HttpClient http, CreatedAccount account)

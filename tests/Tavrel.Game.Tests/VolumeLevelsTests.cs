@@ -46,7 +46,7 @@ public sealed class VolumeLevelsTests : GameStateTest
             Engine.Preferences.SetInt(VolumeLevels.SfxKey, percent);
         }
         _host.LoadScene(SceneController.loginSceneId);
-        _host.Tick();
+        _host.Step();
 
         Assert.Equal(expectedDb, Level("musicVol"), 3);
         Assert.Equal(expectedDb, Level("sfxVol"), 3);
@@ -58,7 +58,7 @@ public sealed class VolumeLevelsTests : GameStateTest
     {
         Engine.Preferences.SetInt(VolumeLevels.MusicKey, 30);
         _host.LoadScene(SceneController.gameSceneId);
-        _host.Tick();
+        _host.Step();
         var music = Find("Music Level").GetComponent<Slider>()!;
         var sound = Find("Sound Level").GetComponent<Slider>()!;
         Assert.Equal(0.3f, music.Value, 4);
@@ -73,7 +73,7 @@ public sealed class VolumeLevelsTests : GameStateTest
         Assert.Equal(20 * MathF.Log10(0.25f), Level("sfxVol"), 3);
         // The next visit to any screen hears the same levels.
         _host.LoadScene(SceneController.menuSceneId);
-        _host.Tick();
+        _host.Step();
         Assert.Equal(20 * MathF.Log10(0.8f), Level("musicVol"), 3);
     }
 
@@ -81,20 +81,20 @@ public sealed class VolumeLevelsTests : GameStateTest
     public void The_screens_music_plays_on_from_the_login_into_the_menu_and_fades_out_when_a_run_starts()
     {
         _host.LoadScene(SceneController.loginSceneId);
-        _host.RunFor(1f);
+        _host.StepFor(1f);
         var source = Find("Screen Music").GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
         Assert.Same(_content.MusicGroup, source.Output);
         int playedAtLogin = source.TimeSamples;
 
         _host.LoadScene(SceneController.menuSceneId);
-        _host.RunFor(0.5f);
+        _host.StepFor(0.5f);
         var inMenu = Engine.GetRoots().SelectMany(Walk).Where(o => o.Name == "Screen Music" && o.ActiveInHierarchy).ToList();
         Assert.Same(source.SceneObject, Assert.Single(inMenu)); // the menu's own copy stood down
         Assert.True(source.IsPlaying && source.TimeSamples > playedAtLogin, "the menu restarted the music");
 
         _host.LoadScene(SceneController.gameSceneId);
-        _host.RunFor(ScreenMusic.FadeSeconds + 0.5f);
+        _host.StepFor(ScreenMusic.FadeSeconds + 0.5f);
         Assert.DoesNotContain(Engine.GetRoots().SelectMany(Walk), o => o.Name == "Screen Music" && o.ActiveInHierarchy);
         Assert.True(Find("Soundtrack").GetComponent<AudioSource>()!.IsPlaying);
     }

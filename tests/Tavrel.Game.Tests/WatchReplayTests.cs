@@ -67,6 +67,70 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.False(RunReplays.Watching);
     }
 
+    /// <summary>
+    /// A replay whose steps do not end with its run: cut short, the run stops where its input ends
+    /// and the devices do not take it over; run on past its run, the steps after the game over
+    /// (here a click on every place of the view, again and again) never reach the result panel.
+    /// </summary>
+    [Theory]
+    [InlineData("its input ends before its run")]
+    [InlineData("its run ends before its input")]
+    public void A_watched_replay_that_does_not_end_with_its_run_stops_there_says_so_and_feeds_no_other_screen(string how)
+    {
+        var (run, bytes) = Recorded();
+        bool cut = how == "its input ends before its run";
+        StepInput[] steps = cut
+            ? [.. run.Steps.Take(run.StepCount - 120)]
+            : [.. run.Steps, .. Enumerable.Range(0, 800).Select(ClickSomewhere)];
+        var header = ReplayCheck.Read(bytes).Header!;
+        var host = Watching(ReplayFile.Write(header with { Steps = steps.Length }, steps, StepInputCodec.Instance));
+        var engine = host.Engine;
+
+        for (int i = 0; i < steps.Length + 600; i++)
+        {
+            // The devices press at the far left all the while: a run they drove would steer there.
+            engine.Input.FeedPointer(new Vector2(0, engine.Screen.Height * 0.8f), held: i % 7 != 0);
+            host.Step();
+            Assert.Equal(SceneController.gameSceneId, engine.Scenes.ActiveSceneIndex);
+            Assert.True(RunReplays.Watching, $"step {i}: no longer watching");
+        }
+
+        var playback = engine.FindFirst<ReplayPlayback>()!;
+        if (cut)
+        {
+            Assert.False(GameManager.main!.IsGameOver);
+            Assert.Equal(1, LogCount($"The replay's input ends after {steps.Length} steps, before its run is over"));
+            Assert.Equal("INPUT ENDS", playback.speedText!.Value);
+            Assert.NotNull(engine.StepSource); // the devices never take the run
+            var ship = engine.FindFirst<PlayerMotor>()!.Transform.Position;
+            int time = PlayerScore.main!.GetCurrentTime();
+            host.Step(300);
+            Assert.Equal((ship, time), (engine.FindFirst<PlayerMotor>()!.Transform.Position, PlayerScore.main.GetCurrentTime()));
+        }
+        else
+        {
+            Assert.True(GameManager.main!.IsGameOver);
+            Assert.Equal((run.Score, run.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
+            Assert.Equal(1, LogCount($"The run is over after {run.StepCount} steps; the replay's 800 steps after it are not played."));
+            Assert.Equal("RUN OVER", playback.speedText!.Value);
+            Assert.Null(engine.StepSource);
+            Assert.False(engine.FindFirst<RunRecorder>()!.IsRecording); // no button of the panel started a run
+        }
+
+        engine.Input.FeedEditKey(EditKey.Escape);
+        host.Step(2);
+        Assert.Equal(SceneController.menuSceneId, engine.Scenes.ActiveSceneIndex);
+        Assert.Equal(1f, engine.Time.TimeScale);
+    }
+
+    /// <summary>A press and a release in turn over a grid of the whole view, 10 by 10.</summary>
+    private static StepInput ClickSomewhere(int i)
+    {
+        int cell = i / 2 % 100;
+        var at = new Vector2(0.05f + cell % 10 * 0.1f, 0.05f + cell / 10 * 0.1f);
+        return new StepInput(at, 0, 0, i % 2 == 0 ? StepFlags.PointerHeld | StepFlags.PointerDown : StepFlags.PointerUp, 0, 0, 0);
+    }
+
     [Theory]
     [InlineData("Esc")]
     [InlineData("gamepad Start")]
@@ -114,7 +178,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         var host = new HeadlessHost();
         var engine = host.Engine;
         var run = Pilot.PlayLive(seed: 77, chaseSeconds: 8, host);
-        host.RunFor(1f); // the panel pops in
+        host.StepFor(1f); // the panel pops in
 
         PressNamed(host, "LocalWatchButton");
         host.Step();
@@ -123,7 +187,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
         PlayOut(host, run.StepCount);
         Assert.Equal(run.Score, PlayerScore.main!.GetCurrentScore());
-        host.RunFor(1f);
+        host.StepFor(1f);
 
         PressNamed(host, "LocalWatchButton");
         host.Step();
@@ -133,7 +197,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
         PlayOut(host, run.StepCount);
         Assert.Same(run, RunRecorder.Last);
-        host.RunFor(1f);
+        host.StepFor(1f);
 
         PressNamed(host, "LocalRestartButton");
         host.Step(2);
@@ -158,10 +222,10 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         var user = game.SignedIn(loggedIn: true);
         GameMode.main!.IsLocalGame = !signedIn;
         var account = ReplayShelf.OwnerOf(user.address);
-        shelf.Keep(account, Replay(900), 900);
-        shelf.Keep(account, Replay(400), 400);
-        shelf.Keep(ReplayShelf.Guest, Replay(300), 300);
-        shelf.Keep(ReplayShelf.Guest, Replay(200), 200);
+        shelf.Keep(account, Replay(900), 900, bestScore: 900);
+        shelf.Keep(account, Replay(400), 400, bestScore: 900);
+        shelf.Keep(ReplayShelf.Guest, Replay(300), 300, bestScore: 300);
+        shelf.Keep(ReplayShelf.Guest, Replay(200), 200, bestScore: 300);
         game.Open(1);
         Assert.True(game.Named("WatchLastButton").ActiveSelf);
         Assert.True(game.Named("WatchBestButton").ActiveSelf);
@@ -189,8 +253,8 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
 
         Assert.Equal("There is no replay to watch.", ReplayViewer.WatchKept(best: true));
         Assert.Contains("not a replay", ReplayViewer.Watch([1, 2, 3]), StringComparison.Ordinal);
-        var other = ReplayFile.Write(new ReplayHeader("tavrel 0.0.1", RunIdentity.ContentDigest, 1, 60, 1, 5, 1), [StepInput.Idle], StepInputCodec.Instance);
-        Assert.Contains("recorded by tavrel 0.0.1", ReplayViewer.Watch(other), StringComparison.Ordinal);
+        var other = ReplayFile.Write(new ReplayHeader("tavrel 0.0.1", RunIdentity.BuildDigest, 1, 60, 1, 5, 1), [StepInput.Idle], StepInputCodec.Instance);
+        Assert.Contains("recorded with another build (tavrel 0.0.1;", ReplayViewer.Watch(other), StringComparison.Ordinal);
         Assert.Null(ReplayViewer.Pending);
         host.Step();
         Assert.Equal(SceneController.gameSceneId, host.Engine.Scenes.ActiveSceneIndex);
@@ -205,7 +269,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     }
 
     private static byte[] Replay(int score) => ReplayFile.Write(
-        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
 
     private static void PressNamed(HeadlessHost host, string name)
     {

@@ -28,7 +28,7 @@ public sealed class WholeRunTests : GameStateTest
         var healthSeen = new List<int>();
         GameEvents.onHealthUpdate += healthSeen.Add;
 
-        bool ended = game.Host.TickUntil(() => GameManager.main!.IsGameOver, maxFrames: 60 * 300);
+        bool ended = game.Host.StepUntil(() => GameManager.main!.IsGameOver, maxSteps: 60 * 300);
 
         Assert.True(ended, "the run did not end in five minutes of game time");
         int score = game.Score.currentScore;
@@ -44,7 +44,7 @@ public sealed class WholeRunTests : GameStateTest
 
         // Time stands still after the end: nothing more spawns or moves.
         int live = built.Pools!.Enemies.SpawnedCount;
-        game.Host.Frames(120);
+        game.Host.Step(120);
         Assert.Equal(live, built.Pools.Enemies.SpawnedCount);
         Assert.Equal(score, game.Score.currentScore);
     }

@@ -18,20 +18,20 @@ public class AnimatorTests
         animator.OnEnd.AddListener(() => ends++);
         Assert.Same(s_frames[0], sprite.Sprite);
 
-        host.Frames(10, 1f / 32f); // 0.3125 s: frame 2
+        host.Step(19); // 0.32 s: frame 2
         Assert.Same(s_frames[2], sprite.Sprite);
-        host.Frames(5, 1f / 32f); // 0.46875 s
+        host.Step(9); // 0.47 s
         Assert.Equal(0, ends);
-        host.Tick(1f / 32f); // 0.5 s
+        host.Step(2); // 0.5 s
         Assert.Equal(1, ends);
         Assert.Same(s_frames[3], sprite.Sprite);
-        host.Frames(20, 1f / 32f);
+        host.Step(150);
         Assert.Equal(1, ends);
 
         obj.SetActive(false);
         obj.SetActive(true);
         Assert.Same(s_frames[0], sprite.Sprite);
-        host.Frames(16, 1f / 32f);
+        host.Step(30);
         Assert.Equal(2, ends);
     }
 
@@ -45,10 +45,10 @@ public class AnimatorTests
         int ends = 0;
         animator.OnEnd.AddListener(() => ends++);
 
-        host.Frames(20, 1f / 32f); // 0.625 s: frame 5 -> 1
+        host.Step(38); // 0.63 s: frame 5 -> 1
         Assert.Same(s_frames[1], sprite.Sprite);
         host.Engine.Time.TimeScale = 0;
-        host.Frames(20, 1f / 32f);
+        host.Step(150);
         Assert.Same(s_frames[1], sprite.Sprite);
         Assert.Equal(0, ends);
     }

@@ -32,20 +32,20 @@ public class AudioTests
         return peak;
     }
 
-    // At 60 frames a second the mixer takes 800 sample frames a frame.
+    // At 60 steps a second the mixer takes 800 sample frames a step.
     [Theory]
     [InlineData(1f, 30)] // 0.5 s clip: 24000 frames
     [InlineData(2f, 15)] // twice the rate, half the time
     [InlineData(0.5f, 60)]
-    public void IsPlaying_lasts_the_clip_length_over_pitch_and_ends_on_the_first_mix_after(float pitch, int frames)
+    public void IsPlaying_lasts_the_clip_length_over_pitch_and_ends_on_the_first_mix_after(float pitch, int steps)
     {
         var host = new HeadlessHost();
         var source = Source(host, s => s.Pitch = pitch);
         source.PlayOneShot(Constant(0.5f));
 
-        host.Frames(frames - 1);
+        host.Step(steps - 1);
         Assert.True(source.IsPlaying);
-        host.Tick();
+        host.Step();
         Assert.False(source.IsPlaying);
     }
 
@@ -57,10 +57,10 @@ public class AudioTests
         var source = Source(host, s => s.Clip = Constant(0.5f));
         source.Play();
 
-        host.Frames(29);
+        host.Step(29);
         Assert.True(source.IsPlaying);
         Assert.Equal(29 * 800 / (float)Rate, source.PlaybackTime, 4);
-        host.Tick();
+        host.Step();
         Assert.False(source.IsPlaying);
     }
 
@@ -71,9 +71,9 @@ public class AudioTests
         var source = Source(host);
         source.PlayOneShot(Constant(0.5f, rate: 22050));
 
-        host.Frames(29);
+        host.Step(29);
         Assert.True(source.IsPlaying);
-        host.Tick();
+        host.Step();
         Assert.False(source.IsPlaying);
     }
 
@@ -84,16 +84,16 @@ public class AudioTests
         var source = Source(host, s => s.Volume = 0.5f);
         var clip = Constant(0.5f, 0.4f);
         source.PlayOneShot(clip);
-        host.Frames(10);
+        host.Step(10);
         source.PlayOneShot(clip);
         host.Engine.Audio.ClearOutput();
 
-        host.Tick();
+        host.Step();
         Assert.Equal(0.4f, PeakOfOutput(host), 4); // two at 0.4 x 0.5
 
-        host.Frames(20); // the first ends at frame 30, the second at 40
+        host.Step(20); // the first ends at frame 30, the second at 40
         host.Engine.Audio.ClearOutput();
-        host.Tick();
+        host.Step();
         Assert.True(source.IsPlaying);
         Assert.Equal(0.2f, PeakOfOutput(host), 4);
     }
@@ -103,7 +103,7 @@ public class AudioTests
     {
         var host = new HeadlessHost();
         var source = Source(host, s => { s.Clip = Constant(0.1f); s.Loop = true; s.PlayOnEnable = true; });
-        host.Frames(60);
+        host.Step(60);
         Assert.True(source.IsPlaying);
 
         source.Stop();
@@ -130,19 +130,19 @@ public class AudioTests
         var musicSource = Source(host, s => { s.Output = music; s.Clip = Constant(1f, 0.5f); s.Loop = true; });
         sfxSource.Play();
         musicSource.Play();
-        host.Tick();
+        host.Step();
         Assert.Equal(0.8f, PeakOfOutput(host), 4); // under the master's ceiling: summed as they are
 
         Assert.True(mixer.SetFloat("MusicVol", -80));
-        host.Tick();
+        host.Step();
         Assert.Equal(0.3f, PeakOfOutput(host), 4);
 
         Assert.True(mixer.SetFloat("sfxVol", 20 * MathF.Log10(0.5f))); // a slider at half on the same group
-        host.Tick();
+        host.Step();
         Assert.Equal(0.15f, PeakOfOutput(host), 4);
 
         Assert.True(mixer.SetFloat("SfxVol", -80));
-        host.Tick();
+        host.Step();
         Assert.Equal(0f, PeakOfOutput(host));
         Assert.True(sfxSource.IsPlaying); // muted, still playing
 
@@ -175,7 +175,7 @@ public class AudioTests
         Source(host, s => { s.Clip = Constant(1f, 1f); s.Loop = true; s.PlayOnEnable = true; });
         Source(host, s => { s.Clip = Constant(1f, 1f); s.Loop = true; s.PlayOnEnable = true; });
 
-        host.Frames(180); // three seconds, one second of room
+        host.Step(180); // three seconds, one second of room
         Assert.Equal(audio.OutputCapacity, audio.OutputAvailable);
         Assert.True(audio.DroppedSamples > 0);
         Assert.Equal(AudioSystem.LimiterCeiling, PeakOfOutput(host), 4);
@@ -188,7 +188,7 @@ public class AudioTests
         var host = new HeadlessHost();
         var audio = host.Engine.Audio;
         var quiet = Source(host, s => { s.Clip = Sine(440, 1f, 0.4f); s.Loop = true; s.PlayOnEnable = true; });
-        host.Tick();
+        host.Step();
         var drain = new float[audio.OutputCapacity];
         audio.ReadOutput(drain);
         Assert.Equal(1f, audio.LimiterGain); // under the ceiling nothing is touched
@@ -197,16 +197,16 @@ public class AudioTests
         var burst = Sine(220, 0.2f, 1f);
         var bursts = Enumerable.Range(0, 3).Select(_ => Source(host)).ToList();
         foreach (var b in bursts) b.PlayOneShot(burst);
-        host.Frames(12);
+        host.Step(12);
         int n = audio.ReadOutput(drain);
         float peak = 0;
         for (int i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Abs(drain[i]));
         Assert.InRange(peak, AudioSystem.LimiterCeiling * 0.98f, AudioSystem.LimiterCeiling);
         Assert.True(audio.LimiterGain < 1f);
 
-        host.Frames(60); // the bursts are over: within a second the quiet sine is back at full level
+        host.Step(60); // the bursts are over: within a second the quiet sine is back at full level
         audio.ReadOutput(drain);
-        host.Frames(6);
+        host.Step(6);
         n = audio.ReadOutput(drain);
         peak = 0;
         for (int i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Abs(drain[i]));
@@ -218,10 +218,9 @@ public class AudioTests
     [Fact]
     public void Fractions_of_a_sample_frame_carry_over_so_no_time_is_lost()
     {
-        var host = new HeadlessHost(new EngineOptions { AudioSampleRate = 44100 });
-        host.Frames(600, 1f / 60f); // 735 frames each
-        host.Frames(1000, 0.0123457f);
-        Assert.Equal(Math.Round(10 * 44100 + 1000 * 0.0123457 * 44100), host.Engine.Audio.FramesMixed, 1);
+        var host = new HeadlessHost(new EngineOptions { AudioSampleRate = 22050 });
+        host.Step(1000); // 367.5 sample frames each
+        Assert.Equal(367_500, host.Engine.Audio.FramesMixed);
     }
 
     [Theory]
@@ -236,7 +235,7 @@ public class AudioTests
         var spectrum = new float[bins];
         source.KeepSpectrumHistory = true;
         source.Play();
-        host.Frames(30); // half a second, more than the largest transform
+        host.Step(30); // half a second, more than the largest transform
 
         source.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
 
@@ -256,12 +255,12 @@ public class AudioTests
         source.GetSpectrumData(spectrum, 0, FftWindow.Hamming); // starts the history
         Assert.All(spectrum, v => Assert.Equal(0f, v));
         source.Play();
-        host.Frames(5);
+        host.Step(5);
         source.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
         Assert.InRange(spectrum[32], 0.22f, 0.28f);
 
         source.Stop();
-        host.Frames(5);
+        host.Step(5);
         source.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
         Assert.All(spectrum, v => Assert.Equal(0f, v, 6));
     }
@@ -292,7 +291,7 @@ public class AudioTests
         for (int i = 0; i < 120; i++)
         {
             if (i % 7 == 0) shots.PlayOneShot(shot);
-            host.Tick();
+            host.Step();
             music.GetSpectrumData(spectrum, 0, FftWindow.Hamming);
             host.Engine.Audio.ReadOutput(drain);
         }
@@ -340,7 +339,7 @@ public class AudioTests
         making.SetResult(samples);
         var host = new HeadlessHost();
         Source(host).PlayOneShot(clip);
-        host.Tick();
+        host.Step();
         Assert.Same(samples, clip.Samples);
         Assert.Equal(0.25f, PeakOfOutput(host), 3);
     }

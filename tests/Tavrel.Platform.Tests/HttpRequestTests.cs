@@ -111,7 +111,7 @@ public class HttpRequestTests
     {
         var caller = host.Engine.CreateObject("caller").AddComponent<Caller>();
         caller.StartTask(caller.Call(request));
-        Assert.True(host.TickUntilReal(() => caller.resumed, TimeSpan.FromSeconds(20)));
+        Assert.True(host.StepUntilReal(() => caller.resumed, TimeSpan.FromSeconds(20)));
         return caller;
     }
 
@@ -187,15 +187,15 @@ public class HttpRequestTests
         var host = new HeadlessHost();
         var caller = host.Engine.CreateObject("caller").AddComponent<Caller>();
         caller.StartTask(caller.Call(HttpRequest.Get(listener.BaseUrl + "/data/tavreldata")));
-        Assert.True(host.TickUntilReal(() => listener.HeadSent, TimeSpan.FromSeconds(20)));
+        Assert.True(host.StepUntilReal(() => listener.HeadSent, TimeSpan.FromSeconds(20)));
 
         // The head is in and the body held back: frames still pass, and the request waits.
-        host.Frames(10);
+        host.Step(10);
         Assert.False(listener.GaveUp, "a frame waited for the body");
         Assert.False(caller.resumed);
 
         body.Set();
-        Assert.True(host.TickUntilReal(() => caller.resumed, TimeSpan.FromSeconds(20)));
+        Assert.True(host.StepUntilReal(() => caller.resumed, TimeSpan.FromSeconds(20)));
         Assert.Equal(200, caller.request!.ResponseCode);
         Assert.Equal("""{"tavrel_base_ticket_score":7}""", caller.request.ResponseText);
     }

@@ -8,7 +8,7 @@ public class LifecycleTests
     private Engine Engine => _host.Engine;
 
     [Fact]
-    public void Hooks_run_in_frame_order()
+    public void Hooks_run_in_step_order()
     {
         var journal = new List<string>();
         var obj = Engine.Author("a");
@@ -19,7 +19,7 @@ public class LifecycleTests
         Assert.Equal(["a.create", "a.enable", "b.create", "b.enable"], journal);
 
         journal.Clear();
-        _host.Tick(0.02f);
+        _host.Step();
         Assert.Equal(["a.start", "b.start", "a.physics", "b.physics", "a.update", "b.update", "a.late", "b.late"], journal);
 
         journal.Clear();
@@ -27,26 +27,26 @@ public class LifecycleTests
         obj.SetActive(true);
         obj.Destroy();
         Assert.Equal(["a.disable", "b.disable", "a.enable", "b.enable"], journal);
-        _host.Tick(0);
-        // Destruction waits for the end of the frame: the object still updates once.
+        _host.Step(1, timeScale: 0); // no physics step at scale 0
+        // Destruction waits for the end of the step: the object still updates once.
         Assert.Equal(["a.disable", "b.disable", "a.enable", "b.enable", "a.update", "b.update", "a.late", "b.late",
             "a.disable", "b.disable", "a.destroy", "b.destroy"], journal);
     }
 
     [Fact]
-    public void Tasks_resume_after_the_every_frame_hooks_and_tweens_advance_before_the_after_frame_hooks()
+    public void Tasks_resume_after_the_every_step_hooks_and_tweens_advance_before_the_after_step_hooks()
     {
         var journal = new List<string>();
         var obj = Engine.CreateObject("a");
         obj.AddComponent<Probe>(p => { p.journal = journal; p.label = "a"; });
         var tasks = obj.AddComponent<TaskHost>();
-        _host.Tick(0.02f);
+        _host.Step();
 
         journal.Clear();
         tasks.Run(Journalled(journal));
         Engine.Tweens.MoveLocalY(obj.Transform, 5f, 0.01f).OnComplete(() => journal.Add($"tween.done@{obj.Transform.LocalPosition.Y}"));
         journal.Clear();
-        _host.Tick(0.02f);
+        _host.Step();
         Assert.Equal(["a.physics", "a.update", "task", "tween.done@5", "a.late"], journal);
     }
 
@@ -78,14 +78,14 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_component_added_during_update_starts_next_frame_before_its_first_update()
+    public void A_component_added_during_update_starts_next_step_before_its_first_update()
     {
         var journal = new List<string>();
         var obj = Engine.CreateObject("a");
-        _host.Tick();
+        _host.Step();
         obj.AddComponent<Probe>(p => { p.journal = journal; p.label = "late"; });
         Assert.Equal(["late.create", "late.enable"], journal);
-        _host.Tick(0);
+        _host.Step(1, timeScale: 0);
         Assert.Equal(["late.create", "late.enable", "late.start", "late.update", "late.late"], journal);
     }
 
@@ -105,7 +105,7 @@ public class LifecycleTests
         b.AddComponent<Probe>(p => { p.journal = journal; p.label = "b"; p.onCreate = singleton; });
         Engine.Commit(a);
         Engine.Commit(b);
-        _host.Frames(2);
+        _host.Step(2);
 
         Assert.False(b.ActiveSelf);
         Assert.DoesNotContain("b.enable", journal);
@@ -122,20 +122,20 @@ public class LifecycleTests
         obj.SetActive(false);
         Engine.Commit(obj);
         obj.Destroy();
-        _host.Tick();
+        _host.Step();
         Assert.Empty(journal);
         Assert.True(obj.IsDestroyed);
     }
 
     [Fact]
-    public void A_throwing_hook_is_logged_and_the_frame_goes_on()
+    public void A_throwing_hook_is_logged_and_the_step_goes_on()
     {
         var journal = new List<string>();
         var obj = Engine.Author("a");
         obj.AddComponent<Thrower>();
         obj.AddComponent<Probe>(p => { p.journal = journal; });
         Engine.Commit(obj);
-        _host.Tick();
+        _host.Step();
         Assert.Contains("p.update", journal);
         Assert.True(DebugLog.Contains("boom", LogLevel.Error));
     }
@@ -146,15 +146,18 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Real_delta_is_clamped_and_game_delta_follows_the_scale()
+    public void A_stall_counts_as_the_longest_frame_and_game_delta_follows_the_scale()
     {
         Engine.Time.TimeScale = 0.5f;
-        _host.Tick(10f);
-        Assert.Equal(EngineTime.MaxRealDelta, Engine.Time.RealDeltaTime);
-        Assert.Equal(EngineTime.MaxRealDelta * 0.5f, Engine.Time.FrameDeltaTime);
+        Assert.Equal(FixedStepper.MaxStepsPerFrame, _host.Display(10f));
+        Assert.Equal(EngineTime.MaxRealDelta, Engine.Time.RealTime, 5);
+        Assert.Equal(EngineTime.MaxRealDelta * 0.5f, Engine.Time.GameTime, 5);
+        Assert.Equal(EngineTime.StepLength, Engine.Time.RealDeltaTime);
+        Assert.Equal(EngineTime.StepLength * 0.5f, Engine.Time.StepDeltaTime);
         Engine.Time.TimeScale = 0;
-        _host.Tick(0.1f);
-        Assert.Equal(0, Engine.Time.FrameDeltaTime);
-        Assert.Equal(0.1f, Engine.Time.RealDeltaTime);
+        _host.Step();
+        Assert.Equal(0, Engine.Time.StepDeltaTime);
+        Assert.Equal(EngineTime.StepLength, Engine.Time.RealDeltaTime);
+        Assert.Equal(EngineTime.MaxRealDelta * 0.5f, Engine.Time.GameTime, 5);
     }
 }

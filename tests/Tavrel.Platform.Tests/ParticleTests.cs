@@ -5,9 +5,6 @@ namespace Tavrel.Platform.Tests;
 
 public class ParticleTests
 {
-    // 1/64 s frames add up exactly in binary, so lifetimes land on whole frames.
-    private const float Step = 1f / 64f;
-
     private static ParticleSystem OneShotBurst(HeadlessHost host, int count = 10, float lifetime = 0.5f, Action<ParticleSystem>? more = null)
     {
         return host.Engine.CreateObject("fx").AddComponent<ParticleSystem>(p =>
@@ -28,12 +25,12 @@ public class ParticleTests
         var fx = OneShotBurst(host);
         Assert.True(fx.IsPlaying);
 
-        host.Frames(31, Step); // particles aged 31/64 s
+        host.Step(29); // particles aged 29/60 s
         Assert.Equal(10, fx.ParticleCount);
         Assert.False(fx.IsEmitting);
         Assert.False(fx.IsStopped);
 
-        host.Tick(Step); // 32/64 = 0.5 s
+        host.Step(); // 30/60 = 0.5 s
         Assert.Equal(0, fx.ParticleCount);
         Assert.True(fx.IsStopped);
     }
@@ -46,7 +43,7 @@ public class ParticleTests
         var real = OneShotBurst(host, more: p => p.UseRealTime = true);
         host.Engine.Time.TimeScale = 0;
 
-        host.Frames(64, Step);
+        host.Step(60);
 
         Assert.False(game.IsStopped);
         Assert.True(real.IsStopped);
@@ -65,7 +62,7 @@ public class ParticleTests
         fx.Transform.Position = new Vector3(1, 2, 0);
         fx.VelocityOverLifetime.Y = -3;
 
-        host.Frames(64, Step); // 1 s
+        host.Step(60); // 1 s
         foreach (var p in fx.Particles)
         {
             Assert.Equal(1f, p.Position.X, 4);
@@ -73,7 +70,7 @@ public class ParticleTests
         }
 
         fx.VelocityOverLifetime.Y = 2; // changed mid-flight: the new speed applies from now on
-        host.Frames(32, Step);
+        host.Step(30);
         Assert.Equal(0f, fx.Particles[0].Position.Y, 4);
     }
 
@@ -89,15 +86,15 @@ public class ParticleTests
             p.MaxParticles = 1000;
         });
 
-        host.Frames(200, Step);
+        host.Step(180);
         Assert.InRange(fx.ParticleCount, 49, 51); // rate x lifetime
 
         fx.MaxParticles = 20;
-        host.Frames(10, Step);
+        host.Step(10);
         Assert.Equal(20, fx.ParticleCount);
 
         fx.Stop();
-        host.Frames(32, Step);
+        host.Step(30);
         Assert.True(fx.IsStopped);
     }
 
@@ -117,7 +114,7 @@ public class ParticleTests
             p.SizeOverLifetime.End = 0;
         });
 
-        host.Frames(16, Step); // a quarter of its life
+        host.Step(15); // a quarter of its life
         var particle = fx.Particles[0];
         Assert.Equal(0.75f, particle.Color.A, 4);
         Assert.Equal(0.5f, particle.Color.G, 4);
@@ -143,10 +140,10 @@ public class ParticleTests
 
         var obj = pool.Spawn(template, Vector3.Zero);
         var fx = obj.GetComponent<ParticleSystem>()!;
-        host.Tick(Step);
+        host.Step();
         var first = fx.Particles.ToArray();
         Assert.Equal(5, first.Length);
-        Assert.True(host.TickUntil(() => fx.IsStopped, 64, Step));
+        Assert.True(host.StepUntil(() => fx.IsStopped, 60));
 
         pool.Despawn(obj);
         pool.Spawn(template, Vector3.Zero);
@@ -154,7 +151,7 @@ public class ParticleTests
         fx.RandomSeed = 7;
         fx.Stop(clear: true);
         fx.Play();
-        host.Tick(Step);
+        host.Step();
         Assert.Equal(first, fx.Particles.ToArray());
     }
 }

@@ -26,13 +26,13 @@ public class PhysicsTests
     {
         var a = Box("a", "Enemy", Vector2.Zero);
         Box("b", "Shield", new Vector2(0.5f, 0));
-        _host.Frames(10);
+        _host.Step(10);
         Assert.Equal(["a.contact:Shield", "b.contact:Enemy"], Contacts);
 
         a.Transform.LocalPosition = new Vector3(5, 0, 0);
-        _host.Frames(2);
+        _host.Step(2);
         a.Transform.LocalPosition = Vector3.Zero;
-        _host.Frames(2);
+        _host.Step(2);
         Assert.Equal(4, Contacts.Count());
     }
 
@@ -42,10 +42,10 @@ public class PhysicsTests
         var a = Box("a", "Enemy", Vector2.Zero);
         a.GetComponent<BoxCollider2D>()!.Enabled = false;
         Box("b", "Shield", Vector2.Zero);
-        _host.Frames(5);
+        _host.Step(5);
         Assert.Empty(Contacts);
         a.GetComponent<BoxCollider2D>()!.Enabled = true;
-        _host.Frames(2);
+        _host.Step(2);
         Assert.Equal(2, Contacts.Count());
     }
 
@@ -58,7 +58,7 @@ public class PhysicsTests
         circle.Transform.LocalPosition = new Vector3(0, 0, 0);
         _host.Engine.Commit(circle);
         Box("corner", "Enemy", new Vector2(0.9f, 0.9f), size: 0.5f); // bounds overlap, shapes do not
-        _host.Frames(3);
+        _host.Step(3);
         Assert.Empty(Contacts);
     }
 
@@ -68,7 +68,7 @@ public class PhysicsTests
         Box("a", "Enemy", Vector2.Zero);
         Box("b", "Shield", Vector2.Zero);
         _host.Engine.Time.TimeScale = 0;
-        _host.Frames(30);
+        _host.Step(30);
         Assert.Empty(Contacts);
         Assert.DoesNotContain("a.physics", _journal);
         Assert.Equal(0, _host.Engine.Physics.StepsRun);
@@ -80,12 +80,12 @@ public class PhysicsTests
         var ship = _host.Engine.CreateObject("ship");
         var body = ship.AddComponent<Rigidbody2D>();
         ship.AddComponent<Pusher>(p => p.body = body);
-        _host.Frames(60); // 1 s of game time: one physics step per engine step
+        _host.Step(60); // 1 s of game time: one physics step per engine step
         Assert.Equal(60, _host.Engine.Physics.StepsRun);
         Assert.Equal(5f, ship.Transform.Position.X, 3);
 
-        // Frames of another length still bank game time into whole physics steps.
-        _host.Frames(60, 0.0251f); // 1.506 s: 90 whole steps of 1/60, the rest banked
+        // Steps of another game length (a time scale) still bank game time into whole physics steps.
+        _host.Step(60, timeScale: 1.506f); // 1.506 s: 90 whole steps of 1/60, the rest banked
         Assert.Equal(150, _host.Engine.Physics.StepsRun);
         Assert.Equal(12.5f, ship.Transform.Position.X, 3);
     }
@@ -101,11 +101,11 @@ public class PhysicsTests
     {
         var a = Box("a", "Ship", Vector2.Zero);
         a.AddComponent<CircleCollider2D>(c => c.Radius = 0.4f);
-        _host.Frames(3);
+        _host.Step(3);
         Assert.Empty(Contacts);
 
         Box("b", "Enemy", new Vector2(0.2f, 0));
-        _host.Frames(2);
+        _host.Step(2);
         // b meets both of a's shapes: a hears of b twice, b hears of a twice.
         Assert.Equal(["a.contact:Enemy", "a.contact:Enemy", "b.contact:Ship", "b.contact:Ship"], Contacts.Order());
     }
@@ -118,7 +118,7 @@ public class PhysicsTests
         a.Layer = 3;
         b.Layer = 3;
         _host.Engine.Physics.SetLayerCollision(3, 3, false);
-        _host.Frames(3);
+        _host.Step(3);
         Assert.Empty(Contacts);
     }
 }
@@ -186,7 +186,7 @@ public class BroadPhaseTests
         var reported = new HashSet<(int, int)>();
         var colliders = Field(host, new Random(seed), reported);
 
-        host.Tick(0.02f);
+        host.Step();
 
         var expected = Overlapping(colliders);
         Assert.NotEmpty(expected);
@@ -220,7 +220,7 @@ public class BroadPhaseTests
                 }
             }
             reported.Clear();
-            host.Tick(0.02f);
+            host.Step();
 
             var now = Overlapping(colliders);
             Assert.Equal(now.Except(before).Order(), reported.Order());

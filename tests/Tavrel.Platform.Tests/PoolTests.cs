@@ -48,13 +48,13 @@ public class PoolTests
             pool = _host.Engine.CreateObject("pool " + run).AddComponent<ObjectPool>(p => p.poolName = "first-return " + run);
             held.Clear();
             for (int i = 0; i < 300; i++) held.Add(pool.Spawn(plain, Vector3.Zero, Quaternion.Identity, spawner));
-            _host.Tick();
+            _host.Step();
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var o in held) pool.Despawn(o);
-            _host.Tick();
+            _host.Step();
             for (int i = 0; i < 300; i++) held[i] = pool.Spawn(plain, Vector3.Zero, Quaternion.Identity, spawner);
-            _host.Tick();
+            _host.Step();
             fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
@@ -90,10 +90,10 @@ public class PoolTests
         var obj = _pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
         _pool.Despawn(obj, 0.5f);
         _host.Engine.Time.TimeScale = 0;
-        _host.Frames(60);
+        _host.Step(60);
         Assert.True(_pool.IsSpawned(obj));
         _host.Engine.Time.TimeScale = 1;
-        _host.Frames(31);
+        _host.Step(31);
         Assert.False(_pool.IsSpawned(obj));
     }
 
@@ -101,7 +101,7 @@ public class PoolTests
     public void A_destroyed_pool_is_no_longer_found()
     {
         _pool.SceneObject.Destroy();
-        _host.Tick();
+        _host.Step();
         Assert.Null(_host.Engine.Pools.Get("things"));
     }
 }

@@ -98,15 +98,15 @@ public class RenderingTests
         obj.AddComponent<SpriteRenderer>(s => s.Sprite = Square());
         var counter = obj.AddComponent<VisibilityCounter>();
 
-        host.Frames(10);
+        host.Step(10);
         Assert.Equal(0, counter.Count);
 
         obj.Transform.Position = new Vector3(0, 9.45f, 0); // bottom edge 8.95: just inside
-        host.Tick();
+        host.Step();
         Assert.Equal(1, counter.Count);
 
         obj.Transform.Position = new Vector3(0, 4, 0);
-        host.Frames(10);
+        host.Step(10);
         Assert.Equal(1, counter.Count);
     }
 
@@ -125,32 +125,32 @@ public class RenderingTests
 
         var enemy = pool.Spawn(template, new Vector3(0, 12, 0));
         var counter = enemy.GetComponent<VisibilityCounter>()!;
-        host.Frames(3);
+        host.Step(3);
         Assert.Equal(0, counter.Count);
 
         enemy.Transform.Position = new Vector3(0, 5, 0);
-        host.Tick();
+        host.Step();
         Assert.Equal(1, counter.Count);
 
         pool.Despawn(enemy);
-        host.Frames(3);
+        host.Step(3);
         var again = pool.Spawn(template, new Vector3(0, 12, 0));
         Assert.Same(enemy, again);
-        host.Frames(3);
+        host.Step(3);
         Assert.Equal(1, counter.Count);
         enemy.Transform.Position = new Vector3(0, 5, 0);
-        host.Tick();
+        host.Step();
         Assert.Equal(2, counter.Count);
 
         enemy.Transform.Position = new Vector3(5, 5, 0); // off to the side
-        host.Tick();
+        host.Step();
         enemy.Transform.Position = new Vector3(0, 5, 0);
-        host.Tick();
+        host.Step();
         Assert.Equal(3, counter.Count);
 
         pool.Despawn(enemy); // handed back and out again without ever leaving the view
         pool.Spawn(template, new Vector3(0, 5, 0));
-        host.Tick();
+        host.Step();
         Assert.Equal(4, counter.Count);
     }
 

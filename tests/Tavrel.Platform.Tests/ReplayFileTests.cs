@@ -54,8 +54,8 @@ public sealed class ReplayFileTests
 
         Assert.True(read.Ok, read.Message);
         var header = read.Header!;
-        Assert.Equal(Header(steps) with { ContentDigest = header.ContentDigest }, header);
-        Assert.Equal(Header(steps).ContentDigest, header.ContentDigest);
+        Assert.Equal(Header(steps) with { BuildDigest = header.BuildDigest }, header);
+        Assert.Equal(Header(steps).BuildDigest, header.BuildDigest);
         Assert.Equal(Run(steps), read.Steps);
     }
 
@@ -150,6 +150,43 @@ public sealed class ReplayFileTests
         var forged = Resealed(good, b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(StepsOffset(b)), 200));
         var read = ReplayFile.Read(forged, new ProbeCodec());
         Assert.Equal(ReplayFault.Corrupt, read.Fault);
+    }
+
+    [Theory]
+    [InlineData(3000, true)]
+    [InlineData(2999, false)]
+    public void A_replay_of_exactly_the_step_limit_is_read_and_one_step_over_it_is_too_long(int maxSteps, bool read)
+    {
+        var limits = new ReplayLimits(1 << 20, maxSteps);
+
+        var whole = ReplayFile.Read(File(3000), new ProbeCodec(), limits);
+        var head = ReplayFile.ReadHeader<Probe>(File(3000), limits);
+
+        Assert.Equal(read ? ReplayFault.None : ReplayFault.TooLong, whole.Fault);
+        Assert.Equal(read ? ReplayFault.None : ReplayFault.TooLong, head.Fault);
+        if (read) Assert.Equal(Run(3000), whole.Steps);
+    }
+
+    /// <summary>
+    /// A file of a few dozen bytes whose header states a body of 1 GiB for its one step is refused on
+    /// that length, before a buffer for the body is made: a reader must not let a file's own word
+    /// decide how much memory it takes.
+    /// </summary>
+    [Fact]
+    public void A_tiny_file_stating_a_huge_body_is_refused_before_the_body_is_allocated()
+    {
+        var file = Resealed(File(1), b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(StepsOffset(b) + 4 + 4 + 4 + 1), 1 << 30));
+        Assert.InRange(file.Length, 1, 200);
+        var codec = new ProbeCodec();
+        ReplayFile.Read(file, codec); // the first call's one-time costs are not the file's
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var read = ReplayFile.Read(file, codec);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(ReplayFault.Corrupt, read.Fault);
+        Assert.Contains("body length does not fit its steps", read.Message, StringComparison.Ordinal);
+        Assert.True(allocated < 64 * 1024, $"{allocated} bytes were allocated to refuse a {file.Length}-byte file");
     }
 
     private static int ScoreOffset(byte[] file) => StepsOffset(file) + 4;

@@ -35,7 +35,7 @@ public class SceneTests
 
         Engine.Scenes.LoadAsync(1);
         Assert.Equal(["stays", "goes"], Names()); // nothing changes inside the asking frame
-        _host.Tick();
+        _host.Step();
 
         Assert.Equal(["stays", "newcomer"], Names());
         Assert.True(goes.IsDestroyed);
@@ -43,12 +43,26 @@ public class SceneTests
         Assert.True(DebugLog.Contains("Scene 1 (second) loaded."));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void A_scene_starts_with_time_running_whatever_the_scene_before_left(float leftAt)
+    {
+        _host.LoadScene(0);
+        Engine.Time.TimeScale = leftAt;
+        Engine.Scenes.LoadAsync(1);
+        _host.Step();
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        _host.Step();
+        Assert.Equal(EngineTime.StepLength, Engine.Time.StepDeltaTime, 6);
+    }
+
     [Fact]
     public void An_unregistered_index_is_logged_and_the_scene_stays()
     {
         _host.LoadScene(0);
         Engine.Scenes.LoadAsync(7);
-        _host.Tick();
+        _host.Step();
         Assert.Equal(0, Engine.Scenes.ActiveSceneIndex);
         Assert.Equal(["stays", "goes"], Names());
         Assert.True(DebugLog.Contains("No scene is registered with index 7", LogLevel.Error));

@@ -20,7 +20,7 @@ public sealed class StepperTests
         Assert.Equal(60, perFrame.Sum());
         Assert.Equal(fewest, perFrame.Min());
         Assert.Equal(most, perFrame.Max());
-        Assert.Equal(60, host.Engine.Time.FrameCount);
+        Assert.Equal(60, host.Engine.Time.StepCount);
         Assert.Equal(1.0, host.Engine.Time.GameTime, 4);
         Assert.Equal(EngineTime.StepLength, host.Engine.Time.RealDeltaTime); // every step is a step, whatever the frame
     }
@@ -57,7 +57,7 @@ public sealed class StepperTests
     {
         var host = new HeadlessHost();
         Assert.Equal(0, host.Display(frame));
-        Assert.Equal(0, host.Engine.Time.FrameCount);
+        Assert.Equal(0, host.Engine.Time.StepCount);
     }
 
     [Fact]

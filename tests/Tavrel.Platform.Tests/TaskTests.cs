@@ -11,23 +11,23 @@ public class TaskTests
     private TaskHost NewHost() => Engine.CreateObject("tasks").AddComponent<TaskHost>();
 
     [Fact]
-    public void A_task_runs_to_its_first_wait_at_once_and_a_null_wait_is_one_frame()
+    public void A_task_runs_to_its_first_wait_at_once_and_a_null_wait_is_one_step()
     {
         var host = NewHost();
         host.Run(host.Repeat(null));
         Assert.Equal(1, host.steps);
-        _host.Frames(3);
+        _host.Step(3);
         Assert.Equal(4, host.steps);
     }
 
     [Fact]
-    public void A_task_started_inside_a_frame_does_not_resume_in_that_frame()
+    public void A_task_started_inside_a_step_does_not_resume_in_that_step()
     {
         var host = NewHost();
         var starter = host.SceneObject.AddComponent<StartsInUpdate>(s => s.target = host);
-        _host.Tick();
+        _host.Step();
         Assert.Equal(1, host.steps);
-        _host.Tick();
+        _host.Step();
         Assert.Equal(2, host.steps);
     }
 
@@ -45,14 +45,14 @@ public class TaskTests
     }
 
     [Theory]
-    [InlineData(1f, 2)]   // running: 1 s of game time per 60 frames
+    [InlineData(1f, 2)]   // running: 1 s of game time per 60 steps
     [InlineData(0f, 1)]   // paused: game-time waits stand still
     public void Game_seconds_follow_the_time_scale(float scale, int expectedSteps)
     {
         var host = NewHost();
         host.Run(host.Repeat(new WaitSeconds(1f)));
         Engine.Time.TimeScale = scale;
-        _host.Frames(60);
+        _host.Step(60);
         Assert.Equal(expectedSteps, host.steps);
     }
 
@@ -62,7 +62,7 @@ public class TaskTests
         var host = NewHost();
         host.Run(host.Repeat(new WaitRealSeconds(0.5f)));
         Engine.Time.TimeScale = 0;
-        _host.Frames(60);
+        _host.Step(60);
         Assert.Equal(3, host.steps);
     }
 
@@ -72,24 +72,24 @@ public class TaskTests
         var host = NewHost();
         var wait = new WaitSeconds(0.25f);
         host.Run(host.Repeat(wait));
-        _host.Frames(60);
+        _host.Step(60);
         Assert.Equal(5, host.steps); // at 0, 0.25, 0.5, 0.75, 1.0
     }
 
     [Theory]
-    [InlineData(0.0166f)]
-    [InlineData(0.03f)]
-    [InlineData(0.07f)]
-    public void A_time_keeping_wait_ticks_whole_seconds_whatever_the_frame_time(float delta)
+    [InlineData(0.996f)] // game steps of 0.0166 s
+    [InlineData(1.8f)]   // 0.03 s
+    [InlineData(4.2f)]   // 0.07 s
+    public void A_time_keeping_wait_ticks_whole_seconds_whatever_the_game_delta(float timeScale)
     {
         var plain = NewHost();
         var clock = NewHost();
         plain.Run(plain.Repeat(new WaitSeconds(1f)));
         clock.Run(clock.Repeat(new WaitSeconds(1f) { KeepsTime = true }));
-        _host.RunFor(59.5f, delta);
+        _host.Step((int)Math.Round(59.5f / (EngineTime.StepLength * timeScale)), timeScale);
 
         Assert.Equal(1 + 59, clock.steps);   // the first step runs at once
-        Assert.True(plain.steps < clock.steps, $"a plain wait lasts whole frames: {plain.steps} steps");
+        Assert.True(plain.steps < clock.steps, $"a plain wait lasts whole steps: {plain.steps} steps");
     }
 
     [Fact]
@@ -97,12 +97,13 @@ public class TaskTests
     {
         var host = NewHost();
         var tick = new WaitSeconds(0.25f) { KeepsTime = true };
-        host.Run(host.Sequence(new WaitRealSeconds(0.1f), tick));
-        _host.Frames(2, 0.07f);       // the real wait ends at 0.14, 0.04 past its end
+        host.Run(host.Sequence(new WaitRealSeconds(0.005f), tick));
+        const float scale = 3.6f;     // game steps of 0.06 s
+        _host.Step(1, scale);         // the real wait ends at 1/60, 0.0117 past its end
         Assert.Equal(2, host.steps);
-        _host.Frames(3, 0.07f);
-        Assert.Equal(2, host.steps);  // 0.21 of the tick's 0.25: nothing carried from the real wait
-        _host.Tick(0.07f);
+        _host.Step(4, scale);
+        Assert.Equal(2, host.steps);  // 0.24 of the tick's 0.25: nothing carried from the real wait
+        _host.Step(1, scale);
         Assert.Equal(3, host.steps);
     }
 
@@ -113,7 +114,7 @@ public class TaskTests
         host.Run(host.Repeat(null));
         host.SceneObject.SetActive(false);
         host.SceneObject.SetActive(true);
-        _host.Frames(5);
+        _host.Step(5);
         Assert.Equal(1, host.steps);
         Assert.Equal(0, Engine.Tasks.RunningCount);
     }
@@ -127,7 +128,7 @@ public class TaskTests
         var task = b.Run(b.Repeat(null));
         a.SceneObject.Destroy(); // takes effect at the end of the frame, after the task phase
         b.StopTask(task);
-        _host.Frames(3);
+        _host.Step(3);
         Assert.Equal(2, a.steps);
         Assert.Equal(1, b.steps);
         Assert.False(task!.IsRunning);
@@ -141,9 +142,9 @@ public class TaskTests
         var host = NewHost();
         int cleaned = 0;
         host.Run(Guarded(host, fromInside, () => cleaned++));
-        _host.Tick();
+        _host.Step();
         if (!fromInside) host.SceneObject.SetActive(false);
-        _host.Frames(2);
+        _host.Step(2);
         Assert.Equal(1, cleaned);
         Assert.Equal(0, Engine.Tasks.RunningCount);
     }
@@ -175,10 +176,10 @@ public class TaskTests
         var host = NewHost();
         var flag = new Flag();
         host.Run(WaitFor(flag, host));
-        _host.Frames(3);
+        _host.Step(3);
         Assert.Equal(0, host.steps);
         flag.Done = true;
-        _host.Tick();
+        _host.Step();
         Assert.Equal(1, host.steps);
     }
 

@@ -5,10 +5,6 @@ namespace Tavrel.Platform.Tests;
 
 public class TweenTests
 {
-    // A power-of-two step keeps the sums of frame times exact, so frame boundaries fall where the
-    // test expects them.
-    private const float Step = 0.125f;
-
     private readonly HeadlessHost _host = new();
     private Engine Engine => _host.Engine;
 
@@ -26,7 +22,7 @@ public class TweenTests
         Engine.Time.TimeScale = timeScale;
         Engine.Tweens.MoveLocalY(obj.Transform, 3f, 1f).SetIgnoreTimeScale(realTime);
 
-        _host.Frames(8, Step); // one second of real time
+        _host.Step(60); // one second of real time
 
         Assert.Equal(expectedY, obj.Transform.LocalPosition.Y, 5);
     }
@@ -38,17 +34,17 @@ public class TweenTests
         Engine.Time.TimeScale = 0;
         Engine.Tweens.Scale(obj.Transform, new Vector3(3), 1f).SetDelay(0.5f).SetIgnoreTimeScale();
 
-        _host.Frames(3, Step); // 0.375 s: still waiting
+        _host.Step(22); // 0.37 s: still waiting
         Assert.Equal(Vector3.One, obj.Transform.LocalScale);
 
         obj.Transform.LocalScale = new Vector3(2); // changed during the delay: becomes the start
-        _host.Frames(1, Step); // 0.5 s: the delay is over, no time left in the frame
-        Assert.Equal(new Vector3(2), obj.Transform.LocalScale);
+        _host.Step(8); // 0.5 s: the delay is over, next to no time left in the step
+        Assert.Equal(2f, obj.Transform.LocalScale.X, 5);
 
-        _host.Frames(4, Step); // half way through the linear tween from 2 to 3
+        _host.Step(30); // half way through the linear tween from 2 to 3
         Assert.Equal(2.5f, obj.Transform.LocalScale.X, 5);
 
-        _host.Frames(4, Step);
+        _host.Step(30);
         Assert.Equal(new Vector3(3), obj.Transform.LocalScale);
     }
 
@@ -58,11 +54,11 @@ public class TweenTests
         var obj = Obj();
         Engine.Time.TimeScale = 0;
         Engine.Tweens.ScaleX(obj.Transform, 2f, 0.25f).SetDelay(0.25f);
-        _host.Frames(20, Step);
+        _host.Step(150);
         Assert.Equal(1f, obj.Transform.LocalScale.X);
 
         Engine.Time.TimeScale = 1;
-        _host.Frames(4, Step);
+        _host.Step(30);
         Assert.Equal(2f, obj.Transform.LocalScale.X);
     }
 
@@ -73,20 +69,20 @@ public class TweenTests
         int completions = 0;
         var tween = Engine.Tweens.MoveLocalY(obj.Transform, 1f, 0.5f).SetLoops(3).OnComplete(() => completions++);
 
-        _host.Frames(5, Step); // 0.625 s: a quarter into the second loop
-        Assert.Equal(0.25f, obj.Transform.LocalPosition.Y, 5);
+        _host.Step(36); // 0.6 s: a fifth into the second loop
+        Assert.Equal(0.2f, obj.Transform.LocalPosition.Y, 5);
         Assert.Equal(0, completions);
 
-        _host.Frames(6, Step); // 1.375 s
+        _host.Step(48); // 1.4 s
         Assert.Equal(0, completions);
         Assert.True(tween.IsActive);
 
-        _host.Frames(1, Step); // 1.5 s: the third loop ends
+        _host.Step(6); // 1.5 s: the third loop ends
         Assert.Equal(1, completions);
         Assert.Equal(1f, obj.Transform.LocalPosition.Y);
         Assert.False(tween.IsActive);
 
-        _host.Frames(20, Step);
+        _host.Step(150);
         Assert.Equal(1, completions);
     }
 
@@ -96,7 +92,7 @@ public class TweenTests
         var obj = Obj();
         bool completed = false;
         Engine.Tweens.ScaleY(obj.Transform, 2f, 0.25f).SetLoops(-1).OnComplete(() => completed = true);
-        _host.Frames(100, Step);
+        _host.Step(750);
         Assert.False(completed);
         Assert.Equal(1, Engine.Tweens.ActiveCount);
     }
@@ -115,14 +111,14 @@ public class TweenTests
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
 
-        // Awkward numbers and frame times: the end value must still be the target, bit for bit.
+        // Awkward numbers and a duration of no whole steps: the end value must still be the target, bit for bit.
         var obj = Obj();
         obj.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         var image = obj.AddComponent<Image>(i => i.Color = new Color(0.3f, 0.1f, 0.7f, 0.9f));
         var target = new Color(0.11f, 0.93f, 0.37f, 0.41f);
         Engine.Tweens.MoveLocalY(obj.Transform, 0.7f, 0.3f).SetEase(ease);
         Engine.Tweens.Color(image, target, 0.3f).SetEase(ease);
-        _host.Frames(40, 1f / 61f);
+        _host.Step(40);
 
         Assert.Equal(0.7f, obj.Transform.LocalPosition.Y);
         Assert.Equal(target, image.Color);
@@ -149,23 +145,23 @@ public class TweenTests
     {
         var obj = Obj();
         Engine.Tweens.MoveLocalY(obj.Transform, 8f, 1f).SetEase(Ease.OutCubic);
-        _host.Frames(4, Step);
+        _host.Step(30);
         Assert.Equal(8f * 0.875f, obj.Transform.LocalPosition.Y, 4);
     }
 
     [Fact]
-    public void Tween_started_by_a_completion_first_moves_in_the_next_frame()
+    public void Tween_started_by_a_completion_first_moves_in_the_next_step()
     {
         var first = Obj("first");
         var second = Obj("second");
-        Engine.Tweens.ScaleX(first.Transform, 2f, Step).OnComplete(() => Engine.Tweens.ScaleX(second.Transform, 2f, 1f));
+        Engine.Tweens.ScaleX(first.Transform, 2f, EngineTime.StepLength).OnComplete(() => Engine.Tweens.ScaleX(second.Transform, 2f, 1f));
 
-        _host.Frames(1, Step);
+        _host.Step();
         Assert.Equal(2f, first.Transform.LocalScale.X);
-        Assert.Equal(1f, second.Transform.LocalScale.X); // started in this frame's tween phase
+        Assert.Equal(1f, second.Transform.LocalScale.X); // started in this step's tween phase
 
-        _host.Frames(1, Step);
-        Assert.Equal(1.125f, second.Transform.LocalScale.X, 5);
+        _host.Step();
+        Assert.Equal(1f + EngineTime.StepLength, second.Transform.LocalScale.X, 5);
     }
 
     [Fact]
@@ -174,9 +170,9 @@ public class TweenTests
         var obj = Obj();
         bool completed = false;
         var tween = Engine.Tweens.Scale(obj.Transform, new Vector3(2), 0.5f).OnComplete(() => completed = true);
-        _host.Frames(1, Step);
+        _host.Step();
         obj.Destroy();
-        _host.Frames(10, Step);
+        _host.Step(60);
 
         Assert.False(completed);
         Assert.False(tween.IsActive);
@@ -189,9 +185,9 @@ public class TweenTests
         var obj = Obj();
         bool completed = false;
         var cancelled = Engine.Tweens.MoveLocalY(obj.Transform, 1f, 1f).OnComplete(() => completed = true);
-        _host.Frames(2, Step);
+        _host.Step(15);
         cancelled.Cancel();
-        _host.Frames(10, Step);
+        _host.Step(60);
         Assert.False(completed);
         Assert.Equal(0.25f, obj.Transform.LocalPosition.Y, 5);
 
@@ -200,7 +196,7 @@ public class TweenTests
         cancelled.Cancel();
         cancelled.SetDelay(100f);
         Assert.True(next.IsActive);
-        _host.Frames(8, Step);
+        _host.Step(70); // past its second
         Assert.Equal(2f, obj.Transform.LocalPosition.Y);
     }
 
@@ -215,7 +211,7 @@ public class TweenTests
         Engine.Tweens.ScaleX(b.Transform, 2f, 1f);
 
         Engine.Tweens.CancelAll(a);
-        _host.Frames(8, Step);
+        _host.Step(70); // past their second
 
         Assert.Equal(1f, a.Transform.LocalScale.X);
         Assert.Equal(1f, group.Alpha);
@@ -232,11 +228,11 @@ public class TweenTests
         Engine.Tweens.ScaleY(obj.Transform, 1.2f, 0.25f).SetEase(Ease.OutBack).SetDelay(0.125f);
         Engine.Tweens.ScaleY(obj.Transform, 1f, 0.125f).SetEase(Ease.OutBack).SetDelay(0.375f);
 
-        _host.Frames(2, Step); // 0.25 s: X has stretched, Y is half way
+        _host.Step(15); // 0.25 s: X has stretched, Y is half way
         Assert.Equal(1.2f, obj.Transform.LocalScale.X);
         Assert.True(obj.Transform.LocalScale.Y > 1.1f);
 
-        _host.Frames(2, Step);
+        _host.Step(15);
         Assert.Equal(new Vector3(1, 1, 1), obj.Transform.LocalScale);
     }
 
@@ -248,12 +244,12 @@ public class TweenTests
         Engine.Time.TimeScale = 0;
         Engine.Tweens.Rotate(obj.Transform, Vector3.UnitZ, -360f, 1f).SetLoops(-1).SetIgnoreTimeScale();
 
-        _host.Frames(2, Step); // a quarter turn clockwise: back to 0 degrees
+        _host.Step(15); // a quarter turn clockwise: back to 0 degrees
         var right = Vector3.Transform(Vector3.UnitX, obj.Transform.LocalRotation);
         Assert.Equal(1f, right.X, 4);
         Assert.Equal(0f, right.Y, 4);
 
-        _host.Frames(8, Step); // one whole turn later: the same place
+        _host.Step(60); // one whole turn later: the same place
         right = Vector3.Transform(Vector3.UnitX, obj.Transform.LocalRotation);
         Assert.Equal(1f, right.X, 4);
         Assert.Equal(0f, right.Y, 4);
@@ -270,11 +266,11 @@ public class TweenTests
         Engine.Tweens.Color(obj, red, 0.5f);
         Engine.Tweens.Alpha(group, 1f, 0.5f).SetEase(Ease.InCubic);
 
-        _host.Frames(2, Step);
+        _host.Step(15);
         Assert.Equal(Color.Lerp(Color.White, red, 0.5f), text.Color);
         Assert.Equal(0.125f, group.Alpha, 5);
 
-        _host.Frames(2, Step);
+        _host.Step(15);
         Assert.Equal(red, text.Color);
         Assert.Equal(1f, group.Alpha);
     }
@@ -286,12 +282,12 @@ public class TweenTests
     }
 
     [Fact]
-    public void Zero_duration_tween_sets_the_target_on_its_first_frame()
+    public void Zero_duration_tween_sets_the_target_on_its_first_step()
     {
         var obj = Obj();
         int completions = 0;
         Engine.Tweens.MoveLocalY(obj.Transform, 5f, 0f).OnComplete(() => completions++);
-        _host.Frames(3, Step);
+        _host.Step(3);
         Assert.Equal(5f, obj.Transform.LocalPosition.Y);
         Assert.Equal(1, completions);
     }
@@ -314,7 +310,7 @@ public class TweenTests
         };
         restart();
 
-        _host.Frames(200);
-        Assert.Equal(0, Allocations.Fewest(() => _host.Frames(400)));
+        _host.Step(200);
+        Assert.Equal(0, Allocations.Fewest(() => _host.Step(400)));
     }
 }

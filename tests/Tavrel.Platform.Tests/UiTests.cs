@@ -49,7 +49,7 @@ internal sealed class UiScene
     public void Point(Vector2 canvasPoint, bool held)
     {
         Engine.Input.FeedPointer(Screen(canvasPoint), held);
-        Host.Tick();
+        Host.Step();
     }
 
     public void Click(Vector2 canvasPoint)
@@ -61,13 +61,13 @@ internal sealed class UiScene
     public void Type(string text)
     {
         Engine.Input.FeedText(text);
-        Host.Tick();
+        Host.Step();
     }
 
     public void Key(EditKey key, bool shift = false)
     {
         Engine.Input.FeedEditKey(key, shift);
-        Host.Tick();
+        Host.Step();
     }
 }
 
@@ -206,12 +206,12 @@ public class UiLayoutTests
         var style = new TextStyle { FontSize = 30, Color = Color.Black };
         var asker = ui.Engine.CreateObject("fps").AddComponent<LabelAsker>(a => a.Style = style);
 
-        ui.Host.Tick();
+        ui.Host.Step();
         var label = Assert.Single(ui.Engine.Ui.Labels);
         Assert.Equal(new ImmediateLabel(new UiRect(0, 0, 100, 50), "60", 30, Color.Black, TextAlignment.UpperLeft), label);
 
         asker.Enabled = false;
-        ui.Host.Tick();
+        ui.Host.Step();
         Assert.Empty(ui.Engine.Ui.Labels);
     }
 
@@ -227,7 +227,7 @@ public class UiLayoutTests
         if (referenceHeight != 0) ui.Engine.Ui.LabelReferenceHeight = referenceHeight;
         ui.Engine.CreateObject("fps").AddComponent<LabelAsker>(a => a.Style = new TextStyle { FontSize = 50 });
 
-        ui.Host.Tick();
+        ui.Host.Step();
         var label = Assert.Single(ui.Engine.Ui.Labels);
         Assert.Equal(new UiRect(0, 0, 100 * scale, 50 * scale), label.ScreenRect);
         Assert.Equal(50 * scale, label.FontSize, 4);
@@ -276,7 +276,7 @@ public class UiPointerTests
         ui.Button("A", A, Size).OnClick.AddListener(() => clicks++);
         ui.Engine.Input.FeedPointer(ui.Screen(A), true);
         ui.Engine.Input.FeedPointer(ui.Screen(A), false);
-        ui.Host.Tick();
+        ui.Host.Step();
         Assert.Equal(1, clicks);
     }
 

@@ -103,13 +103,41 @@ public sealed class HostingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "", "require")]
+    [InlineData("off", "", "off")]
+    [InlineData("off", "--Velmora:Runs:Verify=check", "check")]
+    [InlineData(null, "--velmora:runs:verify=off", "off")]
+    public void A_hosts_defaults_are_the_first_source_so_appsettings_and_the_command_line_override_them(string? inJson, string option, string policy)
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+        try
+        {
+            if (inJson is not null)
+            {
+                File.WriteAllText(Path.Combine(folder, "appsettings.json"), $$"""{ "Velmora": { "Runs": { "Verify": "{{inJson}}" } } }""");
+            }
+
+            var defaults = new Dictionary<string, string?> { ["Velmora:Runs:Verify"] = "require" };
+            var options = Program.OptionsFrom(Program.Settings(option.Length > 0 ? [option] : [], defaults, folder));
+
+            Assert.Equal(policy, options.Runs.Verify.ToString(), ignoreCase: true);
+            Assert.Equal(ServerOptions.CommandLineUrls, options.Urls);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("Velmora:Database", "mysql")]
     [InlineData("Velmora:DefaultMaxEp", "lots")]
     public void A_setting_that_does_not_convert_refuses_to_start_and_names_its_key(string key, string value)
     {
         var config = new ConfigurationBuilder()
             .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
-        var e = Assert.Throws<InvalidOperationException>(() => { Program.OptionsFrom(config); });
+        var e = Assert.Throws<ServerStartException>(() => { Program.OptionsFrom(config); });
+        Assert.Equal((StartFailure.Settings, key), (e.Reason, e.Key));
         Assert.StartsWith("Refusing to start", e.Message, StringComparison.Ordinal);
         Assert.Contains(key, e.Message);
     }
@@ -184,8 +212,43 @@ public sealed class HostingTests : IDisposable
     public async Task The_host_refuses_an_unusable_key(string key)
     {
         var options = new ServerOptions { SigningKey = key, ConnectionString = await _backend.NewDatabaseAsync() };
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => VelmoraServerHost.StartAsync(options));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => VelmoraServerHost.StartAsync(options));
+        Assert.Equal((StartFailure.Settings, "Velmora:SigningKey"), (e.Reason, e.Key));
         Assert.Contains("Velmora__SigningKey", e.Message);
+    }
+
+    [Theory]
+    [InlineData("TavrelBaseTicketScore", "tavrel_base_ticket_score", "-1")]
+    [InlineData("TavrelBonus1TicketAmount", "tavrel_bonus_1_ticket_amount", "-20")]
+    [InlineData("TavrelBonus2TicketScore", "tavrel_bonus_2_ticket_score", "-2147483648")]
+    [InlineData("TavrelNftBonusTicketMultiplier", "tavrel_nft_bonus_ticket_multiplier", "NaN")]
+    [InlineData("TavrelNftBaseDamageMutliplier", "tavrel_nft_base_damage_mutliplier", "-Infinity")]
+    public async Task A_coefficient_the_game_cannot_use_refuses_to_start_and_names_its_key(string member, string key, string value)
+    {
+        var (code, stdout, stderr) = await RunCliAsync(new Dictionary<string, string?>
+        {
+            ["Velmora__SigningKey"] = Harness.Key,
+            ["ConnectionStrings__Velmora"] = await _backend.NewDatabaseAsync(),
+            [$"Velmora__Coefficients__{member}"] = value,
+        }, "serve", "--urls", "http://127.0.0.1:0");
+
+        Assert.True(code == 2, $"exit {code}: {stderr}{stdout}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Refusing to start: Velmora:Coefficients:{member} ({key} on the data route) is {value};", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_zero_coefficient_starts_and_is_published_with_the_others_at_their_defaults()
+    {
+        await using var h = await Harness.StartAsync(_backend, o => o.Coefficients.TavrelBonus1TicketAmount = 0);
+        var data = ClientWire.Parse(await h.Http.GetStringAsync("/data/tavreldata"));
+        Assert.Equal((5000, 0, 500000), (data.GetProperty("tavrel_base_ticket_score").GetInt32(),
+            data.GetProperty("tavrel_bonus_1_ticket_amount").GetInt32(), data.GetProperty("tavrel_bonus_2_ticket_score").GetInt32()));
+
+        var options = new ServerOptions { SigningKey = Harness.Key, ConnectionString = await _backend.NewDatabaseAsync() };
+        options.Coefficients.TavrelBaseTicketAmount = -1;
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => VelmoraServerHost.StartAsync(options));
+        Assert.Equal((StartFailure.Settings, "Velmora:Coefficients:TavrelBaseTicketAmount"), (e.Reason, e.Key));
     }
 
     [Fact]

@@ -209,8 +209,8 @@ public sealed class PostgresLimitTests(PostgresFixture pg) : LimitTests(pg), IUs
         var connection = await Backend.NewDatabaseAsync();
         await using var one = Data.Database.Create(connection, DatabaseProvider.PostgreSql);
         await using var two = Data.Database.Create(connection, DatabaseProvider.PostgreSql);
-        await one.CreateSchemaAsync(CancellationToken.None);
-        var nodes = new[] { await Data.LimitCounters.CreateAsync(one, CancellationToken.None), await Data.LimitCounters.CreateAsync(two, CancellationToken.None) };
+        await one.MigrateAsync(CancellationToken.None);
+        var nodes = new[] { Data.LimitCounters.Create(one), Data.LimitCounters.Create(two) };
 
         // 400 hits at once on two keys, half through each node: however they are grouped into
         // statements, each key's hits are counted 1, 2, 3, ... with no count given twice or skipped.

@@ -1,3 +1,4 @@
+using Velmora.Contract;
 using Velmora.Server.Hosting;
 using System.Net;
 using System.Text.Json;
@@ -26,7 +27,7 @@ public sealed class RulesTests : IDisposable
     [InlineData(600000, 460)]
     [InlineData(int.MaxValue, 429496 + (42949 * 20) + (4294 * 100))]
     public void Tiers_add_up_with_the_default_coefficients(int score, long tickets) =>
-        Assert.Equal(tickets, TicketRules.Estimate(score, new GameData()));
+        Assert.Equal(tickets, TicketRules.Estimate(score, new TicketCoefficients()));
 
     [Theory]
     [InlineData(0, 0, "Bronze")]
@@ -42,7 +43,7 @@ public sealed class RulesTests : IDisposable
     [InlineData(0, 60000, 20)]
     [InlineData(-5, 60000, 20)]
     public void A_tier_whose_threshold_is_not_positive_earns_nothing(int baseThreshold, int score, long tickets) =>
-        Assert.Equal(tickets, TicketRules.Estimate(score, new GameData { TavrelBaseTicketScore = baseThreshold }));
+        Assert.Equal(tickets, TicketRules.Estimate(score, new TicketCoefficients { TavrelBaseTicketScore = baseThreshold }));
 
     [Fact]
     public async Task Tickets_are_capped_by_energy_which_refills_on_a_24_hour_cycle()

@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Velmora.Server.Data;
+using Velmora.Server.Data.Sqlite;
 
 namespace Velmora.Server.Tests;
 

@@ -5,7 +5,7 @@ namespace Tavrel.Desktop;
 
 /// <summary>
 /// Copies the engine mixer's output to the sound card on the frame thread. The stream plays two
-/// buffers of <see cref="BufferFrames"/>; the mixer makes a frame's worth of sound per tick, so
+/// buffers of <see cref="BufferFrames"/>; the mixer makes a step's worth of sound per step, so
 /// what it made waits in a queue here until a whole buffer is free, and playback starts only once
 /// a spare buffer is queued, which absorbs uneven frames. With no sound card the game runs silent.
 /// </summary>
@@ -65,7 +65,7 @@ internal sealed class AudioOutput : IDisposable
     /// <summary>Buffers the sound card asked for while nothing was ready (after playback began).</summary>
     public int Underruns { get; private set; }
 
-    /// <summary>Call once a frame after the tick.</summary>
+    /// <summary>Call once a frame after its steps.</summary>
     public void Pump()
     {
         int read;

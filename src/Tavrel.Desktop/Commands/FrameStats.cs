@@ -6,7 +6,7 @@ namespace Tavrel.Desktop;
 /// <summary>
 /// The figures of <c>--frame-stats N</c>: time from process start to the first shown frame, and
 /// over N frames the frame interval (what a player sees, cap included) and the host's work per
-/// frame (tick, drawing, audio; without the cap's wait).
+/// frame (steps, drawing, audio; without the cap's wait).
 /// </summary>
 internal sealed class FrameStats(int frames)
 {

@@ -130,7 +130,7 @@ internal static class TestCard
         private readonly TextStyle _style = new() { FontSize = 36, Color = Color.FromBytes(200, 200, 220) };
 
         protected override void OnUpdate() =>
-            Engine.Ui.Label(new UiRect(16, 12, 600, 48), $"frame {Time.FrameCount}", _style);
+            Engine.Ui.Label(new UiRect(16, 12, 600, 48), $"frame {Time.StepCount}", _style);
     }
 
     private static SceneObject Configure(this SceneObject obj, Action<SceneObject> build)

@@ -6,7 +6,7 @@ using Key = Raylib_cs.KeyboardKey;
 namespace Tavrel.Desktop;
 
 /// <summary>
-/// Turns the keyboard, mouse and gamepads into the engine's input once a frame, before the tick.
+/// Turns the keyboard, mouse and gamepads into the engine's input once a frame, before its steps.
 /// Space and P are "Jump"; Esc and a gamepad's Start are "Pause", the back key; arrows, Tab and
 /// Enter (and a gamepad's d-pad and A) are editing keys, which also move the interface's focus.
 /// </summary>

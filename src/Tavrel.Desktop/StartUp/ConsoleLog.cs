@@ -8,7 +8,7 @@ internal static class ConsoleLog
 {
     public static void Write(LogEntry entry)
     {
-        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {Label(entry.Level)} [{entry.Frame}] {entry.Message}");
+        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {Label(entry.Level)} [{entry.Step}] {entry.Message}");
         if (entry.Level == LogLevel.Info) Console.Out.WriteLine(line);
         else Console.Error.WriteLine(line);
     }

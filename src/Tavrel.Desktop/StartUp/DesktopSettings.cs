@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
-using TicketCoefficients = Velmora.Server.Wire.GameData;
+using Velmora.Contract;
 
 namespace Tavrel.Desktop;
 
@@ -33,6 +33,8 @@ internal sealed class DesktopSettings
     public int StartScene { get; init; }
     /// <summary>Start in the host's own check scene instead of a game scene.</summary>
     public bool TestCard { get; init; }
+    /// <summary>Show the frame-rate counter in the game scene's corner (off by default).</summary>
+    public bool FrameCounter { get; init; }
     /// <summary>Every file the game reads or writes lives under this folder.</summary>
     public string DataDir { get; init; } = "";
     /// <summary>The platform server's base URL; null when none is configured.</summary>
@@ -67,13 +69,51 @@ internal sealed class DesktopSettings
         ["--request-timeout"] = "Velmora:RequestTimeoutSeconds",
         ["--frame-stats"] = "FrameStats",
         ["--test-card"] = "TestCard",
+        ["--frame-counter"] = "Window:FrameCounter",
         ["--replay"] = "Replay",
     };
+
+    /// <summary>The configuration keys a <c>--Key value</c> or <c>--Key=value</c> switch may name; coefficients go by their section.</summary>
+    private static readonly HashSet<string> s_keys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "StartScene", "DataDir", "Window:Width", "Window:Height", "Window:TargetFps", "Velmora:ServerUrl", "Velmora:SigningKey",
+        "Velmora:SecondKey", "Velmora:RequestTimeoutSeconds", "FrameStats", "TestCard", "Replay", "Window:FrameCounter",
+    };
+
+    private const string CoefficientSection = "Velmora:Coefficients:";
+
+    /// <summary>What <c>--help</c> prints.</summary>
+    public const string Usage = """
+        Usage: Tavrel [switches]           play (the login screen, or the scene asked for)
+               Tavrel verify FILE.replay   play a replay headless and say what it scores
+               Tavrel icons FOLDER         write the game's icon files
+
+          --scene N              0 login (default), 1 menu, 2 game
+          --data-dir DIR         where every file the game reads or writes lives (default ~/.config/Tavrel)
+          --width N, --height N  window size (one side alone gets the other at 9:16)
+          --fps N                frame cap (0: uncapped)
+          --server-url URL       a platform server to play on instead of the built-in one
+          --signing-key KEY      the key that server signs with (never printed)
+          --request-timeout S    how long one request may take, answer included (default 30)
+          --replay FILE          watch a .replay file, then go to the menu
+          --frame-stats N        measure N frames, print the figures and exit
+          --test-card            the host's check scene
+          --frame-counter        show the frame rate in the game's corner ("Pause" while paused)
+          --Section:Key=VALUE    any setting by its name, e.g. --Velmora:Coefficients:tavrel_base_ticket_score=5000
+          --help, -h             this text
+
+        Exit codes: 0 ended normally, 1 a replay was refused or the window could not open,
+        2 a setting is unknown or unusable, 3 the game already runs on the data folder, 4 no display.
+        """;
+
+    /// <summary>Whether the command line asks for the usage text (anywhere in it, so nothing else is acted on).</summary>
+    public static bool AsksForHelp(string[] args) => args.Any(a => a is "--help" or "-h");
 
     public static DesktopSettings Load(string[] args) => Load(args, AppContext.BaseDirectory);
 
     public static DesktopSettings Load(string[] args, string baseDirectory)
     {
+        CheckSwitches(args);
         var config = new ConfigurationBuilder()
             .SetBasePath(baseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
@@ -103,9 +143,9 @@ internal sealed class DesktopSettings
         if (config["Velmora:RequestTimeoutSeconds"] is { Length: > 0 } seconds)
         {
             if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value) ||
-                !double.IsFinite(value) || value <= 0 || value > 3600)
+                !double.IsFinite(value) || value < 1 || value > 3600)
             {
-                throw new InvalidOperationException($"Velmora:RequestTimeoutSeconds must be a number of seconds above 0 and at most 3600, not '{seconds}'.");
+                throw new InvalidOperationException($"Velmora:RequestTimeoutSeconds must be a number of seconds from 1 to 3600, not '{seconds}'.");
             }
             timeout = TimeSpan.FromSeconds(value);
         }
@@ -118,6 +158,7 @@ internal sealed class DesktopSettings
             TargetFpsGiven = config["Window:TargetFps"] is not null,
             StartScene = config.GetValue("StartScene", 0),
             TestCard = config.GetValue("TestCard", false),
+            FrameCounter = config.GetValue("Window:FrameCounter", false),
             DataDir = Path.GetFullPath(dataDir),
             ServerUrl = serverUrl,
             SigningKey = string.IsNullOrEmpty(key) ? null : key,
@@ -141,7 +182,10 @@ internal sealed class DesktopSettings
         ["tavrel_nft_base_damage_mutliplier"] = (d, v) => d.TavrelNftBaseDamageMutliplier = Real(v),
     };
 
-    /// <summary>A misspelt key or a value that is not a number stops the start: silently ignored, it would leave the defaults in force.</summary>
+    /// <summary>
+    /// A misspelt key or a value that is not a number stops the start: silently ignored, it would leave the
+    /// defaults in force. So does a negative threshold or amount, which the built-in server refuses.
+    /// </summary>
     private static TicketCoefficients? ReadCoefficients(IConfigurationSection section)
     {
         var entries = section.GetChildren().ToList();
@@ -160,6 +204,8 @@ internal sealed class DesktopSettings
                 throw new InvalidOperationException($"Velmora:Coefficients:{entry.Key} must be a number, not '{entry.Value}'.");
             }
         }
+        // The built-in server would refuse to start with it; said here, by the key that was given.
+        if (data.Problem() is { } problem) throw new InvalidOperationException($"Velmora:Coefficients:{problem.Key} {problem.Reason}.");
         return data;
     }
 
@@ -169,6 +215,34 @@ internal sealed class DesktopSettings
     private static float Real(string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : throw new FormatException();
 
+    /// <summary>
+    /// Refuses what the configuration reader would otherwise take quietly: an unknown switch (it
+    /// would swallow the next argument as its value, so <c>--halp --data-dir X</c> ran on the real
+    /// home folder) and a switch left without its value.
+    /// </summary>
+    private static void CheckSwitches(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            bool valueFollows = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+            if (arg is "--test-card" or "--frame-counter")
+            {
+                if (valueFollows) i++;
+                continue;
+            }
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var name = equals >= 0 ? arg[..equals] : arg;
+            bool known = s_switches.ContainsKey(name) || (name.StartsWith("--", StringComparison.Ordinal)
+                && (s_keys.Contains(name[2..])
+                    || (name[2..].StartsWith(CoefficientSection, StringComparison.OrdinalIgnoreCase) && name.Length > CoefficientSection.Length + 2)));
+            if (!known) throw new InvalidOperationException($"'{arg}' is not a switch of this game; --help lists them.");
+            if (equals >= 0) continue;
+            if (!valueFollows) throw new InvalidOperationException($"{arg} needs a value; --help lists the switches.");
+            i++;
+        }
+    }
+
     /// <summary>A bare flag such as <c>--test-card</c> means true; the configuration reader wants a value after every switch.</summary>
     private static string[] NormaliseFlags(string[] args)
     {
@@ -176,7 +250,7 @@ internal sealed class DesktopSettings
         for (int i = 0; i < args.Length; i++)
         {
             result.Add(args[i]);
-            bool isFlag = args[i] == "--test-card";
+            bool isFlag = args[i] is "--test-card" or "--frame-counter";
             bool valueFollows = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
             if (isFlag && !valueFollows) result.Add("true");
         }

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Tavrel.Server;
+using Velmora.Contract;
 using Velmora.Server.Hosting;
 using Velmora.Server.Runs;
-using TicketCoefficients = Velmora.Server.Wire.GameData;
 
 namespace Tavrel.Desktop;
 
@@ -72,7 +72,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
             SigningKey = key,
             ConnectionString = $"Data Source={database}",
             Database = DatabaseProvider.Sqlite,
-            Urls = "http://127.0.0.1:0",
+            Urls = ServerOptions.EmbeddedUrls,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         if (coefficients is not null) options.Coefficients = coefficients;

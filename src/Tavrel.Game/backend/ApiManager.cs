@@ -107,6 +107,31 @@ public sealed class ApiManager : Component
     public void AskRefresh()
     {
         if (!IsLoggedIn) return;
+        if (_zeroRefills > 0)
+        {
+            if (!_refreshHeld) StartTask(RefreshLater(Math.Min(MaxRefreshHold, 1 << Math.Min(_zeroRefills - 1, 6))));
+            return;
+        }
+        SendRefresh();
+    }
+
+    // A refresh whose answer leaves the refill at zero (a server whose cycle says the energy is
+    // already due) is asked for again at once by the menu's timer, and again, without end: after
+    // each such answer the next refresh waits twice as long, from 1 s up to a minute.
+    private const int MaxRefreshHold = 60;
+    private int _zeroRefills;
+    private bool _refreshHeld;
+
+    private IEnumerator RefreshLater(int seconds)
+    {
+        _refreshHeld = true;
+        for (int i = 0; i < seconds; i++) yield return waitASec;
+        _refreshHeld = false;
+        if (IsLoggedIn) SendRefresh();
+    }
+
+    private void SendRefresh()
+    {
         string? key = currentUser?.privateKey;
         string hash = Hash.ComputeSha256Hash(key + gameSalt);
         string body = Wire.Write(new RefreshRequest(key, sessionCode, gameSalt, hash));
@@ -210,6 +235,7 @@ public sealed class ApiManager : Component
     {
         if (!HasAccount) return;
         IsLoggedIn = true;
+        _zeroRefills = 0;
         sessionCode = tempCode ?? "";
         refillTime = tempRefill;
         gameSalt = tempSalt;
@@ -222,6 +248,7 @@ public sealed class ApiManager : Component
     {
         if (!HasAccount) return;
         refillTime = tempRefill;
+        _zeroRefills = refillTime > 0 ? 0 : _zeroRefills + 1;
         gameSalt = tempSalt;
         if (popups is { Length: > 0 }) StartTask(ShowPopUps());
         StartCountdown();

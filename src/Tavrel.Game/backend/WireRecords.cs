@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Contract;
 
 namespace Velmora
 {
@@ -226,14 +227,14 @@ namespace Velmora
     {
         public int jackpotReward = 200;
         public int miniJackpotReward = 20;
-        public int tavrel_base_ticket_score = 5000;
-        public int tavrel_base_ticket_amount = 1;
-        public int tavrel_bonus_1_ticket_score = 50000;
-        public int tavrel_bonus_1_ticket_amount = 20;
-        public int tavrel_bonus_2_ticket_score = 500000;
-        public int tavrel_bonus_2_ticket_amount = 100;
-        public float tavrel_nft_bonus_ticket_multiplier = 1.05f;
-        public float tavrel_nft_base_damage_mutliplier = 1.5f;
+        public int tavrel_base_ticket_score = TicketCoefficients.DefaultBaseTicketScore;
+        public int tavrel_base_ticket_amount = TicketCoefficients.DefaultBaseTicketAmount;
+        public int tavrel_bonus_1_ticket_score = TicketCoefficients.DefaultBonus1TicketScore;
+        public int tavrel_bonus_1_ticket_amount = TicketCoefficients.DefaultBonus1TicketAmount;
+        public int tavrel_bonus_2_ticket_score = TicketCoefficients.DefaultBonus2TicketScore;
+        public int tavrel_bonus_2_ticket_amount = TicketCoefficients.DefaultBonus2TicketAmount;
+        public float tavrel_nft_bonus_ticket_multiplier = TicketCoefficients.DefaultNftBonusTicketMultiplier;
+        public float tavrel_nft_base_damage_mutliplier = TicketCoefficients.DefaultNftBaseDamageMutliplier;
         public int gorvan_base_ticket_score = 2000;
         public float gorvan_bonusTicket_multiplier = 1.3f;
         public float plimsey_base_ticket_multiplier = 1.2f;
@@ -295,15 +296,18 @@ namespace Velmora
     }
 }
 
-/// <summary>This game's ticket coefficients, as the data route publishes them.</summary>
+/// <summary>
+/// This game's ticket coefficients, as the data route publishes them. The defaults, kept for a key the
+/// answer lacks, are the platform's own.
+/// </summary>
 public sealed class GameData
 {
-    public int tavrel_base_ticket_score = 5000;
-    public int tavrel_base_ticket_amount = 1;
-    public int tavrel_bonus_1_ticket_score = 50000;
-    public int tavrel_bonus_1_ticket_amount = 20;
-    public int tavrel_bonus_2_ticket_score = 500000;
-    public int tavrel_bonus_2_ticket_amount = 100;
-    public float tavrel_nft_bonus_ticket_multiplier = 1.05f;
-    public float tavrel_nft_base_damage_mutliplier = 1.5f;
+    public int tavrel_base_ticket_score = TicketCoefficients.DefaultBaseTicketScore;
+    public int tavrel_base_ticket_amount = TicketCoefficients.DefaultBaseTicketAmount;
+    public int tavrel_bonus_1_ticket_score = TicketCoefficients.DefaultBonus1TicketScore;
+    public int tavrel_bonus_1_ticket_amount = TicketCoefficients.DefaultBonus1TicketAmount;
+    public int tavrel_bonus_2_ticket_score = TicketCoefficients.DefaultBonus2TicketScore;
+    public int tavrel_bonus_2_ticket_amount = TicketCoefficients.DefaultBonus2TicketAmount;
+    public float tavrel_nft_bonus_ticket_multiplier = TicketCoefficients.DefaultNftBonusTicketMultiplier;
+    public float tavrel_nft_base_damage_mutliplier = TicketCoefficients.DefaultNftBaseDamageMutliplier;
 }

@@ -1,4 +1,5 @@
 using Velmora;
+using Velmora.Contract;
 
 public sealed partial class GameManager
 {
@@ -20,7 +21,8 @@ public sealed partial class GameManager
         if (GameMode.main is { IsAlive: true, IsLocalGame: true }) return 0;
         int score = CurrentScore();
         var data = velmoradata?.data ?? s_defaults;
-        int estimate = EstimateTickets(score,
+        // The platform's own tier rule: the server grants by it, so the estimate agrees with the grant.
+        int estimate = TicketCoefficients.Estimate(score,
             data.tavrel_base_ticket_score, data.tavrel_base_ticket_amount,
             data.tavrel_bonus_1_ticket_score, data.tavrel_bonus_1_ticket_amount,
             data.tavrel_bonus_2_ticket_score, data.tavrel_bonus_2_ticket_amount);

@@ -69,18 +69,4 @@ public sealed partial class GameManager : Component
     /// estimate and the energy warning, with the coefficients it reads.
     /// </summary>
     partial void ClaimTickets(int score);
-
-    /// <summary>
-    /// Tickets earned by <paramref name="score"/> over three tiers that add up: whole thresholds
-    /// reached, times that tier's amount. A tier whose threshold is not positive earns nothing.
-    /// </summary>
-    internal static int EstimateTickets(int score, int baseScore, int baseAmount, int bonus1Score, int bonus1Amount, int bonus2Score, int bonus2Amount)
-    {
-        long total = Tier(score, bonus2Score, bonus2Amount) + Tier(score, bonus1Score, bonus1Amount) + Tier(score, baseScore, baseAmount);
-        return total > int.MaxValue ? int.MaxValue : total < int.MinValue ? int.MinValue : (int)total;
-    }
-
-    // Each tier is brought into the int range first, so the sum of three cannot overflow.
-    private static long Tier(int score, int threshold, int amount) =>
-        threshold > 0 ? Math.Clamp((long)(score / threshold) * amount, int.MinValue, int.MaxValue) : 0;
 }

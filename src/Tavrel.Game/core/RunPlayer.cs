@@ -57,12 +57,24 @@ public static class RunPlayer
                     return steps[index];
                 };
                 int played = 0;
+                bool settled = false;
                 while (index < steps.Count && !overAtLatch)
                 {
                     if ((index & 511) == 0) cancel.ThrowIfCancellationRequested();
+                    if (settled && steps[index] == steps[index - 1] && !engine.HasWorkAtZeroScale)
+                    {
+                        // A paused step that would do what the one before did: nothing the run reads.
+                        PassedOver++;
+                        played++;
+                        index++;
+                        continue;
+                    }
+                    bool stillBefore = engine.Time.TimeScale == 0;
+                    bool steady = index > 0 && steps[index] == steps[index - 1] && !HasPresses(steps[index]);
                     host.Step();
                     played++;
                     index++;
+                    settled = stillBefore && steady && engine.Time.TimeScale == 0;
                 }
                 // An ended run reports what it had at its game over, as its recording and its claim do.
                 if (GameManager.main is { IsAlive: true, IsGameOver: true } manager)
@@ -82,6 +94,20 @@ public static class RunPlayer
             }
         }
     }
+
+    /// <summary>
+    /// Steps passed over by the last plays of this process, for tests and benchmarks: steps in which
+    /// game time stood still and nothing changed, so that running them would have changed nothing
+    /// the run reads. A step is passed over when the step before it ran (or was passed over) at time
+    /// scale 0 from start to end with the same input as its own predecessor and no press or release
+    /// in it, the step's input is that same input, and the engine has no work at time scale 0
+    /// (<see cref="Engine.HasWorkAtZeroScale"/>). What such a step would still have moved is
+    /// presentation: looping music, and the backdrop's layers, animations and fades that keep real time.
+    /// </summary>
+    public static long PassedOver { get; private set; }
+
+    private static bool HasPresses(in StepInput step) =>
+        step.ButtonsDown != 0 || step.EditKeys != 0 || (step.Flags & (StepFlags.PointerDown | StepFlags.PointerUp)) != 0;
 
     /// <summary>
     /// Switches off the music's spectrum analysis before the first every-frame hook: only the

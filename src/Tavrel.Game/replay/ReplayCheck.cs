@@ -14,7 +14,7 @@ public sealed record ReplayVerdict(ReplayFault Fault, string Reason, ReplayHeade
 
 /// <summary>
 /// This game's replays: writing a run's record, reading one back with every refusal this build
-/// makes (the container's, then another game version, content, step length or seed), and
+/// makes (the container's, then another build, step length or seed), and
 /// playing one headless to see what it really scores. The client, the command line and the
 /// server's verifier all read through here.
 /// </summary>
@@ -27,26 +27,58 @@ public static class ReplayCheck
     {
         ArgumentNullException.ThrowIfNull(run);
         var steps = run.Steps as StepInput[] ?? [.. run.Steps];
-        var header = new ReplayHeader(RunIdentity.GameVersion, RunIdentity.ContentDigest, run.Seed, StepsPerSecond, steps.Length, run.Score, run.Duration);
+        var header = new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, run.Seed, StepsPerSecond, steps.Length, run.Score, run.Duration);
         return ReplayFile.Write(header, steps, StepInputCodec.Instance);
     }
 
     /// <param name="maxSeconds">The longest run accepted, in seconds of game time.</param>
     public static ReplayLimits Limits(int maxBytes, int maxSeconds) => new(maxBytes, (int)Math.Min(int.MaxValue, (long)maxSeconds * StepsPerSecond));
 
-    /// <summary>Reads a replay made by this build; anything else is refused with a reason.</summary>
-    public static ReplayRead<StepInput> Read(ReadOnlySpan<byte> file, ReplayLimits? limits = null)
+    /// <summary>
+    /// Reads a replay made by this build (or by <paramref name="build"/>); anything else is refused
+    /// with a reason. Another build's replay is refused on its header, before its body is unpacked.
+    /// </summary>
+    public static ReplayRead<StepInput> Read(ReadOnlySpan<byte> file, ReplayLimits? limits = null, BuildIdentity? build = null)
     {
-        var read = ReplayFile.Read(file, StepInputCodec.Instance, limits);
-        if (!read.Ok) return read;
-        var h = read.Header!;
-        if (h.GameVersion != RunIdentity.GameVersion)
-            return Refuse(read, $"The replay was recorded by {Printable(h.GameVersion)}; this is {RunIdentity.GameVersion}.");
-        if (!h.ContentDigest.AsSpan().SequenceEqual(RunIdentity.ContentDigest))
-            return Refuse(read, "The replay was recorded with other content or balance than this build's.");
+        var head = ReplayFile.ReadHeader<StepInput>(file, limits);
+        if (!head.Ok) return head;
+        if (OtherBuild(head.Header!, build) is { } other) return Refuse(head, other);
+        return ReplayFile.Read(file, StepInputCodec.Instance, limits);
+    }
+
+    /// <summary>Why this build (or <paramref name="build"/>) cannot play a replay with this header, or null when it can.</summary>
+    private static string? OtherBuild(ReplayHeader h, BuildIdentity? build = null)
+    {
+        build ??= RunIdentity.This;
+        if (h.GameVersion != build.GameVersion)
+            return $"The replay was recorded with another build ({Printable(h.GameVersion)}; this is {build.GameVersion}).";
+        if (!build.Recorded(h))
+            return "The replay was recorded with another build: its simulation's code or content is not this build's.";
         if (h.StepsPerSecond != StepsPerSecond)
-            return Refuse(read, $"The replay steps {h.StepsPerSecond} times a second; this build steps {StepsPerSecond}.");
-        return read;
+            return $"The replay steps {h.StepsPerSecond} times a second; this build steps {StepsPerSecond}.";
+        return null;
+    }
+
+    /// <summary>
+    /// The look at a claimed run's replay before it is played: its header only (and the file's
+    /// checksum), never its steps. Refuses what could not earn the claim whatever it plays to: a
+    /// damaged or foreign file, another seed than the session's, another score or duration than the
+    /// claim's, or fewer steps than the claimed duration holds (a run of D seconds has at least D
+    /// seconds of running steps; paused steps come on top, so only the limit bounds it from above).
+    /// Null when the replay is worth playing.
+    /// </summary>
+    public static string? Inspect(ReadOnlySpan<byte> file, int expectedSeed, int score, int duration, ReplayLimits? limits = null)
+    {
+        var head = ReplayFile.ReadHeader<StepInput>(file, limits);
+        if (!head.Ok) return head.Message;
+        var h = head.Header!;
+        if (OtherBuild(h) is { } other) return other;
+        if (h.Seed != expectedSeed) return "The replay was recorded for another session (its seed is not this session's).";
+        if (h.Score != score || h.DurationSeconds != duration)
+            return $"The replay says {h.Score} points in {h.DurationSeconds} s; the claim says {score} in {duration} s.";
+        if (h.Steps < (long)duration * StepsPerSecond)
+            return $"The replay holds {h.Steps} steps, too few for a run of {duration} s.";
+        return null;
     }
 
     /// <summary>
@@ -54,9 +86,10 @@ public static class ReplayCheck
     /// session's salt gives) a replay of another seed is refused unplayed. A replay that stops before
     /// its run ends, or goes on past it, is refused too: a run is one whole game.
     /// </summary>
-    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, int? expectedSeed, ReplayLimits? limits = null, CancellationToken cancel = default)
+    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, int? expectedSeed, ReplayLimits? limits = null, CancellationToken cancel = default,
+        BuildIdentity? build = null)
     {
-        var read = Read(file, limits);
+        var read = Read(file, limits, build);
         if (!read.Ok) return ReplayVerdict.Refused(read.Fault, read.Message, read.Header);
         var h = read.Header!;
         if (expectedSeed is { } seed && seed != h.Seed)

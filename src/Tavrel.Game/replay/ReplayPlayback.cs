@@ -6,8 +6,10 @@ using Velmora;
 /// (<see cref="ReplayViewer.Pending"/>), every step takes the replay's input instead of the
 /// devices', the run is a guest's, and the bar shows; otherwise the bar stays hidden and nothing
 /// changes. The devices still steer the watching: a press on the bar's buttons (the speeds, leave)
-/// or Esc, read before each step takes the replay's input. When the steps run out the devices get
-/// the result panel back.
+/// or Esc, read before each step takes the replay's input. The replay's steps drive the run and
+/// nothing else: the step that first sees the run over is its last (as a recording's is), and then
+/// the devices get the result panel back. A replay whose run ends before its steps do, or whose
+/// steps end before its run does, stops there and says so; its run never goes on under other input.
 /// </summary>
 public sealed class ReplayPlayback : Component
 {
@@ -24,6 +26,8 @@ public sealed class ReplayPlayback : Component
     private int _speed = -1;
     private Func<StepInput>? _source;
     private long _spentAt = long.MaxValue;
+    private bool _inputEnded;
+    private string? _endLabel;
 
     public bool IsWatching => _watching;
 
@@ -49,11 +53,17 @@ public sealed class ReplayPlayback : Component
     protected override void OnUpdate()
     {
         if (!_watching) return;
-        if (Engine.Time.FrameCount > _spentAt) HearLatched();
+        if (Engine.Time.StepCount > _spentAt) HearLatched();
         if (_leave)
         {
             _leave = false;
             Leave();
+            return;
+        }
+        if (_inputEnded) Engine.Time.TimeScale = 0f; // held where the steps ended, whatever opened since
+        if (_endLabel is not null)
+        {
+            if (speedText is not null) speedText.Value = _endLabel;
             return;
         }
         int shown = Array.IndexOf(ReplayViewer.Speeds, ReplayViewer.Speed);
@@ -91,12 +101,50 @@ public sealed class ReplayPlayback : Component
         // Esc, or a gamepad's Start (both the back key, "Pause").
         var (position, pressed) = input.LivePointer;
         Hear(position, pressed, input.LiveEditKeyPressed(EditKey.Escape) || input.LiveButtonPressed("Pause"));
-        if (_next < _steps.Length) return _steps[_next++];
-        // The run is over: the devices take the result panel, at the pace of a played one.
+        if (_inputEnded) return Still();
+        // The recorder's test, at the same moment of the step: its last step is the first whose input phase sees the end.
+        bool over = GameManager.main is { IsAlive: true, IsGameOver: true };
+        if (_next < _steps.Length)
+        {
+            var step = _steps[_next++];
+            if (over) RunOver(left: _steps.Length - _next);
+            return step;
+        }
+        if (over)
+        {
+            RunOver(left: 0);
+            return Still();
+        }
+        // The steps are spent and the run goes on: it stops here rather than run on under other input.
+        _inputEnded = true;
+        ReplayViewer.Speed = 1f;
+        Engine.Time.TimeScale = 0f;
+        Tell("INPUT ENDS", $"The replay's input ends after {_steps.Length} steps, before its run is over: it stops here.");
+        return Still();
+    }
+
+    /// <summary>The run is over: the devices take the result panel from the next step, at the pace of a played one.</summary>
+    private void RunOver(int left)
+    {
         Engine.StepSource = null;
         ReplayViewer.Speed = 1f;
-        _spentAt = Engine.Time.FrameCount; // this step repeats the last one; the devices' own begin with the next
-        return input.Capture();
+        _spentAt = Engine.Time.StepCount;
+        if (left > 0)
+            Tell("RUN OVER", $"The run is over after {_next} steps; the replay's {left} steps after it are not played.");
+    }
+
+    /// <summary>The pointer where the replay left it, nothing pressed: what the run sees once its steps are spent.</summary>
+    private StepInput Still()
+    {
+        var last = _steps.Length > 0 ? _steps[^1] : StepInput.Idle;
+        return last with { Flags = last.Flags & (StepFlags.PointerHeld | StepFlags.Unfocused), ButtonsDown = 0, EditKeys = 0 };
+    }
+
+    private void Tell(string label, string sentence)
+    {
+        _endLabel = label;
+        DebugLog.Info(sentence);
+        MsgEvents.RaiseOnShowMsg(new Msg { msgText = sentence, msgTime = 2f, size = new System.Numerics.Vector2(900, 220) });
     }
 
     /// <summary>Once the steps are spent the bar hears the latched input, as every other element does.</summary>
@@ -121,7 +169,10 @@ public sealed class ReplayPlayback : Component
         button is not null && button.SceneObject.GetComponent<RectTransform>() is { } rect && rect.GetScreenRect().Contains(screen);
 }
 
-/// <summary>The menu's watch buttons: each shows only while the current player has that kept replay.</summary>
+/// <summary>
+/// The menu's watch buttons: each shows only while the current player has that kept replay and
+/// this build can play it (the best, only while it is the run of their best score).
+/// </summary>
 public sealed class KeptReplayButtons : Component
 {
     public SceneObject? last;
@@ -130,7 +181,7 @@ public sealed class KeptReplayButtons : Component
     protected override void OnStart()
     {
         var owner = RunReplays.CurrentOwner();
-        last?.SetActive(ReplayShelf.main?.Has(owner, best: false) == true);
-        best?.SetActive(ReplayShelf.main?.Has(owner, best: true) == true);
+        last?.SetActive(ReplayShelf.main?.CanPlayLast(owner) == true);
+        best?.SetActive(RunReplays.KeptBest() is not null);
     }
 }

@@ -6,6 +6,14 @@ using Tavrel.Platform;
 /// The replays the game keeps: the last run and the best run of each player (an account, or the
 /// guest), as .replay files in one folder. Every write goes to a temporary file that then replaces
 /// the old one, so a crash mid-write leaves the previous replay whole.
+/// <para>
+/// The player's best score (<see cref="BestScores"/>) is the truth about their best: it is what the
+/// menu shows and what every game over was measured against, while a replay file can be lost,
+/// damaged or recorded by a build that can no longer play it. So a kept best stands only while
+/// this build can play it and it scores the best score; any other is moved aside to
+/// <see cref="ArchiveFolder"/> (never deleted), and only a run that reaches the best score takes
+/// the slot.
+/// </para>
 /// </summary>
 public sealed class ReplayShelf(string folder)
 {
@@ -27,17 +35,44 @@ public sealed class ReplayShelf(string folder)
 
     public string PathOf(string owner, bool best) => Path.Combine(Folder, $"{(best ? "best" : "last")}-{owner}{ReplayFile.Extension}");
 
-    /// <summary>Keeps a finished run as the owner's last, and as their best when it scores more than the best kept.</summary>
+    /// <summary>Where kept bests this build cannot play, or that are not the best score, are moved.</summary>
+    public string ArchiveFolder => Path.Combine(Folder, "archive");
+
+    /// <summary>
+    /// Keeps a finished run as the owner's last, and as their best when it reaches
+    /// <paramref name="bestScore"/> (the owner's best score, this run counted) and scores more than
+    /// the best kept.
+    /// </summary>
     /// <returns>Whether it became the best.</returns>
-    public bool Keep(string owner, byte[] replay, int score)
+    public bool Keep(string owner, byte[] replay, int score, int bestScore)
     {
         Directory.CreateDirectory(Folder);
         WriteAtomically(PathOf(owner, best: false), replay);
-        var best = Read(owner, best: true);
-        if (best is not null && ReplayFile.ReadHeader<StepInput>(best) is { Ok: true, Header: { } header } && header.Score >= score) return false;
+        var kept = Best(owner, bestScore);
+        // A best that could not be moved aside is never written over.
+        if (score < bestScore || kept is not null && kept.Score >= score || kept is null && Has(owner, best: true)) return false;
         WriteAtomically(PathOf(owner, best: true), replay);
         return true;
     }
+
+    /// <summary>
+    /// The header of the owner's kept best when this build can play it and it scores at least
+    /// <paramref name="bestScore"/>; a kept file that fails either is moved to the archive first.
+    /// Null when none stands.
+    /// </summary>
+    public ReplayHeader? Best(string owner, int bestScore)
+    {
+        var path = PathOf(owner, best: true);
+        var bytes = Read(owner, best: true);
+        if (bytes is null) return null;
+        var read = ReplayCheck.Read(bytes);
+        if (read.Ok && read.Header!.Score >= bestScore) return read.Header;
+        Archive(path, read.Ok ? $"it scores {read.Header!.Score}, below the best score {bestScore}" : read.Message);
+        return null;
+    }
+
+    /// <summary>Whether the owner's last run is kept and this build can play it.</summary>
+    public bool CanPlayLast(string owner) => Read(owner, best: false) is { } bytes && ReplayCheck.Read(bytes).Ok;
 
     /// <summary>The kept bytes, or null when there are none or the file cannot be read.</summary>
     public byte[]? Read(string owner, bool best)
@@ -53,6 +88,24 @@ public sealed class ReplayShelf(string folder)
     }
 
     public bool Has(string owner, bool best) => File.Exists(PathOf(owner, best));
+
+    private void Archive(string path, string reason)
+    {
+        try
+        {
+            Directory.CreateDirectory(ArchiveFolder);
+            var name = Path.GetFileNameWithoutExtension(path);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var target = Path.Combine(ArchiveFolder, $"{name}-{stamp}{ReplayFile.Extension}");
+            for (int n = 2; File.Exists(target); n++) target = Path.Combine(ArchiveFolder, $"{name}-{stamp}-{n}{ReplayFile.Extension}");
+            File.Move(path, target);
+            DebugLog.Warning($"The kept best {Path.GetFileName(path)} was moved to {target}: {reason}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error($"The kept best {Path.GetFileName(path)} cannot be moved aside ({e.Message}); {reason}.");
+        }
+    }
 
     private static void WriteAtomically(string path, byte[] bytes)
     {

@@ -56,7 +56,8 @@ public static class ReplayViewer
         Watch(RunReplays.Watching ? Watched : RunRecorder.Last is { } run ? RunReplays.BytesOf(run) : null);
 
     /// <summary>The current player's kept replay, watched from the menu.</summary>
-    public static string? WatchKept(bool best) => Watch(ReplayShelf.main?.Read(RunReplays.CurrentOwner(), best));
+    public static string? WatchKept(bool best) =>
+        Watch(best && RunReplays.KeptBest() is null ? null : ReplayShelf.main?.Read(RunReplays.CurrentOwner(), best));
 
     internal static ReplayRead<StepInput>? Take()
     {

@@ -3,10 +3,20 @@ using System.Numerics;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Tavrel.Platform;
+
+/// <summary>The simulation a replay names: the game's version and the digest of its code and content.</summary>
+public sealed record BuildIdentity(string GameVersion, byte[] Digest)
+{
+    /// <summary>Whether <paramref name="header"/> names this simulation.</summary>
+    public bool Recorded(ReplayHeader header) =>
+        header is not null && header.GameVersion == GameVersion && header.BuildDigest.AsSpan().SequenceEqual(Digest);
+}
 
 /// <summary>
 /// What a replay must match to be played by this build: the seed of the run (from the server's
-/// game salt when online), the game's version and a digest of the content and balance.
+/// game salt when online), and the build (<see cref="This"/>): the game's version and a digest of
+/// the simulation's source and content.
 /// </summary>
 public static class RunIdentity
 {
@@ -30,14 +40,28 @@ public static class RunIdentity
     public static int GuestSeed() => RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
 
     /// <summary>
-    /// SHA-256 over every tuned number and the world's geometry (<see cref="Balance"/> and
-    /// <see cref="WorldFrame"/>, their public static values by name, floats by their bits): a replay of
-    /// other numbers cannot give the same run. Code changes are not in it; the recorded fixture run
-    /// catches those.
+    /// The digest of the game's and the engine's source the build was made of (see
+    /// SimulationDigest.targets): the same for Debug, Release and a published single file of the
+    /// same source, other for any change to the code that plays a run.
     /// </summary>
-    public static byte[] ContentDigest => (byte[])s_digest.Value.Clone();
+    public static string SourceDigest { get; } =
+        typeof(RunIdentity).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "SimulationSource")?.Value
+        ?? throw new InvalidOperationException("The game was built without its simulation source digest.");
 
-    private static readonly Lazy<byte[]> s_digest = new(() => SHA256.HashData(Encoding.UTF8.GetBytes(DescribeContent())));
+    /// <summary>
+    /// SHA-256 over the source digest and every tuned number and the world's geometry as they are now
+    /// (<see cref="Balance"/> and <see cref="WorldFrame"/>, their public static values by name, floats
+    /// by their bits): a replay of other code or other numbers cannot give the same run.
+    /// </summary>
+    public static byte[] BuildDigest => (byte[])s_digest.Value.Clone();
+
+    /// <summary>This build, as its replays name it.</summary>
+    public static BuildIdentity This => new(GameVersion, BuildDigest);
+
+    private static readonly Lazy<byte[]> s_digest = new(() => DigestOf(SourceDigest, DescribeContent()));
+
+    internal static byte[] DigestOf(string sourceDigest, string content) =>
+        SHA256.HashData(Encoding.UTF8.GetBytes("tavrel simulation\nsource " + sourceDigest + "\n" + content));
 
     /// <summary>The text the digest is taken of, one value a line.</summary>
     public static string DescribeContent()

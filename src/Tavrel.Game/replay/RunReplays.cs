@@ -63,12 +63,27 @@ public static class RunReplays
             ? ReplayShelf.OwnerOf(api.currentUser?.address)
             : ReplayShelf.Guest;
 
+    /// <summary>
+    /// The current player's kept best when it stands (this build plays it and it scores their best
+    /// score; see <see cref="ReplayShelf"/>), else null. A best score below a standing best's was
+    /// lost with a damaged scores file: it is raised to the replay's, so the two agree either way.
+    /// </summary>
+    public static ReplayHeader? KeptBest()
+    {
+        if (ReplayShelf.main is not { } shelf) return null;
+        var key = BestScores.CurrentKey();
+        var kept = shelf.Best(CurrentOwner(), BestScores.Get(key));
+        if (kept is not null) BestScores.Record(key, kept.Score);
+        return kept;
+    }
+
     private static void Keep(RunRecord run)
     {
         if (Watching || ReplayShelf.main is not { } shelf) return;
         try
         {
-            shelf.Keep(CurrentOwner(), BytesOf(run), run.Score);
+            // The best score already counts this run (it is kept at game over, before the run's last step is recorded).
+            shelf.Keep(CurrentOwner(), BytesOf(run), run.Score, BestScores.Get(BestScores.CurrentKey()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -52,7 +52,7 @@ public static class GameScene
         Interface(b, game, content.Screens, bloom, levels);
         GameOverPanel.Build(b, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
         ReplayBar.Build(b, content.Screens);
-        b.Create("FPS").AddComponent<FPS>();
+        if (content.FrameCounter) b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
     }
 

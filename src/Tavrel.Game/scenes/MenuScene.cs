@@ -66,8 +66,9 @@ public static class MenuScene
         var level = Row(kit, p, -120, "Level");
         var ep = Row(kit, p, -200, "Energy");
         var bar = kit.Bar("EpBar", p, 0, -265, 720, 34, c.AccentColor);
-        kit.Text("RefillLabel", p, -180, -345, 360, 60, "Refill in", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var refillLabel = kit.Text("RefillLabel", p, -180, -345, 360, 60, "Refill in", 38, c.DimTextColor, TextAlignment.MiddleLeft);
         var refill = kit.Text("RefillText", p, 180, -345, 360, 60, "", 40, c.SecondColor, TextAlignment.MiddleRight);
+        panel.AddComponent<RefillRow>(r => { r.label = refillLabel.SceneObject; r.value = refill.SceneObject; });
 
         var best = kit.Text("BestScoreText", canvas.Transform, 0, BestScoreAt.Y - 960, 800, 60, "", 42, c.SecondColor);
         best.SceneObject.AddComponent<BestScoreLabel>(l => l.text = best);
@@ -75,9 +76,10 @@ public static class MenuScene
         MenuUI? ui = null;
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
         var logOut = kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
-        kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
-        // Either side of QUIT: the player's kept runs, shown only when there is one to watch.
+        // Either side of QUIT: the player's kept runs, shown only when there is one to watch. Made in
+        // the row's reading order, which is the order Tab walks.
         var watchLast = kit.Button("WatchLastButton", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960, 300, 90, "WATCH LAST", c.SecondButtonColor, () => Watch(best: false), fontSize: 34);
+        kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
         var watchBest = kit.Button("WatchBestButton", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960, 300, 90, "WATCH BEST", c.SecondButtonColor, () => Watch(best: true), fontSize: 34);
         canvas.AddComponent<KeptReplayButtons>(k => { k.last = watchLast.SceneObject; k.best = watchBest.SceneObject; });
 

@@ -17,6 +17,9 @@ public sealed class SceneContent(GameContent game, ScreensContent screens)
     /// <summary>The ticket coefficients: the downloaded ones once a signed-in player has them, the defaults until then.</summary>
     public VelmoraDataSO Coefficients { get; } = new();
 
+    /// <summary>Whether the game scene shows the frame-rate counter in its corner: a developer's aid, off for players.</summary>
+    public bool FrameCounter { get; set; }
+
     /// <summary>Plain stand-ins of the right sizes, for tests and for a game without generated art.</summary>
     public static SceneContent Plain(int sampleRate = 48000) => new(GameContent.Plain(sampleRate), ScreensContent.Plain);
 }

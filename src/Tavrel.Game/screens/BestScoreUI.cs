@@ -47,6 +47,7 @@ public sealed class BestScoreLabel : Component
 
     protected override void OnStart()
     {
+        RunReplays.KeptBest(); // a best score lost with a damaged scores file comes back from the kept best
         if (text is not null) text.Value = Format(BestScores.Get(BestScores.CurrentKey()));
     }
 }

@@ -50,7 +50,7 @@ public sealed class FPS : Component
         // A pause that begins during a measurement holds the task in a game-time wait; the counter
         // still reads "Pause", and the measuring picks up where it was once the game resumes.
         if (Time.TimeScale != 1f) label = "Pause";
-        // The engine's immediate labels last one frame: ask again every frame, after the frame's work.
+        // The engine's immediate labels last one step: ask again every step, after the step's work.
         Engine.Ui.Label(s_rect, label, style);
     }
 }

@@ -54,6 +54,9 @@ public sealed class AudioSource : Component, IEngineListed
     /// <summary>True while the clip or any one-shot is sounding.</summary>
     public bool IsPlaying => _main.Active || _oneShotCount > 0;
 
+    /// <summary>True while something sounds that will end by itself: a one-shot, or the clip when it does not loop.</summary>
+    internal bool CanFallSilent => _oneShotCount > 0 || (_main.Active && !Loop);
+
     /// <summary>Position in <see cref="Clip"/> in seconds; 0 when it is not playing.</summary>
     public float PlaybackTime
     {

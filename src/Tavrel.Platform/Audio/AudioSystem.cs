@@ -79,6 +79,19 @@ public sealed partial class AudioSystem
         lock (_ringLock) { _ringStart = 0; _ringCount = 0; }
     }
 
+    /// <summary>Whether an enabled source plays something that will end by itself (see <see cref="AudioSource.CanFallSilent"/>).</summary>
+    internal bool HasEndingVoices
+    {
+        get
+        {
+            for (int i = 0; i < _sources.Count; i++)
+            {
+                if (_sources[i] is { IsActiveAndEnabled: true, CanFallSilent: true }) return true;
+            }
+            return false;
+        }
+    }
+
     internal void AddSource(AudioSource s) => _sources.Add(s, ref s.Slot);
     internal void RemoveSource(AudioSource s) => _sources.Remove(ref s.Slot);
 

@@ -6,7 +6,7 @@ namespace Tavrel.Platform;
 
 /// <summary>
 /// Base of every behaviour attached to a <see cref="SceneObject"/>. The engine calls the hooks at
-/// fixed moments of the frame; a hook that a subclass does not override costs nothing, because the
+/// fixed moments of the step; a hook that a subclass does not override costs nothing, because the
 /// engine only lists components for the hooks their type overrides.
 /// </summary>
 /// <remarks>
@@ -39,7 +39,7 @@ public abstract class Component
         internal set { _sceneObject = value; Transform = value.Transform; Engine = value.Engine; }
     }
 
-    /// <summary>The transform of the component's object (kept here: the per-frame paths read it most).</summary>
+    /// <summary>The transform of the component's object (kept here: the per-step paths read it most).</summary>
     public Transform Transform { get; private set; } = null!;
     /// <summary>The engine of the component's object (kept here too: every read of <see cref="Time"/> goes through it).</summary>
     public Engine Engine { get; private set; } = null!;

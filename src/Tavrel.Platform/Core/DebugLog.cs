@@ -2,7 +2,7 @@ namespace Tavrel.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+public readonly record struct LogEntry(LogLevel Level, string Message, long Step);
 
 /// <summary>
 /// The engine's debug log: the one log the game writes to. Keeps the latest entries for tests and
@@ -44,7 +44,7 @@ public static class DebugLog
 
     private static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message, Engine.Current?.Time.FrameCount ?? 0);
+        var entry = new LogEntry(level, message, Engine.Current?.Time.StepCount ?? 0);
         lock (s_lock)
         {
             if (s_entries.Count == Capacity) s_entries.Dequeue();

@@ -1,11 +1,10 @@
-using System.Numerics;
-
 namespace Tavrel.Platform;
 
 /// <summary>
-/// Owns every live scene object and runs the frame. The host calls <see cref="Tick"/> with the
-/// real time that passed; nothing inside the engine reads a clock, so a headless test drives the
-/// exact same frame as the desktop window does.
+/// Owns every live scene object and runs the step: one pass of 1/60 s of game time
+/// (<see cref="EngineTime.StepLength"/>). Only the <see cref="FixedStepper"/> runs <see cref="Step"/>,
+/// in the window and the headless host alike; nothing inside the engine reads a clock, so a
+/// headless test drives the exact same step as the desktop window does.
 /// </summary>
 public sealed partial class Engine
 {
@@ -37,7 +36,7 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// The engine most recently created or ticked. Static helpers of the game (scene loading by
+    /// The engine most recently created or stepped. Static helpers of the game (scene loading by
     /// index, salts) reach the running engine through it; there is one per process in play.
     /// </summary>
     public static Engine? Current { get; private set; }
@@ -71,45 +70,45 @@ public sealed partial class Engine
         return list;
     }
 
-    // ---- the frame ----------------------------------------------------------------------------
+    // ---- the step -----------------------------------------------------------------------------
 
-    /// <summary>Runs one frame. The order below is relied on by components; keep it in one place.</summary>
-    public void Tick(float realDelta)
+    /// <summary>Runs one step. The order below is relied on by components; keep it in one place.</summary>
+    public void Step()
     {
         Current = this;
         var profile = Profile;
         profile?.Begin();
-        Ui.BeginFrame();
-        Time.BeginFrame(realDelta);                  // 1. clocks
+        Ui.BeginStep();
+        Time.BeginStep();                            // 1. clocks
         Scenes.CompletePendingLoad();                // 2. a load asked for earlier swaps in
         RunStarts();                                 //    so that no physics step precedes a first activity
-        profile?.Mark(FramePhase.Load);
-        Physics.Advance(Time.FrameDeltaTime);        // 3. fixed steps: hooks, moves, contacts
-        profile?.Mark(FramePhase.Physics);
+        profile?.Mark(StepPhase.Load);
+        Physics.Advance(Time.StepDeltaTime);         // 3. fixed steps: hooks, moves, contacts
+        profile?.Mark(StepPhase.Physics);
         LatchInput();                                // 4. input of this step (the devices', or a recorded one)
         Ui.DispatchPointer();                        //    interface pointer and typing events
-        profile?.Mark(FramePhase.Input);
+        profile?.Mark(StepPhase.Input);
         RunStarts();                                 // 5. first activity of what came up since
-        RunHook<UpdateHook>(_updates); // 6. every frame
-        profile?.Mark(FramePhase.Update);
+        RunHook<UpdateHook>(_updates);               // 6. every step
+        profile?.Mark(StepPhase.Update);
         Tasks.Resume();                              // 7. timed tasks whose wait is over
-        Pools.AdvanceDelayedDespawns(Time.FrameDeltaTime);
-        profile?.Mark(FramePhase.Tasks);
+        Pools.AdvanceDelayedDespawns(Time.StepDeltaTime);
+        profile?.Mark(StepPhase.Tasks);
         Tweens.Advance();                            // 8. tweens and their completions
         Rendering.Simulate();                        //    particles
-        profile?.Mark(FramePhase.Tweens);
-        RunHook<LateUpdateHook>(_lateUpdates); // 9. after every frame
+        profile?.Mark(StepPhase.Tweens);
+        RunHook<LateUpdateHook>(_lateUpdates);       // 9. after every step
         Rendering.NotifyVisibility();                //    became visible
-        profile?.Mark(FramePhase.LateUpdate);
+        profile?.Mark(StepPhase.LateUpdate);
         Audio.Mix(Time.RealDeltaTime);               //    the mixer runs on this thread
-        profile?.Mark(FramePhase.Audio);
+        profile?.Mark(StepPhase.Audio);
         FlushDestroyQueue();                         // 10. deferred destructions
         Rendering.Snapshot();                        //     where each sprite ends the step, for drawing between steps
         _updates.Compact();
         _lateUpdates.Compact();
         _physicsSteps.Compact();
         _roots.Compact();
-        profile?.Mark(FramePhase.Cleanup);
+        profile?.Mark(StepPhase.Cleanup);
     }
 
     /// <summary>
@@ -135,14 +134,14 @@ public sealed partial class Engine
         StepRecorder?.Invoke(Input.Capture());
     }
 
-    /// <summary>Set to measure where the frame's time goes; null (the default) costs nothing.</summary>
-    public FrameProfile? Profile { get; set; }
+    /// <summary>Set to measure where the step's time goes; null (the default) costs nothing.</summary>
+    public StepProfile? Profile { get; set; }
 
     internal void RunPhysicsHooks() => RunHook<PhysicsStepHook>(_physicsSteps);
 
     private void RunStarts()
     {
-        // Components enabled while starts run wait for the next frame.
+        // Components enabled while starts run wait for the next step.
         int count = _pendingStarts.Count;
         for (int i = 0; i < count; i++)
         {
@@ -155,20 +154,20 @@ public sealed partial class Engine
         _pendingStarts.RemoveRange(0, count);
     }
 
-    // The per-frame hooks as types, so that each walk is compiled for its hook and calls it directly.
-    private interface IFrameHook { static abstract void Run(Component c); }
-    private struct UpdateHook : IFrameHook { public static void Run(Component c) => c.RunUpdate(); }
-    private struct LateUpdateHook : IFrameHook { public static void Run(Component c) => c.RunLateUpdate(); }
-    private struct PhysicsStepHook : IFrameHook { public static void Run(Component c) => c.RunPhysicsStep(); }
+    // The per-step hooks as types, so that each walk is compiled for its hook and calls it directly.
+    private interface IStepHook { static abstract void Run(Component c); }
+    private struct UpdateHook : IStepHook { public static void Run(Component c) => c.RunUpdate(); }
+    private struct LateUpdateHook : IStepHook { public static void Run(Component c) => c.RunLateUpdate(); }
+    private struct PhysicsStepHook : IStepHook { public static void Run(Component c) => c.RunPhysicsStep(); }
 
     // Components lie wherever the heap put them, so a walk over thousands waits on memory at each.
     // Asking for the component a few entries ahead, and for the transform of the one halfway there
     // (whose component has arrived by then), overlaps those waits.
     private const int HookPrefetchAhead = 8;
 
-    private static void RunHook<THook>(SlotList<Component> list) where THook : struct, IFrameHook
+    private static void RunHook<THook>(SlotList<Component> list) where THook : struct, IStepHook
     {
-        int count = list.Count; // work added during the walk waits for the next frame
+        int count = list.Count; // work added during the walk waits for the next step
         int i = 0;
         // One guarded walk rather than a guard per hook: a hook that throws is logged against its
         // component and the walk resumes after it.
@@ -196,7 +195,7 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Runs a hook; an exception is logged against its component and the frame goes on.</summary>
+    /// <summary>Runs a hook; an exception is logged against its component and the step goes on.</summary>
     internal static void Invoke(Component c, Action<Component> hook)
     {
         try { hook(c); }
@@ -207,299 +206,5 @@ public sealed partial class Engine
     {
         try { hook(c, arg); }
         catch (Exception ex) { DebugLog.Error($"{c}: {ex}"); }
-    }
-
-    // ---- objects ------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Makes an authored object: its hooks do not run until it is committed, so a builder can add
-    /// components and set their fields first.
-    /// </summary>
-    public SceneObject Author(string name, Transform? parent = null)
-    {
-        var obj = new SceneObject(this, name) { SceneIndex = Scenes.ActiveSceneIndex };
-        if (parent is not null) obj.Transform.SetParent(parent);
-        return obj;
-    }
-
-    /// <summary>Makes a live object at once (an empty object has no hooks to run).</summary>
-    public SceneObject CreateObject(string name, Transform? parent = null)
-    {
-        var obj = Author(name, parent);
-        Commit(obj);
-        return obj;
-    }
-
-    /// <summary>
-    /// Brings an authored object and its children to life: creation and enable hooks run, parents
-    /// before children, components in the order they were added.
-    /// </summary>
-    public void Commit(SceneObject obj)
-    {
-        if (obj.IsLive) return;
-        if (obj.Transform.Parent is { } parent && !parent.SceneObject.IsLive)
-            throw new InvalidOperationException($"Commit the root of '{obj.Name}' instead: its parent is not live.");
-        MarkLive(obj);
-        if (obj.Transform.Parent is null) _roots.Add(obj, ref obj.RootSlot);
-        obj.InitialiseHierarchyState();
-        if (obj.ActiveInHierarchy) ActivateCommitted(obj);
-    }
-
-    /// <summary>Builds an object from a template and commits it at the given place.</summary>
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
-    {
-        var obj = template.Build(this);
-        if (parent is not null) obj.Transform.SetParent(parent);
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = rotation;
-        if (!active) obj.SetActive(false);
-        if (parent is null || parent.SceneObject.IsLive) Commit(obj);
-        return obj;
-    }
-
-    /// <summary>Builds an authored object from a template; commit it (or its root) to bring it to life.</summary>
-    public SceneObject Build(Template template) => template.Build(this);
-
-    public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
-
-    private static void MarkLive(SceneObject obj)
-    {
-        obj.IsLive = true;
-        foreach (var child in obj.Transform.Children) MarkLive(child.SceneObject);
-    }
-
-    private void ActivateCommitted(SceneObject obj)
-    {
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (!obj.ActiveInHierarchy) return;
-            ActivateComponent(components[i]);
-        }
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count && obj.ActiveInHierarchy; i++)
-        {
-            var child = children[i].SceneObject;
-            if (child.ActiveInHierarchy) ActivateCommitted(child);
-        }
-    }
-
-    internal void ActivateComponent(Component c)
-    {
-        if (c.Destroyed) return;
-        if (!c.Created)
-        {
-            c.Created = true;
-            Invoke(c, static x => x.RunCreate());
-        }
-        if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.ActiveAndEnabled) EnableComponent(c);
-    }
-
-    internal void DeactivateComponent(Component c)
-    {
-        if (c.TaskCount > 0) Tasks.StopAll(c);
-        if (c.ActiveAndEnabled) DisableComponent(c);
-    }
-
-    internal void EnableComponent(Component c)
-    {
-        c.ActiveAndEnabled = true;
-        var hooks = c.OverriddenHooks;
-        if ((hooks & Hooks.Update) != 0) _updates.Add(c, ref c.UpdateSlot);
-        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdates.Add(c, ref c.LateUpdateSlot);
-        if ((hooks & Hooks.PhysicsStep) != 0) _physicsSteps.Add(c, ref c.PhysicsSlot);
-        if (!c.Started && !c.PendingStart)
-        {
-            c.PendingStart = true;
-            _pendingStarts.Add(c);
-        }
-        if (c is IEngineListed listed) listed.OnListed(true);
-        Invoke(c, static x => x.RunEnable());
-    }
-
-    internal void DisableComponent(Component c)
-    {
-        c.ActiveAndEnabled = false;
-        _updates.Remove(ref c.UpdateSlot);
-        _lateUpdates.Remove(ref c.LateUpdateSlot);
-        _physicsSteps.Remove(ref c.PhysicsSlot);
-        if (c is IEngineListed listed) listed.OnListed(false);
-        Invoke(c, static x => x.RunDisable());
-    }
-
-    internal void MarkSurvivor(SceneObject root)
-    {
-        if (root.SceneIndex == -1) return;
-        SetSceneIndex(root, -1);
-    }
-
-    private static void SetSceneIndex(SceneObject obj, int index)
-    {
-        obj.SceneIndex = index;
-        foreach (var child in obj.Transform.Children) SetSceneIndex(child.SceneObject, index);
-    }
-
-    internal void OnRootChanged(SceneObject obj)
-    {
-        if (!obj.IsLive) return;
-        if (obj.Transform.Parent is null) _roots.Add(obj, ref obj.RootSlot);
-        else _roots.Remove(ref obj.RootSlot);
-    }
-
-    // ---- destruction --------------------------------------------------------------------------
-
-    internal void QueueDestroy(SceneObject obj)
-    {
-        if (obj.IsDestroyed || obj.DestroyQueued) return;
-        obj.DestroyQueued = true;
-        _destroyQueue.Add(obj);
-    }
-
-    private void FlushDestroyQueue()
-    {
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        _destroyQueue.Clear();
-    }
-
-    /// <summary>Disables and destroys an object and its children at once.</summary>
-    internal void DestroyNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        if (obj.ActiveInHierarchy && obj.IsLive) obj.Deactivate();
-        DestroyTree(obj);
-        obj.Transform.SetParent(null);
-        _roots.Remove(ref obj.RootSlot);
-    }
-
-    private void DestroyTree(SceneObject obj)
-    {
-        foreach (var child in obj.Transform.Children) DestroyTree(child.SceneObject);
-        foreach (var c in obj.Components)
-        {
-            if (c.TaskCount > 0) Tasks.StopAll(c);
-            if (c.Created && !c.Destroyed)
-            {
-                c.Destroyed = true;
-                Invoke(c, static x => x.RunDestroy());
-            }
-            c.Destroyed = true;
-        }
-        obj.IsDestroyed = true;
-        Pools.Forget(obj);
-    }
-
-    /// <summary>Every live component of type T on active objects, in hierarchy order.</summary>
-    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        for (int i = 0; i < _roots.Count; i++)
-        {
-            if (_roots[i] is { IsLive: true, IsDestroyed: false } root) root.GetComponentsInChildren(results, includeInactive);
-        }
-    }
-
-    public T? FindFirst<T>() where T : class
-    {
-        for (int i = 0; i < _roots.Count; i++)
-        {
-            if (_roots[i] is not { IsLive: true, IsDestroyed: false } root) continue;
-            var found = root.GetComponentInChildren<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
-}
-
-/// <summary>Components that a system keeps its own list of (colliders, renderers, sources).</summary>
-internal interface IEngineListed
-{
-    void OnListed(bool listed);
-}
-
-public sealed class EngineOptions
-{
-    public PreferenceStore? Preferences { get; init; }
-    public CredentialStore? Credentials { get; init; }
-    public Action<Uri>? LinkOpener { get; init; }
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-    public int AudioSampleRate { get; init; } = 48000;
-}
-
-public sealed class ScreenInfo(int width, int height)
-{
-    private float? _aspect;
-
-    public int Width { get; private set; } = width;
-    public int Height { get; private set; } = height;
-
-    /// <summary>
-    /// Width over height of the view as laid out: the host's nominal shape when it gave one (a
-    /// letterbox rounds its pixels, and what the cameras see must not follow that rounding, or the
-    /// same pointer would aim at another world point in another window), else the pixels'.
-    /// </summary>
-    public float Aspect => _aspect ?? (float)Width / Height;
-
-    /// <param name="aspect">The view's nominal width over height, if the host keeps one.</param>
-    public void Resize(int width, int height, float? aspect = null)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-        _aspect = aspect is > 0 and < float.PositiveInfinity ? aspect : null;
-    }
-}
-
-/// <summary>
-/// An ordered list whose entries know their own slot. Removal leaves a hole; holes are closed at
-/// the end of a frame once they make up a quarter of the list, so a walk in progress never skips
-/// or repeats an entry, nothing allocates, and a list that churns every frame is not rewritten
-/// every frame. Closing holes keeps the entries' order, so when it happens changes nothing a walk sees.
-/// </summary>
-internal sealed class SlotList<T>(Action<T, int> setSlot) where T : class
-{
-    // Entries are wrapped in a struct so that storing one is a plain write: an array of a
-    // non-sealed reference type checks every store for covariance.
-    private struct Entry { public T? Item; }
-
-    private Entry[] _items = new Entry[64];
-    private int _holes;
-
-    public int Count { get; private set; }
-
-    public T? this[int index] => _items[index].Item;
-
-    public void Add(T item, ref int slot)
-    {
-        if (slot >= 0) return;
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        slot = Count;
-        _items[Count++].Item = item;
-    }
-
-    public void Remove(ref int slot)
-    {
-        if (slot < 0) return;
-        _items[slot].Item = null;
-        slot = -1;
-        _holes++;
-    }
-
-    public void Compact()
-    {
-        if (_holes == 0 || _holes * 4 < Count) return;
-        int write = 0;
-        for (int read = 0; read < Count; read++)
-        {
-            var item = _items[read].Item;
-            if (item is null) continue;
-            if (write != read)
-            {
-                _items[write].Item = item;
-                setSlot(item, write);
-            }
-            write++;
-        }
-        Array.Clear(_items, write, Count - write);
-        Count = write;
-        _holes = 0;
     }
 }

@@ -1,37 +1,38 @@
 namespace Tavrel.Platform;
 
 /// <summary>
-/// The frame's clocks. Game time is real time multiplied by <see cref="TimeScale"/>; it stops at
-/// scale 0. Real time is the host's measured frame time, clamped so that a stalled or minimised
-/// window does not fast-forward the game when it comes back.
+/// The step's clocks. Every step is <see cref="StepLength"/> of real time; game time is that
+/// multiplied by <see cref="TimeScale"/>, and stops at scale 0. How displayed frames of any length
+/// become steps (and what a stall drops) is the <see cref="FixedStepper"/>'s business.
 /// </summary>
 public sealed class EngineTime
 {
     /// <summary>
-    /// Game time of one step at time scale 1: the window and the headless host advance the engine
-    /// in steps of this length (<see cref="FixedStepper"/>), however fast the display is.
+    /// Real time of one step, and its game time at time scale 1: the window and the headless host
+    /// advance the engine in steps of this length (<see cref="FixedStepper"/>), however fast the
+    /// display is.
     /// </summary>
     public const float StepLength = 1f / 60f;
 
-    /// <summary>The longest real frame the engine accepts; longer frames are cut to this.</summary>
+    /// <summary>The longest displayed frame the stepper accounts; after a stall the rest is dropped.</summary>
     public const float MaxRealDelta = 0.25f;
 
     private float _timeScale = 1f;
 
-    /// <summary>Seconds of game time this frame (the fixed step while a physics step runs).</summary>
-    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDeltaTime;
+    /// <summary>Seconds of game time this step (the fixed step while a physics step runs).</summary>
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : StepDeltaTime;
 
-    /// <summary>Seconds of game time of the whole frame.</summary>
-    public float FrameDeltaTime { get; private set; }
+    /// <summary>Seconds of game time of the whole step.</summary>
+    public float StepDeltaTime { get; private set; }
 
-    /// <summary>Seconds of real time this frame, after clamping.</summary>
+    /// <summary>Seconds of real time this step: always <see cref="StepLength"/>.</summary>
     public float RealDeltaTime { get; private set; }
 
     /// <summary>
     /// Game time of one physics step. The same as a step, so that each step at time scale 1 runs
     /// exactly one physics step and drawn motion has no beat between the two.
     /// </summary>
-    public float FixedDeltaTime { get; set; } = StepLength;
+    public float FixedDeltaTime => StepLength;
 
     public float TimeScale
     {
@@ -41,8 +42,8 @@ public sealed class EngineTime
 
     /// <summary>
     /// Real seconds of the displayed frame this step belongs to: what a frame-rate counter shows.
-    /// The stepper sets it; a frame run directly has its own length. Nothing that changes a run
-    /// may read it.
+    /// The stepper sets it; a step run on its own (<see cref="FixedStepper.Step"/>) counts its own
+    /// length. Nothing that changes a run may read it.
     /// </summary>
     public float DisplayDeltaTime { get; private set; }
 
@@ -54,19 +55,18 @@ public sealed class EngineTime
     /// <summary>Real seconds since the engine started.</summary>
     public double RealTime { get; private set; }
 
-    /// <summary>Number of the frame being run, from 1.</summary>
-    public long FrameCount { get; private set; }
+    /// <summary>Number of the step being run, from 1.</summary>
+    public long StepCount { get; private set; }
 
     public bool InPhysicsStep { get; internal set; }
 
-    internal void BeginFrame(float realDelta)
+    internal void BeginStep()
     {
-        if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
-        RealDeltaTime = Math.Min(realDelta, MaxRealDelta);
+        RealDeltaTime = StepLength;
         DisplayDeltaTime = PendingDisplayDelta ?? RealDeltaTime;
-        FrameDeltaTime = RealDeltaTime * _timeScale;
-        GameTime += FrameDeltaTime;
+        StepDeltaTime = RealDeltaTime * _timeScale;
+        GameTime += StepDeltaTime;
         RealTime += RealDeltaTime;
-        FrameCount++;
+        StepCount++;
     }
 }

@@ -1,43 +1,11 @@
 namespace Tavrel.Platform;
 
-/// <summary>Builds one scene's objects. Objects made through it are committed in the order made.</summary>
-public sealed class SceneBuilder
-{
-    private readonly List<SceneObject> _roots = [];
-
-    internal SceneBuilder(Engine engine, int index)
-    {
-        Engine = engine;
-        Index = index;
-    }
-
-    public Engine Engine { get; }
-    public int Index { get; }
-
-    /// <summary>Authors an object of this scene; children are authored with their parent.</summary>
-    public SceneObject Create(string name, Transform? parent = null)
-    {
-        var obj = Engine.Author(name, parent);
-        if (parent is null) _roots.Add(obj);
-        return obj;
-    }
-
-    /// <summary>Authors an object from a template, placed in this scene.</summary>
-    public SceneObject Create(Template template, Transform? parent = null)
-    {
-        var obj = Engine.Build(template);
-        if (parent is null) _roots.Add(obj);
-        else obj.Transform.SetParent(parent);
-        return obj;
-    }
-
-    internal IReadOnlyList<SceneObject> Roots => _roots;
-}
-
 /// <summary>
-/// Scenes by index. A load is asked for at any time and completes at the start of the next frame:
+/// Scenes by index. A load is asked for at any time and completes at the start of the next step:
 /// every object that does not survive loads is disabled and destroyed, then the new scene's
-/// objects are created and enabled in authored order.
+/// objects are created and enabled in authored order. Every scene starts with time running: the
+/// time scale is process-wide, and a scene reached from a stopped one (a session ended by the
+/// server while a run's result showed) would otherwise open frozen in that stop.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -81,6 +49,7 @@ public sealed class SceneLoader
         }
 
         ActiveSceneIndex = index;
+        _engine.Time.TimeScale = 1f;
         var builder = new SceneBuilder(_engine, index);
         build(builder);
         foreach (var root in builder.Roots)

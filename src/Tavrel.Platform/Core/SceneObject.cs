@@ -27,7 +27,7 @@ public sealed class SceneObject
     /// <summary>The scene index the object was made in; -1 once it survives scene loads.</summary>
     public int SceneIndex { get; internal set; }
 
-    /// <summary>Committed to the engine: hooks run and it takes part in the frame.</summary>
+    /// <summary>Committed to the engine: hooks run and it takes part in the step.</summary>
     public bool IsLive { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
@@ -62,7 +62,7 @@ public sealed class SceneObject
         RefreshHierarchyState();
     }
 
-    /// <summary>Queues destruction at the end of the frame.</summary>
+    /// <summary>Queues destruction at the end of the step.</summary>
     public void Destroy() => Engine.QueueDestroy(this);
 
     // ---- components -------------------------------------------------------------------------

@@ -6,11 +6,11 @@ namespace Tavrel.Platform;
 /// after a stall only <see cref="EngineTime.MaxRealDelta"/> counts and the rest is dropped, so a
 /// minimised or dragged window does not fast-forward the game. <see cref="Alpha"/> tells the
 /// renderer how far the display is between the last two steps. The window and the headless host
-/// both step through this class; nothing else calls <see cref="Engine.Tick"/> in play.
+/// both step through this class; nothing else calls <see cref="Engine.Step"/> in play.
 /// </summary>
 public sealed class FixedStepper(Engine engine)
 {
-    /// <summary>Steps one display frame may run at most: the longest frame the engine accepts.</summary>
+    /// <summary>Steps one display frame may run at most: the longest frame the stepper accounts.</summary>
     public static readonly int MaxStepsPerFrame = (int)MathF.Round(EngineTime.MaxRealDelta / EngineTime.StepLength);
 
     // Sums of frame times fall a hair short of whole steps (144 x 1/144 < 1).
@@ -76,7 +76,7 @@ public sealed class FixedStepper(Engine engine)
 
     private void RunStep()
     {
-        Engine.Tick(EngineTime.StepLength);
+        Engine.Step();
         Steps++;
     }
 }

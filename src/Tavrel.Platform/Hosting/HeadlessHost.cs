@@ -3,17 +3,13 @@ using System.Numerics;
 namespace Tavrel.Platform;
 
 /// <summary>
-/// Drives an engine with no window and no clock, for tests, benchmarks and replays. Two ways:
-/// <see cref="Display"/> and <see cref="Step"/> go through the same <see cref="FixedStepper"/> as
-/// the window, so a run played here is the run the window plays; <see cref="Tick"/>,
-/// <see cref="Frames"/> and <see cref="RunFor"/> run single engine frames of a chosen length, which
-/// the engine's own tests use to reach its edges (a long frame, a zero one). At the default
-/// length a frame is exactly one step.
+/// Drives an engine with no window and no clock, for tests, benchmarks and replays, through the
+/// same <see cref="FixedStepper"/> as the window, so a run played here is the run the window
+/// plays: <see cref="Step(int)"/> runs whole steps, <see cref="Display"/> displayed frames of any
+/// length (0..N steps, a stall capped as in the window).
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float DefaultDelta = EngineTime.StepLength;
-
     public HeadlessHost(EngineOptions? options = null)
     {
         Engine = new Engine(options);
@@ -28,6 +24,29 @@ public sealed class HeadlessHost
     /// <summary>Runs <paramref name="count"/> fixed steps.</summary>
     public void Step(int count = 1) => Stepper.Step(count);
 
+    /// <summary>
+    /// Runs <paramref name="count"/> steps at <paramref name="timeScale"/>, then puts the scale
+    /// back, unless a step set one of its own (a scene that pauses or resumes the game).
+    /// </summary>
+    public void Step(int count, float timeScale)
+    {
+        var time = Engine.Time;
+        float before = time.TimeScale;
+        time.TimeScale = timeScale;
+        float set = time.TimeScale;
+        try { Stepper.Step(count); }
+        finally
+        {
+            if (time.TimeScale == set) time.TimeScale = before;
+        }
+    }
+
+    /// <summary>Runs the whole steps nearest to <paramref name="seconds"/> of real time.</summary>
+    public void StepFor(float seconds) => Stepper.Step(StepsIn(seconds));
+
+    /// <summary>The whole steps nearest to <paramref name="seconds"/>.</summary>
+    public static int StepsIn(float seconds) => (int)Math.Round(seconds / EngineTime.StepLength);
+
     /// <summary>One displayed frame of <paramref name="frameSeconds"/>, as the window runs it: 0..N steps; returns how many.</summary>
     public int Display(float frameSeconds) => Stepper.Advance(frameSeconds);
 
@@ -39,42 +58,28 @@ public sealed class HeadlessHost
         return steps;
     }
 
-    public void Tick(float delta = DefaultDelta) => Engine.Tick(delta);
-
-    public void Frames(int count, float delta = DefaultDelta)
+    /// <summary>Steps until the condition holds; false if it did not within the step budget.</summary>
+    public bool StepUntil(Func<bool> condition, int maxSteps = 600)
     {
-        for (int i = 0; i < count; i++) Engine.Tick(delta);
-    }
-
-    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
-    public void RunFor(float seconds, float delta = DefaultDelta)
-    {
-        int frames = (int)Math.Round(seconds / delta);
-        Frames(frames, delta);
-    }
-
-    /// <summary>Ticks until the condition holds; false if it did not within the frame budget.</summary>
-    public bool TickUntil(Func<bool> condition, int maxFrames = 600, float delta = DefaultDelta)
-    {
-        for (int i = 0; i < maxFrames; i++)
+        for (int i = 0; i < maxSteps; i++)
         {
             if (condition()) return true;
-            Engine.Tick(delta);
+            Stepper.Step();
         }
         return condition();
     }
 
     /// <summary>
-    /// Ticks until the condition holds or <paramref name="timeout"/> of wall time passes, sleeping
-    /// between frames: for work that finishes off the frame thread, such as HTTP.
+    /// Steps until the condition holds or <paramref name="timeout"/> of wall time passes, sleeping
+    /// between steps: for work that finishes off the step thread, such as HTTP.
     /// </summary>
-    public bool TickUntilReal(Func<bool> condition, TimeSpan timeout, float delta = DefaultDelta)
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
         {
             if (condition()) return true;
-            Engine.Tick(delta);
+            Stepper.Step();
             Thread.Sleep(1);
         }
         return condition();
@@ -82,9 +87,10 @@ public sealed class HeadlessHost
 
     public void Pointer(Vector2 screen, bool held) => Engine.Input.FeedPointer(screen, held);
 
+    /// <summary>Loads a scene and runs the one step that swaps it in, at time scale 0.</summary>
     public void LoadScene(int index)
     {
         Engine.Scenes.LoadAsync(index);
-        Engine.Tick(0);
+        Step(1, timeScale: 0);
     }
 }

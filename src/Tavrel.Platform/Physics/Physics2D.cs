@@ -1,168 +1,6 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tavrel.Platform;
-
-/// <summary>
-/// A body that the physics step moves. <see cref="MovePosition"/> asks for a move that takes effect
-/// during the current (or next) physics step, after the physics-step hooks have run.
-/// </summary>
-public sealed class Rigidbody2D : Component, IEngineListed
-{
-    private Vector2? _target;
-    internal int Slot = -1;
-
-    public Vector2 Position
-    {
-        get { var p = Transform.Position; return new Vector2(p.X, p.Y); }
-    }
-
-    public void MovePosition(Vector2 position) => _target = position;
-
-    internal void ApplyMove()
-    {
-        if (_target is not { } target) return;
-        _target = null;
-        var p = Transform.Position;
-        Transform.Position = new Vector3(target.X, target.Y, p.Z);
-    }
-
-    void IEngineListed.OnListed(bool listed)
-    {
-        if (listed) Engine.Physics.AddBody(this);
-        else Engine.Physics.RemoveBody(this);
-    }
-}
-
-/// <summary>
-/// A trigger shape. While enabled on an active object it reports contact begins, once per overlap,
-/// to the components of both objects, with the other collider (whose object carries the tag).
-/// </summary>
-public abstract class Collider2D : Component, IEngineListed
-{
-    private static int s_nextId;
-    internal readonly int Id = Interlocked.Increment(ref s_nextId);
-    internal int Slot = -1;
-    private Vector2 _offset;
-
-    // The physics step computes bounds from its own copy of each shape, and it knows two kinds.
-    private protected Collider2D() { }
-
-    public Vector2 Offset { get => _offset; set { _offset = value; ShapeChanged(); } }
-
-    public string Tag => SceneObject.Tag;
-    public bool CompareTag(string tag) => SceneObject.Tag == tag;
-
-    /// <summary>World-space bounds: (min, max).</summary>
-    public abstract (Vector2 Min, Vector2 Max) GetBounds();
-
-    /// <summary>Whether the two shapes overlap now (touching edges count).</summary>
-    public abstract bool Overlaps(Collider2D other);
-
-    internal Vector2 WorldCenter
-    {
-        get
-        {
-            var p = Affine.TransformPoint(new Vector3(Offset, 0), Transform.LocalToWorld);
-            return new Vector2(p.X, p.Y);
-        }
-    }
-
-    /// <summary>Keeps the physics step's copy of the shape (see <see cref="Physics2D"/>) in step with a change.</summary>
-    private protected void ShapeChanged()
-    {
-        if (Slot >= 0) Engine.Physics.RefreshCollider(this);
-    }
-
-    void IEngineListed.OnListed(bool listed)
-    {
-        if (listed) Engine.Physics.AddCollider(this);
-        else Engine.Physics.RemoveCollider(this);
-    }
-}
-
-public sealed class BoxCollider2D : Collider2D
-{
-    private Vector2 _size = Vector2.One;
-
-    public Vector2 Size { get => _size; set { _size = value; ShapeChanged(); } }
-
-    public override (Vector2 Min, Vector2 Max) GetBounds() => BoundsOf(Transform, _size, Offset);
-
-    /// <summary>Bounds of the rotated, scaled box: conservative for a rotated box, exact otherwise.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] // the physics step computes thousands a step
-    internal static (Vector2 Min, Vector2 Max) BoundsOf(Transform t, Vector2 size, Vector2 offset)
-    {
-        var half = size / 2;
-        Vector3 c;
-        float ex, ey;
-        if (t.Parent is null)
-        {
-            var s = t.LocalScale;
-            var q = t.LocalRotation;
-            var extent = Affine.TurnedHalfExtents(half.X * s.X, half.Y * s.Y, q);
-            (ex, ey) = (extent.X, extent.Y);
-            // Most colliders sit at their object's origin; skipping the zero turn gives the same bounds.
-            c = offset == Vector2.Zero ? t.LocalPosition : t.LocalPosition + Affine.Rotate(new Vector3(offset.X * s.X, offset.Y * s.Y, 0), q);
-        }
-        else
-        {
-            var m = t.LocalToWorld;
-            c = Affine.TransformPoint(new Vector3(offset, 0), m);
-            var ax = Affine.TransformNormal(new Vector3(half.X, 0, 0), m);
-            var ay = Affine.TransformNormal(new Vector3(0, half.Y, 0), m);
-            ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
-            ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
-        }
-        return (new Vector2(c.X - ex, c.Y - ey), new Vector2(c.X + ex, c.Y + ey));
-    }
-
-    public override bool Overlaps(Collider2D other)
-    {
-        if (other is CircleCollider2D circle) return circle.Overlaps(this);
-        var (aMin, aMax) = GetBounds();
-        var (bMin, bMax) = other.GetBounds();
-        return aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
-    }
-}
-
-public sealed class CircleCollider2D : Collider2D
-{
-    private float _radius = 0.5f;
-
-    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
-
-    public float WorldRadius => WorldRadiusOf(Transform, _radius);
-
-    public override (Vector2 Min, Vector2 Max) GetBounds() => BoundsOf(Transform, _radius, Offset);
-
-    internal static (Vector2 Min, Vector2 Max) BoundsOf(Transform t, float radius, Vector2 offset)
-    {
-        var p = Affine.TransformPoint(new Vector3(offset, 0), t.LocalToWorld);
-        var r = WorldRadiusOf(t, radius);
-        return (new Vector2(p.X - r, p.Y - r), new Vector2(p.X + r, p.Y + r));
-    }
-
-    private static float WorldRadiusOf(Transform t, float radius)
-    {
-        var s = t.LossyScale;
-        return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-    }
-
-    public override bool Overlaps(Collider2D other)
-    {
-        var c = WorldCenter;
-        var r = WorldRadius;
-        if (other is CircleCollider2D circle)
-        {
-            var rr = r + circle.WorldRadius;
-            return Affine.DistanceSquared(c, circle.WorldCenter) <= rr * rr;
-        }
-        var (min, max) = other.GetBounds();
-        var nearest = Vector2.Clamp(c, min, max);
-        return Affine.DistanceSquared(c, nearest) <= r * r;
-    }
-}
 
 /// <summary>
 /// Fixed-step 2D physics: trigger overlaps and kinematic moves. Steps run in game time, so none
@@ -170,8 +8,8 @@ public sealed class CircleCollider2D : Collider2D
 /// </summary>
 public sealed class Physics2D
 {
-    /// <summary>At most this many steps catch up in one frame; the rest of a long frame is dropped.</summary>
-    public const int MaxStepsPerFrame = 8;
+    /// <summary>At most this many physics steps catch up in one engine step (a high time scale); the rest is dropped.</summary>
+    public const int MaxPhysicsStepsPerStep = 8;
 
     private readonly Engine _engine;
     private readonly SlotList<Rigidbody2D> _bodies = new(static (b, s) => b.Slot = s);
@@ -193,7 +31,7 @@ public sealed class Physics2D
     private bool _anyLayerRule; // while every layer touches every other, the pair test skips the masks
     private HashSet<long> _touching = new(PairKeyComparer.Instance);
     private HashSet<long> _touchingNext = new(PairKeyComparer.Instance);
-    // Sized for a crowded frame, so a burst of new contacts does not grow it mid-run.
+    // Sized for a crowded step, so a burst of new contacts does not grow it mid-run.
     private readonly List<(Collider2D A, Collider2D B)> _begins = new(256);
     // The slot of each gathered collider: numbers rather than references, so filling it each step
     // costs no write barriers.
@@ -261,18 +99,18 @@ public sealed class Physics2D
 
     internal void Advance(float gameDelta)
     {
-        // Classic fixed step: bank the frame's game time and spend it in whole steps, so movement
-        // and contacts do not depend on the frame rate. The cap keeps a slow frame from snowballing.
+        // Classic fixed step: bank the step's game time and spend it in whole physics steps, so
+        // movement and contacts do not depend on the time scale. The cap keeps a high scale from snowballing.
         var time = _engine.Time;
         _accumulator += gameDelta;
         int steps = 0;
-        while (_accumulator + 1e-9 >= time.FixedDeltaTime && steps < MaxStepsPerFrame)
+        while (_accumulator + 1e-9 >= time.FixedDeltaTime && steps < MaxPhysicsStepsPerStep)
         {
             _accumulator -= time.FixedDeltaTime;
             steps++;
             Step();
         }
-        if (steps == MaxStepsPerFrame) _accumulator = 0;
+        if (steps == MaxPhysicsStepsPerStep) _accumulator = 0;
         StepsRun += steps;
         _bodies.Compact();
         int listed = _colliders.Count;

@@ -1,46 +1,6 @@
 namespace Tavrel.Platform;
 
 /// <summary>
-/// An ordered list of listeners called with no arguments, for animation moments such as an end.
-/// A listener that throws is logged and the rest still run.
-/// </summary>
-public sealed class AnimationEvent
-{
-    private readonly List<Action> _listeners = [];
-
-    public int ListenerCount => _listeners.Count;
-
-    public void AddListener(Action listener) => _listeners.Add(listener);
-
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public void Invoke()
-    {
-        // Listeners added during the call wait for the next one.
-        int count = _listeners.Count;
-        for (int i = 0; i < count && i < _listeners.Count; i++)
-        {
-            try { _listeners[i](); }
-            catch (Exception ex) { DebugLog.Error($"Animation event listener: {ex}"); }
-        }
-    }
-}
-
-/// <summary>Sprites shown one after another at <see cref="FramesPerSecond"/>.</summary>
-public sealed class FrameAnimation(string name, IReadOnlyList<Sprite> frames, float framesPerSecond, bool loop = false)
-{
-    public string Name { get; } = name;
-    public IReadOnlyList<Sprite> Frames { get; } = frames;
-    public float FramesPerSecond { get; } = framesPerSecond > 0 ? framesPerSecond : throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
-    public bool Loop { get; } = loop;
-
-    /// <summary>Seconds of one pass.</summary>
-    public float Length => Frames.Count / FramesPerSecond;
-}
-
-/// <summary>
 /// Bool parameters for the game to set and the host or other components to read, and an optional
 /// frame animation shown on the sprite renderer of the same object. The animation restarts each
 /// time the animator is enabled and runs in game time unless <see cref="UseRealTime"/>; a

@@ -2,38 +2,6 @@ using System.Numerics;
 
 namespace Tavrel.Platform;
 
-/// <summary>One live particle. Positions are in the system's simulation space (see <see cref="ParticleSystem.SimulationSpace"/>).</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    /// <summary>Where it was before the last step moved it (where it was born, in its first step): drawing blends the two.</summary>
-    public Vector3 PreviousPosition;
-    public Vector3 Velocity;
-    public Color StartColor;
-    /// <summary>Colour to draw with: start colour times colour over lifetime.</summary>
-    public Color Color;
-    public float StartSize;
-    /// <summary>Diameter in world units to draw: start size times size over lifetime.</summary>
-    public float Size;
-    public float Age;
-    public float Lifetime;
-
-    /// <summary>Age over lifetime, 0 at birth and 1 at death.</summary>
-    public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1;
-}
-
-/// <summary>A value drawn uniformly between <see cref="Min"/> and <see cref="Max"/> per particle.</summary>
-public readonly record struct FloatRange(float Min, float Max)
-{
-    public static implicit operator FloatRange(float value) => new(value, value);
-}
-
-/// <summary>A colour drawn per particle between two colours (each channel by the same fraction).</summary>
-public readonly record struct ColorRange(Color Min, Color Max)
-{
-    public static implicit operator ColorRange(Color value) => new(value, value);
-}
-
 /// <summary><see cref="Count"/> particles at once, <see cref="Time"/> seconds into each cycle.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
 
@@ -55,32 +23,6 @@ public enum SimulationSpace
     Local,
     /// <summary>Particles stay where they were emitted when the object moves.</summary>
     World,
-}
-
-/// <summary>A constant velocity added to every particle's own, in the simulation space.</summary>
-public sealed class VelocityOverLifetime
-{
-    public float X { get; set; }
-    public float Y { get; set; }
-    public float Z { get; set; }
-
-    public Vector3 Value => new(X, Y, Z);
-}
-
-/// <summary>Multiplies the start colour by a colour that goes from <see cref="Start"/> to <see cref="End"/> over a particle's life.</summary>
-public sealed class ColorOverLifetime
-{
-    public bool Enabled { get; set; }
-    public Color Start { get; set; } = Color.White;
-    public Color End { get; set; } = Color.White.WithAlpha(0);
-}
-
-/// <summary>Multiplies the start size by a factor that goes from <see cref="Start"/> to <see cref="End"/> over a particle's life.</summary>
-public sealed class SizeOverLifetime
-{
-    public bool Enabled { get; set; }
-    public float Start { get; set; } = 1f;
-    public float End { get; set; }
 }
 
 /// <summary>

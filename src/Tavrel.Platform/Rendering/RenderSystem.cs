@@ -2,7 +2,7 @@ namespace Tavrel.Platform;
 
 /// <summary>Sprites, cameras and particles: what the host draws, and visibility against the camera.</summary>
 /// <remarks>
-/// The host draws, each frame after <see cref="Engine.Tick"/>: clear to the main camera's background,
+/// The host draws, each displayed frame after its steps (<see cref="Engine.Step"/>): clear to the main camera's background,
 /// then <see cref="GetDrawOrder"/> front to back in list order (later items on top), then post effects
 /// (<see cref="Bloom"/>). World units are the same on both axes; y points up.
 /// </remarks>
@@ -96,7 +96,7 @@ public sealed partial class RenderSystem
         {
             var p = _particles[i];
             if (p is null || !p.IsActiveAndEnabled) continue;
-            p.Simulate(p.UseRealTime ? time.RealDeltaTime : time.FrameDeltaTime);
+            p.Simulate(p.UseRealTime ? time.RealDeltaTime : time.StepDeltaTime);
         }
         _particles.Compact();
     }

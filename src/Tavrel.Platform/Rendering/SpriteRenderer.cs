@@ -2,34 +2,6 @@ using System.Numerics;
 
 namespace Tavrel.Platform;
 
-/// <summary>How the host blends a renderer's pixels onto what is already drawn.</summary>
-public enum BlendMode
-{
-    /// <summary>Ordinary alpha blending.</summary>
-    Alpha,
-    /// <summary>Colour added to the background: glows, sparks, muzzle flashes.</summary>
-    Additive,
-}
-
-/// <summary>
-/// Anything the host draws in the world: sprites and particle systems. Drawn in ascending
-/// <see cref="SortingOrder"/>, ties in hierarchy order (see <see cref="RenderSystem.GetDrawOrder"/>).
-/// </summary>
-public abstract class Renderer : Component
-{
-    public int SortingOrder { get; set; }
-    public BlendMode Blend { get; set; } = BlendMode.Alpha;
-
-    /// <summary>Shorthand for <see cref="Blend"/> == <see cref="BlendMode.Additive"/>.</summary>
-    public bool Additive
-    {
-        get => Blend == BlendMode.Additive;
-        set => Blend = value ? BlendMode.Additive : BlendMode.Alpha;
-    }
-
-    internal int HierarchyIndex;
-}
-
 /// <summary>How a sprite fills its drawn size.</summary>
 public enum SpriteDrawMode
 {
@@ -124,24 +96,5 @@ public sealed class SpriteRenderer : Renderer, IColored, IEngineListed
         _snapped = false; // and its next life is not drawn sliding from where the last one ended
         if (listed) Engine.Rendering.AddSprite(this);
         else Engine.Rendering.RemoveSprite(this);
-    }
-}
-
-/// <summary>
-/// A post-processing bloom. While its object is active and the component enabled, the host blooms
-/// the frame; switching the object off switches bloom off.
-/// </summary>
-public sealed class BloomEffect : Component, IEngineListed
-{
-    /// <summary>Strength of the added glow, 0 for none.</summary>
-    public float Intensity { get; set; } = 1f;
-
-    /// <summary>Brightness (0..1 per channel, max of r, g, b) above which pixels glow.</summary>
-    public float Threshold { get; set; } = 0.8f;
-
-    void IEngineListed.OnListed(bool listed)
-    {
-        if (listed) Engine.Rendering.AddEffect(this);
-        else Engine.Rendering.RemoveEffect(this);
     }
 }

@@ -21,9 +21,14 @@ public interface IStepCodec<T>
 }
 
 /// <summary>What a replay says about its run; the steps follow it in the file.</summary>
+/// <param name="BuildDigest">
+/// Names the simulation that recorded the run (its code and content), so that a reader refuses a
+/// replay of another one before playing it. Files of format 1 made before it covered the code hold
+/// a digest of the content alone in the same place, which no build now matches.
+/// </param>
 public sealed record ReplayHeader(
     string GameVersion,
-    byte[] ContentDigest,
+    byte[] BuildDigest,
     int Seed,
     int StepsPerSecond,
     int Steps,
@@ -71,7 +76,7 @@ public sealed record ReplayLimits(int MaxBytes, int MaxSteps)
 /// The .replay container. Little-endian:
 /// <code>
 /// "TVRP"  format version (u16)
-/// game version (u8 length, UTF-8)  content digest (32)  seed (i32)  steps per second (u16)
+/// game version (u8 length, UTF-8)  build digest (32)  seed (i32)  steps per second (u16)
 /// steps (i32)  score (i32)  duration seconds (i32)  channels (u8)  body length (i32)  packed length (i32)
 /// packed body (Brotli)  SHA-256 of everything before it (32)
 /// </code>
@@ -99,8 +104,8 @@ public static class ReplayFile
         ArgumentNullException.ThrowIfNull(codec);
         if (header.Steps != steps.Length)
             throw new ArgumentException($"The header says {header.Steps} steps; {steps.Length} were given.", nameof(header));
-        if (header.ContentDigest is not { Length: ReplayHeader.DigestLength })
-            throw new ArgumentException($"The content digest must be {ReplayHeader.DigestLength} bytes.", nameof(header));
+        if (header.BuildDigest is not { Length: ReplayHeader.DigestLength })
+            throw new ArgumentException($"The build digest must be {ReplayHeader.DigestLength} bytes.", nameof(header));
         if (header.StepsPerSecond is <= 0 or > ushort.MaxValue)
             throw new ArgumentException("Steps per second must be 1 to 65535.", nameof(header));
         if (codec.Channels is <= 0 or > byte.MaxValue)
@@ -121,7 +126,7 @@ public static class ReplayFile
         w.U16(FormatVersion);
         w.U8((byte)version.Length);
         w.Bytes(version);
-        w.Bytes(header.ContentDigest);
+        w.Bytes(header.BuildDigest);
         w.I32(header.Seed);
         w.U16((ushort)header.StepsPerSecond);
         w.I32(header.Steps);

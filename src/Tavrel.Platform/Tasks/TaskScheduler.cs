@@ -16,22 +16,22 @@ public sealed class TimedTask
     internal WaitKind Kind;
     internal double Remaining;
     internal WaitUntilDone? Until;
-    internal long WaitSetInFrame;
+    internal long WaitSetInStep;
     internal bool Stepping;
 
     public bool IsRunning { get; internal set; } = true;
 }
 
-internal enum WaitKind { Frame, GameSeconds, RealSeconds, UntilDone }
+internal enum WaitKind { Step, GameSeconds, RealSeconds, UntilDone }
 
 /// <summary>
 /// Runs the timed tasks of components: C# iterators that yield waits. A task resumes in the
-/// frame's task phase once its wait is over; a wait begun in the current frame never ends in it,
-/// so a task started inside a hook first resumes in a later frame.
+/// step's task phase once its wait is over; a wait begun in the current step never ends in it,
+/// so a task started inside a hook first resumes in a later step.
 /// </summary>
 public sealed class TaskScheduler
 {
-    // Float sums of frame times fall a hair short of round numbers (60 x 1/60 < 1).
+    // Float sums of step times fall a hair short of round numbers (60 x 1/60 < 1).
     private const double Tolerance = 1e-6;
 
     private readonly Engine _engine;
@@ -40,6 +40,19 @@ public sealed class TaskScheduler
     internal TaskScheduler(Engine engine) => _engine = engine;
 
     public int RunningCount => _tasks.Count;
+
+    /// <summary>Whether some task could resume in a frame at time scale 0: any wait but one on game time not yet over.</summary>
+    internal bool HasWorkAtZeroScale
+    {
+        get
+        {
+            foreach (var task in _tasks)
+            {
+                if (task.IsRunning && (task.Kind != WaitKind.GameSeconds || task.Remaining <= Tolerance)) return true;
+            }
+            return false;
+        }
+    }
 
     internal TimedTask? Start(Component owner, IEnumerator routine)
     {
@@ -72,17 +85,17 @@ public sealed class TaskScheduler
     internal void Resume()
     {
         var time = _engine.Time;
-        long frame = time.FrameCount;
-        int count = _tasks.Count; // tasks started while resuming wait for the next frame
+        long step = time.StepCount;
+        int count = _tasks.Count; // tasks started while resuming wait for the next step
         for (int i = 0; i < count; i++)
         {
             var task = _tasks[i];
-            if (!task.IsRunning || task.WaitSetInFrame == frame) continue;
+            if (!task.IsRunning || task.WaitSetInStep == step) continue;
             bool ready;
             switch (task.Kind)
             {
                 case WaitKind.GameSeconds:
-                    task.Remaining -= time.FrameDeltaTime;
+                    task.Remaining -= time.StepDeltaTime;
                     ready = task.Remaining <= Tolerance;
                     break;
                 case WaitKind.RealSeconds:
@@ -121,9 +134,9 @@ public sealed class TaskScheduler
         }
         if (!more) { End(task); return; }
 
-        // What the frame that ended a game-time wait ran past its end (the first step has none).
+        // What the step that ended a game-time wait ran past its end (the first step has none).
         double overshoot = task.Kind == WaitKind.GameSeconds ? Math.Max(0, -task.Remaining) : 0;
-        task.WaitSetInFrame = _engine.Time.FrameCount;
+        task.WaitSetInStep = _engine.Time.StepCount;
         task.Until = null;
         switch (task.Routine.Current)
         {
@@ -140,7 +153,7 @@ public sealed class TaskScheduler
                 task.Until = w;
                 break;
             default:
-                task.Kind = WaitKind.Frame;
+                task.Kind = WaitKind.Step;
                 break;
         }
     }

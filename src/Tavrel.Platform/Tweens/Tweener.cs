@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Tavrel.Platform;
 
 /// <summary>
-/// Runs value tweens once per frame, after the timed tasks. A tween takes its start value when it
+/// Runs value tweens once per step, after the timed tasks. A tween takes its start value when it
 /// begins (after its delay), moves towards its target over its duration with its ease, and lands
-/// exactly on the target. Game-time tweens advance by the frame's game delta and stand still at
+/// exactly on the target. Game-time tweens advance by the step's game delta and stand still at
 /// time scale 0; real-time ones advance by the real delta. A tween whose target object is destroyed
 /// ends silently. Tweens started while tweens advance (from a completion callback) first move in
-/// the next frame. Instances are pooled and advancing allocates nothing.
+/// the next step. Instances are pooled and advancing allocates nothing.
 /// </summary>
 public sealed partial class Tweener
 {
@@ -26,6 +26,23 @@ public sealed partial class Tweener
             int n = 0;
             foreach (var s in _active) if (s.Phase is TweenPhase.Waiting or TweenPhase.Running) n++;
             return n;
+        }
+    }
+
+    /// <summary>
+    /// Whether some tween would move or end in a frame at time scale 0: one that ignores the time
+    /// scale, one about to begin (no delay left) or one of no duration. The rest stand still.
+    /// </summary>
+    internal bool HasWorkAtZeroScale
+    {
+        get
+        {
+            foreach (var s in _active)
+            {
+                if (s.Phase is not (TweenPhase.Waiting or TweenPhase.Running)) continue;
+                if (s.RealTime || s.Duration <= 0 || (s.Phase == TweenPhase.Waiting && s.Delay <= 0)) return true;
+            }
+            return false;
         }
     }
 
@@ -137,13 +154,13 @@ public sealed partial class Tweener
         return false;
     }
 
-    // ---- the frame ----------------------------------------------------------------------------
+    // ---- the step -----------------------------------------------------------------------------
 
     internal void Advance()
     {
-        float game = _engine.Time.FrameDeltaTime;
+        float game = _engine.Time.StepDeltaTime;
         float real = _engine.Time.RealDeltaTime;
-        int count = _active.Count; // tweens started by callbacks below wait for the next frame
+        int count = _active.Count; // tweens started by callbacks below wait for the next step
         for (int i = 0; i < count; i++)
         {
             var s = _active[i];
@@ -178,7 +195,7 @@ public sealed partial class Tweener
             {
                 s.Delay -= dt;
                 if (s.Delay > 0) return;
-                dt = -s.Delay; // what is left of this frame after the delay
+                dt = -s.Delay; // what is left of this step after the delay
                 s.Delay = 0;
             }
             Begin(s);

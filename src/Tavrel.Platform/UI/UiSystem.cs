@@ -112,7 +112,7 @@ public sealed partial class UiSystem
 
     // ---- the frame ----------------------------------------------------------------------------
 
-    internal void BeginFrame() => _labels.Clear();
+    internal void BeginStep() => _labels.Clear();
 
     internal void DispatchPointer()
     {

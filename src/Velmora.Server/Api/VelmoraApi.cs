@@ -17,14 +17,14 @@ internal static class VelmoraApi
         app.MapGet("/health", () => TypedResults.Json(new HealthResponse(), WireJson.Default.HealthResponse));
 
         app.MapGet("/data/tavreldata", (ServerOptions options) =>
-            TypedResults.Json(options.Coefficients, WireJson.Default.GameData));
+            TypedResults.Json(GameData.From(options.Coefficients), WireJson.Default.GameData));
 
         app.MapSigned(ConnectRoute, WireJson.Default.ConnectBody, (body, _) => RequestRules.Check(body),
             (platform, body, group, address, ct) => platform.ConnectAsync(body, group, address, ct));
         app.MapSigned(RefreshRoute, WireJson.Default.RefreshRequest, (body, _) => RequestRules.Check(body),
             (platform, body, _, address, ct) => platform.RefreshAsync(body, address, ct));
         app.MapSigned(ClaimRoute, WireJson.Default.TicketRequest, (body, options) => RequestRules.Check(body, options.GameId),
-            (platform, body, _, address, ct) => platform.ClaimAsync(body, address, ct), takesReplay: true);
+            (platform, body, group, address, ct) => platform.ClaimAsync(body, group, address, ct), takesReplay: true);
         return app;
     }
 

@@ -128,5 +128,12 @@ internal sealed record LedgerEntry(
     /// <summary>How the replay's check came out ("verified", or the reason nothing was granted); null when unchecked.</summary>
     public string? RunCheck { get; init; }
 
+    /// <summary>The replay's bytes, kept only when it was played (verified or mismatched).</summary>
     public byte[]? Replay { get; init; }
+
+    /// <summary>The length of the replay the claim carried, when it was read; kept for refused ones too.</summary>
+    public long? ReplayLength { get; init; }
+
+    /// <summary>The SHA-256 of the replay the claim carried, when it was read; kept for refused ones too.</summary>
+    public byte[]? ReplaySha256 { get; init; }
 }

@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Velmora.Server.Data;
 
 /// <summary>
-/// Every statement on accounts, sessions, sign-in salts and the ledger. No rules live here: callers
-/// decide, this class reads and writes. Methods taking a <see cref="WriteScope"/> run inside the
-/// caller's transaction; the rest read on a connection of their own.
+/// The statements of sign-ins and new accounts, on both engines. No rules live here: callers decide,
+/// this class reads and writes. Methods taking a <see cref="WriteScope"/> run inside the caller's
+/// transaction; the rest read on a connection of their own. Refreshes and claims write through the
+/// session writer (each engine's <c>RowWrites</c>), whose account write a sign-in shares.
 /// </summary>
 internal sealed class AccountStore(Database db)
 {
@@ -30,6 +31,19 @@ internal sealed class AccountStore(Database db)
         return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>What a claim must match before it is worth playing: its session's key, end and current salt. Null for an unknown code.</summary>
+    public async Task<SessionSalt?> FindSessionSaltAsync(string code, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Database.Command(connection, null,
+            "SELECT a.private_key, s.ended_at, s.game_salt FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.code = @c",
+            ("@c", code));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false)
+            ? new SessionSalt(r.GetString(0), r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2))
+            : null;
+    }
+
     // ---- accounts ------------------------------------------------------------------------------
 
     /// <summary>Reads an account and, on engines with row locks, locks it until the scope ends.</summary>
@@ -40,13 +54,8 @@ internal sealed class AccountStore(Database db)
         return await r.ReadAsync(ct).ConfigureAwait(false) ? AccountRow.Read(r) : null;
     }
 
-    /// <summary>Writes back the columns a request may change.</summary>
-    public static Task SaveAccountAsync(WriteScope w, AccountRow a, CancellationToken ct) =>
-        w.ExecuteAsync(
-            "UPDATE accounts SET first_login = @fl, last_login = @ll, tickets = @t, total_tickets = @tt, xp = @x, " +
-            "current_ep = @ep, ep_cycle_start = @cs WHERE id = @id", ct,
-            ("@fl", a.FirstLogin), ("@ll", a.LastLogin), ("@t", a.Tickets), ("@tt", a.TotalTickets), ("@x", a.Xp),
-            ("@ep", a.CurrentEp), ("@cs", a.EpCycleStart), ("@id", a.Id));
+    /// <summary>Writes back the columns a request may change, with the statement the session writer uses.</summary>
+    public Task SaveAccountAsync(WriteScope w, AccountRow a, CancellationToken ct) => db.SaveAccountAsync(w, a, ct);
 
     public static async Task<bool> PrivateKeyTakenAsync(WriteScope w, string privateKey, CancellationToken ct) =>
         await w.ScalarAsync("SELECT 1 FROM accounts WHERE private_key = @k", ct, ("@k", privateKey)).ConfigureAwait(false) is not null;
@@ -86,35 +95,7 @@ internal sealed class AccountStore(Database db)
         w.ExecuteAsync(
             "INSERT INTO sessions (code, account_id, game_salt, created_at, strikes) VALUES (@c, @a, @g, @t, 0)", ct,
             ("@c", code), ("@a", accountId), ("@g", gameSalt), ("@t", now));
-
-    /// <summary>Reads a session and, on engines with row locks, locks it; lock its account first.</summary>
-    public async Task<SessionRow?> LockSessionAsync(WriteScope w, string code, CancellationToken ct)
-    {
-        await using var cmd = w.Command($"SELECT {SessionRow.Columns} FROM sessions WHERE code = @c{db.ForUpdate}", ("@c", code));
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await r.ReadAsync(ct).ConfigureAwait(false) ? SessionRow.Read(r) : null;
-    }
-
-    /// <summary>Moves the session to its next game salt and keeps the accepted request and its answer for a retry.</summary>
-    public static Task AdvanceSessionAsync(WriteScope w, string code, string nextSalt, string acceptedSalt, string acceptedHash,
-        string route, string answerJson, CancellationToken ct) =>
-        w.ExecuteAsync(
-            "UPDATE sessions SET game_salt = @g, last_salt = @s, last_hash = @h, last_route = @r, last_answer = @j WHERE code = @c", ct,
-            ("@g", nextSalt), ("@s", acceptedSalt), ("@h", acceptedHash), ("@r", route), ("@j", answerJson), ("@c", code));
-
-    /// <summary>Stores a session's count of bad requests, ending it when <paramref name="endedAt"/> is set.</summary>
-    public static Task SetStrikesAsync(WriteScope w, string code, long strikes, long? endedAt, string? endReason, CancellationToken ct) =>
-        w.ExecuteAsync(
-            "UPDATE sessions SET strikes = @n, ended_at = @e, end_reason = @r WHERE code = @c", ct,
-            ("@n", strikes), ("@e", endedAt), ("@r", endReason), ("@c", code));
-
-    // ---- the ledger ----------------------------------------------------------------------------
-
-    public static Task InsertLedgerAsync(WriteScope w, LedgerEntry e, CancellationToken ct) =>
-        w.ExecuteAsync(
-            "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay) VALUES (@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp)", ct,
-            ("@a", e.AccountId), ("@c", e.SessionCode), ("@g", e.GameId), ("@s", e.Score), ("@d", e.Duration),
-            ("@e", e.Estimate), ("@n", e.Granted), ("@b", e.EpBefore), ("@f", e.EpAfter), ("@p", e.Plausible ? 1L : 0L),
-            ("@t", e.CreatedAt), ("@vs", e.VerifiedScore), ("@rc", e.RunCheck), ("@rp", e.Replay));
 }
+
+/// <summary>A session's key, end and current game salt, as read outside any write scope.</summary>
+internal sealed record SessionSalt(string PrivateKey, long? EndedAt, string GameSalt);

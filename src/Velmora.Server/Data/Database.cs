@@ -1,6 +1,7 @@
 using System.Data.Common;
-using Microsoft.Data.Sqlite;
-using Npgsql;
+using Velmora.Server.Data.Migrations;
+using Velmora.Server.Data.Postgres;
+using Velmora.Server.Data.Sqlite;
 using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Data;
@@ -21,21 +22,14 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task<WriteScope> BeginWriteAsync(CancellationToken ct);
 
+    /// <summary>Writes back the account columns a request may change, inside <paramref name="w"/>; the session writer's own statement.</summary>
+    public abstract Task SaveAccountAsync(WriteScope w, AccountRow account, CancellationToken ct);
+
     /// <summary>The statements of batched session requests, for one writer.</summary>
     public abstract SessionBatches CreateSessionBatches();
 
-    protected abstract IEnumerable<string> SchemaStatements { get; }
-
-    public virtual async Task CreateSchemaAsync(CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
-        foreach (var sql in SchemaStatements)
-        {
-            await scope.ExecuteAsync(sql, ct).ConfigureAwait(false);
-        }
-
-        await scope.CommitAsync(ct).ConfigureAwait(false);
-    }
+    /// <summary>Brings the schema up to the last migration (see <see cref="SchemaMigrations"/>).</summary>
+    public abstract Task MigrateAsync(CancellationToken ct);
 
     public abstract ValueTask DisposeAsync();
 
@@ -86,77 +80,6 @@ internal abstract class Database : IAsyncDisposable
 
         return builder.ContainsKey("Host") || builder.ContainsKey("Server");
     }
-
-    protected static readonly string[] PortableSchema =
-    [
-        """
-        CREATE TABLE IF NOT EXISTS login_salts (
-            account_id BIGINT NOT NULL,
-            salt TEXT NOT NULL,
-            used_at BIGINT NOT NULL,
-            PRIMARY KEY (account_id, salt))
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS sessions (
-            code TEXT NOT NULL PRIMARY KEY,
-            account_id BIGINT NOT NULL,
-            game_salt TEXT NOT NULL,
-            created_at BIGINT NOT NULL,
-            ended_at BIGINT NULL,
-            end_reason TEXT NULL,
-            strikes BIGINT NOT NULL DEFAULT 0,
-            last_salt TEXT NULL,
-            last_hash TEXT NULL,
-            last_route TEXT NULL,
-            last_answer TEXT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS sessions_account ON sessions (account_id)",
-        "CREATE INDEX IF NOT EXISTS ledger_account ON ledger (account_id)",
-    ];
-
-    protected const string AccountColumns = """
-            private_key TEXT NOT NULL UNIQUE,
-            address TEXT NOT NULL UNIQUE,
-            display_name TEXT NOT NULL,
-            given_name TEXT NOT NULL,
-            password_hash TEXT NOT NULL,
-            is_founder BIGINT NOT NULL DEFAULT 0,
-            created_at BIGINT NOT NULL,
-            first_login BIGINT NULL,
-            last_login BIGINT NULL,
-            tickets BIGINT NOT NULL DEFAULT 0,
-            total_tickets BIGINT NOT NULL DEFAULT 0,
-            xp BIGINT NOT NULL DEFAULT 0,
-            current_ep BIGINT NOT NULL,
-            max_ep BIGINT NOT NULL,
-            ep_cycle_start BIGINT NOT NULL
-        """;
-
-    protected const string LedgerColumns = """
-            account_id BIGINT NOT NULL,
-            session_code TEXT NOT NULL,
-            game_id BIGINT NOT NULL,
-            score BIGINT NOT NULL,
-            duration BIGINT NOT NULL,
-            estimate BIGINT NOT NULL,
-            granted BIGINT NOT NULL,
-            ep_before BIGINT NOT NULL,
-            ep_after BIGINT NOT NULL,
-            plausible BIGINT NOT NULL,
-            created_at BIGINT NOT NULL
-        """;
-
-    /// <summary>
-    /// Ledger columns added after the first release, with their types per engine: what the claim's
-    /// replay played to, how its check came out, and the replay itself, kept so a disputed grant
-    /// can be checked again. Null on claims that were not checked.
-    /// </summary>
-    protected static readonly (string Name, string Sqlite, string Postgres)[] LedgerRunColumns =
-    [
-        ("verified_score", "BIGINT NULL", "BIGINT NULL"),
-        ("run_check", "TEXT NULL", "TEXT NULL"),
-        ("replay", "BLOB NULL", "BYTEA NULL"),
-    ];
 }
 
 /// <summary>A connection with an open transaction; disposing without commit rolls back.</summary>
@@ -164,8 +87,10 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
 {
     public DbConnection Connection { get; } = connection;
 
+    public DbTransaction Transaction { get; } = transaction;
+
     public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
-        Database.Command(Connection, transaction, sql, parameters);
+        Database.Command(Connection, Transaction, sql, parameters);
 
     public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
     {
@@ -180,13 +105,13 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
         return value is DBNull ? null : value;
     }
 
-    public Task CommitAsync(CancellationToken ct) => transaction.CommitAsync(ct);
+    public Task CommitAsync(CancellationToken ct) => Transaction.CommitAsync(ct);
 
     public async ValueTask DisposeAsync()
     {
         try
         {
-            await transaction.DisposeAsync().ConfigureAwait(false);
+            await Transaction.DisposeAsync().ConfigureAwait(false);
             await Connection.DisposeAsync().ConfigureAwait(false);
         }
         finally
@@ -194,199 +119,4 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
             gate?.Dispose();
         }
     }
-}
-
-internal sealed class SqliteDatabase : Database
-{
-    private readonly string _connectionString;
-    private readonly string _unpooled;
-
-    // One writer at a time inside this process: waiting here is cheaper than spinning on SQLITE_BUSY.
-    // BEGIN IMMEDIATE still guards against writers in other processes.
-    private readonly SemaphoreSlim _writer = new(1, 1);
-
-    public SqliteDatabase(string connectionString)
-    {
-        var builder = new SqliteConnectionStringBuilder(connectionString)
-        {
-            Pooling = true,
-            DefaultTimeout = 30,
-        };
-        _connectionString = builder.ToString();
-        builder.Pooling = false;
-        _unpooled = builder.ToString();
-    }
-
-    public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
-
-    public override string ForUpdate => "";
-
-    public override Task<DbConnection> OpenAsync(CancellationToken ct) => OpenAsync(_connectionString, ct);
-
-    /// <summary>A connection outside the pool, for one that changes its own settings.</summary>
-    public async Task<SqliteConnection> OpenOwnAsync(CancellationToken ct) =>
-        (SqliteConnection)await OpenAsync(_unpooled, ct).ConfigureAwait(false);
-
-    private static async Task<DbConnection> OpenAsync(string connectionString, CancellationToken ct)
-    {
-        var connection = new SqliteConnection(connectionString);
-        try
-        {
-            await connection.OpenAsync(ct).ConfigureAwait(false);
-            await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
-            await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            return connection;
-        }
-        catch
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-    }
-
-    public override SessionBatches CreateSessionBatches() => new SqliteSessionBatches(this);
-
-    /// <summary>Takes this process's write lock; dispose to release it.</summary>
-    public async Task<IDisposable> LockWritesAsync(CancellationToken ct)
-    {
-        await _writer.WaitAsync(ct).ConfigureAwait(false);
-        return new Releaser(_writer);
-    }
-
-    public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
-    {
-        var gate = await LockWritesAsync(ct).ConfigureAwait(false);
-        DbConnection? connection = null;
-        try
-        {
-            connection = await OpenAsync(ct).ConfigureAwait(false);
-            // deferred: false starts the transaction with BEGIN IMMEDIATE, taking the write lock
-            // before the first read so that a read-then-write cannot be overtaken.
-            var tx = ((SqliteConnection)connection).BeginTransaction(deferred: false);
-            return new WriteScope(connection, tx, gate);
-        }
-        catch
-        {
-            if (connection is not null)
-            {
-                await connection.DisposeAsync().ConfigureAwait(false);
-            }
-
-            gate.Dispose();
-            throw;
-        }
-    }
-
-    protected override IEnumerable<string> SchemaStatements =>
-    [
-        $"CREATE TABLE IF NOT EXISTS accounts (id INTEGER PRIMARY KEY, {AccountColumns})",
-        $"CREATE TABLE IF NOT EXISTS ledger (id INTEGER PRIMARY KEY, {LedgerColumns})",
-        .. PortableSchema,
-    ];
-
-    public override async Task CreateSchemaAsync(CancellationToken ct)
-    {
-        SqliteFiles.Secure(_connectionString);
-        // WAL is a property of the file; it cannot be switched inside a transaction.
-        await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
-        {
-            await using var wal = connection.CreateCommand();
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            await wal.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
-
-        await base.CreateSchemaAsync(ct).ConfigureAwait(false);
-
-        // SQLite has no ADD COLUMN IF NOT EXISTS: a database made before these columns gets them here.
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
-        foreach (var (name, type, _) in LedgerRunColumns)
-        {
-            if (await scope.ScalarAsync("SELECT 1 FROM pragma_table_info('ledger') WHERE name = @n", ct, ("@n", name))
-                .ConfigureAwait(false) is null)
-            {
-                await scope.ExecuteAsync($"ALTER TABLE ledger ADD COLUMN {name} {type}", ct).ConfigureAwait(false);
-            }
-        }
-
-        await scope.CommitAsync(ct).ConfigureAwait(false);
-    }
-
-    public override ValueTask DisposeAsync()
-    {
-        using (var connection = new SqliteConnection(_connectionString))
-        {
-            SqliteConnection.ClearPool(connection);
-        }
-
-        _writer.Dispose();
-        return ValueTask.CompletedTask;
-    }
-
-    private sealed class Releaser(SemaphoreSlim semaphore) : IDisposable
-    {
-        private int _released;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _released, 1) == 0)
-            {
-                semaphore.Release();
-            }
-        }
-    }
-}
-
-internal sealed class PostgresDatabase(string connectionString) : Database
-{
-    private readonly NpgsqlDataSource _dataSource = CreateDataSource(connectionString);
-
-    // The same few statements run all day: the driver prepares each once per connection, unless the
-    // connection string says otherwise.
-    private static NpgsqlDataSource CreateDataSource(string connectionString)
-    {
-        var builder = new NpgsqlDataSourceBuilder(connectionString);
-        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
-        {
-            builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
-        }
-
-        return builder.Build();
-    }
-
-    public override DatabaseProvider Provider => DatabaseProvider.PostgreSql;
-
-    public override string ForUpdate => " FOR UPDATE";
-
-    public override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
-        await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
-
-    public override SessionBatches CreateSessionBatches() => new PostgresSessionBatches(_dataSource);
-
-    public override async Task<WriteScope> BeginWriteAsync(CancellationToken ct)
-    {
-        var connection = await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
-        try
-        {
-            var tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
-            return new WriteScope(connection, tx, null);
-        }
-        catch
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-    }
-
-    protected override IEnumerable<string> SchemaStatements =>
-    [
-        // Concurrent first starts must not race on CREATE TABLE.
-        "SELECT pg_advisory_xact_lock(7411001)",
-        $"CREATE TABLE IF NOT EXISTS accounts (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, {AccountColumns})",
-        $"CREATE TABLE IF NOT EXISTS ledger (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, {LedgerColumns})",
-        .. LedgerRunColumns.Select(c => $"ALTER TABLE ledger ADD COLUMN IF NOT EXISTS {c.Name} {c.Postgres}"),
-        .. PortableSchema,
-    ];
-
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

@@ -30,6 +30,20 @@ public sealed class ServerStartException(StartFailure reason, string message, Ex
     public StartFailure Reason { get; } = reason;
 
     public int ExitCode => (int)Reason;
+
+    /// <summary>The setting at fault (Velmora:RateLimits:AddressPermitLimit), for a <see cref="StartFailure.Settings"/> failure that has one.</summary>
+    public string? Key { get; private init; }
+
+    /// <summary>
+    /// A setting that refuses the start: "Refusing to start: {key}: {problem}." Anything that checks
+    /// settings at start throws this, so that the command line exits with <see cref="StartFailure.Settings"/>.
+    /// </summary>
+    public static ServerStartException Setting(string key, string problem, Exception? inner = null) =>
+        new(StartFailure.Settings, $"Refusing to start: {key}: {problem}.", inner) { Key = key };
+
+    /// <summary>A settings failure whose message is written whole (it already names the key).</summary>
+    internal static ServerStartException SettingSaying(string key, string message) =>
+        new(StartFailure.Settings, message) { Key = key };
 }
 
 /// <summary>Sorts database and listening failures into those that say "come back later" and the rest.</summary>

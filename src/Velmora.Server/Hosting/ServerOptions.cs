@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Runs;
 using Velmora.Server.Security;
-using Velmora.Server.Wire;
+using Velmora.Contract;
 
 namespace Velmora.Server.Hosting;
 
@@ -91,8 +91,20 @@ public sealed class ServerOptions
 
     public DatabaseProvider Database { get; set; } = DatabaseProvider.Auto;
 
+    /// <summary>
+    /// Where a host inside another process listens unless told: loopback, a free port (the process
+    /// reads the port back from <see cref="RunningServer.BaseAddress"/>).
+    /// </summary>
+    public const string EmbeddedUrls = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// Where the command line listens unless told: loopback on a fixed port, so that a client can be
+    /// pointed at it before the server runs.
+    /// </summary>
+    public const string CommandLineUrls = "http://127.0.0.1:5080";
+
     /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
-    public string Urls { get; set; } = "http://127.0.0.1:0";
+    public string Urls { get; set; } = EmbeddedUrls;
 
     /// <summary>The clock for energy cycles and timestamps.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
@@ -108,8 +120,11 @@ public sealed class ServerOptions
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 
-    /// <summary>The coefficients published on the data route and used to grant tickets.</summary>
-    public GameData Coefficients { get; set; } = new();
+    /// <summary>
+    /// The coefficients published on the data route and used to grant tickets; a negative threshold or
+    /// amount, or a multiplier that is not a finite number, refuses the start.
+    /// </summary>
+    public TicketCoefficients Coefficients { get; set; } = new();
 
     /// <summary>The game id that claims must carry.</summary>
     public int GameId { get; set; } = 1;
@@ -138,43 +153,66 @@ public sealed class ServerOptions
     /// <summary>Batches of refreshes and claims open at once, where the engine allows several; tests set 1.</summary>
     internal int? SessionWriterLanes { get; set; }
 
+    /// <summary>Refuses options the server cannot run with, naming the setting.</summary>
+    /// <exception cref="ServerStartException">A <see cref="StartFailure.Settings"/> failure with the key at fault.</exception>
     internal void Validate()
     {
         if (!RequestSigner.IsAcceptableKey(SigningKey, out var reason))
         {
-            throw new InvalidOperationException(
+            throw ServerStartException.SettingSaying("Velmora:SigningKey",
                 $"Refusing to start: {reason}. Set Velmora:SigningKey (environment variable Velmora__SigningKey).");
         }
 
         if (string.IsNullOrWhiteSpace(ConnectionString))
         {
-            throw new InvalidOperationException("Refusing to start: the connection string is empty.");
+            throw ServerStartException.Setting("ConnectionStrings:Velmora", "the connection string is empty");
         }
 
         if (!RateLimits.IsValid)
         {
-            throw new InvalidOperationException(
-                "Refusing to start: rate limits must be positive, delays at least the base delay, and the failure memory longer than the delays.");
+            throw ServerStartException.Setting("Velmora:RateLimits",
+                "rate limits must be positive, delays at least the base delay, and the failure memory longer than the delays");
         }
 
         if (PasswordHashing.Concurrency <= 0 || PasswordHashing.QueueLimit < 0 || PasswordHashing.QueueWait < TimeSpan.Zero)
         {
-            throw new InvalidOperationException("Refusing to start: Velmora:PasswordHashing needs a positive concurrency.");
+            throw ServerStartException.Setting("Velmora:PasswordHashing", "needs a positive concurrency and no negative queue");
         }
 
         if (ParseTrustedProxies(TrustedProxies).Problem is { } proxies)
         {
-            throw new InvalidOperationException($"Refusing to start: Velmora:TrustedProxies: {proxies}.");
+            throw ServerStartException.Setting("Velmora:TrustedProxies", proxies);
         }
 
-        if (DefaultMaxEp < 0 || MaxScorePerSecond <= 0 || BadSignatureLimit <= 0 || MaxBodyBytes <= 0 || PasswordIterations <= 0)
+        foreach (var (key, bad) in new[]
         {
-            throw new InvalidOperationException("Refusing to start: a numeric setting is out of range.");
+            ("Velmora:DefaultMaxEp", DefaultMaxEp < 0),
+            ("Velmora:MaxScorePerSecond", MaxScorePerSecond <= 0),
+            ("Velmora:BadSignatureLimit", BadSignatureLimit <= 0),
+            ("Velmora:MaxBodyBytes", MaxBodyBytes <= 0),
+            ("Velmora:PasswordIterations", PasswordIterations <= 0),
+        })
+        {
+            if (bad)
+            {
+                throw ServerStartException.Setting(key, "out of range");
+            }
+        }
+
+        if (Coefficients is null)
+        {
+            throw ServerStartException.Setting("Velmora:Coefficients", "not set");
+        }
+
+        if (Coefficients.Problem() is { } coefficient)
+        {
+            var key = $"Velmora:Coefficients:{coefficient.Member}";
+            throw ServerStartException.SettingSaying(key, $"Refusing to start: {key} ({coefficient.Key} on the data route) {coefficient.Reason}.");
         }
 
         if (Runs.Problem(GameId) is { } runs)
         {
-            throw new InvalidOperationException($"Refusing to start: {runs}.");
+            throw ServerStartException.SettingSaying("Velmora:Runs", $"Refusing to start: {runs}.");
         }
     }
 

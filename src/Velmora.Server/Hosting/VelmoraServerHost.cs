@@ -28,7 +28,7 @@ namespace Velmora.Server.Hosting;
 /// </summary>
 public static class VelmoraServerHost
 {
-    /// <summary>Creates the schema if needed, binds <see cref="ServerOptions.Urls"/> and starts answering.</summary>
+    /// <summary>Brings the schema up to date, binds <see cref="ServerOptions.Urls"/> and starts answering.</summary>
     /// <exception cref="InvalidOperationException">The options are unusable, e.g. no signing key.</exception>
     /// <exception cref="ServerStartException">The address is taken, or the database is unavailable or damaged.</exception>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
@@ -40,8 +40,8 @@ public static class VelmoraServerHost
         WebApplication? app = null;
         try
         {
-            await db.CreateSchemaAsync(ct).ConfigureAwait(false);
-            var counters = await LimitCounters.CreateAsync(db, ct).ConfigureAwait(false);
+            await db.MigrateAsync(ct).ConfigureAwait(false);
+            var counters = LimitCounters.Create(db);
             app = Build(options, db, counters);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
@@ -73,7 +73,7 @@ public static class VelmoraServerHost
         await using var db = Database.Create(options.ConnectionString, options.Database);
         try
         {
-            await db.CreateSchemaAsync(ct).ConfigureAwait(false);
+            await db.MigrateAsync(ct).ConfigureAwait(false);
             return await Accounts.CreateAsync(new AccountStore(db), options, account, ct).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not ArgumentException && Faults.AtStart(e, options) is { } known)

@@ -40,8 +40,21 @@ internal static class PlatformAnswers
     public static readonly ApiAnswer RunCheckBusy =
         ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many runs are being checked; try again shortly");
 
+    /// <summary>Another claim of the session is being played; nothing was played or recorded for this one.</summary>
+    public static readonly ApiAnswer RunAlreadyChecking =
+        ApiAnswer.Later(StatusCodes.Status429TooManyRequests, "a run of this session is being checked; try again shortly", 2);
+
+    /// <summary>The account's replays ran past the time budget lately; nothing was played or recorded.</summary>
+    public static ApiAnswer RunCheckCooling(TimeSpan wait) =>
+        ApiAnswer.Later(StatusCodes.Status429TooManyRequests, "this account's runs took too long to check lately; try again later",
+            Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)));
+
     public static readonly ApiAnswer RunCheckTooSlow =
-        ApiAnswer.Message(StatusCodes.Status503ServiceUnavailable, "the run could not be checked in time; try again");
+        ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the run could not be checked in time; try again", 5);
+
+    /// <summary>The verifier failed: the server's fault, so the same claim is worth sending again.</summary>
+    public static readonly ApiAnswer RunCheckFailed =
+        ApiAnswer.Later(StatusCodes.Status503ServiceUnavailable, "the run could not be checked just now; try again", 5);
 
     // ---- popups --------------------------------------------------------------------------------
 

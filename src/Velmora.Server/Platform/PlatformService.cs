@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
 using Velmora.Server.Data;
@@ -15,7 +14,8 @@ namespace Velmora.Server.Platform;
 /// Sign-in, refresh and ticket claims. Every state change happens inside one transaction, after
 /// every check has passed, so a rejected request leaves accounts, sessions and the ledger as they were
 /// (the one exception is a session's count of bad signatures, which exists to end the session).
-/// Refreshes and claims go through the group-commit <see cref="SessionWriter"/>; sign-ins write alone.
+/// Refreshes and claims go through the group-commit <see cref="SessionWriter"/>, decided there by
+/// <see cref="SessionChecks"/>; sign-ins write alone.
 /// The statements live in <see cref="AccountStore"/>, the answers' shapes and texts in <see cref="PlatformAnswers"/>.
 /// </summary>
 internal sealed partial class PlatformService : IDisposable
@@ -31,8 +31,10 @@ internal sealed partial class PlatformService : IDisposable
     private readonly RequestLimits _limits;
     private readonly HashingPool _hashing;
     private readonly RunChecker _runs;
+    private readonly SessionChecks _checks;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionAccounts = new(StringComparer.Ordinal);
+    private readonly SessionFlights<ApiAnswer> _flights = new();
 
     public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, RequestLimits limits,
         ILogger<PlatformService> log)
@@ -44,6 +46,7 @@ internal sealed partial class PlatformService : IDisposable
         _limits = limits;
         _log = log;
         _signer = new RequestSigner(options.SigningKey);
+        _checks = new SessionChecks(options);
         _hashing = new HashingPool(options.PasswordHashing);
     }
 
@@ -147,7 +150,7 @@ internal sealed partial class PlatformService : IDisposable
 
         account.FirstLogin ??= now;
         account.LastLogin = now;
-        await AccountStore.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
+        await _store.SaveAccountAsync(w, account, ct).ConfigureAwait(false);
 
         var code = Tokens.NewSessionCode();
         var gameSalt = Tokens.NewGameSalt();
@@ -163,7 +166,7 @@ internal sealed partial class PlatformService : IDisposable
 
     public async Task<ApiAnswer> RefreshAsync(RefreshRequest body, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
-        if (await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false) is { } refused)
+        if ((await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false)).Refusal is { } refused)
         {
             return refused;
         }
@@ -184,9 +187,10 @@ internal sealed partial class PlatformService : IDisposable
 
     // ---- ticket claim ----------------------------------------------------------------------
 
-    public async Task<ApiAnswer> ClaimAsync(TicketRequest body, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
+    public async Task<ApiAnswer> ClaimAsync(TicketRequest body, string addressGroup, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
-        if (await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false) is { } refused)
+        var (refused, accountId) = await AdmitAsync(body.SessionCode!, addressVerdict, ct).ConfigureAwait(false);
+        if (refused is not null)
         {
             return refused;
         }
@@ -195,13 +199,55 @@ internal sealed partial class PlatformService : IDisposable
         var signed = string.Concat(body.PrivateKey, gameId.ToString(CultureInfo.InvariantCulture),
             score.ToString(CultureInfo.InvariantCulture), duration.ToString(CultureInfo.InvariantCulture), body.Salt);
         var signatureOk = _signer.Verify(signed, body.Hash);
+        var who = new Claimant(accountId, addressGroup);
 
         // The replay is played before the claim queues for the writer: it is the slow part, and it
         // decides the score the grant is made for; the writer only writes the grant. An unsigned
-        // claim is not worth playing.
-        var run = signatureOk
-            ? await _runs.CheckAsync(gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false)
-            : RunCheck.NotChecked;
+        // claim is not worth playing, nor one its session would refuse anyway (ended, another key,
+        // a spent salt, or a retry the stored answer serves): the writer answers those unplayed.
+        if (!signatureOk)
+        {
+            return await WriteClaimAsync(body, signatureOk, RunCheck.NotChecked, ct).ConfigureAwait(false);
+        }
+
+        if (!_runs.WouldPlay(body.Replay))
+        {
+            var unplayed = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false);
+            return await WriteClaimAsync(body, signatureOk, unplayed, ct).ConfigureAwait(false);
+        }
+
+        if (!await WorthPlayingAsync(body, ct).ConfigureAwait(false))
+        {
+            return await WriteClaimAsync(body, signatureOk, RunCheck.NotPlayed, ct).ConfigureAwait(false);
+        }
+
+        // One played claim per session at a time: the same body sent again while it plays shares its
+        // answer; another claim on the session is not played beside it.
+        var (ran, answer) = await _flights.RunAsync(body.SessionCode!, FlightIdentity(body), async token =>
+        {
+            var run = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, token).ConfigureAwait(false);
+            return await WriteClaimAsync(body, signatureOk, run, token).ConfigureAwait(false);
+        }, ct).ConfigureAwait(false);
+        return ran ? answer! : PlatformAnswers.RunAlreadyChecking;
+    }
+
+    /// <summary>Whether the claim's session would take it now: open, the claim's key, and the claim's salt its current one.</summary>
+    private async Task<bool> WorthPlayingAsync(TicketRequest body, CancellationToken ct) =>
+        await _store.FindSessionSaltAsync(body.SessionCode!, ct).ConfigureAwait(false) is { EndedAt: null } session
+        && SessionChecks.FixedEquals(body.PrivateKey!, session.PrivateKey)
+        && string.Equals(body.Salt, session.GameSalt, StringComparison.Ordinal);
+
+    /// <summary>What makes two claims the same request: salt, signature and replay (the signature covers the rest).</summary>
+    private static string FlightIdentity(TicketRequest body)
+    {
+        var replay = SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes((body.Replay ?? "").AsSpan()));
+        return string.Concat(body.Salt, " ", body.Hash, " ", Convert.ToHexString(replay));
+    }
+
+    /// <summary>Answers a claim whose replay has been judged: the refusals that record nothing, else the grant through the writer.</summary>
+    private async Task<ApiAnswer> WriteClaimAsync(TicketRequest body, bool signatureOk, RunCheck run, CancellationToken ct)
+    {
+        int gameId = body.GameId!.Value, score = body.Properties![0], duration = body.GameDuration!.Value;
         if (run.Outcome == RunCheckOutcome.Busy)
         {
             return PlatformAnswers.RunCheckBusy;
@@ -210,6 +256,18 @@ internal sealed partial class PlatformService : IDisposable
         if (run.Outcome == RunCheckOutcome.TooSlow)
         {
             return PlatformAnswers.RunCheckTooSlow;
+        }
+
+        if (run.Outcome == RunCheckOutcome.Cooling)
+        {
+            return PlatformAnswers.RunCheckCooling(run.RetryAfter);
+        }
+
+        // The verifier's failure is the server's: the salt stays unspent, so the game's retry of the
+        // same claim is judged again once the verifier works.
+        if (run.Outcome == RunCheckOutcome.Failed)
+        {
+            return PlatformAnswers.RunCheckFailed;
         }
 
         var outcome = await InSessionAsync(body.SessionCode!, body.PrivateKey!, body.Salt!, body.Hash!, signatureOk, RouteClaim,
@@ -244,7 +302,7 @@ internal sealed partial class PlatformService : IDisposable
         var estimate = TicketRules.Estimate(score, _options.Coefficients);
         var plausible = TicketRules.IsPlausible(score, duration, _options.MaxScorePerSecond);
         // A checked claim earns only what its replay proved: its own score when they agree, nothing otherwise.
-        var granted = plausible && run.MayGrant ? Math.Min(estimate, epBefore) : 0;
+        var granted = plausible && run.MayGrant ? TicketRules.Granted(estimate, epBefore) : 0;
 
         account.CurrentEp -= granted;
         account.Tickets += granted;
@@ -262,6 +320,8 @@ internal sealed partial class PlatformService : IDisposable
                 _ => run.Reason,
             },
             Replay = run.Replay,
+            ReplayLength = run.Digest?.Length,
+            ReplaySha256 = run.Digest?.Sha256,
         };
         var popups = new List<Popup>(2)
         {
@@ -284,14 +344,14 @@ internal sealed partial class PlatformService : IDisposable
     /// account's hit is sent while the address's is still out, so on PostgreSQL both travel in one
     /// statement. A session code this server never issued is refused here too.
     /// </summary>
-    private async Task<ApiAnswer?> AdmitAsync(string code, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
+    private async Task<(ApiAnswer? Refusal, long AccountId)> AdmitAsync(string code, Task<ApiAnswer?> addressVerdict, CancellationToken ct)
     {
         // A session belongs to one account for good, so its account can be remembered.
         if (!_sessionAccounts.TryGetValue(code, out var accountId))
         {
             if (await _store.FindSessionAccountAsync(code, ct).ConfigureAwait(false) is not { } found)
             {
-                return await addressVerdict.ConfigureAwait(false) ?? PlatformAnswers.UnknownSession;
+                return (await addressVerdict.ConfigureAwait(false) ?? PlatformAnswers.UnknownSession, 0);
             }
 
             if (_sessionAccounts.Count >= 100_000)
@@ -303,10 +363,8 @@ internal sealed partial class PlatformService : IDisposable
         }
 
         var accountVerdict = _limits.AccountAsync(accountId, ct);
-        return await addressVerdict.ConfigureAwait(false) ?? await accountVerdict.ConfigureAwait(false);
+        return (await addressVerdict.ConfigureAwait(false) ?? await accountVerdict.ConfigureAwait(false), accountId);
     }
-
-    private delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
 
     /// <summary>Runs a refresh or claim through the group-commit writer; logs once it is committed.</summary>
     private async Task<SessionOutcome> InSessionAsync(string code, string privateKey, string salt, string hash, bool signatureOk,
@@ -314,7 +372,7 @@ internal sealed partial class PlatformService : IDisposable
     {
         // Drawn here rather than on the writer, which every request waits for.
         var nextSalt = Tokens.NewGameSalt();
-        var outcome = await _writer.RunAsync(code, state => Decide(state, privateKey, salt, hash, signatureOk, route, work, nextSalt), ct)
+        var outcome = await _writer.RunAsync(code, state => _checks.Decide(state, privateKey, salt, hash, signatureOk, route, work, nextSalt), ct)
             .ConfigureAwait(false);
         if (outcome.Rejected is { } reason)
         {
@@ -323,71 +381,6 @@ internal sealed partial class PlatformService : IDisposable
 
         return outcome;
     }
-
-    /// <summary>The session checks, then the route's work; runs on the writer (see <see cref="SessionDecision"/>).</summary>
-    private SessionOutcome Decide(SessionState? state, string privateKey, string salt, string hash, bool signatureOk, string route,
-        SessionWork work, string nextSalt)
-    {
-        if (state is null)
-        {
-            return new SessionOutcome(PlatformAnswers.UnknownSession);
-        }
-
-        var (account, session) = (state.Account, state.Session);
-        var now = Now();
-        if (session.EndedAt is not null)
-        {
-            return new SessionOutcome(PlatformAnswers.SessionOver);
-        }
-
-        if (!signatureOk || !FixedEquals(privateKey, account.PrivateKey))
-        {
-            return Strike(session, now, PlatformAnswers.BadSignature, "bad signature");
-        }
-
-        if (!string.Equals(salt, session.GameSalt, StringComparison.Ordinal))
-        {
-            // The same request again after its answer was lost: same salt, same signature, same route.
-            if (session.LastAnswer is not null && route == session.LastRoute
-                && string.Equals(salt, session.LastSalt, StringComparison.Ordinal) && FixedEquals(hash, session.LastHash))
-            {
-                return new SessionOutcome(new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer));
-            }
-
-            return Strike(session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
-                PlatformAnswers.StaleSaltReason);
-        }
-
-        var (popups, ledger) = work(state, now);
-        var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, nextSalt, session.Code));
-        session.GameSalt = nextSalt;
-        session.LastSalt = salt;
-        session.LastHash = hash;
-        session.LastRoute = route;
-        session.LastAnswer = answer.Utf8Json;
-        return new SessionOutcome(answer) { AccountChanged = true, SessionChanged = true, Ledger = ledger, AccountId = account.Id };
-    }
-
-    private SessionOutcome Strike(SessionRow session, long now, ApiAnswer refusal, string reason)
-    {
-        session.Strikes++;
-        var ends = session.Strikes >= _options.BadSignatureLimit;
-        if (ends)
-        {
-            session.EndedAt = now;
-            session.EndReason = "bad signatures";
-        }
-
-        return new SessionOutcome(ends ? PlatformAnswers.SessionStruckOut : refusal)
-        {
-            SessionChanged = true,
-            Rejected = reason,
-            AccountId = session.AccountId,
-        };
-    }
-
-    private static bool FixedEquals(string a, string? b) =>
-        b is not null && CryptographicOperations.FixedTimeEquals(RequestSigner.ToSevenBitAscii(a), RequestSigner.ToSevenBitAscii(b));
 
     private static bool AdvanceEnergy(AccountRow account, long now)
     {

@@ -1,32 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
-using Velmora.Server.Api;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Platform;
-
-/// <summary>
-/// Decides one refresh or claim on its session's rows, which the writer has read and locked; null
-/// when no session has the code. It runs on the writer, so it must be quick and must not block: it
-/// changes the rows in memory and says what it changed. It can run more than once for the same
-/// request (see <see cref="SessionWriter"/>), so it has no effect outside the rows and its outcome.
-/// </summary>
-internal delegate SessionOutcome SessionDecision(SessionState? state);
-
-/// <summary>What a request decided: its answer, what it changed, and what to log once committed.</summary>
-internal sealed class SessionOutcome(ApiAnswer answer)
-{
-    public ApiAnswer Answer { get; } = answer;
-    public bool AccountChanged { get; init; }
-    public bool SessionChanged { get; init; }
-    public LedgerEntry? Ledger { get; init; }
-
-    /// <summary>Why the request was refused, for the log; null when it was not.</summary>
-    public string? Rejected { get; init; }
-
-    public long AccountId { get; init; }
-}
 
 /// <summary>
 /// Group commit for the session routes. Requests queue here; one writer takes every request waiting
@@ -34,7 +11,7 @@ internal sealed class SessionOutcome(ApiAnswer answer)
 /// arrival order, writes the changed rows and the ledger rows, commits once, and only then completes
 /// each request: no answer leaves before its commit is durable, so a 200 is never given up. A commit
 /// costs one flush of the log whatever the batch holds; while it runs, the next batch gathers (and on
-/// SQLite runs: see <see cref="SqliteSessionBatches"/>; on PostgreSQL a few batches run at once).
+/// SQLite runs: see <see cref="Data.Sqlite.SqliteSessionBatches"/>; on PostgreSQL a few batches run at once).
 /// If a batch fails, none of it was committed, and each of its requests runs again alone, so that one
 /// failing request fails only itself. A request that repeats one already committed gets the stored
 /// answer then, as it would on any retry; a request that repeats one earlier in the same batch sees

@@ -1,4 +1,4 @@
-using Velmora.Server.Wire;
+using Velmora.Contract;
 
 namespace Velmora.Server.Platform;
 
@@ -7,24 +7,11 @@ internal static class TicketRules
 {
     public const long CycleSeconds = 86_400;
 
-    /// <summary>
-    /// Tickets a score earns before the energy cap: whole thresholds reached in each tier times the
-    /// tier's amount, tiers added up. A tier whose threshold is 0 or less earns nothing.
-    /// </summary>
-    public static long Estimate(int score, GameData c)
-    {
-        if (score <= 0)
-        {
-            return 0;
-        }
+    /// <summary>Tickets a score earns before the energy cap: the platform's tier rule, which the game's estimate shares.</summary>
+    public static long Estimate(int score, TicketCoefficients c) => c.Estimate(score);
 
-        return Tier(score, c.TavrelBaseTicketScore, c.TavrelBaseTicketAmount)
-            + Tier(score, c.TavrelBonus1TicketScore, c.TavrelBonus1TicketAmount)
-            + Tier(score, c.TavrelBonus2TicketScore, c.TavrelBonus2TicketAmount);
-
-        static long Tier(int score, int threshold, int amount) =>
-            threshold <= 0 || amount <= 0 ? 0 : (long)(score / threshold) * amount;
-    }
+    /// <summary>What a claim is granted: the estimate, capped by the energy left.</summary>
+    public static long Granted(long estimate, long energy) => Math.Clamp(estimate, 0, Math.Max(0, energy));
 
     /// <summary>Whether <paramref name="score"/> can be reached in <paramref name="durationSeconds"/>.</summary>
     public static bool IsPlausible(int score, int durationSeconds, int maxScorePerSecond) =>

@@ -20,7 +20,14 @@ public enum RunVerifyPolicy
 /// <param name="GameSalt">The session's game salt the claim is signed with; the game derives the run's seed from it.</param>
 /// <param name="Replay">The replay's bytes, at most <see cref="RunOptions.MaxReplayBytes"/>.</param>
 /// <param name="MaxRunSeconds">The longest run of game time the verifier may play.</param>
-public sealed record RunToVerify(int GameId, int Score, int DurationSeconds, string GameSalt, ReadOnlyMemory<byte> Replay, int MaxRunSeconds);
+public sealed record RunToVerify(int GameId, int Score, int DurationSeconds, string GameSalt, ReadOnlyMemory<byte> Replay, int MaxRunSeconds)
+{
+    /// <summary>
+    /// The verifier calls this once it is ready and begins to play (after starting a worker, say);
+    /// the time budget counts from here. Before it, only <see cref="RunOptions.StartLimit"/> applies.
+    /// </summary>
+    public Action BeginPlaying { get; init; } = static () => { };
+}
 
 /// <summary>What playing a replay gave: the run's real score, duration and length, or why it could not be played.</summary>
 public sealed record RunVerdict(bool Played, int Score, int DurationSeconds, int Steps, string Reason)
@@ -35,14 +42,31 @@ public sealed record RunVerdict(bool Played, int Score, int DurationSeconds, int
 /// A game's way of playing a replay headless. The platform knows game code only through this: the
 /// process that hosts the server registers one per game id (<see cref="RunOptions.AddVerifier"/>).
 /// <see cref="Verify"/> is CPU work run off the request path, several at once; it must be
-/// thread-safe, stop soon after its token is cancelled (by throwing
-/// <see cref="OperationCanceledException"/>), and refuse rather than throw for a bad replay.
+/// thread-safe and stop soon after its token is cancelled (by throwing
+/// <see cref="OperationCanceledException"/>).
+/// <para>
+/// The contract that decides who pays for a failure: a replay that is bad (damaged, of another
+/// build or session, not a finished run) is a <see cref="RunVerdict.Refused"/> verdict, which the
+/// player's claim pays for (answered 200, salt spent, nothing granted). Any exception means the
+/// verifier could not judge (a worker that crashed or would not start, a fault of its own): the
+/// claim is answered 503 with Retry-After, spends nothing and records nothing, and the same claim
+/// sent again is judged afresh. So never throw for a bad replay, and never refuse for a fault of
+/// your own. <see cref="Verify"/> calls <see cref="RunToVerify.BeginPlaying"/> when it begins to play.
+/// </para>
 /// </summary>
 public interface IRunVerifier
 {
     int GameId { get; }
 
     RunVerdict Verify(RunToVerify run, CancellationToken ct);
+
+    /// <summary>
+    /// The cheap look before any play: a refusal when the replay's own header already shows it cannot
+    /// earn the claim (damaged, another build or session, another score or duration, too few steps for
+    /// the duration), null when it is worth playing. Runs in the server's process on the request's
+    /// path, so it must not play, and must cost no more than reading the header and checking the file.
+    /// </summary>
+    RunVerdict? Inspect(RunToVerify run) => null;
 }
 
 /// <summary>The <c>Velmora:Runs</c> settings and the verifiers registered by the hosting process.</summary>
@@ -67,8 +91,14 @@ public sealed class RunOptions
     /// <summary>How long a claim waits for a free verification before it is answered 429.</summary>
     public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>How long one verification may run; past it the claim is answered 503 and may be sent again.</summary>
+    /// <summary>How long one verification may play; past it the claim is answered 503 and may be sent again.</summary>
     public TimeSpan TimeBudget { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// How long a verifier may take to get ready before it plays (a worker's cold start); past it the
+    /// claim is answered 503 as the verifier's failure. Not part of <see cref="TimeBudget"/>.
+    /// </summary>
+    public TimeSpan StartLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     public IReadOnlyList<IRunVerifier> Verifiers => _verifiers;
 
@@ -90,7 +120,7 @@ public sealed class RunOptions
     internal string? Problem(int gameId)
     {
         if (MaxReplayBytes <= 0 || MaxRunSeconds <= 0 || MaxConcurrent < 0 || MaxWaiting < 0
-            || WaitLimit < TimeSpan.Zero || TimeBudget <= TimeSpan.Zero)
+            || WaitLimit < TimeSpan.Zero || TimeBudget <= TimeSpan.Zero || StartLimit <= TimeSpan.Zero)
         {
             return "a Velmora:Runs setting is out of range";
         }

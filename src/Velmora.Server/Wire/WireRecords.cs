@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Velmora.Contract;
 
 namespace Velmora.Server.Wire;
 
@@ -123,25 +124,41 @@ public sealed class Popup
     public int Amount { get; set; }
 }
 
-/// <summary>The ticket coefficients of this game, published on the data route.</summary>
+/// <summary>The ticket coefficients of this game as the data route publishes them; made from the settings in force.</summary>
 public sealed class GameData
 {
     [JsonPropertyName("tavrel_base_ticket_score")]
-    public int TavrelBaseTicketScore { get; set; } = 5000;
+    public int TavrelBaseTicketScore { get; set; }
     [JsonPropertyName("tavrel_base_ticket_amount")]
-    public int TavrelBaseTicketAmount { get; set; } = 1;
+    public int TavrelBaseTicketAmount { get; set; }
     [JsonPropertyName("tavrel_bonus_1_ticket_score")]
-    public int TavrelBonus1TicketScore { get; set; } = 50000;
+    public int TavrelBonus1TicketScore { get; set; }
     [JsonPropertyName("tavrel_bonus_1_ticket_amount")]
-    public int TavrelBonus1TicketAmount { get; set; } = 20;
+    public int TavrelBonus1TicketAmount { get; set; }
     [JsonPropertyName("tavrel_bonus_2_ticket_score")]
-    public int TavrelBonus2TicketScore { get; set; } = 500000;
+    public int TavrelBonus2TicketScore { get; set; }
     [JsonPropertyName("tavrel_bonus_2_ticket_amount")]
-    public int TavrelBonus2TicketAmount { get; set; } = 100;
+    public int TavrelBonus2TicketAmount { get; set; }
     [JsonPropertyName("tavrel_nft_bonus_ticket_multiplier")]
-    public float TavrelNftBonusTicketMultiplier { get; set; } = 1.05f;
+    public float TavrelNftBonusTicketMultiplier { get; set; }
     [JsonPropertyName("tavrel_nft_base_damage_mutliplier")]
-    public float TavrelNftBaseDamageMutliplier { get; set; } = 1.5f;
+    public float TavrelNftBaseDamageMutliplier { get; set; }
+
+    public static GameData From(TicketCoefficients c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        return new()
+        {
+            TavrelBaseTicketScore = c.TavrelBaseTicketScore,
+            TavrelBaseTicketAmount = c.TavrelBaseTicketAmount,
+            TavrelBonus1TicketScore = c.TavrelBonus1TicketScore,
+            TavrelBonus1TicketAmount = c.TavrelBonus1TicketAmount,
+            TavrelBonus2TicketScore = c.TavrelBonus2TicketScore,
+            TavrelBonus2TicketAmount = c.TavrelBonus2TicketAmount,
+            TavrelNftBonusTicketMultiplier = c.TavrelNftBonusTicketMultiplier,
+            TavrelNftBaseDamageMutliplier = c.TavrelNftBaseDamageMutliplier,
+        };
+    }
 }
 
 public sealed class HealthResponse

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Velmora.Server.Data;
+namespace Velmora.Server.Data.Sqlite;
 
 /// <summary>
 /// A statement prepared once on a connection and run many times, bound and read by position. For

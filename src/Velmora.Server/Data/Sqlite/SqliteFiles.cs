@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Velmora.Server.Data;
+namespace Velmora.Server.Data.Sqlite;
 
 /// <summary>
 /// The SQLite file holds password hashes, live session codes and salts: it and its -wal, -shm and
@@ -41,13 +41,20 @@ internal static class SqliteFiles
 
         if (!File.Exists(path) && builder.Mode == SqliteOpenMode.ReadWriteCreate)
         {
-            // An empty file is a new database to SQLite.
-            using var created = new FileStream(path, new FileStreamOptions
+            try
             {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                UnixCreateMode = OwnerFile,
-            });
+                // An empty file is a new database to SQLite.
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = OwnerFile,
+                });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process starting on the same file made it first; its mode is checked below.
+            }
         }
 
         foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })

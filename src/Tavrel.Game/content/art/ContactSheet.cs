@@ -1,45 +1,40 @@
-using Raylib_cs;
-using Tavrel.Art;
 using Tavrel.Platform;
 using static Tavrel.Art.Palette;
 
-namespace Tavrel.ContentBench;
+namespace Tavrel.Art;
 
-/// <summary>Every sprite of the art on one picture over deep space, with a mock of the game view at world scale on the right.</summary>
+/// <summary>
+/// Every sprite of the art on one picture over deep space, with a mock of the game view at world
+/// scale on the right: what the content tool writes as a PNG to look the art over.
+/// </summary>
 public static class ContactSheet
 {
+    /// <summary>Pitch of the sprites' squares on the sheet, in pixels (each square is 8 smaller, 8 in from its corner).</summary>
+    public const int Cell = 136;
+
+    /// <summary>Sprites per row, in the order of <see cref="GameArt.All"/>.</summary>
+    public const int Columns = 8;
+
     public static PixelPainter Compose(GameArt art)
     {
         ArgumentNullException.ThrowIfNull(art);
-        const int cell = 136, cols = 8, preview = 360;
+        const int preview = 360;
         var all = art.All;
-        var rows = (all.Count + cols - 1) / cols;
-        var sheet = new PixelPainter(cols * cell + preview + 24, Math.Max(rows * cell, 640) + 16);
+        var rows = (all.Count + Columns - 1) / Columns;
+        var sheet = new PixelPainter(Columns * Cell + preview + 24, Math.Max(rows * Cell, 640) + 16);
         sheet.Clear(Night);
         for (var i = 0; i < all.Count; i++)
         {
             var t = all[i].Texture;
-            var cx = (i % cols) * cell + 8;
-            var cy = (i / cols) * cell + 8;
-            sheet.FillRoundedRect(cx, cy, cell - 8, cell - 8, 6, Hex(0x10163A));
-            var scale = MathF.Min(4f, (cell - 16f) / Math.Max(t.Width, t.Height));
-            sheet.Draw(t, cx + (cell - 8 - t.Width * scale) / 2f, cy + (cell - 8 - t.Height * scale) / 2f, scale);
+            var cx = (i % Columns) * Cell + 8;
+            var cy = (i / Columns) * Cell + 8;
+            sheet.FillRoundedRect(cx, cy, Cell - 8, Cell - 8, 6, Hex(0x10163A));
+            var scale = MathF.Min(4f, (Cell - 16f) / Math.Max(t.Width, t.Height));
+            sheet.Draw(t, cx + (Cell - 8 - t.Width * scale) / 2f, cy + (Cell - 8 - t.Height * scale) / 2f, scale);
         }
         var view = Preview(art, preview, 640);
-        sheet.Draw(view, cols * cell + 16, 8);
+        sheet.Draw(view, Columns * Cell + 16, 8);
         return sheet;
-    }
-
-    /// <summary>Writes the sheet as a PNG through the window library's image export; false when it could not.</summary>
-    public static unsafe bool Write(GameArt art, string pngPath)
-    {
-        var sheet = Compose(art);
-        var rgba = sheet.ToRgba();
-        fixed (byte* data = rgba)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = sheet.Width, Height = sheet.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.ExportImage(image, pngPath);
-        }
     }
 
     /// <summary>A still of the game view: the backdrop, ship, enemies, bullets, pickups and a burst, placed in world units.</summary>

@@ -1,0 +1,111 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
+using Velmora.Server.Api;
+using Velmora.Server.Data;
+using Velmora.Server.Hosting;
+using Velmora.Server.Security;
+using Velmora.Server.Wire;
+
+namespace Velmora.Server.Platform;
+
+/// <summary>
+/// Decides one refresh or claim on its session's rows, which the writer has read and locked; null
+/// when no session has the code. It runs on the writer, so it must be quick and must not block: it
+/// changes the rows in memory and says what it changed. It can run more than once for the same
+/// request (see <see cref="SessionWriter"/>), so it has no effect outside the rows and its outcome.
+/// </summary>
+internal delegate SessionOutcome SessionDecision(SessionState? state);
+
+/// <summary>What a request decided: its answer, what it changed, and what to log once committed.</summary>
+internal sealed class SessionOutcome(ApiAnswer answer)
+{
+    public ApiAnswer Answer { get; } = answer;
+    public bool AccountChanged { get; init; }
+    public bool SessionChanged { get; init; }
+    public LedgerEntry? Ledger { get; init; }
+
+    /// <summary>Why the request was refused, for the log; null when it was not.</summary>
+    public string? Rejected { get; init; }
+
+    public long AccountId { get; init; }
+}
+
+/// <summary>A refresh's or claim's own change to its session's rows once the checks passed: its popups and ledger row.</summary>
+internal delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionState state, long now);
+
+/// <summary>
+/// What every refresh and claim is decided by, on the <see cref="SessionWriter"/> (see
+/// <see cref="SessionDecision"/>): the session is open, the request signed with its account's key,
+/// and its salt the session's current one; then the route's work, and the session moves to its next
+/// salt, keeping the request and its answer for a retry. A request that fails a check counts against
+/// its session, which ends after <see cref="ServerOptions.BadSignatureLimit"/> of them; a retry of the
+/// last accepted request gets the stored answer.
+/// </summary>
+internal sealed class SessionChecks(ServerOptions options)
+{
+    /// <summary>The session checks, then the route's work, on the rows the writer read and locked.</summary>
+    public SessionOutcome Decide(SessionState? state, string privateKey, string salt, string hash, bool signatureOk, string route,
+        SessionWork work, string nextSalt)
+    {
+        if (state is null)
+        {
+            return new SessionOutcome(PlatformAnswers.UnknownSession);
+        }
+
+        var (account, session) = (state.Account, state.Session);
+        var now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
+        if (session.EndedAt is not null)
+        {
+            return new SessionOutcome(PlatformAnswers.SessionOver);
+        }
+
+        if (!signatureOk || !FixedEquals(privateKey, account.PrivateKey))
+        {
+            return Strike(session, now, PlatformAnswers.BadSignature, "bad signature");
+        }
+
+        if (!string.Equals(salt, session.GameSalt, StringComparison.Ordinal))
+        {
+            // The same request again after its answer was lost: same salt, same signature, same route.
+            if (session.LastAnswer is not null && route == session.LastRoute
+                && string.Equals(salt, session.LastSalt, StringComparison.Ordinal) && FixedEquals(hash, session.LastHash))
+            {
+                return new SessionOutcome(new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer));
+            }
+
+            return Strike(session, now, ApiAnswer.Message(StatusCodes.Status409Conflict, PlatformAnswers.StaleSaltReason),
+                PlatformAnswers.StaleSaltReason);
+        }
+
+        var (popups, ledger) = work(state, now);
+        var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, nextSalt, session.Code));
+        session.GameSalt = nextSalt;
+        session.LastSalt = salt;
+        session.LastHash = hash;
+        session.LastRoute = route;
+        session.LastAnswer = answer.Utf8Json;
+        return new SessionOutcome(answer) { AccountChanged = true, SessionChanged = true, Ledger = ledger, AccountId = account.Id };
+    }
+
+    private SessionOutcome Strike(SessionRow session, long now, ApiAnswer refusal, string reason)
+    {
+        session.Strikes++;
+        var ends = session.Strikes >= options.BadSignatureLimit;
+        if (ends)
+        {
+            session.EndedAt = now;
+            session.EndReason = "bad signatures";
+        }
+
+        return new SessionOutcome(ends ? PlatformAnswers.SessionStruckOut : refusal)
+        {
+            SessionChanged = true,
+            Rejected = reason,
+            AccountId = session.AccountId,
+        };
+    }
+
+    /// <summary>Compares in time that does not depend on where the strings differ.</summary>
+    internal static bool FixedEquals(string a, string? b) =>
+        b is not null && CryptographicOperations.FixedTimeEquals(RequestSigner.ToSevenBitAscii(a), RequestSigner.ToSevenBitAscii(b));
+}
