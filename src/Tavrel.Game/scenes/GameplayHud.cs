@@ -90,14 +90,14 @@ public sealed record GameplayHud(
         var jolt = bar.SceneObject.AddComponent<HealthBarJolt>(j => { j.bar = bar.Transform; j.tint = fill; });
         var lowHealth = bar.SceneObject.AddComponent<LowHealthWarning>(w => { w.bar = bar.Transform; w.glow = warnGlow; w.source = warnAlarm; w.alarm = set.Content.LowHealth; });
 
-        // The boss's own bar under the score, shown while a boss lives.
-        var bossPanel = kit.Rect("Boss Health", root.Transform, 0, -310, 800, 110, anchor: Top);
-        var bossLabel = kit.Text("Boss Label", bossPanel.Transform, 0, 30, 700, 50, "BOSS", 40, new Color(1f, 0.45f, 0.6f));
-        bossLabel.ShadowColor = HudShadow;
-        var bossFrame = kit.Image("Boss Bar", bossPanel.Transform, 0, -22, 760, 34, new Color(0.06f, 0.01f, 0.04f, 0.8f));
-        var bossFill = kit.Image("Fill", bossFrame.Transform, 0, 0, 752, 26, new Color(1f, 0.2f, 0.45f), set.Content.HpBar);
+        // The boss's own bar along the top edge, above the score and clear of the boss below: shown while a boss lives.
+        var bossPanel = kit.Rect("Boss Health", root.Transform, 0, -24, 720, 36, anchor: Top);
+        var bossFrame = kit.Image("Boss Bar", bossPanel.Transform, 0, 0, 720, 36, new Color(0.06f, 0.01f, 0.04f, 0.85f));
+        var bossFill = kit.Image("Fill", bossFrame.Transform, 0, 0, 712, 28, new Color(1f, 0.2f, 0.45f), set.Content.HpBar);
         bossFill.Type = ImageType.Filled;
         bossFill.FillMethod = FillMethod.Horizontal;
+        var bossLabel = kit.Text("Boss Label", bossFrame.Transform, 0, 0, 700, 34, "BOSS", 28, Color.White);
+        bossLabel.ShadowColor = HudShadow;
         var bossBar = root.AddComponent<BossHealthBar>(h => { h.panel = bossPanel; h.fill = bossFill; h.label = bossLabel; });
 
         // A line across the middle for a boss's coming and going and a formation's bonus.

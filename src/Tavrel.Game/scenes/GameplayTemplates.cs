@@ -251,5 +251,10 @@ public static class GameplayTemplates
             b.shotSound = set.Sound;
             b.shotClip = set.Content.EnemyShot;
             b.sfxPoolName = GameplayPools.SfxPool;
-        }, (_, boss, body) => boss.body = body, colliderScale: new Vector2(0.85f, 0.6f));
+        }, (o, boss, body) =>
+        {
+            boss.body = body;
+            // A short flash: under steady fire a long one would keep the whole hull white.
+            if (o.GetComponent<HitFlash>() is { } flash) flash.duration = 0.04f;
+        }, colliderScale: new Vector2(0.85f, 0.6f));
 }
