@@ -151,11 +151,11 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
         var parts = answer.Split(' ', 2);
         if (parts[0] == "refused") return RunVerdict.Refused(parts.Length > 1 ? parts[1] : "the replay was refused");
         var numbers = parts.Length > 1 ? parts[1].Split(' ') : [];
-        return parts[0] == "ok" && numbers.Length == 3
+        return parts[0] == "ok" && numbers.Length is 3 or 4
             && int.TryParse(numbers[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score)
             && int.TryParse(numbers[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int duration)
             && int.TryParse(numbers[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int steps)
-            ? RunVerdict.Of(score, duration, steps)
+            ? RunVerdict.Of(score, duration, steps) with { Build = numbers.Length == 4 ? numbers[3] : "" }
             : throw new InvalidOperationException("The verification worker gave an answer it should not.");
     }
 

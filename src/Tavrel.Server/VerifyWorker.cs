@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tavrel.Platform;
 
 namespace Tavrel.Server;
 
@@ -10,7 +11,7 @@ namespace Tavrel.Server;
 /// <code>
 /// first:    ready                                      (once, when it can play)
 /// request:  verify SALT MAXBYTES MAXSECONDS REPLAY   (SALT and REPLAY in base64, "-" for no salt)
-/// answer:   ok SCORE DURATION STEPS  |  refused REASON
+/// answer:   ok SCORE DURATION STEPS BUILD  |  refused REASON   (BUILD: the replay's build identity, one token)
 /// </code>
 /// One line each, in order; the worker ends at the end of its input.
 /// </summary>
@@ -25,6 +26,7 @@ public static class VerifyWorker
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
+        WarmUp();
         output.WriteLine(Ready);
         output.Flush();
         while (input.ReadLine() is { } line)
@@ -33,6 +35,16 @@ public static class VerifyWorker
             output.Flush();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Plays half a minute of an idle run, so that loading the game and compiling its step happen
+    /// during start-up, before the time budget of the first real verification starts.
+    /// </summary>
+    private static void WarmUp()
+    {
+        var idle = new RunRecord(0, Enumerable.Repeat(StepInput.Idle, 30 * ReplayCheck.StepsPerSecond).ToArray(), 0, 0);
+        ReplayCheck.Verify(ReplayCheck.Write(idle), null, ReplayCheck.Limits(1 << 16, 60));
     }
 
     public static string Request(string? gameSalt, int maxBytes, int maxSeconds, ReadOnlySpan<byte> replay) =>
@@ -63,8 +75,18 @@ public static class VerifyWorker
 
         var verdict = ReplayCheck.Verify(replay, seed, ReplayCheck.Limits(maxBytes, maxSeconds));
         return verdict.Played is { } run
-            ? string.Create(CultureInfo.InvariantCulture, $"ok {run.Score} {run.Duration} {run.Steps}")
+            ? string.Create(CultureInfo.InvariantCulture, $"ok {run.Score} {run.Duration} {run.Steps} {Build(verdict.Header!)}")
             : "refused " + OneLine(verdict.Reason);
+    }
+
+    /// <summary>
+    /// The build identity the server keeps boards by: the header's game version and the first 8 bytes
+    /// of its digest, one token ("tavrel-0.1.0/3f9a..."), so that a new simulation starts new boards.
+    /// </summary>
+    internal static string Build(ReplayHeader header)
+    {
+        var (version, digest, _, _, _, _, _) = header;
+        return OneLine(version).Replace(' ', '-') + "/" + Convert.ToHexStringLower(digest.AsSpan(0, Math.Min(8, digest.Length)));
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").TrimEnd('.');

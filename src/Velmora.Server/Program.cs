@@ -7,6 +7,7 @@ namespace Velmora.Server;
 /// <summary>
 /// velmora-server [serve] [--urls URL]
 /// velmora-server accounts add [--display-name NAME] [--given-name NAME] [--max-ep N]
+/// velmora-server accounts hide KEY | accounts unhide KEY
 ///
 /// Settings (environment, or --Key value): the section Velmora binds onto <see cref="ServerOptions"/>
 /// (Velmora:SigningKey, Velmora:Database, Velmora:RateLimits:AccountPermitLimit, ...);
@@ -42,6 +43,7 @@ public static class Program
             {
                 "serve" => await ServeAsync(config, configure).ConfigureAwait(false),
                 "accounts add" => await AddAccountAsync(config).ConfigureAwait(false),
+                "accounts hide" or "accounts unhide" => await HideAccountAsync(config, rest[0], command == "accounts hide").ConfigureAwait(false),
                 "help" => Usage(0),
                 _ => Usage(),
             };
@@ -79,7 +81,12 @@ public static class Program
 
         if (args[0] == "accounts")
         {
-            return args.Length >= 2 && args[1] == "add" ? ("accounts add", args[2..]) : ("unknown", []);
+            return args.Length switch
+            {
+                >= 2 when args[1] == "add" => ("accounts add", args[2..]),
+                >= 3 when args[1] is "hide" or "unhide" && !args[2].StartsWith('-') => ($"accounts {args[1]}", args[2..]),
+                _ => ("unknown", []),
+            };
         }
 
         return args[0] is "serve" or "help" or "--help" or "-h"
@@ -186,12 +193,27 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Takes an account off the boards or puts it back; its runs keep their tickets.</summary>
+    private static async Task<int> HideAccountAsync(IConfiguration config, string privateKey, bool hidden)
+    {
+        var options = OptionsFrom(config);
+        if (!await VelmoraServerHost.SetBoardHiddenAsync(options, privateKey, hidden).ConfigureAwait(false))
+        {
+            await Console.Error.WriteLineAsync("No account has this private key.").ConfigureAwait(false);
+            return 1;
+        }
+
+        Console.WriteLine(hidden ? "The account is hidden from the boards." : "The account is on the boards again.");
+        return 0;
+    }
+
     private static int Usage(int code = 1)
     {
         var text = $"""
             Usage:
               Velmora.Server [serve] [--urls {ServerOptions.CommandLineUrls}]
               Velmora.Server accounts add [--display-name NAME] [--given-name NAME] [--max-ep N]
+              Velmora.Server accounts hide KEY | accounts unhide KEY
 
             Settings (environment variables, or --Section:Key value):
               Velmora__SigningKey           the key shared with the game (required to serve)

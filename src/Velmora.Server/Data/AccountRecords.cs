@@ -136,4 +136,7 @@ internal sealed record LedgerEntry(
 
     /// <summary>The SHA-256 of the replay the claim carried, when it was read; kept for refused ones too.</summary>
     public byte[]? ReplaySha256 { get; init; }
+
+    /// <summary>The run as it enters the boards: set only for a claim whose replay the server played and confirmed.</summary>
+    public Boards.BoardRun? Board { get; init; }
 }

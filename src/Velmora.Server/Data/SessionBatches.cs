@@ -48,9 +48,12 @@ internal abstract class SessionBatch : IAsyncDisposable
     /// </summary>
     public abstract Task<Dictionary<string, SessionState>> LoadAsync(IReadOnlyCollection<string> codes, CancellationToken ct);
 
-    /// <summary>Writes back the changed accounts and sessions (whole rows) and adds the ledger rows in order.</summary>
+    /// <summary>
+    /// Writes back the changed accounts and sessions (whole rows), adds the ledger rows in order, and
+    /// enters the board rows (see <see cref="Boards.BoardEntry.Of"/>: at most one per board row).
+    /// </summary>
     public abstract Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
-        IReadOnlyList<LedgerEntry> ledger, CancellationToken ct);
+        IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct);
 
     public abstract Task CommitAsync(CancellationToken ct);
 

@@ -82,6 +82,23 @@ public static class VelmoraServerHost
         }
     }
 
+    /// <summary>Takes an account off the boards (or back on) without a running server; false when no account has the key.</summary>
+    public static async Task<bool> SetBoardHiddenAsync(ServerOptions options, string privateKey, bool hidden, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(privateKey);
+        await using var db = Database.Create(options.ConnectionString, options.Database);
+        try
+        {
+            await db.MigrateAsync(ct).ConfigureAwait(false);
+            return await new Boards.BoardStore(db).SetHiddenAsync(privateKey, hidden, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (Faults.AtStart(e, options) is { } known)
+        {
+            throw known;
+        }
+    }
+
     private static WebApplication Build(ServerOptions options, Database db, LimitCounters counters)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -112,6 +129,8 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<OutageMonitor>();
         builder.Services.AddSingleton(counters);
         builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<BodyRoom>();
+        builder.Services.AddSingleton<Boards.BoardStore>();
 
         var app = builder.Build();
         var proxies = ServerOptions.ParseTrustedProxies(options.TrustedProxies).Networks;
@@ -143,6 +162,8 @@ public static class VelmoraServerHost
         });
         app.Use(LimitAddressAsync);
         app.MapVelmoraApi();
+        Boards.BoardApi.MapBoards(app);
+        Boards.BoardPages.MapBoardPages(app);
         return app;
     }
 
@@ -185,7 +206,14 @@ public static class VelmoraServerHost
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            await ApiAnswer.Message(e.StatusCode, "bad request").ExecuteAsync(context).ConfigureAwait(false);
+            // The client's request is broken (its framing, its headers): one debug line, never a stack trace.
+            // (A body's read failures are answered where it is read: RequestReader.)
+            var status = e.StatusCode;
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server")
+                .LogDebug("Bad request to {Path}: {Reason}", context.Request.Path.Value, e.Message);
+            context.Response.Clear();
+            context.Response.Headers.Connection = "close";
+            await ApiAnswer.Message(status, "bad request").ExecuteAsync(context).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.Response.HasStarted && Faults.IsDatabaseOutage(e))
         {

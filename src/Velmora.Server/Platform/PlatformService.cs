@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Api;
+using Velmora.Server.Boards;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
 using Velmora.Server.Runs;
@@ -86,9 +87,15 @@ internal sealed partial class PlatformService : IDisposable
         try
         {
             known = await _store.FindAccountAsync(key, ct).ConfigureAwait(false);
+            // An address that proved the password before hashes in its own lane, out of a flood's way.
+            var before = await _limits.SignedInBeforeAsync(key, addressGroup, ct).ConfigureAwait(false);
             passwordHeld = await _hashing.RunAsync(() => known is null
                 ? PasswordHasher.Waste(password, _options.PasswordIterations)
-                : PasswordHasher.Verify(password, known.PasswordHash), ct).ConfigureAwait(false);
+                : PasswordHasher.Verify(password, known.PasswordHash), before, ct).ConfigureAwait(false);
+            if (passwordHeld is true && known is not null)
+            {
+                await _limits.SignedInAsync(key, addressGroup, ct).ConfigureAwait(false);
+            }
         }
         catch
         {
@@ -322,6 +329,10 @@ internal sealed partial class PlatformService : IDisposable
             Replay = run.Replay,
             ReplayLength = run.Digest?.Length,
             ReplaySha256 = run.Digest?.Sha256,
+            // Only a run the server played and confirmed is shown to the world.
+            Board = run.Outcome == RunCheckOutcome.Verified
+                ? new BoardRun(Tokens.NewRunId(), run.Verdict!.Build, _options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds())
+                : null,
         };
         var popups = new List<Popup>(2)
         {

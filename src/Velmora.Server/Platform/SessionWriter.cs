@@ -359,7 +359,7 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
         }
 
-        await batch.WriteAsync(accounts, sessions, ledger, CancellationToken.None).ConfigureAwait(false);
+        await batch.WriteAsync(accounts, sessions, ledger, Boards.BoardEntry.Of(ledger), CancellationToken.None).ConfigureAwait(false);
         if (BeforeCommit is { } hook)
         {
             await hook(codes).ConfigureAwait(false);

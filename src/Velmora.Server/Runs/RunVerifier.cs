@@ -32,6 +32,13 @@ public sealed record RunToVerify(int GameId, int Score, int DurationSeconds, str
 /// <summary>What playing a replay gave: the run's real score, duration and length, or why it could not be played.</summary>
 public sealed record RunVerdict(bool Played, int Score, int DurationSeconds, int Steps, string Reason)
 {
+    /// <summary>
+    /// The identity of the build the replay was made with and played by, as the game names it (its
+    /// replay header's); opaque to the server, which keeps one set of boards per identity. Empty when
+    /// the game names none.
+    /// </summary>
+    public string Build { get; init; } = "";
+
     public static RunVerdict Of(int score, int durationSeconds, int steps) => new(true, score, durationSeconds, steps, "");
 
     /// <summary>The replay is unusable: damaged, for another build, seed or session, or not a finished run.</summary>

@@ -19,5 +19,8 @@ internal static class Tokens
 
     public static string NewSessionCode() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
+    /// <summary>A run's public id on the boards: random, so that ids say nothing of how many claims there were.</summary>
+    public static string NewRunId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+
     public static string NewAddress() => "vm1" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 }

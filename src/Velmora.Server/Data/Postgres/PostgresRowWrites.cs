@@ -38,9 +38,9 @@ internal static class PostgresRowWrites
     public static NpgsqlBatchCommand AddLedger(IReadOnlyList<LedgerEntry> ledger) =>
         Command(
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay, replay_length, replay_sha256) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh FROM " +
-            "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @rl, @rh) WITH ORDINALITY " +
-            "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh, i) ORDER BY i",
+            "verified_score, run_check, replay, replay_length, replay_sha256, run_id) SELECT a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh, ri FROM " +
+            "unnest(@a, @c, @g, @s, @d, @e, @n, @b, @f, @p, @t, @vs, @rc, @rp, @rl, @rh, @ri) WITH ORDINALITY " +
+            "AS v(a, c, g, s, d, e, n, b, f, p, t, vs, rc, rp, rl, rh, ri, i) ORDER BY i",
             ("a", ledger.Select(e => e.AccountId).ToArray()), ("c", ledger.Select(e => e.SessionCode).ToArray()),
             ("g", ledger.Select(e => e.GameId).ToArray()), ("s", ledger.Select(e => e.Score).ToArray()),
             ("d", ledger.Select(e => e.Duration).ToArray()), ("e", ledger.Select(e => e.Estimate).ToArray()),
@@ -50,7 +50,35 @@ internal static class PostgresRowWrites
             ("rc", ledger.Select(e => e.RunCheck).ToArray()),
             ("rp", new NpgsqlParameter("rp", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.Replay).ToArray() }),
             ("rl", ledger.Select(e => e.ReplayLength).ToArray()),
-            ("rh", new NpgsqlParameter("rh", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.ReplaySha256).ToArray() }));
+            ("rh", new NpgsqlParameter("rh", NpgsqlDbType.Array | NpgsqlDbType.Bytea) { Value = ledger.Select(e => e.ReplaySha256).ToArray() }),
+            ("ri", new NpgsqlParameter("ri", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = ledger.Select(e => e.Board?.RunId).ToArray() }));
+
+    /// <summary>
+    /// Enters runs on boards (at most one per board row: see <see cref="Boards.BoardEntry.Of"/>), each
+    /// keeping the better of it and the account's run there, hidden when its account is.
+    /// </summary>
+    public static NpgsqlBatchCommand EnterBoards(IReadOnlyList<Boards.BoardEntry> boards) =>
+        Command(
+            "INSERT INTO board_entries (game_id, build, board, period, account_id, score, duration, claimed_at, run_id, hidden) " +
+            "SELECT v.g, v.b, v.k, v.p, v.a, v.s, v.d, v.t, v.r, " +
+            "CASE WHEN EXISTS (SELECT 1 FROM board_hidden h WHERE h.account_id = v.a) THEN 1 ELSE 0 END " +
+            "FROM unnest(@g, @b, @k, @p, @a, @s, @d, @t, @r) AS v(g, b, k, p, a, s, d, t, r) " +
+            Boards.BoardEntry.KeepBetterSql,
+            ("g", boards.Select(e => e.GameId).ToArray()), ("b", boards.Select(e => e.Build).ToArray()),
+            ("k", boards.Select(e => e.Board).ToArray()), ("p", boards.Select(e => e.Period).ToArray()),
+            ("a", boards.Select(e => e.AccountId).ToArray()), ("s", boards.Select(e => e.Score).ToArray()),
+            ("d", boards.Select(e => e.Duration).ToArray()), ("t", boards.Select(e => e.ClaimedAtMs).ToArray()),
+            ("r", boards.Select(e => e.RunId).ToArray()));
+
+    /// <summary>Records the build identities of these board rows, each with its first entry's time.</summary>
+    public static NpgsqlBatchCommand AddBuilds(IReadOnlyList<Boards.BoardEntry> boards)
+    {
+        var builds = boards.Where(e => e.Board == "all").DistinctBy(e => (e.GameId, e.Build)).ToList();
+        return Command(
+            "INSERT INTO board_builds (game_id, build, first_at) SELECT * FROM unnest(@g, @b, @t) ON CONFLICT (game_id, build) DO NOTHING",
+            ("g", builds.Select(e => e.GameId).ToArray()), ("b", builds.Select(e => e.Build).ToArray()),
+            ("t", builds.Select(e => e.ClaimedAtMs).ToArray()));
+    }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] arrays)
     {

@@ -60,7 +60,7 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
         }
 
         public override async Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
-            IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
+            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct)
         {
             await using var batch = new NpgsqlBatch(connection, tx);
             if (accounts.Count > 0)
@@ -76,6 +76,12 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             if (ledger.Count > 0)
             {
                 batch.BatchCommands.Add(PostgresRowWrites.AddLedger(ledger));
+            }
+
+            if (boards.Count > 0)
+            {
+                batch.BatchCommands.Add(PostgresRowWrites.EnterBoards(boards));
+                batch.BatchCommands.Add(PostgresRowWrites.AddBuilds(boards));
             }
 
             if (batch.BatchCommands.Count > 0)

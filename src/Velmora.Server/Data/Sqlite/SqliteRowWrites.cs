@@ -9,7 +9,7 @@ namespace Velmora.Server.Data.Sqlite;
 /// </summary>
 internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
 {
-    private SqliteStatement? _saveAccount, _saveSession, _addLedger;
+    private SqliteStatement? _saveAccount, _saveSession, _addLedger, _enterBoard, _addBuild;
 
     /// <summary>Writes back the account columns a request may change.</summary>
     public void SaveAccount(AccountRow a)
@@ -50,8 +50,8 @@ internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
     {
         var s = _addLedger ??= new SqliteStatement(connection,
             "INSERT INTO ledger (account_id, session_code, game_id, score, duration, estimate, granted, ep_before, ep_after, plausible, created_at, " +
-            "verified_score, run_check, replay, replay_length, replay_sha256) " +
-            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16)");
+            "verified_score, run_check, replay, replay_length, replay_sha256, run_id) " +
+            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16, ?17)");
         s.Bind(1, e.AccountId);
         s.Bind(2, e.SessionCode);
         s.Bind(3, e.GameId);
@@ -68,7 +68,35 @@ internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
         s.Bind(14, e.Replay);
         s.Bind(15, e.ReplayLength);
         s.Bind(16, e.ReplaySha256);
+        s.Bind(17, e.Board?.RunId);
         s.Execute();
+    }
+
+    /// <summary>Enters a run on a board, keeping the better of it and the account's run there (hidden as its account is).</summary>
+    public void EnterBoard(Boards.BoardEntry b)
+    {
+        var s = _enterBoard ??= new SqliteStatement(connection,
+            "INSERT INTO board_entries (game_id, build, board, period, account_id, score, duration, claimed_at, run_id, hidden) " +
+            "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, EXISTS (SELECT 1 FROM board_hidden WHERE account_id = ?5)) " + Boards.BoardEntry.KeepBetterSql);
+        s.Bind(1, b.GameId);
+        s.Bind(2, b.Build);
+        s.Bind(3, b.Board);
+        s.Bind(4, b.Period);
+        s.Bind(5, b.AccountId);
+        s.Bind(6, b.Score);
+        s.Bind(7, b.Duration);
+        s.Bind(8, b.ClaimedAtMs);
+        s.Bind(9, b.RunId);
+        s.Execute();
+        if (b.Board == "all")
+        {
+            var build = _addBuild ??= new SqliteStatement(connection,
+                "INSERT INTO board_builds (game_id, build, first_at) VALUES (?1, ?2, ?3) ON CONFLICT (game_id, build) DO NOTHING");
+            build.Bind(1, b.GameId);
+            build.Bind(2, b.Build);
+            build.Bind(3, b.ClaimedAtMs);
+            build.Execute();
+        }
     }
 
     public void Dispose()
@@ -76,5 +104,7 @@ internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
         _saveAccount?.Dispose();
         _saveSession?.Dispose();
         _addLedger?.Dispose();
+        _enterBoard?.Dispose();
+        _addBuild?.Dispose();
     }
 }

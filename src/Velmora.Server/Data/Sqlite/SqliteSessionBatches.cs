@@ -297,7 +297,7 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
         }
 
         public override Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
-            IReadOnlyList<LedgerEntry> ledger, CancellationToken ct)
+            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct)
         {
             var writes = owner._writes!;
             foreach (var a in accounts)
@@ -313,6 +313,11 @@ internal sealed class SqliteSessionBatches(SqliteDatabase db) : SessionBatches
             foreach (var e in ledger)
             {
                 writes.AddLedger(e);
+            }
+
+            foreach (var b in boards)
+            {
+                writes.EnterBoard(b);
             }
 
             return Task.CompletedTask;

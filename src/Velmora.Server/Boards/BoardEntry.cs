@@ -1,0 +1,64 @@
+using Velmora.Server.Data;
+
+namespace Velmora.Server.Boards;
+
+/// <summary>A verified run as a claim enters it on the boards: its public id, the build that played it, and when it was answered.</summary>
+internal sealed record BoardRun(string RunId, string Build, long ClaimedAtMs);
+
+/// <summary>One account's best run on one board of one period: a row of <c>board_entries</c>.</summary>
+internal sealed record BoardEntry(long GameId, string Build, string Board, string Period, long AccountId, long Score, long Duration,
+    long ClaimedAtMs, string RunId)
+{
+    /// <summary>
+    /// Whether this run ranks above <paramref name="other"/>: a higher score, then a shorter run, then
+    /// the earlier claim (then the run id, so that the order is total).
+    /// </summary>
+    public bool Beats(BoardEntry other) =>
+        Score != other.Score ? Score > other.Score
+        : Duration != other.Duration ? Duration < other.Duration
+        : ClaimedAtMs != other.ClaimedAtMs ? ClaimedAtMs < other.ClaimedAtMs
+        : string.CompareOrdinal(RunId, other.RunId) < 0;
+
+    /// <summary>
+    /// The rows a batch's ledger entries enter: every verified run on its day's, week's and the all-time
+    /// board. Two runs of one account for the same board (possible in one batch) are reduced to the
+    /// better first, since a database statement may touch a row once.
+    /// </summary>
+    public static List<BoardEntry> Of(IReadOnlyList<LedgerEntry> ledger)
+    {
+        List<BoardEntry>? entries = null;
+        foreach (var e in ledger)
+        {
+            if (e.Board is not { } run)
+            {
+                continue;
+            }
+
+            entries ??= [];
+            var at = DateTimeOffset.FromUnixTimeMilliseconds(run.ClaimedAtMs);
+            foreach (var kind in BoardPeriods.Kinds)
+            {
+                var entry = new BoardEntry(e.GameId, run.Build, BoardPeriods.Name(kind), BoardPeriods.Of(kind, at), e.AccountId, e.Score,
+                    e.Duration, run.ClaimedAtMs, run.RunId);
+                var same = entries.FindIndex(x => x.GameId == entry.GameId && x.Build == entry.Build && x.Board == entry.Board
+                    && x.Period == entry.Period && x.AccountId == entry.AccountId);
+                if (same < 0)
+                {
+                    entries.Add(entry);
+                }
+                else if (entry.Beats(entries[same]))
+                {
+                    entries[same] = entry;
+                }
+            }
+        }
+
+        return entries ?? [];
+    }
+
+    /// <summary>The upsert both engines run per row: a new row, or the better run replacing the kept one; never a worse one.</summary>
+    public const string KeepBetterSql =
+        "ON CONFLICT (game_id, build, board, period, account_id) DO UPDATE SET score = excluded.score, duration = excluded.duration, " +
+        "claimed_at = excluded.claimed_at, run_id = excluded.run_id " +
+        "WHERE excluded.score > board_entries.score OR (excluded.score = board_entries.score AND excluded.duration < board_entries.duration)";
+}
