@@ -40,6 +40,9 @@ public sealed class EnemyBoss : Enemy
     public float aliveFor;
     public int volleys;
 
+    /// <summary>Where a pair of escorts leaves, sideways from the boss.</summary>
+    private static readonly float[] EscortSides = [-0.9f, 0.9f];
+
     private float _volley, _aimed, _escort, _sweep, _sweepStep = 1f, _swayDir = 1f;
 
     /// <summary>1 above two thirds of its health, 2 above one third, 3 below.</summary>
@@ -150,7 +153,7 @@ public sealed class EnemyBoss : Enemy
     {
         if (birthPool is null || escortTemplate is null) return;
         var p = Transform.Position;
-        foreach (float side in new[] { -0.9f, 0.9f })
+        foreach (float side in EscortSides)
         {
             float x = Math.Clamp(p.X + side, -2.2f, 2.2f);
             birthPool.Spawn(escortTemplate, new Vector3(x, p.Y - 0.3f, 0), Quaternion.Identity, Transform.Parent);
