@@ -27,11 +27,10 @@ internal static class BalanceBench
 
     public static Result Run(Pilot pilot, int seed, float capSeconds)
     {
-        RunRecorder.NextSeed = seed; // the run seeds its own stream when the game scene comes up
         var host = new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate));
-        var before = RunRecorder.Last;
+        var runs = new RunState { NextSeed = seed }; // the run seeds its own stream when the game scene comes up
+        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate), runs);
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         host.Step();
 
@@ -60,7 +59,7 @@ internal static class BalanceBench
         var score = PlayerScore.main!;
         int played = counts.Count(c => c > 0);
         var onScreenMeans = Enumerable.Range(0, played).Select(w => sums[w] / counts[w]).ToArray();
-        var record = ReferenceEquals(RunRecorder.Last, before) ? null : RunRecorder.Last;
+        var record = runs.Last;
         var result = new Result(pilot, seed, score.GetCurrentTime(), score.GetCurrentScore(), GameSpeed.main!.lvl, GameManager.main!.IsGameOver,
             BossDirector.main?.bossesBeaten ?? 0, onScreenMeans, record)
         { Hurt = (escapes, shields - shots, shots) };

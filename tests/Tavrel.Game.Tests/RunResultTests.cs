@@ -68,8 +68,7 @@ public sealed class RunResultTests : GameStateTest
     {
         var host = new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate));
-        RunRecorder.NextSeed = 4711;
+        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate), new RunState { NextSeed = 4711 });
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         host.Step();
 
