@@ -52,6 +52,8 @@ public abstract class BoardTests(IBackend backend) : IDisposable
     internal static Task<Harness> StartAsync(IBackend backend, RunVerifyPolicy policy = RunVerifyPolicy.Require, Harness? sharing = null) =>
         Harness.StartAsync(backend, o =>
         {
+            // Every read from the database: the kept pages have a test of their own.
+            o.Boards.PageCacheSeconds = 0;
             o.Runs.Verify = policy;
             o.Runs.AddVerifier(new BoardVerifier());
         }, sharing);
@@ -334,6 +336,28 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         using var fresh = await h.Http.SendAsync(changed);
         Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
         Assert.NotEqual(etag, fresh.Headers.ETag);
+    }
+
+    [BackendFact]
+    public async Task A_node_keeps_a_page_it_read_for_the_cache_time_and_then_reads_it_anew()
+    {
+        await using var h = await Harness.StartAsync(Backend, o =>
+        {
+            o.Boards.PageCacheSeconds = 2;
+            o.Runs.Verify = RunVerifyPolicy.Require;
+            o.Runs.AddVerifier(new BoardVerifier());
+        });
+        var s = await h.SignInAsync(await h.NewAccountAsync("Vera"));
+        await ClaimAsync(s, 5000, 60);
+        Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all"));
+
+        await ClaimAsync(s, 6000, 60);
+        h.Clock.Advance(TimeSpan.FromSeconds(1.9));
+        Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all"));
+        // Another page is read anew, and so is this one once its time is up.
+        Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all?limit=5"));
+        h.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all"));
     }
 
     [BackendFact]
