@@ -16,8 +16,8 @@ namespace Velmora.Server.Bench;
 /// Board reads beside claims: 1,000,000 entries on the current all-time board (seeded by SQL, each with
 /// an account), then, in alternating phases, verified claims alone and the same claims while readers
 /// fetch board pages (ten rows, at a random offset in the first thousand ranks, as players browse;
-/// and a phase of pages anywhere in the million). Every claim beats its account's best, so each one
-/// rewrites its board rows. With two nodes the readers use the second node, and at the end both
+/// and a phase of pages anywhere in the ten thousand listed). Every claim beats its account's best, so each one
+/// rewrites its board rows. Readers share a set page rate (--page-rate, 2,000 a second by default). With two nodes the readers use the second node, and at the end both
 /// nodes' pages are compared row by row.
 /// </summary>
 internal static class BoardsBench
@@ -106,17 +106,33 @@ internal static class BoardsBench
             }
 
             var reader = https[^1];
+            var pageInterval = Stopwatch.Frequency / settings.PageRate;
+            var nextPage = Stopwatch.GetTimestamp();
 
-            async Task<bool> Page(int maxOffset)
+            // The page's own time is returned, without the wait for its turn.
+            async Task<(bool, double)> Page(int maxOffset)
             {
+                // Readers keep to their share of the page rate; a late one does not catch up in a burst.
+                var due = Interlocked.Add(ref nextPage, pageInterval) - pageInterval;
+                var wait = due - Stopwatch.GetTimestamp();
+                if (wait > 0)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+                }
+                else if (-wait > Stopwatch.Frequency / 10)
+                {
+                    Interlocked.Exchange(ref nextPage, Stopwatch.GetTimestamp());
+                }
+
                 var offset = Random.Shared.Next(maxOffset / 10) * 10;
+                var start = Stopwatch.GetTimestamp();
                 using var answer = await reader.GetAsync($"/boards/all?offset={offset}&limit=10");
                 var bytes = await answer.Content.ReadAsByteArrayAsync();
-                return answer.IsSuccessStatusCode && bytes.Length > 100;
+                return (answer.IsSuccessStatusCode && bytes.Length > 100, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
 
             var readers = Math.Max(1, settings.Clients / 4);
-            var phases = new (string Name, int MaxOffset)[] { ("claims alone", 0), ("claims + top pages", 1000), ("claims + any page", SeededEntries) };
+            var phases = new (string Name, int MaxOffset)[] { ("claims alone", 0), ("claims + top pages", 1000), ("claims + any page", Velmora.Server.Boards.BoardApi.MaxOffset + 1) };
             foreach (var (_, maxOffset) in phases)
             {
                 await RunPhaseAsync(sessions, Claim, maxOffset == 0 ? 0 : readers, () => Page(maxOffset), 1);
@@ -137,7 +153,7 @@ internal static class BoardsBench
 
             var report = new StringBuilder();
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"boards: {title}, nodes: {nodes} (pages read from node {nodes}), {SeededEntries:N0} entries, {settings.Clients} claiming clients, {readers} readers");
+                $"boards: {title}, nodes: {nodes} (pages read from node {nodes}), {SeededEntries:N0} entries, {settings.Clients} claiming clients, {readers} readers sharing {settings.PageRate} pages/s");
             double Mid(IEnumerable<double> xs)
             {
                 var a = xs.Order().ToArray();
@@ -159,13 +175,13 @@ internal static class BoardsBench
             if (nodes > 1)
             {
                 var same = true;
-                foreach (var offset in new[] { 0, 10, 500_000, SeededEntries })
+                foreach (var offset in new[] { 0, 10, 5_000, Velmora.Server.Boards.BoardApi.MaxOffset })
                 {
                     var pages = await Task.WhenAll(https.Select(h => h.GetStringAsync($"/boards/all?offset={offset}&limit=100")));
                     same &= pages.All(p => p == pages[0]);
                 }
 
-                report.AppendLine(CultureInfo.InvariantCulture, $"the {nodes} nodes' pages (offsets 0, 10, 500000, 1000000; 100 rows): {(same ? "the same" : "DIFFERENT")}");
+                report.AppendLine(CultureInfo.InvariantCulture, $"the {nodes} nodes' pages (offsets 0, 10, 5000, 9999; 100 rows): {(same ? "the same" : "DIFFERENT")}");
             }
 
             return report.ToString();
@@ -184,7 +200,7 @@ internal static class BoardsBench
         }
     }
 
-    /// <summary>Seeds the accounts and entries in the database itself, then refreshes the planner's statistics.</summary>
+    /// <summary>Seeds the accounts and entries in the database itself, then refreshes the planner's statistics (and, on PostgreSQL, vacuums).</summary>
     private static async Task SeedAsync(string connection)
     {
         var postgres = Velmora.Server.Data.Database.NamesPostgres(connection);
@@ -200,7 +216,6 @@ internal static class BoardsBench
               SELECT 1, '{Build}', 'all', 'all', id, (random() * 1000000)::bigint, 60 + (random() * 600)::bigint, id, lpad(to_hex(id), 24, '0'), 0
               FROM accounts WHERE private_key LIKE 'seed%';
               INSERT INTO board_builds (game_id, build, first_at) VALUES (1, '{Build}', 0) ON CONFLICT DO NOTHING;
-              ANALYZE;
               """
             : $"""
               BEGIN;
@@ -215,35 +230,46 @@ internal static class BoardsBench
               ANALYZE;
               """;
         await cmd.ExecuteNonQueryAsync();
+        if (postgres)
+        {
+            // What autovacuum would have done by now on a live database; outside any transaction.
+            cmd.CommandText = "VACUUM ANALYZE";
+            await cmd.ExecuteNonQueryAsync();
+        }
     }
 
     private sealed record Group(int Count, int Failed, double PerSecond, double P50, double P99);
 
     private static async Task<(Group Claims, Group Pages)> RunPhaseAsync(ClientSession[] sessions, Func<ClientSession, Task<bool>> claim,
-        int readers, Func<Task<bool>> page, double seconds)
+        int readers, Func<Task<(bool, double)>> page, double seconds)
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         var clock = Stopwatch.StartNew();
 
-        async Task<(List<double> Latencies, int Failed)> Loop(Func<Task<bool>> call)
+        async Task<(List<double> Latencies, int Failed)> Loop(Func<Task<(bool Ok, double Ms)>> call)
         {
             var latencies = new List<double>(8192);
             var failed = 0;
             while (!stop.IsCancellationRequested && latencies.Count < BenchSettings.MaxRequestsPerPhase / 64)
             {
-                var start = Stopwatch.GetTimestamp();
-                if (!await call())
+                var (ok, ms) = await call();
+                if (!ok)
                 {
                     failed++;
                 }
 
-                latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                latencies.Add(ms);
             }
 
             return (latencies, failed);
         }
 
-        var claimers = sessions.Select(s => Loop(() => claim(s))).ToArray();
+        var claimers = sessions.Select(s => Loop(async () =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            var ok = await claim(s);
+            return (ok, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        })).ToArray();
         var pagers = Enumerable.Range(0, readers).Select(_ => Loop(page)).ToArray();
         var claimed = await Task.WhenAll(claimers);
         var paged = await Task.WhenAll(pagers);

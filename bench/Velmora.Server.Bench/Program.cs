@@ -10,7 +10,7 @@ using Velmora.Server.Bench;
 //   dotnet run -c Release --project bench/Velmora.Server.Bench
 //     [-- --seconds 5 --clients 64 --rounds 3 --backends sqlite,postgres --postgres "Host=..."
 //         --only claims]
-//   dotnet run -c Release --project bench/Velmora.Server.Bench -- --only boards
+//   dotnet run -c Release --project bench/Velmora.Server.Bench -- --only boards [--page-rate 2000]
 //     board pages beside verified claims on 1,000,000 entries; two nodes on PostgreSQL show the same board
 //
 // PostgreSQL: a private cluster in a temporary folder (with its default, durable commit settings),
@@ -21,7 +21,10 @@ var settings = new BenchSettings(
     Clients: int.Parse(argsMap.GetValueOrDefault("clients", "64"), CultureInfo.InvariantCulture),
     Seconds: double.Parse(argsMap.GetValueOrDefault("seconds", "5"), CultureInfo.InvariantCulture),
     Rounds: int.Parse(argsMap.GetValueOrDefault("rounds", "3"), CultureInfo.InvariantCulture),
-    Only: argsMap.GetValueOrDefault("only"));
+    Only: argsMap.GetValueOrDefault("only"))
+{
+    PageRate = int.Parse(argsMap.GetValueOrDefault("page-rate", "2000"), CultureInfo.InvariantCulture),
+};
 var backends = argsMap.GetValueOrDefault("backends", "sqlite,postgres").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
 var reports = new List<string>();
@@ -99,5 +102,8 @@ static Dictionary<string, string> ParseArgs(string[] args)
 
 internal sealed record BenchSettings(int Clients, double Seconds, int Rounds, string? Only)
 {
+    /// <summary>Board pages a second the readers of --only boards share.</summary>
+    public int PageRate { get; init; } = 2000;
+
     public const int MaxRequestsPerPhase = 2_000_000;
 }

@@ -248,9 +248,9 @@ public abstract class BoardTests(IBackend backend) : IDisposable
     public static TheoryData<string, HttpStatusCode, string> BadReads() => new()
     {
         { "/boards/month", HttpStatusCode.NotFound, "there is no such board" },
-        { "/boards/all?offset=-1", HttpStatusCode.BadRequest, "offset must be a whole number from 0 to 10000000" },
+        { "/boards/all?offset=-1", HttpStatusCode.BadRequest, "offset must be a whole number from 0 to 9999 (the boards list their top 10000" },
         { "/boards/all?offset=x", HttpStatusCode.BadRequest, "offset must be" },
-        { "/boards/all?offset=10000001", HttpStatusCode.BadRequest, "offset must be" },
+        { "/boards/all?offset=10000", HttpStatusCode.BadRequest, "offset must be" },
         { "/boards/all?limit=0", HttpStatusCode.BadRequest, "limit must be a whole number from 1 to 100" },
         { "/boards/all?limit=101", HttpStatusCode.BadRequest, "limit must be" },
         { "/boards/all?limit=%2B5", HttpStatusCode.BadRequest, "limit must be" },
