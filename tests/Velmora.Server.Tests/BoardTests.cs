@@ -414,7 +414,26 @@ public abstract class BoardTests(IBackend backend) : IDisposable
     }
 }
 
-public sealed class SqliteBoardTests() : BoardTests(new SqliteBackend());
+public sealed class SqliteBoardTests() : BoardTests(new SqliteBackend())
+{
+    [Theory]
+    // two runs of one account in one batch (score, duration, claimed at in ms), and the run kept
+    [InlineData(5000, 60, 1000, 6000, 60, 2000, "second")]
+    [InlineData(6000, 60, 1000, 5000, 60, 2000, "first")]
+    [InlineData(5000, 60, 1000, 5000, 50, 2000, "second")]
+    [InlineData(5000, 50, 1000, 5000, 50, 2000, "first")]
+    public void Two_runs_of_one_account_in_one_batch_enter_each_board_once_as_the_better(int s1, int d1, long t1, int s2, int d2, long t2,
+        string kept)
+    {
+        Velmora.Server.Data.LedgerEntry Run(int score, int duration, long at, string id) =>
+            new(7, "code", 1, score, duration, 0, 0, 0, 0, true, at / 1000) { Board = new Boards.BoardRun(id, "b1", at) };
+
+        var entries = Boards.BoardEntry.Of([Run(s1, d1, t1, "first"), Run(s2, d2, t2, "second")]);
+
+        Assert.Equal(["all", "day", "week"], entries.Select(e => e.Board).Order());
+        Assert.All(entries, e => Assert.Equal(kept, e.RunId));
+    }
+}
 
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresBoardTests(PostgresFixture pg) : BoardTests(pg), IUsesPostgres;
