@@ -16,6 +16,10 @@ using Velmora.Server.AttackBench;
 //   timing          a known key with a wrong password against an unknown key: answers and time, alternating
 //   lockout         70 wrong passwords on the owner's key from one address, then the owner's claim and
 //                   refresh, a correct sign-in from another address, and one from the attacker's
+//   body-flood      claims of 1.4 MB (the largest replay) on 64 connections from one address: the
+//                   server's resident memory (BodyFlood.cs)
+//   owner-flood     the owner signs in during a flood as above, from home (where it signed in before) and
+//                   from new addresses, 20 times each (OwnerInFlood.cs)
 //   fair-share      Tavrel.Server (replays required, rate limits lifted): 16 honest accounts claim recorded
 //                   runs alone, then while one account on 16 connections sends never-ending replays, the same
 //                   body on half of them and another on the rest (FairShare.cs)
@@ -33,7 +37,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 var seconds = double.Parse(options.GetValueOrDefault("seconds", "60"), CultureInfo.InvariantCulture);
 var serverDll = Path.GetFullPath(options.GetValueOrDefault("server", Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll")));
-string[] all = ["quiet", "one-address", "many-addresses", "flood", "flood-unsigned", "timing", "lockout", "fair-share"];
+string[] all = ["quiet", "one-address", "many-addresses", "flood", "flood-unsigned", "timing", "lockout", "body-flood", "owner-flood", "fair-share"];
 var only = options.TryGetValue("only", out var o) ? o.Split(',') : all;
 
 Console.WriteLine($"server: {serverDll}");
@@ -50,6 +54,12 @@ foreach (var scenario in all.Where(only.Contains))
         Console.WriteLine($"== {scenario}");
         switch (scenario)
         {
+            case "body-flood":
+                await BodyFlood.RunAsync(server, clients, key, password, seconds);
+                break;
+            case "owner-flood":
+                await OwnerInFlood.RunAsync(server, clients, key, password, seconds);
+                break;
             case "quiet":
                 await Phase.RunAsync(server, clients, TimeSpan.FromSeconds(Math.Min(seconds, 10)), _ => Task.CompletedTask);
                 break;

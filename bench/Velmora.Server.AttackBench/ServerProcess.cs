@@ -30,6 +30,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The server's process id, for reading its memory.</summary>
+    public int Id => _process.Id;
+
     /// <summary>User and system time the server process has used so far.</summary>
     public TimeSpan CpuTime
     {

@@ -26,6 +26,7 @@ public static class VerifyWorker
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
+        WarmUp();
         output.WriteLine(Ready);
         output.Flush();
         while (input.ReadLine() is { } line)
@@ -34,6 +35,16 @@ public static class VerifyWorker
             output.Flush();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Plays half a minute of an idle run, so that loading the game and compiling its step happen
+    /// during start-up, before the time budget of the first real verification starts.
+    /// </summary>
+    private static void WarmUp()
+    {
+        var idle = new RunRecord(0, Enumerable.Repeat(StepInput.Idle, 30 * ReplayCheck.StepsPerSecond).ToArray(), 0, 0);
+        ReplayCheck.Verify(ReplayCheck.Write(idle), null, ReplayCheck.Limits(1 << 16, 60));
     }
 
     public static string Request(string? gameSalt, int maxBytes, int maxSeconds, ReadOnlySpan<byte> replay) =>

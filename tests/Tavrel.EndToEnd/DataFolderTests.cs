@@ -64,15 +64,22 @@ public class DataFolderTests(ITestOutputHelper output) : IDisposable
     public void Moving_aside_keeps_every_file_under_one_dated_name_and_never_overwrites_an_earlier_one()
     {
         var demo = Path.Combine(_dir, "demo-account.txt");
+        // Every companion SQLite may leave: the write-ahead log and its index, or the rollback journal.
+        string[] companions = ["-wal", "-shm", "-journal"];
         File.WriteAllText(Db, "broken");
-        File.WriteAllText(Db + "-wal", "wal");
+        foreach (var companion in companions) File.WriteAllText(Db + companion, companion);
         File.WriteAllText(demo, "privateKey=OLDKEY12");
         var first = DamagedDatabase.MoveAside(Db, demo);
 
         Assert.StartsWith(Db + ".damaged-", first, StringComparison.Ordinal);
         string suffix = first[Db.Length..];
-        Assert.Equal(("broken", "wal", "privateKey=OLDKEY12"), (File.ReadAllText(first), File.ReadAllText(Db + "-wal" + suffix), File.ReadAllText(demo + suffix)));
-        Assert.False(File.Exists(Db) || File.Exists(Db + "-wal") || File.Exists(demo));
+        Assert.Equal(("broken", "privateKey=OLDKEY12"), (File.ReadAllText(first), File.ReadAllText(demo + suffix)));
+        foreach (var companion in companions)
+        {
+            Assert.Equal(companion, File.ReadAllText(Db + companion + suffix));
+            Assert.False(File.Exists(Db + companion), companion);
+        }
+        Assert.False(File.Exists(Db) || File.Exists(demo));
 
         File.WriteAllText(Db, "broken again");
         var second = DamagedDatabase.MoveAside(Db);

@@ -1,5 +1,7 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Velmora.Server.Hosting;
+using Velmora.Server.Platform;
 using Velmora.Server.Security;
 using Velmora.Server.Tests.Infrastructure;
 
@@ -67,6 +69,91 @@ public abstract class LimitTests(IBackend backend) : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await s.ClaimAsync(5000, 60)).Status);
         Assert.Equal(HttpStatusCode.OK, (await s.RefreshAsync()).Status);
         Assert.Equal(200, (await SignInAsync(h, account.PrivateKey, account.Password, Owner)).Status);
+    }
+
+    [BackendFact]
+    public async Task Correct_sign_ins_are_taken_back_so_any_number_in_a_row_from_one_address_is_never_held_back()
+    {
+        await using var h = await StartAsync();
+        var account = await h.NewAccountAsync();
+
+        // Each attempt counts as failed until its password holds; past the three free failures of a key
+        // on an address, an attempt whose count was not taken back would wait.
+        var statuses = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            statuses.Add((await SignInAsync(h, account.PrivateKey, account.Password, Owner)).Status);
+        }
+
+        Assert.Equal(Enumerable.Repeat(200, 8), statuses);
+        // A wrong password after them is the first failure, not the ninth.
+        Assert.Equal(401, (await SignInAsync(h, account.PrivateKey, "wrong-password", Owner)).Status);
+        Assert.Equal(401, (await SignInAsync(h, account.PrivateKey, "wrong-password", Owner)).Status);
+    }
+
+    protected static Task<bool> KnownAsync(Harness h, string key, string from) =>
+        h.Server.Services.GetRequiredService<RequestLimits>().SignedInBeforeAsync(key, from, CancellationToken.None);
+
+    [BackendFact]
+    public async Task An_address_is_known_for_a_key_once_it_signed_in_correctly_on_it_and_for_the_memory_only()
+    {
+        await using var h = await StartAsync(o => o.PasswordHashing.KnownAddressMemory = TimeSpan.FromDays(2));
+        var account = await h.NewAccountAsync();
+        var other = await h.NewAccountAsync("Other");
+
+        Assert.Equal(401, (await SignInAsync(h, account.PrivateKey, "wrong-password", Attacker)).Status);
+        Assert.Equal(200, (await SignInAsync(h, account.PrivateKey, account.Password, Owner)).Status);
+
+        Assert.Equal((true, false, false), (await KnownAsync(h, account.PrivateKey, Owner), await KnownAsync(h, account.PrivateKey, Attacker),
+            await KnownAsync(h, other.PrivateKey, Owner)));
+        h.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(200, (await SignInAsync(h, account.PrivateKey, account.Password, Owner)).Status);
+        // Each correct sign-in starts the memory again.
+        h.Clock.Advance(TimeSpan.FromDays(1.5));
+        Assert.True(await KnownAsync(h, account.PrivateKey, Owner));
+        h.Clock.Advance(TimeSpan.FromDays(0.5));
+        Assert.False(await KnownAsync(h, account.PrivateKey, Owner));
+    }
+
+    [BackendFact]
+    public async Task The_owner_signs_in_from_a_known_address_while_a_flood_from_new_addresses_fills_the_pool()
+    {
+        // One slow hash at a time and no queue, as a flood leaves the pool.
+        await using var h = await StartAsync(o =>
+        {
+            o.PasswordIterations = 2_000_000;
+            o.PasswordHashing = new PasswordHashingOptions { Concurrency = 1, QueueLimit = 0 };
+        });
+        var account = await h.NewAccountAsync();
+        Assert.Equal(200, (await SignInAsync(h, account.PrivateKey, account.Password, Owner)).Status);
+
+        using var stop = new CancellationTokenSource();
+        var flood = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var next = 0;
+        var flooding = Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var n = Interlocked.Increment(ref next);
+                flood.Add((await SignInAsync(h, $"ZZZZ{n % 10_000:D4}", "wrong-password", $"203.0.{n / 250 % 250}.{n % 250 + 1}")).Status);
+            }
+        })).ToList();
+        var ceiling = System.Diagnostics.Stopwatch.StartNew();
+        while (!flood.Contains(503))
+        {
+            Assert.True(ceiling.Elapsed < TimeSpan.FromMinutes(1), "the flood never filled the pool");
+            await Task.Delay(20);
+        }
+
+        var owner = await SignInAsync(h, account.PrivateKey, account.Password, Owner);
+        var fromElsewhere = await SignInAsync(h, account.PrivateKey, account.Password, "198.51.100.99");
+        await stop.CancelAsync();
+        await Task.WhenAll(flooding);
+
+        Assert.Equal(200, owner.Status);
+        // A correct password from an address never seen on the key is in the flood's pool, and bounded with it.
+        Assert.Contains(fromElsewhere.Status, new[] { 200, 503 });
+        Assert.All(flood, status => Assert.Contains(status, new[] { 401, 503 }));
     }
 
     [BackendFact]
@@ -227,6 +314,18 @@ public sealed class PostgresLimitTests(PostgresFixture pg) : LimitTests(pg), IUs
     }
 
     [BackendFact]
+    public async Task A_known_address_is_known_to_every_node()
+    {
+        await using var a = await StartAsync();
+        await using var b = await StartAsync(sharing: a);
+        var account = await a.NewAccountAsync();
+        Assert.Equal(200, (await SignInAsync(a, account.PrivateKey, account.Password, "198.51.100.7")).Status);
+
+        Assert.True(await KnownAsync(b, account.PrivateKey, "198.51.100.7"));
+        Assert.False(await KnownAsync(b, account.PrivateKey, "198.51.100.8"));
+    }
+
+    [BackendFact]
     public async Task Two_nodes_on_one_database_share_every_limit()
     {
         await using var a = await StartAsync(o => { o.RateLimits.AccountPermitLimit = 6; o.RateLimits.AddressPermitLimit = 20; });
@@ -283,11 +382,11 @@ public sealed class LimitPartsTests
         using var pool = new HashingPool(new PasswordHashingOptions { Concurrency = 1, QueueLimit = 1, QueueWait = TimeSpan.FromMinutes(1) });
         using var release = new ManualResetEventSlim();
         using var started = new ManualResetEventSlim();
-        var first = Task.Run(() => pool.RunAsync(() => { started.Set(); release.Wait(); return true; }, CancellationToken.None));
+        var first = Task.Run(() => pool.RunAsync(() => { started.Set(); release.Wait(); return true; }, known: false, CancellationToken.None));
         Assert.True(started.Wait(TimeSpan.FromMinutes(1)));
 
-        var queued = pool.RunAsync(() => true, CancellationToken.None);
-        Assert.Null(await pool.RunAsync(() => true, CancellationToken.None)); // the queue is full
+        var queued = pool.RunAsync(() => true, known: false, CancellationToken.None);
+        Assert.Null(await pool.RunAsync(() => true, known: false, CancellationToken.None)); // the queue is full
         Assert.False(queued.IsCompleted);
 
         release.Set();
@@ -298,10 +397,42 @@ public sealed class LimitPartsTests
         using var brief = new HashingPool(new PasswordHashingOptions { Concurrency = 1, QueueLimit = 4, QueueWait = TimeSpan.FromMilliseconds(50) });
         using var hold = new ManualResetEventSlim();
         using var holding = new ManualResetEventSlim();
-        var busy = Task.Run(() => brief.RunAsync(() => { holding.Set(); hold.Wait(); return true; }, CancellationToken.None));
+        var busy = Task.Run(() => brief.RunAsync(() => { holding.Set(); hold.Wait(); return true; }, known: false, CancellationToken.None));
         Assert.True(holding.Wait(TimeSpan.FromMinutes(1)));
-        Assert.Null(await brief.RunAsync(() => true, CancellationToken.None));
+        Assert.Null(await brief.RunAsync(() => true, known: false, CancellationToken.None));
         hold.Set();
         Assert.True(await busy);
+    }
+
+    [Fact]
+    public async Task A_full_pool_refuses_new_addresses_while_known_ones_hash_in_a_lane_of_their_own_which_is_bounded_too()
+    {
+        using var pool = new HashingPool(new PasswordHashingOptions
+        {
+            Concurrency = 1, QueueLimit = 0, KnownConcurrency = 1, KnownQueueLimit = 0, QueueWait = TimeSpan.FromMinutes(1),
+        });
+        using var release = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        bool Blocked()
+        {
+            started.Set();
+            release.Wait();
+            return true;
+        }
+
+        var flood = Task.Run(() => pool.RunAsync(Blocked, known: false, CancellationToken.None));
+        Assert.True(started.Wait(TimeSpan.FromMinutes(1)));
+        // The pool is full: a new address is refused, a known one hashes at once.
+        Assert.Null(await pool.RunAsync(() => true, known: false, CancellationToken.None));
+        Assert.True(await pool.RunAsync(() => true, known: true, CancellationToken.None));
+
+        // The known lane has its own bound.
+        started.Reset();
+        var owner = Task.Run(() => pool.RunAsync(Blocked, known: true, CancellationToken.None));
+        Assert.True(started.Wait(TimeSpan.FromMinutes(1)));
+        Assert.Null(await pool.RunAsync(() => true, known: true, CancellationToken.None));
+
+        release.Set();
+        Assert.Equal([true, true], await Task.WhenAll(flood, owner));
     }
 }

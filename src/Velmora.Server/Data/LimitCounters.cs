@@ -52,6 +52,12 @@ internal abstract class LimitCounters
     /// <summary>The milliseconds <paramref name="key"/>'s failures still hold the next attempt back; 0 when none. Counts nothing.</summary>
     public abstract Task<long> HeldBackAsync(string key, FailurePolicy policy, long nowMs, CancellationToken ct);
 
+    /// <summary>Keeps <paramref name="key"/> on record until <paramref name="untilMs"/> (or longer, if it already was).</summary>
+    public abstract Task RememberAsync(string key, long nowMs, long untilMs, CancellationToken ct);
+
+    /// <summary>Whether <see cref="RememberAsync"/> put <paramref name="key"/> on record and it has not run out.</summary>
+    public abstract Task<bool> RememberedAsync(string key, long nowMs, CancellationToken ct);
+
     public static LimitCounters Create(Database db) =>
         db.Provider == DatabaseProvider.PostgreSql ? new PostgresLimitCounters(db) : new MemoryLimitCounters();
 }
@@ -61,7 +67,26 @@ internal sealed class MemoryLimitCounters : LimitCounters
     private readonly Lock _gate = new();
     private readonly Dictionary<(string Key, long Start), (long Hits, long Ends)> _windows = [];
     private readonly Dictionary<string, (long Failures, long LastAt, long ForgetAfter)> _failures = [];
+    private readonly Dictionary<string, long> _remembered = [];
     private long _nextSweep;
+
+    public override Task RememberAsync(string key, long nowMs, long untilMs, CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            Sweep(nowMs);
+            _remembered[key] = Math.Max(untilMs, _remembered.GetValueOrDefault(key));
+            return Task.CompletedTask;
+        }
+    }
+
+    public override Task<bool> RememberedAsync(string key, long nowMs, CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            return Task.FromResult(_remembered.TryGetValue(key, out var until) && until > nowMs);
+        }
+    }
 
     public override Task<long> HitAsync(string key, long windowStartMs, long windowMs, CancellationToken ct)
     {
@@ -137,6 +162,11 @@ internal sealed class MemoryLimitCounters : LimitCounters
         foreach (var key in _failures.Where(e => e.Value.LastAt <= nowMs - e.Value.ForgetAfter).Select(e => e.Key).ToList())
         {
             _failures.Remove(key);
+        }
+
+        foreach (var key in _remembered.Where(e => e.Value <= nowMs).Select(e => e.Key).ToList())
+        {
+            _remembered.Remove(key);
         }
     }
 }

@@ -75,6 +75,18 @@ public sealed class PasswordHashingOptions
 
     /// <summary>How long one waits before it is refused.</summary>
     public TimeSpan QueueWait { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Hashes computed at once, beside <see cref="Concurrency"/>, for sign-ins from an address group
+    /// that signed in correctly on the same key within <see cref="KnownAddressMemory"/>.
+    /// </summary>
+    public int KnownConcurrency { get; set; } = 1;
+
+    /// <summary>Such sign-ins that may wait for their lane.</summary>
+    public int KnownQueueLimit { get; set; } = 8;
+
+    /// <summary>How long a correct sign-in keeps its address group known for its key.</summary>
+    public TimeSpan KnownAddressMemory { get; set; } = TimeSpan.FromDays(30);
 }
 
 /// <summary>Everything the server needs to run; see <see cref="VelmoraServerHost"/>.</summary>
@@ -138,8 +150,17 @@ public sealed class ServerOptions
     /// <summary>Bad signatures or spent salts that end a session.</summary>
     public int BadSignatureLimit { get; set; } = 5;
 
-    /// <summary>The largest request body accepted, in bytes.</summary>
+    /// <summary>The largest request body accepted, in bytes (a claim may add its replay to it).</summary>
     public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>
+    /// Bytes of bodies larger than <see cref="MaxBodyBytes"/> (claims with replays) read and parsed at
+    /// once on this node; a body of unknown length counts as the claim route's cap. Past it, 503.
+    /// </summary>
+    public long LargeBodyBytes { get; set; } = 32L << 20;
+
+    /// <summary>The share of <see cref="LargeBodyBytes"/> one address group may hold; past it, 429 (one body always fits).</summary>
+    public long LargeBodyBytesPerAddress { get; set; } = 8L << 20;
 
     /// <summary>PBKDF2 iterations for new password hashes. Lower it only in tests.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
@@ -177,9 +198,10 @@ public sealed class ServerOptions
                 "rate limits must be positive, delays at least the base delay, and the failure memory longer than the delays");
         }
 
-        if (PasswordHashing.Concurrency <= 0 || PasswordHashing.QueueLimit < 0 || PasswordHashing.QueueWait < TimeSpan.Zero)
+        if (PasswordHashing.Concurrency <= 0 || PasswordHashing.QueueLimit < 0 || PasswordHashing.QueueWait < TimeSpan.Zero
+            || PasswordHashing.KnownConcurrency <= 0 || PasswordHashing.KnownQueueLimit < 0 || PasswordHashing.KnownAddressMemory <= TimeSpan.Zero)
         {
-            throw ServerStartException.Setting("Velmora:PasswordHashing", "needs a positive concurrency and no negative queue");
+            throw ServerStartException.Setting("Velmora:PasswordHashing", "needs positive concurrencies and memory, and no negative queue");
         }
 
         if (ParseTrustedProxies(TrustedProxies).Problem is { } proxies)
@@ -193,6 +215,8 @@ public sealed class ServerOptions
             ("Velmora:MaxScorePerSecond", MaxScorePerSecond <= 0),
             ("Velmora:BadSignatureLimit", BadSignatureLimit <= 0),
             ("Velmora:MaxBodyBytes", MaxBodyBytes <= 0),
+            ("Velmora:LargeBodyBytes", LargeBodyBytes <= 0),
+            ("Velmora:LargeBodyBytesPerAddress", LargeBodyBytesPerAddress <= 0),
             ("Velmora:PasswordIterations", PasswordIterations <= 0),
         })
         {

@@ -129,6 +129,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<OutageMonitor>();
         builder.Services.AddSingleton(counters);
         builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<BodyRoom>();
         builder.Services.AddSingleton<Boards.BoardStore>();
 
         var app = builder.Build();
@@ -205,7 +206,14 @@ public static class VelmoraServerHost
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            await ApiAnswer.Message(e.StatusCode, "bad request").ExecuteAsync(context).ConfigureAwait(false);
+            // The client's request is broken (its framing, its headers): one debug line, never a stack trace.
+            // (A body's read failures are answered where it is read: RequestReader.)
+            var status = e.StatusCode;
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server")
+                .LogDebug("Bad request to {Path}: {Reason}", context.Request.Path.Value, e.Message);
+            context.Response.Clear();
+            context.Response.Headers.Connection = "close";
+            await ApiAnswer.Message(status, "bad request").ExecuteAsync(context).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.Response.HasStarted && Faults.IsDatabaseOutage(e))
         {

@@ -87,9 +87,15 @@ internal sealed partial class PlatformService : IDisposable
         try
         {
             known = await _store.FindAccountAsync(key, ct).ConfigureAwait(false);
+            // An address that proved the password before hashes in its own lane, out of a flood's way.
+            var before = await _limits.SignedInBeforeAsync(key, addressGroup, ct).ConfigureAwait(false);
             passwordHeld = await _hashing.RunAsync(() => known is null
                 ? PasswordHasher.Waste(password, _options.PasswordIterations)
-                : PasswordHasher.Verify(password, known.PasswordHash), ct).ConfigureAwait(false);
+                : PasswordHasher.Verify(password, known.PasswordHash), before, ct).ConfigureAwait(false);
+            if (passwordHeld is true && known is not null)
+            {
+                await _limits.SignedInAsync(key, addressGroup, ct).ConfigureAwait(false);
+            }
         }
         catch
         {

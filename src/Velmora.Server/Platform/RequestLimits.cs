@@ -48,8 +48,7 @@ internal sealed class RequestLimits(LimitCounters counters, ServerOptions option
         var memoryMs = (long)_limits.FailureMemory.TotalMilliseconds;
         var addressMaxMs = (long)_limits.AddressFailureMaxDelay.TotalMilliseconds;
         var attempt = new SignInAttempt(counters);
-        // The counters hold a digest of the key: they keep what strangers typed, which may be a real key.
-        privateKey = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(privateKey)), 0, 16);
+        privateKey = Digest(privateKey);
 
         var addressPolicy = new FailurePolicy(_limits.FailedSignInsPerAddress, baseMs, addressMaxMs, memoryMs);
         var addressKey = $"sign-in {addressGroup}";
@@ -83,6 +82,24 @@ internal sealed class RequestLimits(LimitCounters counters, ServerOptions option
     }
 
     private static long Seconds(long ms) => Math.Max(1, (ms + 999) / 1000);
+
+    /// <summary>The counters hold a digest of the key: they keep what strangers typed, which may be a real key.</summary>
+    private static string Digest(string privateKey) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(privateKey)), 0, 16);
+
+    private static string Known(string privateKey, string addressGroup) => $"signed-in {addressGroup} {Digest(privateKey)}";
+
+    /// <summary>Whether <paramref name="addressGroup"/> signed in correctly on <paramref name="privateKey"/> within the memory.</summary>
+    public Task<bool> SignedInBeforeAsync(string privateKey, string addressGroup, CancellationToken ct) =>
+        counters.RememberedAsync(Known(privateKey, addressGroup), NowMs(), ct);
+
+    /// <summary>A correct sign-in: its address group is known for the key from now on, for the memory's length.</summary>
+    public Task SignedInAsync(string privateKey, string addressGroup, CancellationToken ct)
+    {
+        var now = NowMs();
+        return counters.RememberAsync(Known(privateKey, addressGroup), now,
+            now + (long)options.PasswordHashing.KnownAddressMemory.TotalMilliseconds, ct);
+    }
 }
 
 /// <summary>The failures counted for one sign-in attempt, taken back if it succeeds or never reaches the password check.</summary>

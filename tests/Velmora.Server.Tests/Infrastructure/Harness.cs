@@ -47,7 +47,7 @@ public sealed class Harness : IAsyncDisposable
             SigningKey = Key,
             ConnectionString = connectionString,
             Database = backend.Provider,
-            Urls = "http://127.0.0.1:0",
+            Urls = ServerOptions.EmbeddedUrls,
             TimeProvider = clock,
             PasswordIterations = 1000,
             // Tests sign in dozens of clients at once; the pool's refusals have tests of their own.

@@ -151,6 +151,18 @@ internal sealed class PostgresLimitCounters(Database db) : LimitCounters
     public override Task ForgiveAsync(string key, CancellationToken ct) =>
         ScalarAsync("UPDATE limit_failures SET failures = GREATEST(failures - 1, 0) WHERE key = @k", ct, ("@k", key));
 
+    // A remembered key is a failure record with no failures that is forgotten at its own time: the sweep
+    // and the failure checks treat it like any other, and no table is needed for it.
+    public override Task RememberAsync(string key, long nowMs, long untilMs, CancellationToken ct) =>
+        ScalarAsync("""
+            INSERT INTO limit_failures AS f (key, failures, last_at, forget_at) VALUES (@k, 0, @now, @until)
+            ON CONFLICT (key) DO UPDATE SET last_at = @now, forget_at = GREATEST(f.forget_at, @until)
+            """, ct, ("@k", key), ("@now", nowMs), ("@until", untilMs));
+
+    public override async Task<bool> RememberedAsync(string key, long nowMs, CancellationToken ct) =>
+        await ScalarAsync("SELECT 1 FROM limit_failures WHERE key = @k AND forget_at > @now", ct, ("@k", key), ("@now", nowMs))
+            .ConfigureAwait(false) is not null;
+
     // Each node sweeps at most once a minute; a sweep that races another finds less to delete.
     private async Task SweepAsync(long nowMs, CancellationToken ct)
     {
