@@ -382,6 +382,11 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         Assert.Equal((status, body), await h.PostAsync("/players/boards", Standings(me)));
         Assert.Equal(HttpStatusCode.Unauthorized, (await h.PostAsync("/players/boards", Standings(me, sign: $"{me.PrivateKey}{me.GameSalt}"))).Status);
         Assert.Equal(HttpStatusCode.Conflict, (await h.PostAsync("/players/boards", Standings(me, salt: "OLDSALT"))).Status);
+        using (var text = await h.Http.PostAsync("/players/boards", new StringContent(Standings(me), Encoding.UTF8, "text/plain")))
+        {
+            Assert.Equal(HttpStatusCode.UnsupportedMediaType, text.StatusCode);
+        }
+
         Assert.Equal(HttpStatusCode.OK, (await me.RefreshAsync()).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await h.PostAsync("/players/boards",
             ClientWire.Refresh(top.PrivateKey, me.Code, me.GameSalt, ClientWire.Sign($"{top.PrivateKey}boards{me.GameSalt}")))).Status);

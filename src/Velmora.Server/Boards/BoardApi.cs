@@ -82,6 +82,12 @@ internal static class BoardApi
         app.MapPost("/players/boards", async (HttpRequest request, BoardStore store, ServerOptions options, RequestLimits limits,
             CancellationToken ct) =>
         {
+            if (!VelmoraApi.IsJson(request.ContentType))
+            {
+                return RequestReader.Unread(request, ApiAnswer.Message(StatusCodes.Status415UnsupportedMediaType,
+                    "the request body must be application/json"));
+            }
+
             var (body, error) = await RequestReader.ReadAsync(request, WireJson.Default.RefreshRequest, options.MaxBodyBytes, ct)
                 .ConfigureAwait(false);
             if (error is not null)
