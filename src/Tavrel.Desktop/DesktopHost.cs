@@ -106,7 +106,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         var (world, ui, audio) = (devices.World, devices.Ui, devices.Audio);
         var processAge = _processAge;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        var input = new InputFeeder();
+        using var input = new InputFeeder();
         var stepper = new FixedStepper(engine);
         var stats = settings.FrameStats > 0 ? new FrameStats(settings.FrameStats) : null;
 
@@ -129,6 +129,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
                 // The loss of focus still reaches the game (its pause) at the next step.
                 if (HostEvents.IsFocused) stepper.Step();
                 Raylib.PollInputEvents();
+                input.Skip();
                 Thread.Sleep(50);
                 stalled = true;
                 continue;

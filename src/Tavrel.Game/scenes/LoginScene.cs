@@ -65,7 +65,8 @@ public static class LoginScene
 
         var toasts = kit.Canvas("Messages", sortOrder: 100);
         toasts.AddComponent<KeepOne>(k => k.key = "Messages");
-        var column = kit.Rect("Toasts", toasts.Transform, 0, -420, 1000, 200);
+        var column = kit.Rect("Toasts", toasts.Transform, 0, ToastPlacement.OtherY, 1000, 200);
+        toasts.AddComponent<ToastPlacement>(t => t.column = column.Transform);
         var objects = new MsgObject?[4];
         for (int i = 0; i < objects.Length; i++) objects[i] = kit.Toast("Toast " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), column.Transform);
         toasts.AddComponent<Messages>(m => m.allMsgs = objects);
