@@ -262,6 +262,99 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.False(host.Engine.FindFirst<ReplayPlayback>()!.IsWatching);
     }
 
+    /// <summary>One displayed frame of 1/60 s, as the window runs it.</summary>
+    private int Frame(HeadlessHost host) => _runs.Frame(host.Stepper, EngineTime.StepLength);
+
+    [Fact]
+    public void A_watched_run_with_a_long_pause_reaches_its_end_in_far_fewer_frames_than_its_steps_and_on_its_recorded_score()
+    {
+        var live = PausedReplayTests.FlyWithPause(seed: 77, "focus lost", at: 400, length: 6000);
+        var host = Watching(ReplayCheck.Write(live));
+        long passedBefore = ReplayPlayback.PassedOver;
+
+        int frames = 0;
+        while (GameManager.main is not { IsAlive: true, IsGameOver: true } && frames < live.StepCount + 600)
+        {
+            Frame(host);
+            frames++;
+        }
+
+        Assert.True(GameManager.main!.IsGameOver, $"not over after {frames} frames");
+        Assert.Equal((live.Score, live.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
+        Assert.True(frames < live.StepCount - 5000, $"{frames} frames for {live.StepCount} steps");
+        Assert.InRange(ReplayPlayback.PassedOver - passedBefore, 5000, 6000);
+        Frame(host);
+        Assert.Null(host.Engine.StepSource); // spent as a straight watching is
+    }
+
+    /// <summary>Where the watched run stands: the replay's step, the score, the seconds played, the ship.</summary>
+    private static (int Step, int Score, int Time, Vector3 Ship) StateOf(ReplayPlayback playback) =>
+        (playback.Position, PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime(), playback.Engine.FindFirst<PlayerMotor>()!.Transform.Position);
+
+    [Fact]
+    public void The_watcher_holds_the_run_with_pause_and_seeks_forward_and_back_to_the_state_a_straight_play_has_there()
+    {
+        var (run, bytes) = Recorded();
+        Assert.True(run.StepCount > 1500, $"{run.StepCount} steps");
+        var host = Watching(bytes);
+        var engine = host.Engine;
+        var straight = new Dictionary<int, (int, int, int, Vector3)>();
+        ReplayPlayback Playback() => _runs.Playback ?? throw new InvalidOperationException("not watching");
+        Frame(host); // the scene comes up
+        while (Playback().Position < 1400)
+        {
+            Frame(host);
+            straight[Playback().Position] = StateOf(Playback());
+        }
+
+        // PAUSE holds everything: no step runs, whatever time passes.
+        PressFramed(host, Playback().pauseButton!);
+        var held = StateOf(Playback());
+        long stepCount = engine.Time.StepCount;
+        for (int i = 0; i < 300; i++) Assert.Equal(0, Frame(host));
+        Assert.Equal((held, stepCount), (StateOf(Playback()), engine.Time.StepCount));
+        Assert.Equal(("PAUSED", "PLAY"), (Playback().speedText!.Value, Playback().pauseButton!.SceneObject.GetComponentInChildren<Text>()!.Value));
+
+        // Back while held: played again from the start, it lands on the target still held.
+        Playback().Seek(-700);
+        for (int i = 0; i < 20 && (_runs.Playback is not { Seeking: false } || Playback().Position != held.Step - 700); i++) Frame(host);
+        Assert.Equal(straight[held.Step - 700], StateOf(Playback()));
+        Assert.True(Playback().Held);
+        Assert.Equal(0, Frame(host));
+
+        // The Jump key lets it go on; forward, the steps run at once.
+        engine.Input.FeedButton("Jump", held: true);
+        Frame(host);
+        engine.Input.FeedButton("Jump", held: false);
+        Assert.False(Playback().Held);
+        Frame(host);
+        int from = Playback().Position;
+        Playback().Seek(from + 300 <= 1400 ? 300 : 1400 - from);
+        Assert.InRange(Frame(host), 1, 300);
+        Assert.Equal(straight[Playback().Position], StateOf(Playback()));
+        Assert.Equal(Math.Min(from + 300, 1400), Playback().Position);
+
+        // The right arrow seeks 10 s on; the run still ends on its recorded score.
+        engine.Input.FeedEditKey(EditKey.Right);
+        int before = Playback().Position;
+        Frame(host);
+        Frame(host);
+        Assert.Equal(before + 1 + ReplayPlayback.SeekSteps, Playback().Position);
+        PlayOut(host, run.StepCount);
+        Assert.Equal((run.Score, run.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
+    }
+
+    /// <summary>A press and release on <paramref name="button"/>, a displayed frame each, as the window feeds them.</summary>
+    private void PressFramed(HeadlessHost host, Button button)
+    {
+        var rect = button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        host.Engine.Input.FeedPointer(at, held: true);
+        Frame(host);
+        host.Engine.Input.FeedPointer(at, held: false);
+        Frame(host);
+    }
+
     /// <summary>Steps until the run is over, failing past <paramref name="steps"/> and a margin.</summary>
     private static void PlayOut(HeadlessHost host, int steps)
     {
