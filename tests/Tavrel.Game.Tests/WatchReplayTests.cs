@@ -242,6 +242,35 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     }
 
     [Fact]
+    public void The_menu_lists_the_kept_replays_of_this_build_with_their_score_length_and_date()
+    {
+        var shelf = new ReplayShelf(_dir);
+        var game = new ScreensGame(runs: _runs = new RunState(shelf)).Open(0);
+        var user = game.SignedIn(loggedIn: true);
+        GameMode.main!.IsLocalGame = false;
+        var account = ReplayShelf.OwnerOf(user.address);
+        shelf.Keep(account, Replay(12345, seconds: 83), 12345, bestScore: 12345);
+        shelf.Keep(account, Replay(400, seconds: 7), 400, bestScore: 12345);
+        var keptAt = new DateTime(2026, 12, 31, 22, 5, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(shelf.PathOf(account, best: true), keptAt);
+        File.SetLastWriteTimeUtc(shelf.PathOf(account, best: false), keptAt.AddDays(2));
+        game.Open(1);
+
+        string Line(string name) => game.Named(name).ActiveInHierarchy ? game.Named(name).GetComponent<Text>()!.Value : "(hidden)";
+        string Date(DateTime utc) => utc.ToLocalTime().ToString("d MMM HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"12,345 | 1:23 | {Date(keptAt)}", Line("WatchBestInfo"));
+        Assert.Equal($"400 | 0:07 | {Date(keptAt.AddDays(2))}", Line("WatchLastInfo"));
+
+        // Another build's last is not listed, nor is a best that is no longer the best score.
+        File.WriteAllBytes(shelf.PathOf(account, best: false), ReplayFile.Write(
+            new ReplayHeader("tavrel 0.0.1", new byte[32], 1, 60, 1, 500, 1), [StepInput.Idle], StepInputCodec.Instance));
+        _runs.Best.Record(BestScores.CurrentKey(), 20000);
+        game.Open(1);
+        Assert.Equal(("(hidden)", "(hidden)"), (Line("WatchLastInfo"), Line("WatchBestInfo")));
+        Assert.False(game.Named("WatchLastButton").ActiveSelf);
+    }
+
+    [Fact]
     public void A_played_run_shows_no_replay_bar_and_a_replay_this_build_cannot_play_is_not_watched()
     {
         var host = new HeadlessHost();
@@ -295,13 +324,14 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     public void The_watcher_holds_the_run_with_pause_and_seeks_forward_and_back_to_the_state_a_straight_play_has_there()
     {
         var (run, bytes) = Recorded();
-        Assert.True(run.StepCount > 1500, $"{run.StepCount} steps");
+        int end = run.StepCount - 150;
+        Assert.True(end > 1200, $"{run.StepCount} steps");
         var host = Watching(bytes);
         var engine = host.Engine;
         var straight = new Dictionary<int, (int, int, int, Vector3)>();
         ReplayPlayback Playback() => _runs.Playback ?? throw new InvalidOperationException("not watching");
         Frame(host); // the scene comes up
-        while (Playback().Position < 1400)
+        while (Playback().Position < end)
         {
             Frame(host);
             straight[Playback().Position] = StateOf(Playback());
@@ -316,31 +346,29 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.Equal(("PAUSED", "PLAY"), (Playback().speedText!.Value, Playback().pauseButton!.SceneObject.GetComponentInChildren<Text>()!.Value));
 
         // Back while held: played again from the start, it lands on the target still held.
-        Playback().Seek(-700);
-        for (int i = 0; i < 20 && (_runs.Playback is not { Seeking: false } || Playback().Position != held.Step - 700); i++) Frame(host);
-        Assert.Equal(straight[held.Step - 700], StateOf(Playback()));
+        Playback().Seek(-1000);
+        for (int i = 0; i < 20 && (_runs.Playback is not { Seeking: false } || Playback().Position != held.Step - 1000); i++) Frame(host);
+        Assert.Equal(straight[held.Step - 1000], StateOf(Playback()));
         Assert.True(Playback().Held);
         Assert.Equal(0, Frame(host));
 
-        // The Jump key lets it go on; forward, the steps run at once.
+        // The Jump key lets it go on; the right arrow seeks 10 s forward, its steps run at once.
         engine.Input.FeedButton("Jump", held: true);
         Frame(host);
         engine.Input.FeedButton("Jump", held: false);
         Assert.False(Playback().Held);
         Frame(host);
-        int from = Playback().Position;
-        Playback().Seek(from + 300 <= 1400 ? 300 : 1400 - from);
-        Assert.InRange(Frame(host), 1, 300);
-        Assert.Equal(straight[Playback().Position], StateOf(Playback()));
-        Assert.Equal(Math.Min(from + 300, 1400), Playback().Position);
-
-        // The right arrow seeks 10 s on; the run still ends on its recorded score.
         engine.Input.FeedEditKey(EditKey.Right);
         int before = Playback().Position;
-        Frame(host);
-        Frame(host);
+        Frame(host); // hears the arrow
+        Assert.InRange(Frame(host), ReplayPlayback.SeekSteps - 1, ReplayPlayback.SeekSteps);
         Assert.Equal(before + 1 + ReplayPlayback.SeekSteps, Playback().Position);
-        PlayOut(host, run.StepCount);
+        Assert.Equal(straight[Playback().Position], StateOf(Playback()));
+
+        // Seeks past its end play it out: it ends on its recorded score.
+        Playback().Seek(ReplayPlayback.SeekSteps);
+        Frame(host);
+        Assert.True(GameManager.main!.IsGameOver);
         Assert.Equal((run.Score, run.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
     }
 
@@ -362,8 +390,8 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.True(GameManager.main is { IsAlive: true, IsGameOver: true }, $"not over after {steps + 120} steps");
     }
 
-    private static byte[] Replay(int score) => ReplayFile.Write(
-        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+    private static byte[] Replay(int score, int seconds = 1) => ReplayFile.Write(
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, seconds), [StepInput.Idle], StepInputCodec.Instance);
 
     private static void PressNamed(HeadlessHost host, string name)
     {

@@ -72,6 +72,7 @@ public static class ProcessState
         [Field(typeof(SceneController), nameof(SceneController.gameSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(RunPlayer), "s_plain")] = "a cache of content that never changes once made",
         [Field(typeof(RunPlayer), "<PassedOver>k__BackingField")] = "a running count for tests and benchmarks; nothing decides by it",
+        [Field(typeof(ReplayPlayback), "<PassedOver>k__BackingField")] = "a running count for tests; nothing decides by it",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",
         [Field(typeof(CosmeticRandom), "s_random")] = "a stream whose values nothing depends on",
         [Field(typeof(Engine), "<Current>k__BackingField")] = "the engine stepping now; every step sets it",

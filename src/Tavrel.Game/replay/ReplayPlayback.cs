@@ -353,18 +353,30 @@ public sealed class ReplayPlayback : Component
 }
 
 /// <summary>
-/// The menu's watch buttons: each shows only while the current player has that kept replay and
-/// this build can play it (the best, only while it is the run of their best score).
+/// The menu's watch buttons and the list of the current player's kept replays under them: each
+/// shows only while the player has that kept replay and this build can play it (the best, only
+/// while it is the run of their best score), with its score, length and the date it was kept.
 /// </summary>
 public sealed class KeptReplayButtons : Component
 {
     public RunState? runs;
     public SceneObject? last;
     public SceneObject? best;
+    public Text? lastLine;
+    public Text? bestLine;
 
     protected override void OnStart()
     {
-        last?.SetActive(runs?.Shelf?.CanPlayLast(RunState.CurrentOwner()) == true);
-        best?.SetActive(runs?.KeptBest() is not null);
+        var owner = RunState.CurrentOwner();
+        Show(last, lastLine, runs?.Shelf?.Describe(owner, best: false));
+        Show(best, bestLine, runs?.KeptBest() is not null ? runs.Shelf?.Describe(owner, best: true) : null);
+    }
+
+    private static void Show(SceneObject? button, Text? line, KeptReplay? kept)
+    {
+        button?.SetActive(kept is not null);
+        if (line is null) return;
+        line.SceneObject.SetActive(kept is not null);
+        line.Value = kept?.Line() ?? "";
     }
 }
