@@ -72,6 +72,7 @@ public static class ProcessState
         [Field(typeof(SceneController), nameof(SceneController.gameSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(RunPlayer), "s_plain")] = "a cache of content that never changes once made",
         [Properties(typeof(RunPlayer), nameof(RunPlayer.PassedOver))[0]] = "a running count for tests and benchmarks; nothing decides by it",
+        [Properties(typeof(ReplayPlayback), nameof(ReplayPlayback.PassedOver))[0]] = "a running count for tests; nothing decides by it",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",
         [Field(typeof(CosmeticRandom), "s_random")] = "a stream whose values nothing depends on",
         [Properties(typeof(Engine), nameof(Engine.Current))[0]] = "the engine stepping now; every step sets it",
