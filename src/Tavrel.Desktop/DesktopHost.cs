@@ -12,7 +12,7 @@ namespace Tavrel.Desktop;
 /// world between the last two steps and the interface into the letterboxed view, and hands the
 /// mixer's sound to the card.
 /// </summary>
-internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings) : IDisposable
+internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings, RunState runs) : IDisposable
 {
     private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
 
@@ -152,7 +152,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             var (viewWidth, viewHeight) = view.PixelSize;
             engine.Screen.Resize(viewWidth, viewHeight, Letterbox.AspectWidth / Letterbox.AspectHeight);
             input.Feed(engine.Input, view);
-            stepper.Speed = ReplayViewer.Speed; // 1 but while a replay is watched at 2x or 4x
+            stepper.Speed = runs.Speed; // 1 but while a replay is watched at 2x or 4x
             stepper.Advance(delta);
 
             world.Render(engine, viewWidth, viewHeight, stepper.Alpha);

@@ -122,10 +122,9 @@ public sealed class MenuScreenTests : GameStateTest
     {
         var dir = Directory.CreateTempSubdirectory("tavrel-menu-tab-").FullName;
         var shelf = new ReplayShelf(dir);
-        RunReplays.KeepOn(shelf);
         var bytes = ReplayCheck.Write(new RunRecord(7, [new StepInput()], 100, 1));
         shelf.Keep(ReplayShelf.Guest, bytes, 100, bestScore: 100);
-        var game = new ScreensGame().Open(0);
+        var game = new ScreensGame(runs: new RunState(shelf)).Open(0);
         GameMode.main!.IsLocalGame = true;
         game.Open(1);
         Assert.True(game.Named("WatchBestButton").ActiveSelf);

@@ -175,7 +175,8 @@ public abstract class FairVerificationTests(IBackend backend) : IDisposable
                 break;
             case "ended session":
                 body = Claim(s, 5000, 60, "play|5000|60");
-                await h.SignInAsync(account); // the new session ends this one
+                await h.SignInAsync(account); // the new session ends this one; a day on, it takes no claim of its last salt either
+                h.Clock.Advance(TimeSpan.FromDays(1));
                 break;
             case "another account's key":
                 var other = await h.NewAccountAsync("Mallory");
