@@ -30,7 +30,7 @@ public static class ProcessState
 
     static ProcessState()
     {
-        foreach (var hub in new[] { typeof(GameEvents), typeof(GameActions), typeof(VelmoraEvents), typeof(MsgEvents) }) Hub(hub);
+        foreach (var hub in new[] { typeof(GameEvents), typeof(GameActions), typeof(VelmoraEvents), typeof(MsgEvents), typeof(RunCues) }) Hub(hub);
 
         Singleton<GameMode>(nameof(GameMode.main), () => GameMode.main = null);
         Singleton<ModeManager>(nameof(ModeManager.instance), () => ModeManager.instance = null);
@@ -43,6 +43,8 @@ public static class ProcessState
         Singleton<ApiManager>(nameof(ApiManager.main), () => ApiManager.main = null);
         Singleton<WaitingScreen>(nameof(WaitingScreen.main), () => WaitingScreen.main = null);
         Singleton<AudioManager>(nameof(AudioManager.main), () => AudioManager.main = null);
+        Singleton<BossDirector>(nameof(BossDirector.main), () => BossDirector.main = null);
+        Singleton<RunStats>(nameof(RunStats.main), () => RunStats.main = null);
         Register("audio bands", SlotScope.Game, () => AudioBands.bands = new float[AudioBands.BandCount], Fields(typeof(AudioBands), nameof(AudioBands.bands)));
         Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
             nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained)).Concat(Properties(typeof(HostEvents), nameof(HostEvents.IsFocused), nameof(HostEvents.QuitRequested))).ToArray());
@@ -69,10 +71,11 @@ public static class ProcessState
         [Field(typeof(SceneController), nameof(SceneController.menuSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(SceneController), nameof(SceneController.gameSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(RunPlayer), "s_plain")] = "a cache of content that never changes once made",
-        [Field(typeof(RunPlayer), "<PassedOver>k__BackingField")] = "a running count for tests and benchmarks; nothing decides by it",
+        [Properties(typeof(RunPlayer), nameof(RunPlayer.PassedOver))[0]] = "a running count for tests and benchmarks; nothing decides by it",
+        [Properties(typeof(ReplayPlayback), nameof(ReplayPlayback.PassedOver))[0]] = "a running count for tests; nothing decides by it",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",
         [Field(typeof(CosmeticRandom), "s_random")] = "a stream whose values nothing depends on",
-        [Field(typeof(Engine), "<Current>k__BackingField")] = "the engine stepping now; every step sets it",
+        [Properties(typeof(Engine), nameof(Engine.Current))[0]] = "the engine stepping now; every step sets it",
         [Field(typeof(DebugLog), nameof(DebugLog.Written))] = "the host's log sink, there for the life of the process",
         [Field(typeof(Collider2D), "s_nextId")] = "ids that only need to differ",
         [Field(typeof(ParticleSystem), "s_seedCounter")] = "cosmetic seeds that only need to differ",
