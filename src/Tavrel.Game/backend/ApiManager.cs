@@ -53,6 +53,8 @@ public sealed class ApiManager : Component
     public Action? onRefreshSuccess;
 
     private TimedTask? _countdown;
+    // The claim the scene's flow sends now (and asks again on failure), as kept in the outbox.
+    private PendingClaim? _sceneClaim;
     // The claim loop's messages: what the last failed claim said (cleared by a granted one), and
     // when the retry message will have risen.
     private string? _claimFailure;
@@ -63,7 +65,10 @@ public sealed class ApiManager : Component
 
     protected override void OnCreate()
     {
-        if (ClaimSingleton(ref main)) Subscribe();
+        if (!ClaimSingleton(ref main)) return;
+        Subscribe();
+        // The claims no scene is sending any more, for as long as the process runs.
+        if (runs?.Outbox is { } outbox) StartTask(new ClaimOutboxSender(this, outbox).Run());
     }
 
     // Creation and enable both subscribe and the first activity takes one of them back, so from
@@ -149,6 +154,9 @@ public sealed class ApiManager : Component
             gameId.ToString(CultureInfo.InvariantCulture), score.ToString(CultureInfo.InvariantCulture),
             duration.ToString(CultureInfo.InvariantCulture), gameSalt));
         string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash) { replay = runs?.ForClaim(score, duration) });
+        // Kept on the disk before it is first sent: the outbox sends it on once the scene that asked is gone.
+        _sceneClaim = new PendingClaim(currentUser?.address ?? "", sessionCode, score, duration, body);
+        runs?.Outbox?.Put(_sceneClaim, GameManager.main is { IsAlive: true } asker ? asker : null);
         StartTask(Post("/players/addtickets", body, "adding tickets...", onTicketAddSuccess, onTicketAddFailed, true, null, retry: _retrying));
     }
 
@@ -259,6 +267,8 @@ public sealed class ApiManager : Component
 
     private void TicketAddSuccess()
     {
+        if (_sceneClaim is { } answered) runs?.Outbox?.Done(answered);
+        _sceneClaim = null;
         gameSalt = tempSalt;
         int granted = popups is { Length: > 0 } notices ? notices[0]?.amount ?? 0 : 0;
         GameActions.onAddedTickets?.Invoke(granted);
