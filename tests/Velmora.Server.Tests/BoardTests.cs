@@ -174,9 +174,12 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         h.Clock.Advance(TimeSpan.FromSeconds(1));
         await ClaimAsync(players["Cy"], 5000, 50);
         await ClaimAsync(players["Di"], 6000, 90);
-        // A worse run and an equal one later change nothing; a better one replaces the best.
+        // A lower score, the same score in a longer run, and an equal run later change nothing (Bo keeps
+        // the earlier claim, so stays above Cy); a shorter run of the same score replaces the best.
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
         await ClaimAsync(players["Di"], 100, 10);
-        await ClaimAsync(players["Cy"], 5000, 50);
+        await ClaimAsync(players["Ada"], 5000, 70);
+        await ClaimAsync(players["Bo"], 5000, 50);
         var adaFirst = await RunIdAsync(h, "all", 3);
         await ClaimAsync(players["Ada"], 5000, 40);
 
