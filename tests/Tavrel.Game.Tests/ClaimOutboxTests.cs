@@ -74,6 +74,28 @@ public sealed class ClaimOutboxTests : GameStateTest, IAsyncLifetime
         Assert.Equal(1, second.Texts.Count(t => t == granted));
     }
 
+    [Fact]
+    public void A_claim_granted_on_its_result_panel_leaves_the_outbox_empty_and_is_not_sent_again()
+    {
+        var outbox = new ClaimOutbox(ClaimsDir);
+        var client = new OnlineClient(_server.BaseAddress.ToString().TrimEnd('/'), runs: new RunState(outbox: outbox));
+        client.SignIn(_account.PrivateKey, _account.Password);
+        client.Host.LoadScene(2);
+        client.Host.Step();
+        client.Game.Score.AddScore(60000);
+        client.Game.Score.gameDuration = 60;
+        client.Engine.Time.TimeScale = 0f;
+        TestGame.GameOver();
+        Assert.True(client.Until(() => client.Added.Count == 1), string.Join(" | ", client.Texts));
+        Assert.Empty(outbox.Pending());
+
+        client.Host.LoadScene(0);
+        client.Host.StepFor(3f);
+        Assert.Equal([32], client.Added);
+        Assert.DoesNotContain(ClaimOutboxSender.WaitingText, client.Texts);
+        Assert.Equal(32, client.Api.currentUser!.player!.tickets);
+    }
+
     [Theory]
     [InlineData("quit")]
     [InlineData("window closed")]

@@ -53,8 +53,6 @@ public sealed class ApiManager : Component
     public Action? onRefreshSuccess;
 
     private TimedTask? _countdown;
-    // The claim the scene's flow sends now (and asks again on failure), as kept in the outbox.
-    private PendingClaim? _sceneClaim;
     // The claim loop's messages: what the last failed claim said (cleared by a granted one), and
     // when the retry message will have risen.
     private string? _claimFailure;
@@ -155,9 +153,11 @@ public sealed class ApiManager : Component
             duration.ToString(CultureInfo.InvariantCulture), gameSalt));
         string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash) { replay = runs?.ForClaim(score, duration) });
         // Kept on the disk before it is first sent: the outbox sends it on once the scene that asked is gone.
-        _sceneClaim = new PendingClaim(currentUser?.address ?? "", sessionCode, score, duration, body);
-        runs?.Outbox?.Put(_sceneClaim, GameManager.main is { IsAlive: true } asker ? asker : null);
-        StartTask(Post("/players/addtickets", body, "adding tickets...", onTicketAddSuccess, onTicketAddFailed, true, null, retry: _retrying));
+        var claim = new PendingClaim(currentUser?.address ?? "", sessionCode, score, duration, body);
+        var outbox = runs?.Outbox;
+        outbox?.Put(claim, GameManager.main is { IsAlive: true } asker ? asker : null);
+        Action? granted = outbox is null ? onTicketAddSuccess : (Action)(() => outbox.Done(claim)) + onTicketAddSuccess;
+        StartTask(Post("/players/addtickets", body, "adding tickets...", granted, onTicketAddFailed, true, null, retry: _retrying));
     }
 
     /// <summary>Ends the session locally; the session values and a running countdown stay.</summary>
@@ -267,8 +267,6 @@ public sealed class ApiManager : Component
 
     private void TicketAddSuccess()
     {
-        if (_sceneClaim is { } answered) runs?.Outbox?.Done(answered);
-        _sceneClaim = null;
         gameSalt = tempSalt;
         int granted = popups is { Length: > 0 } notices ? notices[0]?.amount ?? 0 : 0;
         GameActions.onAddedTickets?.Invoke(granted);
