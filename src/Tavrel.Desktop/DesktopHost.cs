@@ -167,6 +167,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             {
                 first = false;
                 DebugLog.Info($"First frame after {(FrameStats.SinceProcessStart()).TotalMilliseconds:F0} ms from process start ({processAge.TotalMilliseconds:F0} ms before the window was asked for).");
+                StartUpScratch.FirstFrameShown();
             }
             else if (stats is not null)
             {

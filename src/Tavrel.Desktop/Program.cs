@@ -83,6 +83,7 @@ var making = Task.Run(() => GeneratedContent.Create(engine.Audio.SampleRate));
 using var host = new DesktopHost(engine, settings, runs);
 host.Open();
 var content = making.GetAwaiter().GetResult();
+StartUpScratch.ReturnWhenDone(content, opening);
 PlatformConnection? platform = null;
 try
 {
