@@ -170,7 +170,7 @@ public sealed class ApiManager : Component
             IsBusy = () => OngoingApi,
             SetBusy = busy => OngoingApi = busy,
             TakeAnswer = text => TakeAnswer(text, successMsg, bgProcess),
-            ShowFailure = (status, text) => ShowFailure(status, text, bgProcess, retry),
+            ShowFailure = (status, text, plain) => ShowFailure(status, text, plain, bgProcess, retry),
             QuietUntil = retry ? text => text == _claimFailure ? 0 : _retryMessageRisen : null,
             Callback = callback,
             Fallback = fallback,
@@ -191,7 +191,7 @@ public sealed class ApiManager : Component
         return true;
     }
 
-    private bool ShowFailure(int status, string text, bool bgProcess, bool retry)
+    private bool ShowFailure(int status, string text, string? plain, bool bgProcess, bool retry)
     {
         if (status == 455)
         {
@@ -208,12 +208,15 @@ public sealed class ApiManager : Component
             if (httpError is not null)
             {
                 httpError.msgText = text;
+                httpError.plainText = plain;
                 MsgEvents.RaiseOnShowMsg(httpError);
             }
         }
         else
         {
-            MsgEvents.RaiseOnShowMsg(ErrorMsg(text));
+            var shown = ErrorMsg(text);
+            shown.plainText = plain;
+            MsgEvents.RaiseOnShowMsg(shown);
         }
         return true;
     }
@@ -268,8 +271,16 @@ public sealed class ApiManager : Component
         MsgEvents.RaiseOnShowMsg(retrying);
         _retryMessageRisen = Engine.Time.RealTime + retrying.msgTime;
         // The run flow asks again from inside this signal; that ask is the retry.
+        if (GameActions.onTicketAddFailed is null)
+        {
+            // The player left the result panel while the claim was out (it went on in the
+            // background) and there is no run flow left to ask again: this is where a claim kept
+            // on disk would take over. Until then it is not sent again.
+            DebugLog.Warning("A claim failed after its result panel was left; it is not sent again.");
+            return;
+        }
         _retrying = true;
-        try { GameActions.onTicketAddFailed?.Invoke(); }
+        try { GameActions.onTicketAddFailed.Invoke(); }
         finally { _retrying = false; }
     }
 
