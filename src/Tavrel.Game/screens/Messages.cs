@@ -113,11 +113,20 @@ public sealed class MsgObject : Component
     }
 
     /// <summary>The fade ignores the time scale; the last rise follows it, so a paused toast fades where it stands.</summary>
+    /// <remarks>
+    /// While the time is stopped (the result panel, with a claim retried every few seconds) the
+    /// last rise never ends, and one was left standing per message: hundreds of live tweens after
+    /// an hour. A toast keeps only its newest; an older one would only pull the same object to the
+    /// same height.
+    /// </remarks>
     public void Hide()
     {
         if (msgCanvas is not null) Tweens.Alpha(msgCanvas, 0f, 1f).SetEase(Ease.InCubic).SetIgnoreTimeScale();
-        Tweens.MoveLocalY(Transform, 600f, 1f).SetEase(Ease.Linear);
+        if (_lastRise.IsActive) _lastRise.Cancel();
+        _lastRise = Tweens.MoveLocalY(Transform, 600f, 1f).SetEase(Ease.Linear);
     }
+
+    private Tween _lastRise;
 }
 
 /// <summary>Lets a button show a message asset.</summary>
