@@ -20,10 +20,9 @@ internal static class BalanceBench
 
     public static Result Run(Pilot pilot, int seed, float capSeconds)
     {
-        RunRecorder.NextSeed = seed; // the run seeds its own stream when the game scene comes up
         var host = new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine, SceneContent.Plain());
+        GameScenes.Register(engine, SceneContent.Plain(), new RunState { NextSeed = seed }); // the run seeds its own stream when the game scene comes up
         host.LoadScene(SceneController.gameSceneId);
         host.Step();
 

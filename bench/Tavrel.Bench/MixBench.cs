@@ -22,11 +22,10 @@ internal static class MixBench
 
     public static Result Run(GeneratedContent content, Heard heard, int seed, float seconds)
     {
-        RunRecorder.NextSeed = seed; // the run seeds its own stream when the game scene comes up
         var host = new HeadlessHost();
         var engine = host.Engine;
         var scenes = content.ForScenes();
-        GameScenes.Register(engine, scenes);
+        GameScenes.Register(engine, scenes, new RunState { NextSeed = seed }); // the run seeds its own stream when the game scene comes up
         host.LoadScene(SceneController.gameSceneId);
         host.Step();
         // The stored choices are applied when the scene starts; mute on top of them.

@@ -30,10 +30,9 @@ internal static class ReplayBench
     /// <summary>A run as the window would make it; past the cap, the steps so far.</summary>
     private static (IReadOnlyList<StepInput> Steps, int Score) Record(int seed, float capSeconds)
     {
-        RunRecorder.NextSeed = seed;
         var host = new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine, SceneContent.Plain());
+        GameScenes.Register(engine, SceneContent.Plain(), new RunState { NextSeed = seed }); // the run seeds its own stream when the game scene comes up
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         host.Step();
         var pilot = new BalanceBench.Steering(BalanceBench.Pilot.Sloppy, seed);

@@ -378,15 +378,13 @@ internal static class FairShare
     {
         var host = new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate));
-        RunRecorder.NextSeed = seed;
+        var runs = GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate), new RunState { NextSeed = seed });
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         host.Step();
         var aim = new Random(aimSeed);
         var enemies = new List<Enemy>();
         float aimX = 0f, lookAgain = 0f;
-        var before = RunRecorder.Last;
-        for (int step = 1; step < 60 * 60 * 30 && ReferenceEquals(RunRecorder.Last, before); step++)
+        for (int step = 1; step < 60 * 60 * 30 && runs.Last is null; step++)
         {
             var ship = engine.FindFirst<PlayerMotor>()!.Transform;
             if (step < chaseSeconds * 60)
@@ -414,7 +412,7 @@ internal static class FairShare
             host.Step();
         }
 
-        var run = RunRecorder.Last ?? throw new InvalidOperationException("The run did not end.");
+        var run = runs.Last ?? throw new InvalidOperationException("The run did not end.");
         foreach (var root in engine.GetRoots())
         {
             root.Destroy();

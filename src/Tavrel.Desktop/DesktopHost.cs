@@ -12,7 +12,7 @@ namespace Tavrel.Desktop;
 /// world between the last two steps and the interface into the letterboxed view, and hands the
 /// mixer's sound to the card.
 /// </summary>
-internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings) : IDisposable
+internal sealed partial class DesktopHost(Engine engine, DesktopSettings settings, RunState runs) : IDisposable
 {
     private static readonly Raylib_cs.Color s_bars = new(3, 3, 6, 255);
 
@@ -106,7 +106,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         var (world, ui, audio) = (devices.World, devices.Ui, devices.Audio);
         var processAge = _processAge;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        var input = new InputFeeder();
+        using var input = new InputFeeder();
         var stepper = new FixedStepper(engine);
         var stats = settings.FrameStats > 0 ? new FrameStats(settings.FrameStats) : null;
 
@@ -129,6 +129,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
                 // The loss of focus still reaches the game (its pause) at the next step.
                 if (HostEvents.IsFocused) stepper.Step();
                 Raylib.PollInputEvents();
+                input.Skip();
                 Thread.Sleep(50);
                 stalled = true;
                 continue;
@@ -151,7 +152,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             var (viewWidth, viewHeight) = view.PixelSize;
             engine.Screen.Resize(viewWidth, viewHeight, Letterbox.AspectWidth / Letterbox.AspectHeight);
             input.Feed(engine.Input, view);
-            stepper.Speed = ReplayViewer.Speed; // 1 but while a replay is watched at 2x or 4x
+            stepper.Speed = runs.Speed; // 1 but while a replay is watched at 2x or 4x
             stepper.Advance(delta);
 
             world.Render(engine, viewWidth, viewHeight, stepper.Alpha);

@@ -36,14 +36,16 @@ if (folderLock is null)
     AlreadyRunningWindow.Show(settings.DataDir);
     return 3;
 }
-RunReplays.KeepOn(new ReplayShelf(settings.ReplaysDir));
+// The player's runs on this machine: the kept replays and the best scores in the data folder.
+var runs = new RunState(new ReplayShelf(settings.ReplaysDir),
+    new BestScores(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores")));
 if (settings.ReplayFile is { } replayFile)
 {
     // --replay FILE: straight into the game scene, watching the file; a file this build cannot play is said and nothing opens.
     string? problem;
     try
     {
-        problem = ReplayViewer.Prepare(File.ReadAllBytes(replayFile));
+        problem = runs.Prepare(File.ReadAllBytes(replayFile));
     }
     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     {
@@ -63,7 +65,6 @@ if (DisplayCheck.Problem() is { } noDisplay)
 }
 DebugLog.Info($"Tavrel desktop: {settings}.");
 
-BestScores.Use(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores"));
 var engine = new Engine(new EngineOptions
 {
     Preferences = new PreferenceStore(settings.PreferencesPath),
@@ -78,7 +79,7 @@ var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.To
 var making = Task.Run(() => GeneratedContent.Create(engine.Audio.SampleRate));
 // Meanwhile the window opens hidden and loads its renderers (the window belongs to the main thread);
 // it shows with its first frame.
-using var host = new DesktopHost(engine, settings);
+using var host = new DesktopHost(engine, settings, runs);
 host.Open();
 var content = making.GetAwaiter().GetResult();
 PlatformConnection? platform = null;
@@ -104,7 +105,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
 
 var scenes = content.ForScenes();
 scenes.FrameCounter = settings.FrameCounter;
-GameScenes.Register(engine, scenes);
+GameScenes.Register(engine, scenes, runs);
 TestCard.Register(engine);
 int startScene = settings.TestCard ? TestCard.SceneIndex : settings.StartScene;
 if (settings.ReplayFile is not null) startScene = SceneController.gameSceneId;

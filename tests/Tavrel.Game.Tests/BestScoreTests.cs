@@ -46,14 +46,13 @@ public sealed class BestScoreTests : GameStateTest, IDisposable
     {
         var game = new ScreensGame();
         Assert.Equal(["Best score: 0", "New best!", "Best score: 50", "Best score: 50", "New best!"], Runs(game, null, 0, 50, 30, 50, 80));
-        Assert.Equal(80, BestScores.Get(BestScores.GuestKey));
+        Assert.Equal(80, game.Runs.Best.Get(BestScores.GuestKey));
     }
 
     [Fact]
     public void Guests_and_each_account_keep_their_own_best_filed_without_the_private_key()
     {
-        BestScores.Use(new PreferenceStore(StorePath, "Best scores"));
-        var game = new ScreensGame();
+        var game = new ScreensGame(runs: new RunState(best: new BestScores(new PreferenceStore(StorePath, "Best scores"))));
         Assert.Equal(["New best!"], Runs(game, null, 500));
         Assert.Equal(["New best!", "Best score: 300"], Runs(game, "PK7XQ2MB", 300, 200));
         Assert.Equal(["New best!"], Runs(game, "ZZ9YY8XX", 100));
@@ -75,11 +74,11 @@ public sealed class BestScoreTests : GameStateTest, IDisposable
     public void A_damaged_store_reads_as_empty_with_a_warning_and_the_next_best_mends_it(string content)
     {
         File.WriteAllText(StorePath, content);
-        BestScores.Use(new PreferenceStore(StorePath, "Best scores"));
+        var best = new BestScores(new PreferenceStore(StorePath, "Best scores"));
         Assert.Equal(1, LogCount("Best scores at"));
-        Assert.Equal(0, BestScores.Get(BestScores.GuestKey));
+        Assert.Equal(0, best.Get(BestScores.GuestKey));
 
-        var game = new ScreensGame();
+        var game = new ScreensGame(runs: new RunState(best: best));
         Assert.Equal(["New best!"], Runs(game, null, 70));
         Assert.Equal(70, new PreferenceStore(StorePath).GetInt(BestScores.GuestKey));
     }
@@ -89,9 +88,10 @@ public sealed class BestScoreTests : GameStateTest, IDisposable
     [InlineData("PK7XQ2MB", "Best score: 40")]
     public void The_menu_shows_the_current_players_best(string? privateKey, string expected)
     {
-        BestScores.Record(BestScores.GuestKey, 900);
-        BestScores.Record(BestScores.KeyFor("PK7XQ2MB"), 40);
-        var game = new ScreensGame().Open(0);
+        var runs = new RunState();
+        runs.Best.Record(BestScores.GuestKey, 900);
+        runs.Best.Record(BestScores.KeyFor("PK7XQ2MB"), 40);
+        var game = new ScreensGame(runs: runs).Open(0);
         if (privateKey is null) GameMode.main!.IsLocalGame = true;
         else game.SignedIn();
         game.Open(1);

@@ -93,15 +93,38 @@ public sealed class MenuScreenTests : GameStateTest
         Assert.True(game.Named("RefillText").ActiveInHierarchy);
     }
 
+    /// <summary>The sign-in's toasts rose through the account's figures on every sign-in.</summary>
+    [Fact]
+    public void A_toast_on_the_menu_hides_none_of_the_accounts_figures()
+    {
+        var game = SignedInMenu(refillTime: 600);
+        MsgEvents.RaiseOnShowMsg(new Msg { msgText = "Signed in. Welcome, pilot!", msgTime = 1.2f, size = new System.Numerics.Vector2(760, 140) });
+        var toast = game.Find<Messages>().allMsgs!.First(m => m!.msgText!.Value.Length > 0)!;
+        var figures = new[] { "NameText", "TicketsText", "ExperienceText", "LevelText", "EnergyText", "EpBar", "RefillText", "BestScoreText", "PlayButton" }
+            .Select(n => (n, game.Named(n).GetComponent<RectTransform>()!.GetScreenRect())).ToList();
+
+        // From a quarter of its time on, while it is readable, until it has faded out.
+        game.Host.StepFor(0.3f);
+        for (int step = 0; step < 120; step++)
+        {
+            var at = toast.msgRect!.GetScreenRect();
+            foreach (var (name, rect) in figures)
+            {
+                bool overlaps = at.X < rect.XMax && rect.X < at.XMax && at.Y < rect.YMax && rect.Y < at.YMax;
+                Assert.False(overlaps, $"step {step}: the toast covers {name}");
+            }
+            game.Host.Step();
+        }
+    }
+
     [Fact]
     public void Tab_walks_the_menus_buttons_in_reading_order()
     {
         var dir = Directory.CreateTempSubdirectory("tavrel-menu-tab-").FullName;
         var shelf = new ReplayShelf(dir);
-        RunReplays.KeepOn(shelf);
         var bytes = ReplayCheck.Write(new RunRecord(7, [new StepInput()], 100, 1));
         shelf.Keep(ReplayShelf.Guest, bytes, 100, bestScore: 100);
-        var game = new ScreensGame().Open(0);
+        var game = new ScreensGame(runs: new RunState(shelf)).Open(0);
         GameMode.main!.IsLocalGame = true;
         game.Open(1);
         Assert.True(game.Named("WatchBestButton").ActiveSelf);

@@ -20,8 +20,7 @@ public sealed class PausedReplayTests : GameStateTest
     {
         var host = new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate));
-        RunRecorder.NextSeed = seed;
+        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate), new RunState { NextSeed = seed });
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         var resume = System.Numerics.Vector2.Zero;
         bool click = how.EndsWith("click", StringComparison.Ordinal);

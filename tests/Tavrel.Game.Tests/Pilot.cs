@@ -11,12 +11,14 @@ namespace Tavrel.Game.Tests;
 /// </summary>
 internal static class Pilot
 {
-    public static RunRecord PlayLive(int seed, float chaseSeconds, HeadlessHost? host = null, SceneContent? content = null, int maxSteps = 60 * 400)
+    public static RunRecord PlayLive(int seed, float chaseSeconds, HeadlessHost? host = null, SceneContent? content = null, int maxSteps = 60 * 400,
+        RunState? runs = null)
     {
         host ??= new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine, content ?? SceneContent.Plain(engine.Audio.SampleRate));
-        RunRecorder.NextSeed = seed;
+        runs ??= new RunState();
+        runs.NextSeed = seed;
+        GameScenes.Register(engine, content ?? SceneContent.Plain(engine.Audio.SampleRate), runs);
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         return Fly(host, aimSeed: seed, chaseSeconds, maxSteps);
     }
@@ -33,11 +35,12 @@ internal static class Pilot
     {
         var engine = host.Engine;
         host.Step(); // the step in which the scene comes up is the run's first
+        var runs = engine.FindFirst<RunRecorder>()?.runs ?? throw new InvalidOperationException("No run recorder came up.");
 
         var aim = new Random(aimSeed);
         var enemies = new List<Enemy>();
         float aimX = 0f, lookAgain = 0f;
-        for (int step = 1; step < maxSteps && RunRecorder.Last is null; step++)
+        for (int step = 1; step < maxSteps && runs.Last is null; step++)
         {
             var ship = engine.FindFirst<PlayerMotor>()!.Transform;
             var camera = engine.Rendering.MainCamera!;
@@ -55,7 +58,7 @@ internal static class Pilot
             before?.Invoke();
             host.Step();
         }
-        return RunRecorder.Last ?? throw new InvalidOperationException($"The run did not end in {maxSteps} steps.");
+        return runs.Last ?? throw new InvalidOperationException($"The run did not end in {maxSteps} steps.");
     }
 
     private static Vector3? Lowest(Engine engine, List<Enemy> enemies, float shipY)

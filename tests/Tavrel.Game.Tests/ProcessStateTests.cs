@@ -71,7 +71,8 @@ public sealed class ProcessStateTests : GameStateTest
     {
         var host = new HeadlessHost();
         var engine = host.Engine;
-        GameScenes.Register(engine);
+        var shelf = new ReplayShelf(Path.Combine(Path.GetTempPath(), "tavrel-restart-never-written"));
+        var runs = GameScenes.Register(engine, runs: new RunState(shelf));
         PlatformSettings.requestTimeout = TimeSpan.FromSeconds(7);
         engine.Scenes.LoadAsync(SceneController.loginSceneId);
         host.Step(2);
@@ -80,7 +81,8 @@ public sealed class ProcessStateTests : GameStateTest
         int heard = 0;
         Action listener = () => heard++;
         GameActions.onGameOver += listener;
-        RunRecorder.NextSeed = 5;
+        runs.NextSeed = 5;
+        runs.Speed = 4f;
 
         GameScenes.Restart(engine);
         Assert.True(host.StepUntil(() => engine.Scenes.ActiveSceneIndex == SceneController.loginSceneId && !engine.Scenes.IsLoadPending, maxSteps: 10));
@@ -91,7 +93,8 @@ public sealed class ProcessStateTests : GameStateTest
         Assert.NotSame(mode, GameMode.main);
         GameActions.onGameOver?.Invoke();
         Assert.Equal(0, heard);
-        Assert.Null(RunRecorder.NextSeed);
+        Assert.Equal((null, 1f), (runs.NextSeed, runs.Speed));
+        Assert.Same(shelf, runs.Shelf); // the host's, as the signing key and the settings are
         Assert.Equal(TimeSpan.FromSeconds(7), PlatformSettings.requestTimeout);
         Assert.Single(engine.GetRoots(), r => r.GetComponent<GameMode>() is not null);
     }

@@ -269,6 +269,11 @@ public sealed class ReplayShelfTests : IDisposable
 public sealed class KeptBestTests : GameStateTest, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-best-").FullName;
+    private RunState _runs;
+
+    public KeptBestTests() => _runs = new RunState(new ReplayShelf(_dir));
+
+    private ReplayShelf Shelf => _runs.Shelf!;
 
     void IDisposable.Dispose()
     {
@@ -280,10 +285,10 @@ public sealed class KeptBestTests : GameStateTest, IDisposable
         new ReplayHeader(RunIdentity.GameVersion, digest ?? RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
 
     /// <summary>A guest's run ending as the game ends one: its best score first, then the shelf.</summary>
-    private static bool Played(ReplayShelf shelf, int score)
+    private bool Played(int score)
     {
-        BestScores.Record(BestScores.GuestKey, score);
-        return shelf.Keep(ReplayShelf.Guest, Replay(score), score, BestScores.Get(BestScores.GuestKey));
+        _runs.Best.Record(BestScores.GuestKey, score);
+        return Shelf.Keep(ReplayShelf.Guest, Replay(score), score, _runs.Best.Get(BestScores.GuestKey));
     }
 
     public static TheoryData<string> Damage() => new("deleted", "damaged", "recorded by another build", "not the best score's run");
@@ -292,9 +297,8 @@ public sealed class KeptBestTests : GameStateTest, IDisposable
     [MemberData(nameof(Damage))]
     public void After_any_damage_to_the_best_no_lower_run_becomes_best_and_the_next_best_of_this_build_is_kept(string damage)
     {
-        var shelf = new ReplayShelf(_dir);
-        RunReplays.KeepOn(shelf);
-        Assert.True(Played(shelf, 9380));
+        var shelf = Shelf;
+        Assert.True(Played(9380));
         var path = shelf.PathOf(ReplayShelf.Guest, best: true);
         byte[]? moved = damage switch
         {
@@ -306,41 +310,39 @@ public sealed class KeptBestTests : GameStateTest, IDisposable
         File.Delete(path);
         if (moved is not null) File.WriteAllBytes(path, moved);
 
-        Assert.Null(RunReplays.KeptBest()); // the menu hides WATCH BEST
-        Assert.False(Played(shelf, 960));
+        Assert.Null(_runs.KeptBest()); // the menu hides WATCH BEST
+        Assert.False(Played(960));
         Assert.False(File.Exists(path));
-        Assert.Equal(9380, BestScores.Get(BestScores.GuestKey));
-        Assert.Equal("There is no replay to watch.", ReplayViewer.WatchKept(best: true));
+        Assert.Equal(9380, _runs.Best.Get(BestScores.GuestKey));
+        Assert.Equal("There is no replay to watch.", _runs.WatchKept(best: true));
         // Moved aside whole, never deleted.
         var archived = Directory.Exists(shelf.ArchiveFolder) ? Directory.GetFiles(shelf.ArchiveFolder) : [];
         if (moved is null) Assert.Empty(archived);
         else Assert.Equal(moved, File.ReadAllBytes(Assert.Single(archived)));
 
-        Assert.True(Played(shelf, 9400));
-        Assert.Equal(9400, RunReplays.KeptBest()!.Score);
+        Assert.True(Played(9400));
+        Assert.Equal(9400, _runs.KeptBest()!.Score);
         Assert.Equal(Replay(9400), shelf.Read(ReplayShelf.Guest, best: true));
     }
 
     [Fact]
     public void A_best_score_lost_with_its_file_comes_back_from_the_kept_best_and_no_lower_run_takes_the_slot()
     {
-        var shelf = new ReplayShelf(_dir);
-        RunReplays.KeepOn(shelf);
-        Assert.True(Played(shelf, 9380));
-        BestScores.Reset(); // the scores file read as empty
+        var shelf = Shelf;
+        Assert.True(Played(9380));
+        _runs = new RunState(shelf); // the scores file read as empty
 
-        Assert.Equal(9380, RunReplays.KeptBest()!.Score);
-        Assert.Equal(9380, BestScores.Get(BestScores.GuestKey));
-        Assert.False(Played(shelf, 960));
+        Assert.Equal(9380, _runs.KeptBest()!.Score);
+        Assert.Equal(9380, _runs.Best.Get(BestScores.GuestKey));
+        Assert.False(Played(960));
         Assert.Equal(Replay(9380), shelf.Read(ReplayShelf.Guest, best: true));
     }
 
     [Fact]
     public void The_menu_shows_watch_best_only_for_a_best_this_build_can_play()
     {
-        var shelf = new ReplayShelf(_dir);
-        RunReplays.KeepOn(shelf);
-        var game = new ScreensGame().Open(0);
+        var shelf = Shelf;
+        var game = new ScreensGame(runs: _runs).Open(0);
         GameMode.main!.IsLocalGame = true;
         File.WriteAllBytes(shelf.PathOf(ReplayShelf.Guest, best: true), Replay(700, digest: new byte[32]));
         File.WriteAllBytes(shelf.PathOf(ReplayShelf.Guest, best: false), Replay(600, digest: new byte[32]));
@@ -350,7 +352,7 @@ public sealed class KeptBestTests : GameStateTest, IDisposable
         Assert.False(game.Named("WatchLastButton").ActiveSelf);
         Assert.Single(Directory.GetFiles(shelf.ArchiveFolder));
 
-        Assert.True(Played(shelf, 650));
+        Assert.True(Played(650));
         game.Open(1);
         Assert.True(game.Named("WatchBestButton").ActiveSelf);
         Assert.True(game.Named("WatchLastButton").ActiveSelf);

@@ -14,12 +14,13 @@ public sealed class RunReplayTests : GameStateTest
         Assert.True(live.Score > 0, "the pilot shot nothing down");
         Assert.Equal(live.Score, PlayerScore.main!.GetCurrentScore());
         Assert.Equal(host.Stepper.Steps, live.StepCount); // every step from the scene's first to the end's, none after
+        var runs = host.Engine.FindFirst<RunRecorder>()!.runs!;
         Pilot.Clear(host);
 
         var replay = RunPlayer.Play(live.Seed, live.Steps);
 
         Assert.Equal(new RunResult(4242, live.Score, live.Duration, live.StepCount, Ended: true), replay);
-        Assert.Same(live, RunRecorder.Last); // a replay leaves the last run played alone
+        Assert.Same(live, runs.Last); // a replay leaves the last run played alone
     }
 
     [Fact]
@@ -67,7 +68,6 @@ public sealed class RunDisplayTests : GameStateTest
         var host = new HeadlessHost();
         var live = Pilot.PlayLive(seed: 90210, chaseSeconds: 30, host);
         Pilot.Clear(host);
-        RunRecorder.Reset();
         return live;
     }
 
@@ -75,20 +75,18 @@ public sealed class RunDisplayTests : GameStateTest
     private static RunRecord ShowAt(RunRecord run, float frame, HeadlessHost host, SceneContent content, Action? eachFrame = null)
     {
         var engine = host.Engine;
-        GameScenes.Register(engine, content);
-        RunRecorder.NextSeed = run.Seed;
+        var runs = GameScenes.Register(engine, content, new RunState { NextSeed = run.Seed });
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         int index = 0;
         engine.StepSource = () => index < run.Steps.Count ? run.Steps[index++] : StepInput.Idle;
-        for (int frames = 0; RunRecorder.Last is null && frames < 60 * 600; frames++)
+        for (int frames = 0; runs.Last is null && frames < 60 * 600; frames++)
         {
             host.Display(frame);
             eachFrame?.Invoke();
         }
-        var shown = RunRecorder.Last ?? throw new InvalidOperationException("the run did not end");
+        var shown = runs.Last ?? throw new InvalidOperationException("the run did not end");
         engine.StepSource = null;
         Pilot.Clear(host);
-        RunRecorder.Reset();
         return shown;
     }
 
@@ -157,7 +155,6 @@ public sealed class GoldenRunTests : GameStateTest
             var host = new HeadlessHost();
             var live = Pilot.PlayLive(seed: 20261224, chaseSeconds: 45, host);
             Pilot.Clear(host);
-            RunRecorder.Reset();
             File.WriteAllText(SourceFixture(), RunText.Write(live));
         }
         var kept = RunText.Read(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", FixtureName)));

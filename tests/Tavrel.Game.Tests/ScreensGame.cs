@@ -16,22 +16,23 @@ internal sealed class ScreensGame
     public static readonly Sprite[] Frames = Enumerable.Range(0, 3).Select(i => new Sprite(new Texture("ticket" + i, 8, 8))).ToArray();
     public static readonly ScreensContent Content = new() { RankBadges = Badges, TicketFrames = Frames };
 
-    public ScreensGame(CredentialStore? credentials = null, string serverURL = "", ScreensContent? content = null)
+    public ScreensGame(CredentialStore? credentials = null, string serverURL = "", ScreensContent? content = null, RunState? runs = null)
     {
+        var r = Runs = runs ?? new RunState();
         var screens = content ?? Content;
         Velmora.Hash.Configure(SigningKey);
         PlatformSettings.serverURL = serverURL;
         Credentials = credentials ?? new CredentialStore(null);
         Host = new HeadlessHost(new EngineOptions { Credentials = Credentials });
         var scenes = Engine.Scenes;
-        scenes.Register(SceneController.loginSceneId, "Login", b => LoginScene.Build(b, screens));
-        scenes.Register(SceneController.menuSceneId, "Menu", b => MenuScene.Build(b, screens));
+        scenes.Register(SceneController.loginSceneId, "Login", b => LoginScene.Build(b, r, screens));
+        scenes.Register(SceneController.menuSceneId, "Menu", b => MenuScene.Build(b, r, screens));
         scenes.Register(SceneController.gameSceneId, "Game", b =>
         {
             b.Create("Game Manager").AddComponent<GameManager>();
             b.Create("Player Score").AddComponent<PlayerScore>();
             b.Create("HUD").AddComponent<RunStarter>();
-            GameOver = GameOverPanel.Build(b, null, screens);
+            GameOver = GameOverPanel.Build(b, r, null, screens);
         });
         MsgEvents.onShowMsg += m => Shown.Add(m.msgText);
         VelmoraEvents.onAskLogin += (k, p) => Logins.Add((k, p));
@@ -39,6 +40,9 @@ internal sealed class ScreensGame
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The runs' state the scenes were given, as a host gives its own.</summary>
+    public RunState Runs { get; }
     public Engine Engine => Host.Engine;
     public CredentialStore Credentials { get; }
     public GameOverPanel.Parts? GameOver { get; private set; }

@@ -105,7 +105,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         Assert.Equal([run.Score / 100], added);
         Assert.Equal($"{run.Score}|{run.Duration}|{run.Score / 100}|{run.Score}|verified",
             Single("SELECT score, duration, granted, verified_score, run_check FROM ledger"));
-        Assert.Equal(RunReplays.BytesOf(run), Blob("SELECT replay FROM ledger"));
+        Assert.Equal(ReplayCheck.Write(run), Blob("SELECT replay FROM ledger"));
         Pilot.Clear(host);
     }
 
@@ -156,7 +156,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         var cheat = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Mallory", MaxEp = 10_000 });
         var (host, run, _, _) = PlayOnline(player);
         Pilot.Clear(host);
-        var honest = RunReplays.BytesOf(run);
+        var honest = ReplayCheck.Write(run);
         var before = Rows("SELECT account_id, score, granted FROM ledger ORDER BY id");
 
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };

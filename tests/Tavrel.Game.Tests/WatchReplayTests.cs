@@ -15,19 +15,22 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private static (RunRecord Run, byte[] Bytes) Recorded()
+    /// <summary>The runs' state of the watching host, as the desktop host makes one.</summary>
+    private RunState _runs = new();
+
+    private (RunRecord Run, byte[] Bytes) Recorded()
     {
         var host = new HeadlessHost();
-        var run = Pilot.PlayLive(seed: 515, chaseSeconds: 12, host);
+        var run = Pilot.PlayLive(seed: 515, chaseSeconds: 12, host, runs: _runs);
         Pilot.Clear(host);
-        return (run, RunReplays.BytesOf(run));
+        return (run, _runs.BytesOf(run));
     }
 
-    private static HeadlessHost Watching(byte[] bytes)
+    private HeadlessHost Watching(byte[] bytes)
     {
         var host = new HeadlessHost();
-        GameScenes.Register(host.Engine, SceneContent.Plain(host.Engine.Audio.SampleRate));
-        Assert.Null(ReplayViewer.Watch(bytes));
+        GameScenes.Register(host.Engine, SceneContent.Plain(host.Engine.Audio.SampleRate), _runs);
+        Assert.Null(_runs.Watch(bytes));
         return host;
     }
 
@@ -35,8 +38,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     public void A_watched_replay_plays_its_run_to_the_end_whatever_the_devices_do_and_keeps_nothing()
     {
         var (run, bytes) = Recorded();
-        BestScores.Reset();
-        RunReplays.KeepOn(new ReplayShelf(_dir));
+        _runs = new RunState(new ReplayShelf(_dir)) { Last = run };
         var host = Watching(bytes);
         var engine = host.Engine;
 
@@ -45,18 +47,18 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
             // A live pointer held and pressed again and again at the far left: a played run would steer there.
             engine.Input.FeedPointer(new Vector2(0, engine.Screen.Height * 0.8f), held: steps % 7 != 0);
             host.Step();
-            Assert.True(RunReplays.Watching, $"step {steps}: no longer watching");
+            Assert.True(_runs.Watching, $"step {steps}: no longer watching");
         }
 
         Assert.True(GameManager.main!.IsGameOver, $"score {PlayerScore.main!.GetCurrentScore()} of {run.Score}, not over after {run.StepCount} steps");
         Assert.Equal((run.Score, run.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
         Assert.True(GameMode.main!.IsLocalGame); // watched as a guest: nothing is claimed
-        Assert.Null(RunReplays.ForClaim(run.Score, run.Duration));
+        Assert.Null(_runs.ForClaim(run.Score, run.Duration));
         host.Step();
         Assert.Null(engine.StepSource); // the steps are spent: the result panel is the devices' again
         Assert.Empty(Directory.GetFiles(_dir));
-        Assert.Same(run, RunRecorder.Last); // the last run played is still the one played
-        Assert.Equal(0, BestScores.Get(BestScores.GuestKey));
+        Assert.Same(run, _runs.Last); // the last run played is still the one played
+        Assert.Equal(0, _runs.Best.Get(BestScores.GuestKey));
         Assert.Equal(BestScoreUI.ReplayText, engine.FindFirst<BestScoreUI>()!.localBestText!.Value);
 
         // Spent, the bar still leaves: through the latched pointer now.
@@ -64,7 +66,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Press(host, playback.leaveButton!);
         host.Step();
         Assert.Equal(SceneController.menuSceneId, engine.Scenes.ActiveSceneIndex);
-        Assert.False(RunReplays.Watching);
+        Assert.False(_runs.Watching);
     }
 
     /// <summary>
@@ -92,7 +94,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
             engine.Input.FeedPointer(new Vector2(0, engine.Screen.Height * 0.8f), held: i % 7 != 0);
             host.Step();
             Assert.Equal(SceneController.gameSceneId, engine.Scenes.ActiveSceneIndex);
-            Assert.True(RunReplays.Watching, $"step {i}: no longer watching");
+            Assert.True(_runs.Watching, $"step {i}: no longer watching");
         }
 
         var playback = engine.FindFirst<ReplayPlayback>()!;
@@ -145,10 +147,10 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.True(playback.IsWatching);
         Assert.True(playback.bar!.ActiveInHierarchy);
 
-        foreach (var (button, speed) in playback.speedButtons.Zip(ReplayViewer.Speeds).Reverse())
+        foreach (var (button, speed) in playback.speedButtons.Zip(RunState.Speeds).Reverse())
         {
             Press(host, button);
-            Assert.Equal(speed, ReplayViewer.Speed);
+            Assert.Equal(speed, _runs.Speed);
             Assert.Equal($"REPLAY {speed:0}x", playback.speedText!.Value);
         }
 
@@ -166,8 +168,8 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         host.Step(2);
 
         Assert.Equal(SceneController.menuSceneId, engine.Scenes.ActiveSceneIndex);
-        Assert.False(RunReplays.Watching);
-        Assert.Equal(1f, ReplayViewer.Speed);
+        Assert.False(_runs.Watching);
+        Assert.Equal(1f, _runs.Speed);
         Assert.Equal(1f, engine.Time.TimeScale);
         Assert.Null(engine.StepSource);
     }
@@ -177,14 +179,14 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     {
         var host = new HeadlessHost();
         var engine = host.Engine;
-        var run = Pilot.PlayLive(seed: 77, chaseSeconds: 8, host);
+        var run = Pilot.PlayLive(seed: 77, chaseSeconds: 8, host, runs: _runs);
         host.StepFor(1f); // the panel pops in
 
         PressNamed(host, "LocalWatchButton");
         host.Step();
         var playback = engine.FindFirst<ReplayPlayback>()!;
         Assert.True(playback.IsWatching);
-        Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
+        Assert.Equal(_runs.BytesOf(run), _runs.Watched);
         PlayOut(host, run.StepCount);
         Assert.Equal(run.Score, PlayerScore.main!.GetCurrentScore());
         host.StepFor(1f);
@@ -192,16 +194,16 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         PressNamed(host, "LocalWatchButton");
         host.Step();
         Assert.True(engine.FindFirst<ReplayPlayback>()!.IsWatching);
-        Assert.True(RunReplays.Watching); // the scene left behind has not ended the new watching
+        Assert.True(_runs.Watching); // the scene left behind has not ended the new watching
         Assert.False(GameManager.main!.IsGameOver); // from its first step again
-        Assert.Equal(RunReplays.BytesOf(run), ReplayViewer.Watched);
+        Assert.Equal(_runs.BytesOf(run), _runs.Watched);
         PlayOut(host, run.StepCount);
-        Assert.Same(run, RunRecorder.Last);
+        Assert.Same(run, _runs.Last);
         host.StepFor(1f);
 
         PressNamed(host, "LocalRestartButton");
         host.Step(2);
-        Assert.False(RunReplays.Watching);
+        Assert.False(_runs.Watching);
         Assert.False(engine.FindFirst<ReplayPlayback>()!.bar!.ActiveInHierarchy);
         Assert.Null(engine.StepSource);
         Assert.True(engine.FindFirst<RunRecorder>()!.IsRecording);
@@ -213,8 +215,7 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     public void The_menu_offers_the_kept_last_and_best_of_the_player_signed_in_or_the_guest(bool signedIn)
     {
         var shelf = new ReplayShelf(_dir);
-        RunReplays.KeepOn(shelf);
-        var game = new ScreensGame().Open(0);
+        var game = new ScreensGame(runs: _runs = new RunState(shelf)).Open(0);
         game.Open(1);
         Assert.False(game.Named("WatchLastButton").ActiveSelf);
         Assert.False(game.Named("WatchBestButton").ActiveSelf);
@@ -233,29 +234,29 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         game.Click("WatchBestButton");
         game.Host.Step();
         Assert.Equal(SceneController.gameSceneId, game.Scene);
-        Assert.Equal(signedIn ? 900 : 300, ReplayViewer.Watched is { } best ? ReplayCheck.Read(best).Header!.Score : -1);
+        Assert.Equal(signedIn ? 900 : 300, _runs.Watched is { } best ? ReplayCheck.Read(best).Header!.Score : -1);
 
         game.Open(1);
         game.Click("WatchLastButton");
-        Assert.Equal(signedIn ? 400 : 200, ReplayViewer.Watched is { } last ? ReplayCheck.Read(last).Header!.Score : -1);
+        Assert.Equal(signedIn ? 400 : 200, _runs.Watched is { } last ? ReplayCheck.Read(last).Header!.Score : -1);
     }
 
     [Fact]
     public void A_played_run_shows_no_replay_bar_and_a_replay_this_build_cannot_play_is_not_watched()
     {
         var host = new HeadlessHost();
-        GameScenes.Register(host.Engine, SceneContent.Plain(host.Engine.Audio.SampleRate));
+        GameScenes.Register(host.Engine, SceneContent.Plain(host.Engine.Audio.SampleRate), _runs);
         host.LoadScene(SceneController.gameSceneId);
         host.Step();
         var playback = host.Engine.FindFirst<ReplayPlayback>()!;
         Assert.False(playback.IsWatching);
         Assert.False(playback.bar!.ActiveInHierarchy);
 
-        Assert.Equal("There is no replay to watch.", ReplayViewer.WatchKept(best: true));
-        Assert.Contains("not a replay", ReplayViewer.Watch([1, 2, 3]), StringComparison.Ordinal);
+        Assert.Equal("There is no replay to watch.", _runs.WatchKept(best: true));
+        Assert.Contains("not a replay", _runs.Watch([1, 2, 3]), StringComparison.Ordinal);
         var other = ReplayFile.Write(new ReplayHeader("tavrel 0.0.1", RunIdentity.BuildDigest, 1, 60, 1, 5, 1), [StepInput.Idle], StepInputCodec.Instance);
-        Assert.Contains("recorded with another build (tavrel 0.0.1;", ReplayViewer.Watch(other), StringComparison.Ordinal);
-        Assert.Null(ReplayViewer.Pending);
+        Assert.Contains("recorded with another build (tavrel 0.0.1;", _runs.Watch(other), StringComparison.Ordinal);
+        Assert.Null(_runs.Pending);
         host.Step();
         Assert.Equal(SceneController.gameSceneId, host.Engine.Scenes.ActiveSceneIndex);
         Assert.False(host.Engine.FindFirst<ReplayPlayback>()!.IsWatching);

@@ -108,7 +108,7 @@ public abstract class FairVerificationTests(IBackend backend) : IDisposable
         var s = await h.SignInAsync(account);
         var body = Claim(s, 5000, 60, "hold|5000|60");
 
-        var copies = Enumerable.Range(0, 20).Select(_ => h.PostAsync("/players/addtickets", body)).ToList();
+        var copies = Enumerable.Range(0, 200).Select(_ => h.PostAsync("/players/addtickets", body)).ToList();
         await verifier.PlayingAsync(1);
         verifier.Release();
         var answers = await Task.WhenAll(copies);

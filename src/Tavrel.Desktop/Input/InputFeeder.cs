@@ -10,7 +10,7 @@ namespace Tavrel.Desktop;
 /// Space and P are "Jump"; Esc and a gamepad's Start are "Pause", the back key; arrows, Tab and
 /// Enter (and a gamepad's d-pad and A) are editing keys, which also move the interface's focus.
 /// </summary>
-internal sealed class InputFeeder
+internal sealed class InputFeeder : IDisposable
 {
     private static readonly (Key Key, EditKey Edit)[] s_editKeys =
     [
@@ -25,6 +25,50 @@ internal sealed class InputFeeder
     private readonly char[] _utf16 = new char[2];
     private readonly GamepadInput _gamepads = new();
     private readonly List<EditKey> _padKeys = [];
+    private readonly X11Presses? _presses = X11Presses.Open();
+    private TapLedger _taps;
+
+    public void Dispose() => _presses?.Dispose();
+
+    /// <summary>
+    /// The primary pointer of one frame: where it is, whether it is held now, and whether a press
+    /// came and went since the last frame (a tap, which the held state never shows).
+    /// </summary>
+    internal static void FeedPointer(InputState input, System.Numerics.Vector2 pointer, bool held, bool tapped)
+    {
+        if (tapped) input.FeedPointer(pointer, held: true);
+        input.FeedPointer(pointer, held);
+    }
+
+    /// <summary>
+    /// Tells the presses the window library lost from those it showed. The server's count of a
+    /// press is never behind the library's state and at most a frame ahead of it: a press counted
+    /// in one frame is in the library's state by the next, or it was let go before the library
+    /// looked. So a press counted in the frame before is a tap when the library showed the button
+    /// held in neither frame; it is fed then, a frame late, where the pointer is by then (the
+    /// motion before a press can reach the library after the server's count of the press).
+    /// </summary>
+    internal struct TapLedger
+    {
+        private int _counted;
+        private bool _wasHeld;
+
+        /// <summary>One frame: the presses counted now and the library's held state now; true when a tap is owed.</summary>
+        public bool Frame(int countedNow, bool heldNow)
+        {
+            bool tap = _counted > 0 && !heldNow && !_wasHeld;
+            _counted = countedNow;
+            _wasHeld = heldNow;
+            return tap;
+        }
+    }
+
+    /// <summary>Forgets the presses of frames that are not fed (a minimised window's).</summary>
+    public void Skip()
+    {
+        _presses?.Read(counts: false);
+        _taps = default;
+    }
 
     /// <summary>
     /// The steering axis, the back key and the pads' navigation presses, from the keys and the pads
@@ -42,7 +86,11 @@ internal sealed class InputFeeder
     {
         // The left button is the primary pointer; the window system reports a touch on a touch screen as it.
         var pointer = view.WindowToView(Raylib.GetMousePosition());
-        input.FeedPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The library shows the button as it stands at its poll; the server's count of presses has the
+        // ones let go before it. A press belongs to the window while it has focus and the pointer is on it.
+        int counted = _presses?.Read(counts: Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? 0;
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        FeedPointer(input, pointer, held, _taps.Frame(counted, held));
 
         float horizontal = 0;
         if (Raylib.IsKeyDown(Key.Left) || Raylib.IsKeyDown(Key.A)) horizontal -= 1;

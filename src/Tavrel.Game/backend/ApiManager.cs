@@ -33,6 +33,8 @@ public sealed class ApiManager : Component
     public int refillTime;
     public Popup[]? popups = [];
     public bool IsLoggedIn;
+    /// <summary>The runs of this player: a claim carries the last run's replay from there.</summary>
+    public RunState? runs;
     public Msg? emptyMsg;
     public Msg? httpError;
     public Msg? loginSuccessMsg;
@@ -146,7 +148,7 @@ public sealed class ApiManager : Component
         string hash = Hash.ComputeSha256Hash(string.Concat(key,
             gameId.ToString(CultureInfo.InvariantCulture), score.ToString(CultureInfo.InvariantCulture),
             duration.ToString(CultureInfo.InvariantCulture), gameSalt));
-        string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash) { replay = RunReplays.ForClaim(score, duration) });
+        string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash) { replay = runs?.ForClaim(score, duration) });
         StartTask(Post("/players/addtickets", body, "adding tickets...", onTicketAddSuccess, onTicketAddFailed, true, null, retry: _retrying));
     }
 

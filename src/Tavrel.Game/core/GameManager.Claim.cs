@@ -44,13 +44,13 @@ public sealed partial class GameManager
         int duration = EndDuration;
         // The claim carries the run's replay, which is whole once the recorder has seen the end:
         // in this step's input phase or the next one's.
-        if (RunReplays.Recording(Engine)) StartTask(AskWhenRecorded(score, duration));
+        if (RunState.Recording(Engine)) StartTask(AskWhenRecorded(score, duration));
         else VelmoraEvents.RaiseOnAskTickets(score, duration);
     }
 
     private System.Collections.IEnumerator AskWhenRecorded(int score, int duration)
     {
-        for (int frames = 0; frames < 10 && RunReplays.Recording(Engine); frames++) yield return null;
+        for (int frames = 0; frames < 10 && RunState.Recording(Engine); frames++) yield return null;
         VelmoraEvents.RaiseOnAskTickets(score, duration);
     }
 }

@@ -5,7 +5,7 @@ using Velmora;
 /// <summary>How far a reset reaches into a slot.</summary>
 public enum SlotScope
 {
-    /// <summary>What the scenes leave behind: hubs, singletons, the run's seed, the audio bands. A restart of the scenes resets it.</summary>
+    /// <summary>What the scenes leave behind: hubs, singletons, the audio bands. A restart of the scenes resets it.</summary>
     Game,
     /// <summary>What the host hands over at start-up (server, signing keys, timeouts) and the log: kept across a restart, reset between tests.</summary>
     Process,
@@ -44,12 +44,8 @@ public static class ProcessState
         Singleton<WaitingScreen>(nameof(WaitingScreen.main), () => WaitingScreen.main = null);
         Singleton<AudioManager>(nameof(AudioManager.main), () => AudioManager.main = null);
         Register("audio bands", SlotScope.Game, () => AudioBands.bands = new float[AudioBands.BandCount], Fields(typeof(AudioBands), nameof(AudioBands.bands)));
-        Register("run recorder", SlotScope.Game, RunRecorder.Reset, Fields(typeof(RunRecorder), nameof(RunRecorder.NextSeed), "<Last>k__BackingField", nameof(RunRecorder.RunEnded)));
-        // After the recorder's slot, whose reset empties RunEnded: a restart keeps the host's shelf in use.
-        Register("replays", SlotScope.Game, RunReplays.Reset, Fields(typeof(RunReplays), "<Watching>k__BackingField"));
-        Register("replay viewer", SlotScope.Game, ReplayViewer.Reset, Fields(typeof(ReplayViewer), "<Pending>k__BackingField", "<Watched>k__BackingField", "<Speed>k__BackingField"));
         Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
-            nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained), "<IsFocused>k__BackingField", "<QuitRequested>k__BackingField"));
+            nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained)).Concat(Properties(typeof(HostEvents), nameof(HostEvents.IsFocused), nameof(HostEvents.QuitRequested))).ToArray());
 
         Register("platform settings", SlotScope.Process, () =>
         {
@@ -61,8 +57,6 @@ public static class ProcessState
         Register("signing key", SlotScope.Process, Velmora.Hash.Clear, Fields(typeof(Velmora.Hash), "s_key"));
         Register("second signing key", SlotScope.Process, global::Hash.Clear, Fields(typeof(global::Hash), "s_key"));
         Register("log", SlotScope.Process, DebugLog.Clear, Fields(typeof(DebugLog), "s_entries"));
-        Register("replay shelf", SlotScope.Process, () => ReplayShelf.main = null, Fields(typeof(ReplayShelf), nameof(ReplayShelf.main)));
-        Register("best scores", SlotScope.Process, BestScores.Reset, Fields(typeof(BestScores), "s_store"));
     }
 
     /// <summary>
@@ -76,8 +70,6 @@ public static class ProcessState
         [Field(typeof(SceneController), nameof(SceneController.gameSceneId))] = "the scenes' numbering, never changed",
         [Field(typeof(RunPlayer), "s_plain")] = "a cache of content that never changes once made",
         [Field(typeof(RunPlayer), "<PassedOver>k__BackingField")] = "a running count for tests and benchmarks; nothing decides by it",
-        [Field(typeof(RunReplays), "s_encodedRun")] = "the run whose replay bytes are cached; any other run is encoded anew",
-        [Field(typeof(RunReplays), "s_encoded")] = "the cached replay bytes of that run",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",
         [Field(typeof(CosmeticRandom), "s_random")] = "a stream whose values nothing depends on",
         [Field(typeof(Engine), "<Current>k__BackingField")] = "the engine stepping now; every step sets it",
@@ -129,6 +121,9 @@ public static class ProcessState
     private static void Singleton<T>(string field, Action reset) => Register(typeof(T).Name, SlotScope.Game, reset, Fields(typeof(T), field));
 
     private static FieldInfo[] Fields(Type type, params string[] names) => [.. names.Select(n => Field(type, n))];
+
+    /// <summary>The fields behind auto-properties, found by the properties' names.</summary>
+    private static FieldInfo[] Properties(Type type, params string[] names) => [.. names.Select(n => Field(type, $"<{n}>k__BackingField"))];
 
     private static FieldInfo Field(Type type, string name) =>
         type.GetField(name, Statics) ?? throw new MissingFieldException(type.FullName, name);

@@ -33,17 +33,16 @@ public static class RunPlayer
             // take this run's signals and it would end another way.
             if (GameManager.main is { IsAlive: true } || PlayerScore.main is { IsAlive: true })
                 throw new InvalidOperationException("A game scene is live in this process; a run can be played headless only beside none.");
-            var previousLast = RunRecorder.Last;
             bool previousFocus = HostEvents.IsFocused;
             var host = new HeadlessHost();
             var engine = host.Engine;
             try
             {
-                GameScenes.Register(engine, content ?? (s_plain ??= SceneContent.Plain(engine.Audio.SampleRate)));
+                // A run state of its own: the play is nobody's last run, and keeps nothing.
+                GameScenes.Register(engine, content ?? (s_plain ??= SceneContent.Plain(engine.Audio.SampleRate)), new RunState { NextSeed = seed });
                 // The run's first step reports focus only if it changed since the step before: start
                 // where the recording did, so a run begun in an unfocused window does not pause.
                 HostEvents.ReportFocus(steps.Count == 0 || steps[0].Focused);
-                RunRecorder.NextSeed = seed;
                 engine.Scenes.LoadAsync(SceneController.gameSceneId);
 
                 int index = 0;
@@ -86,10 +85,8 @@ public static class RunPlayer
             {
                 engine.StepSource = null;
                 engine.StepRecorder = null;
-                RunRecorder.NextSeed = null;
                 foreach (var root in engine.GetRoots()) root.Destroy();
                 host.Step();
-                RunRecorder.Last = previousLast;
                 HostEvents.ReportFocus(previousFocus);
             }
         }

@@ -17,18 +17,8 @@ public sealed record RunRecord(int Seed, IReadOnlyList<StepInput> Steps, int Sco
 /// </summary>
 public sealed class RunRecorder : Component
 {
-    /// <summary>
-    /// The seed of the next run, taken (and cleared) when it starts; unset, an online run seeds itself
-    /// from the session's game salt and a guest's from the cryptographic generator. Whoever decides a run's pattern (a server's nonce, a replay)
-    /// sets it before the game scene loads.
-    /// </summary>
-    public static int? NextSeed;
-
-    /// <summary>The last run played that ended (left runs and watched replays are not kept), or null.</summary>
-    public static RunRecord? Last { get; internal set; }
-
-    /// <summary>Raised with each run that ends, after <see cref="Last"/> is set.</summary>
-    public static event Action<RunRecord>? RunEnded;
+    /// <summary>The runs this one belongs to: its seed comes from there, and it goes there when it ends.</summary>
+    public RunState? runs;
 
     public int seed;
     public bool IsRecording;
@@ -38,8 +28,7 @@ public sealed class RunRecorder : Component
 
     protected override void OnCreate()
     {
-        seed = NextSeed ?? RunReplays.SeedOfThisRun();
-        NextSeed = null;
+        seed = runs?.TakeSeed() ?? RunState.SeedOfThisRun();
         SharedRandom.Seed(seed);
         _steps.Clear();
         IsRecording = true;
@@ -64,17 +53,7 @@ public sealed class RunRecorder : Component
         IsRecording = false;
         if (Engine.StepRecorder == _record) Engine.StepRecorder = null;
         // A watched replay's run is not played: the last run stays the one the player played.
-        if (RunReplays.Watching) return;
-        var record = new RunRecord(seed, _steps.ToArray(), manager.EndScore, manager.EndDuration);
-        Last = record;
-        RunEnded?.Invoke(record);
-    }
-
-    /// <summary>Forgets the last run (tests).</summary>
-    public static void Reset()
-    {
-        Last = null;
-        NextSeed = null;
-        RunEnded = null;
+        if (runs is null || runs.Watching) return;
+        runs.Ended(new RunRecord(seed, _steps.ToArray(), manager.EndScore, manager.EndDuration));
     }
 }

@@ -3,7 +3,7 @@ using Velmora;
 
 /// <summary>
 /// The game scene's replay bar and what drives it. When the scene comes up to watch a replay
-/// (<see cref="ReplayViewer.Pending"/>), every step takes the replay's input instead of the
+/// (<see cref="RunState.Pending"/>), every step takes the replay's input instead of the
 /// devices', the run is a guest's, and the bar shows; otherwise the bar stays hidden and nothing
 /// changes. The devices still steer the watching: a press on the bar's buttons (the speeds, leave)
 /// or Esc, read before each step takes the replay's input. The replay's steps drive the run and
@@ -13,6 +13,7 @@ using Velmora;
 /// </summary>
 public sealed class ReplayPlayback : Component
 {
+    public RunState? runs;
     public SceneObject? bar;
     public Text? speedText;
     public Button[] speedButtons = [];
@@ -33,18 +34,18 @@ public sealed class ReplayPlayback : Component
 
     protected override void OnCreate()
     {
-        var pending = ReplayViewer.Take();
+        var pending = runs?.TakePending();
         bar?.SetActive(pending is not null);
         if (pending is null) return;
         _steps = pending.Steps!;
         _watching = true;
-        RunReplays.Watching = true;
+        runs!.Watching = true;
         if (GameMode.main is { IsAlive: true } mode)
         {
             _wasLocal = mode.IsLocalGame;
             mode.IsLocalGame = true;
         }
-        ReplayViewer.Speed = 1f;
+        runs!.Speed = 1f;
         _source = NextStep;
         Engine.StepSource = _source;
         DebugLog.Info($"Watching a replay: seed {pending.Header!.Seed}, {_steps.Length} steps, score {pending.Header.Score}.");
@@ -66,12 +67,12 @@ public sealed class ReplayPlayback : Component
             if (speedText is not null) speedText.Value = _endLabel;
             return;
         }
-        int shown = Array.IndexOf(ReplayViewer.Speeds, ReplayViewer.Speed);
+        int shown = IndexOf(runs!.Speed);
         if (shown != _speed && speedText is not null)
         {
-            if (_speed >= 0) DebugLog.Info($"Replay at {ReplayViewer.Speed:0}x.");
+            if (_speed >= 0) DebugLog.Info($"Replay at {runs!.Speed:0}x.");
             _speed = shown;
-            speedText.Value = $"REPLAY {ReplayViewer.Speed:0}x";
+            speedText.Value = $"REPLAY {runs!.Speed:0}x";
         }
     }
 
@@ -80,8 +81,8 @@ public sealed class ReplayPlayback : Component
         if (!_watching) return;
         _watching = false;
         if (Engine.StepSource == _source) Engine.StepSource = null;
-        RunReplays.Watching = false;
-        ReplayViewer.Speed = 1f;
+        runs!.Watching = false;
+        runs!.Speed = 1f;
         if (GameMode.main is { IsAlive: true } mode) mode.IsLocalGame = _wasLocal;
     }
 
@@ -93,7 +94,7 @@ public sealed class ReplayPlayback : Component
         SceneController.Menu();
     }
 
-    public void SetSpeed(float speed) => ReplayViewer.Speed = Array.IndexOf(ReplayViewer.Speeds, speed) >= 0 ? speed : 1f;
+    public void SetSpeed(float speed) => runs!.Speed = IndexOf(speed) >= 0 ? speed : 1f;
 
     private StepInput NextStep()
     {
@@ -117,7 +118,7 @@ public sealed class ReplayPlayback : Component
         }
         // The steps are spent and the run goes on: it stops here rather than run on under other input.
         _inputEnded = true;
-        ReplayViewer.Speed = 1f;
+        runs!.Speed = 1f;
         Engine.Time.TimeScale = 0f;
         Tell("INPUT ENDS", $"The replay's input ends after {_steps.Length} steps, before its run is over: it stops here.");
         return Still();
@@ -127,7 +128,7 @@ public sealed class ReplayPlayback : Component
     private void RunOver(int left)
     {
         Engine.StepSource = null;
-        ReplayViewer.Speed = 1f;
+        runs!.Speed = 1f;
         _spentAt = Engine.Time.StepCount;
         if (left > 0)
             Tell("RUN OVER", $"The run is over after {_next} steps; the replay's {left} steps after it are not played.");
@@ -159,10 +160,19 @@ public sealed class ReplayPlayback : Component
         if (back) _leave = true;
         if (!pressed || bar is not { ActiveInHierarchy: true }) return;
         if (Hit(leaveButton, pointer)) _leave = true;
-        for (int i = 0; i < speedButtons.Length && i < ReplayViewer.Speeds.Length; i++)
+        for (int i = 0; i < speedButtons.Length && i < RunState.Speeds.Count; i++)
         {
-            if (Hit(speedButtons[i], pointer)) SetSpeed(ReplayViewer.Speeds[i]);
+            if (Hit(speedButtons[i], pointer)) SetSpeed(RunState.Speeds[i]);
         }
+    }
+
+    private static int IndexOf(float speed)
+    {
+        for (int i = 0; i < RunState.Speeds.Count; i++)
+        {
+            if (RunState.Speeds[i] == speed) return i;
+        }
+        return -1;
     }
 
     private static bool Hit(Button? button, System.Numerics.Vector2 screen) =>
@@ -175,13 +185,13 @@ public sealed class ReplayPlayback : Component
 /// </summary>
 public sealed class KeptReplayButtons : Component
 {
+    public RunState? runs;
     public SceneObject? last;
     public SceneObject? best;
 
     protected override void OnStart()
     {
-        var owner = RunReplays.CurrentOwner();
-        last?.SetActive(ReplayShelf.main?.CanPlayLast(owner) == true);
-        best?.SetActive(RunReplays.KeptBest() is not null);
+        last?.SetActive(runs?.Shelf?.CanPlayLast(RunState.CurrentOwner()) == true);
+        best?.SetActive(runs?.KeptBest() is not null);
     }
 }

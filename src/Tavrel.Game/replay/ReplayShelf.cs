@@ -19,9 +19,6 @@ public sealed class ReplayShelf(string folder)
 {
     public const string Guest = "guest";
 
-    /// <summary>The shelf of this process, in the data folder; null until the host sets it (tests, the server).</summary>
-    public static ReplayShelf? main;
-
     public string Folder { get; } = folder;
 
     /// <summary>

@@ -14,9 +14,10 @@ public static class GameOverPanel
 
     /// <param name="loadMenu">The options' menu button (the HUD's <c>LoadMenu</c>); by default time runs again and the menu loads.</param>
     /// <param name="restart">The options' restart button (the HUD's <c>ReStart</c>); by default time runs again and the game loads anew.</param>
-    public static Parts Build(SceneBuilder scene, Transform? parent, ScreensContent content, Action? loadMenu = null, Action? restart = null)
+    public static Parts Build(SceneBuilder scene, RunState runs, Transform? parent, ScreensContent content, Action? loadMenu = null, Action? restart = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(content);
         loadMenu ??= () => RunTime(SceneController.Menu);
         restart ??= () => RunTime(SceneController.Game);
@@ -43,7 +44,7 @@ public static class GameOverPanel
         var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -185, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
         var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 185, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
         // With the options, above them: the run just played, watched again.
-        kit.Button("LocalWatchButton", localOptions.Transform, 0, 108, 420, 66, "WATCH REPLAY", c.SecondButtonColor, WatchLast, fontSize: 30);
+        kit.Button("LocalWatchButton", localOptions.Transform, 0, 108, 420, 66, "WATCH REPLAY", c.SecondButtonColor, () => WatchLast(runs), fontSize: 30);
 
         // A signed-in player's result.
         var online = kit.Rect("P2wOverUI", canvas.Transform, 0, 0, 0, 0);
@@ -86,7 +87,7 @@ public static class GameOverPanel
         var menu = kit.Button("MenuButton", options.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
         var again = kit.Button("RestartButton", options.Transform, 190, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
         // Shown with the options, once the claim is settled: leaving earlier would drop its retries.
-        kit.Button("WatchButton", options.Transform, 0, 160, 460, 90, "WATCH REPLAY", c.SecondButtonColor, WatchLast, fontSize: 36);
+        kit.Button("WatchButton", options.Transform, 0, 160, 460, 90, "WATCH REPLAY", c.SecondButtonColor, () => WatchLast(runs), fontSize: 36);
 
         var screen = canvas.AddComponent<GameOverUI>(g =>
         {
@@ -108,7 +109,7 @@ public static class GameOverPanel
             g.epText = epText;
         });
 
-        canvas.AddComponent<BestScoreUI>(b => { b.localBestText = localBest; b.p2wBestText = onlineBest; });
+        canvas.AddComponent<BestScoreUI>(b => { b.runs = runs; b.localBestText = localBest; b.p2wBestText = onlineBest; });
 
         // The claim's message panels: no code shows them, so they start hidden.
         TicketErrorUI? errors = null;
@@ -132,9 +133,9 @@ public static class GameOverPanel
         return new Parts(screen, errors, menu, again, localMenu, localRestart);
     }
 
-    private static void WatchLast()
+    private static void WatchLast(RunState runs)
     {
-        if (ReplayViewer.WatchLast() is { } problem) MsgEvents.RaiseOnShowMsg(new Msg { msgText = problem, msgTime = 2f, size = new System.Numerics.Vector2(900, 170) });
+        if (runs.WatchLast() is { } problem) MsgEvents.RaiseOnShowMsg(new Msg { msgText = problem, msgTime = 2f, size = new System.Numerics.Vector2(900, 170) });
     }
 
     private static Sprite? FirstFrame(ScreensContent c) => c.TicketFrames.Count > 0 ? c.TicketFrames[0] : null;

@@ -14,11 +14,11 @@ public static class GameScene
     private static readonly Color Cyan = new(0.3f, 0.95f, 1f);
     private static readonly Color Magenta = new(1f, 0.3f, 0.85f);
 
-    public static void Build(SceneBuilder b, SceneContent content)
+    public static void Build(SceneBuilder b, SceneContent content, RunState runs)
     {
         var game = content.Game;
         // First of all: the run's seed is set and its steps recorded before any other object is made.
-        b.Create("Run Recorder").AddComponent<RunRecorder>();
+        b.Create("Run Recorder").AddComponent<RunRecorder>(r => r.runs = runs);
         // Reached from the login this copy finds the first one and switches off; started straight
         // in the game scene (a developer's shortcut) it makes the run a guest's.
         b.Create("Game Mode").AddComponent<GameMode>(m => m.IsLocalGame = true);
@@ -50,8 +50,8 @@ public static class GameScene
         hud.Root.AddComponent<PauseOnFocusLoss>(p => p.hud = hud.Manager);
 
         Interface(b, game, content.Screens, bloom, levels);
-        GameOverPanel.Build(b, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
-        ReplayBar.Build(b, content.Screens);
+        GameOverPanel.Build(b, runs, null, content.Screens, hud.Manager.LoadMenu, hud.Manager.ReStart);
+        ReplayBar.Build(b, runs, content.Screens);
         if (content.FrameCounter) b.Create("FPS").AddComponent<FPS>();
         b.Create("Setup").AddComponent<CrossPlatformSetup>();
     }

@@ -9,21 +9,29 @@ public static class GameScenes
     /// <summary>The passage of a <see cref="Restart"/>: a scene of no objects.</summary>
     public const int FreshStartSceneId = -2;
 
-    /// <summary>Registers the three scenes and the restart's passage; without content they use plain stand-ins.</summary>
-    public static void Register(Engine engine, SceneContent? content = null)
+    /// <summary>
+    /// Registers the three scenes and the restart's passage; without content they use plain
+    /// stand-ins. The scenes play the runs of <paramref name="runs"/> (a fresh one when none is
+    /// given), which is returned.
+    /// </summary>
+    public static RunState Register(Engine engine, SceneContent? content = null, RunState? runs = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         var c = content ?? SceneContent.Plain(engine.Audio.SampleRate);
-        engine.Scenes.Register(SceneController.loginSceneId, "Login", b => LoginScene.Build(b, c.Screens, c));
-        engine.Scenes.Register(SceneController.menuSceneId, "Menu", b => MenuScene.Build(b, c.Screens, c));
-        engine.Scenes.Register(SceneController.gameSceneId, "Game", b => GameScene.Build(b, c));
-        engine.Scenes.Register(FreshStartSceneId, "Fresh Start", FreshStart);
+        var r = runs ?? new RunState();
+        engine.Scenes.Register(SceneController.loginSceneId, "Login", b => LoginScene.Build(b, r, c.Screens, c));
+        engine.Scenes.Register(SceneController.menuSceneId, "Menu", b => MenuScene.Build(b, r, c.Screens, c));
+        engine.Scenes.Register(SceneController.gameSceneId, "Game", b => GameScene.Build(b, c, r));
+        engine.Scenes.Register(FreshStartSceneId, "Fresh Start", b => FreshStart(b, r));
+        return r;
     }
 
     /// <summary>
     /// Starts the game over from its first scene as a fresh process would: every object goes, those
     /// that outlive scenes too (the mode, the session, the interface sound), then the game's
-    /// process-wide slots are reset and the login scene loads. What the host handed over at
-    /// start-up (server, keys) stays. The login scene is up two or three frames later.
+    /// process-wide slots and the runs' state are reset and the login scene loads. What the host
+    /// handed over at start-up (server, keys, the replay shelf, the best scores) stays. The login
+    /// scene is up two or three frames later.
     /// </summary>
     public static void Restart(Engine engine)
     {
@@ -32,7 +40,7 @@ public static class GameScenes
         engine.Scenes.LoadAsync(FreshStartSceneId);
     }
 
-    private static void FreshStart(SceneBuilder b)
+    private static void FreshStart(SceneBuilder b, RunState runs)
     {
         var engine = b.Engine;
         // The survivors go at the end of a frame: reset only once none is left, or a
@@ -45,10 +53,11 @@ public static class GameScenes
             return;
         }
         ProcessState.ResetGame();
+        runs.ResetGame();
         engine.Scenes.LoadAsync(SceneController.loginSceneId);
     }
 
     /// <summary>The scenes with this game-scene content and the plain look.</summary>
-    public static void Register(Engine engine, GameContent game) =>
+    public static RunState Register(Engine engine, GameContent game) =>
         Register(engine, new SceneContent(game, ScreensContent.Plain));
 }

@@ -23,12 +23,13 @@ public static class LoginScene
 
     /// <param name="world">When given, the world behind the screens: a camera, the stored sound
     /// choices, the star field and the interface sound, the last two kept for the whole process.</param>
-    public static void Build(SceneBuilder scene, ScreensContent content, SceneContent? world = null)
+    public static void Build(SceneBuilder scene, RunState runs, ScreensContent content, SceneContent? world = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(content);
         var kit = new ScreenKit(scene, content);
-        Persistent(scene, kit);
+        Persistent(scene, kit, runs);
         if (world is not null)
         {
             WorldFrame.Camera(scene);
@@ -43,12 +44,13 @@ public static class LoginScene
     }
 
     /// <summary>The process-wide objects; a later visit's copies switch themselves off.</summary>
-    private static void Persistent(SceneBuilder scene, ScreenKit kit)
+    private static void Persistent(SceneBuilder scene, ScreenKit kit, RunState runs)
     {
         scene.Create("Game Mode").AddComponent<GameMode>();
         scene.Create("Mode Manager").AddComponent<ModeManager>();
         scene.Create("Api Manager").AddComponent<ApiManager>(a =>
         {
+            a.runs = runs;
             a.emptyMsg = new Msg { msgTime = 1.5f, size = new Vector2(820, 160) };
             // Two lines: the request's error as the manager words it, and a plain sentence under it;
             // up long enough to read both.
@@ -77,7 +79,8 @@ public static class LoginScene
 
         var toasts = kit.Canvas("Messages", sortOrder: 100);
         toasts.AddComponent<KeepOne>(k => k.key = "Messages");
-        var column = kit.Rect("Toasts", toasts.Transform, 0, -420, 1000, 200);
+        var column = kit.Rect("Toasts", toasts.Transform, 0, ToastPlacement.OtherY, 1000, 200);
+        toasts.AddComponent<ToastPlacement>(t => t.column = column.Transform);
         var objects = new MsgObject?[4];
         for (int i = 0; i < objects.Length; i++) objects[i] = kit.Toast("Toast " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), column.Transform);
         toasts.AddComponent<Messages>(m => m.allMsgs = objects);

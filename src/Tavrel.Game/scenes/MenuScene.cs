@@ -18,18 +18,19 @@ public static class MenuScene
     public static readonly Vector2 WatchLastAt = new(180, 160);
     public static readonly Vector2 WatchBestAt = new(900, 160);
 
-    private static void Watch(bool best)
+    private static void Watch(RunState runs, bool best)
     {
-        if (ReplayViewer.WatchKept(best) is { } problem) MsgEvents.RaiseOnShowMsg(new Msg { msgText = problem, msgTime = 2f, size = new Vector2(900, 170) });
+        if (runs.WatchKept(best) is { } problem) MsgEvents.RaiseOnShowMsg(new Msg { msgText = problem, msgTime = 2f, size = new Vector2(900, 170) });
     }
 
     private const float PanelY = 170f;
 
     /// <param name="world">When given, the world behind the menu: its camera and the stored sound
     /// choices (the star field carries on from the login), and the coefficient download.</param>
-    public static void Build(SceneBuilder scene, ScreensContent content, SceneContent? world = null)
+    public static void Build(SceneBuilder scene, RunState runs, ScreensContent content, SceneContent? world = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(content);
         if (world is not null)
         {
@@ -71,17 +72,17 @@ public static class MenuScene
         panel.AddComponent<RefillRow>(r => { r.label = refillLabel.SceneObject; r.value = refill.SceneObject; });
 
         var best = kit.Text("BestScoreText", canvas.Transform, 0, BestScoreAt.Y - 960, 800, 60, "", 42, c.SecondColor);
-        best.SceneObject.AddComponent<BestScoreLabel>(l => l.text = best);
+        best.SceneObject.AddComponent<BestScoreLabel>(l => { l.runs = runs; l.text = best; });
 
         MenuUI? ui = null;
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
         var logOut = kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
         // Either side of QUIT: the player's kept runs, shown only when there is one to watch. Made in
         // the row's reading order, which is the order Tab walks.
-        var watchLast = kit.Button("WatchLastButton", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960, 300, 90, "WATCH LAST", c.SecondButtonColor, () => Watch(best: false), fontSize: 34);
+        var watchLast = kit.Button("WatchLastButton", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960, 300, 90, "WATCH LAST", c.SecondButtonColor, () => Watch(runs, best: false), fontSize: 34);
         kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
-        var watchBest = kit.Button("WatchBestButton", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960, 300, 90, "WATCH BEST", c.SecondButtonColor, () => Watch(best: true), fontSize: 34);
-        canvas.AddComponent<KeptReplayButtons>(k => { k.last = watchLast.SceneObject; k.best = watchBest.SceneObject; });
+        var watchBest = kit.Button("WatchBestButton", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960, 300, 90, "WATCH BEST", c.SecondButtonColor, () => Watch(runs, best: true), fontSize: 34);
+        canvas.AddComponent<KeptReplayButtons>(k => { k.runs = runs; k.last = watchLast.SceneObject; k.best = watchBest.SceneObject; });
 
         ui = canvas.AddComponent<MenuUI>(m =>
         {

@@ -6,7 +6,7 @@ using Tavrel.Platform;
 /// </summary>
 public static class ReplayBar
 {
-    public static ReplayPlayback Build(SceneBuilder scene, ScreensContent content)
+    public static ReplayPlayback Build(SceneBuilder scene, RunState runs, ScreensContent content)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(content);
@@ -25,15 +25,16 @@ public static class ReplayBar
         var bar = kit.Rect("ReplayBar", canvas.Transform, 0, -885, 1080, 150);
         kit.Image("Back", bar.Transform, 0, 0, 1080, 150, new Color(0f, 0f, 0.03f, 0.75f));
         var label = kit.Text("ReplayText", bar.Transform, -415, 0, 220, 70, "REPLAY 1x", 40, c.AccentColor);
-        var speeds = new Button[ReplayViewer.Speeds.Length];
+        var speeds = new Button[RunState.Speeds.Count];
         for (int i = 0; i < speeds.Length; i++)
         {
-            speeds[i] = kit.Button($"Speed{ReplayViewer.Speeds[i]:0}x", bar.Transform, -200 + i * 190, 0, 170, 100,
-                $"{ReplayViewer.Speeds[i]:0}x", c.SecondButtonColor);
+            speeds[i] = kit.Button($"Speed{RunState.Speeds[i]:0}x", bar.Transform, -200 + i * 190, 0, 170, 100,
+                $"{RunState.Speeds[i]:0}x", c.SecondButtonColor);
         }
         var leave = kit.Button("LeaveReplayButton", bar.Transform, 400, 0, 260, 100, "LEAVE", c.PrimaryButtonColor);
         return canvas.AddComponent<ReplayPlayback>(p =>
         {
+            p.runs = runs;
             p.bar = bar;
             p.speedText = label;
             p.speedButtons = speeds;

@@ -11,6 +11,7 @@ public sealed class BestScoreUI : Component
     public const string NewBestText = "New best!";
     public const string ReplayText = "Replay";
 
+    public RunState? runs;
     public Text? localBestText;
     public Text? p2wBestText;
     public bool IsRecorded;
@@ -27,12 +28,12 @@ public sealed class BestScoreUI : Component
 
     public void GameOver()
     {
-        if (IsRecorded || PlayerScore.main is not { IsAlive: true } score) return;
+        if (IsRecorded || PlayerScore.main is not { IsAlive: true } score || runs is null) return;
         IsRecorded = true;
         var key = BestScores.CurrentKey();
         // A watched replay is played as a guest's but is nobody's run: it keeps no best and says what it is.
-        string text = RunReplays.Watching ? ReplayText
-            : BestScores.Record(key, score.currentScore) ? NewBestText : BestScoreLabel.Format(BestScores.Get(key));
+        string text = runs.Watching ? ReplayText
+            : runs.Best.Record(key, score.currentScore) ? NewBestText : BestScoreLabel.Format(runs.Best.Get(key));
         if (localBestText is not null) localBestText.Value = text;
         if (p2wBestText is not null) p2wBestText.Value = text;
     }
@@ -41,13 +42,15 @@ public sealed class BestScoreUI : Component
 /// <summary>Shows the current player's best score when first active (the menu's line).</summary>
 public sealed class BestScoreLabel : Component
 {
+    public RunState? runs;
     public Text? text;
 
     public static string Format(int best) => "Best score: " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     protected override void OnStart()
     {
-        RunReplays.KeptBest(); // a best score lost with a damaged scores file comes back from the kept best
-        if (text is not null) text.Value = Format(BestScores.Get(BestScores.CurrentKey()));
+        if (runs is null) return;
+        runs.KeptBest(); // a best score lost with a damaged scores file comes back from the kept best
+        if (text is not null) text.Value = Format(runs.Best.Get(BestScores.CurrentKey()));
     }
 }

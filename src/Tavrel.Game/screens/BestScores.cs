@@ -6,19 +6,14 @@ using Velmora;
 /// <summary>
 /// The best scores kept on this device: one per signed-in account and one for all guests. An
 /// account is filed under a digest of its private key, never the key itself. The host gives the
-/// store (a file written atomically; a damaged one reads as empty with a warning); until then, and
-/// in tests, the scores live in memory.
+/// store (a file written atomically; a damaged one reads as empty with a warning) with its
+/// <see cref="RunState"/>; without one, and in tests, the scores live in memory.
 /// </summary>
-public static class BestScores
+public sealed class BestScores(PreferenceStore store)
 {
     public const string GuestKey = "guest";
 
-    private static PreferenceStore s_store = new(null);
-
-    public static void Use(PreferenceStore store) => s_store = store ?? throw new ArgumentNullException(nameof(store));
-
-    /// <summary>Back to an empty store in memory.</summary>
-    public static void Reset() => s_store = new PreferenceStore(null);
+    private readonly PreferenceStore _store = store ?? throw new ArgumentNullException(nameof(store));
 
     /// <summary>Whose best the current run is: the guest's in a local game or without an account, else the signed-in account's.</summary>
     public static string CurrentKey()
@@ -36,13 +31,13 @@ public static class BestScores
     }
 
     /// <summary>The best score under a key; 0 when none is kept.</summary>
-    public static int Get(string key) => Math.Max(0, s_store.GetInt(key));
+    public int Get(string key) => Math.Max(0, _store.GetInt(key));
 
     /// <summary>Keeps <paramref name="score"/> when it beats the best under the key; true when it did.</summary>
-    public static bool Record(string key, int score)
+    public bool Record(string key, int score)
     {
         if (score <= Get(key)) return false;
-        s_store.SetInt(key, score);
+        _store.SetInt(key, score);
         return true;
     }
 }

@@ -223,16 +223,21 @@ internal sealed partial class PlatformService : IDisposable
             return await WriteClaimAsync(body, signatureOk, unplayed, ct).ConfigureAwait(false);
         }
 
-        if (!await WorthPlayingAsync(body, ct).ConfigureAwait(false))
+        // One played claim per session at a time: the same body sent again while it is judged shares
+        // its answer; another claim on the session is turned away, before its session is even read.
+        // The session is read inside the flight, so a copy that comes once the first is answered
+        // finds its salt spent and gets the stored answer unplayed.
+        var identity = FlightIdentity(body);
+        if (_flights.RunsOther(body.SessionCode!, identity))
         {
-            return await WriteClaimAsync(body, signatureOk, RunCheck.NotPlayed, ct).ConfigureAwait(false);
+            return PlatformAnswers.RunAlreadyChecking;
         }
 
-        // One played claim per session at a time: the same body sent again while it plays shares its
-        // answer; another claim on the session is not played beside it.
-        var (ran, answer) = await _flights.RunAsync(body.SessionCode!, FlightIdentity(body), async token =>
+        var (ran, answer) = await _flights.RunAsync(body.SessionCode!, identity, async token =>
         {
-            var run = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, token).ConfigureAwait(false);
+            var run = await WorthPlayingAsync(body, token).ConfigureAwait(false)
+                ? await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, token).ConfigureAwait(false)
+                : RunCheck.NotPlayed;
             return await WriteClaimAsync(body, signatureOk, run, token).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
         return ran ? answer! : PlatformAnswers.RunAlreadyChecking;

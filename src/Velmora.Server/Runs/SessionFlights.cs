@@ -21,6 +21,15 @@ internal sealed class SessionFlights<T>
         }
     }
 
+    /// <summary>Whether work of another identity than <paramref name="identity"/> runs for <paramref name="key"/> now.</summary>
+    public bool RunsOther(string key, string identity)
+    {
+        lock (_lock)
+        {
+            return _flights.TryGetValue(key, out var running) && !string.Equals(running.Identity, identity, StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>
     /// Runs <paramref name="work"/> for <paramref name="key"/>, or joins the work already running for
     /// it if that was started by a request of the same <paramref name="identity"/>. Returns

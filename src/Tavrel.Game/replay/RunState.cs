@@ -1,0 +1,186 @@
+using Tavrel.Platform;
+using Velmora;
+
+/// <summary>
+/// What belongs to the runs of the player on this machine, in one object the host makes and hands
+/// to the scenes (<see cref="GameScenes.Register(Engine, SceneContent?, RunState?)"/>): the next run's
+/// seed, the last run played, the replay being watched and its speed, the shelf of kept replays and
+/// the best scores. A headless play makes its own, so it touches nobody's last run or best.
+/// <para>
+/// Every run played (not watched) that ends is kept on the shelf as the player's last and, when it
+/// reaches their best score, best; an online run's claim carries its replay. Watching a replay
+/// (<see cref="Watch"/>) loads the game scene, whose <see cref="ReplayPlayback"/> feeds its steps to
+/// the engine in place of the devices at 1x, 2x or 4x (<see cref="Speed"/>, which the window's
+/// stepper follows). A watched run is a guest's: it claims nothing and is nobody's last or best.
+/// </para>
+/// </summary>
+public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null)
+{
+    public static readonly IReadOnlyList<float> Speeds = [1f, 2f, 4f];
+
+    private RunRecord? _encodedRun;
+    private byte[]? _encoded;
+
+    /// <summary>Where the runs' replays are kept; null keeps none (tests, the server).</summary>
+    public ReplayShelf? Shelf { get; } = shelf;
+
+    /// <summary>The best scores kept on this device; in memory when the host gives none.</summary>
+    public BestScores Best { get; } = best ?? new BestScores(new PreferenceStore(null));
+
+    /// <summary>
+    /// The seed of the next run, taken (and cleared) when it starts; unset, an online run seeds itself
+    /// from the session's game salt and a guest's from the cryptographic generator. Whoever decides a
+    /// run's pattern (a server's nonce, a replay) sets it before the game scene loads.
+    /// </summary>
+    public int? NextSeed { get; set; }
+
+    /// <summary>The last run played that ended (left runs and watched replays are not kept), or null.</summary>
+    public RunRecord? Last { get; internal set; }
+
+    /// <summary>Set while a replay is being watched: its run is nobody's new last or best, and claims nothing.</summary>
+    public bool Watching { get; set; }
+
+    /// <summary>The replay the next game scene plays, taken by its playback when it comes up.</summary>
+    public ReplayRead<StepInput>? Pending { get; private set; }
+
+    /// <summary>The bytes of the replay watched last: its result panel's "watch" shows it again.</summary>
+    public byte[]? Watched { get; private set; }
+
+    /// <summary>Steps per step's worth of real time while a replay is watched; 1 otherwise.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The seed the starting run takes: <see cref="NextSeed"/> once, else one nobody chose.</summary>
+    public int TakeSeed()
+    {
+        int seed = NextSeed ?? SeedOfThisRun();
+        NextSeed = null;
+        return seed;
+    }
+
+    /// <summary>The seed of a run nobody chose: an online player's from the session's game salt, a guest's at random.</summary>
+    public static int SeedOfThisRun() =>
+        ApiManager.main is { IsAlive: true, IsLoggedIn: true, gameSalt: { Length: > 0 } salt } && GameMode.main is { IsAlive: true, IsLocalGame: false }
+            ? RunIdentity.SeedFromGameSalt(salt)
+            : RunIdentity.GuestSeed();
+
+    /// <summary>A run's recorder saw it end: it becomes the last run and is kept on the shelf, unless it was watched.</summary>
+    internal void Ended(RunRecord run)
+    {
+        if (Watching) return;
+        Last = run;
+        Keep(run);
+    }
+
+    /// <summary>The replay's bytes; the last run's are made once, however often it is claimed or kept.</summary>
+    public byte[] BytesOf(RunRecord run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (!ReferenceEquals(run, _encodedRun) || _encoded is null)
+        {
+            _encoded = ReplayCheck.Write(run);
+            _encodedRun = run;
+        }
+        return _encoded;
+    }
+
+    /// <summary>The last run's replay in base64 when it is the run being claimed (same score and duration), else null.</summary>
+    public string? ForClaim(int score, int duration) =>
+        !Watching && Last is { } run && run.Score == score && run.Duration == duration
+            ? Convert.ToBase64String(BytesOf(run))
+            : null;
+
+    /// <summary>Whether the live game scene's recorder has yet to see its run end: a claim waits for it.</summary>
+    public static bool Recording(Engine engine) => engine.FindFirst<RunRecorder>() is { IsAlive: true, IsRecording: true };
+
+    /// <summary>The shelf's owner of the run being played now: the signed-in player's account, or the guest.</summary>
+    public static string CurrentOwner() =>
+        GameMode.main is { IsAlive: true, IsLocalGame: false } && ApiManager.main is { IsAlive: true, IsLoggedIn: true } api
+            ? ReplayShelf.OwnerOf(api.currentUser?.address)
+            : ReplayShelf.Guest;
+
+    /// <summary>
+    /// The current player's kept best when it stands (this build plays it and it scores their best
+    /// score; see <see cref="ReplayShelf"/>), else null. A best score below a standing best's was
+    /// lost with a damaged scores file: it is raised to the replay's, so the two agree either way.
+    /// </summary>
+    public ReplayHeader? KeptBest()
+    {
+        if (Shelf is null) return null;
+        var key = BestScores.CurrentKey();
+        var kept = Shelf.Best(CurrentOwner(), Best.Get(key));
+        if (kept is not null) Best.Record(key, kept.Score);
+        return kept;
+    }
+
+    private void Keep(RunRecord run)
+    {
+        if (Shelf is null) return;
+        try
+        {
+            // The best score already counts this run (it is kept at game over, before the run's last step is recorded).
+            Shelf.Keep(CurrentOwner(), BytesOf(run), run.Score, Best.Get(BestScores.CurrentKey()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only data folder costs the replay, never the run.
+            DebugLog.Error($"The run's replay could not be kept: {e.Message}");
+        }
+    }
+
+    // ---- watching ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads <paramref name="bytes"/> and, when this build can play it, starts watching it.
+    /// Returns null when it starts, else the reason it cannot (show it to the player).
+    /// </summary>
+    public string? Watch(byte[]? bytes)
+    {
+        if (Prepare(bytes) is { } problem) return problem;
+        // As a played run starts: time runs from the step the scene comes up in (a result panel
+        // may have stopped it).
+        if (Engine.Current is { } engine) engine.Time.TimeScale = 1f;
+        SceneController.Game();
+        return null;
+    }
+
+    /// <summary>Reads the replay for the next game scene to play (a start straight into a file), without loading it.</summary>
+    public string? Prepare(byte[]? bytes)
+    {
+        if (bytes is null) return "There is no replay to watch.";
+        var read = ReplayCheck.Read(bytes);
+        if (!read.Ok) return read.Message;
+        Pending = read;
+        Watched = bytes;
+        NextSeed = read.Header!.Seed;
+        // As the headless player does: the run's first step reports focus only if it changed since
+        // the step before, so start where the recording did.
+        var steps = read.Steps!;
+        HostEvents.ReportFocus(steps.Length == 0 || steps[0].Focused);
+        return null;
+    }
+
+    /// <summary>From a result panel: the run just played, or, on the panel of a watched replay, that replay again.</summary>
+    public string? WatchLast() => Watch(Watching ? Watched : Last is { } run ? BytesOf(run) : null);
+
+    /// <summary>The current player's kept replay, watched from the menu.</summary>
+    public string? WatchKept(bool best) =>
+        Watch(best && KeptBest() is null ? null : Shelf?.Read(CurrentOwner(), best));
+
+    internal ReplayRead<StepInput>? TakePending()
+    {
+        var pending = Pending;
+        Pending = null;
+        return pending;
+    }
+
+    /// <summary>What a restart of the scenes leaves: the shelf and the best scores; no run, nothing watched.</summary>
+    public void ResetGame()
+    {
+        NextSeed = null;
+        Last = null;
+        Watching = false;
+        Pending = null;
+        Watched = null;
+        Speed = 1f;
+    }
+}
