@@ -71,7 +71,7 @@ public sealed class HttpRequest : WaitUntilDone
     /// <summary>The answer's body as text; empty when there was none or it was refused.</summary>
     public string ResponseText { get; private set; } = "";
 
-    /// <summary>The answer came but its body was over <see cref="MaxAnswerBytes"/> and was not read.</summary>
+    /// <summary>The answer came but its body was over <see cref="MaxAnswerBytes"/> (unpacked) or would not unpack, and was not read.</summary>
     public bool AnswerRefused { get; private set; }
 
     public string? Error { get; private set; }
