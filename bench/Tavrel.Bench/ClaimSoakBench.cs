@@ -41,7 +41,7 @@ internal static class ClaimSoakBench
         // Played until the ship is lost or for the given time, whichever is first: the replay, sent
         // with every attempt, is as long as the run.
         PlayerScore.main!.AddScore(60000);
-        var steering = new BalanceBench.Steering(BalanceBench.Pilot.Sloppy, 7);
+        var steering = new BalanceBench.Steering(BalanceBench.Pilot.Loose, 7);
         for (int i = 0; i < HeadlessHost.StepsIn(runSeconds) && !GameManager.main!.IsGameOver; i++)
         {
             steering.Steer(host);

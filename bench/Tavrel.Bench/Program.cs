@@ -1,26 +1,64 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance | --mix | --replay | --replay-file | --replay-stress | --claims | --claim-soak | --record-replay PATH [SEED CHASE]] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance [--seeds N] [--balance-replay PATH] | --mix | --replay | --replay-file | --replay-stress | --claims | --claim-soak | --record-replay PATH [SEED CHASE]] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
 
 if (args.Contains("--balance"))
 {
-    // Guest runs in the authored scene, up to 10 minutes of game time each, five seeds a pilot.
-    float cap = quick ? 120f : 600f;
-    Console.WriteLine($"Guest runs by simple pilots, capped at {cap:F0} s of game time");
-    Console.WriteLine($"{"pilot",8} {"seed",5} {"seconds",8} {"score",7} {"level",6} {"died",5}");
+    // Guest runs in the authored scene by four pilots, many seeds each, up to 15 minutes of game time.
+    float cap = 900f;
+    int seedsAt = Array.IndexOf(args, "--seeds");
+    int seeds = seedsAt >= 0 && seedsAt + 1 < args.Length ? int.Parse(args[seedsAt + 1], CultureInfo.InvariantCulture) : quick ? 3 : 11;
+    int replayAt = Array.IndexOf(args, "--balance-replay");
+    Console.WriteLine($"Guest runs by four pilots, {seeds} seeds each, capped at {cap:F0} s of game time");
+    Console.WriteLine($"{"pilot",7} {"seed",5} {"seconds",8} {"score",8} {"level",6} {"bosses",7} {"died",5} hurt: escapes, rams, shots");
+    var all = new Dictionary<BalanceBench.Pilot, List<BalanceBench.Result>>();
     foreach (var pilot in Enum.GetValues<BalanceBench.Pilot>())
     {
-        var runs = Enumerable.Range(1, 5).Select(seed => BalanceBench.Run(pilot, seed, cap)).ToList();
+        var runs = Enumerable.Range(1, seeds).Select(seed => BalanceBench.Run(pilot, seed, cap)).ToList();
+        all[pilot] = runs;
         foreach (var r in runs)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Pilot,8} {r.Seed,5} {r.Seconds,8} {r.Score,7} {r.Level,6} {r.Died,5}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{pilot,8}  mean {runs.Average(r => r.Seconds),6:F0} s, score {runs.Average(r => r.Score),7:F0}, median {runs.Select(r => r.Seconds).Order().ElementAt(2)} s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Name(r.Pilot),7} {r.Seed,5} {r.Seconds,8} {r.Score,8} {r.Level,6} {r.Bosses,7} {r.Died,5} {r.Hurt.Escapes,4} {r.Hurt.Rams,4} {r.Hurt.Shots,4}"));
+        if (replayAt >= 0 && replayAt + 1 < args.Length && pilot == BalanceBench.Pilot.Strong)
+        {
+            // The median strong run as a replay, to watch in the window.
+            var median = runs.OrderBy(r => r.Seconds).ElementAt(runs.Count / 2);
+            if (median.Record is { } record) File.WriteAllBytes(args[replayAt + 1], ReplayCheck.Write(record));
+        }
+    }
+    Console.WriteLine();
+    Console.WriteLine($"Enemies on screen, mean of each {BalanceBench.Window}-s window, median over the pilot's runs still alive in it (runs alive)");
+    int widest = all.Values.SelectMany(r => r).Max(r => r.OnScreen.Length);
+    Console.WriteLine($"{"window",9} " + string.Join(" ", all.Keys.Select(k => $"{Name(k),12}")));
+    for (int w = 0; w < widest; w++)
+    {
+        var cells = all.Values.Select(runs =>
+        {
+            var alive = runs.Where(r => r.OnScreen.Length > w).Select(r => r.OnScreen[w]).Order().ToArray();
+            return alive.Length == 0 ? $"{"-",12}" : string.Create(CultureInfo.InvariantCulture, $"{alive[alive.Length / 2],7:F2} ({alive.Length,2})");
+        });
+        Console.WriteLine($"{$"{w * BalanceBench.Window}-{(w + 1) * BalanceBench.Window}",9} " + string.Join(" ", cells));
+    }
+    Console.WriteLine();
+    Console.WriteLine("Strong pilot, enemies on screen per minute of its first six (median over its runs alive in the minute)");
+    for (int m = 0; m < 6; m++)
+    {
+        var perRun = all[BalanceBench.Pilot.Strong].Where(r => r.OnScreen.Length > 2 * m + 1).Select(r => (r.OnScreen[2 * m] + r.OnScreen[2 * m + 1]) / 2).Order().ToArray();
+        Console.WriteLine(perRun.Length == 0 ? $"minute {m + 1}: no run alive" : string.Create(CultureInfo.InvariantCulture, $"minute {m + 1}: {perRun[perRun.Length / 2]:F2} ({perRun.Length} runs)"));
+    }
+    Console.WriteLine();
+    foreach (var (pilot, runs) in all)
+    {
+        int seconds = runs.Select(r => r.Seconds).Order().ElementAt(runs.Count / 2);
+        int score = runs.Select(r => r.Score).Order().ElementAt(runs.Count / 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pilot {Name(pilot)} seconds {seconds} score {score}"));
     }
     return;
+
+    static string Name(BalanceBench.Pilot p) => p.ToString().ToLowerInvariant();
 }
 
 if (args.Contains("--claim-soak"))

@@ -35,7 +35,7 @@ internal static class ReplayBench
         GameScenes.Register(engine, SceneContent.Plain(), new RunState { NextSeed = seed }); // the run seeds its own stream when the game scene comes up
         engine.Scenes.LoadAsync(SceneController.gameSceneId);
         host.Step();
-        var pilot = new BalanceBench.Steering(BalanceBench.Pilot.Sloppy, seed);
+        var pilot = new BalanceBench.Steering(BalanceBench.Pilot.Loose, seed);
         int cap = (int)(capSeconds / EngineTime.StepLength);
         for (int i = 1; i < cap && !GameManager.main!.IsGameOver; i++)
         {

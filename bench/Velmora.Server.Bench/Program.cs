@@ -10,6 +10,8 @@ using Velmora.Server.Bench;
 //   dotnet run -c Release --project bench/Velmora.Server.Bench
 //     [-- --seconds 5 --clients 64 --rounds 3 --backends sqlite,postgres --postgres "Host=..."
 //         --only claims]
+//   dotnet run -c Release --project bench/Velmora.Server.Bench -- --only boards [--page-rate 2000]
+//     board pages beside verified claims on 1,000,000 entries; two nodes on PostgreSQL show the same board
 //
 // PostgreSQL: a private cluster in a temporary folder (with its default, durable commit settings),
 // unless --postgres names a database to use; skipped with a note when the server tools are missing.
@@ -19,7 +21,10 @@ var settings = new BenchSettings(
     Clients: int.Parse(argsMap.GetValueOrDefault("clients", "64"), CultureInfo.InvariantCulture),
     Seconds: double.Parse(argsMap.GetValueOrDefault("seconds", "5"), CultureInfo.InvariantCulture),
     Rounds: int.Parse(argsMap.GetValueOrDefault("rounds", "3"), CultureInfo.InvariantCulture),
-    Only: argsMap.GetValueOrDefault("only"));
+    Only: argsMap.GetValueOrDefault("only"))
+{
+    PageRate = int.Parse(argsMap.GetValueOrDefault("page-rate", "2000"), CultureInfo.InvariantCulture),
+};
 var backends = argsMap.GetValueOrDefault("backends", "sqlite,postgres").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
 var reports = new List<string>();
@@ -32,7 +37,7 @@ foreach (var backend in backends)
             var folder = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
             try
             {
-                reports.Add(await Bench.RunAsync("SQLite (WAL)", $"Data Source={Path.Combine(folder, "bench.db")}", nodes: 1, settings));
+                reports.Add(await Run("SQLite (WAL)", $"Data Source={Path.Combine(folder, "bench.db")}", nodes: 1));
             }
             finally
             {
@@ -47,7 +52,7 @@ foreach (var backend in backends)
         {
             if (argsMap.GetValueOrDefault("postgres") is { } external)
             {
-                reports.Add(await Bench.RunAsync("PostgreSQL (given)", external, nodes: 2, settings));
+                reports.Add(await Run("PostgreSQL (given)", external, nodes: 2));
                 break;
             }
 
@@ -58,8 +63,8 @@ foreach (var backend in backends)
             }
 
             await using var cluster = await PrivatePostgres.StartAsync();
-            reports.Add(await Bench.RunAsync($"PostgreSQL {cluster.Version} (private cluster, fsync on)",
-                await cluster.NewDatabaseAsync("bench"), nodes: 2, settings));
+            reports.Add(await Run($"PostgreSQL {cluster.Version} (private cluster, fsync on)",
+                await cluster.NewDatabaseAsync("bench"), nodes: 2));
             break;
         }
 
@@ -77,6 +82,10 @@ foreach (var report in reports)
     Console.WriteLine(report);
 }
 
+// --only boards: board pages read beside verified claims, on 1,000,000 entries (see BoardsBench).
+Task<string> Run(string title, string connection, int nodes) =>
+    settings.Only == "boards" ? BoardsBench.RunAsync(title, connection, nodes, settings) : Bench.RunAsync(title, connection, nodes, settings);
+
 static string LoadAverage() =>
     File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
 
@@ -93,5 +102,8 @@ static Dictionary<string, string> ParseArgs(string[] args)
 
 internal sealed record BenchSettings(int Clients, double Seconds, int Rounds, string? Only)
 {
+    /// <summary>Board pages a second the readers of --only boards share.</summary>
+    public int PageRate { get; init; } = 2000;
+
     public const int MaxRequestsPerPhase = 2_000_000;
 }

@@ -3,7 +3,7 @@ using Tavrel.Platform;
 namespace Tavrel.EndToEnd;
 
 /// <summary>
-/// The golden run (tests/fixtures/golden.replay: seed 4242, score 1460, 3202 steps). The file names
+/// The golden run (tests/fixtures/golden.replay: seed 4242, score 1720, 3319 steps). The file names
 /// the build that recorded it, and every change to the game's code is another build, so the window
 /// and the verify command get its steps under a header naming this build.
 /// </summary>

@@ -199,7 +199,7 @@ public class GuestRunTests(ITestOutputHelper output)
         AssertHud(middle);
         Assert.Empty(Play.GameOverScores(game));
 
-        // Standing still, the ship loses its health to escapes and shield hits (about 40 s from full).
+        // Standing still, the ship loses its health to escapes and shield hits (about 20 s from full).
         var waitFrom = DateTime.UtcNow;
         game.RequireLog("Local game over", TimeSpan.FromSeconds(180));
         output.WriteLine($"the ship died {(DateTime.UtcNow - waitFrom).TotalSeconds:F0} s after it stopped steering");
@@ -223,7 +223,7 @@ public class GuestRunTests(ITestOutputHelper output)
         output.WriteLine($"result panel frame ({x0}, {y0})-({x1}, {y1})");
         Assert.InRange((x0 + x1) / 2.0, 260, 280);
         Assert.InRange(x1 - x0, 380, 450); // 880 canvas units, the frame drawn a little inside
-        Assert.InRange(y1 - y0, 420, 510); // 1000 canvas units
+        Assert.InRange(y1 - y0, 540, 640); // 1240 canvas units
         int title = Play.Count(result, 120, 220, 420, 280, (r, g, b) => r > 200 && g < 140 && b > 120);
         Assert.True(title > 200, $"The result panel's title is not drawn ({title} pink pixels).");
     }

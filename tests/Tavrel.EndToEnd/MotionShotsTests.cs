@@ -190,7 +190,7 @@ public class MotionShotsTests(ITestOutputHelper output)
     private const int MaxRuns = 3;
 
     /// <summary>The local result panel's AGAIN button, in view pixels of the default window.</summary>
-    private static readonly (int X, int Y) AgainButton = (375, 620);
+    private static readonly (int X, int Y) AgainButton = (375, 685);
 
     [DesktopFact]
     public void TheShieldFlashesRedOnAHit()

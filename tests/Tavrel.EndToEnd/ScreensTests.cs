@@ -26,8 +26,8 @@ public partial class ScreensTests(ITestOutputHelper output)
     private static readonly Region ToastBand = new(0, 330, 540, 320);
     private static readonly Region SignInCaption = new(140, 578, 260, 44);
     private static readonly Region HudScore = new(210, 15, 120, 60);
-    private static readonly Region TicketNote = new(60, 435, 420, 55);
-    private static readonly Region TicketCount = new(270, 482, 200, 40);
+    private static readonly Region TicketNote = new(60, 518, 420, 55);
+    private static readonly Region TicketCount = new(270, 562, 200, 40);
 
     private static readonly (int X, int Y) PauseButton = (495, 40);     // HUD: top right, 90 x 80 canvas units in
     private static readonly (int X, int Y) EndRunButton = (270, 645);   // pause panel's last button
@@ -246,7 +246,7 @@ public partial class ScreensTests(ITestOutputHelper output)
 
     private static int Number(string squashed) => int.TryParse(squashed, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
 
-    [GeneratedRegex(@"youearned(\d+)tickets")]
+    [GeneratedRegex(@"youearned(\d+)tickets?")]
     private static partial Regex EarnedPattern();
 }
 

@@ -24,7 +24,7 @@ public sealed class VerifyCommandTests(ITestOutputHelper output) : IDisposable
         var (code, output) = Verify(GoldenReplay.WriteForThisBuild(_dir));
 
         Assert.True(code == 0, output);
-        Assert.Contains("verified score=1460 duration=53 steps=3202", output, StringComparison.Ordinal);
+        Assert.Contains("verified score=1720 duration=55 steps=3319", output, StringComparison.Ordinal);
     }
 
     /// <summary>The window's run and the headless one are the same run: the kept replay plays to the score the game showed.</summary>

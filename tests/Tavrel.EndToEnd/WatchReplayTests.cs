@@ -20,14 +20,14 @@ public sealed class WatchReplayTests(ITestOutputHelper output) : IDisposable
     {
         using var game = GameWindow.Start(nameof(A_replay_file_given_at_start_plays_in_the_window_to_its_score_at_the_speed_asked_and_is_left_for_the_menu), ["--replay", GoldenReplay.WriteForThisBuild(_dir)]);
         game.Focus();
-        game.RequireLog("Watching a replay: seed 4242, 3202 steps, score 1460.", Play.SceneLoad);
+        game.RequireLog("Watching a replay: seed 4242, 3319 steps, score 1720.", Play.SceneLoad);
         File.Delete(game.ShotUntil("replay-drawn", f => Play.ShipX(f) is not null).Path);
 
         game.Press(FourTimes);
         game.RequireLog("Replay at 4x.", TimeSpan.FromSeconds(20));
         output.WriteLine($"the bar: {game.Screenshot("replay-bar").Path}");
-        game.RequireLog("Local game over: score 1460", TimeSpan.FromSeconds(240));
-        Assert.Equal([1460], Play.GameOverScores(game));
+        game.RequireLog("Local game over: score 1720", TimeSpan.FromSeconds(240));
+        Assert.Equal([1720], Play.GameOverScores(game));
         output.WriteLine($"the result panel: {game.ShotUntil("result-panel", f => Play.Bounds(f, Play.IsPanelBorder, minPixels: 2000) is not null).Path}");
         game.Press(Leave);
         game.RequireLog("Replay left.", TimeSpan.FromSeconds(20));

@@ -151,7 +151,10 @@ public sealed class ClientServerTests : GameStateTest, IAsyncLifetime
             Assert.Equal(200, (int)answer.StatusCode);
         }
 
+        // The ended session still takes the claim of the run it was playing; its next request is refused.
         EndRun(client, 60000, 60);
+        Assert.True(client.Until(() => client.Added.Count == 1 && !client.Api.OngoingApi), string.Join(" | ", client.Texts));
+        VelmoraEvents.RaiseOnAskRefresh();
         Assert.True(client.Until(() => client.Texts.Contains(ApiManager.KickedOutText)));
         double shownAt = client.Shown.Single(s => s.Text == ApiManager.KickedOutText).At;
         Assert.False(client.Api.OngoingApi);

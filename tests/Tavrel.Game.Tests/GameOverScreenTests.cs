@@ -65,6 +65,7 @@ public sealed class GameOverScreenTests : GameStateTest
     [InlineData(12345, 3, 10, 7, "345/1000", 0.345f, "3/10", 0.3f)]
     [InlineData(2000, 10, 10, 0, "0/1000", 0f, "10/10", 1f)]
     [InlineData(999, 5, 0, 2, "999/1000", 0.999f, "5/0", 0f)]
+    [InlineData(1001, 9, 10, 1, "1/1000", 0.001f, "9/10", 0.9f)]
     public void Granted_tickets_show_the_note_the_balance_within_its_thousand_and_the_energy(
         int tickets, int ep, int maxEP, int amount, string ticketText, float ticketFill, string epText, float epFill)
     {
@@ -76,7 +77,7 @@ public sealed class GameOverScreenTests : GameStateTest
         Assert.True(screen.ticketWinningScreen!.ActiveSelf);
         Assert.False(screen.waiter!.ActiveSelf);
         Assert.True(screen.options!.ActiveSelf);
-        Assert.Equal($"You earned {amount} tickets in this round!", screen.noteText!.Value);
+        Assert.Equal(amount == 1 ? "You earned 1 ticket in this round!" : $"You earned {amount} tickets in this round!", screen.noteText!.Value);
         Assert.Equal((ticketText, epText), (screen.ticketText!.Value, screen.epText!.Value));
         Assert.Equal(ticketFill, screen.ticketDisplay!.FillAmount, 4);
         Assert.Equal(epFill, screen.epDisplay!.FillAmount, 4);
@@ -151,5 +152,29 @@ public sealed class GameOverScreenTests : GameStateTest
         // for five frames; every sprite after it for six.
         Sprite?[] expected = [.. Enumerable.Repeat(first, 5), .. Enumerable.Repeat(f[1], 6), .. Enumerable.Repeat(f[2], 6), .. Enumerable.Repeat(f[0], 6), .. Enumerable.Repeat(f[1], 6), f[2], f[2]];
         Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void The_best_score_line_and_the_statistics_stay_clear_of_the_ticket_panel()
+    {
+        var (game, screen) = EndedRun(guest: false, score: 60000);
+        GameActions.onAddedTickets?.Invoke(3);
+        game.Host.Step();
+        var panel = screen.ticketWinningScreen!.GetComponent<RectTransform>()!.GetCanvasRect();
+        var online = screen.p2wOverUI!.Transform;
+        var above = new[] { "P2wBestText", "KillsText", "AccuracyText", "LevelText", "BossesText", "KillsLabel" }
+            .Select(name => Find(online, name)!.GetComponent<RectTransform>()!.GetCanvasRect());
+        Assert.True(screen.ticketWinningScreen.ActiveSelf);
+        Assert.All(above, r => Assert.True(r.Y >= panel.YMax, $"{r} reaches into the ticket panel {panel}"));
+    }
+
+    private static SceneObject? Find(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name) return t.SceneObject;
+        foreach (var child in t.Children)
+        {
+            if (Find(child, name) is { } found) return found;
+        }
+        return null;
     }
 }

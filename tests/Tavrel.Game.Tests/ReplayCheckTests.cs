@@ -69,14 +69,14 @@ public sealed class ReplayCheckTests : GameStateTest
         var verdict = ReplayCheck.Verify(bytes, expectedSeed: 4242, build: GoldenReplay.AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
-        Assert.Equal(new RunResult(4242, Score: 1460, Duration: 53, Steps: 3202, Ended: true), verdict.Played);
+        Assert.Equal(new RunResult(4242, Score: 1720, Duration: 55, Steps: 3319, Ended: true), verdict.Played);
         Assert.True(verdict.HeaderAgrees);
     }
 
     /// <summary>
     /// A run that ends by a touch in the physics phase of a step whose clock also completes a
     /// second, after the step's input phase has seen the end (recorded with
-    /// <c>--record-replay PATH 5618 600</c>). It must replay to the duration at game over, which
+    /// <c>--record-replay PATH 5624 600</c>). It must replay to the duration at game over, which
     /// its claim carries, not to the one the clock shows once the step is over.
     /// </summary>
     [Fact]
@@ -84,10 +84,10 @@ public sealed class ReplayCheckTests : GameStateTest
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "game-over-as-a-second-completes.replay"));
 
-        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5618, build: GoldenReplay.AsRecorded(bytes));
+        var verdict = ReplayCheck.Verify(bytes, expectedSeed: 5624, build: GoldenReplay.AsRecorded(bytes));
 
         Assert.True(verdict.Ok, verdict.Reason);
-        Assert.Equal(new RunResult(5618, Score: 9640, Duration: 224, Steps: 13501, Ended: true), verdict.Played);
+        Assert.Equal(new RunResult(5624, Score: 12940, Duration: 137, Steps: 8281, Ended: true), verdict.Played);
         Assert.True(verdict.HeaderAgrees);
     }
 

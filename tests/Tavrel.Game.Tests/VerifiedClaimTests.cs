@@ -106,6 +106,14 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         Assert.Equal($"{run.Score}|{run.Duration}|{run.Score / 100}|{run.Score}|verified",
             Single("SELECT score, duration, granted, verified_score, run_check FROM ledger"));
         Assert.Equal(ReplayCheck.Write(run), Blob("SELECT replay FROM ledger"));
+        // Played and confirmed: on the boards, under the build identity of its header.
+        var (version, digest, _, _, _, _, _) = ReplayCheck.Read(ReplayCheck.Write(run)).Header!;
+        Assert.Equal($"all|{version.Replace(' ', '-')}/{Convert.ToHexStringLower(digest.AsSpan(0, 8))}|{run.Score}",
+            Single("SELECT board, build, score FROM board_entries WHERE board = 'all'"));
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        var entry = JsonDocument.Parse(await http.GetStringAsync("/boards/all")).RootElement.GetProperty("entries")[0];
+        Assert.Equal("Vera", entry.GetProperty("name").GetString());
+        Assert.Equal(ReplayCheck.Write(run), await http.GetByteArrayAsync(entry.GetProperty("replay").GetString()));
         Pilot.Clear(host);
     }
 

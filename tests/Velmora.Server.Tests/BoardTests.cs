@@ -52,6 +52,8 @@ public abstract class BoardTests(IBackend backend) : IDisposable
     internal static Task<Harness> StartAsync(IBackend backend, RunVerifyPolicy policy = RunVerifyPolicy.Require, Harness? sharing = null) =>
         Harness.StartAsync(backend, o =>
         {
+            // Every read from the database: the kept pages have a test of their own.
+            o.Boards.PageCacheSeconds = 0;
             o.Runs.Verify = policy;
             o.Runs.AddVerifier(new BoardVerifier());
         }, sharing);
@@ -172,9 +174,12 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         h.Clock.Advance(TimeSpan.FromSeconds(1));
         await ClaimAsync(players["Cy"], 5000, 50);
         await ClaimAsync(players["Di"], 6000, 90);
-        // A worse run and an equal one later change nothing; a better one replaces the best.
+        // A lower score, the same score in a longer run, and an equal run later change nothing (Bo keeps
+        // the earlier claim, so stays above Cy); a shorter run of the same score replaces the best.
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
         await ClaimAsync(players["Di"], 100, 10);
-        await ClaimAsync(players["Cy"], 5000, 50);
+        await ClaimAsync(players["Ada"], 5000, 70);
+        await ClaimAsync(players["Bo"], 5000, 50);
         var adaFirst = await RunIdAsync(h, "all", 3);
         await ClaimAsync(players["Ada"], 5000, 40);
 
@@ -246,9 +251,9 @@ public abstract class BoardTests(IBackend backend) : IDisposable
     public static TheoryData<string, HttpStatusCode, string> BadReads() => new()
     {
         { "/boards/month", HttpStatusCode.NotFound, "there is no such board" },
-        { "/boards/all?offset=-1", HttpStatusCode.BadRequest, "offset must be a whole number from 0 to 10000000" },
+        { "/boards/all?offset=-1", HttpStatusCode.BadRequest, "offset must be a whole number from 0 to 9999 (the boards list their top 10000" },
         { "/boards/all?offset=x", HttpStatusCode.BadRequest, "offset must be" },
-        { "/boards/all?offset=10000001", HttpStatusCode.BadRequest, "offset must be" },
+        { "/boards/all?offset=10000", HttpStatusCode.BadRequest, "offset must be" },
         { "/boards/all?limit=0", HttpStatusCode.BadRequest, "limit must be a whole number from 1 to 100" },
         { "/boards/all?limit=101", HttpStatusCode.BadRequest, "limit must be" },
         { "/boards/all?limit=%2B5", HttpStatusCode.BadRequest, "limit must be" },
@@ -337,6 +342,28 @@ public abstract class BoardTests(IBackend backend) : IDisposable
     }
 
     [BackendFact]
+    public async Task A_node_keeps_a_page_it_read_for_the_cache_time_and_then_reads_it_anew()
+    {
+        await using var h = await Harness.StartAsync(Backend, o =>
+        {
+            o.Boards.PageCacheSeconds = 2;
+            o.Runs.Verify = RunVerifyPolicy.Require;
+            o.Runs.AddVerifier(new BoardVerifier());
+        });
+        var s = await h.SignInAsync(await h.NewAccountAsync("Vera"));
+        await ClaimAsync(s, 5000, 60);
+        Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all"));
+
+        await ClaimAsync(s, 6000, 60);
+        h.Clock.Advance(TimeSpan.FromSeconds(1.9));
+        Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all"));
+        // Another page is read anew, and so is this one once its time is up.
+        Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all?limit=5"));
+        h.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all"));
+    }
+
+    [BackendFact]
     public async Task The_signed_standings_give_the_players_own_rank_and_best_on_each_board()
     {
         await using var h = await StartAsync(Backend);
@@ -358,6 +385,11 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         Assert.Equal((status, body), await h.PostAsync("/players/boards", Standings(me)));
         Assert.Equal(HttpStatusCode.Unauthorized, (await h.PostAsync("/players/boards", Standings(me, sign: $"{me.PrivateKey}{me.GameSalt}"))).Status);
         Assert.Equal(HttpStatusCode.Conflict, (await h.PostAsync("/players/boards", Standings(me, salt: "OLDSALT"))).Status);
+        using (var text = await h.Http.PostAsync("/players/boards", new StringContent(Standings(me), Encoding.UTF8, "text/plain")))
+        {
+            Assert.Equal(HttpStatusCode.UnsupportedMediaType, text.StatusCode);
+        }
+
         Assert.Equal(HttpStatusCode.OK, (await me.RefreshAsync()).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await h.PostAsync("/players/boards",
             ClientWire.Refresh(top.PrivateKey, me.Code, me.GameSalt, ClientWire.Sign($"{top.PrivateKey}boards{me.GameSalt}")))).Status);
@@ -390,7 +422,26 @@ public abstract class BoardTests(IBackend backend) : IDisposable
     }
 }
 
-public sealed class SqliteBoardTests() : BoardTests(new SqliteBackend());
+public sealed class SqliteBoardTests() : BoardTests(new SqliteBackend())
+{
+    [Theory]
+    // two runs of one account in one batch (score, duration, claimed at in ms), and the run kept
+    [InlineData(5000, 60, 1000, 6000, 60, 2000, "second")]
+    [InlineData(6000, 60, 1000, 5000, 60, 2000, "first")]
+    [InlineData(5000, 60, 1000, 5000, 50, 2000, "second")]
+    [InlineData(5000, 50, 1000, 5000, 50, 2000, "first")]
+    public void Two_runs_of_one_account_in_one_batch_enter_each_board_once_as_the_better(int s1, int d1, long t1, int s2, int d2, long t2,
+        string kept)
+    {
+        Velmora.Server.Data.LedgerEntry Run(int score, int duration, long at, string id) =>
+            new(7, "code", 1, score, duration, 0, 0, 0, 0, true, at / 1000) { Board = new Boards.BoardRun(id, "b1", at) };
+
+        var entries = Boards.BoardEntry.Of([Run(s1, d1, t1, "first"), Run(s2, d2, t2, "second")]);
+
+        Assert.Equal(["all", "day", "week"], entries.Select(e => e.Board).Order());
+        Assert.All(entries, e => Assert.Equal(kept, e.RunId));
+    }
+}
 
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresBoardTests(PostgresFixture pg) : BoardTests(pg), IUsesPostgres;

@@ -175,7 +175,8 @@ public abstract class FairVerificationTests(IBackend backend) : IDisposable
                 break;
             case "ended session":
                 body = Claim(s, 5000, 60, "play|5000|60");
-                await h.SignInAsync(account); // the new session ends this one
+                await h.SignInAsync(account); // the new session ends this one; a day on, it takes no claim of its last salt either
+                h.Clock.Advance(TimeSpan.FromDays(1));
                 break;
             case "another account's key":
                 var other = await h.NewAccountAsync("Mallory");
@@ -224,12 +225,16 @@ public abstract class FairVerificationTests(IBackend backend) : IDisposable
         var held = crowd.Take(2).Select(s => h.PostFromAsync("/players/addtickets", Claim(s, 5000, 60, "hold|5000|60"), "203.0.113.9")).ToList();
         await verifier.PlayingAsync(2);
 
-        var third = h.PostFromAsync("/players/addtickets", Claim(crowd[2], 5000, 60, "hold|5000|60"), "203.0.113.9");
+        // Answered while the crowd's two still play: awaited before anything is released, so a slow
+        // request cannot arrive after a slot has come free.
+        // (Played instead, it would be held with the others: the wait turns that into a failure.)
+        var third = await h.PostFromAsync("/players/addtickets", Claim(crowd[2], 5000, 60, "hold|5000|60"), "203.0.113.9")
+            .WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.Status);
         var elsewhere = h.PostFromAsync("/players/addtickets", Claim(honest, 5000, 60, "hold|5000|60"), "198.51.100.7");
         await verifier.PlayingAsync(3);
         verifier.Release();
 
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await third).Status);
         Assert.Equal(HttpStatusCode.OK, (await elsewhere).Status);
         Assert.Equal(1, Granted((await elsewhere).Body));
         Assert.All(await Task.WhenAll(held), a => Assert.Equal(1, Granted(a.Body)));

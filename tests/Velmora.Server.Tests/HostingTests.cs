@@ -69,6 +69,36 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
+    public async Task Accounts_hide_and_unhide_take_an_account_off_the_boards_and_back_and_name_an_unknown_key()
+    {
+        var db = await _backend.NewDatabaseAsync();
+        var env = new Dictionary<string, string?> { ["ConnectionStrings__Velmora"] = db };
+        CreatedAccount account;
+        await using (var h = await Harness.StartAsync(new FixedDatabase(db)))
+        {
+            account = await h.NewAccountAsync("Hidden");
+        }
+
+        var hidden = await RunCliAsync(env, "accounts", "hide", account.PrivateKey);
+        Assert.True(hidden.Code == 0, hidden.Err);
+        Assert.Contains("hidden from the boards", hidden.Out, StringComparison.Ordinal);
+        await using (var h = await Harness.StartAsync(new FixedDatabase(db)))
+        {
+            Assert.Equal(["Hidden"], await h.RowsAsync("SELECT a.display_name FROM board_hidden b JOIN accounts a ON a.id = b.account_id"));
+        }
+
+        var shown = await RunCliAsync(env, "accounts", "unhide", account.PrivateKey);
+        Assert.True(shown.Code == 0, shown.Err);
+        var unknown = await RunCliAsync(env, "accounts", "hide", "NOSUCHKY");
+        Assert.Equal(1, unknown.Code);
+        Assert.Contains("No account has this private key", unknown.Err, StringComparison.Ordinal);
+        await using (var h = await Harness.StartAsync(new FixedDatabase(db)))
+        {
+            Assert.Empty(await h.RowsAsync("SELECT account_id FROM board_hidden"));
+        }
+    }
+
+    [Fact]
     public async Task Serve_refuses_to_start_without_a_key_and_says_which_setting()
     {
         var db = await _backend.NewDatabaseAsync();

@@ -190,6 +190,24 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes(script), (byte[])(await cmd.ExecuteScalarAsync())!);
     }
 
+    [BackendFact]
+    public async Task A_claim_kept_past_a_newer_sign_in_is_played_and_granted_once()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var h = await StartAsync(Backend, RunVerifyPolicy.Require, verifier);
+        var account = await h.NewAccountAsync(maxEp: 100);
+        var first = await h.SignInAsync(account);
+        var pending = WithReplay(first.ClaimBody(123456, 300), ScriptedVerifier.Replay($"play|123456|300|{first.GameSalt}"));
+        await h.SignInAsync(account);
+
+        var (status, body) = await h.PostAsync("/players/addtickets", pending);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(64, ClientWire.Granted(body));
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync("/players/addtickets", pending)).Status);
+        Assert.Equal(1, verifier.Calls);
+        Assert.Equal(["64|verified"], await h.RowsAsync("SELECT granted, run_check FROM ledger"));
+    }
+
     /// <summary>The last ledger row's replay length and SHA-256 (in hex).</summary>
     private static async Task<(long? Length, string? Sha256)> DigestAsync(Harness h)
     {

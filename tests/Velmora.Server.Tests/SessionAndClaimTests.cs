@@ -81,11 +81,12 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(500 + 3 * granted, ClientWire.Player(body).GetProperty("tickets").GetInt32());
 
-        // A sign-in ends the session that has already claimed.
+        // A sign-in ends the session that has already claimed: it takes the one claim its last salt was kept for, then no more.
         var second = await h.SignInAsync(account);
+        Assert.Equal(HttpStatusCode.OK, (await first.ClaimAsync(5000, 60)).Status);
         Assert.Equal(455, (int)(await first.ClaimAsync(5000, 60)).Status);
         Assert.Equal(HttpStatusCode.OK, (await second.ClaimAsync(5000, 60)).Status);
-        Assert.Equal(4, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(5, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
     }
 
     [BackendFact]
@@ -96,13 +97,86 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
         var first = await h.SignInAsync(account);
         var second = await h.SignInAsync(account);
 
-        var (status, body) = await first.ClaimAsync(5000, 60);
+        var (status, body) = await first.RefreshAsync();
         Assert.Equal(455, (int)status);
         Assert.False(string.IsNullOrEmpty(ClientWire.Parse(body).GetProperty("message").GetString()));
-        Assert.Equal(455, (int)(await first.RefreshAsync()).Status);
+        Assert.Equal(455, (int)(await h.PostAsync("/players/addtickets",
+            ClientWire.Claim(first.PrivateKey, 1, 5000, 60, first.Code, "ABCDEFGHJKLMNPRS"))).Status);
         Assert.Equal(0, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
 
         Assert.Equal(HttpStatusCode.OK, (await second.ClaimAsync(5000, 60)).Status);
+    }
+
+    [BackendFact]
+    public async Task A_session_a_newer_sign_in_ended_takes_the_claim_of_its_last_salt_once()
+    {
+        await using var h = await Harness.StartAsync(Backend);
+        var account = await h.NewAccountAsync(maxEp: 500);
+        var first = await h.SignInAsync(account);
+        Assert.Equal(HttpStatusCode.OK, (await first.ClaimAsync(5000, 60)).Status);
+
+        // The run ended on the old session; the game restarted and signed in again before the claim was answered.
+        var pending = first.ClaimBody(60000, 120);
+        var second = await h.SignInAsync(account);
+        h.Clock.Advance(TimeSpan.FromHours(23));
+        Assert.Equal(455, (int)(await first.RefreshAsync()).Status);
+        var (status1, answer1) = await h.PostAsync("/players/addtickets", pending);
+        var (status2, answer2) = await h.PostAsync("/players/addtickets", pending);
+
+        Assert.Equal(HttpStatusCode.OK, status1);
+        Assert.Equal(HttpStatusCode.OK, status2);
+        Assert.Equal(answer1, answer2);
+        Assert.Equal(32, ClientWire.Granted(answer1));
+        Assert.Equal(2, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+
+        // The salt that answer hands out is never taken: the ended session has no claim left.
+        await first.SendAsync("/players/addtickets", pending);
+        Assert.Equal(455, (int)(await first.ClaimAsync(5000, 60)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await second.ClaimAsync(5000, 60)).Status);
+        Assert.Equal(3, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal((34L, 466L), await h.AccountAsync(account.PrivateKey));
+    }
+
+    [BackendTheory]
+    [InlineData("spent salt")]
+    [InlineData("foreign salt")]
+    [InlineData("ended a day ago")]
+    [InlineData("another key")]
+    [InlineData("struck out")]
+    public async Task A_claim_on_an_ended_session_without_its_last_salt_in_time_is_refused_as_ended(string which)
+    {
+        await using var h = await Harness.StartAsync(Backend, o => o.BadSignatureLimit = 2);
+        var account = await h.NewAccountAsync(maxEp: 500);
+        var first = await h.SignInAsync(account);
+        var spentSalt = first.GameSalt;
+        Assert.Equal(HttpStatusCode.OK, (await first.ClaimAsync(5000, 60)).Status);
+        if (which == "struck out")
+        {
+            var forged = ClientWire.Claim(first.PrivateKey, 1, 5000, 60, first.Code, first.GameSalt, hash: new string('0', 64));
+            await h.PostAsync("/players/addtickets", forged);
+            Assert.Equal(455, (int)(await h.PostAsync("/players/addtickets", forged)).Status);
+        }
+        else
+        {
+            await h.SignInAsync(account);
+        }
+
+        var other = await h.NewAccountAsync("Other");
+        var body = which switch
+        {
+            "spent salt" => ClientWire.Claim(first.PrivateKey, 1, 7000, 60, first.Code, spentSalt),
+            "foreign salt" => ClientWire.Claim(first.PrivateKey, 1, 7000, 60, first.Code, "ABCDEFGHJKLMNPRS"),
+            "another key" => ClientWire.Claim(other.PrivateKey, 1, 7000, 60, first.Code, first.GameSalt),
+            _ => first.ClaimBody(7000, 60),
+        };
+        if (which == "ended a day ago")
+        {
+            h.Clock.Advance(TimeSpan.FromHours(24));
+        }
+
+        Assert.Equal(455, (int)(await h.PostAsync("/players/addtickets", body)).Status);
+        Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(which == "struck out" ? 2 : 0, await h.LongAsync($"SELECT strikes FROM sessions WHERE code = '{first.Code}'"));
     }
 
     [BackendFact]

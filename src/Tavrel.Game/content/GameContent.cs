@@ -28,6 +28,11 @@ public sealed record GameContent
     public Sprite? Shield { get; init; }
     public Sprite? Satellite { get; init; }
     public Sprite? EnemyShip { get; init; }
+    public Sprite? Gunner { get; init; }
+    public Sprite? Weaver { get; init; }
+    public Sprite? Drone { get; init; }
+    public Sprite? Boss { get; init; }
+    public Sprite? EnemyBullet { get; init; }
     /// <summary>An enemy's health bar, stretched to its length.</summary>
     public Sprite? HpBar { get; init; }
     public Sprite? BulletNormal { get; init; }
@@ -43,6 +48,16 @@ public sealed record GameContent
     public AudioClip? Click { get; init; }
     /// <summary>Played as an enemy gets past the ship.</summary>
     public AudioClip? Escape { get; init; }
+    /// <summary>An enemy fires.</summary>
+    public AudioClip? EnemyShot { get; init; }
+    /// <summary>An enemy's shot strikes the ship.</summary>
+    public AudioClip? ShipHit { get; init; }
+    /// <summary>Health below a quarter.</summary>
+    public AudioClip? LowHealth { get; init; }
+    /// <summary>A boss on its way.</summary>
+    public AudioClip? BossAlarm { get; init; }
+    /// <summary>A bonus earned: a formation broken, a boss beaten.</summary>
+    public AudioClip? Bonus { get; init; }
 
     /// <summary>
     /// The game's mixer: groups "Music" and "Sfx" under the master, each with its on/off switch
@@ -90,6 +105,11 @@ public sealed record GameContent
         Shield = new Sprite(PlainArt.Arc(128, 48), 96),
         Satellite = PlainArt.Square("satellite", 0.8f),
         EnemyShip = PlainArt.Square("enemy ship", 0.9f),
+        Gunner = PlainArt.Square("gunner", 0.9f),
+        Weaver = PlainArt.Square("weaver", 0.9f),
+        Drone = PlainArt.Square("drone", 0.6f),
+        Boss = PlainArt.Square("boss", 2.6f),
+        EnemyBullet = PlainArt.Square("enemy bullet", 0.16f),
         HpBar = PlainArt.Square("hp bar", 1f),
         BulletNormal = PlainArt.Square("bullet", 0.14f),
         BulletPower = PlainArt.Square("power bullet", 0.18f),
@@ -103,6 +123,11 @@ public sealed record GameContent
         Death = PlainSound.Silence("death", 0.2f),
         Click = PlainSound.Silence("click", 0.03f),
         Escape = PlainSound.Silence("escape", 0.4f),
+        EnemyShot = PlainSound.Silence("enemy shot", 0.1f),
+        ShipHit = PlainSound.Silence("ship hit", 0.2f),
+        LowHealth = PlainSound.Silence("low health", 0.4f),
+        BossAlarm = PlainSound.Silence("boss alarm", 1f),
+        Bonus = PlainSound.Silence("bonus", 0.5f),
     };
 }
 

@@ -45,6 +45,11 @@ public sealed class GeneratedContent
         Shield = Art.Shield,
         Satellite = Art.EnemySatellite,
         EnemyShip = Art.EnemyShip,
+        Gunner = Art.EnemyGunner,
+        Weaver = Art.EnemyWeaver,
+        Drone = Art.EnemyDrone,
+        Boss = Art.Boss,
+        EnemyBullet = Art.EnemyBullet,
         HpBar = Art.HpBarFill,
         BulletNormal = Art.BulletNormal,
         BulletPower = Art.BulletPower,
@@ -58,5 +63,10 @@ public sealed class GeneratedContent
         Death = Clip(Sound.EnemyDeath),
         Click = Clip(Sound.Click),
         Escape = Clip(Sound.Escape),
+        EnemyShot = Clip(Sound.EnemyShot),
+        ShipHit = Clip(Sound.ShieldHit),
+        LowHealth = Clip(Sound.LowHealth),
+        BossAlarm = Clip(Sound.BossAlarm),
+        Bonus = Clip(Sound.Bonus),
     };
 }

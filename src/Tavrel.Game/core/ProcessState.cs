@@ -30,7 +30,7 @@ public static class ProcessState
 
     static ProcessState()
     {
-        foreach (var hub in new[] { typeof(GameEvents), typeof(GameActions), typeof(VelmoraEvents), typeof(MsgEvents) }) Hub(hub);
+        foreach (var hub in new[] { typeof(GameEvents), typeof(GameActions), typeof(VelmoraEvents), typeof(MsgEvents), typeof(RunCues) }) Hub(hub);
 
         Singleton<GameMode>(nameof(GameMode.main), () => GameMode.main = null);
         Singleton<ModeManager>(nameof(ModeManager.instance), () => ModeManager.instance = null);
@@ -43,6 +43,8 @@ public static class ProcessState
         Singleton<ApiManager>(nameof(ApiManager.main), () => ApiManager.main = null);
         Singleton<WaitingScreen>(nameof(WaitingScreen.main), () => WaitingScreen.main = null);
         Singleton<AudioManager>(nameof(AudioManager.main), () => AudioManager.main = null);
+        Singleton<BossDirector>(nameof(BossDirector.main), () => BossDirector.main = null);
+        Singleton<RunStats>(nameof(RunStats.main), () => RunStats.main = null);
         Register("audio bands", SlotScope.Game, () => AudioBands.bands = new float[AudioBands.BandCount], Fields(typeof(AudioBands), nameof(AudioBands.bands)));
         Register("host events", SlotScope.Game, HostEvents.Clear, Fields(typeof(HostEvents),
             nameof(HostEvents.FocusLost), nameof(HostEvents.FocusGained)).Concat(Properties(typeof(HostEvents), nameof(HostEvents.IsFocused), nameof(HostEvents.QuitRequested))).ToArray());

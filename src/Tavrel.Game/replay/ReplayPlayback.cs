@@ -20,6 +20,7 @@ public sealed class ReplayPlayback : Component
     public Button? leaveButton;
 
     private StepInput[] _steps = [];
+    private RunState? _watched;
     private int _next;
     private bool _watching;
     private bool _wasLocal;
@@ -32,20 +33,25 @@ public sealed class ReplayPlayback : Component
 
     public bool IsWatching => _watching;
 
+    /// <summary>The runs whose replay this scene watches.</summary>
+    private RunState Watched => _watched ?? throw new InvalidOperationException("This game scene is not watching a replay.");
+
     protected override void OnCreate()
     {
-        var pending = runs?.TakePending();
+        var given = runs;
+        var pending = given?.TakePending();
         bar?.SetActive(pending is not null);
-        if (pending is null) return;
+        if (given is null || pending is null) return;
+        _watched = given;
         _steps = pending.Steps!;
         _watching = true;
-        runs!.Watching = true;
+        Watched.Watching = true;
         if (GameMode.main is { IsAlive: true } mode)
         {
             _wasLocal = mode.IsLocalGame;
             mode.IsLocalGame = true;
         }
-        runs!.Speed = 1f;
+        Watched.Speed = 1f;
         _source = NextStep;
         Engine.StepSource = _source;
         DebugLog.Info($"Watching a replay: seed {pending.Header!.Seed}, {_steps.Length} steps, score {pending.Header.Score}.");
@@ -67,12 +73,12 @@ public sealed class ReplayPlayback : Component
             if (speedText is not null) speedText.Value = _endLabel;
             return;
         }
-        int shown = IndexOf(runs!.Speed);
+        int shown = IndexOf(Watched.Speed);
         if (shown != _speed && speedText is not null)
         {
-            if (_speed >= 0) DebugLog.Info($"Replay at {runs!.Speed:0}x.");
+            if (_speed >= 0) DebugLog.Info($"Replay at {Watched.Speed:0}x.");
             _speed = shown;
-            speedText.Value = $"REPLAY {runs!.Speed:0}x";
+            speedText.Value = $"REPLAY {Watched.Speed:0}x";
         }
     }
 
@@ -81,8 +87,8 @@ public sealed class ReplayPlayback : Component
         if (!_watching) return;
         _watching = false;
         if (Engine.StepSource == _source) Engine.StepSource = null;
-        runs!.Watching = false;
-        runs!.Speed = 1f;
+        Watched.Watching = false;
+        Watched.Speed = 1f;
         if (GameMode.main is { IsAlive: true } mode) mode.IsLocalGame = _wasLocal;
     }
 
@@ -94,7 +100,11 @@ public sealed class ReplayPlayback : Component
         SceneController.Menu();
     }
 
-    public void SetSpeed(float speed) => runs!.Speed = IndexOf(speed) >= 0 ? speed : 1f;
+    /// <summary>One of <see cref="RunState.Speeds"/> (another is 1x); nothing while no replay is watched.</summary>
+    public void SetSpeed(float speed)
+    {
+        if (_watched is { } watched) watched.Speed = IndexOf(speed) >= 0 ? speed : 1f;
+    }
 
     private StepInput NextStep()
     {
@@ -118,7 +128,7 @@ public sealed class ReplayPlayback : Component
         }
         // The steps are spent and the run goes on: it stops here rather than run on under other input.
         _inputEnded = true;
-        runs!.Speed = 1f;
+        Watched.Speed = 1f;
         Engine.Time.TimeScale = 0f;
         Tell("INPUT ENDS", $"The replay's input ends after {_steps.Length} steps, before its run is over: it stops here.");
         return Still();
@@ -128,7 +138,7 @@ public sealed class ReplayPlayback : Component
     private void RunOver(int left)
     {
         Engine.StepSource = null;
-        runs!.Speed = 1f;
+        Watched.Speed = 1f;
         _spentAt = Engine.Time.StepCount;
         if (left > 0)
             Tell("RUN OVER", $"The run is over after {_next} steps; the replay's {left} steps after it are not played.");

@@ -30,21 +30,22 @@ public static class GameOverPanel
         var local = kit.Rect("LocalOverUI", canvas.Transform, 0, 0, 0, 0);
         local.GetComponent<RectTransform>()!.Stretch();
         kit.Fill("Dim", local.Transform, dim).GetComponent<Image>()!.RaycastTarget = true;
-        var localPanel = kit.Panel("LocalPanel", local.Transform, 0, 60, 880, 1000);
+        var localPanel = kit.Panel("LocalPanel", local.Transform, 0, 40, 880, 1240);
         MotionKit.PopPanel(localPanel);
         var lp = localPanel.Transform;
         // Inside the frames (drawn 72 units wide): titles below the top rim, options clear of the sides.
-        kit.Text("Title", lp, 0, 365, 700, 110, "GAME OVER", 96, c.SecondColor);
-        kit.Text("ScoreLabel", lp, 0, 250, 800, 60, "Score", 40, c.DimTextColor);
-        var localScore = kit.Text("LocalScoreText", lp, 0, 160, 800, 120, "0", 100, c.TextColor);
-        kit.Text("TimeLabel", lp, 0, 30, 800, 60, "Time", 40, c.DimTextColor);
-        var localTime = kit.Text("LocalTimeText", lp, 0, -40, 800, 80, "0s", 56, c.AccentColor);
-        var localBest = kit.Text("LocalBestText", lp, 0, -150, 800, 70, "", 48, c.SecondColor);
-        var localOptions = kit.Rect("LocalOptions", lp, 0, -340, 820, 130);
-        var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -185, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
-        var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 185, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+        kit.Text("Title", lp, 0, 485, 700, 110, "GAME OVER", 96, c.SecondColor);
+        kit.Text("ScoreLabel", lp, 0, 375, 760, 60, "Score", 40, c.DimTextColor);
+        var localScore = kit.Text("LocalScoreText", lp, 0, 290, 760, 120, "0", 100, c.TextColor);
+        kit.Text("TimeLabel", lp, 0, 180, 760, 60, "Time", 40, c.DimTextColor);
+        var localTime = kit.Text("LocalTimeText", lp, 0, 115, 760, 80, "0s", 56, c.AccentColor);
+        var localStats = StatsRow(kit, lp, 0, c);
+        var localBest = kit.Text("LocalBestText", lp, 0, -150, 760, 70, "", 48, c.SecondColor);
+        var localOptions = kit.Rect("LocalOptions", lp, 0, -450, 760, 130);
+        var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
+        var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 190, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
         // With the options, above them: the run just played, watched again.
-        kit.Button("LocalWatchButton", localOptions.Transform, 0, 108, 420, 66, "WATCH REPLAY", c.SecondButtonColor, () => WatchLast(runs), fontSize: 30);
+        kit.Button("LocalWatchButton", localOptions.Transform, 0, 120, 420, 66, "WATCH REPLAY", c.SecondButtonColor, () => WatchLast(runs), fontSize: 30);
 
         // A signed-in player's result.
         var online = kit.Rect("P2wOverUI", canvas.Transform, 0, 0, 0, 0);
@@ -61,27 +62,30 @@ public static class GameOverPanel
         var onlineTime = kit.Text("P2wTimeText", op, -220, 335, 380, 80, "0s", 54, c.AccentColor);
         kit.Text("EstimateLabel", op, 220, 400, 380, 60, "Tickets", 38, c.DimTextColor);
         var estimate = kit.Text("P2wTicketsText", op, 220, 335, 380, 80, "0", 54, c.AccentColor);
-        var onlineBest = kit.Text("P2wBestText", op, 0, 240, 820, 64, "", 44, c.SecondColor);
+        var onlineStats = StatsRow(kit, op, 215, c);
+        // Above the ticket panel, never under it.
+        var onlineBest = kit.Text("P2wBestText", op, 0, 115, 820, 60, "", 44, c.SecondColor);
 
-        var waiter = kit.Rect("Waiter", op, 0, -80, 800, 320);
+        var waiter = kit.Rect("Waiter", op, 0, -110, 800, 320);
         var waiterIcon = kit.Image("TicketIcon", waiter.Transform, 0, 60, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
         Animate(waiterIcon, c);
         var waiterText = kit.Text("WaiterText", waiter.Transform, 0, -90, 800, 70, "Claiming your tickets...", 44, c.TextColor);
         MotionKit.BlinkingText(waiterText.SceneObject);
 
-        var winning = kit.Panel("TicketWinningScreen", op, 0, -60, 860, 640);
+        // Its top edge stays below the best line above it.
+        var winning = kit.Panel("TicketWinningScreen", op, 0, -185, 860, 500);
         MotionKit.PopPanel(winning);
         var wp = winning.Transform;
-        var winIcon = kit.Image("TicketIcon", wp, 0, 215, 200, 120, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
+        var winIcon = kit.Image("TicketIcon", wp, 0, 150, 180, 108, c.TicketFrames.Count > 0 ? Color.White : c.AccentColor, FirstFrame(c));
         Animate(winIcon, c);
-        var note = kit.Text("NoteText", wp, 0, 100, 780, 80, "", 42, c.TextColor);
+        var note = kit.Text("NoteText", wp, 0, 55, 780, 70, "", 42, c.TextColor);
         // Captions, values and bars share one inset from the frame.
-        kit.Text("TicketsLabel", wp, -170, 20, 340, 60, "Tickets", 38, c.DimTextColor, TextAlignment.MiddleLeft);
-        var ticketText = kit.Text("TicketText", wp, 170, 20, 340, 60, "", 42, c.AccentColor, TextAlignment.MiddleRight);
-        var ticketBar = kit.Bar("TicketBar", wp, 0, -45, 680, 38, c.AccentColor);
-        kit.Text("EpLabel", wp, -170, -130, 340, 60, "Energy", 38, c.DimTextColor, TextAlignment.MiddleLeft);
-        var epText = kit.Text("EpText", wp, 170, -130, 340, 60, "", 42, c.SecondColor, TextAlignment.MiddleRight);
-        var epBar = kit.Bar("EpBar", wp, 0, -195, 680, 38, c.SecondColor);
+        kit.Text("TicketsLabel", wp, -170, -15, 340, 56, "Tickets", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var ticketText = kit.Text("TicketText", wp, 170, -15, 340, 56, "", 42, c.AccentColor, TextAlignment.MiddleRight);
+        var ticketBar = kit.Bar("TicketBar", wp, 0, -70, 680, 34, c.AccentColor);
+        kit.Text("EpLabel", wp, -170, -130, 340, 56, "Energy", 38, c.DimTextColor, TextAlignment.MiddleLeft);
+        var epText = kit.Text("EpText", wp, 170, -130, 340, 56, "", 42, c.SecondColor, TextAlignment.MiddleRight);
+        var epBar = kit.Bar("EpBar", wp, 0, -185, 680, 34, c.SecondColor);
 
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
         var menu = kit.Button("MenuButton", options.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
@@ -110,6 +114,13 @@ public static class GameOverPanel
         });
 
         canvas.AddComponent<BestScoreUI>(b => { b.runs = runs; b.localBestText = localBest; b.p2wBestText = onlineBest; });
+        canvas.AddComponent<RunStatsUI>(u =>
+        {
+            u.killsTexts = [localStats.Kills, onlineStats.Kills];
+            u.accuracyTexts = [localStats.Accuracy, onlineStats.Accuracy];
+            u.levelTexts = [localStats.Level, onlineStats.Level];
+            u.bossesTexts = [localStats.Bosses, onlineStats.Bosses];
+        });
 
         // The claim's message panels: no code shows them, so they start hidden.
         TicketErrorUI? errors = null;
@@ -131,6 +142,21 @@ public static class GameOverPanel
         });
 
         return new Parts(screen, errors, menu, again, localMenu, localRestart);
+    }
+
+    /// <summary>The four figures of a run's statistics on a result panel.</summary>
+    public sealed record StatTexts(Text Kills, Text Accuracy, Text Level, Text Bosses);
+
+    /// <summary>Four captioned figures side by side, centred at <paramref name="y"/>: kills, accuracy, the highest level, bosses beaten.</summary>
+    private static StatTexts StatsRow(ScreenKit kit, Transform panel, float y, ScreensContent c)
+    {
+        var row = kit.Rect("Stats", panel, 0, y, 760, 130);
+        Text Cell(string name, string caption, float x)
+        {
+            kit.Text(name + "Label", row.Transform, x, 30, 190, 50, caption, 32, c.DimTextColor);
+            return kit.Text(name + "Text", row.Transform, x, -28, 190, 66, "0", 50, c.TextColor);
+        }
+        return new StatTexts(Cell("Kills", "Kills", -285), Cell("Accuracy", "Accuracy", -95), Cell("Level", "Level", 95), Cell("Bosses", "Bosses", 285));
     }
 
     private static void WatchLast(RunState runs)

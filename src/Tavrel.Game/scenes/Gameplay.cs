@@ -46,6 +46,59 @@ public static class Gameplay
         Spawner(scene, "Gunship Spawner", set.Gunship, pools.Enemies, Balance.GunshipIntervals),
     ];
 
+    /// <summary>A timed stream on the spawner line (see <see cref="TimedSpawner"/>), within <paramref name="halfWidth"/> of the middle.</summary>
+    public static TimedSpawner Stream(SceneBuilder scene, string name, Template enemy, ObjectPool pool, Balance.StreamStats stats, float halfWidth = 2.2f,
+        int formationSize = 1, int formationBonus = 0)
+    {
+        var obj = scene.Create(name);
+        obj.Transform.LocalPosition = WorldFrame.SpawnerPosition;
+        return obj.AddComponent<TimedSpawner>(s =>
+        {
+            s.pool = pool;
+            s.enemyTemplate = enemy;
+            s.spawnBoundsX = new Vector2(-halfWidth, halfWidth);
+            s.spawnPosY = WorldFrame.SpawnY;
+            s.fromSeconds = stats.FromSeconds;
+            s.fromLevel = stats.FromLevel;
+            s.startInterval = stats.StartInterval;
+            s.minInterval = stats.MinInterval;
+            s.rampSeconds = stats.RampSeconds;
+            s.formationSize = formationSize;
+            s.formationBonus = formationBonus;
+        });
+    }
+
+    /// <summary>
+    /// What makes the pressure rise beside the level-driven spawners: the streams that join by run
+    /// time and level (weavers, gunners, formations, then lancers and heavies), and the bosses at
+    /// their set points, which hold every stream while they live.
+    /// </summary>
+    public static BossDirector Pressure(SceneBuilder scene, GameplaySet set, GameplayPools pools, IReadOnlyList<EnemySpawner> spawners)
+    {
+        float formationHalf = 2.2f - (Balance.FormationSize - 1) / 2f * 0.62f;
+        TimedSpawner[] streams =
+        [
+            Stream(scene, "Weaver Stream", set.Weaver, pools.Enemies, Balance.WeaverStream, halfWidth: 2.3f - Balance.WeaverAmplitude),
+            Stream(scene, "Gunner Stream", set.Gunner, pools.Enemies, Balance.GunnerStream, halfWidth: 2f),
+            Stream(scene, "Formation Stream", set.Drone, pools.Enemies, Balance.DroneStream, halfWidth: formationHalf,
+                formationSize: Balance.FormationSize, formationBonus: Balance.FormationBonus),
+            Stream(scene, "Lancer Stream", set.Lancer, pools.Enemies, Balance.LancerStream, halfWidth: 2.3f - Balance.LancerAmplitude),
+            Stream(scene, "Heavy Stream", set.Heavy, pools.Enemies, Balance.HeavyStream, halfWidth: 1.9f),
+        ];
+        var obj = scene.Create("Boss Director");
+        obj.Transform.LocalPosition = WorldFrame.SpawnerPosition;
+        return obj.AddComponent<BossDirector>(d =>
+        {
+            d.bosses = [.. set.Bosses];
+            d.pool = pools.Enemies;
+            d.appearAt = [.. Balance.BossAt];
+            d.repeatEvery = Balance.BossRepeat;
+            d.rest = Balance.BossRest;
+            d.spawners = [.. spawners];
+            d.timedSpawners = [.. streams];
+        });
+    }
+
     /// <summary>
     /// The process-wide interface sound with its own pool under it (it outlives scenes, and so must
     /// its pool). Place it in the first scene; a copy in a later scene switches itself off.
@@ -72,8 +125,11 @@ public static class Gameplay
         SceneBuilder scene, GameplaySet set, Func<SceneBuilder, SceneObject> createShip, ScreensContent? look = null)
     {
         var pools = GameplayPools.Build(scene, set);
+        // Before the guns: the first shot is counted.
+        scene.Create("Run Stats").AddComponent<RunStats>();
         Boundary(scene);
         var spawners = Spawners(scene, set, pools);
+        Pressure(scene, set, pools, spawners);
         var weapons = ShipWeapons.Arm(createShip(scene), set, pools);
         var hud = GameplayHud.Build(scene, set, look);
         return (pools, spawners, weapons, hud);

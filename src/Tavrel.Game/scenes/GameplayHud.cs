@@ -20,6 +20,9 @@ public sealed record GameplayHud(
     public EscapeFlash EscapeFlash { get; init; } = null!;
     /// <summary>The faint band behind the score, the health bar and the pause button.</summary>
     public Image Backing { get; init; } = null!;
+    public LowHealthWarning LowHealth { get; init; } = null!;
+    public BossHealthBar BossBar { get; init; } = null!;
+    public RunBanner Banner { get; init; } = null!;
 
     /// <summary>The pause panel's centre in canvas units (1080 x 1920, origin bottom left, y up), and its size.</summary>
     public static readonly Vector2 PausePanelAt = new(540, 940);
@@ -73,6 +76,9 @@ public sealed record GameplayHud(
         // Under the estimate, and hidden with it in a local game.
         kit.Text("Caption", tickets.Transform, 0, -14, 300, 34, "TICKETS", 28, TicketColor.WithAlpha(0.7f), anchor: Bottom);
 
+        // Behind the health bar, dark until the health falls below a quarter.
+        var warnGlow = kit.Image("Low Health Glow", root.Transform, 230, -150, 400, 84, new Color(1f, 0.1f, 0.12f, 0f), anchor: TopLeft);
+        var warnAlarm = warnGlow.SceneObject.AddComponent<AudioSource>(a => a.Output = set.Content.SfxGroup);
         // Below the frame counter, which has the top-left corner.
         var bar = kit.Image("Health Bar", root.Transform, 230, -150, 360, 44, new Color(0.02f, 0.04f, 0.08f, 0.75f), anchor: TopLeft);
         var fill = kit.Image("Fill", bar.Transform, 0, 0, 360, 44, new Color(0.2f, 0.8f, 0.35f), set.Content.HpBar);
@@ -82,6 +88,24 @@ public sealed record GameplayHud(
         // Dark shadows keep the white figures readable on the bright fill and over the world.
         foreach (var figure in new[] { score, tickets, hpText }) figure.ShadowColor = HudShadow;
         var jolt = bar.SceneObject.AddComponent<HealthBarJolt>(j => { j.bar = bar.Transform; j.tint = fill; });
+        var lowHealth = bar.SceneObject.AddComponent<LowHealthWarning>(w => { w.bar = bar.Transform; w.glow = warnGlow; w.source = warnAlarm; w.alarm = set.Content.LowHealth; });
+
+        // The boss's own bar along the top edge, above the score and clear of the boss below: shown while a boss lives.
+        var bossPanel = kit.Rect("Boss Health", root.Transform, 0, -24, 720, 36, anchor: Top);
+        var bossFrame = kit.Image("Boss Bar", bossPanel.Transform, 0, 0, 720, 36, new Color(0.06f, 0.01f, 0.04f, 0.85f));
+        var bossFill = kit.Image("Fill", bossFrame.Transform, 0, 0, 712, 28, new Color(1f, 0.2f, 0.45f), set.Content.HpBar);
+        bossFill.Type = ImageType.Filled;
+        bossFill.FillMethod = FillMethod.Horizontal;
+        var bossLabel = kit.Text("Boss Label", bossFrame.Transform, 0, 0, 700, 34, "BOSS", 28, Color.White);
+        bossLabel.ShadowColor = HudShadow;
+        var bossBar = root.AddComponent<BossHealthBar>(h => { h.panel = bossPanel; h.fill = bossFill; h.label = bossLabel; });
+
+        // A line across the middle for a boss's coming and going and a formation's bonus.
+        var bannerText = kit.Text("Banner", root.Transform, 0, 380, 1000, 110, "", 68, new Color(1f, 0.85f, 0.35f));
+        bannerText.ShadowColor = HudShadow;
+        var bannerGroup = bannerText.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; g.Interactable = false; });
+        var bannerSound = bannerText.SceneObject.AddComponent<AudioSource>(a => a.Output = set.Content.SfxGroup);
+        var banner = bannerText.SceneObject.AddComponent<RunBanner>(r => { r.text = bannerText; r.group = bannerGroup; r.source = bannerSound; r.bossClip = set.Content.BossAlarm; r.bonusClip = set.Content.Bonus; });
 
         var buttons = new Dictionary<string, Button>();
         Button MakeButton(string name, Transform parent, float x, float y, float width, float height, string caption, bool primary = false, Vector2? anchor = null) =>
@@ -118,6 +142,9 @@ public sealed record GameplayHud(
             HealthJolt = jolt,
             EscapeFlash = escapeFlash,
             Backing = backing,
+            LowHealth = lowHealth,
+            BossBar = bossBar,
+            Banner = banner,
         };
     }
 }

@@ -33,6 +33,24 @@ public sealed class GameplaySet
         Medic = GameplayTemplates.EnemySatellite(content, MedicData, new Color(0.55f, 1f, 0.6f));
         Ship = GameplayTemplates.EnemyShip(content, ShipData, sways: true, Color.White);
         Gunship = GameplayTemplates.EnemyShip(content, GunshipData, sways: false, new Color(1f, 0.7f, 0.4f));
+
+        // The enemies that fight back, and the bosses.
+        Impact = GameplayTemplates.Burst("Impact Sparks", content.Glow, new Color(1f, 0.35f, 0.75f), count: 18, speed: 3.5f, lifetime: 0.35f, size: 0.14f);
+        EnemyMuzzle = GameplayTemplates.Burst("Enemy Muzzle", content.Glow, new Color(1f, 0.45f, 0.85f), count: 5, speed: 0.8f, lifetime: 0.12f, size: 0.16f);
+        EnemyBullet = GameplayTemplates.EnemyBullet(content, Impact, Sound);
+        GunnerData = GameplayTemplates.EnemyData(Balance.Gunner, barLength: 0.7f, DeathFx, Sound, content.Death, PickupLaser);
+        WeaverData = GameplayTemplates.EnemyData(Balance.Weaver, barLength: 0.7f, DeathFx, Sound, content.Death, PickupHp);
+        DroneData = GameplayTemplates.EnemyData(Balance.Drone, barLength: 0.5f, DeathFx, Sound, content.Death, PickupHp);
+        LancerData = GameplayTemplates.EnemyData(Balance.Lancer, barLength: 0.7f, DeathFx, Sound, content.Death, PickupFan);
+        HeavyData = GameplayTemplates.EnemyData(Balance.Heavy, barLength: 1f, DeathFx, Sound, content.Death, PickupRocket);
+        Gunner = GameplayTemplates.Gunner(this, GunnerData);
+        Weaver = GameplayTemplates.Weaver("Weaver", this, WeaverData, Color.White, Balance.WeaverAmplitude, Balance.WeaverPeriod);
+        Lancer = GameplayTemplates.Weaver("Lancer", this, LancerData, new Color(1f, 0.6f, 0.3f), Balance.LancerAmplitude, Balance.LancerPeriod);
+        Drone = GameplayTemplates.Drone(this, DroneData);
+        Heavy = GameplayTemplates.Heavy(this, HeavyData);
+        Template[] drops = [PickupFan, PickupLaser, PickupRocket];
+        BossData = [.. Balance.Bosses.Select((stats, tier) => GameplayTemplates.EnemyData(stats, barLength: 2.4f, DeathFx, Sound, content.Death, drops[tier % drops.Length]))];
+        Bosses = [.. BossData.Select((data, tier) => GameplayTemplates.Boss(this, data, tier))];
     }
 
     public GameContent Content { get; }
@@ -56,6 +74,21 @@ public sealed class GameplaySet
     public Template Medic { get; }
     public Template Ship { get; }
     public Template Gunship { get; }
+    public Template Impact { get; }
+    public Template EnemyMuzzle { get; }
+    public Template EnemyBullet { get; }
+    public EnemySO GunnerData { get; }
+    public EnemySO WeaverData { get; }
+    public EnemySO DroneData { get; }
+    public EnemySO LancerData { get; }
+    public EnemySO HeavyData { get; }
+    public Template Gunner { get; }
+    public Template Weaver { get; }
+    public Template Lancer { get; }
+    public Template Drone { get; }
+    public Template Heavy { get; }
+    public IReadOnlyList<EnemySO> BossData { get; }
+    public IReadOnlyList<Template> Bosses { get; }
 
     public IEnumerable<Template> Pickups => [PickupLaser, PickupRocket, PickupFan, PickupHp];
 }

@@ -92,6 +92,8 @@ public static class GameplayTemplates
                 b.fxPoolName = GameplayPools.EffectPool;
                 b.sfxPoolName = GameplayPools.SfxPool;
             });
+            // Before the pool item, which returns the bullet on its strike.
+            o.AddComponent<ShotTally>();
             // After the bullet: a returned bullet hears no more contacts.
             o.AddComponent<PoolItem>(p => { p.poolName = GameplayPools.BulletPool; p.destructionTags = ["Enemy", Gameplay.BoundaryTag]; });
         });
@@ -155,13 +157,14 @@ public static class GameplayTemplates
         // The gunship, tougher and steady, is drawn larger than the swaying fighter.
         EnemyTemplate<EnemyShip>(sways ? "Enemy Ship" : "Gunship", content.EnemyShip, content.HpBar, sways ? new Vector2(0.9f, 0.8f) : new Vector2(1.2f, 1.05f), data, tint, e => e.MovesHorizontal = sways);
 
-    private static Template EnemyTemplate<T>(string name, Sprite? sprite, Sprite? barSprite, Vector2 size, EnemySO data, Color tint, Action<T>? configure)
+    private static Template EnemyTemplate<T>(string name, Sprite? sprite, Sprite? barSprite, Vector2 size, EnemySO data, Color tint, Action<T>? configure,
+        Action<SceneObject, T, SpriteRenderer>? extras = null, Vector2? colliderScale = null)
         where T : Enemy, new() => new(name, o =>
         {
             o.Tag = "Enemy";
             // The body's own sprite: its first visibility switches the collider on.
             var body = o.AddComponent<SpriteRenderer>(r => { r.Sprite = sprite; r.Size = size; r.Color = tint; r.SortingOrder = 5; });
-            var col = o.AddComponent<BoxCollider2D>(c => c.Size = size * 0.85f);
+            var col = o.AddComponent<BoxCollider2D>(c => c.Size = size * (colliderScale ?? new Vector2(0.85f)));
             var bar = o.Engine.Author("Health Bar", o.Transform);
             bar.Transform.LocalPosition = new Vector3(0, size.Y / 2 + 0.12f, 0);
             var hpBar = bar.AddComponent<SpriteRenderer>(r => { r.Sprite = barSprite; r.Color = new Color(0.3f, 1f, 0.4f); r.SortingOrder = 6; });
@@ -174,5 +177,84 @@ public static class GameplayTemplates
                 configure?.Invoke(e);
             });
             o.AddComponent<HitFlash>(h => { h.enemy = enemy; h.body = body; });
+            o.AddComponent<KillTally>(k => k.enemy = enemy);
+            extras?.Invoke(o, enemy, body);
         });
+
+    // ---- the enemies that fight back ------------------------------------------------------------
+
+    /// <summary>An enemy's shot: a glowing orb that takes <see cref="Balance.EnemyBulletDamage"/> from the ship where it strikes.</summary>
+    public static Template EnemyBullet(GameContent content, Template impactFx, Template sound) => new("Enemy Bullet", o =>
+    {
+        o.Tag = global::EnemyBullet.BulletTag;
+        o.AddComponent<SpriteRenderer>(r => { r.Sprite = content.EnemyBullet; r.Size = new Vector2(0.24f); r.Color = Color.White; r.Additive = true; r.SortingOrder = 12; });
+        o.AddComponent<CircleCollider2D>(c => c.Radius = 0.07f);
+        o.AddComponent<EnemyBullet>(b =>
+        {
+            b.damage = Balance.EnemyBulletDamage;
+            b.poolName = GameplayPools.EnemyBulletPool;
+            b.impactFx = impactFx;
+            b.fxPoolName = GameplayPools.EffectPool;
+            b.impactSound = sound;
+            b.impactClip = content.ShipHit;
+            b.sfxPoolName = GameplayPools.SfxPool;
+        });
+    });
+
+    /// <summary>A cannon on an enemy, firing the set's enemy bullets at the ship.</summary>
+    public static void Gun(SceneObject o, GameplaySet set, Balance.GunStats gun, float muzzleY) => o.AddComponent<EnemyGun>(g =>
+    {
+        g.bulletTemplate = set.EnemyBullet;
+        g.poolName = GameplayPools.EnemyBulletPool;
+        g.interval = gun.Interval;
+        g.firstShot = new Vector2(1f, 2f);
+        g.bulletSpeed = gun.BulletSpeed;
+        g.shots = gun.Shots;
+        g.spreadDegrees = gun.SpreadDegrees;
+        g.muzzle = new Vector3(0, muzzleY, 0);
+        g.flashTemplate = set.EnemyMuzzle;
+        g.flashPoolName = GameplayPools.EffectPool;
+        g.shotSound = set.Sound;
+        g.shotClip = set.Content.EnemyShot;
+        g.sfxPoolName = GameplayPools.SfxPool;
+    });
+
+    /// <summary>A gunner: a violet turret that comes down slowly and fires at the ship.</summary>
+    public static Template Gunner(GameplaySet set, EnemySO data) =>
+        EnemyTemplate<EnemySatellite>("Gunner", set.Content.Gunner, set.Content.HpBar, new Vector2(0.9f), data, Color.White, null,
+            (o, _, _) => Gun(o, set, Balance.GunnerGun, -0.45f));
+
+    /// <summary>A weaver (or the faster lancer): comes down weaving from side to side.</summary>
+    public static Template Weaver(string name, GameplaySet set, EnemySO data, Color tint, float amplitude, float period) =>
+        EnemyTemplate<EnemySatellite>(name, set.Content.Weaver, set.Content.HpBar, new Vector2(0.85f), data, tint, null,
+            (o, _, _) => o.AddComponent<EnemyWeave>(w => { w.amplitude = amplitude; w.period = period; }));
+
+    /// <summary>A drone of a formation: small and light, it earns its formation's bonus with the others.</summary>
+    public static Template Drone(GameplaySet set, EnemySO data) =>
+        EnemyTemplate<EnemySatellite>("Drone", set.Content.Drone, set.Content.HpBar, new Vector2(0.6f), data, Color.White, null,
+            (o, enemy, _) => o.AddComponent<FormationMember>(m => m.enemy = enemy));
+
+    /// <summary>An armoured gunship, gold, with twin cannons.</summary>
+    public static Template Heavy(GameplaySet set, EnemySO data) =>
+        EnemyTemplate<EnemyShip>("Heavy", set.Content.EnemyShip, set.Content.HpBar, new Vector2(1.3f, 1.15f), data, new Color(1f, 0.85f, 0.35f), e => e.MovesHorizontal = false,
+            (o, _, _) => Gun(o, set, Balance.HeavyGun, -0.55f));
+
+    /// <summary>A boss of the given tier, with its own escorts.</summary>
+    public static Template Boss(GameplaySet set, EnemySO data, int tier) =>
+        EnemyTemplate<EnemyBoss>($"Boss {tier + 1}", set.Content.Boss, set.Content.HpBar, new Vector2(3f, 2.1f), data, Color.White, b =>
+        {
+            b.bulletTemplate = set.EnemyBullet;
+            b.bulletPoolName = GameplayPools.EnemyBulletPool;
+            b.bulletSpeed = Balance.BossBulletSpeed;
+            b.escortTemplate = set.Drone;
+            b.patience = Balance.BossPatience;
+            b.shotSound = set.Sound;
+            b.shotClip = set.Content.EnemyShot;
+            b.sfxPoolName = GameplayPools.SfxPool;
+        }, (o, boss, body) =>
+        {
+            boss.body = body;
+            // A short flash: under steady fire a long one would keep the whole hull white.
+            if (o.GetComponent<HitFlash>() is { } flash) flash.duration = 0.04f;
+        }, colliderScale: new Vector2(0.85f, 0.6f));
 }

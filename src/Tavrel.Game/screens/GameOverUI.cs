@@ -104,7 +104,7 @@ public sealed class GameOverUI : Component
     {
         waiter?.SetActive(false);
         ticketWinningScreen?.SetActive(true);
-        SetText(noteText, "You earned " + DurationText.Number(amount) + " tickets in this round!");
+        SetText(noteText, "You earned " + DurationText.Number(amount) + (amount == 1 ? " ticket" : " tickets") + " in this round!");
 
         var player = ApiManager.main?.currentUser?.player;
         int tickets = player?.tickets ?? 0;

@@ -108,7 +108,7 @@ internal static class VelmoraApi
         });
 
     /// <summary>The signed routes take JSON only: application/json, in UTF-8 if a charset is named.</summary>
-    private static bool IsJson(string? contentType) =>
+    internal static bool IsJson(string? contentType) =>
         MediaTypeHeaderValue.TryParse(contentType, out var type)
         && type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
         && (type.Charset.Length == 0 || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));

@@ -26,7 +26,12 @@ internal static class BoardApi
 {
     public const int MaxLimit = 100;
     public const int DefaultLimit = 10;
-    public const int MaxOffset = 10_000_000;
+    /// <summary>
+    /// The deepest offset a page may start at: a page costs a walk of the rank index down to its
+    /// offset, so the boards list their top 10,000 page by page, and a player further down sees their
+    /// own rank through the signed standings.
+    /// </summary>
+    public const int MaxOffset = 9_999;
 
     /// <summary>How long a cache may keep a board page before asking again (with its ETag).</summary>
     public const int PageMaxAgeSeconds = 10;
@@ -77,6 +82,12 @@ internal static class BoardApi
         app.MapPost("/players/boards", async (HttpRequest request, BoardStore store, ServerOptions options, RequestLimits limits,
             CancellationToken ct) =>
         {
+            if (!VelmoraApi.IsJson(request.ContentType))
+            {
+                return RequestReader.Unread(request, ApiAnswer.Message(StatusCodes.Status415UnsupportedMediaType,
+                    "the request body must be application/json"));
+            }
+
             var (body, error) = await RequestReader.ReadAsync(request, WireJson.Default.RefreshRequest, options.MaxBodyBytes, ct)
                 .ConfigureAwait(false);
             if (error is not null)
@@ -173,7 +184,7 @@ internal static class BoardApi
 
         if (!TryNumber(q, "offset", 0, 0, MaxOffset, out var offset))
         {
-            return (null, ApiAnswer.BadRequest($"offset must be a whole number from 0 to {MaxOffset}"));
+            return (null, ApiAnswer.BadRequest($"offset must be a whole number from 0 to {MaxOffset} (the boards list their top {MaxOffset + 1} page by page)"));
         }
 
         if (!TryNumber(q, "limit", defaultLimit, 1, MaxLimit, out var limit))

@@ -27,6 +27,7 @@ internal sealed record BoardEntry(long GameId, string Build, string Board, strin
     public static List<BoardEntry> Of(IReadOnlyList<LedgerEntry> ledger)
     {
         List<BoardEntry>? entries = null;
+        Dictionary<(long, string, string, string, long), int>? rows = null;
         foreach (var e in ledger)
         {
             if (e.Board is not { } run)
@@ -35,15 +36,16 @@ internal sealed record BoardEntry(long GameId, string Build, string Board, strin
             }
 
             entries ??= [];
+            rows ??= [];
             var at = DateTimeOffset.FromUnixTimeMilliseconds(run.ClaimedAtMs);
             foreach (var kind in BoardPeriods.Kinds)
             {
                 var entry = new BoardEntry(e.GameId, run.Build, BoardPeriods.Name(kind), BoardPeriods.Of(kind, at), e.AccountId, e.Score,
                     e.Duration, run.ClaimedAtMs, run.RunId);
-                var same = entries.FindIndex(x => x.GameId == entry.GameId && x.Build == entry.Build && x.Board == entry.Board
-                    && x.Period == entry.Period && x.AccountId == entry.AccountId);
-                if (same < 0)
+                var key = (entry.GameId, entry.Build, entry.Board, entry.Period, entry.AccountId);
+                if (!rows.TryGetValue(key, out var same))
                 {
+                    rows[key] = entries.Count;
                     entries.Add(entry);
                 }
                 else if (entry.Beats(entries[same]))

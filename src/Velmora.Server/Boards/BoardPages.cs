@@ -94,7 +94,7 @@ internal static class BoardPages
                     .Append("\">Previous</a> ");
             }
 
-            if (page.More)
+            if (page.More && query.Offset + RowsPerPage <= BoardApi.MaxOffset)
             {
                 html.Append("<a rel=\"next\" href=\"").Append(Attr(PageHref(query with { Offset = query.Offset + RowsPerPage }))).Append("\">Next</a>");
             }

@@ -1,4 +1,5 @@
 using Velmora.Server.Data;
+using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Boards;
 
@@ -19,12 +20,46 @@ internal sealed record BoardBuild(string Build, long FirstAtMs);
 /// the <c>board_rank</c> index (plus each row's account by id), so its cost does not grow with the
 /// ledger; board rows are written by the session writer in the claim's own transaction.
 /// </summary>
-internal sealed class BoardStore(Database db)
+internal sealed class BoardStore(Database db, TimeProvider clock, TimeSpan keep)
 {
     private const string Order = "score DESC, duration, claimed_at, run_id";
+    private const int MaxKeptPages = 4096;
+
+    // Pages and build lists as read, each kept for `keep` (Velmora:Boards:PageCacheSeconds): a busy
+    // board is read from the database about once a second per page, whatever the readers, and every
+    // node shows a change within that time. Claims never wait for it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long, string, BoardKind, string, int, int), Kept<(List<BoardRow>, bool)>> _pages = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Kept<List<BoardBuild>>> _builds = new();
+
+    private sealed record Kept<T>(T Value, long At);
+
+    public BoardStore(Database db, ServerOptions options)
+        : this(db, options.TimeProvider, TimeSpan.FromSeconds(options.Boards.PageCacheSeconds))
+    {
+    }
+
+    /// <summary>For an operator's command: nothing is kept.</summary>
+    public BoardStore(Database db)
+        : this(db, TimeProvider.System, TimeSpan.Zero)
+    {
+    }
+
+    private bool Fresh<T>(Kept<T>? kept) => kept is not null && keep > TimeSpan.Zero && clock.GetUtcNow().UtcTicks - kept.At < keep.Ticks;
 
     /// <summary>The build identities of a game with boards, the newest (the current one) first.</summary>
     public async Task<List<BoardBuild>> BuildsAsync(long gameId, CancellationToken ct)
+    {
+        if (_builds.TryGetValue(gameId, out var kept) && Fresh(kept))
+        {
+            return kept.Value;
+        }
+
+        var builds = await ReadBuildsAsync(gameId, ct).ConfigureAwait(false);
+        _builds[gameId] = new Kept<List<BoardBuild>>(builds, clock.GetUtcNow().UtcTicks);
+        return builds;
+    }
+
+    private async Task<List<BoardBuild>> ReadBuildsAsync(long gameId, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = Database.Command(connection, null,
@@ -40,19 +75,37 @@ internal sealed class BoardStore(Database db)
     }
 
     /// <summary>The current build identity of a game: the one whose first entry is the newest; null before any entry.</summary>
-    public async Task<string?> CurrentBuildAsync(long gameId, CancellationToken ct)
-    {
-        await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Database.Command(connection, null,
-            "SELECT build FROM board_builds WHERE game_id = @g ORDER BY first_at DESC, build DESC LIMIT 1", ("@g", gameId));
-        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
-    }
+    public async Task<string?> CurrentBuildAsync(long gameId, CancellationToken ct) =>
+        (await BuildsAsync(gameId, ct).ConfigureAwait(false)).FirstOrDefault()?.Build;
 
     /// <summary>
     /// Up to <paramref name="limit"/> rows from <paramref name="offset"/>, in rank order, hidden accounts
     /// left out; <c>More</c> says whether rows follow.
     /// </summary>
     public async Task<(List<BoardRow> Rows, bool More)> PageAsync(long gameId, string build, BoardKind kind, string period, int offset,
+        int limit, CancellationToken ct)
+    {
+        var key = (gameId, build, kind, period, offset, limit);
+        if (_pages.TryGetValue(key, out var kept) && Fresh(kept))
+        {
+            return kept.Value;
+        }
+
+        var page = await ReadPageAsync(gameId, build, kind, period, offset, limit, ct).ConfigureAwait(false);
+        if (keep > TimeSpan.Zero)
+        {
+            if (_pages.Count >= MaxKeptPages)
+            {
+                _pages.Clear();
+            }
+
+            _pages[key] = new Kept<(List<BoardRow>, bool)>(page, clock.GetUtcNow().UtcTicks);
+        }
+
+        return page;
+    }
+
+    private async Task<(List<BoardRow> Rows, bool More)> ReadPageAsync(long gameId, string build, BoardKind kind, string period, int offset,
         int limit, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);

@@ -36,11 +36,12 @@ internal sealed class AccountStore(Database db)
     {
         await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = Database.Command(connection, null,
-            "SELECT a.private_key, s.ended_at, s.game_salt FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.code = @c",
+            "SELECT a.private_key, s.ended_at, s.game_salt, s.end_reason FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.code = @c",
             ("@c", code));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await r.ReadAsync(ct).ConfigureAwait(false)
-            ? new SessionSalt(r.GetString(0), r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2))
+            ? new SessionSalt(r.GetString(0), r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2),
+                r.IsDBNull(3) ? null : r.GetString(3))
             : null;
     }
 
@@ -86,6 +87,7 @@ internal sealed class AccountStore(Database db)
     }
 
     /// <summary>Ends every open session of the account as replaced; returns how many there were.</summary>
+    // 'replaced' is SessionChecks.Replaced: such a session still takes the claim of its last salt for a while.
     public static Task<int> EndOpenSessionsAsync(WriteScope w, long accountId, long now, CancellationToken ct) =>
         w.ExecuteAsync(
             "UPDATE sessions SET ended_at = @t, end_reason = 'replaced' WHERE account_id = @a AND ended_at IS NULL", ct,
@@ -97,5 +99,5 @@ internal sealed class AccountStore(Database db)
             ("@c", code), ("@a", accountId), ("@g", gameSalt), ("@t", now));
 }
 
-/// <summary>A session's key, end and current game salt, as read outside any write scope.</summary>
-internal sealed record SessionSalt(string PrivateKey, long? EndedAt, string GameSalt);
+/// <summary>A session's key, end, current game salt and why it ended, as read outside any write scope.</summary>
+internal sealed record SessionSalt(string PrivateKey, long? EndedAt, string GameSalt, string? EndReason);

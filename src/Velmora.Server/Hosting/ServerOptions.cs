@@ -168,6 +168,9 @@ public sealed class ServerOptions
     /// <summary>Whether claims must prove their score by a replay, the bounds of that work, and the games' verifiers.</summary>
     public RunOptions Runs { get; set; } = new();
 
+    /// <summary>The boards' settings (<c>Velmora:Boards</c>).</summary>
+    public BoardOptions Boards { get; set; } = new();
+
     /// <summary>Extra logging set-up, e.g. to silence the console in a game.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -234,6 +237,11 @@ public sealed class ServerOptions
             throw ServerStartException.SettingSaying(key, $"Refusing to start: {key} ({coefficient.Key} on the data route) {coefficient.Reason}.");
         }
 
+        if (Boards is null || !double.IsFinite(Boards.PageCacheSeconds) || Boards.PageCacheSeconds is < 0 or > 3600)
+        {
+            throw ServerStartException.Setting("Velmora:Boards:PageCacheSeconds", "out of range");
+        }
+
         if (Runs.Problem(GameId) is { } runs)
         {
             throw ServerStartException.SettingSaying("Velmora:Runs", $"Refusing to start: {runs}.");
@@ -262,4 +270,15 @@ public sealed class ServerOptions
 
         return (networks, null);
     }
+}
+
+/// <summary>The <c>Velmora:Boards</c> settings.</summary>
+public sealed class BoardOptions
+{
+    /// <summary>
+    /// How long a node keeps a board page it has read (0 to 3600 s; 0 reads every request from the
+    /// database): readers cost the database one read per page in this time, and a change shows on
+    /// every node within it.
+    /// </summary>
+    public double PageCacheSeconds { get; set; } = 1;
 }

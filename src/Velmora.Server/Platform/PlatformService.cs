@@ -22,7 +22,7 @@ namespace Velmora.Server.Platform;
 internal sealed partial class PlatformService : IDisposable
 {
     private const string RouteRefresh = "refresh";
-    private const string RouteClaim = "claim";
+    private const string RouteClaim = SessionChecks.ClaimRoute;
 
     private readonly AccountStore _store;
     private readonly SessionWriter _writer;
@@ -243,9 +243,13 @@ internal sealed partial class PlatformService : IDisposable
         return ran ? answer! : PlatformAnswers.RunAlreadyChecking;
     }
 
-    /// <summary>Whether the claim's session would take it now: open, the claim's key, and the claim's salt its current one.</summary>
+    /// <summary>
+    /// Whether the claim's session would take it now: open (or ended by a newer sign-in and still
+    /// owed its last claim), the claim's key, and the claim's salt its current one.
+    /// </summary>
     private async Task<bool> WorthPlayingAsync(TicketRequest body, CancellationToken ct) =>
-        await _store.FindSessionSaltAsync(body.SessionCode!, ct).ConfigureAwait(false) is { EndedAt: null } session
+        await _store.FindSessionSaltAsync(body.SessionCode!, ct).ConfigureAwait(false) is { } session
+        && (session.EndedAt is not { } endedAt || SessionChecks.MayClaimAfterEnd(session.EndReason, endedAt, Now()))
         && SessionChecks.FixedEquals(body.PrivateKey!, session.PrivateKey)
         && string.Equals(body.Salt, session.GameSalt, StringComparison.Ordinal);
 

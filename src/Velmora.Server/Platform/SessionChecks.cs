@@ -43,6 +43,18 @@ internal delegate (List<Popup> Popups, LedgerEntry? Ledger) SessionWork(SessionS
 /// </summary>
 internal sealed class SessionChecks(ServerOptions options)
 {
+    /// <summary>The route name of a ticket claim, the one request an ended session may still take.</summary>
+    public const string ClaimRoute = "claim";
+
+    /// <summary>Why a session a newer sign-in ended is over (as the sign-in writes it).</summary>
+    public const string Replaced = "replaced";
+
+    /// <summary>A replaced session that has since taken the claim its last salt was kept for.</summary>
+    public const string LastClaimTaken = "replaced; last claim taken";
+
+    /// <summary>How long after a newer sign-in ended it a session still takes its last claim.</summary>
+    public const long LateClaimWindowSeconds = 24 * 60 * 60;
+
     /// <summary>The session checks, then the route's work, on the rows the writer read and locked.</summary>
     public SessionOutcome Decide(SessionState? state, string privateKey, string salt, string hash, bool signatureOk, string route,
         SessionWork work, string nextSalt)
@@ -54,9 +66,9 @@ internal sealed class SessionChecks(ServerOptions options)
 
         var (account, session) = (state.Account, state.Session);
         var now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
-        if (session.EndedAt is not null)
+        if (session.EndedAt is { } endedAt)
         {
-            return new SessionOutcome(PlatformAnswers.SessionOver);
+            return AfterEnd(state, endedAt, now, privateKey, salt, hash, signatureOk, route, work, nextSalt);
         }
 
         if (!signatureOk || !FixedEquals(privateKey, account.PrivateKey))
@@ -77,6 +89,52 @@ internal sealed class SessionChecks(ServerOptions options)
                 PlatformAnswers.StaleSaltReason);
         }
 
+        return Accept(state, now, salt, hash, route, work, nextSalt);
+    }
+
+    /// <summary>
+    /// A request on an ended session. A game that was signed in elsewhere (or restarted and signed in
+    /// again) before its run's claim was answered still holds that claim, signed with the old
+    /// session's last salt: the session takes that one claim, within <see cref="LateClaimWindowSeconds"/>
+    /// of its end, and nothing else; a retry of it gets the stored answer. Anything else is refused
+    /// as ended, with no strike (the session is over already).
+    /// </summary>
+    private static SessionOutcome AfterEnd(SessionState state, long endedAt, long now, string privateKey, string salt, string hash,
+        bool signatureOk, string route, SessionWork work, string nextSalt)
+    {
+        var (account, session) = (state.Account, state.Session);
+        if (route != ClaimRoute || session.EndReason is not (Replaced or LastClaimTaken) || now - endedAt >= LateClaimWindowSeconds
+            || !signatureOk || !FixedEquals(privateKey, account.PrivateKey))
+        {
+            return new SessionOutcome(PlatformAnswers.SessionOver);
+        }
+
+        if (session.EndReason == Replaced && string.Equals(salt, session.GameSalt, StringComparison.Ordinal))
+        {
+            // The salt handed out with this answer is never taken: the session has no claim left.
+            session.EndReason = LastClaimTaken;
+            return Accept(state, now, salt, hash, route, work, nextSalt);
+        }
+
+        return session.EndReason == LastClaimTaken && session.LastAnswer is not null && route == session.LastRoute
+            && string.Equals(salt, session.LastSalt, StringComparison.Ordinal) && FixedEquals(hash, session.LastHash)
+            ? new SessionOutcome(new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer))
+            : new SessionOutcome(PlatformAnswers.SessionOver);
+    }
+
+    /// <summary>
+    /// Whether a session that ended <paramref name="endReason"/> at <paramref name="endedAt"/> may still
+    /// take a claim signed with its last salt: it was ended by a newer sign-in, less than a day ago,
+    /// and has not taken one since.
+    /// </summary>
+    public static bool MayClaimAfterEnd(string? endReason, long endedAt, long now) =>
+        endReason == Replaced && now - endedAt < LateClaimWindowSeconds;
+
+    /// <summary>The route's work on checked rows; the session moves to its next salt and keeps the request and answer for a retry.</summary>
+    private static SessionOutcome Accept(SessionState state, long now, string salt, string hash, string route, SessionWork work,
+        string nextSalt)
+    {
+        var (account, session) = (state.Account, state.Session);
         var (popups, ledger) = work(state, now);
         var answer = ApiAnswer.Ok(PlatformAnswers.Response(account, now, popups, nextSalt, session.Code));
         session.GameSalt = nextSalt;

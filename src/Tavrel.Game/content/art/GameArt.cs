@@ -34,6 +34,11 @@ public sealed class GameArt
         var shield = Make("Shield", 224, 112, WorldPpu, PaintShield);
         var enemySatellite = Make("EnemySatellite", 160, 160, WorldPpu, PaintSatellite);
         var enemyShip = Make("EnemyShip", 160, 160, WorldPpu, PaintEnemyShip);
+        var enemyGunner = Make("EnemyGunner", 160, 160, WorldPpu, PaintGunner);
+        var enemyWeaver = Make("EnemyWeaver", 160, 160, WorldPpu, PaintWeaver);
+        var enemyDrone = Make("EnemyDrone", 128, 128, WorldPpu, PaintDrone);
+        var boss = Make("Boss", 480, 336, WorldPpu, PaintBoss);
+        var enemyBullet = Make("EnemyBullet", 48, 48, 200f, PaintEnemyBullet);
         var bulletNormal = Make("BulletNormal", 24, 48, 200f, PaintBulletNormal);
         var bulletPower = Make("BulletPower", 32, 64, 256f, PaintBulletPower);
         var bulletRocket = Make("BulletRocket", 32, 64, 256f, PaintBulletRocket);
@@ -58,6 +63,11 @@ public sealed class GameArt
         Shield = shield.Result;
         EnemySatellite = enemySatellite.Result;
         EnemyShip = enemyShip.Result;
+        EnemyGunner = enemyGunner.Result;
+        EnemyWeaver = enemyWeaver.Result;
+        EnemyDrone = enemyDrone.Result;
+        Boss = boss.Result;
+        EnemyBullet = enemyBullet.Result;
         BulletNormal = bulletNormal.Result;
         BulletPower = bulletPower.Result;
         BulletRocket = bulletRocket.Result;
@@ -81,7 +91,7 @@ public sealed class GameArt
         GlowUp = glowUp.Result;
         _all =
         [
-            Ship, Shield, EnemySatellite, EnemyShip, BulletNormal, BulletPower, BulletRocket,
+            Ship, Shield, EnemySatellite, EnemyShip, EnemyGunner, EnemyWeaver, EnemyDrone, Boss, EnemyBullet, BulletNormal, BulletPower, BulletRocket,
             PickupLaser, PickupRocket, PickupFan, PickupHp, HpBarFill, SoftDot, .. Nebulae,
             Panel, ButtonNormal, ToggleOn, SliderTrack, SliderFill, SliderKnob, .. RankBadges, .. TicketFrames, Logo, ShadeDown, GlowUp,
         ];
@@ -102,6 +112,16 @@ public sealed class GameArt
     public Sprite EnemySatellite { get; }
     /// <summary>Crimson fighter, nose down; 1.0 x 1.0 units, body about 0.85 wide.</summary>
     public Sprite EnemyShip { get; }
+    /// <summary>Violet hexagonal turret with a cannon pointing down and a hot core; 1.0 x 1.0 units, body about 0.8 wide.</summary>
+    public Sprite EnemyGunner { get; }
+    /// <summary>Lime manta with swept wings, nose down; 1.0 x 1.0 units, wings about 0.9 wide.</summary>
+    public Sprite EnemyWeaver { get; }
+    /// <summary>Small teal delta of a formation, nose down; 0.8 x 0.8 units, body about 0.6 wide.</summary>
+    public Sprite EnemyDrone { get; }
+    /// <summary>The boss: a crimson mothership with armour plates, cannons and a glowing eye; 3.0 x 2.1 units.</summary>
+    public Sprite Boss { get; }
+    /// <summary>An enemy's shot: a hot pink orb with a white core; 0.24 units, orb about 0.14.</summary>
+    public Sprite EnemyBullet { get; }
     /// <summary>Cyan bolt, pointing up; 0.12 x 0.24 units, core 0.17 long.</summary>
     public Sprite BulletNormal { get; }
     /// <summary>Magenta laser dart, pointing up; 0.125 x 0.25 units.</summary>
@@ -291,6 +311,85 @@ public sealed class GameArt
         }
         p.FillEllipse(80, 84, 16, 5.5f, Paint.Linear(64, 0, Hex(0xFF3050), 96, 0, Hex(0xFF3050)));
         p.FillEllipse(80, 84, 9, 2.6f, Hex(0xFFE0E0));
+    }
+
+    private static void PaintGunner(PixelPainter p)
+    {
+        const float cx = 80, cy = 76;
+        var hex = Transform([.. Enumerable.Range(0, 6).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 3), MathF.Sin(i * MathF.PI / 3)))], cx, cy, 54, 0);
+        // The cannon first, under the hull: a barrel aimed down with a muzzle ring.
+        p.FillRoundedRect(cx - 9, cy + 20, 18, 52, 4, Paint.Linear(cx - 9, 0, Hex(0x6A5A9A), cx + 9, 0, Hex(0x2A2050)));
+        p.StrokeRoundedRect(cx - 9, cy + 20, 18, 52, 4, 2.4f, Violet);
+        p.FillPolygon(hex, Paint.Radial(cx, cy, 54, Hex(0x3A1A6A), Hex(0x120826)));
+        p.StrokePolyline(hex, 3.4f, Violet, closed: true);
+        var inner = Transform([.. Enumerable.Range(0, 6).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 3 + MathF.PI / 6), MathF.Sin(i * MathF.PI / 3 + MathF.PI / 6)))], cx, cy, 30, 0);
+        p.StrokePolyline(inner, 2f, Magenta.WithAlpha(0.8f), closed: true);
+        foreach (var a in new[] { 0.0f, 2.094f, 4.188f }) p.Line(cx + MathF.Cos(a) * 30, cy + MathF.Sin(a) * 30, cx + MathF.Cos(a) * 52, cy + MathF.Sin(a) * 52, 2f, Violet.WithAlpha(0.8f));
+        p.Glow(10f, 1.3f);
+        p.FillCircle(cx, cy, 13, Paint.Radial(cx, cy, 13, Hex(0xFFE0FF), Magenta));
+        p.FillCircle(cx, cy + 72, 5, Hex(0xFF9AF0), Blend.Add);
+    }
+
+    private static void PaintWeaver(PixelPainter p)
+    {
+        var body = Pts(80, 146, 98, 98, 150, 56, 118, 50, 96, 64, 80, 18, 64, 64, 42, 50, 10, 56, 62, 98);
+        p.FillPolygon(body, Paint.Linear(0, 18, Hex(0x0E3A12), 0, 146, Hex(0x255A10)));
+        p.FillPolygon(Pts(98, 92, 142, 60, 118, 56, 96, 70), Hex(0x2F7A1A));
+        p.FillPolygon(Pts(62, 92, 18, 60, 42, 56, 64, 70), Hex(0x2F7A1A));
+        p.StrokePolyline(body, 3.2f, Lime, closed: true);
+        // A wave along the back: the weave it flies.
+        var wave = Enumerable.Range(0, 9).Select(i => new Vector2(44 + i * 9, 40 + MathF.Sin(i * 0.9f) * 6)).ToArray();
+        p.StrokePolyline(wave, 2f, Hex(0xC8FF7A).WithAlpha(0.8f));
+        p.Glow(10f, 1.3f);
+        p.FillEllipse(80, 100, 6, 14, Paint.Linear(0, 86, Hex(0xF0FFD0), 0, 114, Lime));
+    }
+
+    private static void PaintDrone(PixelPainter p)
+    {
+        var body = Pts(64, 112, 112, 30, 64, 48, 16, 30);
+        p.FillPolygon(body, Paint.Linear(0, 30, Hex(0x073A44), 0, 112, Hex(0x0E5A66)));
+        p.StrokePolyline(body, 3.2f, Cyan, closed: true);
+        p.Line(64, 52, 64, 96, 2f, Hex(0x9AFFF6));
+        p.Glow(9f, 1.3f);
+        p.FillCircle(64, 70, 7, Paint.Radial(64, 70, 7, White(1f), Cyan));
+        foreach (var x in new[] { 40f, 88f }) p.TaperedLine(x, 34, x, 14, 7, 1, Paint.Linear(0, 34, Hex(0xB0FFFF), 0, 14, Cyan.WithAlpha(0f)), Blend.Add, 2f);
+    }
+
+    private static void PaintBoss(PixelPainter p)
+    {
+        const float cx = 240;
+        var hull = Pts(240, 300, 300, 262, 420, 214, 462, 120, 420, 62, 330, 88, 290, 36, 190, 36, 150, 88, 60, 62, 18, 120, 60, 214, 180, 262);
+        p.FillPolygon(hull, Paint.Linear(0, 36, Hex(0x4A0820), 0, 300, Hex(0x1A0210)));
+        // Armour plates on both wings, a shade lighter.
+        p.FillPolygon(Pts(330, 100, 410, 78, 444, 124, 408, 196, 320, 220), Hex(0x6A1030));
+        p.FillPolygon(Pts(150, 100, 70, 78, 36, 124, 72, 196, 160, 220), Hex(0x6A1030));
+        p.StrokePolyline(hull, 4f, Hostile, closed: true);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // Wing cannons, barrels down.
+            var x = cx + side * 132;
+            p.FillRoundedRect(x - 11, 196, 22, 76, 5, Paint.Linear(x - 11, 0, Hex(0x8A8AA8), x + 11, 0, Hex(0x3A3A58)));
+            p.StrokeRoundedRect(x - 11, 196, 22, 76, 5, 2.4f, Orange);
+            p.Line(cx + side * 60, 110, cx + side * 170, 150, 2.4f, Hex(0xFF7A3A));
+            p.Line(cx + side * 60, 180, cx + side * 150, 200, 2f, Hex(0xFF7A3A).WithAlpha(0.8f));
+        }
+        p.FillRoundedRect(cx - 16, 240, 32, 60, 6, Paint.Linear(cx - 16, 0, Hex(0x9A9AB8), cx + 16, 0, Hex(0x40405E)));
+        p.StrokeRoundedRect(cx - 16, 240, 32, 60, 6, 2.6f, Orange);
+        p.StrokeCircle(cx, 150, 62, 4f, Magenta);
+        p.StrokeCircle(cx, 150, 48, 2f, Hostile.WithAlpha(0.7f));
+        p.Glow(14f, 1.35f);
+        // The eye: what the boss's health bar stands for.
+        p.FillCircle(cx, 150, 34, Paint.Radial(cx, 150, 34, Hex(0xFFF0F0), Hex(0xFF2E5A)));
+        p.FillEllipse(cx, 150, 10, 24, Hex(0x2A0010));
+        foreach (var side in new[] { -1f, 1f }) p.FillCircle(cx + side * 132, 272, 6, Hex(0xFFD080), Blend.Add);
+        foreach (var x in new[] { 200f, 280f }) p.TaperedLine(x, 40, x, 6, 14, 2, Paint.Linear(0, 40, Hex(0xFFD080), 0, 6, Orange.WithAlpha(0f)), Blend.Add, 2f);
+    }
+
+    private static void PaintEnemyBullet(PixelPainter p)
+    {
+        p.FillCircle(24, 24, 13, Paint.Radial(24, 24, 13, Hex(0xFF7AE0), Hex(0xFF2E8A)));
+        p.Glow(6f, 1.6f);
+        p.FillCircle(24, 24, 6.5f, White(1f));
     }
 
     // ---- bullets ----

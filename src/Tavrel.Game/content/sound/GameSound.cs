@@ -30,8 +30,12 @@ public sealed class GameSound
         Click = Effect("Click", 0.05f, SfxClick);
         ShieldHit = Effect("ShieldHit", 0.55f, SfxShieldHit);
         Escape = Effect("Escape", 0.5f, SfxEscape);
+        EnemyShot = Effect("EnemyShot", 0.22f, SfxEnemyShot);
+        LowHealth = Effect("LowHealth", 0.5f, SfxLowHealth);
+        BossAlarm = Effect("BossAlarm", 1.1f, SfxBossAlarm);
+        Bonus = Effect("Bonus", 0.8f, SfxBonus);
         MenuMusic = menuMusic.GetAwaiter().GetResult();
-        _effects = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Escape];
+        _effects = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Escape, EnemyShot, LowHealth, BossAlarm, Bonus];
     }
 
     public int SampleRate { get; }
@@ -47,6 +51,14 @@ public sealed class GameSound
     public SynthClip ShieldHit { get; }
     /// <summary>An enemy got past the ship: two falling alarm blips over a low thud.</summary>
     public SynthClip Escape { get; }
+    /// <summary>An enemy fires: a soft falling blip, quieter than the ship's own guns.</summary>
+    public SynthClip EnemyShot { get; }
+    /// <summary>Health below a quarter: two short high beeps.</summary>
+    public SynthClip LowHealth { get; }
+    /// <summary>A boss on its way: a rising and falling siren over a low drone.</summary>
+    public SynthClip BossAlarm { get; }
+    /// <summary>A bonus earned: a quick rising major arpeggio.</summary>
+    public SynthClip Bonus { get; }
 
     /// <summary>
     /// The run's music loop: stereo, 32 bars of 4/4 at 120 beats a minute (64 s), in two halves.
@@ -253,6 +265,67 @@ public sealed class GameSound
             var zap = f.Band * MathF.Exp(-t / 0.03f);
             var low = thud.Sine(90 + 60 * MathF.Exp(-t / 0.03f), sr) * MathF.Exp(-t / 0.08f);
             b[i] = x * 0.35f * MathF.Min(1f, t / 0.001f) + zap * 0.8f + low * 0.6f;
+        }
+    }
+
+    private static void SfxEnemyShot(float[] b, int sr)
+    {
+        var o = new Osc(0);
+        var f = new Svf();
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = (float)i / sr;
+            var env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / 0.05f);
+            f.Process(o.Saw(900 * MathF.Exp(-t / 0.08f) + 180, sr), 2200, 2f, sr);
+            b[i] = f.Band * env;
+        }
+    }
+
+    private static void SfxLowHealth(float[] b, int sr)
+    {
+        for (var k = 0; k < 2; k++)
+        {
+            var o = new Osc(0);
+            var start = (int)(k * 0.2f * sr);
+            for (var i = start; i < b.Length; i++)
+            {
+                var t = (float)(i - start) / sr;
+                var env = MathF.Min(1f, t / 0.004f) * (t < 0.11f ? 1f : MathF.Exp(-(t - 0.11f) / 0.015f));
+                b[i] += o.Square(1320, sr, 0.5) * env * 0.4f;
+            }
+        }
+    }
+
+    private static void SfxBossAlarm(float[] b, int sr)
+    {
+        var o = new Osc(0);
+        var drone = new Osc(0.2);
+        var f = new Svf();
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = (float)i / sr;
+            var sweep = 0.5f - 0.5f * MathF.Cos(MathF.Tau * t / 0.65f);
+            var env = MathF.Min(1f, t / 0.05f) * MathF.Min(1f, (1.1f - t) / 0.2f) * MathF.Exp(-t / 0.55f);
+            f.Process(o.Saw(420 + 380 * sweep, sr), 1800, 1.2f, sr);
+            b[i] = (f.Low * 0.6f + drone.Sine(55, sr) * 0.5f) * env;
+        }
+    }
+
+    private static void SfxBonus(float[] b, int sr)
+    {
+        double[] notes = [72, 76, 79, 84];
+        for (var k = 0; k < notes.Length; k++)
+        {
+            var o = new Osc(0);
+            var o2 = new Osc(0);
+            var start = (int)(k * 0.07f * sr);
+            var freq = Dsp.MidiToHz(notes[k]);
+            for (var i = start; i < b.Length; i++)
+            {
+                var t = (float)(i - start) / sr;
+                var env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / (k == notes.Length - 1 ? 0.12f : 0.07f));
+                b[i] += (o.Sine(freq, sr) * 0.5f + o2.Square(freq * 2, sr, 0.3) * 0.08f) * env;
+            }
         }
     }
 }
