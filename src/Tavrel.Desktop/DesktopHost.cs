@@ -152,8 +152,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             var (viewWidth, viewHeight) = view.PixelSize;
             engine.Screen.Resize(viewWidth, viewHeight, Letterbox.AspectWidth / Letterbox.AspectHeight);
             input.Feed(engine.Input, view);
-            stepper.Speed = runs.Speed; // 1 but while a replay is watched at 2x or 4x
-            stepper.Advance(delta);
+            runs.Frame(stepper, delta); // a watched replay's pace, hold, seeks and still stretches
 
             world.Render(engine, viewWidth, viewHeight, stepper.Alpha);
             Raylib.BeginDrawing();

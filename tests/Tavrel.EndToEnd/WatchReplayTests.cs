@@ -4,12 +4,12 @@ namespace Tavrel.EndToEnd;
 
 /// <summary>
 /// <c>--replay FILE</c> in the window: the replay bar is one row along the foot of the 540x960 view
-/// at canvas y 75, its speed buttons at x 340, 530 and 720, LEAVE at x 940.
+/// at canvas y 75: -10s at x 225, PAUSE at 360, +10s at 495, the speeds at 615, 720 and 825, LEAVE at 985.
 /// </summary>
 public sealed class WatchReplayTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly (int X, int Y) FourTimes = (360, 922);
-    private static readonly (int X, int Y) Leave = (470, 922);
+    private static readonly (int X, int Y) FourTimes = (412, 922);
+    private static readonly (int X, int Y) Leave = (492, 922);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("tavrel-watch-e2e-").FullName;
 

@@ -160,6 +160,22 @@ public sealed class ControlsTests : GameStateTest
     }
 
     [Fact]
+    public void The_result_panel_comes_up_with_again_in_focus_and_enter_plays_again()
+    {
+        Open(SceneController.gameSceneId);
+        var firstRun = GameManager.main;
+        Hud.EndGame();
+        _host.StepFor(0.6f);
+        Assert.Equal("LocalRestartButton", SelectedName);
+
+        Keys(EditKey.Enter);
+        _host.Step(3);
+        Assert.NotSame(firstRun, GameManager.main);
+        Assert.False(GameManager.main!.IsGameOver);
+        Assert.Equal(SceneController.gameSceneId, Engine.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
     public void On_the_login_screen_tab_goes_from_the_fields_to_the_buttons_and_enter_presses_them()
     {
         Open(SceneController.loginSceneId);

@@ -16,7 +16,7 @@ public sealed class PausedReplayTests : GameStateTest
     /// <paramref name="how"/>, then resumed with the back key or a click on RESUME (after focus comes
     /// back, if it went).
     /// </summary>
-    private static RunRecord FlyWithPause(int seed, string how, int at, int length)
+    internal static RunRecord FlyWithPause(int seed, string how, int at, int length)
     {
         var host = new HeadlessHost();
         var engine = host.Engine;

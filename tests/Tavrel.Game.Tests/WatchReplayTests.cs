@@ -242,6 +242,35 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
     }
 
     [Fact]
+    public void The_menu_lists_the_kept_replays_of_this_build_with_their_score_length_and_date()
+    {
+        var shelf = new ReplayShelf(_dir);
+        var game = new ScreensGame(runs: _runs = new RunState(shelf)).Open(0);
+        var user = game.SignedIn(loggedIn: true);
+        GameMode.main!.IsLocalGame = false;
+        var account = ReplayShelf.OwnerOf(user.address);
+        shelf.Keep(account, Replay(12345, seconds: 83), 12345, bestScore: 12345);
+        shelf.Keep(account, Replay(400, seconds: 7), 400, bestScore: 12345);
+        var keptAt = new DateTime(2026, 12, 31, 22, 5, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(shelf.PathOf(account, best: true), keptAt);
+        File.SetLastWriteTimeUtc(shelf.PathOf(account, best: false), keptAt.AddDays(2));
+        game.Open(1);
+
+        string Line(string name) => game.Named(name).ActiveInHierarchy ? game.Named(name).GetComponent<Text>()!.Value : "(hidden)";
+        string Date(DateTime utc) => utc.ToLocalTime().ToString("d MMM HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"12,345 | 1:23 | {Date(keptAt)}", Line("WatchBestInfo"));
+        Assert.Equal($"400 | 0:07 | {Date(keptAt.AddDays(2))}", Line("WatchLastInfo"));
+
+        // Another build's last is not listed, nor is a best that is no longer the best score.
+        File.WriteAllBytes(shelf.PathOf(account, best: false), ReplayFile.Write(
+            new ReplayHeader("tavrel 0.0.1", new byte[32], 1, 60, 1, 500, 1), [StepInput.Idle], StepInputCodec.Instance));
+        _runs.Best.Record(BestScores.CurrentKey(), 20000);
+        game.Open(1);
+        Assert.Equal(("(hidden)", "(hidden)"), (Line("WatchLastInfo"), Line("WatchBestInfo")));
+        Assert.False(game.Named("WatchLastButton").ActiveSelf);
+    }
+
+    [Fact]
     public void A_played_run_shows_no_replay_bar_and_a_replay_this_build_cannot_play_is_not_watched()
     {
         var host = new HeadlessHost();
@@ -262,6 +291,98 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.False(host.Engine.FindFirst<ReplayPlayback>()!.IsWatching);
     }
 
+    /// <summary>One displayed frame of 1/60 s, as the window runs it.</summary>
+    private int Frame(HeadlessHost host) => _runs.Frame(host.Stepper, EngineTime.StepLength);
+
+    [Fact]
+    public void A_watched_run_with_a_long_pause_reaches_its_end_in_far_fewer_frames_than_its_steps_and_on_its_recorded_score()
+    {
+        var live = PausedReplayTests.FlyWithPause(seed: 77, "focus lost", at: 400, length: 6000);
+        var host = Watching(ReplayCheck.Write(live));
+        long passedBefore = ReplayPlayback.PassedOver;
+
+        int frames = 0;
+        while (GameManager.main is not { IsAlive: true, IsGameOver: true } && frames < live.StepCount + 600)
+        {
+            Frame(host);
+            frames++;
+        }
+
+        Assert.True(GameManager.main!.IsGameOver, $"not over after {frames} frames");
+        Assert.Equal((live.Score, live.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
+        Assert.True(frames < live.StepCount - 5000, $"{frames} frames for {live.StepCount} steps");
+        Assert.InRange(ReplayPlayback.PassedOver - passedBefore, 5000, 6000);
+        Frame(host);
+        Assert.Null(host.Engine.StepSource); // spent as a straight watching is
+    }
+
+    /// <summary>Where the watched run stands: the replay's step, the score, the seconds played, the ship.</summary>
+    private static (int Step, int Score, int Time, Vector3 Ship) StateOf(ReplayPlayback playback) =>
+        (playback.Position, PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime(), playback.Engine.FindFirst<PlayerMotor>()!.Transform.Position);
+
+    [Fact]
+    public void The_watcher_holds_the_run_with_pause_and_seeks_forward_and_back_to_the_state_a_straight_play_has_there()
+    {
+        var (run, bytes) = Recorded();
+        int end = run.StepCount - 150;
+        Assert.True(end > 1200, $"{run.StepCount} steps");
+        var host = Watching(bytes);
+        var engine = host.Engine;
+        var straight = new Dictionary<int, (int, int, int, Vector3)>();
+        ReplayPlayback Playback() => _runs.Playback ?? throw new InvalidOperationException("not watching");
+        Frame(host); // the scene comes up
+        while (Playback().Position < end)
+        {
+            Frame(host);
+            straight[Playback().Position] = StateOf(Playback());
+        }
+
+        // PAUSE holds everything: no step runs, whatever time passes.
+        PressFramed(host, Playback().pauseButton!);
+        var held = StateOf(Playback());
+        long stepCount = engine.Time.StepCount;
+        for (int i = 0; i < 300; i++) Assert.Equal(0, Frame(host));
+        Assert.Equal((held, stepCount), (StateOf(Playback()), engine.Time.StepCount));
+        Assert.Equal(("PAUSED", "PLAY"), (Playback().speedText!.Value, Playback().pauseButton!.SceneObject.GetComponentInChildren<Text>()!.Value));
+
+        // Back while held: played again from the start, it lands on the target still held.
+        Playback().Seek(-1000);
+        for (int i = 0; i < 20 && (_runs.Playback is not { Seeking: false } || Playback().Position != held.Step - 1000); i++) Frame(host);
+        Assert.Equal(straight[held.Step - 1000], StateOf(Playback()));
+        Assert.True(Playback().Held);
+        Assert.Equal(0, Frame(host));
+
+        // The Jump key lets it go on; the right arrow seeks 10 s forward, its steps run at once.
+        engine.Input.FeedButton("Jump", held: true);
+        Frame(host);
+        engine.Input.FeedButton("Jump", held: false);
+        Assert.False(Playback().Held);
+        Frame(host);
+        engine.Input.FeedEditKey(EditKey.Right);
+        int before = Playback().Position;
+        Frame(host); // hears the arrow
+        Assert.InRange(Frame(host), ReplayPlayback.SeekSteps - 1, ReplayPlayback.SeekSteps);
+        Assert.Equal(before + 1 + ReplayPlayback.SeekSteps, Playback().Position);
+        Assert.Equal(straight[Playback().Position], StateOf(Playback()));
+
+        // Seeks past its end play it out: it ends on its recorded score.
+        Playback().Seek(ReplayPlayback.SeekSteps);
+        Frame(host);
+        Assert.True(GameManager.main!.IsGameOver);
+        Assert.Equal((run.Score, run.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
+    }
+
+    /// <summary>A press and release on <paramref name="button"/>, a displayed frame each, as the window feeds them.</summary>
+    private void PressFramed(HeadlessHost host, Button button)
+    {
+        var rect = button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        host.Engine.Input.FeedPointer(at, held: true);
+        Frame(host);
+        host.Engine.Input.FeedPointer(at, held: false);
+        Frame(host);
+    }
+
     /// <summary>Steps until the run is over, failing past <paramref name="steps"/> and a margin.</summary>
     private static void PlayOut(HeadlessHost host, int steps)
     {
@@ -269,8 +390,8 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.True(GameManager.main is { IsAlive: true, IsGameOver: true }, $"not over after {steps + 120} steps");
     }
 
-    private static byte[] Replay(int score) => ReplayFile.Write(
-        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, 1), [StepInput.Idle], StepInputCodec.Instance);
+    private static byte[] Replay(int score, int seconds = 1) => ReplayFile.Write(
+        new ReplayHeader(RunIdentity.GameVersion, RunIdentity.BuildDigest, 1, 60, 1, score, seconds), [StepInput.Idle], StepInputCodec.Instance);
 
     private static void PressNamed(HeadlessHost host, string name)
     {

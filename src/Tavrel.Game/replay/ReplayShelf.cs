@@ -68,6 +68,19 @@ public sealed class ReplayShelf(string folder)
         return null;
     }
 
+    /// <summary>
+    /// What the owner's kept last or best says about its run, with the time it was kept, when this
+    /// build can play it; null otherwise. (A best is listed only once <see cref="Best"/> stands it.)
+    /// </summary>
+    public KeptReplay? Describe(string owner, bool best)
+    {
+        if (Read(owner, best) is not { } bytes || ReplayCheck.Read(bytes) is not { Ok: true } read) return null;
+        DateTime kept;
+        try { kept = File.GetLastWriteTimeUtc(PathOf(owner, best)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return new KeptReplay(best, read.Header!.Score, read.Header.DurationSeconds, kept);
+    }
+
     /// <summary>Whether the owner's last run is kept and this build can play it.</summary>
     public bool CanPlayLast(string owner) => Read(owner, best: false) is { } bytes && ReplayCheck.Read(bytes).Ok;
 
@@ -114,4 +127,13 @@ public sealed class ReplayShelf(string folder)
         }
         File.Move(temp, path, overwrite: true);
     }
+}
+
+/// <summary>One kept replay as the menu lists it: which, its score and seconds, when it was kept.</summary>
+public sealed record KeptReplay(bool Best, int Score, int DurationSeconds, DateTime KeptUtc)
+{
+    /// <summary>"1,234 | 0:41 | 2 Jan 19:02": the score, the run's length, the local date and time it was kept.</summary>
+    public string Line() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{Score:N0} | {DurationSeconds / 60}:{DurationSeconds % 60:00} | {KeptUtc.ToLocalTime():d MMM HH:mm}");
 }

@@ -103,7 +103,7 @@ public static class RunPlayer
     /// </summary>
     public static long PassedOver { get; private set; }
 
-    private static bool HasPresses(in StepInput step) =>
+    internal static bool HasPresses(in StepInput step) =>
         step.ButtonsDown != 0 || step.EditKeys != 0 || (step.Flags & (StepFlags.PointerDown | StepFlags.PointerUp)) != 0;
 
     /// <summary>

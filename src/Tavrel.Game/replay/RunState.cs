@@ -49,6 +49,66 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null)
     /// <summary>Steps per step's worth of real time while a replay is watched; 1 otherwise.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>The live game scene's playback while it watches a replay, else null.</summary>
+    public ReplayPlayback? Playback { get; internal set; }
+
+    /// <summary>Still paused steps one displayed frame passes over at most, at 1x: 10 s of the run.</summary>
+    public const int PassedPerFrame = 600;
+
+    /// <summary>Steps a seek runs in one displayed frame at most, so that the window keeps answering.</summary>
+    public const int SeekedPerFrame = 3000;
+
+    private (int Step, float Speed, bool Held)? _seek;
+
+    /// <summary>
+    /// One displayed frame of <paramref name="realSeconds"/>, as the window runs it: the stepper at
+    /// <see cref="Speed"/>; while a replay is watched, its still paused steps passed over first, no
+    /// step while the watcher holds it, and a seek's steps run at once. Returns the steps run.
+    /// </summary>
+    public int Frame(FixedStepper stepper, double realSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(stepper);
+        stepper.Speed = Speed;
+        if (_seek is not null || Playback is { Seeking: true })
+        {
+            int ran = 0;
+            while (ran < SeekedPerFrame)
+            {
+                // A seek back has its scene to load first; the new playback takes the target.
+                var seeking = Playback;
+                if (_seek is null && seeking is not { Seeking: true }) break;
+                if (seeking is { Seeking: true })
+                {
+                    seeking.PassOverStill(int.MaxValue);
+                    if (!seeking.Seeking) break;
+                }
+                stepper.Step();
+                ran++;
+            }
+            return ran;
+        }
+        if (Playback is { } playback)
+        {
+            if (playback.Held)
+            {
+                playback.HearHeld();
+                return 0;
+            }
+            playback.PassOverStill((int)(PassedPerFrame * Speed));
+        }
+        return stepper.Advance(realSeconds);
+    }
+
+    /// <summary>The next watching starts played up to <paramref name="step"/> at once (a seek back), at that speed and hold.</summary>
+    internal void SeekOnWatch(int step, float speed, bool held) => _seek = (step, speed, held);
+
+    internal (int Step, float Speed, bool Held)? TakeSeek()
+    {
+        var seek = _seek;
+        _seek = null;
+        return seek;
+    }
+
     /// <summary>The seed the starting run takes: <see cref="NextSeed"/> once, else one nobody chose.</summary>
     public int TakeSeed()
     {
@@ -182,5 +242,7 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null)
         Pending = null;
         Watched = null;
         Speed = 1f;
+        Playback = null;
+        _seek = null;
     }
 }

@@ -44,6 +44,7 @@ public static class GameOverPanel
         var localOptions = kit.Rect("LocalOptions", lp, 0, -450, 760, 130);
         var localMenu = kit.Button("LocalMenuButton", localOptions.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
         var localRestart = kit.Button("LocalRestartButton", localOptions.Transform, 190, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+        localRestart.SceneObject.AddComponent<FirstFocus>(f => f.target = localRestart);
         // With the options, above them: the run just played, watched again.
         kit.Button("LocalWatchButton", localOptions.Transform, 0, 120, 420, 66, "WATCH REPLAY", c.SecondButtonColor, () => WatchLast(runs), fontSize: 30);
 
@@ -90,6 +91,7 @@ public static class GameOverPanel
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
         var menu = kit.Button("MenuButton", options.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());
         var again = kit.Button("RestartButton", options.Transform, 190, 0, 340, 120, "AGAIN", c.PrimaryButtonColor, () => restart());
+        again.SceneObject.AddComponent<FirstFocus>(f => f.target = again);
         // Shown with the options, once the claim is settled: leaving earlier would drop its retries.
         kit.Button("WatchButton", options.Transform, 0, 160, 460, 90, "WATCH REPLAY", c.SecondButtonColor, () => WatchLast(runs), fontSize: 36);
 

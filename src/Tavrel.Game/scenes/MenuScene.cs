@@ -82,7 +82,17 @@ public static class MenuScene
         var watchLast = kit.Button("WatchLastButton", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960, 300, 90, "WATCH LAST", c.SecondButtonColor, () => Watch(runs, best: false), fontSize: 34);
         kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
         var watchBest = kit.Button("WatchBestButton", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960, 300, 90, "WATCH BEST", c.SecondButtonColor, () => Watch(runs, best: true), fontSize: 34);
-        canvas.AddComponent<KeptReplayButtons>(k => { k.runs = runs; k.last = watchLast.SceneObject; k.best = watchBest.SceneObject; });
+        // Under each: what the kept run scored, how long it lasted and when it was played.
+        var lastLine = kit.Text("WatchLastInfo", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960 - 75, 340, 50, "", 28, c.DimTextColor);
+        var bestLine = kit.Text("WatchBestInfo", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960 - 75, 340, 50, "", 28, c.DimTextColor);
+        canvas.AddComponent<KeptReplayButtons>(k =>
+        {
+            k.runs = runs;
+            k.last = watchLast.SceneObject;
+            k.best = watchBest.SceneObject;
+            k.lastLine = lastLine;
+            k.bestLine = bestLine;
+        });
 
         ui = canvas.AddComponent<MenuUI>(m =>
         {

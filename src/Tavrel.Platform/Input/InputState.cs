@@ -87,6 +87,20 @@ public sealed class InputState
     /// <summary>Whether an editing key was fed since the last step (see <see cref="LivePointer"/>).</summary>
     public bool LiveEditKeyPressed(EditKey key) => _keysPending.Contains(key);
 
+    /// <summary>
+    /// Drops the presses, keys and text fed since the last step, as a replayed step does: a host
+    /// that holds its steps (a watched replay paused) reads them through the live reads above, then
+    /// drops them so that they are heard once.
+    /// </summary>
+    public void DropLive()
+    {
+        _livePressed = false;
+        foreach (var b in _buttons.Values) b.LivePressed = b.PressedPending = false;
+        _keysPending.Clear();
+        _typedPending.Clear();
+        _pressedPending = _releasedPending = false;
+    }
+
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && b.Held;
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.Down;
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var b) && b.Up;
