@@ -258,8 +258,8 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
 
         string Line(string name) => game.Named(name).ActiveInHierarchy ? game.Named(name).GetComponent<Text>()!.Value : "(hidden)";
         string Date(DateTime utc) => utc.ToLocalTime().ToString("d MMM HH:mm", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal($"12,345 | 1:23 | {Date(keptAt)}", Line("WatchBestInfo"));
-        Assert.Equal($"400 | 0:07 | {Date(keptAt.AddDays(2))}", Line("WatchLastInfo"));
+        Assert.Equal($"12,345 pts, 1:23, {Date(keptAt)}", Line("WatchBestInfo"));
+        Assert.Equal($"400 pts, 0:07, {Date(keptAt.AddDays(2))}", Line("WatchLastInfo"));
 
         // Another build's last is not listed, nor is a best that is no longer the best score.
         File.WriteAllBytes(shelf.PathOf(account, best: false), ReplayFile.Write(
@@ -352,10 +352,16 @@ public sealed class WatchReplayTests : GameStateTest, IDisposable
         Assert.True(Playback().Held);
         Assert.Equal(0, Frame(host));
 
-        // The Jump key lets it go on; the right arrow seeks 10 s forward, its steps run at once.
+        // Jump lets it go on; the right arrow seeks 10 s forward, its steps run at once.
         engine.Input.FeedButton("Jump", held: true);
         Frame(host);
         engine.Input.FeedButton("Jump", held: false);
+        Assert.False(Playback().Held);
+        engine.Input.FeedEditKey(EditKey.Enter); // a gamepad's A holds and lets go too
+        Frame(host);
+        Assert.True(Playback().Held);
+        engine.Input.FeedEditKey(EditKey.Enter);
+        Assert.Equal(0, Frame(host));
         Assert.False(Playback().Held);
         Frame(host);
         engine.Input.FeedEditKey(EditKey.Right);

@@ -13,8 +13,8 @@ using Velmora;
 /// <para>
 /// The window's frames go through <see cref="RunState.Frame"/>, which lets the watching do three
 /// things a played run never does: pass over still paused steps (the headless player's rule, so
-/// the run is the same: see <see cref="RunPlayer.PassedOver"/>), hold the run (PAUSE / PLAY, the
-/// Jump key), and seek by whole steps (the arrows or the bar's buttons: forward plays the steps at
+/// the run is the same: see <see cref="RunPlayer.PassedOver"/>), hold the run (PAUSE / PLAY, Jump
+/// or Enter), and seek by whole steps (the arrows or the bar's buttons: forward plays the steps at
 /// once, back plays the replay again from its first step to the target, since a run is a function
 /// of its seed and its steps).
 /// </para>
@@ -316,10 +316,10 @@ public sealed class ReplayPlayback : Component
         Hear(input.PointerPosition, input.PointerDown, input.GetEditKeyDown(EditKey.Escape) || input.GetButtonDown("Pause"));
     }
 
-    /// <summary>The live devices before a step: Esc or a gamepad's Start (the back key) leaves, Jump holds, the arrows seek.</summary>
+    /// <summary>The live devices before a step: Esc or a gamepad's Start (the back key) leaves, Jump or Enter (a gamepad's A) holds, the arrows (a d-pad) seek.</summary>
     private void HearDevices(InputState input, System.Numerics.Vector2 pointer, bool pressed)
     {
-        if (input.LiveButtonPressed("Jump")) _toggle = !_toggle;
+        if (input.LiveButtonPressed("Jump") || input.LiveEditKeyPressed(EditKey.Enter)) _toggle = !_toggle;
         if (input.LiveEditKeyPressed(EditKey.Left)) _seekBy -= SeekSteps;
         if (input.LiveEditKeyPressed(EditKey.Right)) _seekBy += SeekSteps;
         Hear(pointer, pressed, input.LiveEditKeyPressed(EditKey.Escape) || input.LiveButtonPressed("Pause"));

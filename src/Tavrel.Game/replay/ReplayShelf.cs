@@ -132,8 +132,8 @@ public sealed class ReplayShelf(string folder)
 /// <summary>One kept replay as the menu lists it: which, its score and seconds, when it was kept.</summary>
 public sealed record KeptReplay(bool Best, int Score, int DurationSeconds, DateTime KeptUtc)
 {
-    /// <summary>"1,234 | 0:41 | 2 Jan 19:02": the score, the run's length, the local date and time it was kept.</summary>
+    /// <summary>"1,234 pts, 0:41, 2 Jan 19:02": the score, the run's length, the local date and time it was kept.</summary>
     public string Line() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{Score:N0} | {DurationSeconds / 60}:{DurationSeconds % 60:00} | {KeptUtc.ToLocalTime():d MMM HH:mm}");
+            $"{Score:N0} pts, {DurationSeconds / 60}:{DurationSeconds % 60:00}, {KeptUtc.ToLocalTime():d MMM HH:mm}");
 }

@@ -83,8 +83,8 @@ public static class MenuScene
         kit.Button("QuitButton", canvas.Transform, 0, QuitButtonAt.Y - 960, 360, 90, "QUIT", c.SecondButtonColor, QuitGame.Quit);
         var watchBest = kit.Button("WatchBestButton", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960, 300, 90, "WATCH BEST", c.SecondButtonColor, () => Watch(runs, best: true), fontSize: 34);
         // Under each: what the kept run scored, how long it lasted and when it was played.
-        var lastLine = kit.Text("WatchLastInfo", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960 - 75, 340, 50, "", 28, c.DimTextColor);
-        var bestLine = kit.Text("WatchBestInfo", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960 - 75, 340, 50, "", 28, c.DimTextColor);
+        var lastLine = kit.Text("WatchLastInfo", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960 - 78, 360, 56, "", 31, c.DimTextColor);
+        var bestLine = kit.Text("WatchBestInfo", canvas.Transform, WatchBestAt.X - 540, WatchBestAt.Y - 960 - 78, 360, 56, "", 31, c.DimTextColor);
         canvas.AddComponent<KeptReplayButtons>(k =>
         {
             k.runs = runs;
