@@ -168,6 +168,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             {
                 first = false;
                 DebugLog.Info($"First frame after {(FrameStats.SinceProcessStart()).TotalMilliseconds:F0} ms from process start ({processAge.TotalMilliseconds:F0} ms before the window was asked for).");
+                StartUpScratch.FirstFrameShown();
             }
             else if (stats is not null)
             {
@@ -179,6 +180,11 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
                 }
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
+        }
+        // A run being played when the window closes is kept as END RUN keeps it: claimed, its replay and best recorded.
+        if (GameUIManager.EndForExit(engine))
+        {
+            for (int i = 0; i < 120 && !GameUIManager.RunKept(engine); i++) stepper.Step();
         }
         RememberWindowSize();
         return 0;

@@ -15,7 +15,8 @@ internal sealed class OnlineClient
 {
     public const string Key = "TestKey123";
 
-    public OnlineClient(string serverURL, Action<SceneBuilder>? game = null)
+    /// <param name="runs">The runs' state the request manager claims from (an outbox to keep claims in); none by default.</param>
+    public OnlineClient(string serverURL, Action<SceneBuilder>? game = null, RunState? runs = null)
     {
         Velmora.Hash.Configure(Key);
         PlatformSettings.serverURL = serverURL;
@@ -23,6 +24,7 @@ internal sealed class OnlineClient
         {
             b.Create("Api").AddComponent<ApiManager>(a =>
             {
+                a.runs = runs;
                 a.httpError = new Msg { msgText = "", msgTime = 1.5f, size = new Vector2(600, 150) };
                 a.emptyMsg = new Msg { msgTime = 1f, size = new Vector2(500, 100) };
                 a.loginSuccessMsg = new Msg { msgText = "Welcome!", msgTime = 1f, size = new Vector2(400, 100) };
@@ -127,6 +129,9 @@ internal sealed class CuttingProxy : IDisposable
     private readonly string _target;
     private int _cuts;
 
+    /// <summary>Routes answered 503 without being forwarded while it says so (a server down for claims).</summary>
+    public Func<string, bool>? Refuse { get; set; }
+
     public CuttingProxy(string target, string cutRoute)
     {
         _target = target;
@@ -163,6 +168,11 @@ internal sealed class CuttingProxy : IDisposable
                 var stream = client.GetStream();
                 var (head, body) = await Http.ReadRequest(stream);
                 var line = head[..head.IndexOf('\r', StringComparison.Ordinal)].Split(' ');
+                if (Refuse?.Invoke(line[1]) == true)
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(ScriptedHttpServer.Reply(503, "{\"message\":\"down\"}")));
+                    return;
+                }
                 using var request = new HttpRequestMessage(new HttpMethod(line[0]), _target + line[1]);
                 if (line[0] == "POST") request.Content = new ByteArrayContent(body) { Headers = { { "Content-Type", "application/json" } } };
                 using var response = await s_http.SendAsync(request);
