@@ -127,7 +127,8 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             {
                 // Nothing is seen or heard: don't step, don't draw, and don't let the pause count as game time.
                 // The loss of focus still reaches the game (its pause) at the next step.
-                if (HostEvents.IsFocused) stepper.Step();
+                // A watched replay the watcher holds takes no step, minimised or not.
+                if (HostEvents.IsFocused && runs.Playback is not { Held: true }) stepper.Step();
                 Raylib.PollInputEvents();
                 input.Skip();
                 Thread.Sleep(50);
