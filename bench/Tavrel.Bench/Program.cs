@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance [--seeds N] [--balance-replay PATH] | --mix | --replay | --replay-file | --replay-stress | --claims | --record-replay PATH [SEED CHASE]] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance [--seeds N] [--balance-replay PATH] | --mix | --replay | --replay-file | --replay-stress | --claims | --claim-soak | --record-replay PATH [SEED CHASE]] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -59,6 +59,19 @@ if (args.Contains("--balance"))
     return;
 
     static string Name(BalanceBench.Pilot p) => p.ToString().ToLowerInvariant();
+}
+
+if (args.Contains("--claim-soak"))
+{
+    // Failed claims, retried by the run flow, against a server that fails every one.
+    int attempts = quick ? 60 : 300;
+    int every = quick ? 10 : 25;
+    Console.WriteLine($"Failed claim attempts, retried by the run flow: managed heap after a full collection, resident set");
+    Console.WriteLine($"{"attempts",9} {"heap MB",8} {"rss MB",8} {"tasks",6} {"tweens",7} {"log",5}");
+    foreach (var s in ClaimSoakBench.Run(attempts, every, quick ? 20f : 240f))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Attempts,9} {s.HeapMb,8:F2} {s.RssMb,8:F1} {s.Tasks,6} {s.Tweens,7} {s.LogEntries,5}"));
+    Console.WriteLine($"Each attempt was a body of {ClaimSoakBench.ReplayBytes} bytes, its replay included.");
+    return;
 }
 
 if (args.Contains("--claims"))

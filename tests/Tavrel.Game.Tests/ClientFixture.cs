@@ -80,11 +80,20 @@ internal sealed class OnlineClient
 internal sealed class ScriptedHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string, string> _reply;
+    private readonly Func<string, byte[]> _reply;
+    private readonly bool _concurrent;
 
-    public ScriptedHttpServer(Func<string, string> reply)
+    /// <param name="concurrent">Answers each connection on its own, so that one held answer holds no other.</param>
+    public ScriptedHttpServer(Func<string, string> reply, bool concurrent = false)
+        : this(head => Encoding.UTF8.GetBytes(reply(head)), concurrent)
+    {
+    }
+
+    /// <summary>A server whose answers are bytes: a packed body, say.</summary>
+    public ScriptedHttpServer(Func<string, byte[]> reply, bool concurrent = false)
     {
         _reply = reply;
+        _concurrent = concurrent;
         _listener.Start();
         _ = AcceptLoop();
     }
@@ -97,22 +106,39 @@ internal sealed class ScriptedHttpServer : IDisposable
     public static string Reply(int status, string body, string headers = "Content-Type: application/json\r\n") =>
         $"HTTP/1.1 {status} X\r\n{headers}Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
+    /// <summary>A 200 answer whose body is sent as given, under a Content-Encoding of its own.</summary>
+    public static byte[] Packed(byte[] body, string encoding) =>
+        [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: {encoding}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body];
+
     private async Task AcceptLoop()
     {
         try
         {
             while (true)
             {
-                using var client = await _listener.AcceptTcpClientAsync();
-                var stream = client.GetStream();
-                var (head, body) = await Http.ReadRequest(stream);
-                lock (Bodies) Bodies.Add(Encoding.UTF8.GetString(body));
-                await stream.WriteAsync(Encoding.UTF8.GetBytes(_reply(head)));
+                var client = await _listener.AcceptTcpClientAsync();
+                if (_concurrent) _ = Task.Run(() => Answer(client));
+                else await Answer(client);
             }
         }
         catch (ObjectDisposedException) { }
         catch (SocketException) { }
         catch (IOException) { }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            var (head, body) = await Http.ReadRequest(stream);
+            lock (Bodies) Bodies.Add(Encoding.UTF8.GetString(body));
+            await stream.WriteAsync(_reply(head));
+        }
+        catch (IOException) when (_concurrent) { }
+        catch (SocketException) when (_concurrent) { }
+        catch (ObjectDisposedException) when (_concurrent) { }
     }
 
     public void Dispose() => _listener.Stop();

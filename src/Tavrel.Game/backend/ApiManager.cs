@@ -180,7 +180,7 @@ public sealed class ApiManager : Component
             IsBusy = () => OngoingApi,
             SetBusy = busy => OngoingApi = busy,
             TakeAnswer = text => TakeAnswer(text, successMsg, bgProcess),
-            ShowFailure = (status, text) => ShowFailure(status, text, bgProcess, retry),
+            ShowFailure = (status, text, plain) => ShowFailure(status, text, plain, bgProcess, retry),
             QuietUntil = retry ? text => text == _claimFailure ? 0 : _retryMessageRisen : null,
             Callback = callback,
             Fallback = fallback,
@@ -201,7 +201,7 @@ public sealed class ApiManager : Component
         return true;
     }
 
-    private bool ShowFailure(int status, string text, bool bgProcess, bool retry)
+    private bool ShowFailure(int status, string text, string? plain, bool bgProcess, bool retry)
     {
         if (status == 455)
         {
@@ -218,12 +218,15 @@ public sealed class ApiManager : Component
             if (httpError is not null)
             {
                 httpError.msgText = text;
+                httpError.plainText = plain;
                 MsgEvents.RaiseOnShowMsg(httpError);
             }
         }
         else
         {
-            MsgEvents.RaiseOnShowMsg(ErrorMsg(text));
+            var shown = ErrorMsg(text);
+            shown.plainText = plain;
+            MsgEvents.RaiseOnShowMsg(shown);
         }
         return true;
     }
