@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrel.Bench;
 
-// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance [--seeds N] [--balance-replay PATH] | --mix | --replay | --replay-file | --replay-stress | --claims | --record-replay PATH [SEED CHASE]] [counts...]
+// Usage: dotnet run -c Release --project bench/Tavrel.Bench [-- --quick] [--gameplay | --balance [--seeds N] [--balance-replay PATH] | --mix | --replay | --replay-file | --replay-stress | --claims [--rounds N] [--ready N] | --claim-soak | --record-replay PATH [SEED CHASE]] [counts...]
 bool quick = args.Contains("--quick");
 int warmup = quick ? 60 : 600;
 int measured = quick ? 120 : 1200;
@@ -61,17 +61,34 @@ if (args.Contains("--balance"))
     static string Name(BalanceBench.Pilot p) => p.ToString().ToLowerInvariant();
 }
 
+if (args.Contains("--claim-soak"))
+{
+    // Failed claims, retried by the run flow, against a server that fails every one.
+    int attempts = quick ? 60 : 300;
+    int every = quick ? 10 : 25;
+    Console.WriteLine($"Failed claim attempts, retried by the run flow: managed heap after a full collection, resident set");
+    Console.WriteLine($"{"attempts",9} {"heap MB",8} {"rss MB",8} {"tasks",6} {"tweens",7} {"log",5}");
+    foreach (var s in ClaimSoakBench.Run(attempts, every, quick ? 20f : 240f))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Attempts,9} {s.HeapMb,8:F2} {s.RssMb,8:F1} {s.Tasks,6} {s.Tweens,7} {s.LogEntries,5}"));
+    Console.WriteLine($"Each attempt was a body of {ClaimSoakBench.ReplayBytes} bytes, its replay included.");
+    return;
+}
+
 if (args.Contains("--claims"))
 {
-    // 16 clients claim at once, each with the replay of a run its session's salt seeded.
-    int rounds = quick ? 2 : 5;
+    // 16 clients claim at once, each with the replay of a run its session's salt seeded; --rounds N
+    // warm rounds after the first (63 give the 1,000 answers a p99 needs), --ready N workers started
+    // with the server (16 by default: one for each client).
+    int rounds = Option("--rounds") ?? (quick ? 2 : 5);
+    int ready = Option("--ready") ?? 16;
     float chase = quick ? 60f : 240f;
-    var (cold, warm) = await ClaimBench.RunAsync(16, rounds, chase);
-    Console.WriteLine($"Claims with replays, 16 at once, require policy, worker-process verification (pilot steers {chase:F0} s)");
-    Console.WriteLine($"{"round",6} {"claims",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"verified",9} {"run s",7} {"bytes",7}");
-    foreach (var (name, r) in new[] { ("cold", cold), ("warm", warm) })
+    var (cold, warm) = await ClaimBench.RunAsync(16, rounds, chase, ready);
+    Console.WriteLine($"Claims with replays, 16 at once from 16 addresses, require policy, worker-process verification, {ready} workers started with the server (pilot steers {chase:F0} s)");
+    Console.WriteLine($"{"round",6} {"claims",7} {"p50 ms",8} {"p99 ms",14} {"max ms",8} {"verified",9} {"run s",7} {"bytes",7}");
+    foreach (var (name, r) in new[] { ("first", cold), ("warm", warm) })
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,6} {r.Claims,7} {r.P50Ms,8:F0} {r.P99Ms,8:F0} {r.MaxMs,8:F0} {r.Verified,9} {r.MeanRunSeconds,7:F0} {r.MeanReplayBytes,7}"));
+            $"{name,6} {r.Claims,7} {r.P50Ms,8:F0} {(r.P99Ms is { } p99 ? p99.ToString("F0", CultureInfo.InvariantCulture) : $"n/a (n={r.Claims})"),14} {r.MaxMs,8:F0} {r.Verified,9} {r.MeanRunSeconds,7:F0} {r.MeanReplayBytes,7}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first round p50 / warm p50: {cold.P50Ms / warm.P50Ms:F2}"));
     return;
 }
 
@@ -202,4 +219,10 @@ for (int i = 1; i < results.Count; i++)
     double linear = (double)results[i].Count / results[i - 1].Count;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"time growth {results[i - 1].Count:N0} -> {results[i].Count:N0}: x{growth:F1} (linear would be x{linear:F1})"));
+}
+
+int? Option(string name)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int value) ? value : null;
 }

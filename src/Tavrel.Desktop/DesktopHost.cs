@@ -127,7 +127,8 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             {
                 // Nothing is seen or heard: don't step, don't draw, and don't let the pause count as game time.
                 // The loss of focus still reaches the game (its pause) at the next step.
-                if (HostEvents.IsFocused) stepper.Step();
+                // A watched replay the watcher holds takes no step, minimised or not.
+                if (HostEvents.IsFocused && runs.Playback is not { Held: true }) stepper.Step();
                 Raylib.PollInputEvents();
                 input.Skip();
                 Thread.Sleep(50);
@@ -179,6 +180,11 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
                 }
             }
             Pace(clock, now, device.FrameCap > 0 ? 1.0 / device.FrameCap : 0);
+        }
+        // A run being played when the window closes is kept as END RUN keeps it: claimed, its replay and best recorded.
+        if (GameUIManager.EndForExit(engine))
+        {
+            for (int i = 0; i < 120 && !GameUIManager.RunKept(engine); i++) stepper.Step();
         }
         RememberWindowSize();
         return 0;

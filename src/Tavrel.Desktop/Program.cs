@@ -38,7 +38,8 @@ if (folderLock is null)
 }
 // The player's runs on this machine: the kept replays and the best scores in the data folder.
 var runs = new RunState(new ReplayShelf(settings.ReplaysDir),
-    new BestScores(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores")));
+    new BestScores(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores")),
+    new Velmora.ClaimOutbox(Path.Combine(settings.DataDir, "claims")));
 if (settings.ReplayFile is { } replayFile)
 {
     // --replay FILE: straight into the game scene, watching the file; a file this build cannot play is said and nothing opens.

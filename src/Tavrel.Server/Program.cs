@@ -11,5 +11,16 @@ if (args is [VerifyWorker.Command])
     return VerifyWorker.Run(Console.In, answers);
 }
 
-using var verifier = new TavrelRunVerifier(WorkerCommand.Self(VerifyWorker.Command));
-return await Velmora.Server.Program.RunAsync(args, ServerDefaults.Settings, options => options.Runs.AddVerifier(verifier));
+TavrelRunVerifier? verifier = null;
+try
+{
+    return await Velmora.Server.Program.RunAsync(args, ServerDefaults.Settings, (options, settings) =>
+    {
+        verifier = new TavrelRunVerifier(WorkerCommand.Self(VerifyWorker.Command), readyWorkers: ServerDefaults.ReadyWorkers(settings));
+        options.Runs.AddVerifier(verifier);
+    });
+}
+finally
+{
+    verifier?.Dispose();
+}

@@ -26,7 +26,9 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
 /// process (<see cref="VerifyWorker"/>), kept for the next one when it answers, killed when the
 /// verification is cancelled (the server's time budget, or the claim gone). The server bounds how
 /// many run at once; a burst leaves as many workers as were busy together, and each retires after
-/// <c>idleLimit</c> without work (15 s by default). A worker that dies or will not start is a
+/// <c>idleLimit</c> without work (15 s by default), down to <c>readyWorkers</c>: that many are
+/// started (and warm themselves up) when the verifier is made, and kept started, so that the first
+/// claims after a start do not wait for a worker's start. A worker that dies or will not start is a
 /// failure of the verifier (it throws), never a refusal of the replay.
 /// </summary>
 public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
@@ -37,20 +39,33 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
 
     private readonly WorkerCommand _command;
     private readonly TimeSpan _idleLimit;
-    private readonly TimeProvider _time = TimeProvider.System;
+    private readonly TimeProvider _time;
     // Taken from the end, so the ones at the front are those idle longest: they retire first.
     private readonly List<(Worker Worker, long IdleSince)> _idle = [];
+    private readonly int _readyWorkers;
     private readonly ITimer _sweep;
+    private readonly Lock _sweeping = new();
+    private int _busy;
     private bool _disposed;
 
-    public TavrelRunVerifier(WorkerCommand command, TimeSpan? idleLimit = null)
+    public TavrelRunVerifier(WorkerCommand command, TimeSpan? idleLimit = null, int readyWorkers = 0)
+        : this(command, idleLimit, readyWorkers, TimeProvider.System)
+    {
+    }
+
+    internal TavrelRunVerifier(WorkerCommand command, TimeSpan? idleLimit, int readyWorkers, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(command);
+        ArgumentNullException.ThrowIfNull(time);
+        ArgumentOutOfRangeException.ThrowIfNegative(readyWorkers);
         _command = command;
+        _time = time;
         _idleLimit = idleLimit ?? DefaultIdleLimit;
+        _readyWorkers = readyWorkers;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(_idleLimit, TimeSpan.Zero, nameof(idleLimit));
+        StartReady();
         var period = _idleLimit / 4;
-        _sweep = _time.CreateTimer(_ => RetireIdle(), null, period, period);
+        _sweep = _time.CreateTimer(_ => Sweep(), null, period, period);
     }
 
     public int GameId => TavrelGameId;
@@ -68,7 +83,17 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
     {
         ArgumentNullException.ThrowIfNull(run);
         ct.ThrowIfCancellationRequested();
-        var worker = TakeIdle() ?? Worker.Start(_command);
+        Interlocked.Increment(ref _busy);
+        Worker worker;
+        try
+        {
+            worker = TakeIdle() ?? Worker.Start(_command);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _busy);
+            throw;
+        }
         bool keep = false;
         try
         {
@@ -94,6 +119,7 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
         finally
         {
             if (!keep || !GiveBack(worker)) worker.Dispose();
+            Interlocked.Decrement(ref _busy);
         }
     }
 
@@ -132,18 +158,72 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
         }
     }
 
+    private void Sweep()
+    {
+        // A sweep that outlasts the period is not run twice at once.
+        if (!_sweeping.TryEnter()) return;
+        try
+        {
+            RetireIdle();
+            StartReady();
+        }
+        finally
+        {
+            _sweeping.Exit();
+        }
+    }
+
+    /// <summary>Ends workers idle past the limit, longest idle first, down to the ready ones kept; and any that died.</summary>
     private void RetireIdle()
     {
         var retiring = new List<Worker>();
         lock (_idle)
         {
-            while (_idle.Count > 0 && _time.GetElapsedTime(_idle[0].IdleSince) >= _idleLimit)
+            for (int i = _idle.Count - 1; i >= 0; i--)
+            {
+                if (!_idle[i].Worker.IsAlive)
+                {
+                    retiring.Add(_idle[i].Worker);
+                    _idle.RemoveAt(i);
+                }
+            }
+            while (_idle.Count > _readyWorkers && _time.GetElapsedTime(_idle[0].IdleSince) >= _idleLimit)
             {
                 retiring.Add(_idle[0].Worker);
                 _idle.RemoveAt(0);
             }
         }
         foreach (var worker in retiring) worker.Dispose();
+    }
+
+    /// <summary>
+    /// Starts workers until <c>readyWorkers</c> exist, busy or idle. They wait idle while they warm
+    /// up; one taken before it says it is ready is waited for as a new one is. A worker that will not
+    /// start is tried again at the next sweep; a verification that needs one then fails as ever.
+    /// </summary>
+    private void StartReady()
+    {
+        while (true)
+        {
+            lock (_idle)
+            {
+                if (_disposed || _idle.Count + Volatile.Read(ref _busy) >= _readyWorkers) return;
+            }
+            Worker worker;
+            try
+            {
+                worker = Worker.Start(_command);
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                return;
+            }
+            if (!GiveBack(worker))
+            {
+                worker.Dispose();
+                return;
+            }
+        }
     }
 
     internal static RunVerdict Parse(string answer)

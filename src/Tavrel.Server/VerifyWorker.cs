@@ -38,13 +38,38 @@ public static class VerifyWorker
     }
 
     /// <summary>
-    /// Plays half a minute of an idle run, so that loading the game and compiling its step happen
-    /// during start-up, before the time budget of the first real verification starts.
+    /// Plays, before the worker says it is ready, what a real run exercises: a ship steered across the
+    /// field with the pointer held (firing, hits, pickups, levels), then the same again once the
+    /// runtime has had a moment to compile the hot code with full optimisation. After half a minute of
+    /// an idle run alone, the first verification in a worker took 4-5 times as long as the next ones;
+    /// after this, about 1.1 times (about a second of start-up).
     /// </summary>
     private static void WarmUp()
     {
-        var idle = new RunRecord(0, Enumerable.Repeat(StepInput.Idle, 30 * ReplayCheck.StepsPerSecond).ToArray(), 0, 0);
-        ReplayCheck.Verify(ReplayCheck.Write(idle), null, ReplayCheck.Limits(1 << 16, 60));
+        var replay = ReplayCheck.Write(new RunRecord(WarmUpSeed, WarmUpSteps(), 0, 0));
+        var limits = ReplayCheck.Limits(1 << 20, 600);
+        for (int round = 0; round < 2; round++)
+        {
+            // Whatever it plays to is beside the point (the ship dies before the steps end).
+            ReplayCheck.Verify(replay, null, limits);
+            // The optimised code is compiled in the background once the first calls have settled.
+            Thread.Sleep(200);
+        }
+    }
+
+    private const int WarmUpSeed = 20270102;
+
+    /// <summary>Four minutes of a pointer held low in the view, sweeping from side to side.</summary>
+    private static StepInput[] WarmUpSteps()
+    {
+        var steps = new StepInput[240 * ReplayCheck.StepsPerSecond];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            float x = 0.5f + 0.4f * MathF.Sin(i * 0.013f) * MathF.Cos(i * 0.0031f);
+            steps[i] = new StepInput(new System.Numerics.Vector2(x, 0.8f), 0f, 0f,
+                i == 0 ? StepFlags.PointerHeld | StepFlags.PointerDown : StepFlags.PointerHeld, 0, 0, 0);
+        }
+        return steps;
     }
 
     public static string Request(string? gameSalt, int maxBytes, int maxSeconds, ReadOnlySpan<byte> replay) =>

@@ -15,7 +15,7 @@ namespace Velmora.Server;
 /// </summary>
 public static class Program
 {
-    public static Task<int> Main(string[] args) => RunAsync(args, null, null);
+    public static Task<int> Main(string[] args) => RunAsync(args, null, (Action<ServerOptions>?)null);
 
     /// <summary>
     /// The command line, for a process that hosts this server with more in it: <paramref name="defaults"/>
@@ -23,7 +23,11 @@ public static class Program
     /// the command line say otherwise; <paramref name="configure"/> sees the options bound from the
     /// settings before the server starts (a game's host registers its run verifier there).
     /// </summary>
-    public static async Task<int> RunAsync(string[] args, IReadOnlyDictionary<string, string?>? defaults, Action<ServerOptions>? configure)
+    public static Task<int> RunAsync(string[] args, IReadOnlyDictionary<string, string?>? defaults, Action<ServerOptions>? configure) =>
+        RunAsync(args, defaults, configure is null ? null : (options, _) => configure(options));
+
+    /// <summary>As above; <paramref name="configure"/> also sees the settings themselves, for the host's own section.</summary>
+    public static async Task<int> RunAsync(string[] args, IReadOnlyDictionary<string, string?>? defaults, Action<ServerOptions, IConfiguration>? configure)
     {
         var (command, rest) = SplitCommand(args);
         IConfiguration config;
@@ -137,10 +141,10 @@ public static class Program
         return null;
     }
 
-    private static async Task<int> ServeAsync(IConfiguration config, Action<ServerOptions>? configure)
+    private static async Task<int> ServeAsync(IConfiguration config, Action<ServerOptions, IConfiguration>? configure)
     {
         var options = OptionsFrom(config);
-        configure?.Invoke(options);
+        configure?.Invoke(options, config);
         await using var server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"Velmora server listening on {string.Join(", ", server.Addresses)} ({Describe(options)}; "
             + $"replay verification: {options.Runs.Verify.ToString().ToLowerInvariant()}). Ctrl+C stops it.");

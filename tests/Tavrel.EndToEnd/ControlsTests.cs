@@ -103,6 +103,7 @@ public class ControlsTests(ITestOutputHelper output)
         game.WaitUntilStill("before-quit", quit); // past the panels' pop-in
         Shot(game, "before-quit");
         game.Press(quit);
+        if (screen == "pause") game.ConfirmEnd(); // a run asks first
         int? code = game.WaitForExit(TimeSpan.FromSeconds(60));
         foreach (var line in game.Log.TakeLast(6)) output.WriteLine(line);
         Assert.Equal(0, code);

@@ -39,5 +39,7 @@ public class ExitTests(ITestOutputHelper output)
         else game.DestroyWindow();
         Assert.Equal(0, ExitCode(game));
         if (how == "destroy") Assert.Contains(game.Log, l => l.Contains("The window was destroyed", StringComparison.Ordinal));
+        // A run being played when the window closes is kept as a game over: its replay is the guest's last.
+        if (how == "close" && scene == "2") Assert.True(File.Exists(Path.Combine(game.DataDir, "replays", "last-guest.replay")), "the closed run was not kept");
     }
 }

@@ -17,6 +17,15 @@ internal static partial class Play
     public static readonly (int X, int Y) PauseButton = (495, 40);
     public static readonly (int X, int Y) ResumeButton = (270, 355);
     public static readonly (int X, int Y) EndRunButton = (270, 645);
+    /// <summary>"Yes" on the "End this run?" confirm that END RUN and QUIT bring up.</summary>
+    public static readonly (int X, int Y) ConfirmYesButton = ((int)(GameplayHud.ConfirmYesAt.X / 2), (int)(960 - GameplayHud.ConfirmYesAt.Y / 2));
+
+    /// <summary>Answers "Yes" on the confirm once it stands still.</summary>
+    public static void ConfirmEnd(this GameWindow game)
+    {
+        game.WaitUntilStill("confirm", ConfirmYesButton);
+        game.Press(ConfirmYesButton);
+    }
 
     /// <summary>The rows of the ship and its shield: the ship sits at view y 835.</summary>
     private const int ShipRowTop = 790, ShipRowBottom = 875;

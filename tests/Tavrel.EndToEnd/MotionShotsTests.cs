@@ -163,8 +163,10 @@ public class MotionShotsTests(ITestOutputHelper output)
         if (!GuestRunTests.PausePanelShown(paused)) Assert.Fail($"The pause button did not pause: {Keep(paused, "paused")}.");
         GameWindow.Discard(paused);
 
-        // A button acts on its release.
-        game.MoveMouse(Play.EndRunButton.X, Play.EndRunButton.Y);
+        // END RUN asks first; the confirm's "Yes" acts on its release.
+        game.Press(Play.EndRunButton);
+        game.WaitUntilStill("confirm", Play.ConfirmYesButton);
+        game.MoveMouse(Play.ConfirmYesButton.X, Play.ConfirmYesButton.Y);
         game.MouseDown();
         game.WaitForFramesDrawn(2);
         var burst = RecordPop(game, "result-pop", game.MouseUp, PanelWidth, () => LogCount(game, "Local game over") > 0);

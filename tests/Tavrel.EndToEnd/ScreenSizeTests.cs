@@ -157,6 +157,13 @@ public partial class ScreenSizeTests(ITestOutputHelper output)
         output.WriteLine($"screenshot: {paused.Path}");
         CheckCaptions(paused, view, problems, [.. GameplayHud.PausePanelButtons.Select(b => (b.Caption, GameplayHud.PausePanelButtonAt(b.Name), GameplayHud.PausePanelButtonSize))]);
 
+        // QUIT during a run asks first, in the pause panel's place.
+        game.Press(At(GameplayHud.PausePanelButtonAt("Quit")));
+        game.WaitUntilStill("confirm-still", At(GameplayHud.ConfirmNoAt), halfWidth: (int)(view.Width / 8), halfHeight: (int)(view.Height / 40));
+        var confirm = game.Screenshot("pause-confirm");
+        output.WriteLine($"screenshot: {confirm.Path}");
+        CheckCaptions(confirm, view, problems, ("YES", GameplayHud.ConfirmYesAt, GameplayHud.ConfirmButtonSize), ("NO", GameplayHud.ConfirmNoAt, GameplayHud.ConfirmButtonSize));
+
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 

@@ -210,6 +210,7 @@ public partial class ScreensTests(ITestOutputHelper output)
         output.WriteLine($"screenshot: {paused.Path}");
         Assert.True(GuestRunTests.PausePanelShown(paused), $"The pause button did not pause: {paused.Path}.");
         game.Click(EndRunButton.X, EndRunButton.Y);
+        game.ConfirmEnd();
 
         var note = ReadUntil(game, "ticket-panel", TicketNote, t => EarnedPattern().IsMatch(t), Wait.Ceiling);
         var earned = EarnedPattern().Match(Ocr.Squash(note));

@@ -15,7 +15,8 @@ internal sealed class OnlineClient
 {
     public const string Key = "TestKey123";
 
-    public OnlineClient(string serverURL, Action<SceneBuilder>? game = null)
+    /// <param name="runs">The runs' state the request manager claims from (an outbox to keep claims in); none by default.</param>
+    public OnlineClient(string serverURL, Action<SceneBuilder>? game = null, RunState? runs = null)
     {
         Velmora.Hash.Configure(Key);
         PlatformSettings.serverURL = serverURL;
@@ -23,6 +24,7 @@ internal sealed class OnlineClient
         {
             b.Create("Api").AddComponent<ApiManager>(a =>
             {
+                a.runs = runs;
                 a.httpError = new Msg { msgText = "", msgTime = 1.5f, size = new Vector2(600, 150) };
                 a.emptyMsg = new Msg { msgTime = 1f, size = new Vector2(500, 100) };
                 a.loginSuccessMsg = new Msg { msgText = "Welcome!", msgTime = 1f, size = new Vector2(400, 100) };
@@ -78,11 +80,20 @@ internal sealed class OnlineClient
 internal sealed class ScriptedHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string, string> _reply;
+    private readonly Func<string, byte[]> _reply;
+    private readonly bool _concurrent;
 
-    public ScriptedHttpServer(Func<string, string> reply)
+    /// <param name="concurrent">Answers each connection on its own, so that one held answer holds no other.</param>
+    public ScriptedHttpServer(Func<string, string> reply, bool concurrent = false)
+        : this(head => Encoding.UTF8.GetBytes(reply(head)), concurrent)
+    {
+    }
+
+    /// <summary>A server whose answers are bytes: a packed body, say.</summary>
+    public ScriptedHttpServer(Func<string, byte[]> reply, bool concurrent = false)
     {
         _reply = reply;
+        _concurrent = concurrent;
         _listener.Start();
         _ = AcceptLoop();
     }
@@ -95,22 +106,39 @@ internal sealed class ScriptedHttpServer : IDisposable
     public static string Reply(int status, string body, string headers = "Content-Type: application/json\r\n") =>
         $"HTTP/1.1 {status} X\r\n{headers}Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
+    /// <summary>A 200 answer whose body is sent as given, under a Content-Encoding of its own.</summary>
+    public static byte[] Packed(byte[] body, string encoding) =>
+        [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: {encoding}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body];
+
     private async Task AcceptLoop()
     {
         try
         {
             while (true)
             {
-                using var client = await _listener.AcceptTcpClientAsync();
-                var stream = client.GetStream();
-                var (head, body) = await Http.ReadRequest(stream);
-                lock (Bodies) Bodies.Add(Encoding.UTF8.GetString(body));
-                await stream.WriteAsync(Encoding.UTF8.GetBytes(_reply(head)));
+                var client = await _listener.AcceptTcpClientAsync();
+                if (_concurrent) _ = Task.Run(() => Answer(client));
+                else await Answer(client);
             }
         }
         catch (ObjectDisposedException) { }
         catch (SocketException) { }
         catch (IOException) { }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            var (head, body) = await Http.ReadRequest(stream);
+            lock (Bodies) Bodies.Add(Encoding.UTF8.GetString(body));
+            await stream.WriteAsync(_reply(head));
+        }
+        catch (IOException) when (_concurrent) { }
+        catch (SocketException) when (_concurrent) { }
+        catch (ObjectDisposedException) when (_concurrent) { }
     }
 
     public void Dispose() => _listener.Stop();
@@ -126,6 +154,9 @@ internal sealed class CuttingProxy : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly string _target;
     private int _cuts;
+
+    /// <summary>Routes answered 503 without being forwarded while it says so (a server down for claims).</summary>
+    public Func<string, bool>? Refuse { get; set; }
 
     public CuttingProxy(string target, string cutRoute)
     {
@@ -163,6 +194,11 @@ internal sealed class CuttingProxy : IDisposable
                 var stream = client.GetStream();
                 var (head, body) = await Http.ReadRequest(stream);
                 var line = head[..head.IndexOf('\r', StringComparison.Ordinal)].Split(' ');
+                if (Refuse?.Invoke(line[1]) == true)
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(ScriptedHttpServer.Reply(503, "{\"message\":\"down\"}")));
+                    return;
+                }
                 using var request = new HttpRequestMessage(new HttpMethod(line[0]), _target + line[1]);
                 if (line[0] == "POST") request.Content = new ByteArrayContent(body) { Headers = { { "Content-Type", "application/json" } } };
                 using var response = await s_http.SendAsync(request);

@@ -119,6 +119,19 @@ public sealed class ControlsTests : GameStateTest
         _host.Step();
         Assert.False(HostEvents.QuitRequested);
         Click(button, panel);
+        if (panel is not null)
+        {
+            // During a run it asks once; "No" goes back to the pause panel, "Yes" ends the run and quits.
+            Assert.False(HostEvents.QuitRequested);
+            Assert.True(Find("End Confirm").ActiveSelf);
+            Click("Confirm No", "End Confirm");
+            Assert.True(Find(panel).ActiveSelf);
+            Assert.False(Hud.IsGameOver);
+            Click(button, panel);
+            Click("Confirm Yes", "End Confirm");
+            Assert.True(Hud.IsGameOver);
+            _host.StepUntil(() => HostEvents.QuitRequested, 120);
+        }
         Assert.True(HostEvents.QuitRequested);
     }
 

@@ -58,7 +58,7 @@ public sealed class HostileServerTests : GameStateTest
         }
         Assert.Empty(other.Bodies);                        // the key and password went nowhere else
         Assert.Single(configured.Bodies);                  // and not round in a loop
-        Assert.Equal(ApiManager.NoConnectionText, client.Texts.First());
+        Assert.Equal($"Error {status} : {ServerRequest.RedirectText}", client.Texts.First());
         Assert.DoesNotContain("You earned 3 tickets", client.Texts);
     }
 

@@ -49,6 +49,31 @@ public sealed class MessagesTests : GameStateTest
     }
 
     [Fact]
+    public void Messages_shown_while_the_time_stands_still_leave_no_tweens_behind()
+    {
+        // The result panel stops the time and a failing claim shows two messages every few
+        // seconds: each toast's last rise stood still, and one more was kept per message.
+        Toasts(4, out var toasts);
+        _host.Step();
+        _host.Engine.Time.TimeScale = 0f;
+        int Live()
+        {
+            _host.StepFor(2.5f);                          // every toast has risen and faded
+            return _host.Engine.Tweens.ActiveCount;
+        }
+        for (int i = 0; i < 8; i++) MsgEvents.RaiseOnShowMsg(M("warm" + i));
+        int settled = Live();
+        for (int round = 0; round < 50; round++)
+        {
+            MsgEvents.RaiseOnShowMsg(M("error " + round));
+            MsgEvents.RaiseOnShowMsg(M(ApiManager.ClaimFailedText));
+            _host.StepFor(0.2f);
+        }
+        Assert.InRange(Live(), 0, Math.Max(settled, toasts.Length));
+        Assert.All(toasts, t => Assert.Equal(0f, t.msgCanvas!.Alpha));
+    }
+
+    [Fact]
     public void A_toast_rises_and_fades_in_then_fades_out_where_it_stands_while_paused()
     {
         Toasts(1, out var toasts);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Configuration;
+using Tavrel.Server;
 using Velmora.Server.Hosting;
 
 namespace Tavrel.Game.Tests;
@@ -73,6 +75,28 @@ public sealed class ServerSettingsTests : IDisposable
             {
                 started.TrySetResult(line);
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(null, ServerDefaults.DefaultReadyWorkers)]
+    [InlineData("", ServerDefaults.DefaultReadyWorkers)]
+    [InlineData("0", 0)]
+    [InlineData("16", 16)]
+    [InlineData("-1", null)]
+    [InlineData("two", null)]
+    public void The_ready_workers_setting_is_a_count_or_refuses_the_start(string? value, int? workers)
+    {
+        var settings = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [ServerDefaults.ReadyWorkersKey] = value }).Build();
+
+        if (workers is { } count)
+        {
+            Assert.Equal(count, ServerDefaults.ReadyWorkers(settings));
+        }
+        else
+        {
+            Assert.Equal(ServerDefaults.ReadyWorkersKey, Assert.Throws<ServerStartException>(() => ServerDefaults.ReadyWorkers(settings)).Key);
         }
     }
 }

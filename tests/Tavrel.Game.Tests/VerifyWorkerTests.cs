@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using Tavrel.Server;
 using Velmora.Server.Runs;
 
@@ -7,7 +8,8 @@ namespace Tavrel.Game.Tests;
 /// <summary>
 /// The verifier's worker processes, played by small shell scripts that speak the worker's protocol:
 /// when the budget's clock starts, what a dead or missing worker means, that a cancelled
-/// verification kills its worker, and that idle workers retire. Each script writes its pid to a
+/// verification kills its worker, that idle workers retire, and that the ready ones are started with
+/// the verifier and kept. Each script writes its pid to a
 /// file first, so that the test can see the process and stop it should a test fail.
 /// </summary>
 public sealed class VerifyWorkerTests : IDisposable
@@ -145,5 +147,66 @@ public sealed class VerifyWorkerTests : IDisposable
         // The next verification starts a worker of its own.
         Assert.Equal(RunVerdict.Of(5000, 60, 3600), verifier.Verify(Run(), CancellationToken.None));
         Assert.Equal(4, Pids().Count);
+    }
+
+    [Fact]
+    public async Task Ready_workers_start_with_the_verifier_and_idle_ones_retire_down_to_them()
+    {
+        var time = new FakeTimeProvider();
+        using var verifier = new TavrelRunVerifier(
+            Worker($"echo ready; while read request; do while [ ! -e \"$1/go\" ]; do sleep 0.02; done; echo ok 5000 60 3600; done"),
+            TimeSpan.FromSeconds(1), readyWorkers: 2, time);
+        await Until(() => Pids().Count == 2 && Pids().All(Alive), "two workers started before any claim");
+        Assert.Equal(2, verifier.IdleWorkers);
+
+        // A burst of three takes the two ready ones and starts one more.
+        var burst = Enumerable.Range(0, 3).Select(_ => Task.Run(() => verifier.Verify(Run(), CancellationToken.None))).ToList();
+        await Until(() => Pids().Count == 3, "a third worker for the burst");
+        Touch("go");
+        foreach (var verdict in await Task.WhenAll(burst).WaitAsync(Ceiling))
+        {
+            Assert.Equal(RunVerdict.Of(5000, 60, 3600), verdict);
+        }
+        Assert.Equal(3, verifier.IdleWorkers);
+
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(2, verifier.IdleWorkers);
+        await Until(() => Pids().Count(Alive) == 2, "the worker past the ready ones to retire");
+        time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(2, verifier.IdleWorkers);
+
+        // The ones kept serve the next claims: no process is started for them.
+        Assert.Equal(RunVerdict.Of(5000, 60, 3600), verifier.Verify(Run(), CancellationToken.None));
+        Assert.Equal(3, Pids().Count);
+    }
+
+    [Fact]
+    public async Task A_ready_worker_that_dies_is_replaced_at_the_next_sweep()
+    {
+        var time = new FakeTimeProvider();
+        using var verifier = new TavrelRunVerifier(Worker(Answers), TimeSpan.FromSeconds(1), readyWorkers: 1, time);
+        await Until(() => Pids().Count == 1, "the ready worker to start");
+        using (var first = System.Diagnostics.Process.GetProcessById(Pids()[0]))
+        {
+            first.Kill();
+        }
+
+        await Until(() =>
+        {
+            time.Advance(TimeSpan.FromMilliseconds(250));
+            return Pids().Count == 2 && Alive(Pids()[1]);
+        }, "a new worker in the dead one's place");
+        Assert.Equal(1, verifier.IdleWorkers);
+        Assert.Equal(RunVerdict.Of(5000, 60, 3600), verifier.Verify(Run(), CancellationToken.None));
+        Assert.Equal(2, Pids().Count);
+    }
+
+    [Fact]
+    public void Ready_workers_that_will_not_start_leave_the_verifier_made_and_its_verifications_failing()
+    {
+        using var verifier = new TavrelRunVerifier(new WorkerCommand(Path.Combine(_dir, "no-such-worker"), []), readyWorkers: 2);
+
+        Assert.Equal(0, verifier.IdleWorkers);
+        Assert.ThrowsAny<Exception>(() => verifier.Verify(Run(), CancellationToken.None));
     }
 }

@@ -113,13 +113,17 @@ public abstract class SessionAndClaimTests(IBackend backend) : IDisposable
         await using var h = await Harness.StartAsync(Backend);
         var account = await h.NewAccountAsync(maxEp: 500);
         var first = await h.SignInAsync(account);
-        Assert.Equal(HttpStatusCode.OK, (await first.ClaimAsync(5000, 60)).Status);
+        // A claim whose answer was lost: sent again once the session has ended, it gets its stored answer.
+        var answered = first.ClaimBody(5000, 60);
+        var (_, answeredFirst) = await h.PostAsync("/players/addtickets", answered);
+        await first.SendAsync("/players/addtickets", answered);
 
         // The run ended on the old session; the game restarted and signed in again before the claim was answered.
         var pending = first.ClaimBody(60000, 120);
         var second = await h.SignInAsync(account);
         h.Clock.Advance(TimeSpan.FromHours(23));
         Assert.Equal(455, (int)(await first.RefreshAsync()).Status);
+        Assert.Equal((HttpStatusCode.OK, answeredFirst), await h.PostAsync("/players/addtickets", answered));
         var (status1, answer1) = await h.PostAsync("/players/addtickets", pending);
         var (status2, answer2) = await h.PostAsync("/players/addtickets", pending);
 

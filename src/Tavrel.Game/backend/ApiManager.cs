@@ -63,7 +63,10 @@ public sealed class ApiManager : Component
 
     protected override void OnCreate()
     {
-        if (ClaimSingleton(ref main)) Subscribe();
+        if (!ClaimSingleton(ref main)) return;
+        Subscribe();
+        // The claims no scene is sending any more, for as long as the process runs.
+        if (runs?.Outbox is { } outbox) StartTask(new ClaimOutboxSender(this, outbox).Run());
     }
 
     // Creation and enable both subscribe and the first activity takes one of them back, so from
@@ -149,7 +152,12 @@ public sealed class ApiManager : Component
             gameId.ToString(CultureInfo.InvariantCulture), score.ToString(CultureInfo.InvariantCulture),
             duration.ToString(CultureInfo.InvariantCulture), gameSalt));
         string body = Wire.Write(new TicketRequest(key, gameId, properties, duration, sessionCode, gameSalt, hash) { replay = runs?.ForClaim(score, duration) });
-        StartTask(Post("/players/addtickets", body, "adding tickets...", onTicketAddSuccess, onTicketAddFailed, true, null, retry: _retrying));
+        // Kept on the disk before it is first sent: the outbox sends it on once the scene that asked is gone.
+        var claim = new PendingClaim(currentUser?.address ?? "", sessionCode, score, duration, body);
+        var outbox = runs?.Outbox;
+        outbox?.Put(claim, GameManager.main is { IsAlive: true } asker ? asker : null);
+        Action? granted = outbox is null ? onTicketAddSuccess : (Action)(() => outbox.Done(claim)) + onTicketAddSuccess;
+        StartTask(Post("/players/addtickets", body, "adding tickets...", granted, onTicketAddFailed, true, null, retry: _retrying));
     }
 
     /// <summary>Ends the session locally; the session values and a running countdown stay.</summary>
@@ -172,7 +180,7 @@ public sealed class ApiManager : Component
             IsBusy = () => OngoingApi,
             SetBusy = busy => OngoingApi = busy,
             TakeAnswer = text => TakeAnswer(text, successMsg, bgProcess),
-            ShowFailure = (status, text) => ShowFailure(status, text, bgProcess, retry),
+            ShowFailure = (status, text, plain) => ShowFailure(status, text, plain, bgProcess, retry),
             QuietUntil = retry ? text => text == _claimFailure ? 0 : _retryMessageRisen : null,
             Callback = callback,
             Fallback = fallback,
@@ -193,7 +201,7 @@ public sealed class ApiManager : Component
         return true;
     }
 
-    private bool ShowFailure(int status, string text, bool bgProcess, bool retry)
+    private bool ShowFailure(int status, string text, string? plain, bool bgProcess, bool retry)
     {
         if (status == 455)
         {
@@ -210,12 +218,15 @@ public sealed class ApiManager : Component
             if (httpError is not null)
             {
                 httpError.msgText = text;
+                httpError.plainText = plain;
                 MsgEvents.RaiseOnShowMsg(httpError);
             }
         }
         else
         {
-            MsgEvents.RaiseOnShowMsg(ErrorMsg(text));
+            var shown = ErrorMsg(text);
+            shown.plainText = plain;
+            MsgEvents.RaiseOnShowMsg(shown);
         }
         return true;
     }

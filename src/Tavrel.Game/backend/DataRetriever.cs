@@ -53,11 +53,12 @@ public sealed class DataRetriever : Component
     }
 
     // Every failure through the one asset, its text overwritten; a 455 is a failure like any other here.
-    private bool ShowFailure(int status, string text)
+    private bool ShowFailure(int status, string text, string? plain)
     {
         if (httpError is not null)
         {
             httpError.msgText = text;
+            httpError.plainText = plain;
             MsgEvents.RaiseOnShowMsg(httpError);
         }
         return true;

@@ -7,7 +7,8 @@ namespace Velmora;
 /// <summary>
 /// The one routine by which the game asks the platform server for something: the request manager's
 /// posts and the coefficient download both run through <see cref="Run"/>. It holds a second request
-/// back by one frame, shows the waiting cover, sends, hands a 200 answer to its reader and any other
+/// back by one frame, holds a waiting cover of its own (which the player may stop), sends, takes the
+/// cover down, hands a 200 answer to its reader and any other
 /// outcome to its failure display, pauses two seconds and falls back; and whatever happens on the
 /// way (a handler that throws, the owner going away), the busy flag is cleared and the cover hidden
 /// when the routine ends. Each failed request is written to the debug log once, by route and status.
@@ -28,10 +29,11 @@ internal sealed class ServerRequest
     /// <summary>Reads a 200 answer's text and puts it in force; false when it is not the record expected.</summary>
     public required Func<string, bool> TakeAnswer { get; init; }
     /// <summary>
-    /// Shows a failure, given its status and its text; returns false to end the request there,
+    /// Shows a failure, given its status, its text and the plain sentence to show under it (null:
+    /// the one made from the text); returns false to end the request there,
     /// without the pause and the fallback.
     /// </summary>
-    public required Func<int, string, bool> ShowFailure { get; init; }
+    public required Func<int, string, string?, bool> ShowFailure { get; init; }
     /// <summary>
     /// Given a failure's text, the real time before which it is not shown, so that it does not
     /// land on a message still rising.
@@ -47,14 +49,27 @@ internal sealed class ServerRequest
         // Holds a second request back by one frame only, not until the first one ends.
         if (IsBusy()) yield return null;
         SetBusy(true);
+        HttpRequest? request = null;
+        WaitingScreen.Cover? cover = null;
         try
         {
-            if (WaitText is not null) ShowWaiting(WaitText);
-
-            var request = Body is null ? HttpRequest.Get(ServerUrl + Route) : HttpRequest.Post(ServerUrl + Route, Body);
+            request = Body is null ? HttpRequest.Get(ServerUrl + Route) : HttpRequest.Post(ServerUrl + Route, Body);
             request.SetRequestHeader("Content-Type", "application/json");
             request.Timeout = PlatformSettings.requestTimeout;
+            // The request's own cover: it goes when this request ends, never with another's.
+            var sent = request;
+            if (WaitText is not null && WaitingScreen.main is { IsAlive: true } screen)
+                cover = screen.Hold(WaitText, "the server at " + ServerName(ServerUrl), sent.Cancel);
             yield return request.Send();
+            // The cover goes before anything the request has to say is shown.
+            cover?.Release();
+
+            if (request.Cancelled)
+            {
+                // The player stopped waiting: nothing to report and nothing to fall back on.
+                DebugLog.Info($"Request {Route}: stopped waiting.");
+                yield break;
+            }
 
             int status = request.ResponseCode;
             if (status == 200 && !request.AnswerRefused && TakeAnswer(request.ResponseText))
@@ -69,7 +84,7 @@ internal sealed class ServerRequest
             {
                 while (Owner.Engine.Time.RealTime < QuietUntil(text)) yield return null;
             }
-            if (!ShowFailure(status, text)) yield break;
+            if (!ShowFailure(status, text, PlainLine(request, ServerUrl))) yield break;
 
             yield return Second;
             yield return Second;
@@ -77,14 +92,36 @@ internal sealed class ServerRequest
         }
         finally
         {
+            // Ended before its answer (the owner went away with its scene): the request stops too,
+            // rather than hold a connection until its timeout.
+            if (request is { IsDone: false }) request.Cancel();
             SetBusy(false);
+            cover?.Release();
             HideWaiting();
         }
     }
 
+    /// <summary>The host and port a player can check, from the base URL; the URL itself when it has none.</summary>
+    internal static string ServerName(string serverUrl) =>
+        Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) && uri.Authority.Length > 0 ? uri.Authority : serverUrl;
+
+    /// <summary>
+    /// The plain sentence a failure brings beyond what its text says: which server could not be
+    /// reached. Null leaves it to <see cref="PlainMessages.For"/>.
+    /// </summary>
+    internal static string? PlainLine(HttpRequest request, string serverUrl)
+    {
+        if (request.ResponseCode != 0) return null;
+        string server = ServerName(serverUrl);
+        bool here = Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) && uri.IsLoopback;
+        return here
+            ? $"The server at {server} could not be reached. Is it running on this computer?"
+            : $"The server at {server} could not be reached. Check the connection, or play as a guest.";
+    }
+
     /// <summary>
     /// What a failed request says: rate limiting by its own text; no answer, or an empty one, as
-    /// no connection; a message record by status and message; and any other body (an HTML error
+    /// no connection; a redirect as one (it came, and was not followed); a message record by status and message; and any other body (an HTML error
     /// page, one too long to read, a success that is not the record expected) as unreadable.
     /// </summary>
     internal static string FailureText(HttpRequest request)
@@ -92,6 +129,7 @@ internal sealed class ServerRequest
         int status = request.ResponseCode;
         if (status == 429) return ApiManager.RateLimitedText;
         if (status == 0) return ApiManager.NoConnectionText;
+        if (request.IsRedirect) return StatusText(status, RedirectText);
         if (request.AnswerRefused) return StatusText(status, ApiManager.UnreadableAnswerText);
         if (status == 200) return StatusText(status, ApiManager.UnreadableAnswerText);
         if (string.IsNullOrWhiteSpace(request.ResponseText)) return ApiManager.NoConnectionText;
@@ -99,6 +137,9 @@ internal sealed class ServerRequest
             ? StatusText(status, record.message)
             : StatusText(status, ApiManager.UnreadableAnswerText);
     }
+
+    /// <summary>The message of a 3xx: the request was sent elsewhere, and the game did not follow.</summary>
+    public const string RedirectText = "redirect not followed";
 
     internal static string StatusText(int status, string? message) =>
         "Error " + status.ToString(CultureInfo.InvariantCulture) + " : " + message;
@@ -109,11 +150,6 @@ internal sealed class ServerRequest
             ? $"Request {route} got no answer: {request.Error ?? "no reason given"}."
             : $"Request {route} failed with status {request.ResponseCode.ToString(CultureInfo.InvariantCulture)}: {text}" +
               (request.AnswerRefused ? $" ({request.Error})." : ".");
-
-    private static void ShowWaiting(string message)
-    {
-        if (WaitingScreen.main is { IsAlive: true } cover) cover.ShowWaitingScreen(message);
-    }
 
     private static void HideWaiting()
     {

@@ -38,19 +38,29 @@ public sealed partial class GameManager
 
     partial void ClaimTickets(int score)
     {
-        if (GetTickets() == 0) return;
+        if (GetTickets() == 0)
+        {
+            ClaimPending = false;
+            return;
+        }
         // The duration at game over, also when asked again: a second completing after it would
         // make the claim disagree with the run's replay.
         int duration = EndDuration;
         // The claim carries the run's replay, which is whole once the recorder has seen the end:
         // in this step's input phase or the next one's.
         if (RunState.Recording(Engine)) StartTask(AskWhenRecorded(score, duration));
-        else VelmoraEvents.RaiseOnAskTickets(score, duration);
+        else Ask(score, duration);
     }
 
     private System.Collections.IEnumerator AskWhenRecorded(int score, int duration)
     {
         for (int frames = 0; frames < 10 && RunState.Recording(Engine); frames++) yield return null;
-        VelmoraEvents.RaiseOnAskTickets(score, duration);
+        Ask(score, duration);
+    }
+
+    private void Ask(int score, int duration)
+    {
+        try { VelmoraEvents.RaiseOnAskTickets(score, duration); }
+        finally { ClaimPending = false; }
     }
 }

@@ -55,8 +55,15 @@ public sealed partial class GameManager : Component
             DebugLog.Info($"Local game over: score {score}");
             return;
         }
+        ClaimPending = true;
         ClaimTickets(score);
     }
+
+    /// <summary>
+    /// From game over until the run's claim is asked (and so kept in the outbox), or found to earn
+    /// nothing: a quit waits for it.
+    /// </summary>
+    public bool ClaimPending { get; private set; }
 
     /// <summary>A failed claim is asked again at once, for as long as this scene lives.</summary>
     public void Retry() => ClaimTickets(CurrentScore());

@@ -14,8 +14,11 @@ using Velmora;
 /// stepper follows). A watched run is a guest's: it claims nothing and is nobody's last or best.
 /// </para>
 /// </summary>
-public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null)
+public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null, ClaimOutbox? outbox = null)
 {
+    /// <summary>The claims of finished runs not answered yet, kept in the data folder; null keeps them in no file (tests, the server).</summary>
+    public ClaimOutbox? Outbox { get; } = outbox;
+
     public static readonly IReadOnlyList<float> Speeds = [1f, 2f, 4f];
 
     private RunRecord? _encodedRun;

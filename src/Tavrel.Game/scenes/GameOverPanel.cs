@@ -105,6 +105,7 @@ public static class GameOverPanel
             g.p2wTicketsText = estimate;
             g.p2wTimeText = onlineTime;
             g.waiter = waiter;
+            g.waiterText = waiterText;
             g.options = options;
             g.ticketWinningScreen = winning;
             g.ticketDisplay = ticketBar;

@@ -35,6 +35,12 @@ public sealed record GameplayHud(
     ];
     public static readonly Vector2 PausePanelButtonSize = new(520, 120);
 
+    /// <summary>The "End this run?" confirm's centre and size in canvas units, and its two buttons' centres and size.</summary>
+    public static readonly Vector2 ConfirmPanelSize = new(760, 560);
+    public static readonly Vector2 ConfirmYesAt = new(540 - 180, 940 - 110);
+    public static readonly Vector2 ConfirmNoAt = new(540 + 180, 940 - 110);
+    public static readonly Vector2 ConfirmButtonSize = new(300, 120);
+
     /// <summary>A pause panel button's centre in canvas units.</summary>
     public static Vector2 PausePanelButtonAt(string name)
     {
@@ -119,13 +125,22 @@ public sealed record GameplayHud(
         {
             MakeButton(name, panel.Transform, 0, -below, PausePanelButtonSize.X, PausePanelButtonSize.Y, caption, primary: name == "Resume");
         }
+        // END RUN and QUIT ask once; the confirm takes the pause panel's place.
+        var confirm = kit.Panel("End Confirm", root.Transform, PausePanelAt.X - 540, PausePanelAt.Y - 960, ConfirmPanelSize.X, ConfirmPanelSize.Y);
+        kit.Text("Title", confirm.Transform, 0, -110, 680, 110, "End this run?", 72, Color.White, anchor: Top);
+        kit.Text("Note", confirm.Transform, 0, -205, 680, 60, "Its score, replay and claim are kept.", 36, Color.White.WithAlpha(0.75f), anchor: Top);
+        float buttonsBelow = ConfirmPanelSize.Y / 2 - (ConfirmYesAt.Y - PausePanelAt.Y);
+        var yes = MakeButton("Confirm Yes", confirm.Transform, ConfirmYesAt.X - PausePanelAt.X, -buttonsBelow, ConfirmButtonSize.X, ConfirmButtonSize.Y, "YES");
+        var no = MakeButton("Confirm No", confirm.Transform, ConfirmNoAt.X - PausePanelAt.X, -buttonsBelow, ConfirmButtonSize.X, ConfirmButtonSize.Y, "NO", primary: true);
+        confirm.SetActive(false);
+
         Button resume = buttons["Resume"], restart = buttons["Restart"], menu = buttons["Menu"], settings = buttons["Settings"], end = buttons["End Run"], quit = buttons["Quit"];
 
         // The displays listen before the manager starts the run, so they hear its opening score
         // of 0 (and an online run with no energy left warns at once).
         var scoreUi = root.AddComponent<ScoreUIManager>(s => { s.scoreText = score; s.ticketsText = tickets; });
         var healthUi = root.AddComponent<HealthUIManager>(h => { h.hpfillBar = fill; h.hpText = hpText; h.jolt = jolt; });
-        var manager = root.AddComponent<GameUIManager>(g => { g.pauseScreen = panel; g.pauseBtn = pauseButton.SceneObject; });
+        var manager = root.AddComponent<GameUIManager>(g => { g.pauseScreen = panel; g.pauseBtn = pauseButton.SceneObject; g.confirmScreen = confirm; });
         root.AddComponent<BtnAdder>();
 
         pauseButton.OnClick.AddListener(manager.PauseGame);
@@ -133,8 +148,10 @@ public sealed record GameplayHud(
         restart.OnClick.AddListener(manager.ReStart);
         menu.OnClick.AddListener(manager.LoadMenu);
         settings.OnClick.AddListener(manager.Settings);
-        end.OnClick.AddListener(manager.EndGame);
-        quit.OnClick.AddListener(QuitGame.Quit);
+        end.OnClick.AddListener(manager.AskEndRun);
+        quit.OnClick.AddListener(manager.AskQuit);
+        yes.OnClick.AddListener(manager.ConfirmEnd);
+        no.OnClick.AddListener(manager.CancelEnd);
 
         return new GameplayHud(root, manager, scoreUi, healthUi, score, tickets, fill, pauseButton.SceneObject, panel, buttons)
         {

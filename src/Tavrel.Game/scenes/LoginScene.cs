@@ -63,7 +63,19 @@ public static class LoginScene
         var panel = kit.Fill("Cover", cover.Transform, new Color(0.01f, 0.01f, 0.04f, 0.82f));
         var line = kit.Text("WaitingText", panel.Transform, 0, 0, 1000, 120, "", 52, kit.Content.AccentColor);
         MotionKit.BlinkingText(line.SceneObject);
-        cover.AddComponent<WaitingScreen>(w => { w.waitingScreen = panel; w.waitingText = line; });
+        // What is waited for and for how long, a way to stop waiting once it has gone on a while,
+        // and QUIT from the start: no request holds the player on a screen.
+        var detail = kit.Text("WaitingDetail", panel.Transform, 0, -110, 1000, 70, "", 34, kit.Content.DimTextColor);
+        WaitingScreen? waiting = null;
+        var stop = kit.Button("StopWaitingButton", panel.Transform, 0, -300, 560, 120, "STOP WAITING", kit.Content.PrimaryButtonColor, () => waiting?.StopWaiting());
+        kit.Button("CoverQuitButton", panel.Transform, 0, -460, 360, 90, "QUIT", kit.Content.SecondButtonColor, QuitGame.Quit);
+        waiting = cover.AddComponent<WaitingScreen>(w =>
+        {
+            w.waitingScreen = panel;
+            w.waitingText = line;
+            w.detailText = detail;
+            w.stopButton = stop.SceneObject;
+        });
 
         var toasts = kit.Canvas("Messages", sortOrder: 100);
         toasts.AddComponent<KeepOne>(k => k.key = "Messages");

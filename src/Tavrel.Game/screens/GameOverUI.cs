@@ -1,3 +1,4 @@
+using System.Collections;
 using Tavrel.Platform;
 
 namespace Velmora;
@@ -18,6 +19,8 @@ public sealed class GameOverUI : Component
     public Text? p2wTicketsText;
     public Text? p2wTimeText;
     public SceneObject? waiter;
+    /// <summary>The waiter's line; it says so once the player may leave while the claim goes on.</summary>
+    public Text? waiterText;
     public SceneObject? options;
     public SceneObject? ticketWinningScreen;
     public Image? ticketDisplay;
@@ -26,6 +29,10 @@ public sealed class GameOverUI : Component
     public Text? ticketText;
     public Text? epText;
     public bool IsGameOver;
+
+    /// <summary>How long the claim holds the options back; after that the player may leave while it goes on.</summary>
+    public const float LeaveAfterSeconds = 4f;
+    public const string LeaveWhileClaimingText = "Still claiming... you may leave, the claim goes on.";
 
     protected override void OnCreate()
     {
@@ -73,6 +80,18 @@ public sealed class GameOverUI : Component
         bool claiming = estimate != 0;
         waiter?.SetActive(claiming);
         options?.SetActive(!claiming);
+        if (claiming) StartTask(OfferWayOut());
+    }
+
+    // A claim that takes long (a server that hangs) keeps no one on the panel: the request belongs
+    // to the request manager, which outlives this scene, so it goes on after the player leaves.
+    private IEnumerator OfferWayOut()
+    {
+        double until = Engine.Time.RealTime + LeaveAfterSeconds;
+        while (Engine.Time.RealTime < until) yield return null;
+        if (waiter is not { ActiveSelf: true }) yield break;
+        options?.SetActive(true);
+        SetText(waiterText, LeaveWhileClaimingText);
     }
 
     public void TicketAddFailed()

@@ -37,7 +37,7 @@ public sealed class Messages : Component
             if (toast is not null) shownMsgs.Enqueue(toast);
         }
         _filled = true;
-        foreach (var m in _early) Show(m.msgText, m.msgTime, m.size.X, m.size.Y);
+        foreach (var m in _early) Show(m.msgText, m.msgTime, m.size.X, m.size.Y, m.plainText);
         _early.Clear();
     }
 
@@ -48,17 +48,17 @@ public sealed class Messages : Component
             _early.Add(m);
             return;
         }
-        Show(m.msgText, m.msgTime, m.size.X, m.size.Y);
+        Show(m.msgText, m.msgTime, m.size.X, m.size.Y, m.plainText);
     }
 
     public void ShowError() => ShowMsg(s_error);
 
-    private void Show(string text, float time, float width, float height)
+    private void Show(string text, float time, float width, float height, string? plain = null)
     {
         if (!shownMsgs.TryDequeue(out var toast)) return;
         toast.Init();
         toast.SetMessageRect(width, height);
-        toast.SetMessageString(text);
+        toast.SetMessageString(text, plain);
         toast.RevealInTime(time);
         shownMsgs.Enqueue(toast);
     }
@@ -88,11 +88,14 @@ public sealed class MsgObject : Component
     /// <summary>The share of the toast's height the plain sentence takes when there is one.</summary>
     public const float PlainShare = 0.45f;
 
-    public void SetMessageString(string msg)
+    public void SetMessageString(string msg) => SetMessageString(msg, null);
+
+    /// <param name="plainLine">The plain sentence the message brings with it; null makes one from the text.</param>
+    public void SetMessageString(string msg, string? plainLine)
     {
         if (msgText is not null) msgText.Value = msg;
         if (plainText is null) return;
-        var plain = PlainMessages.For(msg);
+        var plain = plainLine ?? PlainMessages.For(msg);
         plainText.Value = plain ?? "";
         plainText.SceneObject.SetActive(plain is not null);
         // Only a text of its own moves: one on the toast's object is the toast's rect.
@@ -110,11 +113,20 @@ public sealed class MsgObject : Component
     }
 
     /// <summary>The fade ignores the time scale; the last rise follows it, so a paused toast fades where it stands.</summary>
+    /// <remarks>
+    /// While the time is stopped (the result panel, with a claim retried every few seconds) the
+    /// last rise never ends, and one was left standing per message: hundreds of live tweens after
+    /// an hour. A toast keeps only its newest; an older one would only pull the same object to the
+    /// same height.
+    /// </remarks>
     public void Hide()
     {
         if (msgCanvas is not null) Tweens.Alpha(msgCanvas, 0f, 1f).SetEase(Ease.InCubic).SetIgnoreTimeScale();
-        Tweens.MoveLocalY(Transform, 600f, 1f).SetEase(Ease.Linear);
+        if (_lastRise.IsActive) _lastRise.Cancel();
+        _lastRise = Tweens.MoveLocalY(Transform, 600f, 1f).SetEase(Ease.Linear);
     }
+
+    private Tween _lastRise;
 }
 
 /// <summary>Lets a button show a message asset.</summary>

@@ -15,4 +15,10 @@ public sealed class Msg
 
     /// <summary>Width (x) and height (y) of the toast, in interface units.</summary>
     public Vector2 size;
+
+    /// <summary>
+    /// The plain sentence shown under <see cref="msgText"/>, when the one made from the text alone
+    /// (<see cref="PlainMessages.For"/>) would say less than is known (which server could not be reached).
+    /// </summary>
+    public string? plainText;
 }

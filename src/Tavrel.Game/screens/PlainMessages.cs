@@ -17,6 +17,7 @@ public static class PlainMessages
     public const string Unreadable = "The server's answer could not be read. Try again.";
     public const string Repeated = "The server already had this request. Try again.";
     public const string Refused = "The server did not accept the request.";
+    public const string Redirected = "The server sent the request to another address. The game talks only to the server it was set up with.";
 
     private const string ErrorPrefix = "Error ";
     private const string Separator = " : ";
@@ -33,6 +34,7 @@ public static class PlainMessages
             200 => Unreadable,
             401 when message.Contains("signature", StringComparison.OrdinalIgnoreCase) => KeysDiffer,
             401 => WrongCredentials,
+            >= 300 and < 400 => Redirected,
             409 => Repeated,
             429 => TooManyTries,
             >= 500 and < 600 => ServerTrouble,

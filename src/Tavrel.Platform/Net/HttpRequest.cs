@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -14,7 +15,8 @@ namespace Tavrel.Platform;
 /// Redirects are never followed: a 3xx is handed back as it came, so a request and what it carries
 /// (keys, passwords) reach no host but the one it was made for. An answer longer than
 /// <see cref="MaxAnswerBytes"/> is refused unread: its status stays, its text is empty and
-/// <see cref="AnswerRefused"/> is set.
+/// <see cref="AnswerRefused"/> is set. A gzip or brotli answer is unpacked as it is read, and the cap
+/// counts the unpacked bytes.
 /// </remarks>
 public sealed class HttpRequest : WaitUntilDone
 {
@@ -30,6 +32,7 @@ public sealed class HttpRequest : WaitUntilDone
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AllowAutoRedirect = false,
         UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -39,6 +42,7 @@ public sealed class HttpRequest : WaitUntilDone
     private readonly byte[]? _body;
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private volatile bool _done;
+    private readonly CancellationTokenSource _cancel = new();
 
     private HttpRequest(HttpMethod method, string url, byte[]? body)
     {
@@ -67,10 +71,27 @@ public sealed class HttpRequest : WaitUntilDone
     /// <summary>The answer's body as text; empty when there was none or it was refused.</summary>
     public string ResponseText { get; private set; } = "";
 
-    /// <summary>The answer came but its body was over <see cref="MaxAnswerBytes"/> and was not read.</summary>
+    /// <summary>The answer came but its body was over <see cref="MaxAnswerBytes"/> (unpacked) or would not unpack, and was not read.</summary>
     public bool AnswerRefused { get; private set; }
 
     public string? Error { get; private set; }
+
+    /// <summary>The answer was a redirect, which is never followed.</summary>
+    public bool IsRedirect => ResponseCode is >= 300 and < 400;
+
+    /// <summary>The request was stopped by <see cref="Cancel"/> before its answer came.</summary>
+    public bool Cancelled { get; private set; }
+
+    /// <summary>
+    /// Stops a request still waiting: it ends as one that got no answer, with <see cref="Cancelled"/>
+    /// set, and frees its connection. Does nothing once it is done.
+    /// </summary>
+    public void Cancel()
+    {
+        if (_done) return;
+        try { _cancel.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
 
     public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
 
@@ -84,6 +105,7 @@ public sealed class HttpRequest : WaitUntilDone
 
     private async Task RunAsync()
     {
+        int status = 0;
         try
         {
             using var message = new HttpRequestMessage(_method, Url);
@@ -104,9 +126,10 @@ public sealed class HttpRequest : WaitUntilDone
                 message.Content = new ByteArrayContent([]);
                 message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
             }
-            using var timeout = new CancellationTokenSource(Timeout);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            timeout.CancelAfter(Timeout);
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
+            status = (int)response.StatusCode;
             var body = await ReadCapped(response.Content, timeout.Token).ConfigureAwait(false);
             if (body is null)
             {
@@ -119,15 +142,25 @@ public sealed class HttpRequest : WaitUntilDone
             }
             ResponseCode = status;
         }
+        catch (InvalidDataException ex) when (status != 0)
+        {
+            // A packed answer that does not unpack came, but cannot be read.
+            ResponseCode = status;
+            ResponseText = "";
+            AnswerRefused = true;
+            Error = "answer could not be unpacked: " + ex.Message;
+        }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or UriFormatException or InvalidOperationException)
         {
             ResponseCode = 0;
             ResponseText = "";
-            Error = ex.Message;
+            Cancelled = _cancel.IsCancellationRequested;
+            Error = Cancelled ? "stopped waiting" : ex.Message;
         }
         finally
         {
             _done = true;
+            _cancel.Dispose();
         }
     }
 

@@ -96,7 +96,8 @@ internal sealed class SessionChecks(ServerOptions options)
     /// A request on an ended session. A game that was signed in elsewhere (or restarted and signed in
     /// again) before its run's claim was answered still holds that claim, signed with the old
     /// session's last salt: the session takes that one claim, within <see cref="LateClaimWindowSeconds"/>
-    /// of its end, and nothing else; a retry of it gets the stored answer. Anything else is refused
+    /// of its end, and nothing else; a retry of it, or of the last claim taken before the end, gets
+    /// the stored answer. Anything else is refused
     /// as ended, with no strike (the session is over already).
     /// </summary>
     private static SessionOutcome AfterEnd(SessionState state, long endedAt, long now, string privateKey, string salt, string hash,
@@ -116,7 +117,8 @@ internal sealed class SessionChecks(ServerOptions options)
             return Accept(state, now, salt, hash, route, work, nextSalt);
         }
 
-        return session.EndReason == LastClaimTaken && session.LastAnswer is not null && route == session.LastRoute
+        // The last request the session took, sent again because its answer was lost before the session ended.
+        return session.LastAnswer is not null && route == session.LastRoute
             && string.Equals(salt, session.LastSalt, StringComparison.Ordinal) && FixedEquals(hash, session.LastHash)
             ? new SessionOutcome(new ApiAnswer(StatusCodes.Status200OK, session.LastAnswer))
             : new SessionOutcome(PlatformAnswers.SessionOver);
