@@ -124,23 +124,19 @@ public sealed class HttpLayerTests : IDisposable
             return (await raw.ReadAnswerAsync()).Status;
         }
 
-        // Bodies being sent slowly hold their room while they are read. They keep coming at a few
-        // hundred bytes a second: the web server drops a body slower than its minimum rate (240 bytes
-        // a second after a 5 s grace), which this test can outlast on a loaded machine.
+        // Bodies being sent slowly hold their room while they are read.
         using var first = await RawHttp.ConnectAsync(h.Server.BaseAddress, "127.0.0.1");
-        await first.SendAsync(head);
-        await using var firstBody = new Trickle(first, body);
+        await first.SendAsync(head + body[..20]);
         // The same address again: over its share, refused at once (a whole body gets 400 until the first holds its room).
         await WaitUntilAsync(async () => await SendWholeAsync("127.0.0.1") == 429);
 
         using var second = await RawHttp.ConnectAsync(h.Server.BaseAddress, "127.0.0.2");
-        await second.SendAsync(head);
-        await using var secondBody = new Trickle(second, body);
+        await second.SendAsync(head + body[..20]);
         // Another address, within its share but past the server's budget.
         await WaitUntilAsync(async () => await SendWholeAsync("127.0.0.3") == 503);
 
         // The first body ends (not a claim: 400), and its room is given back.
-        await firstBody.FinishAsync();
+        await first.SendAsync(body[20..]);
         Assert.Equal(400, (await first.ReadAnswerAsync()).Status);
         Assert.Equal(400, await SendWholeAsync("127.0.0.1"));
         Assert.Equal(400, await SendWholeAsync("127.0.0.3"));
@@ -179,57 +175,6 @@ public sealed class HttpLayerTests : IDisposable
             Assert.True(ceiling.Elapsed < TimeSpan.FromMinutes(1), "the condition did not come true within a minute");
             await Task.Delay(20);
         }
-    }
-}
-
-/// <summary>A body sent in small pieces at a steady few hundred bytes a second, all but its end until finished.</summary>
-internal sealed class Trickle : IAsyncDisposable
-{
-    private const int Piece = 200;
-    private readonly RawHttp _connection;
-    private readonly string _body;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _sending;
-    private int _sent;
-
-    public Trickle(RawHttp connection, string body)
-    {
-        _connection = connection;
-        _body = body;
-        _sending = SendAsync();
-    }
-
-    private async Task SendAsync()
-    {
-        try
-        {
-            // Leaves at least a piece unsent, so the body never ends by itself.
-            while (_sent + 2 * Piece < _body.Length)
-            {
-                await _connection.SendAsync(_body.Substring(_sent, Piece));
-                _sent += Piece;
-                await Task.Delay(250, _stop.Token);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    /// <summary>Sends the rest of the body at once.</summary>
-    public async Task FinishAsync()
-    {
-        await _stop.CancelAsync();
-        await _sending;
-        await _connection.SendAsync(_body[_sent..]);
-        _sent = _body.Length;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _stop.CancelAsync();
-        await _sending;
-        _stop.Dispose();
     }
 }
 
