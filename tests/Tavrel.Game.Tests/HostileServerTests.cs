@@ -92,6 +92,30 @@ public sealed class HostileServerTests : GameStateTest
         Assert.InRange(client.Refreshes, 6, 8);
     }
 
+    [Fact]
+    public void An_answer_with_time_left_lets_the_next_refresh_go_at_once()
+    {
+        int answered = 0;
+        // Two answers saying the refill is due, then one with ten minutes left.
+        using var server = new ScriptedHttpServer(_ =>
+        {
+            int refill = Interlocked.Increment(ref answered) <= 2 ? 86400 : 86400 - 600;
+            return ScriptedHttpServer.Reply(200, $$"""{"user":{"address":"0xabc","privateKey":"PK7XQ2MB"},"refillTime":{{refill}},"gameSalt":"G","sessionCode":"S"}""");
+        });
+        var client = new OnlineClient(server.BaseUrl);
+        client.FakeSession();
+        for (int i = 1; i <= 3; i++)
+        {
+            VelmoraEvents.RaiseOnAskRefresh();
+            Assert.Equal(i == 1, client.Api.OngoingApi); // after a due answer the next one is held back
+            Assert.True(client.Until(() => client.Refreshes == i), $"refresh {i} never answered");
+        }
+        Assert.InRange(client.Api.refillTime, 590, 600); // counting down from the answer
+
+        VelmoraEvents.RaiseOnAskRefresh();
+        Assert.True(client.Api.OngoingApi); // sent at once: the wait went with the time left
+    }
+
     public static TheoryData<long, bool> Oversized => new()
     {
         // bytes sent, whether the head declares them
