@@ -7,14 +7,14 @@ using Velmora;
 /// reading order, which is the order Tab walks: the tabs, the rows top to bottom, the paging, BACK
 /// and QUIT. Positions are from the canvas centre of the 1080 x 1920 reference.
 /// </summary>
-internal static class TopRunsPanel
+public static class TopRunsPanel
 {
     public const float RowTop = 470f;
     public const float RowStep = 90f;
 
     public static readonly string[] TabCaptions = ["TODAY", "THIS WEEK", "ALL TIME", "DAILY"];
 
-    public static TopRunsUI Build(ScreenKit kit, RunState runs, Button openButton)
+    internal static TopRunsUI Build(ScreenKit kit, RunState runs, Button openButton)
     {
         var c = kit.Content;
         var canvas = kit.Canvas("TopRuns Canvas", sortOrder: 20);
@@ -37,9 +37,9 @@ internal static class TopRunsPanel
         tabs[0].SceneObject.AddComponent<FirstFocus>(f => f.target = tabs[0]);
 
         kit.Text("RankHeader", p, -375, 565, 110, 50, "#", 30, c.DimTextColor);
-        kit.Text("NameHeader", p, -150, 565, 330, 50, "NAME", 30, c.DimTextColor, TextAlignment.MiddleLeft);
-        kit.Text("ScoreHeader", p, 140, 565, 220, 50, "SCORE", 30, c.DimTextColor, TextAlignment.MiddleRight);
-        kit.Text("TimeHeader", p, 305, 565, 110, 50, "TIME", 30, c.DimTextColor, TextAlignment.MiddleRight);
+        kit.Text("NameHeader", p, -145, 565, 310, 50, "NAME", 30, c.DimTextColor, TextAlignment.MiddleLeft);
+        kit.Text("ScoreHeader", p, 95, 565, 200, 50, "SCORE", 30, c.DimTextColor, TextAlignment.MiddleRight);
+        kit.Text("TimeHeader", p, 255, 565, 110, 50, "TIME", 30, c.DimTextColor, TextAlignment.MiddleRight);
 
         int n = TopRunsUI.RowsPerPage;
         var rows = new Button[n];
@@ -55,10 +55,10 @@ internal static class TopRunsPanel
             var r = row.Transform;
             own[i] = kit.Image("OwnMark", r, -425, 0, 12, 62, c.AccentColor).SceneObject;
             ranks[i] = kit.Text("Rank", r, -375, 0, 110, 70, "", 36, c.TextColor);
-            names[i] = kit.Text("Name", r, -150, 0, 330, 70, "", 36, c.TextColor, TextAlignment.MiddleLeft);
-            scores[i] = kit.Text("Score", r, 140, 0, 220, 70, "", 36, c.TextColor, TextAlignment.MiddleRight);
-            times[i] = kit.Text("Time", r, 305, 0, 110, 70, "", 36, c.TextColor, TextAlignment.MiddleRight);
-            kit.Text("Watch", r, 392, 0, 100, 70, "WATCH", 24, c.AccentColor);
+            names[i] = kit.Text("Name", r, -145, 0, 310, 70, "", 36, c.TextColor, TextAlignment.MiddleLeft);
+            scores[i] = kit.Text("Score", r, 95, 0, 200, 70, "", 36, c.TextColor, TextAlignment.MiddleRight);
+            times[i] = kit.Text("Time", r, 255, 0, 110, 70, "", 36, c.TextColor, TextAlignment.MiddleRight);
+            kit.Text("Watch", r, 368, 0, 100, 70, "WATCH", 26, c.AccentColor);
             rows[i] = row;
         }
 

@@ -117,6 +117,7 @@ public sealed class TopRunsUI : Component
     {
         _page = page;
         int rows = page.entries?.Length ?? 0;
+        DebugLog.Info($"Top runs: the {Board} board, {rows} rows from {page.offset + 1}.");
         SetText(statusText, rows > 0 ? "" : page.build is null ? NoBoardsText : page.offset > 0 ? "No more runs." : EmptyText);
         FillRows();
     }
@@ -126,6 +127,7 @@ public sealed class TopRunsUI : Component
         _page = null;
         FillRows();
         SetText(statusText, FailureLine(Board, status, text));
+        DebugLog.Info($"Top runs: the {Board} board: {statusText?.Value}");
     }
 
     /// <summary>What the screen says when a board could not be had.</summary>
@@ -243,8 +245,11 @@ public sealed class TopRunsUI : Component
     private static string FailureOfReplay(int status, string text) =>
         status == 404 ? "This run is no longer on the boards." : text;
 
-    private static void Say(string text, string? plain = null) =>
+    private static void Say(string text, string? plain = null)
+    {
+        DebugLog.Info("Top runs: " + text);
         MsgEvents.RaiseOnShowMsg(new Msg { msgText = text, plainText = plain, msgTime = 2.5f, size = new Vector2(900, 220) });
+    }
 
     private static void SetText(Text? text, string value)
     {
