@@ -307,6 +307,21 @@ public sealed class TopRunsTests : GameStateTest
         Assert.Null(runs.Pending);
     }
 
+    /// <summary>The result panel's line, given the standings after the claim: this run's place today, or the better run's that keeps it.</summary>
+    [Theory]
+    [InlineData(3, 5000, 61, "3rd today")]
+    [InlineData(12, 5000, 61, "12th today")]
+    [InlineData(1, 9000, 61, "Your best run today is 1st")]
+    [InlineData(2, 5000, 55, "Your best run today is 2nd")]
+    [InlineData(null, null, null, "")]
+    public void The_result_panel_says_where_the_run_placed_today(int? rank, int? score, int? duration, string line)
+    {
+        var standings = Wire.ReadBoardStandings(Standings(
+            new B.BoardStandingJson("day", "2027-01-02", rank, score, duration, rank is null ? null : "2027-01-02T10:00:00Z", rank is null ? null : RunId(1)),
+            new B.BoardStandingJson("week", "2027-01-02", 40, 9000, 20, "2027-01-01T10:00:00Z", RunId(2))))!;
+        Assert.Equal(line, RunPlacementUI.Line(standings, 5000, 61));
+    }
+
     [Theory]
     [InlineData(1, "1st")]
     [InlineData(2, "2nd")]
