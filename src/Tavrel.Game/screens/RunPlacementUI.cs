@@ -13,6 +13,9 @@ namespace Velmora;
 public sealed class RunPlacementUI : Component
 {
     public Text? placementText;
+    /// <summary>The panel's ticket icon: centred alone, moved left of the line while it shows.</summary>
+    public Transform? icon;
+    public float iconAsideX = -300f;
     public readonly WaitRealSeconds waitASec = new(1f);
 
     private TimedTask? _asking;
@@ -55,5 +58,6 @@ public sealed class RunPlacementUI : Component
     private void SetText(string value)
     {
         if (placementText is not null) placementText.Value = value;
+        if (icon is not null) icon.LocalPosition = icon.LocalPosition with { X = value.Length > 0 ? iconAsideX : 0f };
     }
 }
