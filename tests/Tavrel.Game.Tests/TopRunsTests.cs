@@ -229,10 +229,71 @@ public sealed class TopRunsTests : GameStateTest
         }
         Assert.Equal(["Tabday", "Tabweek", "Taball", "Tabdaily", .. Enumerable.Range(0, 10).Select(i => "Row" + i), "NextButton", "BackButton", "QuitButton", "Tabday"], walked);
 
-        // Enter on a focused NEXT pages.
+        // A gamepad's d-pad moves the focus as the arrows do: down from a tab through every row to the paging.
+        game.Engine.Ui.Select(ui.tabButtons[0]);
+        var down = new List<string>();
+        for (int i = 0; i < 11; i++)
+        {
+            game.Key(EditKey.Down);
+            down.Add(game.Engine.Ui.Selected?.SceneObject.Name ?? "(none)");
+        }
+        Assert.Equal([.. Enumerable.Range(0, 10).Select(i => "Row" + i), "BackButton"], down);
+        var around = new List<string>();
+        foreach (var key in (EditKey[])[EditKey.Right, EditKey.Up, EditKey.Up, EditKey.Right])
+        {
+            game.Key(key);
+            around.Add(game.Engine.Ui.Selected?.SceneObject.Name ?? "(none)");
+        }
+        Assert.Equal(["QuitButton", "NextButton", "Row9", "NextButton"], around);
+
+        // A (Enter) on a focused NEXT pages; Start leaves, the focus back on TOP RUNS.
         game.Engine.Ui.Select(ui.nextButton);
         game.Key(EditKey.Enter);
         Assert.True(Until(game, () => ui.Page is { offset: 10 }));
+        game.Engine.Input.FeedButton("Pause", true);
+        game.Host.Step();
+        game.Engine.Input.FeedButton("Pause", false);
+        game.Host.Step();
+        Assert.False(ui.IsOpen);
+        Assert.Equal("TopRunsButton", game.Engine.Ui.Selected?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_check_of_a_run_can_be_stopped_and_then_nothing_is_watched()
+    {
+        var run = Pilot.PlayLive(seed: 515, chaseSeconds: 3);
+        ProcessState.ResetAll();
+        var replay = ReplayCheck.Write(run);
+        using var server = new ScriptedHttpServer(head => PathOf(head).StartsWith("/runs/", StringComparison.Ordinal)
+            ? [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {replay.Length}\r\nConnection: close\r\n\r\n"), .. replay]
+            : Encoding.UTF8.GetBytes(ScriptedHttpServer.Reply(200, PageJson("day", 0, 1, row: _ => (run.Score, run.Duration, RunId(0))))), concurrent: true);
+        // A player that plays until it is told to stop, as a worker stuck on a replay would.
+        using var stopped = new ManualResetEventSlim();
+        var runs = new RunState
+        {
+            Player = (_, cancel) =>
+            {
+                cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+                if (cancel.IsCancellationRequested) stopped.Set();
+                cancel.ThrowIfCancellationRequested();
+                return new PlayedOut(true, run.Score, run.Duration, "");
+            },
+        };
+        var (game, ui) = Menu(server.BaseUrl, signedIn: false, runs);
+        game.Click("TopRunsButton");
+        Assert.True(Until(game, () => ui.Page is not null));
+        game.Click("Row0");
+        var cover = WaitingScreen.main!;
+        Assert.True(Until(game, () => cover.Held.Any(h => h.Message == "Checking the run...")), "no cover while the run is checked");
+
+        Assert.True(Until(game, () => game.Named("StopWaitingButton").ActiveInHierarchy), "STOP WAITING never came");
+        game.Key(EditKey.Escape);
+        Assert.True(stopped.Wait(TimeSpan.FromSeconds(20)), "the play was not told to stop");
+        game.Host.StepFor(0.5f);
+        Assert.False(cover.IsUp);
+        Assert.Null(runs.Pending);
+        Assert.Equal(SceneController.menuSceneId, game.Scene);
+        Assert.True(ui.IsOpen);
     }
 
     private static TavrelRunVerifier Workers() =>

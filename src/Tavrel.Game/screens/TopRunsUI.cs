@@ -94,9 +94,16 @@ public sealed class TopRunsUI : Component
         if (_offset > 0) Show(_board, Math.Max(0, _offset - RowsPerPage));
     }
 
+    // Whether the waiting cover was up at the last frame: the Esc that stops a wait (in whichever
+    // order the two hear it) does not close the screen as well.
+    private bool _covered;
+
     protected override void OnUpdate()
     {
-        if (!IsOpen || WaitingScreen.main is { IsAlive: true, IsUp: true }) return;
+        bool covered = WaitingScreen.main is { IsAlive: true, IsUp: true };
+        bool wasCovered = _covered;
+        _covered = covered;
+        if (!IsOpen || covered || wasCovered) return;
         var input = Engine.Input;
         if (input.GetEditKeyDown(EditKey.Escape) || input.GetButtonDown("Pause")) Close();
     }
