@@ -36,12 +36,18 @@ public sealed class RunPlacementUI : Component
 
     private void Granted(int amount)
     {
-        if (GameManager.main is not { IsAlive: true, IsGameOver: true } manager) return;
-        int score = manager.EndScore;
-        int duration = manager.EndDuration;
+        if (GameManager.main is not { IsAlive: true, IsGameOver: true }) return;
         StopTask(_asking);
-        if (BoardRequests.Standings(this, waitASec, s => SetText(Line(s, score, duration)), (_, _, _) => { }) is { } asking)
+        if (BoardRequests.Standings(this, waitASec, Placed, (_, _, _) => { }) is { } asking)
             _asking = StartTask(asking);
+    }
+
+    private void Placed(BoardStandings standings)
+    {
+        if (GameManager.main is not { IsAlive: true } manager) return;
+        string line = Line(standings, manager.EndScore, manager.EndDuration);
+        if (line.Length > 0) DebugLog.Info("Run placed: " + line + ".");
+        SetText(line);
     }
 
     /// <summary>The line for a run of this score and time, given the player's standings; empty when it placed nowhere.</summary>

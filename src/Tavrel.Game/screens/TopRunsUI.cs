@@ -124,7 +124,7 @@ public sealed class TopRunsUI : Component
     {
         _page = page;
         int rows = page.entries?.Length ?? 0;
-        DebugLog.Info($"Top runs: the {Board} board, {rows} rows from {page.offset + 1}.");
+        DebugLog.Info($"Top runs: the {Board} board, {rows} {(rows == 1 ? "row" : "rows")} from {page.offset + 1}.");
         SetText(statusText, rows > 0 ? "" : page.build is null ? NoBoardsText : page.offset > 0 ? "No more runs." : EmptyText);
         FillRows();
     }
