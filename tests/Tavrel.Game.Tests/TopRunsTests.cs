@@ -384,6 +384,25 @@ public sealed class TopRunsTests : GameStateTest
     }
 
     [Theory]
+    [InlineData("Ada", "Ada")]
+    [InlineData("Fourteen chars", "Fourteen chars")]
+    [InlineData("Fifteen letters", "Fifteen lett...")]
+    [InlineData("Kasimir Wojciechowski-Brandt", "Kasimir Wojc...")]
+    [InlineData("Line\nbreak", "Line break")]
+    [InlineData("  padded  ", "padded")]
+    [InlineData(null, "")]
+    public void A_long_or_odd_display_name_fits_its_column(string? name, string shown) => Assert.Equal(shown, TopRunsText.Name(name));
+
+    [Theory]
+    [InlineData("/runs/0123456789abcdef01234567/replay", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData("http://elsewhere.example/x", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData("//elsewhere.example/x", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData("/runs/../users/connect", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData(null, "a/b?c", "/runs/a%2Fb%3Fc/replay")]
+    public void A_rows_replay_is_asked_of_its_own_server_by_a_route_of_it(string? replay, string runId, string route) =>
+        Assert.Equal(route, BoardRequests.ReplayRoute(new BoardRow { replay = replay, runId = runId }));
+
+    [Theory]
     [InlineData(1, "1st")]
     [InlineData(2, "2nd")]
     [InlineData(3, "3rd")]

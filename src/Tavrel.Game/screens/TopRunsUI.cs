@@ -178,7 +178,7 @@ public sealed class TopRunsUI : Component
             bool mine = own is not null && own.runId == row.runId && own.runId is not null;
             ownShown |= mine;
             SetText(rankTexts[i], TopRunsText.Ordinal(row.rank));
-            SetText(nameTexts[i], row.name ?? "");
+            SetText(nameTexts[i], TopRunsText.Name(row.name));
             SetText(scoreTexts[i], TopRunsText.Score(row.score));
             SetText(timeTexts[i], TopRunsText.Time(row.duration));
             var color = mine ? ownColor : rowColor;
