@@ -102,7 +102,7 @@ public sealed class ReplayFileTests
             "random bytes" => RandomBytes(5000),
             "text file" => "privateKey=ABCDEFGH\n"u8.ToArray(),
             "magic only" => good[..4],
-            "other format version" => Patched(good, 4, b => BinaryPrimitives.WriteUInt16LittleEndian(b, 2)),
+            "other format version" => Patched(good, 4, b => BinaryPrimitives.WriteUInt16LittleEndian(b, 3)),
             "cut in the header" => good[..20],
             "cut in the body" => good[..(good.Length - 40)],
             "cut before the checksum" => good[..(good.Length - 1)],
