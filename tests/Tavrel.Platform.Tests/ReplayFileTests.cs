@@ -60,6 +60,26 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
+    public void A_daily_runs_header_is_written_in_format_2_and_reads_back_while_every_other_stays_format_1_byte_for_byte()
+    {
+        var daily = Header(300) with { Daily = new ReplayDaily(new DateOnly(2027, 1, 2), -77) };
+        var dailyFile = ReplayFile.Write(daily, Run(300), new ProbeCodec());
+        var plainFile = File(300);
+
+        var read = ReplayFile.Read(dailyFile, new ProbeCodec());
+        Assert.True(read.Ok, read.Message);
+        Assert.Equal(daily.Daily, read.Header!.Daily);
+        Assert.Equal(Run(300), read.Steps);
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(dailyFile.AsSpan(4)));
+        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(plainFile.AsSpan(4)));
+        Assert.Null(ReplayFile.Read(plainFile, new ProbeCodec()).Header!.Daily);
+        // The daily part is the only difference: eight bytes after the duration.
+        Assert.Equal(plainFile.Length + 8, dailyFile.Length);
+        int after = ScoreOffset(plainFile) + 8;
+        Assert.Equal(plainFile.AsSpan(6, after - 6).ToArray(), dailyFile.AsSpan(6, after - 6).ToArray());
+    }
+
+    [Fact]
     public void The_header_alone_reads_without_a_codec()
     {
         var read = ReplayFile.ReadHeader<Probe>(File());
