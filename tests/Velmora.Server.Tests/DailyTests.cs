@@ -211,6 +211,7 @@ public abstract class DailyTests(IBackend backend) : IDisposable
         { "the same path, another account", false },
         { "the same path with a few samples moved, another account", false },
         { "the same path cut short, another account", false },
+        { "the same path shifted sideways, another account", false },
         { "a path of its own, another account", true },
         { "the same path, the same account", true },
         { "the same path, another account, another day", true },
@@ -234,6 +235,7 @@ public abstract class DailyTests(IBackend backend) : IDisposable
         {
             _ when copy.Contains("moved", StringComparison.Ordinal) => [.. path.Select((x, i) => i % 50 == 7 ? (byte)(x + 40) : x)],
             _ when copy.Contains("cut short", StringComparison.Ordinal) => path[..60],
+            _ when copy.Contains("shifted", StringComparison.Ordinal) => [.. path.Select(x => (byte)(x + 20))],
             _ when copy.Contains("its own", StringComparison.Ordinal) => Path(240, 2),
             _ => path,
         };

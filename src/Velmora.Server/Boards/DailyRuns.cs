@@ -27,8 +27,14 @@ internal sealed class DailyRuns(Database db, ServerOptions options)
     /// <summary>The share of the compared samples at the same place that makes a copy.</summary>
     public const double CopiedShare = 0.9;
 
-    // A mark is a stretch of BandSamples samples, each in one of 16 cells across the field, with its
-    // place in time; a stretch in which the ship stays in one cell (the start, mostly) is no mark.
+    /// <summary>A move between two samples this large (of 256) or more counts for the shape of a path.</summary>
+    public const int ShapeMove = 4;
+
+    /// <summary>Two moves are the same when this close.</summary>
+    public const int ShapeTolerance = 2;
+
+    // Marks (see Marks) are stretches of BandSamples samples; a path has at most MaxMarks, and a claim
+    // is compared with the MaxCandidates paths sharing the most marks with it.
     private const int BandSamples = 4;
     private const int MaxMarks = 256;
     private const int MaxCandidates = 16;
@@ -160,18 +166,21 @@ internal sealed class DailyRuns(Database db, ServerOptions options)
     }
 
     /// <summary>
-    /// Whether <paramref name="claimed"/> retraces <paramref name="other"/>: of the claimed path's samples
-    /// in which the ship has moved since the one before (a ship left still is nobody's path), within the
-    /// samples both have, at least <see cref="MinSamples"/>, and <see cref="CopiedShare"/> of them at the
-    /// same place.
+    /// Whether <paramref name="claimed"/> retraces <paramref name="other"/>, within the samples both
+    /// have: at the same places (of the claimed path's samples in which the ship has moved since the one
+    /// before, at least <see cref="MinSamples"/>, <see cref="CopiedShare"/> within <see cref="Tolerance"/>;
+    /// a ship left still is nobody's path), or in the same moves set elsewhere across the field (of its
+    /// samples with a move of <see cref="ShapeMove"/> or more, as many and as large a share within
+    /// <see cref="ShapeTolerance"/> of the other's move), which is a copy shifted sideways.
     /// </summary>
     public static bool SamePath(ReadOnlySpan<byte> claimed, ReadOnlySpan<byte> other)
     {
         int samples = Math.Min(claimed.Length, other.Length);
-        int moving = 0, same = 0;
+        int moving = 0, same = 0, moves = 0, sameMoves = 0;
         for (int i = 1; i < samples; i++)
         {
-            if (claimed[i] == claimed[i - 1])
+            int move = claimed[i] - claimed[i - 1];
+            if (move == 0)
             {
                 continue;
             }
@@ -181,34 +190,55 @@ internal sealed class DailyRuns(Database db, ServerOptions options)
             {
                 same++;
             }
+
+            if (Math.Abs(move) >= ShapeMove)
+            {
+                moves++;
+                if (Math.Abs(move - (other[i] - other[i - 1])) <= ShapeTolerance)
+                {
+                    sameMoves++;
+                }
+            }
         }
 
-        return moving >= MinSamples && same >= CopiedShare * moving;
+        return (moving >= MinSamples && same >= CopiedShare * moving) || (moves >= MinSamples && sameMoves >= CopiedShare * moves);
     }
 
-    /// <summary>The marks of a path: each stretch of <see cref="BandSamples"/> samples in which the ship moves, hashed with its place in time.</summary>
+    /// <summary>
+    /// The marks of a path, each hashed with its kind and place in time: every stretch of
+    /// <see cref="BandSamples"/> samples in which the ship moves from cell to cell (16 across the
+    /// field), and every stretch of as many moves with one of <see cref="ShapeMove"/> or more (each move
+    /// in steps of 8), which a copy shifted sideways keeps.
+    /// </summary>
     public static List<long> Marks(ReadOnlySpan<byte> trace)
     {
         var marks = new List<long>();
-        Span<byte> band = stackalloc byte[4 + BandSamples];
+        Span<byte> band = stackalloc byte[5 + BandSamples];
         Span<byte> hash = stackalloc byte[32];
-        for (int start = 0; start + BandSamples <= trace.Length && marks.Count < MaxMarks; start += BandSamples)
+        for (int kind = 0; kind < 2; kind++)
         {
-            BinaryPrimitives.WriteInt32LittleEndian(band, start);
-            bool moves = false;
-            for (int i = 0; i < BandSamples; i++)
+            int kept = 0;
+            for (int start = 1; start + BandSamples <= trace.Length && kept < MaxMarks / 2; start += BandSamples)
             {
-                band[4 + i] = (byte)(trace[start + i] >> 4);
-                moves |= band[4 + i] != band[4];
-            }
+                band[0] = (byte)kind;
+                BinaryPrimitives.WriteInt32LittleEndian(band[1..], start);
+                bool counts = false;
+                for (int i = 0; i < BandSamples; i++)
+                {
+                    int at = start + i, move = trace[at] - trace[at - 1];
+                    band[5 + i] = kind == 0 ? (byte)(trace[at] >> 4) : (byte)((move + 256) >> 3);
+                    counts |= kind == 0 ? band[5 + i] != band[5] : Math.Abs(move) >= ShapeMove;
+                }
 
-            if (!moves)
-            {
-                continue;
-            }
+                if (!counts)
+                {
+                    continue;
+                }
 
-            SHA256.HashData(band, hash);
-            marks.Add(BinaryPrimitives.ReadInt64LittleEndian(hash));
+                SHA256.HashData(band, hash);
+                marks.Add(BinaryPrimitives.ReadInt64LittleEndian(hash));
+                kept++;
+            }
         }
 
         return marks;
