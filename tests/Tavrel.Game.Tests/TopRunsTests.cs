@@ -370,17 +370,23 @@ public sealed class TopRunsTests : GameStateTest
 
     /// <summary>The result panel's line, given the standings after the claim: this run's place today, or the better run's that keeps it.</summary>
     [Theory]
-    [InlineData(3, 5000, 61, "3rd today")]
-    [InlineData(12, 5000, 61, "12th today")]
-    [InlineData(1, 9000, 61, "Your best run today is 1st")]
-    [InlineData(2, 5000, 55, "Your best run today is 2nd")]
-    [InlineData(null, null, null, "")]
-    public void The_result_panel_says_where_the_run_placed_today(int? rank, int? score, int? duration, string line)
+    [InlineData(false, 3, 5000, 61, "3rd today")]
+    [InlineData(false, 12, 5000, 61, "12th today")]
+    [InlineData(false, 1, 9000, 61, "Your best run today is 1st")]
+    [InlineData(false, 2, 5000, 55, "Your best run today is 2nd")]
+    [InlineData(false, null, null, null, "")]
+    [InlineData(true, 2, 5000, 61, "2nd in today's daily")]
+    [InlineData(true, 1, 7000, 50, "Your best daily run today is 1st")]
+    [InlineData(true, null, null, null, "")]
+    public void The_result_panel_says_where_the_run_placed_today(bool daily, int? rank, int? score, int? duration, string line)
     {
+        string? at = rank is null ? null : "2027-01-02T10:00:00Z";
         var standings = Wire.ReadBoardStandings(Standings(
-            new B.BoardStandingJson("day", "2027-01-02", rank, score, duration, rank is null ? null : "2027-01-02T10:00:00Z", rank is null ? null : RunId(1)),
+            new B.BoardStandingJson(daily ? "daily" : "day", "2027-01-02", rank, score, duration, at, rank is null ? null : RunId(1)),
+            // The other board holds the same run at another place: only the run's own board counts.
+            new B.BoardStandingJson(daily ? "day" : "daily", "2027-01-02", 7, 5000, 61, "2027-01-02T10:00:00Z", RunId(1)),
             new B.BoardStandingJson("week", "2027-01-02", 40, 9000, 20, "2027-01-01T10:00:00Z", RunId(2))))!;
-        Assert.Equal(line, RunPlacementUI.Line(standings, 5000, 61));
+        Assert.Equal(line, RunPlacementUI.Line(standings, 5000, 61, daily));
     }
 
     [Theory]
