@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
@@ -51,7 +52,15 @@ internal sealed class SessionWriter : IAsyncDisposable
     /// <summary>Batches committed and the requests they held, since the start (for the benchmark).</summary>
     internal (long Batches, long Requests) Totals => (Interlocked.Read(ref _batchCount), Interlocked.Read(ref _requestCount));
 
-    private long _batchCount, _requestCount;
+    /// <summary>
+    /// Where the committed requests' time went, summed over them in <see cref="Stopwatch"/> ticks (for
+    /// the benchmark): queued before their batch began, in their batch until its commit, then until
+    /// they were answered (the flush); and the flushes' own time, summed over flushes.
+    /// </summary>
+    internal WriterStages Stages => new(Interlocked.Read(ref _queuedTicks), Interlocked.Read(ref _batchTicks),
+        Interlocked.Read(ref _flushWaitTicks), Interlocked.Read(ref _flushTicks), Interlocked.Read(ref _flushCount));
+
+    private long _batchCount, _requestCount, _queuedTicks, _batchTicks, _flushWaitTicks, _flushTicks, _flushCount;
 
     /// <summary>Requests queued and not yet taken into a batch.</summary>
     internal int Waiting => _queue.Count;
@@ -114,6 +123,12 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
 
             var jobs = Take();
+            var begun = Stopwatch.GetTimestamp();
+            foreach (var job in jobs)
+            {
+                job.Begun = begun;
+            }
+
             if (_laneCount == 1)
             {
                 // SQLite's statements run synchronously: the batch stays on this thread.
@@ -186,9 +201,20 @@ internal sealed class SessionWriter : IAsyncDisposable
 
         Interlocked.Increment(ref _batchCount);
         Interlocked.Add(ref _requestCount, jobs.Count);
+        var committedAt = Stopwatch.GetTimestamp();
+        long queued = 0, inBatch = 0;
+        foreach (var job in jobs)
+        {
+            // A request run again alone after its batch failed counts from its first batch.
+            queued += job.Begun - job.Queued;
+            inBatch += committedAt - job.Begun;
+        }
+
+        Interlocked.Add(ref _queuedTicks, queued);
+        Interlocked.Add(ref _batchTicks, inBatch);
         if (_batches.DefersFlush)
         {
-            _unflushed.TryAdd(new Committed(jobs, outcomes));
+            _unflushed.TryAdd(new Committed(jobs, outcomes, committedAt));
         }
         else
         {
@@ -214,7 +240,10 @@ internal sealed class SessionWriter : IAsyncDisposable
             try
             {
                 BeforeFlush?.Invoke().GetAwaiter().GetResult();
+                var flushStart = Stopwatch.GetTimestamp();
                 _batches.FlushAsync(CancellationToken.None).GetAwaiter().GetResult();
+                Interlocked.Add(ref _flushTicks, Stopwatch.GetTimestamp() - flushStart);
+                Interlocked.Increment(ref _flushCount);
             }
             catch (Exception e)
             {
@@ -223,10 +252,12 @@ internal sealed class SessionWriter : IAsyncDisposable
                 failure = e;
             }
 
+            var flushed = Stopwatch.GetTimestamp();
             foreach (var committed in ready)
             {
                 if (failure is null)
                 {
+                    Interlocked.Add(ref _flushWaitTicks, (flushed - committed.At) * committed.Jobs.Count);
                     Complete(committed.Jobs, committed.Outcomes);
                 }
                 else
@@ -261,7 +292,7 @@ internal sealed class SessionWriter : IAsyncDisposable
         }
     }
 
-    private sealed record Committed(List<Job> Jobs, SessionOutcome[] Outcomes);
+    private sealed record Committed(List<Job> Jobs, SessionOutcome[] Outcomes, long At);
 
     /// <summary>A queue drained by one parked thread, woken directly when an item arrives.</summary>
     private sealed class Inbox<T> : IDisposable
@@ -374,8 +405,22 @@ internal sealed class SessionWriter : IAsyncDisposable
         public string Code { get; } = code;
         public SessionDecision Decide { get; } = decide;
         public CancellationToken Cancel { get; } = cancel;
+        public long Queued { get; } = Stopwatch.GetTimestamp();
+        public long Begun { get; set; }
 
         // Completing must not run the request's continuation on the writer.
         public TaskCompletionSource<SessionOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
+}
+
+/// <summary>See <see cref="SessionWriter.Stages"/>.</summary>
+internal readonly record struct WriterStages(long QueuedTicks, long BatchTicks, long FlushWaitTicks, long FlushTicks, long Flushes)
+{
+    public static WriterStages operator -(WriterStages a, WriterStages b) =>
+        new(a.QueuedTicks - b.QueuedTicks, a.BatchTicks - b.BatchTicks, a.FlushWaitTicks - b.FlushWaitTicks, a.FlushTicks - b.FlushTicks,
+            a.Flushes - b.Flushes);
+
+    public static WriterStages operator +(WriterStages a, WriterStages b) =>
+        new(a.QueuedTicks + b.QueuedTicks, a.BatchTicks + b.BatchTicks, a.FlushWaitTicks + b.FlushWaitTicks, a.FlushTicks + b.FlushTicks,
+            a.Flushes + b.Flushes);
 }
