@@ -57,6 +57,22 @@ internal abstract class SessionBatch : IAsyncDisposable
 
     public abstract Task CommitAsync(CancellationToken ct);
 
+    /// <summary>
+    /// <see cref="WriteAsync"/>, then <paramref name="beforeCommit"/> if any, then <see cref="CommitAsync"/>;
+    /// an engine may send the writes and the commit together when nothing runs between them.
+    /// </summary>
+    public virtual async Task WriteAndCommitAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+        IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, Func<Task>? beforeCommit, CancellationToken ct)
+    {
+        await WriteAsync(accounts, sessions, ledger, boards, ct).ConfigureAwait(false);
+        if (beforeCommit is not null)
+        {
+            await beforeCommit().ConfigureAwait(false);
+        }
+
+        await CommitAsync(ct).ConfigureAwait(false);
+    }
+
     public abstract ValueTask DisposeAsync();
 
     // Accounts first, as everywhere: a row's account is locked before its session.

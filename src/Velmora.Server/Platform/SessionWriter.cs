@@ -413,13 +413,9 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
         }
 
-        await batch.WriteAsync(accounts, sessions, ledger, Boards.BoardEntry.Of(ledger), CancellationToken.None).ConfigureAwait(false);
-        if (BeforeCommit is { } hook)
-        {
-            await hook(codes).ConfigureAwait(false);
-        }
-
-        await batch.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+        var hook = BeforeCommit is { } beforeCommit ? () => beforeCommit(codes) : (Func<Task>?)null;
+        await batch.WriteAndCommitAsync(accounts, sessions, ledger, Boards.BoardEntry.Of(ledger), hook, CancellationToken.None)
+            .ConfigureAwait(false);
         return outcomes;
     }
 
