@@ -378,7 +378,17 @@ public sealed class ApiManager : Component
         _retrying = true;
         try { GameActions.onTicketAddFailed?.Invoke(); }
         finally { _retrying = false; }
+        CollectAttempt();
     }
+
+    /// <summary>
+    /// Gives back a failed claim attempt's garbage (the request and its answer, the body signed
+    /// anew, the messages: 50-80 KB) before the next attempt. While a claim is retried nothing else
+    /// allocates, so the collector, whose first-generation budget is tens of MB, would not run for
+    /// hundreds of attempts, and the resident set would grow by each attempt's garbage until it did.
+    /// A first-generation collection of so little takes well under a millisecond.
+    /// </summary>
+    internal static void CollectAttempt() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
 
     // ---- timed tasks --------------------------------------------------------------------------
 
