@@ -17,6 +17,8 @@ public static class MenuScene
     public static readonly Vector2 NameTextAt = new(540, 1280);
     public static readonly Vector2 WatchLastAt = new(180, 160);
     public static readonly Vector2 WatchBestAt = new(900, 160);
+    public static readonly Vector2 TopRunsButtonAt = new(160, 320);
+    public static readonly Vector2 DailyRunButtonAt = new(920, 320);
 
     private static void Watch(RunState runs, bool best)
     {
@@ -76,7 +78,14 @@ public static class MenuScene
 
         MenuUI? ui = null;
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
+        // Left of LOG OUT, in the row's reading order: the boards, for guests too.
+        TopRunsUI? topRuns = null;
+        var topRunsButton = kit.Button("TopRunsButton", canvas.Transform, TopRunsButtonAt.X - 540, TopRunsButtonAt.Y - 960, 250, 100, "TOP RUNS", c.SecondButtonColor, () => topRuns?.Open(), fontSize: 34);
         var logOut = kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
+        // Right of LOG OUT: today's shared seed, for guests too (as practice, unscored).
+        DailyRunUI? daily = null;
+        var dailyButton = kit.Button("DailyRunButton", canvas.Transform, DailyRunButtonAt.X - 540, DailyRunButtonAt.Y - 960, 250, 100, "DAILY RUN", c.SecondButtonColor, () => daily?.Play(), fontSize: 34);
+        daily = dailyButton.SceneObject.AddComponent<DailyRunUI>(d => d.runs = runs);
         // Either side of QUIT: the player's kept runs, shown only when there is one to watch. Made in
         // the row's reading order, which is the order Tab walks.
         var watchLast = kit.Button("WatchLastButton", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960, 300, 90, "WATCH LAST", c.SecondButtonColor, () => Watch(runs, best: false), fontSize: 34);
@@ -93,6 +102,8 @@ public static class MenuScene
             k.lastLine = lastLine;
             k.bestLine = bestLine;
         });
+
+        topRuns = TopRunsPanel.Build(kit, runs, topRunsButton);
 
         ui = canvas.AddComponent<MenuUI>(m =>
         {

@@ -17,7 +17,7 @@ internal sealed record BoardQuery(BoardKind Kind, string Period, string? Build, 
 
 /// <summary>
 /// The boards' routes. Public reads (unsigned GETs, cacheable by ETag, counted against the address's
-/// allowance as every route but /health is): <c>GET /boards</c>, <c>GET /boards/{day|today|week|all}</c>
+/// allowance as every route but /health is): <c>GET /boards</c>, <c>GET /boards/{day|today|week|all|daily}</c>
 /// with <c>period</c>, <c>build</c>, <c>offset</c> and <c>limit</c> (1 to 100), and
 /// <c>GET /runs/{runId}/replay</c> for runs on a board only. Signed: <c>POST /players/boards</c>,
 /// the player's own rank and best run on each current board.
@@ -27,9 +27,9 @@ internal static class BoardApi
     public const int MaxLimit = 100;
     public const int DefaultLimit = 10;
     /// <summary>
-    /// The deepest offset a page may start at: a page costs a walk of the rank index down to its
-    /// offset, so the boards list their top 10,000 page by page, and a player further down sees their
-    /// own rank through the signed standings.
+    /// The deepest offset a page may start at: the read a page is cut from walks the rank index down
+    /// to it (index-only, but linear in the offset), so the boards list their top 10,000 page by page,
+    /// and a player further down sees their own rank through the signed standings.
     /// </summary>
     public const int MaxOffset = 9_999;
 
@@ -164,7 +164,7 @@ internal static class BoardApi
     {
         if (!BoardPeriods.TryKind(board, out var kind))
         {
-            return (null, ApiAnswer.Message(StatusCodes.Status404NotFound, "there is no such board; the boards are day (or today), week and all"));
+            return (null, ApiAnswer.Message(StatusCodes.Status404NotFound, "there is no such board; the boards are day (or today), week, all and daily"));
         }
 
         string period;
