@@ -222,18 +222,20 @@ public sealed class ApiManager : Component
     /// meanwhile a cover says so, and STOP WAITING leaves the player where they were. True when the
     /// load was asked at once.
     /// </summary>
-    public static bool StartRun()
+    /// <param name="prepare">What sets the run up (a daily run's seed), just before the load; never, if the player stops waiting.</param>
+    public static bool StartRun(Action? prepare = null)
     {
         if (main is { IsAlive: true, IsLoggedIn: true } api && GameMode.main is not { IsAlive: true, IsLocalGame: true } && api.SaltAwaitsClaim)
         {
-            if (!api.RunWaiting) api.StartTask(api.RunAfterClaim());
+            if (!api.RunWaiting) api.StartTask(api.RunAfterClaim(prepare));
             return false;
         }
+        prepare?.Invoke();
         SceneController.Game();
         return true;
     }
 
-    private IEnumerator RunAfterClaim()
+    private IEnumerator RunAfterClaim(Action? prepare)
     {
         RunWaiting = true;
         bool stopped = false;
@@ -251,6 +253,7 @@ public sealed class ApiManager : Component
         }
         if (stopped || !IsLoggedIn) yield break;
         Engine.Time.TimeScale = 1f;
+        prepare?.Invoke();
         SceneController.Game();
     }
 
