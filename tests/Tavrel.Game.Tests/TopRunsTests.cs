@@ -126,6 +126,126 @@ public sealed class TopRunsTests : GameStateTest
         Assert.Equal(game.Named("TopRunsButton").GetComponent<Button>(), game.Engine.Ui.Selected);
     }
 
+    /// <summary>
+    /// NEXT is offered only while a page can follow: not from a page shorter than the page size
+    /// (whatever the server says of more rows), nor past the deepest page the server lists, which the
+    /// screen learns from the server's 400 (with the bound its message names, or without one) and
+    /// then goes back to the page it came from.
+    /// </summary>
+    [Theory]
+    [InlineData("a short page that says more follow")]
+    [InlineData("the server's deepest offset")]
+    [InlineData("a refusal that names no bound")]
+    public void Next_is_not_offered_past_the_last_page_the_server_gives(string what)
+    {
+        var asked = new List<string>();
+        using var server = new ScriptedHttpServer(head =>
+        {
+            var path = PathOf(head);
+            lock (asked) asked.Add(path);
+            int offset = int.Parse(Query(path, "offset"), CultureInfo.InvariantCulture);
+            if (what == "a short page that says more follow")
+            {
+                var page = JsonSerializer.Deserialize(PageJson("day", offset, 17), B.BoardJson.Default.BoardPageJson)!;
+                return ScriptedHttpServer.Reply(200, JsonSerializer.Serialize(page with { More = true }, B.BoardJson.Default.BoardPageJson));
+            }
+            return offset <= 19
+                ? ScriptedHttpServer.Reply(200, PageJson("day", offset, 100))
+                : ScriptedHttpServer.Reply(400, what == "the server's deepest offset"
+                    ? "{\"message\":\"offset must be a whole number from 0 to 19 (the boards list their top 20 page by page)\"}"
+                    : "{\"message\":\"no such page\"}");
+        }, concurrent: true);
+        var (game, ui) = Menu(server.BaseUrl, signedIn: false);
+        game.Click("TopRunsButton");
+        Assert.True(Until(game, () => ui.Page is { offset: 0 }));
+        Assert.True(ui.nextButton!.SceneObject.ActiveSelf);
+        game.Click("NextButton");
+        Assert.True(Until(game, () => ui.Page is { offset: 10 }));
+        Assert.Equal("11-" + (what == "a short page that says more follow" ? "17" : "20"), ui.pageText!.Value);
+        if (what != "a short page that says more follow")
+        {
+            // The server's depth is not known yet: NEXT is offered, and the server refuses the page.
+            Assert.True(ui.nextButton!.SceneObject.ActiveSelf);
+            game.Click("NextButton");
+            Assert.True(Until(game, () => ui.Page is { offset: 10 } && asked.Count == 4), $"not back on the page before: '{ui.statusText!.Value}'");
+            Assert.Equal(("", "11-20"), (ui.statusText!.Value, ui.pageText!.Value));
+            // Known now: back a page, and forward again without asking for the page it refused.
+            game.Click("PreviousButton");
+            Assert.True(Until(game, () => ui.Page is { offset: 0 }));
+            Assert.True(ui.nextButton!.SceneObject.ActiveSelf);
+            game.Click("NextButton");
+            Assert.True(Until(game, () => ui.Page is { offset: 10 }));
+        }
+        Assert.False(ui.nextButton!.SceneObject.ActiveSelf);
+        ui.Next();
+        game.Host.StepFor(0.5f);
+        Assert.Equal(10, ui.Page?.offset);
+        lock (asked)
+        {
+            Assert.Equal(what == "a short page that says more follow"
+                ? ["/boards/day?offset=0&limit=10", "/boards/day?offset=10&limit=10"]
+                : ["/boards/day?offset=0&limit=10", "/boards/day?offset=10&limit=10", "/boards/day?offset=20&limit=10", "/boards/day?offset=10&limit=10",
+                    "/boards/day?offset=0&limit=10", "/boards/day?offset=10&limit=10"], asked);
+        }
+    }
+
+    /// <summary>
+    /// LEAVE on a board run watched from TOP RUNS (also after a seek back, which plays it again from
+    /// its start) comes back to TOP RUNS on the tab and page it was opened from, its row in focus;
+    /// leaving the player's own replay goes to the menu as ever.
+    /// </summary>
+    [Fact]
+    public void Leaving_a_board_run_goes_back_to_its_tab_and_page_of_top_runs_and_leaving_the_players_own_replay_goes_to_the_menu()
+    {
+        var run = Pilot.PlayLive(seed: 515, chaseSeconds: 3);
+        ProcessState.ResetAll();
+        var replay = ReplayCheck.Write(run);
+        using var server = new ScriptedHttpServer(head =>
+        {
+            var path = PathOf(head);
+            if (path.StartsWith("/runs/", StringComparison.Ordinal))
+            {
+                return [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {replay.Length}\r\nConnection: close\r\n\r\n"), .. replay];
+            }
+            int offset = int.Parse(Query(path, "offset"), CultureInfo.InvariantCulture);
+            var board = path["/boards/".Length..path.IndexOf('?', StringComparison.Ordinal)];
+            return Encoding.UTF8.GetBytes(ScriptedHttpServer.Reply(200, PageJson(board, offset, 13, row: i => (run.Score, run.Duration, RunId(i)))));
+        }, concurrent: true);
+        var runs = new RunState { Player = (_, _) => new PlayedOut(true, run.Score, run.Duration, "") };
+        var (game, ui) = Menu(server.BaseUrl, signedIn: false, runs);
+        // The scripted game scene with the real one's replay bar.
+        game.Engine.Scenes.Register(SceneController.gameSceneId, "Game", b => GameScene.Build(b, SceneContent.Plain(game.Engine.Audio.SampleRate), runs));
+
+        game.Click("TopRunsButton");
+        game.Click("Tabweek");
+        Assert.True(Until(game, () => ui.Page is { board: "week" }));
+        game.Click("NextButton");
+        Assert.True(Until(game, () => ui.Page is { board: "week", offset: 10 }));
+        game.Click("Row1");
+        Assert.True(Until(game, () => game.Scene == SceneController.gameSceneId && runs.Playback is { IsWatching: true, Position: > 30 }), "the board run is not watched");
+        game.Click("SeekBackButton");
+        Assert.True(Until(game, () => runs.Playback is { IsWatching: true } p && p.Position < 30 && game.Scene == SceneController.gameSceneId), "no seek back");
+        game.Host.Step(10);
+        game.Click("LeaveReplayButton");
+        Assert.True(Until(game, () => game.Scene == SceneController.menuSceneId && game.Find<TopRunsUI>() is { IsOpen: true, Page: { board: "week", offset: 10 } }),
+            "not back on the page the run was watched from");
+        ui = game.Find<TopRunsUI>();
+        Assert.Equal(("11-13", TopRunsUI.Boards[1]), (ui.pageText!.Value, ui.Board));
+        Assert.True(ui.tabMarks[1]!.ActiveSelf);
+        Assert.Equal(ui.rowButtons[1], game.Engine.Ui.Selected);
+        Assert.False(runs.Watching);
+
+        // The player's own replay (the menu's WATCH LAST reads it from the shelf): back to the menu, TOP RUNS closed.
+        game.Key(EditKey.Escape);
+        Assert.False(ui.IsOpen);
+        Assert.Null(runs.Watch(ReplayCheck.Write(run)));
+        Assert.True(Until(game, () => game.Scene == SceneController.gameSceneId && runs.Playback is { IsWatching: true, Position: > 10 }), "the own replay is not watched");
+        game.Key(EditKey.Escape);
+        Assert.True(Until(game, () => game.Scene == SceneController.menuSceneId));
+        game.Host.StepFor(0.5f);
+        Assert.False(game.Find<TopRunsUI>().IsOpen);
+    }
+
     [Fact]
     public void A_guest_sees_the_boards_and_asks_for_no_standings()
     {

@@ -239,11 +239,12 @@ public sealed class ReplayPlayback : Component
         if (GameMode.main is { IsAlive: true } mode) mode.IsLocalGame = _wasLocal;
     }
 
-    /// <summary>Back to the menu, at any moment of the replay.</summary>
+    /// <summary>Back to the menu, at any moment of the replay; a board run's to TOP RUNS where it was opened from.</summary>
     public void Leave()
     {
         DebugLog.Info("Replay left.");
         _watched?.TakeSeek();
+        _watched?.LeaveWatching();
         Engine.Time.TimeScale = 1f;
         SceneController.Menu();
     }

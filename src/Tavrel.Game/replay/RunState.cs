@@ -96,6 +96,12 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
     /// <summary>The bytes of the replay watched last: its result panel's "watch" shows it again.</summary>
     public byte[]? Watched { get; private set; }
 
+    /// <summary>Where in TOP RUNS the replay watched was opened from; null when it is none of a board's (the player's own last or best).</summary>
+    public BoardPlace? WatchedFrom { get; private set; }
+
+    /// <summary>Where in TOP RUNS the menu opens when it next comes up: set when a board run's watching is left.</summary>
+    public BoardPlace? ReturnTo { get; private set; }
+
     /// <summary>Steps per step's worth of real time while a replay is watched; 1 otherwise.</summary>
     public float Speed { get; set; } = 1f;
 
@@ -245,7 +251,11 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
     /// </summary>
     public string? Watch(byte[]? bytes)
     {
+        // The same bytes again (a seek back, the result panel's watch) keep where they were opened from.
+        var from = bytes is not null && ReferenceEquals(bytes, Watched) ? WatchedFrom : null;
         if (Prepare(bytes) is { } problem) return problem;
+        WatchedFrom = from;
+        ReturnTo = null;
         // As a played run starts: time runs from the step the scene comes up in (a result panel
         // may have stopped it).
         if (Engine.Current is { } engine) engine.Time.TimeScale = 1f;
@@ -269,6 +279,25 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
         var steps = read.Steps!;
         HostEvents.ReportFocus(steps.Length == 0 || steps[0].Focused);
         return null;
+    }
+
+    /// <summary>Watches a board run downloaded from TOP RUNS at <paramref name="from"/>: leaving it goes back there.</summary>
+    public string? WatchBoardRun(byte[] bytes, BoardPlace from)
+    {
+        if (Watch(bytes) is { } problem) return problem;
+        WatchedFrom = from;
+        return null;
+    }
+
+    /// <summary>The watching is left: a board run's goes back to its place in TOP RUNS, any other to the menu.</summary>
+    internal void LeaveWatching() => ReturnTo = WatchedFrom;
+
+    /// <summary>The place in TOP RUNS the menu opens at, taken (and cleared); null opens the menu as ever.</summary>
+    public BoardPlace? TakeReturn()
+    {
+        var place = ReturnTo;
+        ReturnTo = null;
+        return place;
     }
 
     /// <summary>From a result panel: the run just played, or, on the panel of a watched replay, that replay again.</summary>
@@ -295,6 +324,8 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
         Watching = false;
         Pending = null;
         Watched = null;
+        WatchedFrom = null;
+        ReturnTo = null;
         Speed = 1f;
         Playback = null;
         _seek = null;

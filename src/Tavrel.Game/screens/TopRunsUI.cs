@@ -13,6 +13,9 @@ namespace Velmora;
 /// QUIT leave it whatever is under way. WATCH downloads the run's replay, checks it (see
 /// <see cref="BoardReplay"/>) and watches it in the game scene.
 /// </summary>
+/// <summary>A place in TOP RUNS: a tab (an index of <see cref="TopRunsUI.Boards"/>), the offset of its page and a row on it.</summary>
+public readonly record struct BoardPlace(int Board, int Offset, int Row);
+
 public sealed class TopRunsUI : Component
 {
     public const int RowsPerPage = 10;
@@ -65,13 +68,26 @@ public sealed class TopRunsUI : Component
     /// <summary>The page on screen; null while it loads or when it could not be had.</summary>
     public BoardPage? Page => _page;
 
-    public void Open()
+    public void Open() => Open(new BoardPlace(_board, 0, -1));
+
+    /// <summary>Opens at <paramref name="place"/>: its tab and page, the focus on its row once the page is in.</summary>
+    public void Open(BoardPlace place)
     {
         panel?.SetActive(true);
         _standings = null;
         StopTask(_standingsTask);
         if (BoardRequests.Standings(this, waitASec, GotStandings, (_, _, _) => { }) is { } standings) _standingsTask = StartTask(standings);
-        Show(_board, 0);
+        Show(place.Board, Math.Max(0, place.Offset));
+        _focusRow = place.Row;
+    }
+
+    // The row the focus goes to when the page comes (the run watched from it), or -1.
+    private int _focusRow = -1;
+
+    /// <summary>The menu comes up where a board run's watching was left, if it was.</summary>
+    protected override void OnStart()
+    {
+        if (runs?.TakeReturn() is { } place) Open(place);
     }
 
     public void Close()
@@ -86,8 +102,19 @@ public sealed class TopRunsUI : Component
 
     public void Next()
     {
-        if (_page is { more: true } page) Show(_board, page.offset + RowsPerPage);
+        if (HasNext) Show(_board, _offset + RowsPerPage);
     }
+
+    // The deepest offset the server gives a page from, once it has refused one deeper (null: none refused yet).
+    private int? _deepest;
+
+    /// <summary>
+    /// Whether NEXT is offered: the server says more rows follow, this page is full, and the next page
+    /// starts no deeper than the server lists. The server's depth is learnt from its 400 to a deeper
+    /// page, not assumed: another server may list more.
+    /// </summary>
+    public bool HasNext => _page is { more: true } page && (page.entries?.Length ?? 0) >= RowsPerPage
+        && (_deepest is not { } deepest || _offset + RowsPerPage <= deepest);
 
     public void Previous()
     {
@@ -113,6 +140,7 @@ public sealed class TopRunsUI : Component
         _board = Math.Clamp(board, 0, Boards.Count - 1);
         _offset = offset;
         _page = null;
+        _focusRow = -1;
         StopTask(_pageTask);
         for (int i = 0; i < tabMarks.Length; i++) tabMarks[i]?.SetActive(i == _board);
         FillRows();
@@ -127,14 +155,37 @@ public sealed class TopRunsUI : Component
         DebugLog.Info($"Top runs: the {Board} board, {rows} {(rows == 1 ? "row" : "rows")} from {page.offset + 1}.");
         SetText(statusText, rows > 0 ? "" : page.build is null ? NoBoardsText : page.offset > 0 ? "No more runs." : EmptyText);
         FillRows();
+        if (_focusRow >= 0 && _focusRow < rowButtons.Length && rowButtons[_focusRow].SceneObject.ActiveSelf) Engine.Ui.Select(rowButtons[_focusRow]);
+        _focusRow = -1;
     }
 
     private void PageFailed(int status, string text, string? plain)
     {
+        if (status == 400 && _offset > 0 && (_deepest is not { } known || _offset <= known))
+        {
+            // Deeper than the server lists: back to the page before, with no NEXT from it.
+            _deepest = DeepestOffset(text, _offset);
+            DebugLog.Info($"Top runs: the server lists no page from {_offset + 1} ({text}); the deepest page starts at {_deepest + 1}.");
+            Show(_board, Math.Min(_offset - RowsPerPage, _deepest.Value) is var back and >= 0 ? back / RowsPerPage * RowsPerPage : 0);
+            return;
+        }
         _page = null;
         FillRows();
         SetText(statusText, FailureLine(Board, status, text));
         DebugLog.Info($"Top runs: the {Board} board: {statusText?.Value}");
+    }
+
+    /// <summary>
+    /// The deepest offset a server lists, from its 400 to a page at <paramref name="refused"/>: the
+    /// upper bound its message gives ("offset must be a whole number from 0 to 9999"), else just above
+    /// the refused one.
+    /// </summary>
+    internal static int DeepestOffset(string text, int refused)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(text ?? "", @"offset\D*?\bfrom 0 to (\d{1,9})\b");
+        return match.Success && int.TryParse(match.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n < refused
+            ? n
+            : refused - 1;
     }
 
     /// <summary>What the screen says when a board could not be had.</summary>
@@ -189,7 +240,7 @@ public sealed class TopRunsUI : Component
             ? $"You: {TopRunsText.Ordinal(own.rank!.Value)} {TopRunsText.Where(Board)}, {TopRunsText.Score(own.score ?? 0)} pts, {TopRunsText.Time(own.duration ?? 0)}"
             : own is null && HasStandings && entries.Length > 0 ? NoRunOfYoursText : "");
         previousButton?.SceneObject.SetActive(_offset > 0);
-        nextButton?.SceneObject.SetActive(_page is { more: true });
+        nextButton?.SceneObject.SetActive(HasNext);
         SetText(pageText, entries.Length > 0 ? $"{_offset + 1}-{_offset + entries.Length}" : "");
     }
 
@@ -198,10 +249,10 @@ public sealed class TopRunsUI : Component
     {
         if (_page?.entries is not { } entries || index < 0 || index >= entries.Length || entries[index] is not { } row) return;
         if (_watchTask is { IsRunning: true }) return;
-        _watchTask = StartTask(WatchRun(row));
+        _watchTask = StartTask(WatchRun(row, new BoardPlace(_board, _offset, index)));
     }
 
-    private IEnumerator WatchRun(BoardRow row)
+    private IEnumerator WatchRun(BoardRow row, BoardPlace place)
     {
         byte[]? bytes = null;
         var download = StartTask(BoardRequests.Replay(this, waitASec, row, b => bytes = b,
@@ -246,7 +297,7 @@ public sealed class TopRunsUI : Component
             Say(wrong);
             yield break;
         }
-        if (runs.Watch(bytes) is { } problem) Say(problem);
+        if (runs.WatchBoardRun(bytes, place) is { } problem) Say(problem);
     }
 
     private static string FailureOfReplay(int status, string text) =>
