@@ -12,8 +12,10 @@ namespace Velmora.Server.Tests;
 /// A verifier whose replays are scripts: "play|score|duration|salt" plays to that score and
 /// duration if the salt is the claim's (as a game's seed check would), "refuse|reason" refuses,
 /// "wait" holds until <see cref="Release"/>, "spin" runs until cancelled, "throw" throws,
-/// "slow start|script" takes three time budgets to get ready, then plays the script.
-/// While <see cref="Fault"/> is set, every verification fails that way instead.
+/// "slow start|script" takes three time budgets to get ready, then plays the script, "no start"
+/// fails before it begins to play (a worker that will not start), anything else ("crash") fails
+/// once playing (a worker that died). While <see cref="Fault"/> is set, every verification fails
+/// that way instead.
 /// </summary>
 internal sealed class ScriptedVerifier : IRunVerifier
 {
@@ -24,7 +26,7 @@ internal sealed class ScriptedVerifier : IRunVerifier
     public int Calls;
     public readonly TaskCompletionSource Waiting = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    /// <summary>"throws", or "never ready" (getting ready until cancelled); null plays the scripts.</summary>
+    /// <summary>"throws", "never ready" (getting ready until cancelled), or "crashes" (once playing); null plays the scripts.</summary>
     public volatile string? Fault;
 
     /// <summary>The time budget, which "slow start" outlasts while getting ready.</summary>
@@ -60,7 +62,17 @@ internal sealed class ScriptedVerifier : IRunVerifier
             script = script["slow start|".Length..];
         }
 
+        if (script == "no start")
+        {
+            throw new InvalidOperationException("The verification worker did not start: scripted");
+        }
+
         run.BeginPlaying();
+        if (Fault == "crashes")
+        {
+            throw new InvalidOperationException("The verification worker ended: scripted");
+        }
+
         var parts = script.Split('|');
         switch (parts[0])
         {
@@ -413,6 +425,93 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
         Assert.Equal((granted.Status, granted.Body), (again.Status, again.Body));
         Assert.Equal(["5000|1|verified"], await h.RowsAsync("SELECT score, granted, run_check FROM ledger"));
         Assert.Equal((1L, 99L), await h.AccountAsync(account.PrivateKey));
+    }
+
+    public static TheoryData<string, string> CrashingReplays() => new()
+    {
+        // X: the one claim sent again and again (its replay stops the verifier as the case says), with
+        // its answer: 503, or refused (200, no tickets, salt spent); Y: another account's claim that plays.
+        { "a replay that crashes its worker while others play", "X:503 Y:200 X:503 Y:200 X:refused X:refused" },
+        { "a verifier that crashes on every replay", "X:503 Y:503 X:503 Y:503 X:503 Y:503 X:503" },
+        { "a worker that will not start for the replay", "X:503 Y:200 X:503 Y:200 X:503 Y:200 X:503" },
+        // Crashes with nothing else playing prove nothing; once another plays, the next try is refused unplayed.
+        { "a replay that crashes its worker while nothing else plays", "X:503 X:503 X:503 X:503 Y:200 X:refused" },
+    };
+
+    /// <summary>
+    /// A replay that stops its verifier while playing, again and again while other replays play, is
+    /// refused as a bad replay after MaxReplayCrashes (3) crashes, with one log line naming it; a
+    /// verifier that fails on every replay or before it plays leaves every claim 503 and unspent.
+    /// </summary>
+    [BackendTheory]
+    [MemberData(nameof(CrashingReplays))]
+    public async Task A_replay_that_crashes_its_worker_time_after_time_while_others_play_is_refused_as_a_bad_replay(string what, string claims)
+    {
+        var verifier = new ScriptedVerifier();
+        var log = new CapturingLoggerProvider();
+        await using var h = await Harness.StartAsync(Backend, o =>
+        {
+            o.Runs.Verify = RunVerifyPolicy.Require;
+            o.Runs.AddVerifier(verifier);
+            o.ConfigureLogging = CapturingLogging.To(log);
+        });
+        var s = await h.SignInAsync(await h.NewAccountAsync(maxEp: 100));
+        var xReplay = Encoding.UTF8.GetBytes(what.Contains("will not start", StringComparison.Ordinal) ? "no start" : "crash");
+        var x = WithReplay(s.ClaimBody(5000, 60), Convert.ToBase64String(xReplay));
+        if (what.Contains("every replay", StringComparison.Ordinal))
+        {
+            verifier.Fault = "crashes";
+        }
+
+        int xPlayed = 0;
+        string? refusal = null;
+        foreach (var step in claims.Split(' '))
+        {
+            var (who, expected) = (step[0], step[2..]);
+            if (who == 'Y')
+            {
+                var other = await h.SignInAsync(await h.NewAccountAsync(maxEp: 100));
+                var (status, _) = await other.SendAsync("/players/addtickets",
+                    WithReplay(other.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{other.GameSalt}")));
+                Assert.Equal(expected == "200" ? HttpStatusCode.OK : HttpStatusCode.ServiceUnavailable, status);
+                continue;
+            }
+
+            int calls = Volatile.Read(ref verifier.Calls);
+            var (xStatus, body, _) = await h.PostFromAsync("/players/addtickets", x, null);
+            xPlayed += Volatile.Read(ref verifier.Calls) - calls;
+            if (expected == "503")
+            {
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, xStatus);
+                continue;
+            }
+
+            Assert.Equal(HttpStatusCode.OK, xStatus);
+            Assert.Equal(0, ClientWire.Granted(body));
+            // Refused once; sent again, the stored answer.
+            Assert.True(refusal is null || refusal == body, body);
+            refusal = body;
+            Assert.Contains("stopped the server's replay player", ClientWire.Parse(body).GetProperty("popups")[0].GetProperty("message").GetString(),
+                StringComparison.Ordinal);
+        }
+
+        var xRows = await h.RowsAsync($"SELECT granted, run_check FROM ledger WHERE session_code = '{s.Code}'");
+        var logged = log.Lines.Where(l => l.Contains("while other replays played: its claim is refused", StringComparison.Ordinal)).ToList();
+        if (refusal is null)
+        {
+            Assert.Empty(xRows);
+            Assert.Empty(logged);
+            Assert.Equal(s.GameSalt, (await h.RowsAsync($"SELECT game_salt FROM sessions WHERE code = '{s.Code}'")).Single());
+        }
+        else
+        {
+            Assert.Equal(["0|the replay could not be played: it stopped the server's replay player " + (what.Contains("nothing else", StringComparison.Ordinal) ? 4 : 3)
+                + " times while other replays played"], xRows);
+            var line = Assert.Single(logged);
+            Assert.Contains(Sha256Hex(xReplay).ToLowerInvariant(), line, StringComparison.Ordinal);
+            // The refusal cost no worker start of its own when the crashes were already counted.
+            Assert.Equal(what.Contains("nothing else", StringComparison.Ordinal) ? 4 : 3, xPlayed);
+        }
     }
 
     [BackendFact]

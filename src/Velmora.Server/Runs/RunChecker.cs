@@ -75,6 +75,7 @@ internal sealed partial class RunChecker
     private readonly Dictionary<int, IRunVerifier> _verifiers;
     private readonly VerificationSlots _slots;
     private readonly Overruns _overruns;
+    private readonly ReplayCrashes _crashes;
     private readonly ILogger<RunChecker> _log;
 
     public RunChecker(ServerOptions options, ILogger<RunChecker> log)
@@ -83,6 +84,7 @@ internal sealed partial class RunChecker
         _verifiers = _runs.Verifiers.ToDictionary(v => v.GameId);
         _slots = new VerificationSlots(_runs.Concurrency, _runs.MaxWaiting);
         _overruns = new Overruns(_runs.TimeBudget, options.TimeProvider);
+        _crashes = new ReplayCrashes(_runs.MaxReplayCrashes);
         _log = log;
     }
 
@@ -133,9 +135,15 @@ internal sealed partial class RunChecker
         }
 
         var run = new RunToVerify(gameId, score, duration, gameSalt, replay, _runs.MaxRunSeconds) { Dailies = dailies };
+        var digest = ReplayDigest.Of(replay);
         if (Inspect(verifier, run) is { } refusal)
         {
-            return Refused(refusal.Reason, ReplayDigest.Of(replay));
+            return Refused(refusal.Reason, digest);
+        }
+
+        if (_crashes.Condemned(gameId, digest))
+        {
+            return CrashedTooOften(gameId, digest);
         }
 
         if (_overruns.WaitFor(who.AccountId) is var wait && wait > TimeSpan.Zero)
@@ -149,7 +157,7 @@ internal sealed partial class RunChecker
             return Busy;
         }
 
-        var check = await PlayAsync(verifier, run, replay, ct).ConfigureAwait(false);
+        var check = await PlayAsync(verifier, run, replay, digest, ct).ConfigureAwait(false);
         if (check.Outcome == RunCheckOutcome.TooSlow)
         {
             _overruns.Record(who.AccountId);
@@ -172,7 +180,7 @@ internal sealed partial class RunChecker
         }
     }
 
-    private async Task<RunCheck> PlayAsync(IRunVerifier verifier, RunToVerify run, byte[] replay, CancellationToken ct)
+    private async Task<RunCheck> PlayAsync(IRunVerifier verifier, RunToVerify run, byte[] replay, ReplayDigest digest, CancellationToken ct)
     {
         // Getting ready (a worker's cold start) has a limit of its own; the budget counts from the
         // moment the verifier says it begins to play, so start-up never eats into it.
@@ -208,13 +216,13 @@ internal sealed partial class RunChecker
         {
             // A bad replay is a refusal; a throw means the verifier could not judge, which is never the player's fault.
             LogVerifierFailed(run.GameId, e.GetType().Name, e.Message);
-            return Failed;
+            // Once playing, the replay itself may be what stops the verifier: so often, while others play, it is the replay's fault.
+            return Volatile.Read(ref playing) == 1 && _crashes.Crashed(run.GameId, digest) ? CrashedTooOften(run.GameId, digest) : Failed;
         }
 
-        // Off the writer's path: the writer only copies it into the ledger row.
-        var digest = ReplayDigest.Of(replay);
         if (!verdict.Played)
         {
+            _crashes.Verdict(run.GameId, digest);
             return Refused(verdict.Reason, digest);
         }
 
@@ -225,11 +233,19 @@ internal sealed partial class RunChecker
             return Failed;
         }
 
+        _crashes.Verdict(run.GameId, digest);
         return verdict.Score == run.Score && verdict.DurationSeconds == run.DurationSeconds
             ? new RunCheck(RunCheckOutcome.Verified, verdict, "", replay, digest)
             : new RunCheck(RunCheckOutcome.Mismatch, verdict,
                 $"the replay scores {verdict.Score} in {verdict.DurationSeconds} s, the claim says {run.Score} in {run.DurationSeconds} s",
                 replay, digest);
+    }
+
+    private RunCheck CrashedTooOften(int gameId, ReplayDigest digest)
+    {
+        int times = _crashes.Count(gameId, digest);
+        LogCrashedTooOften(gameId, ReplayCrashes.Key(digest), digest.Length, times);
+        return Refused($"the replay could not be played: it stopped the server's replay player {times} times while other replays played", digest);
     }
 
     private static readonly RunCheck Busy = new(RunCheckOutcome.Busy, null, "too many runs are being checked", null);
@@ -250,6 +266,10 @@ internal sealed partial class RunChecker
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier reported a daily run of a day it was not offered, or without its path")]
     private partial void LogBadDaily(int gameId);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "A game {GameId} replay (SHA-256 {Sha256}, {Length} bytes) stopped its verifier {Times} times while other replays played: its claim is refused as a bad replay")]
+    private partial void LogCrashedTooOften(int gameId, string sha256, long length, int times);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier threw {ExceptionType}: {Message}")]
     private partial void LogVerifierFailed(int gameId, string exceptionType, string message);

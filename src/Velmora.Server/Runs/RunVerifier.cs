@@ -126,6 +126,14 @@ public sealed class RunOptions
     /// </summary>
     public TimeSpan StartLimit { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// How many times one replay (by its SHA-256) may stop the verifier while it plays (a worker that
+    /// crashes or is killed) while other replays of the game play to a verdict, before its claim is
+    /// refused as a bad replay rather than answered 503 again. A verifier that fails on every replay,
+    /// or before it plays, still answers 503 for ever.
+    /// </summary>
+    public int MaxReplayCrashes { get; set; } = 3;
+
     public IReadOnlyList<IRunVerifier> Verifiers => _verifiers;
 
     /// <summary>Registers the verifier of a game id; a later one for the same id replaces it.</summary>
@@ -146,7 +154,7 @@ public sealed class RunOptions
     internal string? Problem(int gameId)
     {
         if (MaxReplayBytes <= 0 || MaxRunSeconds <= 0 || MaxConcurrent < 0 || MaxWaiting < 0
-            || WaitLimit < TimeSpan.Zero || TimeBudget <= TimeSpan.Zero || StartLimit <= TimeSpan.Zero)
+            || WaitLimit < TimeSpan.Zero || TimeBudget <= TimeSpan.Zero || StartLimit <= TimeSpan.Zero || MaxReplayCrashes < 1)
         {
             return "a Velmora:Runs setting is out of range";
         }
