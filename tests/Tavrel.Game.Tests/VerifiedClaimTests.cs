@@ -25,13 +25,21 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
 
     /// <summary>
     /// The workers are started through a script in the test's folder, which plays the real worker
-    /// unless a file named "dies" is there: then it says it is ready, takes the request and dies.
+    /// unless a file named "dies" is there: then it says it is ready, takes the request and dies; or
+    /// one named "dies-on" is: then the requests go to the real worker, but one holding that file's
+    /// text ends the worker before its answer.
     /// </summary>
     public VerifiedClaimTests()
     {
         File.WriteAllText(WorkerScript,
             "#!/bin/sh\n" +
             "if [ -e \"$(dirname \"$0\")/dies\" ]; then echo ready; read request; echo died >> \"$(dirname \"$0\")/deaths\"; kill -9 $$; fi\n" +
+            "if [ -e \"$(dirname \"$0\")/dies-on\" ]; then marker=\"$(cat \"$(dirname \"$0\")/dies-on\")\"\n" +
+            "  while IFS= read -r request; do\n" +
+            "    case \"$request\" in *\"$marker\"*) echo died >> \"$(dirname \"$0\")/deaths\"; exit 0;; esac\n" +
+            "    printf '%s\\n' \"$request\"\n" +
+            $"  done | \"{Path.Combine(AppContext.BaseDirectory, "Tavrel.Server")}\" {VerifyWorker.Command}\n" +
+            "  exit\nfi\n" +
             $"exec \"{Path.Combine(AppContext.BaseDirectory, "Tavrel.Server")}\" {VerifyWorker.Command}\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(WorkerScript, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         _verifier = new TavrelRunVerifier(new WorkerCommand(WorkerScript, []));
@@ -201,6 +209,66 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         {
             MsgEvents.onShowMsg -= listen;
         }
+    }
+
+    /// <summary>
+    /// With real workers: a replay whose worker dies every time it is played (here the worker dies on
+    /// any request of that session), while other accounts' runs are played and granted between, is
+    /// answered 503 twice and then refused as a bad replay, its salt spent; the others are granted.
+    /// </summary>
+    [Fact]
+    public async Task A_replay_that_kills_its_worker_every_time_while_others_play_is_refused_after_three_tries()
+    {
+        var vera = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+        // Others who play between, each signing in once.
+        var others = new[] { await _server.CreateAccountAsync(new NewAccount { DisplayName = "Otto", MaxEp = 10_000 }),
+            await _server.CreateAccountAsync(new NewAccount { DisplayName = "Olga", MaxEp = 10_000 }) };
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        Velmora.Hash.Configure(OnlineClient.Key);
+        var (key, code, salt) = await SignInAsync(http, vera);
+        var doomed = Claim(key, code, salt, Pilot.PlayLive(seed: RunIdentity.SeedFromGameSalt(salt), chaseSeconds: 3));
+        ProcessState.ResetAll();
+        // The worker dies on a request carrying this session's salt (base64, as the request names it), and plays any other.
+        File.WriteAllText(Path.Combine(_dir, "dies-on"), Convert.ToBase64String(Encoding.UTF8.GetBytes(salt)));
+
+        var answers = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            using (var answer = await http.PostAsync("/players/addtickets", new StringContent(doomed, Encoding.UTF8, "application/json")))
+            {
+                answers.Add($"{(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+            }
+
+            if (i == 2) break;
+            Velmora.Hash.Configure(OnlineClient.Key);
+            var (otherKey, otherCode, otherSalt) = await SignInAsync(http, others[i]);
+            var run = Pilot.PlayLive(seed: RunIdentity.SeedFromGameSalt(otherSalt), chaseSeconds: 3);
+            ProcessState.ResetAll();
+            using var played = await http.PostAsync("/players/addtickets", new StringContent(Claim(otherKey, otherCode, otherSalt, run), Encoding.UTF8, "application/json"));
+            Assert.True(played.StatusCode == HttpStatusCode.OK, $"{played.StatusCode}: {await played.Content.ReadAsStringAsync()}");
+        }
+
+        Assert.True(answers.Count == 3, string.Join("\n", answers));
+        Assert.StartsWith("503 ", answers[0], StringComparison.Ordinal);
+        Assert.StartsWith("503 ", answers[1], StringComparison.Ordinal);
+        Assert.StartsWith("200 ", answers[2], StringComparison.Ordinal);
+        var popup = JsonDocument.Parse(answers[2][4..]).RootElement.GetProperty("popups")[0];
+        Assert.Equal((0, "No tickets: the replay could not be played: it stopped the server's replay player 3 times while other replays played."),
+            (popup.GetProperty("amount").GetInt32(), popup.GetProperty("message").GetString()));
+        var deaths = Path.Combine(_dir, "deaths");
+        Assert.True(SpinWait.SpinUntil(() => File.ReadAllLines(deaths).Length == 3, TimeSpan.FromSeconds(30)), File.ReadAllText(deaths));
+        Assert.Equal(["Vera|0|the replay could not be played: it stopped the server's replay player 3 times while other replays played", "Otto|verified", "Olga|verified"],
+            Rows("SELECT a.display_name, CASE WHEN l.granted = 0 AND l.run_check <> 'verified' THEN '0|' || l.run_check ELSE l.run_check END FROM ledger l " +
+                "JOIN accounts a ON a.id = l.account_id ORDER BY a.display_name DESC, l.id"));
+        Assert.NotEqual(salt, Single($"SELECT game_salt FROM sessions WHERE code = '{code}'"));
+    }
+
+    private static string Claim(string key, string code, string gameSalt, RunRecord run)
+    {
+        Velmora.Hash.Configure(OnlineClient.Key);
+        string hash = Velmora.Hash.ComputeSha256Hash(string.Concat(key, "1", run.Score.ToString(CultureInfo.InvariantCulture),
+            run.Duration.ToString(CultureInfo.InvariantCulture), gameSalt));
+        return Wire.Write(new TicketRequest(key, 1, [run.Score], run.Duration, code, gameSalt, hash) { replay = Convert.ToBase64String(ReplayCheck.Write(run)) });
     }
 
     [Fact]
