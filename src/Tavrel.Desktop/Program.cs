@@ -6,6 +6,7 @@ using Velmora;
 if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
 
 DebugLog.Written += ConsoleLog.Write;
+StartUpTrace.Mark("main entered");
 
 // `Tavrel icons FOLDER`: the release's icon files, drawn by the art generator.
 if (args is ["icons", var iconFolder])
@@ -28,6 +29,7 @@ catch (InvalidOperationException ex)
     Console.Error.WriteLine($"Settings: {ex.Message}");
     return 2;
 }
+StartUpTrace.Mark("settings read");
 Directory.CreateDirectory(settings.DataDir);
 using var folderLock = DataFolderLock.TryAcquire(settings.DataDir);
 if (folderLock is null)
@@ -65,6 +67,7 @@ if (DisplayCheck.Problem() is { } noDisplay)
     return DisplayCheck.ExitCode;
 }
 DebugLog.Info($"Tavrel desktop: {settings}.");
+StartUpTrace.Mark("runs read, display checked");
 
 var engine = new Engine(new EngineOptions
 {
@@ -77,17 +80,26 @@ var engine = new Engine(new EngineOptions
 // The server comes up on the thread pool while the art and sound are made: its start-up work
 // (database, demo account's password hash) runs long before its first real wait.
 var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
-var making = Task.Run(() => GeneratedContent.Create(engine.Audio.SampleRate));
+// The run's music is first heard when a run starts: it renders after the first frame, so that it
+// does not take the processor from the start.
+using var host = new DesktopHost(engine, settings, runs);
+var making = Task.Run(() =>
+{
+    var made = GeneratedContent.Create(engine.Audio.SampleRate, host.FirstFrameShown);
+    StartUpTrace.Mark("content made");
+    return made;
+});
 // Meanwhile the window opens hidden and loads its renderers (the window belongs to the main thread);
 // it shows with its first frame.
-using var host = new DesktopHost(engine, settings, runs);
 host.Open();
+StartUpTrace.Mark("window open");
 var content = making.GetAwaiter().GetResult();
 StartUpScratch.ReturnWhenDone(content, opening);
 PlatformConnection? platform = null;
 try
 {
     platform = opening.GetAwaiter().GetResult();
+    StartUpTrace.Mark("platform ready");
     Velmora.Hash.Configure(platform.SigningKey);
     global::Hash.Configure(platform.SecondKey);
     PlatformSettings.serverURL = platform.ServerUrl;
@@ -117,6 +129,7 @@ if (!engine.Scenes.IsRegistered(startScene))
     return 2;
 }
 engine.Scenes.LoadAsync(startScene);
+StartUpTrace.Mark("scenes registered");
 
 int exitCode = host.Run();
 if (platform is not null) platform.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -208,4 +208,22 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
         Assert.Equal(sound.Music.Frames, clip.Frames);
         Assert.Same(sound.Music.Samples, clip.Samples);
     }
+
+    public static TheoryData<string> GateEndings => new("done", "cancelled", "failed");
+
+    [Theory]
+    [MemberData(nameof(GateEndings))]
+    public void The_runs_music_held_for_a_task_renders_once_it_ends_however_it_ended(string ending)
+    {
+        var gate = new TaskCompletionSource();
+        var sound = GameSound.Create(22050, gate.Task);
+        var clip = sound.MusicClip();
+        switch (ending)
+        {
+            case "done": gate.SetResult(); break;
+            case "cancelled": gate.SetCanceled(); break;
+            default: gate.SetException(new InvalidOperationException("no first frame")); break;
+        }
+        Assert.Equal(GameSound.Create(22050).Music.Samples, clip.Samples);
+    }
 }

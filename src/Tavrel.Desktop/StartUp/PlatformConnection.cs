@@ -67,6 +67,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
         // A damaged database must not keep the game from opening: it goes aside with the demo
         // account made in it (a new one is made below), checked first and again if the start finds damage.
         string? notice = DamagedDatabase.IsDamaged(database) ? MovedNotice(DamagedDatabase.MoveAside(database, demoFile)) : null;
+        StartUpTrace.Mark("server: database checked");
         var options = new ServerOptions
         {
             SigningKey = key,
@@ -91,6 +92,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
             notice = MovedNotice(DamagedDatabase.MoveAside(database, demoFile));
             server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
         }
+        StartUpTrace.Mark("server: started");
         if (!File.Exists(demoFile))
         {
             var account = await server.CreateAccountAsync(new NewAccount { DisplayName = "Demo Pilot" }).ConfigureAwait(false);
@@ -100,6 +102,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
             Console.WriteLine($"privateKey={account.PrivateKey}");
             Console.WriteLine($"password={account.Password}");
             Console.WriteLine($"(kept in {demoFile})");
+            StartUpTrace.Mark("server: demo account made");
         }
         return new PlatformConnection(server.BaseAddress.ToString().TrimEnd('/'), key, secondKey, server, demoFile, verifier) { Notice = notice };
     }

@@ -12,13 +12,16 @@ public sealed class GameSound
     private readonly Task<SynthClip> _music;
     private readonly SynthClip[] _effects;
 
-    private GameSound(int sampleRate)
+    private GameSound(int sampleRate, Task? musicAfter)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         SampleRate = sampleRate;
         // The two loops are most of the work: they render beside the effects. The run's loop is not
-        // waited for here; the screens before a run do without it (see Music).
-        _music = Task.Run(() => MusicLoop.Render(sampleRate));
+        // waited for here; the screens before a run do without it (see Music), so it may wait for
+        // the start to be over before it takes the processor.
+        _music = musicAfter is null
+            ? Task.Run(() => MusicLoop.Render(sampleRate))
+            : musicAfter.ContinueWith(_ => MusicLoop.Render(sampleRate), CancellationToken.None, TaskContinuationOptions.None, System.Threading.Tasks.TaskScheduler.Default);
         var menuMusic = Task.Run(() => MusicLoop.RenderMenu(sampleRate));
         ShotNormal = Effect("ShotNormal", 0.14f, SfxShotNormal);
         ShotPower = Effect("ShotPower", 0.24f, SfxShotPower);
@@ -79,7 +82,8 @@ public sealed class GameSound
 
     public IReadOnlyList<SynthClip> Effects => _effects;
 
-    public static GameSound Create(int sampleRate = 48000) => new(sampleRate);
+    /// <param name="musicAfter">When given, the run's music loop begins to render once this task has ended (however it ended).</param>
+    public static GameSound Create(int sampleRate = 48000, Task? musicAfter = null) => new(sampleRate, musicAfter);
 
     private SynthClip Effect(string name, float seconds, Action<float[], int> render)
     {
