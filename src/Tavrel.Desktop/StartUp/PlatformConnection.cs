@@ -17,6 +17,8 @@ internal sealed class PlatformConnection : IAsyncDisposable
     private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const string SecondKeyAlphabet = KeyAlphabet + "!#$%&()*+,-./:;<=>?@[]^_{|}~";
 
+    private static readonly NewAccount s_demoAccount = new() { DisplayName = "Demo Pilot" };
+
     private readonly RunningServer? _server;
     private readonly TavrelRunVerifier? _verifier;
 
@@ -82,6 +84,9 @@ internal sealed class PlatformConnection : IAsyncDisposable
         var verifier = new TavrelRunVerifier(WorkerCommand.Self(VerifyCommand.Name, "--worker"));
         options.Runs.Verify = RunVerifyPolicy.Require;
         options.Runs.AddVerifier(verifier);
+        // A first start's demo account: its password hash is most of that start's wait and needs no
+        // database, so it is made beside the server's start.
+        var demo = File.Exists(demoFile) ? null : Task.Run(() => VelmoraServerHost.PrepareAccount(options, s_demoAccount));
         RunningServer server;
         try
         {
@@ -95,7 +100,8 @@ internal sealed class PlatformConnection : IAsyncDisposable
         StartUpTrace.Mark("server: started");
         if (!File.Exists(demoFile))
         {
-            var account = await server.CreateAccountAsync(new NewAccount { DisplayName = "Demo Pilot" }).ConfigureAwait(false);
+            var prepared = await (demo ?? Task.Run(() => VelmoraServerHost.PrepareAccount(options, s_demoAccount))).ConfigureAwait(false);
+            var account = await server.CreateAccountAsync(prepared).ConfigureAwait(false);
             WriteOwnerOnly(demoFile, $"privateKey={account.PrivateKey}\npassword={account.Password}\n");
             // Shown this once so a first-time player can sign in; afterwards it is only in the file.
             Console.WriteLine("A demo account was made on the built-in platform server:");
