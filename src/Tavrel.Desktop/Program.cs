@@ -69,17 +69,18 @@ if (DisplayCheck.Problem() is { } noDisplay)
 DebugLog.Info($"Tavrel desktop: {settings}.");
 StartUpTrace.Mark("runs read, display checked");
 
+// The platform before the first scene: its components read the URL and sign with the keys.
+// The call blocks so that the window stays on the main thread.
+// The server comes up on the thread pool, first of all, while the engine, the art and sound and
+// the window are made: its start-up work (database, demo account's password hash) is the longest.
+var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
 var engine = new Engine(new EngineOptions
 {
     Preferences = new PreferenceStore(settings.PreferencesPath),
     Credentials = new CredentialStore(settings.CredentialsPath),
     LinkOpener = LinkOpener.Open,
 });
-// The platform before the first scene: its components read the URL and sign with the keys.
-// The call blocks so that the window stays on the main thread.
-// The server comes up on the thread pool while the art and sound are made: its start-up work
-// (database, demo account's password hash) runs long before its first real wait.
-var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
+StartUpTrace.Mark("engine made");
 // The run's music is first heard when a run starts: it renders after the first frame, so that it
 // does not take the processor from the start.
 using var host = new DesktopHost(engine, settings, runs);
