@@ -96,6 +96,52 @@ public sealed class ClaimOutboxTests : GameStateTest, IAsyncLifetime
         Assert.Equal(32, client.Api.currentUser!.player!.tickets);
     }
 
+    [Fact]
+    public void A_refresh_and_the_next_run_wait_for_a_claim_that_holds_the_sessions_salt_and_the_claim_goes_first()
+    {
+        var forwarded = new List<string>();
+        using var proxy = new CuttingProxy(_server.BaseAddress.ToString().TrimEnd('/'), "/none")
+        {
+            Refuse = route => route == "/players/addtickets",
+            Before = route =>
+            {
+                lock (forwarded) forwarded.Add(route);
+                return Task.CompletedTask;
+            },
+        };
+        var outbox = new ClaimOutbox(ClaimsDir);
+        var client = new OnlineClient(proxy.BaseUrl, runs: new RunState(outbox: outbox));
+        client.SignIn(_account.PrivateKey, _account.Password);
+        client.Host.LoadScene(2);
+        client.Host.Step();
+        client.Game.Score.AddScore(60000);
+        client.Game.Score.gameDuration = 60;
+        client.Engine.Time.TimeScale = 0f;
+        TestGame.GameOver();
+        Assert.True(client.Until(() => client.Failures >= 1), string.Join(" | ", client.Texts));
+        client.Host.LoadScene(0);
+        client.Host.StepFor(1f);
+
+        // The claim waits in the outbox, signed with the salt in force: a refresh and the next run must not take it.
+        int refreshes = client.Refreshes;
+        VelmoraEvents.RaiseOnAskRefresh();
+        Assert.False(ApiManager.StartRun());
+        client.Host.StepFor(2f);
+        Assert.Contains(client.Cover.Held, c => c.Message == ApiManager.WaitingForClaimText);
+        Assert.Equal(refreshes, client.Refreshes);
+        Assert.NotEqual(SceneController.gameSceneId, client.Engine.Scenes.ActiveSceneIndex);
+
+        proxy.Refuse = null;
+        string granted = string.Format(System.Globalization.CultureInfo.InvariantCulture, ClaimOutboxSender.GrantedText, 32);
+        Assert.True(client.Until(() => client.Engine.Scenes.ActiveSceneIndex == SceneController.gameSceneId && client.Refreshes > refreshes, 30),
+            string.Join(" | ", client.Texts));
+        Assert.Contains(granted, client.Texts);
+        Assert.DoesNotContain(client.Texts, t => t.Contains("refused", StringComparison.Ordinal));
+        Assert.Empty(outbox.Pending());
+        Assert.Equal(32, client.Api.currentUser!.player!.tickets);
+        lock (forwarded) Assert.Equal(["/players/addtickets", "/users/refresh"], forwarded.Where(r => r != "/users/connect"));
+    }
+
     [Theory]
     [InlineData("quit")]
     [InlineData("window closed")]

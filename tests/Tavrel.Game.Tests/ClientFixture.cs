@@ -158,6 +158,9 @@ internal sealed class CuttingProxy : IDisposable
     /// <summary>Routes answered 503 without being forwarded while it says so (a server down for claims).</summary>
     public Func<string, bool>? Refuse { get; set; }
 
+    /// <summary>Awaited, given the route, before a request is forwarded (a request held on the way).</summary>
+    public Func<string, Task>? Before { get; set; }
+
     public CuttingProxy(string target, string cutRoute)
     {
         _target = target;
@@ -199,6 +202,7 @@ internal sealed class CuttingProxy : IDisposable
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(ScriptedHttpServer.Reply(503, "{\"message\":\"down\"}")));
                     return;
                 }
+                if (Before is { } before) await before(line[1]);
                 using var request = new HttpRequestMessage(new HttpMethod(line[0]), _target + line[1]);
                 if (line[0] == "POST") request.Content = new ByteArrayContent(body) { Headers = { { "Content-Type", "application/json" } } };
                 using var response = await s_http.SendAsync(request);

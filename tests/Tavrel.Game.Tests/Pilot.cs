@@ -40,7 +40,9 @@ internal static class Pilot
         var aim = new Random(aimSeed);
         var enemies = new List<Enemy>();
         float aimX = 0f, lookAgain = 0f;
-        for (int step = 1; step < maxSteps && runs.Last is null; step++)
+        // The run is over once it is the last run (the one before it, if any, was the last until then).
+        var earlier = runs.Last;
+        for (int step = 1; step < maxSteps && runs.Last == earlier; step++)
         {
             var ship = engine.FindFirst<PlayerMotor>()!.Transform;
             var camera = engine.Rendering.MainCamera!;
@@ -58,7 +60,7 @@ internal static class Pilot
             before?.Invoke();
             host.Step();
         }
-        return runs.Last ?? throw new InvalidOperationException($"The run did not end in {maxSteps} steps.");
+        return runs.Last != earlier && runs.Last is { } ended ? ended : throw new InvalidOperationException($"The run did not end in {maxSteps} steps.");
     }
 
     private static Vector3? Lowest(Engine engine, List<Enemy> enemies, float shipY)

@@ -68,15 +68,17 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
     private string BaseUrl => _server.BaseAddress.ToString().TrimEnd('/');
 
     /// <summary>Signs in through the login scene, reaches the menu (which downloads the coefficients) and plays one run.</summary>
+    /// <param name="serverUrl">Where the game sends its requests (a proxy in front of the server); the server by default.</param>
+    /// <param name="runs">The runs' state (with an outbox, say); a fresh one by default.</param>
     private (HeadlessHost Host, RunRecord Run, string SaltAtStart, List<int> Added) PlayOnline(CreatedAccount account,
-        Action<HeadlessHost>? whileClaiming = null)
+        Action<HeadlessHost>? whileClaiming = null, string? serverUrl = null, RunState? runs = null)
     {
         Velmora.Hash.Configure(OnlineClient.Key);
-        PlatformSettings.serverURL = BaseUrl;
+        PlatformSettings.serverURL = serverUrl ?? BaseUrl;
         var host = new HeadlessHost();
         var engine = host.Engine;
         var content = SceneContent.Plain(engine.Audio.SampleRate);
-        GameScenes.Register(engine, content);
+        GameScenes.Register(engine, content, runs);
         var added = new List<int>();
         GameActions.onAddedTickets += added.Add;
         engine.Scenes.LoadAsync(SceneController.loginSceneId);
@@ -151,6 +153,67 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         finally
         {
             MsgEvents.onShowMsg -= listen;
+        }
+    }
+
+    [Fact]
+    public async Task A_run_asked_for_while_the_last_runs_claim_hangs_waits_for_its_answer_and_both_are_granted()
+    {
+        var account = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+        using var gate = new ManualResetEventSlim();
+        int claims = 0;
+        using var proxy = new CuttingProxy(BaseUrl, "/none")
+        {
+            // The first claim is held on the way to the server until the gate opens.
+            Before = route => route == "/players/addtickets" && Interlocked.Increment(ref claims) == 1
+                ? Task.Run(() => gate.Wait(TimeSpan.FromSeconds(120)))
+                : Task.CompletedTask,
+        };
+        var outbox = new ClaimOutbox(Path.Combine(_dir, "claims"));
+        var shown = new List<string>();
+        MsgEvents.OnShowMsgHandler listen = m => shown.Add(m.msgText);
+        MsgEvents.onShowMsg += listen;
+        var grants = new List<int>();
+        GameActions.onAddedTickets += grants.Add;
+        try
+        {
+            RunRecord? second = null;
+            var (host, first, salt, added) = PlayOnline(account, serverUrl: proxy.BaseUrl, runs: new RunState(outbox: outbox), whileClaiming: host =>
+            {
+                var engine = host.Engine;
+                var panel = engine.FindFirst<GameOverUI>()!;
+                Assert.True(host.StepUntilReal(() => panel.options!.ActiveSelf, TimeSpan.FromSeconds(30)), "the panel never let the player leave");
+                Assert.Equal(1, Volatile.Read(ref claims));
+                // AGAIN while the claim hangs.
+                var recorder = engine.FindFirst<RunRecorder>();
+                engine.FindFirst<GameUIManager>()!.ReStart();
+                Assert.True(host.StepUntilReal(() => WaitingScreen.main!.Held.Any(c => c.Message == ApiManager.WaitingForClaimText)
+                    || engine.FindFirst<RunRecorder>() is { } r && r != recorder, TimeSpan.FromSeconds(30)), "AGAIN did nothing");
+                gate.Set();
+                Assert.True(host.StepUntilReal(() => engine.FindFirst<RunRecorder>() is { IsRecording: true } r && r != recorder, TimeSpan.FromSeconds(60)),
+                    "no second run: " + string.Join(" | ", shown));
+                second = Pilot.Fly(host, aimSeed: 4, chaseSeconds: 20);
+                Assert.True(host.StepUntilReal(() => grants.Count >= 2, TimeSpan.FromSeconds(60)), "not both granted: " + string.Join(" | ", shown));
+            });
+
+            Assert.NotNull(second);
+            Assert.True(second.Score >= 100, $"the pilot scored only {second.Score}");
+            // Each run was played and granted once, the second seeded from the salt the first claim's answer brought.
+            Assert.Equal([$"{first.Score}|{first.Score / 100}|verified", $"{second.Score}|{second.Score / 100}|verified"],
+                Rows("SELECT score, granted, run_check FROM ledger ORDER BY id"));
+            Assert.Equal([first.Score / 100, second.Score / 100], grants);
+            Assert.Equal(RunIdentity.SeedFromGameSalt(salt), first.Seed);
+            Assert.NotEqual(first.Seed, second.Seed);
+            Assert.Equal($"{first.Score / 100 + second.Score / 100}", Single($"SELECT tickets FROM accounts WHERE private_key = '{account.PrivateKey}'"));
+            Assert.Empty(outbox.Pending());
+            Assert.DoesNotContain(shown, m => m.StartsWith("Error 409", StringComparison.Ordinal) || m.Contains("refused", StringComparison.Ordinal));
+            Pilot.Clear(host);
+        }
+        finally
+        {
+            gate.Set();
+            MsgEvents.onShowMsg -= listen;
+            GameActions.onAddedTickets -= grants.Add;
         }
     }
 

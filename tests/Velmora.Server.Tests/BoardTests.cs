@@ -357,10 +357,146 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         await ClaimAsync(s, 6000, 60);
         h.Clock.Advance(TimeSpan.FromSeconds(1.9));
         Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all"));
-        // Another page is read anew, and so is this one once its time is up.
-        Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all?limit=5"));
+        // Another page of the same read is cut from it (so the ranks of the two agree); another board is
+        // read anew, and so is this one once its time is up.
+        Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all?offset=0&limit=5"));
+        Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/day"));
         h.Clock.Advance(TimeSpan.FromSeconds(0.1));
         Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all"));
+    }
+
+    /// <summary>An entry of the all-time board as the tests below expect it, ranked by <see cref="Ranked.Order"/>.</summary>
+    private sealed record Ranked(string Name, long Score, long Duration, long At, string RunId)
+    {
+        public static List<Ranked> Order(IEnumerable<Ranked> entries) =>
+            [.. entries.OrderByDescending(e => e.Score).ThenBy(e => e.Duration).ThenBy(e => e.At).ThenBy(e => e.RunId, StringComparer.Ordinal)];
+
+        public override string ToString() => $"{Name}:{Score}:{Duration}";
+    }
+
+    /// <summary>A server keeping board pages for 1 s (the default), on the manual clock.</summary>
+    private static Task<Harness> StartKeepingAsync(IBackend backend) =>
+        Harness.StartAsync(backend, o =>
+        {
+            o.Boards.PageCacheSeconds = 1;
+            o.Runs.Verify = RunVerifyPolicy.Require;
+            o.Runs.AddVerifier(new BoardVerifier());
+        });
+
+    private const int Seeded = 1_150;
+
+    /// <summary>
+    /// Seeds accounts "Seed i" on the all-time board of b1 directly: 40 scores and 3 durations, so that
+    /// runs tie in groups of about ten, claimed at i ms (long before any claim of a test).
+    /// </summary>
+    private static async Task SeedAsync(Harness h)
+    {
+        await h.ExecuteAsync($"""
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {Seeded})
+            INSERT INTO accounts (private_key, address, display_name, given_name, password_hash, created_at, current_ep, max_ep, ep_cycle_start)
+            SELECT 'seed' || i, 'seedaddr' || i, 'Seed ' || i, '', 'x', 0, 0, 0, 0 FROM n
+            """);
+        await h.ExecuteAsync($"""
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {Seeded})
+            INSERT INTO board_entries (game_id, build, board, period, account_id, score, duration, claimed_at, run_id, hidden)
+            SELECT 1, 'b1', 'all', 'all', a.id, (n.i * 7919) % 40 * 100 + 100, 60 + n.i % 3, n.i, 'seed' || (100000 + n.i), 0
+            FROM n JOIN accounts a ON a.private_key = 'seed' || n.i
+            """);
+        await h.ExecuteAsync("INSERT INTO board_builds (game_id, build, first_at) VALUES (1, 'b1', 0)");
+    }
+
+    /// <summary>The all-time board as it should read: the seeded entries by their formula, the claimed ones as stored.</summary>
+    private static async Task<List<Ranked>> ExpectedAsync(Harness h)
+    {
+        var seeded = Enumerable.Range(1, Seeded).Select(i =>
+            new Ranked($"Seed {i}", (i * 7919L) % 40 * 100 + 100, 60 + i % 3, i, $"seed{100000 + i}"));
+        var claimed = (await h.RowsAsync("SELECT a.display_name, b.score, b.duration, b.claimed_at, b.run_id FROM board_entries b " +
+            "JOIN accounts a ON a.id = b.account_id WHERE b.board = 'all' AND a.private_key NOT LIKE 'seed%'"))
+            .Select(r => r.Split('|'))
+            .Select(c => new Ranked(c[0], long.Parse(c[1], System.Globalization.CultureInfo.InvariantCulture),
+                long.Parse(c[2], System.Globalization.CultureInfo.InvariantCulture), long.Parse(c[3], System.Globalization.CultureInfo.InvariantCulture), c[4]));
+        return Ranked.Order(seeded.Concat(claimed));
+    }
+
+    /// <summary>Every page asked for is the expected slice, rank numbers counted from its offset (see <see cref="BoardAsync"/>), and says rightly whether more follow.</summary>
+    private static async Task AssertPagesAsync(Harness h, List<Ranked> expected, IEnumerable<(int Offset, int Limit)> pages)
+    {
+        foreach (var (offset, limit) in pages)
+        {
+            var route = $"/boards/all?offset={offset}&limit={limit}";
+            Assert.Equal(expected.Skip(offset).Take(limit).Select(e => e.ToString()), await BoardAsync(h, route));
+            Assert.Equal(expected.Count > offset + limit, (await GetJsonAsync(h, route)).GetProperty("more").GetBoolean());
+        }
+    }
+
+    /// <summary>Where a node's reads of the rank order meet (it reads 500 ranks at a time, and the pages that begin in them).</summary>
+    private const int ReadEdge = 500;
+
+    // Whole pages down the board, and pages across the edges of what a node reads at once.
+    private static readonly (int, int)[] DeepPages =
+        [.. Enumerable.Range(0, 12).Select(k => (k * 100, 100)), (450, 100), (499, 2), (500, 1), (995, 10), (999, 100), (1_100, 100), (1_149, 5)];
+
+    [BackendFact]
+    public async Task Rank_numbers_stay_exact_on_deep_pages_after_claims_move_entries_up()
+    {
+        await using var h = await StartKeepingAsync(Backend);
+        await SeedAsync(h);
+        var climbers = new List<Session>();
+        foreach (var name in new[] { "Climb A", "Climb B", "Climb C" })
+        {
+            var s = await h.SignInAsync(await h.NewAccountAsync(name));
+            await ClaimAsync(s, 50, 60);
+            climbers.Add(s);
+            h.Clock.Advance(TimeSpan.FromMilliseconds(10));
+        }
+
+        await AssertPagesAsync(h, await ExpectedAsync(h), DeepPages);
+
+        // From the bottom into tie groups high and low: every entry between moves down a rank.
+        await ClaimAsync(climbers[0], 4_000, 61);
+        await ClaimAsync(climbers[1], 2_100, 59);
+        h.Clock.Advance(TimeSpan.FromMilliseconds(10));
+        await ClaimAsync(climbers[2], 900, 62);
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
+
+        var expected = await ExpectedAsync(h);
+        Assert.Equal(Seeded + 3, expected.Count);
+        Assert.DoesNotContain(expected.TakeLast(3), e => e.Name.StartsWith("Climb", StringComparison.Ordinal));
+        await AssertPagesAsync(h, expected, DeepPages);
+    }
+
+    [BackendFact]
+    public async Task New_entries_tying_others_at_the_edge_of_a_read_are_ranked_once_on_either_side()
+    {
+        await using var h = await StartKeepingAsync(Backend);
+        await SeedAsync(h);
+        var before = await ExpectedAsync(h);
+        await AssertPagesAsync(h, before, DeepPages);
+        // The last of the tie group that ends nearest above the edge: two runs equal to it, answered in the
+        // same millisecond (so that only their run ids order them), enter right after it and push what
+        // was just above the edge across it.
+        var last = Enumerable.Range(0, ReadEdge - 2).Last(j => (before[j].Score, before[j].Duration) != (before[j + 1].Score, before[j + 1].Duration));
+        var edge = before[last];
+
+        foreach (var name in new[] { "Tie A", "Tie B" })
+        {
+            await ClaimAsync(await h.SignInAsync(await h.NewAccountAsync(name)), (int)edge.Score, (int)edge.Duration);
+        }
+
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
+        var expected = await ExpectedAsync(h);
+        var ties = expected.Where(e => e.Name.StartsWith("Tie", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, ties.Count);
+        Assert.Equal(ties[0].At, ties[1].At);
+        await AssertPagesAsync(h, expected, [.. DeepPages, (expected.IndexOf(ties[0]) - 1, 3), (expected.IndexOf(ties[1]), 1)]);
+        var all = new List<string>();
+        for (var offset = 0; offset < expected.Count; offset += 100)
+        {
+            all.AddRange(await BoardAsync(h, $"/boards/all?offset={offset}&limit=100"));
+        }
+
+        Assert.Equal(expected.Select(e => e.ToString()), all);
+        Assert.Equal([before[ReadEdge - 2].Name, before[ReadEdge - 1].Name], expected.Skip(ReadEdge).Take(2).Select(e => e.Name));
     }
 
     [BackendFact]

@@ -124,22 +124,30 @@ public sealed class HttpLayerTests : IDisposable
             return (await raw.ReadAnswerAsync()).Status;
         }
 
-        // Bodies being sent slowly hold their room while they are read.
-        using var first = await RawHttp.ConnectAsync(h.Server.BaseAddress, "127.0.0.1");
-        await first.SendAsync(head + body[..20]);
-        // The same address again: over its share, refused at once (a whole body gets 400 until the first holds its room).
-        await WaitUntilAsync(async () => await SendWholeAsync("127.0.0.1") == 429);
+        // Bodies being sent slowly hold their room while they are read. A held body takes its room only
+        // once its address's hit is counted, so a whole body sent meanwhile can take the room first and
+        // see the held one refused: it is then held again, until the whole one is the one refused.
+        var first = await HeldBody.StartAsync(h.Server.BaseAddress, "127.0.0.1", head, body);
+        // The same address again: over its share, refused at once.
+        await WaitUntilAsync(async () =>
+        {
+            first = await first.AgainIfRefusedAsync();
+            return await SendWholeAsync("127.0.0.1") == 429;
+        });
 
-        using var second = await RawHttp.ConnectAsync(h.Server.BaseAddress, "127.0.0.2");
-        await second.SendAsync(head + body[..20]);
+        var second = await HeldBody.StartAsync(h.Server.BaseAddress, "127.0.0.2", head, body);
         // Another address, within its share but past the server's budget.
-        await WaitUntilAsync(async () => await SendWholeAsync("127.0.0.3") == 503);
+        await WaitUntilAsync(async () =>
+        {
+            second = await second.AgainIfRefusedAsync();
+            return await SendWholeAsync("127.0.0.3") == 503;
+        });
 
         // The first body ends (not a claim: 400), and its room is given back.
-        await first.SendAsync(body[20..]);
-        Assert.Equal(400, (await first.ReadAnswerAsync()).Status);
+        Assert.Equal(400, await first.FinishAsync());
         Assert.Equal(400, await SendWholeAsync("127.0.0.1"));
         Assert.Equal(400, await SendWholeAsync("127.0.0.3"));
+        await second.DisposeAsync();
     }
 
     [Theory]
@@ -174,6 +182,93 @@ public sealed class HttpLayerTests : IDisposable
         {
             Assert.True(ceiling.Elapsed < TimeSpan.FromMinutes(1), "the condition did not come true within a minute");
             await Task.Delay(20);
+        }
+    }
+}
+
+/// <summary>
+/// A request whose body is sent in small pieces, a few hundred bytes a second (over the web server's
+/// minimum rate of 240 bytes a second, below which it drops a body after a 5 s grace), and never
+/// ends until finished; its answer is read as soon as one comes.
+/// </summary>
+internal sealed class HeldBody : IAsyncDisposable
+{
+    private const int Piece = 200;
+    private readonly RawHttp _connection;
+    private readonly (Uri Server, string From, string Head, string Body) _request;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _sending;
+    private readonly Task<(int Status, string Head)> _answer;
+    private int _sent;
+
+    private HeldBody(RawHttp connection, (Uri, string, string, string) request)
+    {
+        _connection = connection;
+        _request = request;
+        _answer = connection.ReadAnswerAsync();
+        _sending = SendAsync();
+    }
+
+    public static async Task<HeldBody> StartAsync(Uri server, string from, string head, string body)
+    {
+        var connection = await RawHttp.ConnectAsync(server, from);
+        await connection.SendAsync(head);
+        return new HeldBody(connection, (server, from, head, body));
+    }
+
+    /// <summary>This body while it is still unanswered, else the same request started again.</summary>
+    public async Task<HeldBody> AgainIfRefusedAsync()
+    {
+        if (!_answer.IsCompleted)
+        {
+            return this;
+        }
+
+        await DisposeAsync();
+        return await StartAsync(_request.Server, _request.From, _request.Head, _request.Body);
+    }
+
+    private async Task SendAsync()
+    {
+        try
+        {
+            // Leaves at least a piece unsent, so the body never ends by itself.
+            while (_sent + 2 * Piece < _request.Body.Length && !_answer.IsCompleted)
+            {
+                await _connection.SendAsync(_request.Body.Substring(_sent, Piece));
+                _sent += Piece;
+                await Task.Delay(250, _stop.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // finished, or answered and closed
+        }
+    }
+
+    /// <summary>Sends the rest of the body at once and gives the answer's status.</summary>
+    public async Task<int> FinishAsync()
+    {
+        await _stop.CancelAsync();
+        await _sending;
+        await _connection.SendAsync(_request.Body[_sent..]);
+        var status = (await _answer).Status;
+        await DisposeAsync();
+        return status;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        await _sending;
+        _connection.Dispose();
+        try
+        {
+            await _answer;
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // never answered
         }
     }
 }

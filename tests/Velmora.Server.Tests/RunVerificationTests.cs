@@ -293,11 +293,13 @@ public abstract class RunVerificationTests(IBackend backend) : IDisposable
         var before = await h.SnapshotAsync();
         var saltBefore = second.GameSalt;
 
-        var (status, body) = await second.SendAsync("/players/addtickets",
-            WithReplay(second.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{second.GameSalt}")));
+        var (status, body, retryAfter) = await h.PostFromAsync("/players/addtickets",
+            WithReplay(second.ClaimBody(5000, 60), ScriptedVerifier.Replay($"play|5000|60|{second.GameSalt}")), null);
 
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Contains("runs are being checked", ClientWire.Parse(body).GetProperty("message").GetString(), StringComparison.Ordinal);
+        // A client told when to come back does not resend at once into the same busy slots.
+        Assert.True(retryAfter >= TimeSpan.FromSeconds(1), $"Retry-After: {retryAfter}");
         Assert.Equal(before, await h.SnapshotAsync());
         Assert.Equal(saltBefore, second.GameSalt);
 

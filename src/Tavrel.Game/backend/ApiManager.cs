@@ -18,6 +18,7 @@ public sealed class ApiManager : Component
     public const string RateLimitedText = "you are being rate-limited!";
     public const string KickedOutText = "logging out due to unusual login activity!";
     public const string ClaimFailedText = "Failed to claim tickets...retrying now, DO not exit!";
+    public const string WaitingForClaimText = "Waiting for the last run's claim to be answered...";
 
     /// <summary>Shown when a 200 answer's body is not the record it should be.</summary>
     public const string UnreadableAnswerText = "unreadable answer";
@@ -58,6 +59,10 @@ public sealed class ApiManager : Component
     private string? _claimFailure;
     private double _retryMessageRisen;
     private bool _retrying;
+
+    // The claims asked in this process and not answered yet, by id: the session and salt each is
+    // signed with. A claim kept in the outbox stays here until the outbox's sender has its answer.
+    private readonly Dictionary<string, (string Session, string? Salt)> _unanswered = new(StringComparer.Ordinal);
 
     // ---- lifecycle ----------------------------------------------------------------------------
 
@@ -112,6 +117,12 @@ public sealed class ApiManager : Component
     public void AskRefresh()
     {
         if (!IsLoggedIn) return;
+        if (SaltAwaitsClaim)
+        {
+            // Signed with the claim's salt, the refresh would spend it and the claim be refused.
+            if (!_refreshHeld) StartTask(RefreshAfterClaim());
+            return;
+        }
         if (_zeroRefills > 0)
         {
             if (!_refreshHeld) StartTask(RefreshLater(Math.Min(MaxRefreshHold, 1 << Math.Min(_zeroRefills - 1, 6))));
@@ -135,6 +146,14 @@ public sealed class ApiManager : Component
         if (IsLoggedIn) SendRefresh();
     }
 
+    private IEnumerator RefreshAfterClaim()
+    {
+        _refreshHeld = true;
+        while (IsLoggedIn && SaltAwaitsClaim) yield return waitASec;
+        _refreshHeld = false;
+        AskRefresh();
+    }
+
     private void SendRefresh()
     {
         string? key = currentUser?.privateKey;
@@ -155,9 +174,84 @@ public sealed class ApiManager : Component
         // Kept on the disk before it is first sent: the outbox sends it on once the scene that asked is gone.
         var claim = new PendingClaim(currentUser?.address ?? "", sessionCode, score, duration, body);
         var outbox = runs?.Outbox;
-        outbox?.Put(claim, GameManager.main is { IsAlive: true } asker ? asker : null);
-        Action? granted = outbox is null ? onTicketAddSuccess : (Action)(() => outbox.Done(claim)) + onTicketAddSuccess;
-        StartTask(Post("/players/addtickets", body, "adding tickets...", granted, onTicketAddFailed, true, null, retry: _retrying));
+        bool kept = outbox?.Put(claim, GameManager.main is { IsAlive: true } asker ? asker : null) == true;
+        _unanswered[claim.Id] = (sessionCode, gameSalt);
+        Action? granted = (Action)(() =>
+        {
+            _unanswered.Remove(claim.Id);
+            outbox?.Done(claim);
+        }) + onTicketAddSuccess;
+        // A claim the outbox does not keep is sent again only by its scene, which asks anew from the fallback.
+        var fallback = onTicketAddFailed;
+        Action failed = () =>
+        {
+            if (!kept) _unanswered.Remove(claim.Id);
+            fallback?.Invoke();
+        };
+        StartTask(Post("/players/addtickets", body, "adding tickets...", granted, failed, true, null, retry: _retrying));
+    }
+
+    /// <summary>
+    /// Whether a claim signed with the salt in force still waits for its answer. The server takes a
+    /// salt once and an online run is seeded from it, so until that answer brings the next salt
+    /// neither a refresh nor the next run may use it: one of the two claims would be refused, and
+    /// a run seeded from another claim's salt cannot be granted under another.
+    /// </summary>
+    public bool SaltAwaitsClaim
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(gameSalt)) return false;
+            foreach (var (session, salt) in _unanswered.Values)
+            {
+                if (session == sessionCode && salt == gameSalt) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The outbox's sender had the server's answer to <paramref name="claim"/>.</summary>
+    internal void Answered(PendingClaim claim) => _unanswered.Remove(claim.Id);
+
+    /// <summary>While a run waits for the last run's claim, the outbox sends that claim without waiting its turn.</summary>
+    internal bool RunWaiting { get; private set; }
+
+    /// <summary>
+    /// Starts a run (loads the game scene) now, or, for a signed-in player whose last run's claim
+    /// still holds the salt in force (see <see cref="SaltAwaitsClaim"/>), once that claim is answered:
+    /// meanwhile a cover says so, and STOP WAITING leaves the player where they were. True when the
+    /// load was asked at once.
+    /// </summary>
+    public static bool StartRun()
+    {
+        if (main is { IsAlive: true, IsLoggedIn: true } api && GameMode.main is not { IsAlive: true, IsLocalGame: true } && api.SaltAwaitsClaim)
+        {
+            if (!api.RunWaiting) api.StartTask(api.RunAfterClaim());
+            return false;
+        }
+        SceneController.Game();
+        return true;
+    }
+
+    private IEnumerator RunAfterClaim()
+    {
+        RunWaiting = true;
+        bool stopped = false;
+        var cover = WaitingScreen.main is { IsAlive: true } screen
+            ? screen.Hold(WaitingForClaimText, "the server at " + ServerRequest.ServerName(serverURL), () => stopped = true)
+            : null;
+        try
+        {
+            while (!stopped && IsLoggedIn && SaltAwaitsClaim) yield return null;
+        }
+        finally
+        {
+            RunWaiting = false;
+            cover?.Release();
+        }
+        if (stopped || !IsLoggedIn) yield break;
+        Engine.Time.TimeScale = 1f;
+        SceneController.Game();
     }
 
     /// <summary>Ends the session locally; the session values and a running countdown stay.</summary>

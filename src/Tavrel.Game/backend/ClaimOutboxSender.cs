@@ -51,6 +51,7 @@ internal sealed class ClaimOutboxSender(ApiManager api, ClaimOutbox outbox)
             {
                 failures = 0;
                 outbox.Done(claim);
+                api.Answered(claim);
                 Granted(claim, answer);
                 continue;
             }
@@ -58,6 +59,7 @@ internal sealed class ClaimOutboxSender(ApiManager api, ClaimOutbox outbox)
             {
                 failures = 0;
                 outbox.Done(claim);
+                api.Answered(claim);
                 DebugLog.Warning($"A waiting claim was refused with status {status}.");
                 Say(string.Format(System.Globalization.CultureInfo.InvariantCulture, RefusedText, ServerRequest.FailureText(request)));
                 continue;
@@ -65,7 +67,8 @@ internal sealed class ClaimOutboxSender(ApiManager api, ClaimOutbox outbox)
             DebugLog.Warning($"A waiting claim got no usable answer ({status}); it is sent again later.");
             failures++;
             int hold = Math.Min(MaxHoldSeconds, 1 << Math.Min(failures, 6));
-            for (int i = 1; i < hold && api.IsAlive; i++) yield return second;
+            // A run waiting for this claim's answer has it sent again each second.
+            for (int i = 1; i < hold && api.IsAlive && !api.RunWaiting; i++) yield return second;
         }
     }
 

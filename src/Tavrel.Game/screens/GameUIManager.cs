@@ -1,4 +1,5 @@
 using Tavrel.Platform;
+using Velmora;
 
 /// <summary>
 /// The run's controls: starts the score keeping when the scene comes up, pauses and resumes
@@ -76,10 +77,10 @@ public sealed class GameUIManager : Component
         SceneController.Menu();
     }
 
+    /// <summary>A new run; the time stands as it is while the run waits for the last run's claim (see <see cref="ApiManager.StartRun"/>).</summary>
     public void ReStart()
     {
-        Time.TimeScale = 1;
-        SceneController.Game();
+        if (ApiManager.StartRun()) Time.TimeScale = 1;
     }
 
     /// <summary>The time scale is left as it is: the settings panel opens over a paused game.</summary>

@@ -98,7 +98,7 @@ public sealed class MenuUI : Component
 
     public string GetTimeString(int seconds) => DurationText.Format(seconds);
 
-    public void Play() => SceneController.Game();
+    public void Play() => ApiManager.StartRun();
 
     public void LogOut()
     {

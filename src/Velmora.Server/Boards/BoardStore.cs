@@ -16,19 +16,29 @@ internal sealed record BoardSession(long AccountId, string PrivateKey, string Ga
 internal sealed record BoardBuild(string Build, long FirstAtMs);
 
 /// <summary>
-/// The statements that read boards, and the operator's hiding of an account. A page is one range of
-/// the <c>board_rank</c> index (plus each row's account by id), so its cost does not grow with the
+/// The statements that read boards, and the operator's hiding of an account. A page is cut from one
+/// range of the <c>board_rank</c> index, which covers it (plus each row's account by id), so its cost does not grow with the
 /// ledger; board rows are written by the session writer in the claim's own transaction.
 /// </summary>
 internal sealed class BoardStore(Database db, TimeProvider clock, TimeSpan keep)
 {
     private const string Order = "score DESC, duration, claimed_at, run_id";
-    private const int MaxKeptPages = 4096;
 
-    // Pages and build lists as read, each kept for `keep` (Velmora:Boards:PageCacheSeconds): a busy
-    // board is read from the database about once a second per page, whatever the readers, and every
-    // node shows a change within that time. Claims never wait for it.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long, string, BoardKind, string, int, int), Kept<(List<BoardRow>, bool)>> _pages = new();
+    /// <summary>
+    /// Pages are cut from blocks of the rank order, each read whole: block k holds the rows from rank
+    /// k * BlockRanks + 1, BlockRanks of them and as many more as a page may hold, so any page beginning
+    /// in it lies in it, with the row after it that tells whether more follow.
+    /// </summary>
+    private const int BlockRanks = 500;
+    private const int BlockRows = BlockRanks + BoardApi.MaxLimit;
+    private const int MaxKeptBlocks = 256;
+
+    // Blocks and build lists as read, each kept for `keep` (Velmora:Boards:PageCacheSeconds) from when
+    // its read began: a busy board costs the database one read per block a second (its top 10,000 is
+    // 20 blocks), whatever the readers and whichever pages they ask for; the pages of a block are of
+    // one read, so their ranks agree; and every node shows a change within that time. A block being
+    // read is shared by everyone asking for it meanwhile. Claims never wait for any of it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long, string, BoardKind, string, int), Kept<Lazy<Task<List<BoardRow>>>>> _blocks = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Kept<List<BoardBuild>>> _builds = new();
 
     private sealed record Kept<T>(T Value, long At);
@@ -85,28 +95,54 @@ internal sealed class BoardStore(Database db, TimeProvider clock, TimeSpan keep)
     public async Task<(List<BoardRow> Rows, bool More)> PageAsync(long gameId, string build, BoardKind kind, string period, int offset,
         int limit, CancellationToken ct)
     {
-        var key = (gameId, build, kind, period, offset, limit);
-        if (_pages.TryGetValue(key, out var kept) && Fresh(kept))
+        if (keep <= TimeSpan.Zero || limit > BoardApi.MaxLimit)
         {
-            return kept.Value;
+            return Cut(await ReadRowsAsync(gameId, build, kind, period, offset, limit + 1, ct).ConfigureAwait(false), 0, limit);
         }
 
-        var page = await ReadPageAsync(gameId, build, kind, period, offset, limit, ct).ConfigureAwait(false);
-        if (keep > TimeSpan.Zero)
-        {
-            if (_pages.Count >= MaxKeptPages)
-            {
-                _pages.Clear();
-            }
-
-            _pages[key] = new Kept<(List<BoardRow>, bool)>(page, clock.GetUtcNow().UtcTicks);
-        }
-
-        return page;
+        var start = offset / BlockRanks * BlockRanks;
+        var block = await BlockAsync((gameId, build, kind, period, start), ct).ConfigureAwait(false);
+        return Cut(block, offset - start, limit);
     }
 
-    private async Task<(List<BoardRow> Rows, bool More)> ReadPageAsync(long gameId, string build, BoardKind kind, string period, int offset,
-        int limit, CancellationToken ct)
+    private static (List<BoardRow> Rows, bool More) Cut(List<BoardRow> rows, int from, int limit) =>
+        from >= rows.Count ? ([], false) : (rows.GetRange(from, Math.Min(limit, rows.Count - from)), rows.Count > from + limit);
+
+    private async Task<List<BoardRow>> BlockAsync((long GameId, string Build, BoardKind Kind, string Period, int Start) key, CancellationToken ct)
+    {
+        if (!_blocks.TryGetValue(key, out var kept) || !Fresh(kept))
+        {
+            var read = new Kept<Lazy<Task<List<BoardRow>>>>(
+                // Not the asker's token: others may be waiting for this read.
+                new(() => ReadRowsAsync(key.GameId, key.Build, key.Kind, key.Period, key.Start, BlockRows, CancellationToken.None)),
+                clock.GetUtcNow().UtcTicks);
+            if (_blocks.Count >= MaxKeptBlocks)
+            {
+                _blocks.Clear();
+            }
+
+            // Of two askers finding the block stale at once, one read is kept and both wait for it.
+            kept = kept is null
+                ? _blocks.GetOrAdd(key, read)
+                : _blocks.TryUpdate(key, read, kept) ? read : _blocks.GetValueOrDefault(key) ?? read;
+        }
+
+        var task = kept.Value.Value;
+        try
+        {
+            return await task.WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch when (task.IsFaulted)
+        {
+            // A failed read is not kept: the next asker reads again.
+            _blocks.TryRemove(new KeyValuePair<(long, string, BoardKind, string, int), Kept<Lazy<Task<List<BoardRow>>>>>(key, kept));
+            throw;
+        }
+    }
+
+    /// <summary>Up to <paramref name="count"/> rows from <paramref name="offset"/>, ranked, as of one statement.</summary>
+    private async Task<List<BoardRow>> ReadRowsAsync(long gameId, string build, BoardKind kind, string period, int offset, int count,
+        CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = Database.Command(connection, null,
@@ -114,22 +150,15 @@ internal sealed class BoardStore(Database db, TimeProvider clock, TimeSpan keep)
             $"(SELECT account_id, score, duration, claimed_at, run_id FROM board_entries WHERE game_id = @g AND build = @b AND board = @k " +
             $"AND period = @p AND hidden = 0 ORDER BY {Order} LIMIT @l OFFSET @o) b " +
             $"JOIN accounts a ON a.id = b.account_id ORDER BY b.{Order.Replace(", ", ", b.", StringComparison.Ordinal)}",
-            ("@g", gameId), ("@b", build), ("@k", BoardPeriods.Name(kind)), ("@p", period), ("@l", (long)limit + 1), ("@o", (long)offset));
+            ("@g", gameId), ("@b", build), ("@k", BoardPeriods.Name(kind)), ("@p", period), ("@l", (long)count), ("@o", (long)offset));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        var rows = new List<BoardRow>(limit);
-        var more = false;
+        var rows = new List<BoardRow>(Math.Min(count, BlockRows));
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
-            if (rows.Count == limit)
-            {
-                more = true;
-                break;
-            }
-
             rows.Add(new BoardRow(offset + rows.Count + 1L, r.GetString(4), r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3)));
         }
 
-        return (rows, more);
+        return rows;
     }
 
     /// <summary>The replay of a run that is on a board now (of an account not hidden); null for any other id.</summary>

@@ -37,8 +37,9 @@ internal static class PlatformAnswers
 
     public const string StaleSaltReason = "this game salt is not the current one";
 
+    /// <summary>Every verification slot stayed busy; nothing was played or recorded.</summary>
     public static readonly ApiAnswer RunCheckBusy =
-        ApiAnswer.Message(StatusCodes.Status429TooManyRequests, "too many runs are being checked; try again shortly");
+        ApiAnswer.Later(StatusCodes.Status429TooManyRequests, "too many runs are being checked; try again shortly", 2);
 
     /// <summary>Another claim of the session is being played; nothing was played or recorded for this one.</summary>
     public static readonly ApiAnswer RunAlreadyChecking =

@@ -17,6 +17,7 @@ namespace Velmora.Server.Data.Migrations;
 /// <item>0001_accounts_sessions_ledger: the schema as the server made it before migrations were numbered.</item>
 /// <item>0002_ledger_replay_digest: the ledger keeps a checked replay's length and SHA-256 (its bytes only when it was played).</item>
 /// <item>0003_boards: the boards (each account's best verified run per board), the public run ids, hidden accounts.</item>
+/// <item>0004_board_rank_covers_pages: the rank index carries each entry's account, so a board page reads the index alone.</item>
 /// </list>
 /// A database records the migrations it has in <see cref="JournalTable"/>, and every start applies the
 /// ones it lacks, in order. To change the schema, add the next number (0002_what_it_does.sql) in both
