@@ -213,17 +213,24 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
 
     [Theory]
     [MemberData(nameof(GateEndings))]
-    public void The_runs_music_held_for_a_task_renders_once_it_ends_however_it_ended(string ending)
+    public void The_music_loops_held_for_a_task_render_once_it_ends_however_it_ended(string ending)
     {
         var gate = new TaskCompletionSource();
         var sound = GameSound.Create(22050, gate.Task);
         var clip = sound.MusicClip();
+        var menu = sound.MenuMusicClip();
+        // Nothing renders before the gate: both clips play silence meanwhile.
+        Assert.False(clip.IsReady);
+        Assert.False(menu.IsReady);
         switch (ending)
         {
             case "done": gate.SetResult(); break;
             case "cancelled": gate.SetCanceled(); break;
             default: gate.SetException(new InvalidOperationException("no first frame")); break;
         }
-        Assert.Equal(GameSound.Create(22050).Music.Samples, clip.Samples);
+        var free = GameSound.Create(22050);
+        Assert.Equal(free.Music.Samples, clip.Samples);
+        Assert.Equal(free.MenuMusic.Samples, menu.Samples);
+        Assert.Equal(free.MenuMusic.Frames, menu.Frames);
     }
 }

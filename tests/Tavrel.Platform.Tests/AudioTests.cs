@@ -345,6 +345,31 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_clip_that_plays_silence_until_made_holds_its_source_at_the_start_without_holding_the_step()
+    {
+        var making = new TaskCompletionSource<float[]>();
+        var clip = new AudioClip("later", making.Task, Rate, 1, Rate, silentUntilMade: true);
+        var host = new HeadlessHost();
+        var source = Source(host, s => { s.Clip = clip; s.Loop = true; s.PlayOnEnable = true; });
+        host.Step(10); // would wait for ever if the mixer read the samples
+        Assert.False(clip.IsReady);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, PeakOfOutput(host));
+
+        // A ramp: the first frames heard tell where the source stood.
+        var samples = new float[Rate];
+        for (int i = 0; i < samples.Length; i++) samples[i] = i / (float)Rate;
+        making.SetResult(samples);
+        Assert.True(clip.IsReady);
+        host.Step();
+        var buffer = new float[host.Engine.Audio.OutputCapacity];
+        int n = host.Engine.Audio.ReadOutput(buffer);
+        Assert.True(n >= 2);
+        Assert.True(buffer[0] < 0.01f, $"The clip began at {buffer[0]}, not at its start.");
+        Assert.True(buffer[..n].Max() > 0f);
+    }
+
+    [Fact]
     public void A_clip_made_with_other_frames_than_it_announced_is_refused_when_read()
     {
         var clip = new AudioClip("short", Task.FromResult(new float[100]), 200, 1, Rate);

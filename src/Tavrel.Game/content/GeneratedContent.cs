@@ -41,7 +41,7 @@ public sealed class GeneratedContent
         Nebula = [.. Art.Nebulae.Select(n => n.Texture)],
         Check = Art.ToggleOn,
         Music = Sound.MusicClip(),
-        MenuMusic = Clip(Sound.MenuMusic),
+        MenuMusic = Sound.MenuMusicClip(),
         Mixer = GameContent.CreateMixer(),
         Shield = Art.Shield,
         Satellite = Art.EnemySatellite,

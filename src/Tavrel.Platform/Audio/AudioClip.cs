@@ -3,12 +3,14 @@ namespace Tavrel.Platform;
 /// <summary>
 /// A sound held in memory as PCM floats in -1..1, interleaved (left, right, left, ... for stereo).
 /// One frame is one sample per channel. Its samples may still be in the making when it is handed
-/// out (a long loop rendered in the background): the first read of <see cref="Samples"/> waits for them.
+/// out (a long loop rendered in the background): the first read of <see cref="Samples"/> waits for them,
+/// unless the clip was made to play silence until then (<see cref="IsReady"/>).
 /// </summary>
 public sealed class AudioClip
 {
     private float[]? _samples;
     private readonly Task<float[]>? _making;
+    private readonly bool _silentUntilMade;
     private readonly int _frames;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
@@ -24,13 +26,16 @@ public sealed class AudioClip
     }
 
     /// <summary>A clip of <paramref name="frames"/> frames whose samples <paramref name="making"/> delivers.</summary>
-    public AudioClip(string name, Task<float[]> making, int frames, int channels, int sampleRate)
+    /// <param name="silentUntilMade">A source playing the clip before its samples arrive plays silence and
+    /// holds at the clip's start until they do, instead of the mixer waiting for them (and the step with it).</param>
+    public AudioClip(string name, Task<float[]> making, int frames, int channels, int sampleRate, bool silentUntilMade = false)
     {
         ArgumentNullException.ThrowIfNull(making);
         Check(channels, sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         Name = name;
         _making = making;
+        _silentUntilMade = silentUntilMade;
         _frames = frames;
         Channels = channels;
         SampleRate = sampleRate;
@@ -46,6 +51,9 @@ public sealed class AudioClip
     public static AudioClip Create(string name, float[] samples, int channels, int sampleRate) => new(name, samples, channels, sampleRate);
 
     public string Name { get; }
+
+    /// <summary>False only for a clip made to play silence until its samples arrive, while they have not.</summary>
+    public bool IsReady => !_silentUntilMade || _samples is not null || _making!.IsCompleted;
 
     /// <summary>The samples; for a clip still in the making, the first read waits until they are made.</summary>
     public float[] Samples => _samples ??= Arrived();

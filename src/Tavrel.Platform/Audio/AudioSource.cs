@@ -184,6 +184,7 @@ public sealed class AudioSource : Component, IEngineListed
     private void RenderVoice(ref Voice v, Span<float> own, int frames, int outputRate, float volume, bool loop)
     {
         var clip = v.Clip!;
+        if (!clip.IsReady) return; // silence, held at the start, until the samples arrive
         var data = clip.Samples;
         int length = clip.Frames;
         bool stereo = clip.Channels == 2;
