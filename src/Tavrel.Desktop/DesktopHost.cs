@@ -197,6 +197,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
                 if (stats.Done)
                 {
                     Console.WriteLine(stats.Report(engine.Scenes.ActiveSceneName, viewWidth, viewHeight, device.FrameCap));
+                    if (settings.FrameCapture is { } folder) FrameCapture.Save(world, engine, viewWidth, viewHeight, stepper.Alpha, folder);
                     break;
                 }
             }

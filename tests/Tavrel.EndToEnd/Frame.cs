@@ -36,6 +36,29 @@ internal sealed class Frame(int width, int height, byte[] rgb, string path)
         return differing;
     }
 
+    /// <summary>
+    /// The root mean square difference of every channel, as a fraction of full scale, between this
+    /// frame's pixel (x + dx, y + dy) and the other's (x, y), wherever both are inside; frames of one size.
+    /// </summary>
+    public double RmsDifference(Frame other, int dx = 0, int dy = 0)
+    {
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException($"A {other.Width}x{other.Height} frame against {Width}x{Height}.", nameof(other));
+        double sum = 0;
+        long count = 0;
+        for (int y = Math.Max(0, -dy); y < Math.Min(Height, Height - dy); y++)
+            for (int x = Math.Max(0, -dx); x < Math.Min(Width, Width - dx); x++)
+            {
+                int i = ((y + dy) * Width + x + dx) * 3, j = (y * Width + x) * 3;
+                for (int c = 0; c < 3; c++)
+                {
+                    double d = (_rgb[i + c] - other._rgb[j + c]) / 255.0;
+                    sum += d * d;
+                }
+                count += 3;
+            }
+        return count == 0 ? 0 : Math.Sqrt(sum / count);
+    }
+
     /// <summary>Whether the two frames hold the same pixels in the rectangle (clipped to both).</summary>
     public bool SameAs(Frame other, int x0, int y0, int x1, int y1)
     {

@@ -31,6 +31,39 @@ public class GameSceneTests(ITestOutputHelper output)
         Assert.True(moved * direction > 60, $"The ship moved {moved:F1} px; expected a clear move {(direction > 0 ? "right" : "left")}.");
     }
 
+    /// <summary>
+    /// The backdrop drawn at its own texel size and magnified into the view looks as it does drawn at
+    /// the view's size: on the same frame the two differ far less than that frame does from itself
+    /// moved by one pixel (so a backdrop shifted, flipped or wrongly scaled fails). The bloom's own
+    /// difference is printed beside, as the yardstick the figures quote.
+    /// </summary>
+    [DesktopFact]
+    public void The_backdrop_magnified_from_its_texel_size_looks_as_drawn_at_the_view_size()
+    {
+        const string name = nameof(The_backdrop_magnified_from_its_texel_size_looks_as_drawn_at_the_view_size);
+        var folder = Path.Combine(Tools.ArtifactsDir, name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        using var game = GameWindow.Start(name, ["--scene", "2", "--frame-stats", "300", "--frame-capture", folder]);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        Frame Read(string capture)
+        {
+            var png = Path.Combine(folder, capture + ".png");
+            var ppm = Path.ChangeExtension(png, ".ppm");
+            var (code, said) = Child.Run(Tools.Require(Tools.Convert), [png, "-depth", "8", "ppm:" + ppm]);
+            Assert.True(code == 0, $"convert {png}: {said}");
+            return Frame.FromPpm(File.ReadAllBytes(ppm), png);
+        }
+        var shipped = Read("world");
+        var full = Read("full-backdrop");
+        double change = shipped.RmsDifference(full);
+        double withoutBloom = Read("world-no-bloom").RmsDifference(Read("full-backdrop-no-bloom"));
+        double bloom = full.RmsDifference(Read("full-backdrop-no-bloom"));
+        double moved = Math.Min(full.RmsDifference(full, 1, 0), full.RmsDifference(full, 0, 1));
+        output.WriteLine($"captures: {folder}; RMS difference {change:P2} (without bloom {withoutBloom:P2}); the bloom's own {bloom:P2}, the frame moved a pixel {moved:P2}");
+        Assert.True(change < moved / 3 && withoutBloom < moved / 3,
+            $"The magnified backdrop differs by {change:P2} (without bloom {withoutBloom:P2}), against {moved:P2} for the frame moved a pixel.");
+    }
+
     private Frame ShotUntil(GameWindow game, string label, Func<Frame, bool> condition) => Keep(game.ShotUntil(label, condition));
 
     private Frame Keep(Frame frame)

@@ -46,6 +46,8 @@ internal sealed class DesktopSettings
     public TimeSpan RequestTimeout { get; init; } = Tavrel.Platform.HttpRequest.DefaultTimeout;
     /// <summary>When above 0: measure this many frames, print the figures and exit.</summary>
     public int FrameStats { get; init; }
+    /// <summary>With <see cref="FrameStats"/>: a folder to save the last measured frame into, drawn each of the renderer's ways.</summary>
+    public string? FrameCapture { get; init; }
     /// <summary>The embedded server's ticket coefficients: its defaults with the configured keys over them; null when none is configured.</summary>
     public TicketCoefficients? Coefficients { get; init; }
 
@@ -68,6 +70,7 @@ internal sealed class DesktopSettings
         ["--signing-key"] = "Velmora:SigningKey",
         ["--request-timeout"] = "Velmora:RequestTimeoutSeconds",
         ["--frame-stats"] = "FrameStats",
+        ["--frame-capture"] = "FrameCapture",
         ["--test-card"] = "TestCard",
         ["--frame-counter"] = "Window:FrameCounter",
         ["--replay"] = "Replay",
@@ -77,7 +80,7 @@ internal sealed class DesktopSettings
     private static readonly HashSet<string> s_keys = new(StringComparer.OrdinalIgnoreCase)
     {
         "StartScene", "DataDir", "Window:Width", "Window:Height", "Window:TargetFps", "Velmora:ServerUrl", "Velmora:SigningKey",
-        "Velmora:SecondKey", "Velmora:RequestTimeoutSeconds", "FrameStats", "TestCard", "Replay", "Window:FrameCounter",
+        "Velmora:SecondKey", "Velmora:RequestTimeoutSeconds", "FrameStats", "FrameCapture", "TestCard", "Replay", "Window:FrameCounter",
     };
 
     private const string CoefficientSection = "Velmora:Coefficients:";
@@ -97,6 +100,7 @@ internal sealed class DesktopSettings
           --request-timeout S    how long one request may take, answer included (default 30)
           --replay FILE          watch a .replay file, then go to the menu
           --frame-stats N        measure N frames, print the figures and exit
+          --frame-capture DIR    with --frame-stats: save the last frame drawn each way as PNGs there
           --test-card            the host's check scene
           --frame-counter        show the frame rate in the game's corner ("Pause" while paused)
           --Section:Key=VALUE    any setting by its name, e.g. --Velmora:Coefficients:tavrel_base_ticket_score=5000
@@ -165,6 +169,7 @@ internal sealed class DesktopSettings
             SecondKey = string.IsNullOrEmpty(secondKey) ? null : secondKey,
             RequestTimeout = timeout,
             FrameStats = Math.Max(0, config.GetValue("FrameStats", 0)),
+            FrameCapture = config["FrameCapture"] is { Length: > 0 } capture ? Path.GetFullPath(capture) : null,
             Coefficients = ReadCoefficients(config.GetSection("Velmora:Coefficients")),
             ReplayFile = config["Replay"] is { Length: > 0 } replay ? Path.GetFullPath(replay) : null,
         };
