@@ -20,7 +20,8 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
     private const float ResumeDelta = EngineTime.StepLength;
 
     private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private TimeSpan _processAge;
+    // When the window was asked for; the process's age is read once, at the first frame (reading it costs the start a few milliseconds).
+    private long _askedAt;
     private bool _openTried;
     private Devices? _devices;
     private Task<Texture>? _icon;
@@ -36,7 +37,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
     public bool Open()
     {
         _openTried = true;
-        _processAge = FrameStats.SinceProcessStart();
+        _askedAt = Stopwatch.GetTimestamp();
         // Painted while the window opens, given to it after its first frame: the icon is not what the player waits for.
         _icon = Task.Run(IconFiles.WindowIcon);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -120,7 +121,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         _devices = null;
         var (world, ui) = (devices.World, devices.Ui);
         AudioOutput? audio = null;
-        var processAge = _processAge;
+        long askedAt = _askedAt;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         using var input = new InputFeeder();
         var stepper = new FixedStepper(engine);
@@ -185,7 +186,8 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             {
                 first = false;
                 StartUpTrace.Mark("first frame shown");
-                DebugLog.Info($"First frame after {(FrameStats.SinceProcessStart()).TotalMilliseconds:F0} ms from process start ({processAge.TotalMilliseconds:F0} ms before the window was asked for).");
+                var age = FrameStats.SinceProcessStart();
+                DebugLog.Info($"First frame after {age.TotalMilliseconds:F0} ms from process start ({(age - Stopwatch.GetElapsedTime(askedAt)).TotalMilliseconds:F0} ms before the window was asked for).");
                 StartUpScratch.FirstFrameShown();
                 _firstFrameShown.TrySetResult();
                 if (_icon is not null) IconFiles.SetWindowIcon(_icon.GetAwaiter().GetResult());
