@@ -138,6 +138,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<BodyRoom>();
         builder.Services.AddSingleton<Boards.BoardStore>();
+        builder.Services.AddSingleton<Boards.DailyRuns>();
 
         var app = builder.Build();
         var proxies = ServerOptions.ParseTrustedProxies(options.TrustedProxies).Networks;
@@ -171,6 +172,7 @@ public static class VelmoraServerHost
         app.MapVelmoraApi();
         Boards.BoardApi.MapBoards(app);
         Boards.BoardPages.MapBoardPages(app);
+        Boards.DailyApi.MapDaily(app);
         return app;
     }
 
