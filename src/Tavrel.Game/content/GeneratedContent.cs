@@ -17,7 +17,7 @@ public sealed class GeneratedContent
     public GameArt Art { get; }
     public GameSound Sound { get; }
 
-    /// <param name="musicAfter">When given, the run's music loop waits for it before it renders (see <see cref="GameSound.Create"/>).</param>
+    /// <param name="musicAfter">When given, the music loops wait for it before they render (see <see cref="GameSound.Create"/>).</param>
     public static GeneratedContent Create(int sampleRate, Task? musicAfter = null)
     {
         // Art and sound share nothing: make them side by side to halve the start-up wait.
@@ -26,7 +26,9 @@ public sealed class GeneratedContent
         return new GeneratedContent(art, sound.GetAwaiter().GetResult());
     }
 
-    public static AudioClip Clip(SynthClip clip) => new(clip.Name, clip.Samples, clip.Channels, clip.SampleRate);
+    public static AudioClip Clip(SynthClip clip) => clip.Pcm16 is { } pcm16
+        ? new(clip.Name, pcm16, clip.Channels, clip.SampleRate)
+        : new(clip.Name, clip.Samples, clip.Channels, clip.SampleRate);
 
     /// <summary>All the scenes' content, drawn from the generated art and sound.</summary>
     public SceneContent ForScenes()

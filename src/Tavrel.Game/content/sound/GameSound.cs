@@ -21,9 +21,10 @@ public sealed class GameSound
         // The two loops are most of the work: they render beside the effects. The run's loop is not
         // waited for here; the screens before a run do without it (see Music). Held for a task,
         // both wait for it before they take the processor, and their clips play silence until made.
+        // Both are kept as 16-bit PCM, as they are played (together about 17 MB instead of 34 as floats).
         _loopsHeld = musicAfter is not null;
-        _music = Loop(musicAfter, () => MusicLoop.Render(sampleRate));
-        _menuMusic = Loop(musicAfter, () => MusicLoop.RenderMenu(sampleRate));
+        _music = Loop(musicAfter, () => SynthClip.Packed(MusicLoop.Render(sampleRate)));
+        _menuMusic = Loop(musicAfter, () => SynthClip.Packed(MusicLoop.RenderMenu(sampleRate)));
         ShotNormal = Effect("ShotNormal", 0.14f, SfxShotNormal);
         ShotPower = Effect("ShotPower", 0.24f, SfxShotPower);
         ShotRocket = Effect("ShotRocket", 0.45f, SfxShotRocket);
@@ -71,12 +72,12 @@ public sealed class GameSound
     public SynthClip Music => _music.GetAwaiter().GetResult();
 
     /// <summary>The run's music as a clip that can be handed out before it is rendered (<see cref="Music"/>'s frames, known in advance).</summary>
-    public AudioClip MusicClip() => new("Music", Samples(_music), MusicLoop.Frames(SampleRate), 2, SampleRate, silentUntilMade: _loopsHeld);
+    public AudioClip MusicClip() => new("Music", Pcm16(_music), MusicLoop.Frames(SampleRate), 2, SampleRate, silentUntilMade: _loopsHeld);
 
     /// <summary>The screens' music as a clip that can be handed out before it is rendered, as <see cref="MusicClip"/>.</summary>
-    public AudioClip MenuMusicClip() => new("MenuMusic", Samples(_menuMusic), MusicLoop.MenuFrames(SampleRate), 2, SampleRate, silentUntilMade: _loopsHeld);
+    public AudioClip MenuMusicClip() => new("MenuMusic", Pcm16(_menuMusic), MusicLoop.MenuFrames(SampleRate), 2, SampleRate, silentUntilMade: _loopsHeld);
 
-    private static async Task<float[]> Samples(Task<SynthClip> loop) => (await loop.ConfigureAwait(false)).Samples;
+    private static async Task<short[]> Pcm16(Task<SynthClip> loop) => (await loop.ConfigureAwait(false)).Pcm16!;
 
     private static Task<SynthClip> Loop(Task? after, Func<SynthClip> render) => after is null
         ? Task.Run(render)
