@@ -22,6 +22,11 @@ if (DesktopSettings.AsksForHelp(args))
     return 0;
 }
 
+// Whether a window can open takes a round trip to the X server: asked now, beside the settings and
+// the data folder, and answered only after everything that needs no window has had its say. It is
+// waited for before any window opens, so that no two threads talk to the X library at once.
+var displayAsked = Task.Run(DisplayCheck.Problem);
+
 DesktopSettings settings;
 try { settings = DesktopSettings.Load(args); }
 catch (InvalidOperationException ex)
@@ -35,6 +40,7 @@ using var folderLock = DataFolderLock.TryAcquire(settings.DataDir);
 if (folderLock is null)
 {
     Console.Error.WriteLine($"Tavrel is already running with the data folder {settings.DataDir}; this copy leaves it to that one.");
+    displayAsked.Wait();
     AlreadyRunningWindow.Show(settings.DataDir);
     return 3;
 }
@@ -65,7 +71,7 @@ if (settings.ReplayFile is { } replayFile)
     }
 }
 // Asked after everything that needs no window has had its say.
-if (DisplayCheck.Problem() is { } noDisplay)
+if (displayAsked.GetAwaiter().GetResult() is { } noDisplay)
 {
     Console.Error.WriteLine($"Tavrel cannot open its window: {noDisplay}.");
     return DisplayCheck.ExitCode;
