@@ -205,6 +205,23 @@ public abstract class DailyTests(IBackend backend) : IDisposable
             await h.RowsAsync("SELECT board, period FROM board_entries WHERE board IN ('daily', 'day') ORDER BY board"));
     }
 
+    [BackendFact]
+    public async Task The_paths_of_days_no_claim_is_taken_for_any_more_are_let_go()
+    {
+        await using var h = await StartAsync();
+        foreach (var name in new[] { "Vera", "Ada", "Mallory" })
+        {
+            var s = await h.SignInAsync(await h.NewAccountAsync(name));
+            var today = DateOnly.FromDateTime(h.Clock.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            Assert.Equal(HttpStatusCode.OK, (await s.SendAsync("/players/addtickets", DailyClaim(s, 5000, today, await SeedAsync(h), Path(120, name.Length)))).Status);
+            h.Clock.Advance(TimeSpan.FromDays(1));
+        }
+
+        // Claimed on 03-01, 03-02 and 03-03: on 03-03 only yesterday's and today's are kept.
+        Assert.Equal(["2026-03-02", "2026-03-03"], await h.RowsAsync("SELECT day FROM daily_traces ORDER BY day"));
+        Assert.Equal(["2026-03-02", "2026-03-03"], await h.RowsAsync("SELECT DISTINCT day FROM daily_marks ORDER BY day"));
+    }
+
     public static TheoryData<string, bool> Copies() => new()
     {
         // the second claim's path beside the first account's, whether it is taken
