@@ -362,7 +362,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(DailyCopies))]
-    public async Task A_daily_run_ranks_on_its_days_daily_board_and_another_accounts_claim_of_its_downloaded_replay_earns_nothing(string copy)
+    public async Task A_daily_run_ranks_on_its_days_daily_board_alone_and_another_accounts_claim_of_its_downloaded_replay_earns_nothing(string copy)
     {
         var player = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
         var cheat = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Mallory", MaxEp = 10_000 });
@@ -377,8 +377,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         Assert.Equal(new ReplayDaily(DateOnly.Parse(today.GetProperty("date").GetString()!, CultureInfo.InvariantCulture), RunIdentity.PlayerSeedFromGameSalt(salt)), run.Daily);
         Assert.Equal([run.Score / 100], added);
         var period = today.GetProperty("date").GetString();
-        Assert.Equal(["all", $"daily|{period}", $"day|{period}", "week"],
-            Rows("SELECT board, period FROM board_entries ORDER BY board").Select(r => r.StartsWith("daily", StringComparison.Ordinal) || r.StartsWith("day|", StringComparison.Ordinal) ? r : r.Split('|')[0]).ToList());
+        Assert.Equal($"daily|{period}", Single("SELECT board, period FROM board_entries"));
         var entry = JsonDocument.Parse(await http.GetStringAsync("/boards/daily")).RootElement.GetProperty("entries")[0];
         Assert.Equal($"Vera|{run.Score}", $"{entry.GetProperty("name").GetString()}|{entry.GetProperty("score").GetInt64()}");
         var downloaded = await http.GetByteArrayAsync(entry.GetProperty("replay").GetString());

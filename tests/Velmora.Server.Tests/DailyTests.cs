@@ -142,7 +142,7 @@ public abstract class DailyTests(IBackend backend) : IDisposable
     }
 
     [BackendFact]
-    public async Task A_daily_claim_enters_its_days_daily_board_once_and_the_ordinary_boards_as_any_run()
+    public async Task A_daily_claim_enters_its_days_daily_board_once_and_no_other_board()
     {
         await using var h = await StartAsync();
         var s = await h.SignInAsync(await h.NewAccountAsync("Vera"));
@@ -154,8 +154,8 @@ public abstract class DailyTests(IBackend backend) : IDisposable
         Assert.Equal(HttpStatusCode.OK, first.Status);
         Assert.Equal(first, retry);
         Assert.True(ClientWire.Granted(first.Body) > 0, first.Body);
-        Assert.Equal(["all|all", "daily|2026-03-01", "day|2026-03-01", "week|2026-W09"],
-            await h.RowsAsync("SELECT board, period FROM board_entries ORDER BY board"));
+        Assert.Equal(["daily|2026-03-01"], await h.RowsAsync("SELECT board, period FROM board_entries ORDER BY board"));
+        Assert.Equal(["b1"], await h.RowsAsync("SELECT build FROM board_builds"));
         Assert.Equal(["Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/daily"));
         Assert.Equal(["Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/daily?period=2026-03-01"));
         Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM daily_traces"));
@@ -164,7 +164,8 @@ public abstract class DailyTests(IBackend backend) : IDisposable
         var t = await h.SignInAsync(await h.NewAccountAsync("Ada"));
         await BoardTests.ClaimAsync(t, 7000, 60);
         Assert.Equal(["Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/daily"));
-        Assert.Equal(["Ada:7000:60", "Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/day"));
+        Assert.Equal(["Ada:7000:60"], await BoardTests.BoardAsync(h, "/boards/day"));
+        Assert.Equal(["Ada:7000:60"], await BoardTests.BoardAsync(h, "/boards/all"));
 
         // The signed standings and the web page show the daily board too.
         var salt = ClientWire.Parse(first.Body).GetProperty("gameSalt").GetString()!;
@@ -201,8 +202,7 @@ public abstract class DailyTests(IBackend backend) : IDisposable
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(taken, ClientWire.Granted(body) > 0);
-        Assert.Equal(taken ? [$"daily|{day}", "day|2026-03-02"] : [],
-            await h.RowsAsync("SELECT board, period FROM board_entries WHERE board IN ('daily', 'day') ORDER BY board"));
+        Assert.Equal(taken ? [$"daily|{day}"] : [], await h.RowsAsync("SELECT board, period FROM board_entries ORDER BY board"));
     }
 
     [BackendFact]
