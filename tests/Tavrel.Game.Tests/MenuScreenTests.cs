@@ -151,24 +151,6 @@ public sealed class MenuScreenTests : GameStateTest
     }
 
     [Fact]
-    public void Play_after_a_daily_run_that_never_started_plays_an_ordinary_run()
-    {
-        var game = new ScreensGame().Open(0);
-        GameMode.main!.IsLocalGame = true;
-        game.Open(1);
-        // A daily run asked for, whose start waited (for the last run's claim) and was stopped.
-        game.Runs.PlayDaily(new DateOnly(2027, 1, 2), 42);
-
-        game.Click("PlayButton");
-        game.Host.Step();
-
-        Assert.Equal(2, game.Scene);
-        Assert.False(game.Runs.DailyNext);
-        Assert.Null(game.Runs.NextSeed);
-        Assert.Null(game.Runs.TakeDaily());
-    }
-
-    [Fact]
     public void A_guest_sees_no_account_values_and_no_timer_runs()
     {
         var game = new ScreensGame().Open(0);

@@ -69,15 +69,6 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
     /// <summary>Whether the next run is a daily run (until it starts).</summary>
     public bool DailyNext => _nextDaily is not null || _nextDailyDay is not null;
 
-    /// <summary>The next run is an ordinary one after all (PLAY, after a daily run's start waited and was stopped).</summary>
-    public void CancelDaily()
-    {
-        if (!DailyNext) return;
-        NextSeed = null;
-        _nextDaily = null;
-        _nextDailyDay = null;
-    }
-
     /// <summary>The daily part of the starting run, taken (and cleared) with its seed; null for an ordinary run.</summary>
     public ReplayDaily? TakeDaily()
     {

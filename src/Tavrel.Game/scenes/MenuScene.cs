@@ -77,11 +77,7 @@ public static class MenuScene
         best.SceneObject.AddComponent<BestScoreLabel>(l => { l.runs = runs; l.text = best; });
 
         MenuUI? ui = null;
-        kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () =>
-        {
-            runs.CancelDaily();
-            ui?.Play();
-        });
+        kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
         // Left of LOG OUT, in the row's reading order: the boards, for guests too.
         TopRunsUI? topRuns = null;
         var topRunsButton = kit.Button("TopRunsButton", canvas.Transform, TopRunsButtonAt.X - 540, TopRunsButtonAt.Y - 960, 250, 100, "TOP RUNS", c.SecondButtonColor, () => topRuns?.Open(), fontSize: 34);

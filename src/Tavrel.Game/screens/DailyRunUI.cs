@@ -8,8 +8,7 @@ namespace Velmora;
 /// The menu's DAILY RUN: asks the server for today's daily run (<c>GET /daily</c>, through the one
 /// request path) and plays its seed. A signed-in player's daily run is claimed as any run, and its
 /// drops and first shots come from the session's salt; a guest's is practice, drawn at random, and
-/// claims nothing (a guest's runs never do). PLAY after a daily run that waited and was stopped plays
-/// an ordinary run (<see cref="RunState.CancelDaily"/>).
+/// claims nothing (a guest's runs never do).
 /// </summary>
 public sealed class DailyRunUI : Component
 {
@@ -46,15 +45,10 @@ public sealed class DailyRunUI : Component
         return Given is not null;
     }
 
-    /// <summary>
-    /// Starts the daily run as PLAY starts a run: at once, or once the last run's claim that holds the
-    /// session's salt is answered (the daily run's player seed is drawn from the salt when it starts).
-    /// </summary>
     private void Start()
     {
         if (Given is not { } daily || runs is null) return;
-        runs.PlayDaily(daily.Date, daily.Seed);
-        ApiManager.StartRun();
+        ApiManager.StartRun(() => runs.PlayDaily(daily.Date, daily.Seed));
     }
 
     private bool ShowFailure(int status, string text, string? plain)
