@@ -4,6 +4,9 @@ using Tavrel.Platform;
 
 namespace Velmora;
 
+/// <summary>A place in TOP RUNS: a tab (an index of <see cref="TopRunsUI.Boards"/>), the offset of its page and a row on it.</summary>
+public readonly record struct BoardPlace(int Board, int Offset, int Row);
+
 /// <summary>
 /// TOP RUNS, over the menu, for guests too: a tab per board (today, this week, all time, today's
 /// daily), ten rows a page with rank, name, score and time, the previous and next page, and WATCH
@@ -11,11 +14,9 @@ namespace Velmora;
 /// when it is not on the page. Pages come in the background: the screen says what it waits for and
 /// what went wrong (offline, no such board, no runs yet), and BACK, Esc (a gamepad's Start) and
 /// QUIT leave it whatever is under way. WATCH downloads the run's replay, checks it (see
-/// <see cref="BoardReplay"/>) and watches it in the game scene.
+/// <see cref="BoardReplay"/>) and watches it in the game scene; leaving that watching brings the
+/// menu back with this screen open on the run's tab, page and row (<see cref="RunState.ReturnTo"/>).
 /// </summary>
-/// <summary>A place in TOP RUNS: a tab (an index of <see cref="TopRunsUI.Boards"/>), the offset of its page and a row on it.</summary>
-public readonly record struct BoardPlace(int Board, int Offset, int Row);
-
 public sealed class TopRunsUI : Component
 {
     public const int RowsPerPage = 10;
