@@ -40,6 +40,10 @@ if (folderLock is null)
 var runs = new RunState(new ReplayShelf(settings.ReplaysDir),
     new BestScores(new PreferenceStore(Path.Combine(settings.DataDir, "best-scores.json"), "Best scores")),
     new Velmora.ClaimOutbox(Path.Combine(settings.DataDir, "claims")));
+// A board run is played before it is watched, in a worker copy of this executable: the scenes keep
+// process-wide state, so no headless play may run beside the window's.
+using var boardChecker = new Tavrel.Server.TavrelRunVerifier(Tavrel.Server.WorkerCommand.Self(VerifyCommand.Name, "--worker"));
+runs.Player = boardChecker.BoardPlayer();
 if (settings.ReplayFile is { } replayFile)
 {
     // --replay FILE: straight into the game scene, watching the file; a file this build cannot play is said and nothing opens.

@@ -82,6 +82,26 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
     public RunVerdict Verify(RunToVerify run, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(run);
+        return Play(run.GameSalt, run.Replay, run.MaxRunSeconds, run.BeginPlaying, ct);
+    }
+
+    /// <summary>
+    /// Plays a replay of any seed in a worker, as a client checks one downloaded from a board before
+    /// it is shown: what it plays to, or why it was refused. Throws as <see cref="Verify"/> does when
+    /// the worker fails.
+    /// </summary>
+    public RunVerdict Play(ReadOnlyMemory<byte> replay, int maxRunSeconds, CancellationToken ct) =>
+        Play(null, replay, maxRunSeconds, static () => { }, ct);
+
+    /// <summary>The game's check of a board run before it is watched (<see cref="RunState.Player"/>), played by this verifier's workers.</summary>
+    public ReplayPlayer BoardPlayer() => (replay, cancel) =>
+    {
+        var verdict = Play(replay, BoardReplay.MaxRunSeconds, cancel);
+        return verdict.Played ? new PlayedOut(true, verdict.Score, verdict.DurationSeconds, "") : PlayedOut.Refused(verdict.Reason);
+    };
+
+    private RunVerdict Play(string? gameSalt, ReadOnlyMemory<byte> replay, int maxRunSeconds, Action beginPlaying, CancellationToken ct)
+    {
         ct.ThrowIfCancellationRequested();
         Interlocked.Increment(ref _busy);
         Worker worker;
@@ -107,8 +127,8 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
                     throw new InvalidOperationException($"The verification worker did not start: {worker.LastError}");
                 }
 
-                run.BeginPlaying();
-                answer = worker.Ask(VerifyWorker.Request(run.GameSalt, run.Replay.Length, run.MaxRunSeconds, run.Replay.Span));
+                beginPlaying();
+                answer = worker.Ask(VerifyWorker.Request(gameSalt, replay.Length, maxRunSeconds, replay.Span));
             }
             ct.ThrowIfCancellationRequested();
             if (answer is null) throw new InvalidOperationException($"The verification worker ended: {worker.LastError}");

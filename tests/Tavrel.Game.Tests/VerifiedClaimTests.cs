@@ -119,6 +119,43 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         Pilot.Clear(host);
     }
 
+    /// <summary>
+    /// A verified run through the whole of it: the result panel says where it placed, TOP RUNS lists it
+    /// as the player's own, and WATCH downloads its replay from the board, has a worker play it, and
+    /// watches it to the board's score.
+    /// </summary>
+    [Fact]
+    public async Task A_verified_run_says_where_it_placed_is_the_players_own_row_in_top_runs_and_watch_plays_it_to_its_board_score()
+    {
+        var account = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+        var runs = new RunState { Player = _verifier.BoardPlayer() };
+        var (host, run, _, _) = PlayOnline(account, runs: runs);
+        var engine = host.Engine;
+        var placement = engine.FindFirst<RunPlacementUI>()!.placementText!;
+        Assert.True(host.StepUntilReal(() => placement.Value.Length > 0, TimeSpan.FromSeconds(20)), "the result panel never said where the run placed");
+        Assert.Equal("1st today", placement.Value);
+        Assert.True(placement.SceneObject.ActiveInHierarchy);
+
+        SceneController.Menu();
+        host.Step(3);
+        var ui = engine.FindFirst<TopRunsUI>()!;
+        ui.Open();
+        Assert.True(host.StepUntilReal(() => ui.Page is not null && ui.ownMarks[0]!.ActiveSelf, TimeSpan.FromSeconds(20)), "no row of the player's: " + ui.statusText!.Value);
+        Assert.Equal(("1st", "Vera", TopRunsText.Score(run.Score), TopRunsText.Time(run.Duration)),
+            (ui.rankTexts[0].Value, ui.nameTexts[0].Value, ui.scoreTexts[0].Value, ui.timeTexts[0].Value));
+        Assert.False(ui.rowButtons[1].SceneObject.ActiveSelf);
+
+        ui.Watch(0);
+        Assert.True(host.StepUntilReal(() => runs.Watching && engine.Scenes.ActiveSceneIndex == SceneController.gameSceneId, TimeSpan.FromSeconds(60)),
+            "the board run was not watched");
+        Assert.Equal(ReplayCheck.Write(run), runs.Watched);
+        for (int i = 0; i < run.StepCount + 5 && GameManager.main is not { IsGameOver: true }; i++) host.Step();
+        Assert.True(GameManager.main!.IsGameOver);
+        Assert.Equal((run.Score, run.Duration), (PlayerScore.main!.GetCurrentScore(), PlayerScore.main.GetCurrentTime()));
+        Assert.Equal("1", Single("SELECT count(*) FROM ledger"));
+        Pilot.Clear(host);
+    }
+
     [Theory]
     [InlineData("a worker killed mid-verification")]
     [InlineData("the worker executable missing")]

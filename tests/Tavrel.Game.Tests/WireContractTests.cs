@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using Velmora;
 using Velmora.Contract;
+using B = Velmora.Server.Boards;
 using S = Velmora.Server.Wire;
 
 namespace Tavrel.Game.Tests;
@@ -28,6 +29,8 @@ public sealed class WireContractTests
     ];
 
     private static readonly int[] s_ints = [int.MinValue, -1, 0, 1, int.MaxValue];
+
+    private static readonly long[] s_longs = [long.MinValue, -1, 0, 1, int.MaxValue + 1L, 9_007_199_254_740_993, long.MaxValue];
 
     private static readonly int[]?[] s_arrays = [null, [], [0], [int.MinValue, int.MaxValue], [.. Enumerable.Range(-50, 100)]];
 
@@ -69,7 +72,7 @@ public sealed class WireContractTests
         Assert.Equal(plain.replay, JsonSerializer.Deserialize(Wire.Write(plain), S.WireJson.Default.TicketRequest)!.Replay);
     }
 
-    public static TheoryData<string> Answers() => ["MainResponse", "MsgResponse", "GameData"];
+    public static TheoryData<string> Answers() => ["MainResponse", "MsgResponse", "GameData", "BoardPage", "BoardStandings"];
 
     [Theory]
     [MemberData(nameof(Answers))]
@@ -171,6 +174,16 @@ public sealed class WireContractTests
     private static object ServerAnswer(string record) => record switch
     {
         "MsgResponse" => new S.MsgResponse { Message = "the score cannot be negative" },
+        "BoardPage" => new B.BoardPageJson(1, "tavrel-0.1.0/0011223344556677", "day", "2027-01-02", 10, 10, true,
+        [
+            new B.BoardEntryJson(11, "Ada", 123456, 83, "2027-01-02T10:11:12Z", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay"),
+            new B.BoardEntryJson(12, "Bo", 120000, 90, "2027-01-02T09:00:00Z", "89abcdef0123456789abcdef", "/runs/89abcdef0123456789abcdef/replay"),
+        ]),
+        "BoardStandings" => new B.BoardStandingsJson(1, "tavrel-0.1.0/0011223344556677",
+        [
+            new B.BoardStandingJson("day", "2027-01-02", 3, 5000, 61, "2027-01-02T08:00:00Z", "0123456789abcdef01234567"),
+            new B.BoardStandingJson("all", "all", null, null, null, null, null),
+        ]),
         "GameData" => S.GameData.From(new TicketCoefficients
         {
             TavrelBaseTicketScore = 101, TavrelBaseTicketAmount = 102, TavrelBonus1TicketScore = 103, TavrelBonus1TicketAmount = 104,
@@ -207,6 +220,8 @@ public sealed class WireContractTests
         S.MainResponse a => JsonSerializer.Serialize(a, S.WireJson.Default.MainResponse),
         S.MsgResponse a => JsonSerializer.Serialize(a, S.WireJson.Default.MsgResponse),
         S.GameData a => JsonSerializer.Serialize(a, S.WireJson.Default.GameData),
+        B.BoardPageJson a => JsonSerializer.Serialize(a, B.BoardJson.Default.BoardPageJson),
+        B.BoardStandingsJson a => JsonSerializer.Serialize(a, B.BoardJson.Default.BoardStandingsJson),
         _ => throw new ArgumentException(answer.GetType().Name),
     };
 
@@ -215,6 +230,8 @@ public sealed class WireContractTests
     {
         "MsgResponse" => Wire.ReadMsgResponse(text) is { } m ? JsonSerializer.Serialize(m, WireJson.Wire.MsgResponse) : null,
         "GameData" => Wire.ReadGameData(text) is { } d ? JsonSerializer.Serialize(d, WireJson.Wire.GameData) : null,
+        "BoardPage" => Wire.ReadBoardPage(text) is { } p ? JsonSerializer.Serialize(p, WireJson.Wire.BoardPage) : null,
+        "BoardStandings" => Wire.ReadBoardStandings(text) is { } b ? JsonSerializer.Serialize(b, WireJson.Wire.BoardStandings) : null,
         _ => Wire.ReadMainResponse(text) is { } r ? JsonSerializer.Serialize(r, WireJson.Wire.MainResponse) : null,
     };
 
@@ -278,6 +295,7 @@ public sealed class WireContractTests
     {
         if (type == typeof(string)) return s_texts;
         if (type == typeof(int)) return s_ints.Cast<object?>();
+        if (type == typeof(long)) return s_longs.Cast<object?>();
         if (type == typeof(float)) return s_floats.Cast<object?>();
         if (type == typeof(bool)) return [true, false];
         if (type == typeof(int[])) return s_arrays;

@@ -355,14 +355,26 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all"));
 
         await ClaimAsync(s, 6000, 60);
-        h.Clock.Advance(TimeSpan.FromSeconds(1.9));
+        h.Clock.Advance(TimeSpan.FromSeconds(1.5));
         Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all"));
         // Another page of the same read is cut from it (so the ranks of the two agree); another board is
         // read anew, and so is this one once its time is up.
         Assert.Equal(["Vera:5000:60"], await BoardAsync(h, "/boards/all?offset=0&limit=5"));
         Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/day"));
-        h.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        h.Clock.Advance(TimeSpan.FromSeconds(0.5));
         Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all"));
+
+        // In the last fifth of its time a kept page is still the answer, and it is read again behind it:
+        // the next answers show the change before the time is up.
+        await ClaimAsync(s, 7000, 60);
+        h.Clock.Advance(TimeSpan.FromSeconds(1.7));
+        Assert.Equal(["Vera:6000:60"], await BoardAsync(h, "/boards/all"));
+        var ceiling = System.Diagnostics.Stopwatch.StartNew();
+        while ((await BoardAsync(h, "/boards/all")).Single() != "Vera:7000:60")
+        {
+            Assert.True(ceiling.Elapsed < TimeSpan.FromMinutes(1), "the page was not read again behind its kept answer");
+            await Task.Delay(20);
+        }
     }
 
     /// <summary>An entry of the all-time board as the tests below expect it, ranked by <see cref="Ranked.Order"/>.</summary>

@@ -28,6 +28,10 @@ internal sealed class ServerRequest
     public required Action<bool> SetBusy { get; init; }
     /// <summary>Reads a 200 answer's text and puts it in force; false when it is not the record expected.</summary>
     public required Func<string, bool> TakeAnswer { get; init; }
+    /// <summary>Reads a 200 answer that is not text (a replay's bytes) in place of <see cref="TakeAnswer"/>; false when it is not what was asked for.</summary>
+    public Func<byte[], bool>? TakeBody { get; init; }
+    /// <summary>The longest answer taken; a longer one is refused unread. The request's default when null.</summary>
+    public int? MaxAnswerBytes { get; init; }
     /// <summary>
     /// Shows a failure, given its status, its text and the plain sentence to show under it (null:
     /// the one made from the text); returns false to end the request there,
@@ -56,6 +60,7 @@ internal sealed class ServerRequest
             request = Body is null ? HttpRequest.Get(ServerUrl + Route) : HttpRequest.Post(ServerUrl + Route, Body);
             request.SetRequestHeader("Content-Type", "application/json");
             request.Timeout = PlatformSettings.requestTimeout;
+            if (MaxAnswerBytes is { } cap) request.MaxAnswerBytes = cap;
             // The request's own cover: it goes when this request ends, never with another's.
             var sent = request;
             if (WaitText is not null && WaitingScreen.main is { IsAlive: true } screen)
@@ -72,7 +77,7 @@ internal sealed class ServerRequest
             }
 
             int status = request.ResponseCode;
-            if (status == 200 && !request.AnswerRefused && TakeAnswer(request.ResponseText))
+            if (status == 200 && !request.AnswerRefused && (TakeBody is { } take ? take(request.ResponseBytes) : TakeAnswer(request.ResponseText)))
             {
                 Callback?.Invoke();
                 yield break;

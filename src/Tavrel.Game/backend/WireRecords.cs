@@ -222,6 +222,51 @@ namespace Velmora
         public int amount;
     }
 
+    /// <summary>A row of a board page: a verified run, ranked. <c>date</c> is when its claim was answered (UTC, ISO 8601); <c>replay</c> the route of its replay.</summary>
+    public sealed class BoardRow
+    {
+        public long rank;
+        public string? name;
+        public long score;
+        public long duration;
+        public string? date;
+        public string? runId;
+        public string? replay;
+    }
+
+    /// <summary>The 200 answer of <c>GET /boards/{board}</c>: one page of a board. <c>build</c> is null while the server has no boards.</summary>
+    public sealed class BoardPage
+    {
+        public int gameId;
+        public string? build;
+        public string? board;
+        public string? period;
+        public int offset;
+        public int limit;
+        public bool more;
+        public BoardRow?[]? entries;
+    }
+
+    /// <summary>The signed-in player's place on one board; <c>rank</c> and the rest are null when they have no run there.</summary>
+    public sealed class BoardStanding
+    {
+        public string? board;
+        public string? period;
+        public long? rank;
+        public long? score;
+        public long? duration;
+        public string? date;
+        public string? runId;
+    }
+
+    /// <summary>The 200 answer of <c>POST /players/boards</c> (signed as a refresh is, over the key, "boards" and the game salt).</summary>
+    public sealed class BoardStandings
+    {
+        public int gameId;
+        public string? build;
+        public BoardStanding?[]? boards;
+    }
+
     /// <summary>The coefficients of this game and of two others; the client neither reads nor writes one.</summary>
     public sealed class Cofficients
     {
@@ -254,6 +299,8 @@ namespace Velmora
     [JsonSerializable(typeof(MsgResponse))]
     [JsonSerializable(typeof(Cofficients))]
     [JsonSerializable(typeof(GameData))]
+    [JsonSerializable(typeof(BoardPage))]
+    [JsonSerializable(typeof(BoardStandings))]
     internal sealed partial class WireJson : JsonSerializerContext
     {
         public static WireJson Wire { get; } = new(new JsonSerializerOptions
@@ -278,6 +325,10 @@ namespace Velmora
         public static MsgResponse? ReadMsgResponse(string text) => Read(text, WireJson.Wire.MsgResponse);
 
         public static GameData? ReadGameData(string text) => Read(text, WireJson.Wire.GameData);
+
+        public static BoardPage? ReadBoardPage(string text) => Read(text, WireJson.Wire.BoardPage);
+
+        public static BoardStandings? ReadBoardStandings(string text) => Read(text, WireJson.Wire.BoardStandings);
 
         public static Cofficients? ReadCofficients(string text) => Read(text, WireJson.Wire.Cofficients);
 

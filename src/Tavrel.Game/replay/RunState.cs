@@ -27,6 +27,12 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
     /// <summary>Where the runs' replays are kept; null keeps none (tests, the server).</summary>
     public ReplayShelf? Shelf { get; } = shelf;
 
+    /// <summary>
+    /// Plays a downloaded board run out of the live scenes to check it before it is watched (the host's
+    /// worker process); null when the host gives none, and then no board run is watched.
+    /// </summary>
+    public ReplayPlayer? Player { get; set; }
+
     /// <summary>The best scores kept on this device; in memory when the host gives none.</summary>
     public BestScores Best { get; } = best ?? new BestScores(new PreferenceStore(null));
 

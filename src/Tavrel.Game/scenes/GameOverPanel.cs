@@ -87,6 +87,9 @@ public static class GameOverPanel
         kit.Text("EpLabel", wp, -170, -130, 340, 56, "Energy", 38, c.DimTextColor, TextAlignment.MiddleLeft);
         var epText = kit.Text("EpText", wp, 170, -130, 340, 56, "", 42, c.SecondColor, TextAlignment.MiddleRight);
         var epBar = kit.Bar("EpBar", wp, 0, -185, 680, 34, c.SecondColor);
+        // Where the run placed ("3rd today"), beside the icon once the standings answer (the icon moves aside for it).
+        var placement = kit.Text("PlacementText", wp, 95, 150, 560, 70, "", 48, c.SecondColor);
+        canvas.AddComponent<RunPlacementUI>(r => { r.placementText = placement; r.icon = winIcon.Transform; });
 
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
         var menu = kit.Button("MenuButton", options.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());

@@ -17,6 +17,7 @@ public static class MenuScene
     public static readonly Vector2 NameTextAt = new(540, 1280);
     public static readonly Vector2 WatchLastAt = new(180, 160);
     public static readonly Vector2 WatchBestAt = new(900, 160);
+    public static readonly Vector2 TopRunsButtonAt = new(160, 320);
 
     private static void Watch(RunState runs, bool best)
     {
@@ -76,6 +77,9 @@ public static class MenuScene
 
         MenuUI? ui = null;
         kit.Button("PlayButton", canvas.Transform, 0, PlayButtonAt.Y - 960, 640, 150, "PLAY", c.PrimaryButtonColor, () => ui?.Play());
+        // Left of LOG OUT, in the row's reading order: the boards, for guests too.
+        TopRunsUI? topRuns = null;
+        var topRunsButton = kit.Button("TopRunsButton", canvas.Transform, TopRunsButtonAt.X - 540, TopRunsButtonAt.Y - 960, 250, 100, "TOP RUNS", c.SecondButtonColor, () => topRuns?.Open(), fontSize: 34);
         var logOut = kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
         // Either side of QUIT: the player's kept runs, shown only when there is one to watch. Made in
         // the row's reading order, which is the order Tab walks.
@@ -93,6 +97,8 @@ public static class MenuScene
             k.lastLine = lastLine;
             k.bestLine = bestLine;
         });
+
+        topRuns = TopRunsPanel.Build(kit, runs, topRunsButton);
 
         ui = canvas.AddComponent<MenuUI>(m =>
         {

@@ -71,6 +71,9 @@ public sealed class HttpRequest : WaitUntilDone
     /// <summary>The answer's body as text; empty when there was none or it was refused.</summary>
     public string ResponseText { get; private set; } = "";
 
+    /// <summary>The answer's body as it came (unpacked); empty when there was none or it was refused. For answers that are not text.</summary>
+    public byte[] ResponseBytes { get; private set; } = [];
+
     /// <summary>The answer came but its body was over <see cref="MaxAnswerBytes"/> (unpacked) or would not unpack, and was not read.</summary>
     public bool AnswerRefused { get; private set; }
 
@@ -138,6 +141,7 @@ public sealed class HttpRequest : WaitUntilDone
             }
             else
             {
+                ResponseBytes = body;
                 ResponseText = Encoding.UTF8.GetString(body);
             }
             ResponseCode = status;

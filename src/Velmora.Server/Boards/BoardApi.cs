@@ -27,9 +27,9 @@ internal static class BoardApi
     public const int MaxLimit = 100;
     public const int DefaultLimit = 10;
     /// <summary>
-    /// The deepest offset a page may start at: a page costs a walk of the rank index down to its
-    /// offset, so the boards list their top 10,000 page by page, and a player further down sees their
-    /// own rank through the signed standings.
+    /// The deepest offset a page may start at: the read a page is cut from walks the rank index down
+    /// to it (index-only, but linear in the offset), so the boards list their top 10,000 page by page,
+    /// and a player further down sees their own rank through the signed standings.
     /// </summary>
     public const int MaxOffset = 9_999;
 

@@ -34,12 +34,17 @@ internal sealed class BoardStore(Database db, TimeProvider clock, TimeSpan keep)
     private const int MaxKeptBlocks = 256;
 
     // Blocks and build lists as read, each kept for `keep` (Velmora:Boards:PageCacheSeconds) from when
-    // its read began: a busy board costs the database one read per block a second (its top 10,000 is
-    // 20 blocks), whatever the readers and whichever pages they ask for; the pages of a block are of
-    // one read, so their ranks agree; and every node shows a change within that time. A block being
-    // read is shared by everyone asking for it meanwhile. Claims never wait for any of it.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long, string, BoardKind, string, int), Kept<Lazy<Task<List<BoardRow>>>>> _blocks = new();
+    // its read began: a busy board costs the database about one read per block a second (its top
+    // 10,000 is 20 blocks), whatever the readers and whichever pages they ask for; the pages of a block
+    // are of one read, so their ranks agree; and every node shows a change within that time. A block
+    // being read is shared by everyone asking for it meanwhile, and a block still kept but in the last
+    // fifth of its time is read again in the background, so that the readers of a busy block never
+    // wait for the database. Claims never wait for any of it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<BlockKey, Kept<List<BoardRow>>> _blocks = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<BlockKey, Lazy<Task<List<BoardRow>>>> _reading = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Kept<List<BoardBuild>>> _builds = new();
+
+    private readonly record struct BlockKey(long GameId, string Build, BoardKind Kind, string Period, int Start);
 
     private sealed record Kept<T>(T Value, long At);
 
@@ -101,43 +106,60 @@ internal sealed class BoardStore(Database db, TimeProvider clock, TimeSpan keep)
         }
 
         var start = offset / BlockRanks * BlockRanks;
-        var block = await BlockAsync((gameId, build, kind, period, start), ct).ConfigureAwait(false);
+        var block = await BlockAsync(new BlockKey(gameId, build, kind, period, start), ct).ConfigureAwait(false);
         return Cut(block, offset - start, limit);
     }
 
     private static (List<BoardRow> Rows, bool More) Cut(List<BoardRow> rows, int from, int limit) =>
         from >= rows.Count ? ([], false) : (rows.GetRange(from, Math.Min(limit, rows.Count - from)), rows.Count > from + limit);
 
-    private async Task<List<BoardRow>> BlockAsync((long GameId, string Build, BoardKind Kind, string Period, int Start) key, CancellationToken ct)
+    private async Task<List<BoardRow>> BlockAsync(BlockKey key, CancellationToken ct)
     {
-        if (!_blocks.TryGetValue(key, out var kept) || !Fresh(kept))
+        if (_blocks.TryGetValue(key, out var kept) && clock.GetUtcNow().UtcTicks - kept.At is var age && age < keep.Ticks)
         {
-            var read = new Kept<Lazy<Task<List<BoardRow>>>>(
-                // Not the asker's token: others may be waiting for this read.
-                new(() => ReadRowsAsync(key.GameId, key.Build, key.Kind, key.Period, key.Start, BlockRows, CancellationToken.None)),
-                clock.GetUtcNow().UtcTicks);
-            if (_blocks.Count >= MaxKeptBlocks)
+            if (age >= keep.Ticks / 5 * 4)
             {
-                _blocks.Clear();
+                _ = Read(key);
             }
 
-            // Of two askers finding the block stale at once, one read is kept and both wait for it.
-            kept = kept is null
-                ? _blocks.GetOrAdd(key, read)
-                : _blocks.TryUpdate(key, read, kept) ? read : _blocks.GetValueOrDefault(key) ?? read;
+            return kept.Value;
         }
 
-        var task = kept.Value.Value;
-        try
+        return await Read(key).WaitAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The block's read under way, or a new one; when it ends it is kept (unless it failed) and no longer under way.</summary>
+    private Task<List<BoardRow>> Read(BlockKey key)
+    {
+        var mine = new Lazy<Task<List<BoardRow>>>(() => ReadBlockAsync(key));
+        var read = _reading.GetOrAdd(key, mine);
+        var task = read.Value;
+        if (ReferenceEquals(read, mine))
         {
-            return await task.WaitAsync(ct).ConfigureAwait(false);
+            _ = task.ContinueWith(t =>
+            {
+                // Observed here, so that a failed read in the background is no unobserved fault; askers waiting get it as thrown.
+                _ = t.Exception;
+                _reading.TryRemove(new KeyValuePair<BlockKey, Lazy<Task<List<BoardRow>>>>(key, mine));
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
-        catch when (task.IsFaulted)
+
+        return task;
+    }
+
+    private async Task<List<BoardRow>> ReadBlockAsync(BlockKey key)
+    {
+        var at = clock.GetUtcNow().UtcTicks;
+        // Not an asker's token: others may be waiting for this read.
+        var rows = await ReadRowsAsync(key.GameId, key.Build, key.Kind, key.Period, key.Start, BlockRows, CancellationToken.None).ConfigureAwait(false);
+        if (_blocks.Count >= MaxKeptBlocks)
         {
-            // A failed read is not kept: the next asker reads again.
-            _blocks.TryRemove(new KeyValuePair<(long, string, BoardKind, string, int), Kept<Lazy<Task<List<BoardRow>>>>>(key, kept));
-            throw;
+            _blocks.Clear();
         }
+
+        var read = new Kept<List<BoardRow>>(rows, at);
+        _blocks.AddOrUpdate(key, read, (_, other) => other.At > at ? other : read);
+        return rows;
     }
 
     /// <summary>Up to <paramref name="count"/> rows from <paramref name="offset"/>, ranked, as of one statement.</summary>

@@ -276,9 +276,9 @@ public sealed class ServerOptions
 public sealed class BoardOptions
 {
     /// <summary>
-    /// How long a node keeps a board page it has read (0 to 3600 s; 0 reads every request from the
-    /// database): readers cost the database one read per page in this time, and a change shows on
-    /// every node within it.
+    /// How long a node keeps what it has read of a board (0 to 3600 s; 0 reads every request from the
+    /// database): it reads a board's order 500 ranks at a time, so readers cost the database one read
+    /// per 500 ranks they look at in this time, and a change shows on every node within it.
     /// </summary>
     public double PageCacheSeconds { get; set; } = 1;
 }
