@@ -82,7 +82,7 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
     public RunVerdict Verify(RunToVerify run, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(run);
-        return Play(run.GameSalt, run.Replay, run.MaxRunSeconds, run.BeginPlaying, ct);
+        return Play(run.GameSalt, run.Replay, run.MaxRunSeconds, run.BeginPlaying, ct, run.Dailies);
     }
 
     /// <summary>
@@ -100,7 +100,8 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
         return verdict.Played ? new PlayedOut(true, verdict.Score, verdict.DurationSeconds, "") : PlayedOut.Refused(verdict.Reason);
     };
 
-    private RunVerdict Play(string? gameSalt, ReadOnlyMemory<byte> replay, int maxRunSeconds, Action beginPlaying, CancellationToken ct)
+    private RunVerdict Play(string? gameSalt, ReadOnlyMemory<byte> replay, int maxRunSeconds, Action beginPlaying, CancellationToken ct,
+        IReadOnlyList<DailySeed>? dailies = null)
     {
         ct.ThrowIfCancellationRequested();
         Interlocked.Increment(ref _busy);
@@ -128,7 +129,7 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
                 }
 
                 beginPlaying();
-                answer = worker.Ask(VerifyWorker.Request(gameSalt, replay.Length, maxRunSeconds, replay.Span));
+                answer = worker.Ask(VerifyWorker.Request(gameSalt, replay.Length, maxRunSeconds, replay.Span, dailies?.Select(d => (d.Date, d.Seed))));
             }
             ct.ThrowIfCancellationRequested();
             if (answer is null) throw new InvalidOperationException($"The verification worker ended: {worker.LastError}");
@@ -147,7 +148,8 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
     public RunVerdict? Inspect(RunToVerify run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        var refusal = ReplayCheck.Inspect(run.Replay.Span, RunIdentity.SeedFromGameSalt(run.GameSalt), run.Score, run.DurationSeconds,
+        var session = new ClaimSession(run.GameSalt, [.. run.Dailies.Select(d => new DailyOffer(d.Date, d.Seed))]);
+        var refusal = ReplayCheck.Inspect(run.Replay.Span, session, run.Score, run.DurationSeconds,
             ReplayCheck.Limits(run.Replay.Length, run.MaxRunSeconds));
         return refusal is null ? null : RunVerdict.Refused(refusal.ReplaceLineEndings(" ").TrimEnd('.'));
     }
@@ -251,12 +253,26 @@ public sealed class TavrelRunVerifier : IRunVerifier, IDisposable
         var parts = answer.Split(' ', 2);
         if (parts[0] == "refused") return RunVerdict.Refused(parts.Length > 1 ? parts[1] : "the replay was refused");
         var numbers = parts.Length > 1 ? parts[1].Split(' ') : [];
-        return parts[0] == "ok" && numbers.Length is 3 or 4
+        if (parts[0] == "ok" && numbers.Length is 3 or 4 or 6
             && int.TryParse(numbers[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score)
             && int.TryParse(numbers[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int duration)
-            && int.TryParse(numbers[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int steps)
-            ? RunVerdict.Of(score, duration, steps) with { Build = numbers.Length == 4 ? numbers[3] : "" }
-            : throw new InvalidOperationException("The verification worker gave an answer it should not.");
+            && int.TryParse(numbers[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int steps))
+        {
+            var verdict = RunVerdict.Of(score, duration, steps) with { Build = numbers.Length >= 4 ? numbers[3] : "" };
+            if (numbers.Length < 6) return verdict;
+            if (DateOnly.TryParseExact(numbers[4], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            {
+                try
+                {
+                    return verdict with { Daily = day, Trace = Convert.FromBase64String(numbers[5]) };
+                }
+                catch (FormatException)
+                {
+                    // Falls through to the throw: an answer the worker should not give.
+                }
+            }
+        }
+        throw new InvalidOperationException("The verification worker gave an answer it should not.");
     }
 
     public void Dispose()

@@ -10,9 +10,11 @@ namespace Tavrel.Server;
 /// means a replay that hangs or crashes costs one worker, never the server.
 /// <code>
 /// first:    ready                                      (once, when it can play)
-/// request:  verify SALT MAXBYTES MAXSECONDS REPLAY   (SALT and REPLAY in base64, "-" for no salt)
-/// answer:   ok SCORE DURATION STEPS BUILD  |  refused REASON   (BUILD: the replay's build identity, one token)
+/// request:  verify SALT MAXBYTES MAXSECONDS REPLAY [DAILIES]   (SALT and REPLAY in base64, "-" for no salt)
+/// answer:   ok SCORE DURATION STEPS BUILD [DAY TRACE]  |  refused REASON   (BUILD: the replay's build identity, one token)
 /// </code>
+/// DAILIES are the daily seeds the server takes now, "2027-01-02:SEED" joined by commas (absent: none);
+/// a daily run's answer adds its day and its path (<see cref="ReplayVerdict.Trace"/>, base64).
 /// One line each, in order; the worker ends at the end of its input.
 /// </summary>
 public static class VerifyWorker
@@ -72,36 +74,64 @@ public static class VerifyWorker
         return steps;
     }
 
-    public static string Request(string? gameSalt, int maxBytes, int maxSeconds, ReadOnlySpan<byte> replay) =>
-        string.Join(' ', "verify", gameSalt is null ? "-" : Convert.ToBase64String(Encoding.UTF8.GetBytes(gameSalt)),
+    public static string Request(string? gameSalt, int maxBytes, int maxSeconds, ReadOnlySpan<byte> replay,
+        IEnumerable<(DateOnly Date, int Seed)>? dailies = null)
+    {
+        var request = string.Join(' ', "verify", gameSalt is null ? "-" : Convert.ToBase64String(Encoding.UTF8.GetBytes(gameSalt)),
             maxBytes.ToString(CultureInfo.InvariantCulture), maxSeconds.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(replay));
+        var offered = dailies?.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Date:yyyy-MM-dd}:{d.Seed}")).ToList() ?? [];
+        return offered.Count == 0 ? request : request + " " + string.Join(',', offered);
+    }
 
     internal static string Answer(string line)
     {
         var parts = line.Split(' ');
-        if (parts is not ["verify", var salt, var bytesText, var secondsText, var replayText]
-            || !int.TryParse(bytesText, NumberStyles.None, CultureInfo.InvariantCulture, out int maxBytes)
-            || !int.TryParse(secondsText, NumberStyles.None, CultureInfo.InvariantCulture, out int maxSeconds))
+        if (parts.Length is not (5 or 6) || parts[0] != "verify"
+            || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int maxBytes)
+            || !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int maxSeconds)
+            || !TryDailies(parts.Length == 6 ? parts[5] : "", out var dailies))
         {
             return "refused the request is not understood";
         }
 
         byte[] replay;
-        int? seed;
+        string? salt;
         try
         {
-            replay = Convert.FromBase64String(replayText);
-            seed = salt == "-" ? null : RunIdentity.SeedFromGameSalt(Encoding.UTF8.GetString(Convert.FromBase64String(salt)));
+            replay = Convert.FromBase64String(parts[4]);
+            salt = parts[1] == "-" ? null : Encoding.UTF8.GetString(Convert.FromBase64String(parts[1]));
         }
         catch (FormatException)
         {
             return "refused the request is not base64";
         }
 
-        var verdict = ReplayCheck.Verify(replay, seed, ReplayCheck.Limits(maxBytes, maxSeconds));
-        return verdict.Played is { } run
-            ? string.Create(CultureInfo.InvariantCulture, $"ok {run.Score} {run.Duration} {run.Steps} {Build(verdict.Header!)}")
-            : "refused " + OneLine(verdict.Reason);
+        var limits = ReplayCheck.Limits(maxBytes, maxSeconds);
+        var verdict = salt is null ? ReplayCheck.Verify(replay, null, limits) : ReplayCheck.VerifyClaim(replay, new ClaimSession(salt, dailies), limits);
+        if (verdict.Played is not { } run) return "refused " + OneLine(verdict.Reason);
+        var ok = string.Create(CultureInfo.InvariantCulture, $"ok {run.Score} {run.Duration} {run.Steps} {Build(verdict.Header!)}");
+        return verdict.Header!.Daily is { } daily
+            ? string.Create(CultureInfo.InvariantCulture, $"{ok} {daily.Date:yyyy-MM-dd} {Convert.ToBase64String(verdict.Trace ?? [])}")
+            : ok;
+    }
+
+    private static bool TryDailies(string text, out List<DailyOffer> dailies)
+    {
+        dailies = [];
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var pair = part.Split(':');
+            if (pair.Length != 2
+                || !DateOnly.TryParseExact(pair[0], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+                || !int.TryParse(pair[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+            {
+                return false;
+            }
+
+            dailies.Add(new DailyOffer(date, seed));
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -130,12 +130,12 @@ public sealed class MenuScreenTests : GameStateTest
         Assert.True(game.Named("WatchBestButton").ActiveSelf);
 
         var walked = new List<string?>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 7; i++)
         {
             game.Key(EditKey.Tab);
             walked.Add(game.Engine.Ui.Selected?.SceneObject.Name);
         }
-        Assert.Equal(["PlayButton", "TopRunsButton", "LogOutButton", "WatchLastButton", "QuitButton", "WatchBestButton"], walked);
+        Assert.Equal(["PlayButton", "TopRunsButton", "LogOutButton", "DailyRunButton", "WatchLastButton", "QuitButton", "WatchBestButton"], walked);
         Directory.Delete(dir, recursive: true);
     }
 

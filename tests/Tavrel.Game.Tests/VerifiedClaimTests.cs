@@ -70,8 +70,9 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
     /// <summary>Signs in through the login scene, reaches the menu (which downloads the coefficients) and plays one run.</summary>
     /// <param name="serverUrl">Where the game sends its requests (a proxy in front of the server); the server by default.</param>
     /// <param name="runs">The runs' state (with an outbox, say); a fresh one by default.</param>
+    /// <param name="daily">Start the run from the menu's DAILY RUN rather than PLAY.</param>
     private (HeadlessHost Host, RunRecord Run, string SaltAtStart, List<int> Added) PlayOnline(CreatedAccount account,
-        Action<HeadlessHost>? whileClaiming = null, string? serverUrl = null, RunState? runs = null)
+        Action<HeadlessHost>? whileClaiming = null, string? serverUrl = null, RunState? runs = null, bool daily = false)
     {
         Velmora.Hash.Configure(OnlineClient.Key);
         PlatformSettings.serverURL = serverUrl ?? BaseUrl;
@@ -88,7 +89,12 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
             && content.Coefficients.data.tavrel_base_ticket_score == 100, TimeSpan.FromSeconds(30)), "no menu with the server's coefficients");
 
         string salt = ApiManager.main!.gameSalt!;
-        SceneController.Game();
+        if (daily)
+        {
+            engine.FindFirst<DailyRunUI>()!.Play();
+            Assert.True(host.StepUntilReal(() => engine.FindFirst<RunRecorder>() is { IsAlive: true }, TimeSpan.FromSeconds(30)), "the daily run did not start");
+        }
+        else SceneController.Game();
         var run = Pilot.Fly(host, aimSeed: 3, chaseSeconds: 20);
         whileClaiming?.Invoke(host);
         Assert.True(host.StepUntilReal(() => added.Count > 0, TimeSpan.FromSeconds(60)), "no tickets were reported");
@@ -299,6 +305,99 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         var kept = Rows("SELECT replay_length, hex(replay_sha256), replay IS NOT NULL, run_check FROM ledger ORDER BY id DESC LIMIT 1")[0].Split('|');
         Assert.Equal($"{replay.Length}|{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(replay))}", $"{kept[0]}|{kept[1]}");
         Assert.Equal(kept[3].StartsWith("the replay scores", StringComparison.Ordinal) ? "1" : "0", kept[2]);
+    }
+
+    public static TheoryData<string> DailyCopies() => new("as it is", "under the copier's own player seed", "with a few pointer positions moved");
+
+    [Theory]
+    [MemberData(nameof(DailyCopies))]
+    public async Task A_daily_run_ranks_on_its_days_daily_board_and_another_accounts_claim_of_its_downloaded_replay_earns_nothing(string copy)
+    {
+        var player = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+        var cheat = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Mallory", MaxEp = 10_000 });
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        var today = JsonDocument.Parse(await http.GetStringAsync("/daily")).RootElement;
+
+        var (host, run, salt, added) = PlayOnline(player, daily: true);
+        Pilot.Clear(host);
+
+        // The day's seed decides the enemies; the session's salt, the player's own stream.
+        Assert.Equal(today.GetProperty("seed").GetInt32(), run.Seed);
+        Assert.Equal(new ReplayDaily(DateOnly.Parse(today.GetProperty("date").GetString()!, CultureInfo.InvariantCulture), RunIdentity.PlayerSeedFromGameSalt(salt)), run.Daily);
+        Assert.Equal([run.Score / 100], added);
+        var period = today.GetProperty("date").GetString();
+        Assert.Equal(["all", $"daily|{period}", $"day|{period}", "week"],
+            Rows("SELECT board, period FROM board_entries ORDER BY board").Select(r => r.StartsWith("daily", StringComparison.Ordinal) || r.StartsWith("day|", StringComparison.Ordinal) ? r : r.Split('|')[0]).ToList());
+        var entry = JsonDocument.Parse(await http.GetStringAsync("/boards/daily")).RootElement.GetProperty("entries")[0];
+        Assert.Equal($"Vera|{run.Score}", $"{entry.GetProperty("name").GetString()}|{entry.GetProperty("score").GetInt64()}");
+        var downloaded = await http.GetByteArrayAsync(entry.GetProperty("replay").GetString());
+
+        var (key, code, gameSalt) = await SignInAsync(http, cheat);
+        byte[] replay = downloaded;
+        int score = run.Score, duration = run.Duration;
+        if (copy != "as it is")
+        {
+            // What a copier can do with the public replay: restamp it for their own session, move a
+            // few pointer positions, and claim what it then plays to, worked out on their own machine.
+            var read = ReplayCheck.Read(downloaded);
+            var steps = read.Steps!.ToList();
+            if (copy.Contains("moved", StringComparison.Ordinal))
+            {
+                foreach (int i in new[] { 200, 400, 600 }) steps[i] = steps[i] with { Pointer = steps[i].Pointer + new System.Numerics.Vector2(4f, 0f) };
+            }
+            steps.AddRange(Enumerable.Repeat(steps[^1], 60 * 120));
+            var mine = new ReplayDaily(run.Daily!.Date, RunIdentity.PlayerSeedFromGameSalt(gameSalt));
+            var played = RunPlayer.Play(run.Seed, steps, daily: mine);
+            Assert.True(played.Ended, "the copied inputs did not end a run");
+            score = played.Score;
+            duration = played.Duration;
+            replay = ReplayCheck.Write(new RunRecord(run.Seed, steps[..played.Steps], score, duration) { Daily = mine });
+            Assert.True(ReplayCheck.Verify(replay, null).Ok, "the copy does not play as its header says");
+        }
+
+        string hash = Velmora.Hash.ComputeSha256Hash(string.Concat(key, "1", score.ToString(CultureInfo.InvariantCulture),
+            duration.ToString(CultureInfo.InvariantCulture), gameSalt));
+        var body = Wire.Write(new TicketRequest(key, 1, [score], duration, code, gameSalt, hash) { replay = Convert.ToBase64String(replay) });
+        using var answer = await http.PostAsync("/players/addtickets", new StringContent(body, Encoding.UTF8, "application/json"));
+        var popup = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("popups")[0];
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(0, popup.GetProperty("amount").GetInt32());
+        Assert.Contains(copy == "as it is" ? "another session" : "retraces another player's daily run", popup.GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal("0", Single($"SELECT tickets FROM accounts WHERE private_key = '{key}'"));
+        Assert.Equal("0", Single("SELECT COUNT(*) FROM board_entries WHERE account_id = 2"));
+        Assert.Equal("2|0|null", Single("SELECT account_id, granted, run_id FROM ledger WHERE account_id = 2"));
+    }
+
+    [Fact]
+    public async Task A_guests_daily_run_is_the_days_pattern_practised_and_sends_no_claim()
+    {
+        Velmora.Hash.Configure(OnlineClient.Key);
+        PlatformSettings.serverURL = BaseUrl;
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var runs = new RunState();
+        GameScenes.Register(engine, SceneContent.Plain(engine.Audio.SampleRate), runs);
+        engine.Scenes.LoadAsync(SceneController.loginSceneId);
+        host.Step();
+        GameMode.main!.LocalGame();
+        SceneController.Menu();
+        Assert.True(host.StepUntilReal(() => engine.FindFirst<DailyRunUI>() is { IsAlive: true }, TimeSpan.FromSeconds(10)), "no menu");
+
+        var asked = new List<(int, int)>();
+        VelmoraEvents.onAskTickets += (s, d) => asked.Add((s, d));
+        engine.FindFirst<DailyRunUI>()!.Play();
+        Assert.True(host.StepUntilReal(() => engine.FindFirst<RunRecorder>() is { IsAlive: true }, TimeSpan.FromSeconds(30)), "the daily run did not start");
+        var run = Pilot.Fly(host, aimSeed: 3, chaseSeconds: 5);
+        host.StepFor(3f);
+        Pilot.Clear(host);
+
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        var today = JsonDocument.Parse(await http.GetStringAsync("/daily")).RootElement;
+        Assert.Equal(today.GetProperty("seed").GetInt32(), run.Seed);
+        Assert.Equal(today.GetProperty("date").GetString(), run.Daily!.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        Assert.Empty(asked);
+        Assert.Equal("0", Single("SELECT COUNT(*) FROM ledger"));
     }
 
     private static async Task<(string Key, string Code, string Salt)> SignInAsync(HttpClient http, CreatedAccount account)

@@ -60,6 +60,26 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
+    public void A_daily_runs_header_is_written_in_format_2_and_reads_back_while_every_other_stays_format_1_byte_for_byte()
+    {
+        var daily = Header(300) with { Daily = new ReplayDaily(new DateOnly(2027, 1, 2), -77) };
+        var dailyFile = ReplayFile.Write(daily, Run(300), new ProbeCodec());
+        var plainFile = File(300);
+
+        var read = ReplayFile.Read(dailyFile, new ProbeCodec());
+        Assert.True(read.Ok, read.Message);
+        Assert.Equal(daily.Daily, read.Header!.Daily);
+        Assert.Equal(Run(300), read.Steps);
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(dailyFile.AsSpan(4)));
+        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(plainFile.AsSpan(4)));
+        Assert.Null(ReplayFile.Read(plainFile, new ProbeCodec()).Header!.Daily);
+        // The daily part is the only difference: eight bytes after the duration.
+        Assert.Equal(plainFile.Length + 8, dailyFile.Length);
+        int after = ScoreOffset(plainFile) + 8;
+        Assert.Equal(plainFile.AsSpan(6, after - 6).ToArray(), dailyFile.AsSpan(6, after - 6).ToArray());
+    }
+
+    [Fact]
     public void The_header_alone_reads_without_a_codec()
     {
         var read = ReplayFile.ReadHeader<Probe>(File());
@@ -102,7 +122,7 @@ public sealed class ReplayFileTests
             "random bytes" => RandomBytes(5000),
             "text file" => "privateKey=ABCDEFGH\n"u8.ToArray(),
             "magic only" => good[..4],
-            "other format version" => Patched(good, 4, b => BinaryPrimitives.WriteUInt16LittleEndian(b, 2)),
+            "other format version" => Patched(good, 4, b => BinaryPrimitives.WriteUInt16LittleEndian(b, 3)),
             "cut in the header" => good[..20],
             "cut in the body" => good[..(good.Length - 40)],
             "cut before the checksum" => good[..(good.Length - 1)],

@@ -525,7 +525,7 @@ public abstract class BoardTests(IBackend backend) : IDisposable
         var (status, body) = await h.PostAsync("/players/boards", Standings(me));
 
         Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal(["day|2026-03-02|null|null", "week|2026-W10|null|null", "all|all|2|5000"],
+        Assert.Equal(["day|2026-03-02|null|null", "week|2026-W10|null|null", "all|all|2|5000", "daily|2026-03-02|null|null"],
             ClientWire.Parse(body).GetProperty("boards").EnumerateArray().Select(b =>
                 $"{b.GetProperty("board").GetString()}|{b.GetProperty("period").GetString()}|{Cell(b, "rank")}|{Cell(b, "score")}"));
         // A read: the salt is not spent, and the same request answers the same.

@@ -74,6 +74,7 @@ public static class ProcessState
         [Properties(typeof(RunPlayer), nameof(RunPlayer.PassedOver))[0]] = "a running count for tests and benchmarks; nothing decides by it",
         [Properties(typeof(ReplayPlayback), nameof(ReplayPlayback.PassedOver))[0]] = "a running count for tests; nothing decides by it",
         [Field(typeof(SharedRandom), "s_random")] = "a stream every run seeds when it starts",
+        [Field(typeof(SharedRandom), "s_player")] = "cleared by every run's seeding, set by a daily run's",
         [Field(typeof(CosmeticRandom), "s_random")] = "a stream whose values nothing depends on",
         [Properties(typeof(Engine), nameof(Engine.Current))[0]] = "the engine stepping now; every step sets it",
         [Field(typeof(DebugLog), nameof(DebugLog.Written))] = "the host's log sink, there for the life of the process",

@@ -36,6 +36,18 @@ public static class RunIdentity
         return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(digest);
     }
 
+    /// <summary>
+    /// The seed of a daily run's player stream (its drops and when each gun first fires): as
+    /// <see cref="SeedFromGameSalt"/>, over "tavrel daily player " and the salt. The day's seed is
+    /// everyone's; this one is the session's, so a daily run's inputs do not replay under another's.
+    /// </summary>
+    public static int PlayerSeedFromGameSalt(string gameSalt)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(Encoding.UTF8.GetBytes("tavrel daily player " + gameSalt), digest);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(digest);
+    }
+
     /// <summary>A guest run's seed: nobody checks it, so any draw serves.</summary>
     public static int GuestSeed() => RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
 

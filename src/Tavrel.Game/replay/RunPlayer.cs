@@ -24,7 +24,14 @@ public static class RunPlayer
     /// </summary>
     /// <param name="content">The scenes' content; plain stand-ins by default (art and sound change nothing a run scores).</param>
     /// <param name="cancel">Checked every few hundred steps: a time budget.</param>
-    public static RunResult Play(int seed, IReadOnlyList<StepInput> steps, SceneContent? content = null, CancellationToken cancel = default)
+    /// <param name="daily">A daily run's day and player seed; null for any other run.</param>
+    /// <param name="trace">
+    /// When given, filled with the run's path: the ship's place across the field (0 to 255) every
+    /// <see cref="TraceSeconds"/> of game time, at most <see cref="MaxTraceSamples"/>. A daily run's
+    /// verifier reports it, and the server refuses another account's run along nearly the same path.
+    /// </param>
+    public static RunResult Play(int seed, IReadOnlyList<StepInput> steps, SceneContent? content = null, CancellationToken cancel = default,
+        ReplayDaily? daily = null, List<byte>? trace = null)
     {
         ArgumentNullException.ThrowIfNull(steps);
         lock (s_turn)
@@ -39,7 +46,7 @@ public static class RunPlayer
             try
             {
                 // A run state of its own: the play is nobody's last run, and keeps nothing.
-                GameScenes.Register(engine, content ?? (s_plain ??= SceneContent.Plain(engine.Audio.SampleRate)), new RunState { NextSeed = seed });
+                GameScenes.Register(engine, content ?? (s_plain ??= SceneContent.Plain(engine.Audio.SampleRate)), PlayState(seed, daily));
                 // The run's first step reports focus only if it changed since the step before: start
                 // where the recording did, so a run begun in an unfocused window does not pause.
                 HostEvents.ReportFocus(steps.Count == 0 || steps[0].Focused);
@@ -57,6 +64,8 @@ public static class RunPlayer
                 };
                 int played = 0;
                 bool settled = false;
+                trace?.Clear();
+                double nextSample = 0;
                 while (index < steps.Count && !overAtLatch)
                 {
                     if ((index & 511) == 0) cancel.ThrowIfCancellationRequested();
@@ -73,6 +82,11 @@ public static class RunPlayer
                     host.Step();
                     played++;
                     index++;
+                    if (trace is not null && engine.Time.GameTime >= nextSample && trace.Count < MaxTraceSamples)
+                    {
+                        trace.Add(ShipPlace());
+                        nextSample += TraceSeconds;
+                    }
                     settled = stillBefore && steady && engine.Time.TimeScale == 0;
                 }
                 // An ended run reports what it had at its game over, as its recording and its claim do.
@@ -90,6 +104,29 @@ public static class RunPlayer
                 HostEvents.ReportFocus(previousFocus);
             }
         }
+    }
+
+    /// <summary>Game time between two samples of a run's path.</summary>
+    public const double TraceSeconds = 0.5;
+
+    /// <summary>The longest path kept: 20 minutes of game time.</summary>
+    public const int MaxTraceSamples = 2400;
+
+    private static RunState PlayState(int seed, ReplayDaily? daily)
+    {
+        var runs = new RunState();
+        if (daily is not null) runs.PrepareDaily(seed, daily);
+        else runs.NextSeed = seed;
+        return runs;
+    }
+
+    /// <summary>The ship's place across the field, 0 at the left bound to 255 at the right; 0 with no ship.</summary>
+    private static byte ShipPlace()
+    {
+        if (PlayerHealth.main is not { IsAlive: true } ship) return 0;
+        var bounds = WorldFrame.ShipBounds;
+        float across = (ship.Transform.Position.X - bounds.X) / (bounds.Y - bounds.X);
+        return (byte)Math.Clamp((int)MathF.Round(across * 255f), 0, 255);
     }
 
     /// <summary>

@@ -8,6 +8,9 @@ using Tavrel.Platform;
 public sealed record RunRecord(int Seed, IReadOnlyList<StepInput> Steps, int Score, int Duration)
 {
     public int StepCount => Steps.Count;
+
+    /// <summary>A daily run's day and player seed (its seed is then the day's); null for any other run.</summary>
+    public ReplayDaily? Daily { get; init; }
 }
 
 /// <summary>
@@ -21,6 +24,8 @@ public sealed class RunRecorder : Component
     public RunState? runs;
 
     public int seed;
+    /// <summary>Set when the run is a daily run: its day, and its player's own stream's seed.</summary>
+    public ReplayDaily? daily;
     public bool IsRecording;
 
     private readonly List<StepInput> _steps = new(60 * 60 * 5);
@@ -29,7 +34,9 @@ public sealed class RunRecorder : Component
     protected override void OnCreate()
     {
         seed = runs?.TakeSeed() ?? RunState.SeedOfThisRun();
+        daily = runs?.TakeDaily();
         SharedRandom.Seed(seed);
+        if (daily is not null) SharedRandom.SeedPlayer(daily.PlayerSeed);
         _steps.Clear();
         IsRecording = true;
         _record = Record;
@@ -54,6 +61,6 @@ public sealed class RunRecorder : Component
         if (Engine.StepRecorder == _record) Engine.StepRecorder = null;
         // A watched replay's run is not played: the last run stays the one the player played.
         if (runs is null || runs.Watching) return;
-        runs.Ended(new RunRecord(seed, _steps.ToArray(), manager.EndScore, manager.EndDuration));
+        runs.Ended(new RunRecord(seed, _steps.ToArray(), manager.EndScore, manager.EndDuration) { Daily = daily });
     }
 }

@@ -43,6 +43,47 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
     /// </summary>
     public int? NextSeed { get; set; }
 
+    private ReplayDaily? _nextDaily;
+    private DateOnly? _nextDailyDay;
+
+    /// <summary>
+    /// Makes the next run <paramref name="day"/>'s daily run: its enemies from the day's shared
+    /// <paramref name="seed"/>, its drops and first shots from a stream of the player's own, drawn when
+    /// the run starts from the session's game salt (a guest's practice: at random).
+    /// </summary>
+    public void PlayDaily(DateOnly day, int seed)
+    {
+        NextSeed = seed;
+        _nextDailyDay = day;
+        _nextDaily = null;
+    }
+
+    /// <summary>The next run replays a daily run: its seed and the daily part its replay names.</summary>
+    internal void PrepareDaily(int seed, ReplayDaily daily)
+    {
+        NextSeed = seed;
+        _nextDaily = daily;
+        _nextDailyDay = null;
+    }
+
+    /// <summary>Whether the next run is a daily run (until it starts).</summary>
+    public bool DailyNext => _nextDaily is not null || _nextDailyDay is not null;
+
+    /// <summary>The daily part of the starting run, taken (and cleared) with its seed; null for an ordinary run.</summary>
+    public ReplayDaily? TakeDaily()
+    {
+        var daily = _nextDaily ?? (_nextDailyDay is { } day ? new ReplayDaily(day, PlayerSeedOfThisRun()) : null);
+        _nextDaily = null;
+        _nextDailyDay = null;
+        return daily;
+    }
+
+    /// <summary>A daily run's player seed: an online player's from the session's game salt, a guest's at random.</summary>
+    public static int PlayerSeedOfThisRun() =>
+        ApiManager.main is { IsAlive: true, IsLoggedIn: true, gameSalt: { Length: > 0 } salt } && GameMode.main is { IsAlive: true, IsLocalGame: false }
+            ? RunIdentity.PlayerSeedFromGameSalt(salt)
+            : RunIdentity.GuestSeed();
+
     /// <summary>The last run played that ended (left runs and watched replays are not kept), or null.</summary>
     public RunRecord? Last { get; internal set; }
 
@@ -221,6 +262,8 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
         Pending = read;
         Watched = bytes;
         NextSeed = read.Header!.Seed;
+        _nextDaily = read.Header.Daily;
+        _nextDailyDay = null;
         // As the headless player does: the run's first step reports focus only if it changed since
         // the step before, so start where the recording did.
         var steps = read.Steps!;
@@ -246,6 +289,8 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
     public void ResetGame()
     {
         NextSeed = null;
+        _nextDaily = null;
+        _nextDailyDay = null;
         Last = null;
         Watching = false;
         Pending = null;

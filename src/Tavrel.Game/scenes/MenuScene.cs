@@ -18,6 +18,7 @@ public static class MenuScene
     public static readonly Vector2 WatchLastAt = new(180, 160);
     public static readonly Vector2 WatchBestAt = new(900, 160);
     public static readonly Vector2 TopRunsButtonAt = new(160, 320);
+    public static readonly Vector2 DailyRunButtonAt = new(920, 320);
 
     private static void Watch(RunState runs, bool best)
     {
@@ -81,6 +82,10 @@ public static class MenuScene
         TopRunsUI? topRuns = null;
         var topRunsButton = kit.Button("TopRunsButton", canvas.Transform, TopRunsButtonAt.X - 540, TopRunsButtonAt.Y - 960, 250, 100, "TOP RUNS", c.SecondButtonColor, () => topRuns?.Open(), fontSize: 34);
         var logOut = kit.Button("LogOutButton", canvas.Transform, 0, LogOutButtonAt.Y - 960, 480, 100, "LOG OUT", c.SecondButtonColor, () => ui?.LogOut());
+        // Right of LOG OUT: today's shared seed, for guests too (as practice, unscored).
+        DailyRunUI? daily = null;
+        var dailyButton = kit.Button("DailyRunButton", canvas.Transform, DailyRunButtonAt.X - 540, DailyRunButtonAt.Y - 960, 250, 100, "DAILY RUN", c.SecondButtonColor, () => daily?.Play(), fontSize: 34);
+        daily = dailyButton.SceneObject.AddComponent<DailyRunUI>(d => d.runs = runs);
         // Either side of QUIT: the player's kept runs, shown only when there is one to watch. Made in
         // the row's reading order, which is the order Tab walks.
         var watchLast = kit.Button("WatchLastButton", canvas.Transform, WatchLastAt.X - 540, WatchLastAt.Y - 960, 300, 90, "WATCH LAST", c.SecondButtonColor, () => Watch(runs, best: false), fontSize: 34);

@@ -99,18 +99,21 @@ public class Enemy : Component
         birthPool.Despawn(SceneObject);
     }
 
-    /// <summary>Marks <c>dropChance</c> distinct slots of ten, then draws one: a drop in dropChance of ten.</summary>
+    /// <summary>
+    /// Marks <c>dropChance</c> distinct slots of ten, then draws one: a drop in dropChance of ten. The
+    /// player's draw: on a daily run it comes from the session, not the shared pattern.
+    /// </summary>
     private bool RollDrop()
     {
         Array.Clear(_slots);
         int marks = Math.Min(data.dropChance, _slots.Length);
         for (int i = 0; i < marks; i++)
         {
-            int slot = SharedRandom.Range(0, 10);
-            while (_slots[slot] == 1) slot = SharedRandom.Range(0, 10);
+            int slot = SharedRandom.PlayerRange(0, 10);
+            while (_slots[slot] == 1) slot = SharedRandom.PlayerRange(0, 10);
             _slots[slot] = 1;
         }
-        return _slots[SharedRandom.Range(0, 10)] == 1;
+        return _slots[SharedRandom.PlayerRange(0, 10)] == 1;
     }
 
     /// <summary>Only missing references are looked up, in this order; a held one is kept.</summary>

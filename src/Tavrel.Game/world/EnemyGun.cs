@@ -38,7 +38,8 @@ public sealed class EnemyGun : Component
         pool ??= Pools.Get(poolName);
         flashPool ??= Pools.Get(flashPoolName);
         sfxPool ??= Pools.Get(sfxPoolName);
-        _wait = SharedRandom.Range(firstShot.X, firstShot.Y);
+        // The player's draw: on a daily run, when each gun first fires comes from the session, not the shared pattern.
+        _wait = SharedRandom.PlayerRange(firstShot.X, firstShot.Y);
         volleys = 0;
     }
 

@@ -20,6 +20,13 @@ public interface IStepCodec<T>
     T Decode(ReadOnlySpan<int> channels);
 }
 
+/// <summary>
+/// A daily run's part of its header: the day (UTC) whose shared seed (<see cref="ReplayHeader.Seed"/>)
+/// it played, and the seed of its player's own stream (drawn from their session), which a copy of
+/// its inputs under another session does not have.
+/// </summary>
+public sealed record ReplayDaily(DateOnly Date, int PlayerSeed);
+
 /// <summary>What a replay says about its run; the steps follow it in the file.</summary>
 /// <param name="BuildDigest">
 /// Names the simulation that recorded the run (its code and content), so that a reader refuses a
@@ -40,6 +47,9 @@ public sealed record ReplayHeader(
 
     /// <summary>The game time the run took, in steps of 1/<see cref="StepsPerSecond"/> s.</summary>
     public double Seconds => StepsPerSecond > 0 ? (double)Steps / StepsPerSecond : 0;
+
+    /// <summary>Set for a daily run (written in format 2); null for every other run (format 1, as ever).</summary>
+    public ReplayDaily? Daily { get; init; }
 }
 
 public enum ReplayFault
@@ -77,9 +87,11 @@ public sealed record ReplayLimits(int MaxBytes, int MaxSteps)
 /// <code>
 /// "TVRP"  format version (u16)
 /// game version (u8 length, UTF-8)  build digest (32)  seed (i32)  steps per second (u16)
-/// steps (i32)  score (i32)  duration seconds (i32)  channels (u8)  body length (i32)  packed length (i32)
-/// packed body (Brotli)  SHA-256 of everything before it (32)
+/// steps (i32)  score (i32)  duration seconds (i32)  [format 2: day number (i32)  player seed (i32)]
+/// channels (u8)  body length (i32)  packed length (i32)  packed body (Brotli)  SHA-256 of everything before it (32)
 /// </code>
+/// Format 2 is a daily run's (<see cref="ReplayHeader.Daily"/>, its day as <see cref="DateOnly.DayNumber"/>);
+/// every other run is written in format 1, byte for byte as before, and both are read.
 /// The body holds the channels one after another; each is a list of (run of unchanged steps,
 /// zig-zag delta) pairs in variable-length integers. The checksum finds damage, not forgery:
 /// a verifier replays the steps rather than trusting the header.
@@ -88,6 +100,11 @@ public static class ReplayFile
 {
     public const string Extension = ".replay";
     public const ushort FormatVersion = 1;
+
+    /// <summary>The format of a daily run's replay: format 1 with the daily part after the duration.</summary>
+    public const ushort DailyFormatVersion = 2;
+
+    private const int DailyBytes = 4 + 4;
 
     private static ReadOnlySpan<byte> Magic => "TVRP"u8;
     private const int ChecksumLength = 32;
@@ -119,11 +136,11 @@ public static class ReplayFile
         if (!BrotliEncoder.TryCompress(body, packed, out int packedLength, quality: 9, window: 22))
             throw new InvalidOperationException("The replay body could not be compressed.");
 
-        int headerLength = FixedHeaderBytes + version.Length;
+        int headerLength = FixedHeaderBytes + version.Length + (header.Daily is null ? 0 : DailyBytes);
         var file = new byte[headerLength + packedLength + ChecksumLength];
         var w = new SpanWriter(file);
         w.Bytes(Magic);
-        w.U16(FormatVersion);
+        w.U16(header.Daily is null ? FormatVersion : DailyFormatVersion);
         w.U8((byte)version.Length);
         w.Bytes(version);
         w.Bytes(header.BuildDigest);
@@ -132,6 +149,11 @@ public static class ReplayFile
         w.I32(header.Steps);
         w.I32(header.Score);
         w.I32(header.DurationSeconds);
+        if (header.Daily is { } daily)
+        {
+            w.I32(daily.Date.DayNumber);
+            w.I32(daily.PlayerSeed);
+        }
         w.U8((byte)codec.Channels);
         w.I32(body.Length);
         w.I32(packedLength);
@@ -188,16 +210,17 @@ public static class ReplayFile
         var r = new SpanReader(file);
         r.Skip(Magic.Length);
         int format = r.U16();
-        if (format != FormatVersion)
+        if (format != FormatVersion && format != DailyFormatVersion)
             return ReplayRead<T>.Refused(ReplayFault.OtherVersion,
-                $"The replay is in format version {format}; this build reads version {FormatVersion}.");
-        if (file.Length < FixedHeaderBytes)
+                $"The replay is in format version {format}; this build reads versions {FormatVersion} and {DailyFormatVersion}.");
+        int fixedBytes = FixedHeaderBytes + (format == DailyFormatVersion ? DailyBytes : 0);
+        if (file.Length < fixedBytes)
             return ReplayRead<T>.Refused(ReplayFault.Truncated, "The replay is cut off: its header is incomplete.");
 
         int versionLength = r.U8();
         if (versionLength > ReplayHeader.MaxGameVersionBytes)
             return ReplayRead<T>.Refused(ReplayFault.Corrupt, "The replay is damaged: its game version is too long.");
-        if (file.Length < FixedHeaderBytes + versionLength)
+        if (file.Length < fixedBytes + versionLength)
             return ReplayRead<T>.Refused(ReplayFault.Truncated, "The replay is cut off: its header is incomplete.");
 
         string gameVersion;
@@ -216,10 +239,19 @@ public static class ReplayFile
         int steps = r.I32();
         int score = r.I32();
         int duration = r.I32();
+        ReplayDaily? daily = null;
+        if (format == DailyFormatVersion)
+        {
+            int day = r.I32();
+            int playerSeed = r.I32();
+            if (day < DateOnly.MinValue.DayNumber || day > DateOnly.MaxValue.DayNumber)
+                return ReplayRead<T>.Refused(ReplayFault.Corrupt, "The replay is damaged: its daily run's day is impossible.");
+            daily = new ReplayDaily(DateOnly.FromDayNumber(day), playerSeed);
+        }
         int channels = r.U8();
         int bodyLength = r.I32();
         int packedLength = r.I32();
-        var header = new ReplayHeader(gameVersion, digest, seed, rate, steps, score, duration);
+        var header = new ReplayHeader(gameVersion, digest, seed, rate, steps, score, duration) { Daily = daily };
 
         if (rate == 0 || steps < 0 || channels == 0)
             return ReplayRead<T>.Refused(ReplayFault.Corrupt, "The replay is damaged: its header holds impossible values.", header);

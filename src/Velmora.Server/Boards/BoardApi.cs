@@ -17,7 +17,7 @@ internal sealed record BoardQuery(BoardKind Kind, string Period, string? Build, 
 
 /// <summary>
 /// The boards' routes. Public reads (unsigned GETs, cacheable by ETag, counted against the address's
-/// allowance as every route but /health is): <c>GET /boards</c>, <c>GET /boards/{day|today|week|all}</c>
+/// allowance as every route but /health is): <c>GET /boards</c>, <c>GET /boards/{day|today|week|all|daily}</c>
 /// with <c>period</c>, <c>build</c>, <c>offset</c> and <c>limit</c> (1 to 100), and
 /// <c>GET /runs/{runId}/replay</c> for runs on a board only. Signed: <c>POST /players/boards</c>,
 /// the player's own rank and best run on each current board.
@@ -164,7 +164,7 @@ internal static class BoardApi
     {
         if (!BoardPeriods.TryKind(board, out var kind))
         {
-            return (null, ApiAnswer.Message(StatusCodes.Status404NotFound, "there is no such board; the boards are day (or today), week and all"));
+            return (null, ApiAnswer.Message(StatusCodes.Status404NotFound, "there is no such board; the boards are day (or today), week, all and daily"));
         }
 
         string period;

@@ -2,8 +2,11 @@ using Velmora.Server.Data;
 
 namespace Velmora.Server.Boards;
 
-/// <summary>A verified run as a claim enters it on the boards: its public id, the build that played it, and when it was answered.</summary>
-internal sealed record BoardRun(string RunId, string Build, long ClaimedAtMs);
+/// <summary>
+/// A verified run as a claim enters it on the boards: its public id, the build that played it, when
+/// it was answered, and for a daily run the day (yyyy-mm-dd) whose seed it played.
+/// </summary>
+internal sealed record BoardRun(string RunId, string Build, long ClaimedAtMs, string? Daily = null);
 
 /// <summary>One account's best run on one board of one period: a row of <c>board_entries</c>.</summary>
 internal sealed record BoardEntry(long GameId, string Build, string Board, string Period, long AccountId, long Score, long Duration,
@@ -21,7 +24,7 @@ internal sealed record BoardEntry(long GameId, string Build, string Board, strin
 
     /// <summary>
     /// The rows a batch's ledger entries enter: every verified run on its day's, week's and the all-time
-    /// board. Two runs of one account for the same board (possible in one batch) are reduced to the
+    /// board, a daily run also on its day's daily board. Two runs of one account for the same board (possible in one batch) are reduced to the
     /// better first, since a database statement may touch a row once.
     /// </summary>
     public static List<BoardEntry> Of(IReadOnlyList<LedgerEntry> ledger)
@@ -40,7 +43,13 @@ internal sealed record BoardEntry(long GameId, string Build, string Board, strin
             var at = DateTimeOffset.FromUnixTimeMilliseconds(run.ClaimedAtMs);
             foreach (var kind in BoardPeriods.Kinds)
             {
-                var entry = new BoardEntry(e.GameId, run.Build, BoardPeriods.Name(kind), BoardPeriods.Of(kind, at), e.AccountId, e.Score,
+                if (kind == BoardKind.Daily && run.Daily is null)
+                {
+                    continue;
+                }
+
+                var period = kind == BoardKind.Daily ? run.Daily! : BoardPeriods.Of(kind, at);
+                var entry = new BoardEntry(e.GameId, run.Build, BoardPeriods.Name(kind), period, e.AccountId, e.Score,
                     e.Duration, run.ClaimedAtMs, run.RunId);
                 var key = (entry.GameId, entry.Build, entry.Board, entry.Period, entry.AccountId);
                 if (!rows.TryGetValue(key, out var same))

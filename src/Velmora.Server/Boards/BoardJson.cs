@@ -22,6 +22,9 @@ public sealed record BoardStandingJson(string Board, string Period, long? Rank, 
 /// <summary>The answer of <c>POST /players/boards</c>.</summary>
 public sealed record BoardStandingsJson(int GameId, string? Build, IReadOnlyList<BoardStandingJson> Boards);
 
+/// <summary>A day's daily run: <c>GET /daily</c>. <c>Board</c> is the route of that day's daily board.</summary>
+public sealed record DailyJson(string Date, int Seed, string Board);
+
 [JsonSourceGenerationOptions(
     WriteIndented = false,
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
@@ -29,4 +32,5 @@ public sealed record BoardStandingsJson(int GameId, string? Build, IReadOnlyList
 [JsonSerializable(typeof(BoardPageJson))]
 [JsonSerializable(typeof(BoardIndexJson))]
 [JsonSerializable(typeof(BoardStandingsJson))]
+[JsonSerializable(typeof(DailyJson))]
 public sealed partial class BoardJson : JsonSerializerContext;

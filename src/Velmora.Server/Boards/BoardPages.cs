@@ -10,7 +10,7 @@ using Velmora.Server.Hosting;
 namespace Velmora.Server.Boards;
 
 /// <summary>
-/// The boards as web pages: <c>/</c> (the top of each current board) and <c>/board/{day|week|all}</c>
+/// The boards as web pages: <c>/</c> (the top of each current board) and <c>/board/{day|week|all|daily}</c>
 /// (one board, page by page, with <c>period</c>, <c>build</c> and <c>offset</c> as the JSON route takes
 /// them). Rendered here, no script: every name is HTML-escaped, and the Content-Security-Policy allows
 /// none to run. Each row links to its replay's download.
@@ -126,6 +126,7 @@ internal static class BoardPages
     {
         BoardKind.Day => $"Day {period}",
         BoardKind.Week => $"Week {period}",
+        BoardKind.Daily => $"Daily run {period}",
         _ => "All time",
     };
 
@@ -173,7 +174,7 @@ internal static class BoardPages
         {
             html.Append("<a href=\"/board/").Append(BoardPeriods.Name(kind)).Append('"')
                 .Append(kind == current ? " class=\"current\"" : "").Append('>')
-                .Append(kind switch { BoardKind.Day => "Today", BoardKind.Week => "This week", _ => "All time" }).Append("</a>");
+                .Append(kind switch { BoardKind.Day => "Today", BoardKind.Week => "This week", BoardKind.Daily => "Daily run", _ => "All time" }).Append("</a>");
         }
 
         return html.Append("</nav></header><main>");

@@ -3,22 +3,28 @@ using System.Globalization;
 
 namespace Velmora.Server.Boards;
 
-/// <summary>The boards of a game and build: the day's (UTC), the ISO week's (UTC) and all time.</summary>
+/// <summary>
+/// The boards of a game and build: the day's (UTC), the ISO week's (UTC), all time, and the daily
+/// run's of a day (only runs of that day's shared seed).
+/// </summary>
 internal enum BoardKind
 {
     Day,
     Week,
     All,
+    Daily,
 }
 
 /// <summary>
 /// Board names and periods as stored and as routes name them: day "2027-01-02", week "2027-W53"
-/// (ISO 8601: weeks begin on Monday, the first week holds the year's first Thursday), all "all".
-/// A claim enters the period it is answered in.
+/// (ISO 8601: weeks begin on Monday, the first week holds the year's first Thursday), all "all",
+/// daily "2027-01-02". A claim enters the day, week and all-time periods it is answered in; a daily
+/// run enters the daily board of its seed's day as well.
 /// </summary>
 internal static class BoardPeriods
 {
-    public static readonly BoardKind[] Kinds = [BoardKind.Day, BoardKind.Week, BoardKind.All];
+    /// <summary>Every board, as the routes list them.</summary>
+    public static readonly BoardKind[] Kinds = [BoardKind.Day, BoardKind.Week, BoardKind.All, BoardKind.Daily];
 
     public const string AllTime = "all";
 
@@ -26,6 +32,7 @@ internal static class BoardPeriods
     {
         BoardKind.Day => "day",
         BoardKind.Week => "week",
+        BoardKind.Daily => "daily",
         _ => "all",
     };
 
@@ -36,6 +43,7 @@ internal static class BoardPeriods
             "day" or "today" => BoardKind.Day,
             "week" => BoardKind.Week,
             "all" => BoardKind.All,
+            "daily" => BoardKind.Daily,
             _ => (BoardKind)(-1),
         };
         return Enum.IsDefined(kind);
@@ -47,7 +55,7 @@ internal static class BoardPeriods
         var day = at.UtcDateTime.Date;
         return kind switch
         {
-            BoardKind.Day => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            BoardKind.Day or BoardKind.Daily => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             BoardKind.Week => string.Create(CultureInfo.InvariantCulture, $"{ISOWeek.GetYear(day):D4}-W{ISOWeek.GetWeekOfYear(day):D2}"),
             _ => AllTime,
         };
@@ -60,7 +68,7 @@ internal static class BoardPeriods
         problem = "";
         switch (kind)
         {
-            case BoardKind.Day:
+            case BoardKind.Day or BoardKind.Daily:
                 if (text.Length == 10 && DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
                 {
                     period = date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -171,6 +171,9 @@ public sealed class ServerOptions
     /// <summary>The boards' settings (<c>Velmora:Boards</c>).</summary>
     public BoardOptions Boards { get; set; } = new();
 
+    /// <summary>The daily run's settings (<c>Velmora:Daily</c>).</summary>
+    public DailyOptions Daily { get; set; } = new();
+
     /// <summary>Extra logging set-up, e.g. to silence the console in a game.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -242,6 +245,17 @@ public sealed class ServerOptions
             throw ServerStartException.Setting("Velmora:Boards:PageCacheSeconds", "out of range");
         }
 
+        if (Daily is null || Daily.Grace < TimeSpan.Zero || Daily.Grace > TimeSpan.FromHours(1))
+        {
+            throw ServerStartException.Setting("Velmora:Daily:Grace", "out of range (0 to 01:00:00)");
+        }
+
+        if (Daily.Secret.Length > 0 && (Daily.Secret.Length < DailyOptions.MinSecretLength || Daily.Secret.Any(c => c < ' ' || c > '~')))
+        {
+            throw ServerStartException.Setting("Velmora:Daily:Secret",
+                $"must be printable ASCII of at least {DailyOptions.MinSecretLength} characters, or unset (the server then makes one)");
+        }
+
         if (Runs.Problem(GameId) is { } runs)
         {
             throw ServerStartException.SettingSaying("Velmora:Runs", $"Refusing to start: {runs}.");
@@ -281,4 +295,24 @@ public sealed class BoardOptions
     /// per 500 ranks they look at in this time, and a change shows on every node within it.
     /// </summary>
     public double PageCacheSeconds { get; set; } = 1;
+}
+
+/// <summary>The <c>Velmora:Daily</c> settings.</summary>
+public sealed class DailyOptions
+{
+    public const int MinSecretLength = 16;
+
+    /// <summary>
+    /// The key of the daily seeds (an HMAC of the day under it). Empty (the default): the first node
+    /// to need one makes one and keeps it in the database, where every node reads it. Never logged.
+    /// Changing it changes today's seed and every past day's, so daily replays of earlier days no
+    /// longer verify.
+    /// </summary>
+    public string Secret { get; set; } = "";
+
+    /// <summary>
+    /// How long after midnight (UTC) the day before's daily run is still taken: a claim is taken when
+    /// its run, by its verified length, began no later than this after midnight.
+    /// </summary>
+    public TimeSpan Grace { get; set; } = TimeSpan.FromMinutes(5);
 }

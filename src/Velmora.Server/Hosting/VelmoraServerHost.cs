@@ -131,6 +131,7 @@ public static class VelmoraServerHost
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<BodyRoom>();
         builder.Services.AddSingleton<Boards.BoardStore>();
+        builder.Services.AddSingleton<Boards.DailyRuns>();
 
         var app = builder.Build();
         var proxies = ServerOptions.ParseTrustedProxies(options.TrustedProxies).Networks;
@@ -164,6 +165,7 @@ public static class VelmoraServerHost
         app.MapVelmoraApi();
         Boards.BoardApi.MapBoards(app);
         Boards.BoardPages.MapBoardPages(app);
+        Boards.DailyApi.MapDaily(app);
         return app;
     }
 

@@ -44,7 +44,7 @@ internal sealed partial class PlatformService
 
         if (!_runs.WouldPlay(body.Replay))
         {
-            var unplayed = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, ct).ConfigureAwait(false);
+            var unplayed = await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, [], ct).ConfigureAwait(false);
             return await WriteClaimAsync(body, signatureOk, unplayed, ct).ConfigureAwait(false);
         }
 
@@ -61,11 +61,35 @@ internal sealed partial class PlatformService
         var (ran, answer) = await _flights.RunAsync(body.SessionCode!, identity, async token =>
         {
             var run = await WorthPlayingAsync(body, token).ConfigureAwait(false)
-                ? await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay, token).ConfigureAwait(false)
+                ? await BoundDailyAsync(who, await _runs.CheckAsync(who, gameId, score, duration, body.Salt!, body.Replay,
+                    await _daily.AcceptedAsync(duration, token).ConfigureAwait(false), token).ConfigureAwait(false), gameId, token).ConfigureAwait(false)
                 : RunCheck.NotPlayed;
             return await WriteClaimAsync(body, signatureOk, run, token).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
         return ran ? answer! : PlatformAnswers.RunAlreadyChecking;
+    }
+
+    /// <summary>
+    /// A verified daily run stays verified only when it is its player's own: a path nearly another
+    /// account's daily run of the same day is a copy of a downloaded replay, refused (its salt spent,
+    /// nothing granted, no board). A run that stays is kept for the claims after it, before its grant
+    /// is written, so it is compared against before its replay can be on a board.
+    /// </summary>
+    private async Task<RunCheck> BoundDailyAsync(Claimant who, RunCheck run, int gameId, CancellationToken ct)
+    {
+        if (run.Outcome != RunCheckOutcome.Verified || run.Verdict is not { Daily: { } day, Trace: { } trace })
+        {
+            return run;
+        }
+
+        if (await _daily.IsCopyAsync(gameId, day, who.AccountId, trace, ct).ConfigureAwait(false))
+        {
+            LogDailyCopy(who.AccountId, DailyRuns.DayText(day));
+            return new RunCheck(RunCheckOutcome.Refused, null, "the run retraces another player's daily run of the day", null, run.Digest);
+        }
+
+        await _daily.KeepAsync(gameId, day, who.AccountId, trace, ct).ConfigureAwait(false);
+        return run;
     }
 
     /// <summary>
@@ -165,7 +189,8 @@ internal sealed partial class PlatformService
             ReplaySha256 = run.Digest?.Sha256,
             // Only a run the server played and confirmed is shown to the world.
             Board = run.Outcome == RunCheckOutcome.Verified
-                ? new BoardRun(Tokens.NewRunId(), run.Verdict!.Build, _options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds())
+                ? new BoardRun(Tokens.NewRunId(), run.Verdict!.Build, _options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds(),
+                    run.Verdict.Daily is { } day ? DailyRuns.DayText(day) : null)
                 : null,
         };
         var popups = new List<Popup>(2)

@@ -34,13 +34,15 @@ internal sealed partial class PlatformService : IDisposable
     private readonly HashingPool _hashing;
     private readonly RunChecker _runs;
     private readonly SessionChecks _checks;
+    private readonly DailyRuns _daily;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _sessionAccounts = new(StringComparer.Ordinal);
     private readonly SessionFlights<ApiAnswer> _flights = new();
 
     public PlatformService(Database db, SessionWriter writer, ServerOptions options, RunChecker runs, RequestLimits limits,
-        ILogger<PlatformService> log)
+        DailyRuns daily, ILogger<PlatformService> log)
     {
+        _daily = daily;
         _store = new AccountStore(db);
         _writer = writer;
         _runs = runs;
@@ -265,6 +267,9 @@ internal sealed partial class PlatformService : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed score {ClaimedScore} without a usable replay: {Reason}")]
     private partial void LogRunRefused(long accountId, int claimedScore, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account {AccountId} claimed a daily run of {Day} that retraces another account's: nothing granted")]
+    private partial void LogDailyCopy(long accountId, string day);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Request for account {AccountId} rejected: {Reason}")]
     private partial void LogRejected(long accountId, string reason);

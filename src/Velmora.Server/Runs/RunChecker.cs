@@ -91,8 +91,9 @@ internal sealed partial class RunChecker
     /// <summary>Whether a claim carrying <paramref name="replayBase64"/> would have it played (if it passes the cheap checks).</summary>
     public bool WouldPlay(string? replayBase64) => _runs.Verify != RunVerifyPolicy.Off && !string.IsNullOrEmpty(replayBase64);
 
+    /// <summary>Judges a claim's replay; <paramref name="dailies"/> are the daily seeds a daily run's replay may carry now (see <see cref="RunToVerify.Dailies"/>).</summary>
     public async Task<RunCheck> CheckAsync(Claimant who, int gameId, int score, int duration, string gameSalt, string? replayBase64,
-        CancellationToken ct)
+        IReadOnlyList<DailySeed> dailies, CancellationToken ct)
     {
         if (_runs.Verify == RunVerifyPolicy.Off)
         {
@@ -131,7 +132,7 @@ internal sealed partial class RunChecker
             return Refused($"the replay is larger than {_runs.MaxReplayBytes} bytes", null);
         }
 
-        var run = new RunToVerify(gameId, score, duration, gameSalt, replay, _runs.MaxRunSeconds);
+        var run = new RunToVerify(gameId, score, duration, gameSalt, replay, _runs.MaxRunSeconds) { Dailies = dailies };
         if (Inspect(verifier, run) is { } refusal)
         {
             return Refused(refusal.Reason, ReplayDigest.Of(replay));
@@ -217,6 +218,13 @@ internal sealed partial class RunChecker
             return Refused(verdict.Reason, digest);
         }
 
+        // A daily verdict names a day the server offered, and brings the path its copies are told by.
+        if (verdict.Daily is { } day && (!run.Dailies.Any(d => d.Date == day) || verdict.Trace is null))
+        {
+            LogBadDaily(run.GameId);
+            return Failed;
+        }
+
         return verdict.Score == run.Score && verdict.DurationSeconds == run.DurationSeconds
             ? new RunCheck(RunCheckOutcome.Verified, verdict, "", replay, digest)
             : new RunCheck(RunCheckOutcome.Mismatch, verdict,
@@ -239,6 +247,9 @@ internal sealed partial class RunChecker
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier was not ready to play within {Seconds} s")]
     private partial void LogNotReady(int gameId, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier reported a daily run of a day it was not offered, or without its path")]
+    private partial void LogBadDaily(int gameId);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The game {GameId} verifier threw {ExceptionType}: {Message}")]
     private partial void LogVerifierFailed(int gameId, string exceptionType, string message);

@@ -13,6 +13,9 @@ public enum RunVerifyPolicy
     Require,
 }
 
+/// <summary>A day's shared seed (UTC): everyone's daily run of that day plays it.</summary>
+public sealed record DailySeed(DateOnly Date, int Seed);
+
 /// <summary>A claimed run as the server hands it to its game's verifier.</summary>
 /// <param name="GameId">The game the claim names.</param>
 /// <param name="Score">The claimed score.</param>
@@ -27,6 +30,12 @@ public sealed record RunToVerify(int GameId, int Score, int DurationSeconds, str
     /// the time budget counts from here. Before it, only <see cref="RunOptions.StartLimit"/> applies.
     /// </summary>
     public Action BeginPlaying { get; init; } = static () => { };
+
+    /// <summary>
+    /// The daily seeds a daily run's replay may carry now: today's, and the day before's while its
+    /// grace lasts for a run of this length. A daily replay of any other day or seed is refused.
+    /// </summary>
+    public IReadOnlyList<DailySeed> Dailies { get; init; } = [];
 }
 
 /// <summary>What playing a replay gave: the run's real score, duration and length, or why it could not be played.</summary>
@@ -38,6 +47,16 @@ public sealed record RunVerdict(bool Played, int Score, int DurationSeconds, int
     /// the game names none.
     /// </summary>
     public string Build { get; init; } = "";
+
+    /// <summary>For a daily run: the day whose seed it played (one of <see cref="RunToVerify.Dailies"/>); null for any other run.</summary>
+    public DateOnly? Daily { get; init; }
+
+    /// <summary>
+    /// For a daily run: its path, the ship's place across the field (0 to 255, a byte) every half
+    /// second of game time. Another account's daily run of the same day along nearly
+    /// the same path is a copy, and is refused (see <see cref="Boards.DailyRuns"/>).
+    /// </summary>
+    public byte[]? Trace { get; init; }
 
     public static RunVerdict Of(int score, int durationSeconds, int steps) => new(true, score, durationSeconds, steps, "");
 

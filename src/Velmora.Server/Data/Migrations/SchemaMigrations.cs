@@ -18,6 +18,7 @@ namespace Velmora.Server.Data.Migrations;
 /// <item>0002_ledger_replay_digest: the ledger keeps a checked replay's length and SHA-256 (its bytes only when it was played).</item>
 /// <item>0003_boards: the boards (each account's best verified run per board), the public run ids, hidden accounts.</item>
 /// <item>0004_board_rank_covers_pages: the rank index carries each entry's account, so a board page reads the index alone.</item>
+/// <item>0005_daily: the server's own secrets (the daily seeds' key), the daily runs' paths and their marks.</item>
 /// </list>
 /// A database records the migrations it has in <see cref="JournalTable"/>, and every start applies the
 /// ones it lacks, in order. To change the schema, add the next number (0002_what_it_does.sql) in both
