@@ -126,21 +126,26 @@ internal static class Bench
                     var r = await Phase(phase, sessions, settings, settings.Seconds);
                     results[phase.Name].Add(r);
                     Console.WriteLine($"  {title} round {round + 1}: {r.Name,-18} {r.PerSecond,9:F0} req/s  p50 {r.P50,6:F2} ms  p99 {r.P99,6:F2} ms" +
-                        $"  cpu {r.CpuUs,5:F0} us/req (writer {r.WriterUs:F0}, flusher {r.FlusherUs:F0})  batch {r.MeanBatch:F1}" + (r.Failed > 0 ? $"  failed {r.Failed}" : ""));
+                        $"  cpu {r.CpuUs,5:F0} us/req (writer {r.WriterUs:F0}, flusher {r.FlusherUs:F0})  batch {r.MeanBatch:F1}" +
+                        (r.MeanBatch > 0 ? $"  queued {r.QueuedMs:F2} batch {r.BatchMs:F2} flush wait {r.FlushWaitMs:F2} ms (flush {r.FlushMs:F2})" : "") +
+                        (r.Failed > 0 ? $"  failed {r.Failed}" : ""));
                 }
             }
 
             var report = new StringBuilder();
             report.AppendLine(CultureInfo.InvariantCulture, $"database: {title}, nodes: {nodes}");
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"{"endpoint",-18}{"requests",10}{"failed",8}{"req/s",10}{"p50 ms",9}{"p99 ms",9}{"cpu us",8}{"writer",8}{"flusher",8}{"batch",7}" +
-                $"   (medians of {settings.Rounds} rounds; CPU per request)");
+                $"{"endpoint",-18}{"requests",10}{"failed",8}{"req/s",10}{"p50 ms",9}{"p99 ms",9}{"cpu us",8}{"writer",8}{"flusher",8}{"batch",7}{"queued",8}{"in batch",9}{"to answer",10}{"flush",7}" +
+                $"   (medians of {settings.Rounds} rounds; CPU per request; a committed request's ms queued, in its batch, then to its answer; ms a WAL flush)");
             var medians = new Dictionary<string, PhaseResult>();
             foreach (var (name, runs) in results)
             {
                 var m = medians[name] = PhaseResult.Median(name, runs);
+                var stages = m.MeanBatch > 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"{m.QueuedMs,8:F2}{m.BatchMs,9:F2}{m.FlushWaitMs,10:F2}{m.FlushMs,7:F2}")
+                    : "";
                 report.AppendLine(CultureInfo.InvariantCulture,
-                    $"{m.Name,-18}{m.Count,10}{m.Failed,8}{m.PerSecond,10:F0}{m.P50,9:F2}{m.P99,9:F2}{m.CpuUs,8:F0}{m.WriterUs,8:F0}{m.FlusherUs,8:F0}{m.MeanBatch,7:F1}");
+                    $"{m.Name,-18}{m.Count,10}{m.Failed,8}{m.PerSecond,10:F0}{m.P50,9:F2}{m.P99,9:F2}{m.CpuUs,8:F0}{m.WriterUs,8:F0}{m.FlusherUs,8:F0}{m.MeanBatch,7:F1}{stages}");
             }
 
             if (medians.TryGetValue("/health", out var health) && medians.TryGetValue("signed claims", out var claims))
@@ -149,6 +154,19 @@ internal static class Bench
                 report.AppendLine(CultureInfo.InvariantCulture,
                     $"claims / health, round by round: {string.Join(" ", ratios.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))}" +
                     $" (median {ratios[ratios.Length / 2]:F3}); claims p99 {claims.P99:F2} ms");
+            }
+
+            if (medians.TryGetValue("/health", out var rt) && medians.ContainsKey("signed claims"))
+            {
+                // Each client waits for its answer: a claim takes at least a round trip (what /health
+                // takes at the same concurrency) and, with commits grouped, half a flush under way
+                // on average plus its own.
+                var bounds = results["/health"].Zip(results["signed claims"], (h, c) =>
+                    c.PerSecond / (settings.Clients / (settings.Clients / h.PerSecond + 1.5 * settings.FlushMs / 1000))).Order().ToArray();
+                report.AppendLine(CultureInfo.InvariantCulture,
+                    $"claims / durable-commit bound C / (C / health + 1.5 flushes of {settings.FlushMs:F3} ms) = " +
+                    $"{settings.Clients / (settings.Clients / rt.PerSecond + 1.5 * settings.FlushMs / 1000):F0}/s (medians): " +
+                    $"{string.Join(" ", bounds.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))} (median {bounds[bounds.Length / 2]:F3})");
             }
 
             if (medians.TryGetValue("signed claims", out var single) && medians.TryGetValue($"claims, {nodes} nodes", out var scaled))
@@ -195,17 +213,20 @@ internal static class Bench
             (ok ? "exact" : "MISMATCH");
     }
 
-    private static (long Batches, long Requests) Committed(IEnumerable<RunningServer> servers)
+    private static (long Batches, long Requests, WriterStages Stages) Committed(IEnumerable<RunningServer> servers)
     {
         long batches = 0, requests = 0;
+        var stages = default(WriterStages);
         foreach (var server in servers)
         {
-            var (b, r) = server.Services.GetRequiredService<SessionWriter>().Totals;
+            var writer = server.Services.GetRequiredService<SessionWriter>();
+            var (b, r) = writer.Totals;
             batches += b;
             requests += r;
+            stages += writer.Stages;
         }
 
-        return (batches, requests);
+        return (batches, requests, stages);
     }
 
     private static async Task<PhaseResult> Phase(PhaseSpec spec, ClientSession[] sessions, BenchSettings settings, double seconds)
@@ -236,6 +257,9 @@ internal static class Bench
         var cpu = CpuTimes.Read() - cpuBefore;
         var committed = Committed(spec.Servers);
         var batches = committed.Batches - committedBefore.Batches;
+        var requests = committed.Requests - committedBefore.Requests;
+        var stages = committed.Stages - committedBefore.Stages;
+        double PerCommitted(long ticks) => requests == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / requests;
         var sorted = latencies.SelectMany(l => l).Order().ToArray();
         double Pct(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
         double PerRequest(double ms) => sorted.Length == 0 ? 0 : ms * 1000 / sorted.Length;
@@ -244,7 +268,11 @@ internal static class Bench
             CpuUs = PerRequest(cpu.ProcessMs),
             WriterUs = PerRequest(cpu.WriterMs),
             FlusherUs = PerRequest(cpu.FlusherMs),
-            MeanBatch = batches == 0 ? 0 : (double)(committed.Requests - committedBefore.Requests) / batches,
+            MeanBatch = batches == 0 ? 0 : (double)requests / batches,
+            QueuedMs = PerCommitted(stages.QueuedTicks),
+            BatchMs = PerCommitted(stages.BatchTicks),
+            FlushWaitMs = PerCommitted(stages.FlushWaitTicks),
+            FlushMs = stages.Flushes == 0 ? 0 : stages.FlushTicks * 1000.0 / Stopwatch.Frequency / stages.Flushes,
         };
     }
 }
@@ -271,6 +299,16 @@ internal sealed record PhaseResult(string Name, int Count, int Failed, double Pe
     /// <summary>Requests per committed batch of the session writer(s).</summary>
     public double MeanBatch { get; init; }
 
+    /// <summary>A committed request's mean time queued for the writer, in its batch until the commit, and from there to its answer (ms).</summary>
+    public double QueuedMs { get; init; }
+
+    public double BatchMs { get; init; }
+
+    public double FlushWaitMs { get; init; }
+
+    /// <summary>Mean time of one flush of the SQLite WAL (ms; 0 where commits flush themselves).</summary>
+    public double FlushMs { get; init; }
+
     /// <summary>Each column's median on its own; counts and failures are summed.</summary>
     public static PhaseResult Median(string name, List<PhaseResult> runs)
     {
@@ -287,6 +325,10 @@ internal sealed record PhaseResult(string Name, int Count, int Failed, double Pe
             WriterUs = Mid(runs.Select(r => r.WriterUs)),
             FlusherUs = Mid(runs.Select(r => r.FlusherUs)),
             MeanBatch = Mid(runs.Select(r => r.MeanBatch)),
+            QueuedMs = Mid(runs.Select(r => r.QueuedMs)),
+            BatchMs = Mid(runs.Select(r => r.BatchMs)),
+            FlushWaitMs = Mid(runs.Select(r => r.FlushWaitMs)),
+            FlushMs = Mid(runs.Select(r => r.FlushMs)),
         };
     }
 }

@@ -24,6 +24,7 @@ var settings = new BenchSettings(
     Only: argsMap.GetValueOrDefault("only"))
 {
     PageRate = int.Parse(argsMap.GetValueOrDefault("page-rate", "2000"), CultureInfo.InvariantCulture),
+    FlushMs = DiskFlush.MedianMs(Path.GetTempPath()),
 };
 var backends = argsMap.GetValueOrDefault("backends", "sqlite,postgres").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
@@ -75,7 +76,7 @@ foreach (var backend in backends)
 
 Console.WriteLine();
 Console.WriteLine($"clients: {settings.Clients}, phase: {settings.Seconds}s, rounds: {settings.Rounds}, cores: {Environment.ProcessorCount}, " +
-    $"load average at the end: {LoadAverage()}");
+    $"load average at the end: {LoadAverage()}, a 4 KB write and flush in {Path.GetTempPath()}: {settings.FlushMs:F3} ms (median)");
 foreach (var report in reports)
 {
     Console.WriteLine();
@@ -104,6 +105,9 @@ internal sealed record BenchSettings(int Clients, double Seconds, int Rounds, st
 {
     /// <summary>Board pages a second the readers of --only boards share.</summary>
     public int PageRate { get; init; } = 2000;
+
+    /// <summary>The disk's flush of one small commit, where the databases live (ms, median).</summary>
+    public double FlushMs { get; init; }
 
     public const int MaxRequestsPerPhase = 2_000_000;
 }

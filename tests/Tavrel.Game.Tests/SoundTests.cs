@@ -1,3 +1,4 @@
+using Tavrel.Platform;
 using Tavrel.Sound;
 
 namespace Tavrel.Game.Tests;
@@ -206,6 +207,23 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
         var clip = sound.MusicClip();
         Assert.Equal(2, clip.Channels);
         Assert.Equal(sound.Music.Frames, clip.Frames);
-        Assert.Same(sound.Music.Samples, clip.Samples);
+        Assert.True(clip.IsPcm16);
+        Assert.Same(sound.Music.Pcm16, clip.Pcm16);
+    }
+
+    [Fact]
+    public void The_music_loops_are_kept_as_16_bit_within_half_a_step_of_the_rendered_floats()
+    {
+        var sound = GameSound.Create(22050);
+        foreach (var (kept, rendered) in new[] { (sound.Music, MusicLoop.Render(22050)), (sound.MenuMusic, MusicLoop.RenderMenu(22050)) })
+        {
+            Assert.NotNull(kept.Pcm16);
+            Assert.Equal(rendered.Samples.Length, kept.Pcm16.Length);
+            var floats = kept.Samples;
+            float worst = 0;
+            for (int i = 0; i < floats.Length; i++) worst = Math.Max(worst, MathF.Abs(floats[i] - rendered.Samples[i]));
+            Assert.True(worst <= 0.5f / AudioClip.Pcm16Scale + 1e-7f, $"{kept.Name}: {worst}");
+            Assert.True(GeneratedContent.Clip(kept).IsPcm16, kept.Name);
+        }
     }
 }

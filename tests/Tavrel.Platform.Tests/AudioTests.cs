@@ -344,6 +344,44 @@ public class AudioTests
         Assert.Equal(0.25f, PeakOfOutput(host), 3);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void A_16_bit_clip_plays_as_the_floats_it_was_made_from(int channels, bool loop)
+    {
+        // A tenth of a second of a tone (the channels apart), played at 1.5x for half a second: interpolated, and looped or ended.
+        var floats = new float[Rate / 10 * channels];
+        for (int i = 0; i < floats.Length; i++) floats[i] = 0.6f * MathF.Sin(2 * MathF.PI * (330 + 110 * (i % channels)) * (i / channels) / Rate);
+        var pcm = floats.Select(v => (short)MathF.Round(v * AudioClip.Pcm16Scale)).ToArray();
+        float[] Play(AudioClip clip)
+        {
+            var host = new HeadlessHost();
+            var source = Source(host, s => { s.Clip = clip; s.Loop = loop; s.Pitch = 1.5f; });
+            source.Play();
+            var output = new List<float>();
+            var buffer = new float[host.Engine.Audio.OutputCapacity];
+            for (int step = 0; step < 30; step++)
+            {
+                host.Step();
+                output.AddRange(buffer.AsSpan(0, host.Engine.Audio.ReadOutput(buffer)).ToArray());
+            }
+            return [.. output];
+        }
+
+        var packed = new AudioClip("packed", pcm, channels, Rate);
+        Assert.True(packed.IsPcm16);
+        Assert.Throws<InvalidOperationException>(() => packed.Samples);
+        var fromFloats = Play(AudioClip.Create("floats", floats, channels, Rate));
+        var fromPcm = Play(packed);
+        Assert.Equal(fromFloats.Length, fromPcm.Length);
+        Assert.True(fromFloats.Max(MathF.Abs) > 0.3f, "the tone is heard");
+        Assert.Equal(loop, fromFloats[^100..].Max(MathF.Abs) > 0.1f);
+        float worst = 0;
+        for (int i = 0; i < fromFloats.Length; i++) worst = Math.Max(worst, MathF.Abs(fromFloats[i] - fromPcm[i]));
+        Assert.True(worst <= 1f / AudioClip.Pcm16Scale, $"largest difference {worst}");
+    }
+
     [Fact]
     public void A_clip_made_with_other_frames_than_it_announced_is_refused_when_read()
     {

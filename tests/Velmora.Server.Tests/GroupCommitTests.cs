@@ -154,6 +154,38 @@ public abstract class GroupCommitTests(IBackend backend) : IDisposable
     }
 
     [BackendFact]
+    public async Task A_ledger_row_the_database_refuses_fails_only_its_claim_and_the_connection_serves_on()
+    {
+        // No hook between the writes and the commit, so they travel as they do in service (on
+        // PostgreSQL in one round trip, COMMIT last); a trigger makes the database refuse one row.
+        await using var h = await Harness.StartAsync(Backend, OneLane);
+        var sessions = await SessionsAsync(h, 6);
+        var poisoned = sessions[^1];
+        await h.ExecuteAsync(Backend.Provider == DatabaseProvider.Sqlite
+            ? $"CREATE TRIGGER planted BEFORE INSERT ON ledger WHEN NEW.session_code = '{poisoned.Code}' BEGIN SELECT RAISE(ABORT, 'planted'); END"
+            : "CREATE FUNCTION planted() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN " +
+              $"IF NEW.session_code = '{poisoned.Code}' THEN RAISE EXCEPTION 'planted'; END IF; RETURN NEW; END $$; " +
+              "CREATE TRIGGER planted BEFORE INSERT ON ledger FOR EACH ROW EXECUTE FUNCTION planted()");
+
+        var answers = await Task.WhenAll(sessions.Select((s, i) => s.ClaimAsync(5000 * (i + 1), 600)));
+        Assert.NotEqual(HttpStatusCode.OK, answers[^1].Status);
+        Assert.Equal((0L, 1000L), await h.AccountAsync(poisoned.PrivateKey));
+        for (var i = 0; i < sessions.Length - 1; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, answers[i].Status);
+            Assert.Equal((i + 1L, 1000L - (i + 1)), await h.AccountAsync(sessions[i].PrivateKey));
+        }
+
+        Assert.Equal(sessions.Length - 1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+
+        // Every connection the writer used is fit for the next batch, and the refused claim is whole again.
+        await h.ExecuteAsync("DROP TRIGGER planted" + (Backend.Provider == DatabaseProvider.Sqlite ? "" : " ON ledger"));
+        var again = await Task.WhenAll(sessions.Select(s => s.ClaimAsync(5000, 600)));
+        Assert.All(again, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(2 * sessions.Length - 1, await h.LongAsync("SELECT COUNT(*) FROM ledger"));
+    }
+
+    [BackendFact]
     public async Task A_retry_in_the_same_batch_as_its_original_gets_the_same_answer_and_is_granted_once()
     {
         await using var h = await Harness.StartAsync(Backend, OneLane);

@@ -25,7 +25,9 @@ public sealed class GeneratedContent
         return new GeneratedContent(art, sound.GetAwaiter().GetResult());
     }
 
-    public static AudioClip Clip(SynthClip clip) => new(clip.Name, clip.Samples, clip.Channels, clip.SampleRate);
+    public static AudioClip Clip(SynthClip clip) => clip.Pcm16 is { } pcm16
+        ? new(clip.Name, pcm16, clip.Channels, clip.SampleRate)
+        : new(clip.Name, clip.Samples, clip.Channels, clip.SampleRate);
 
     /// <summary>All the scenes' content, drawn from the generated art and sound.</summary>
     public SceneContent ForScenes()

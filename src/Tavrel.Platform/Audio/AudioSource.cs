@@ -184,7 +184,15 @@ public sealed class AudioSource : Component, IEngineListed
     private void RenderVoice(ref Voice v, Span<float> own, int frames, int outputRate, float volume, bool loop)
     {
         var clip = v.Clip!;
-        var data = clip.Samples;
+        if (clip.IsPcm16) RenderVoice(new Pcm16Samples(clip.Pcm16), ref v, own, frames, outputRate, volume, loop);
+        else RenderVoice(new FloatSamples(clip.Samples), ref v, own, frames, outputRate, volume, loop);
+    }
+
+    // One loop for both sample formats: the struct parameter makes the compiler emit it once per format, with the read inlined.
+    private void RenderVoice<TSamples>(TSamples data, ref Voice v, Span<float> own, int frames, int outputRate, float volume, bool loop)
+        where TSamples : struct, ISamples
+    {
+        var clip = v.Clip!;
         int length = clip.Frames;
         bool stereo = clip.Channels == 2;
         double step = _pitch * (double)clip.SampleRate / outputRate;
@@ -200,12 +208,14 @@ public sealed class AudioSource : Component, IEngineListed
             float l, r;
             if (stereo)
             {
-                l = data[i0 * 2] + (data[i1 * 2] - data[i0 * 2]) * t;
-                r = data[i0 * 2 + 1] + (data[i1 * 2 + 1] - data[i0 * 2 + 1]) * t;
+                float l0 = data[i0 * 2], r0 = data[i0 * 2 + 1];
+                l = l0 + (data[i1 * 2] - l0) * t;
+                r = r0 + (data[i1 * 2 + 1] - r0) * t;
             }
             else
             {
-                l = r = data[i0] + (data[i1] - data[i0]) * t;
+                float s0 = data[i0];
+                l = r = s0 + (data[i1] - s0) * t;
             }
             own[f * 2] += l * gain;
             own[f * 2 + 1] += r * gain;
@@ -217,6 +227,21 @@ public sealed class AudioSource : Component, IEngineListed
             }
         }
         v.Position = pos;
+    }
+
+    private interface ISamples
+    {
+        float this[int index] { get; }
+    }
+
+    private readonly struct FloatSamples(float[] samples) : ISamples
+    {
+        public float this[int index] => samples[index];
+    }
+
+    private readonly struct Pcm16Samples(short[] samples) : ISamples
+    {
+        public float this[int index] => samples[index] * (1f / AudioClip.Pcm16Scale);
     }
 
     private void RemoveFinishedOneShots()

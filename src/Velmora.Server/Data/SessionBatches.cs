@@ -34,7 +34,7 @@ internal abstract class SessionBatches : IAsyncDisposable
     /// <summary>Makes every commit made so far durable.</summary>
     public virtual Task FlushAsync(CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Housekeeping after a flush, once its batches are answered (called from the flusher only).</summary>
+    /// <summary>Housekeeping after a flush, once its batches are answered (called by one flusher at a time).</summary>
     public virtual Task AfterFlushAsync(CancellationToken ct) => Task.CompletedTask;
 
     public abstract ValueTask DisposeAsync();
@@ -56,6 +56,22 @@ internal abstract class SessionBatch : IAsyncDisposable
         IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct);
 
     public abstract Task CommitAsync(CancellationToken ct);
+
+    /// <summary>
+    /// <see cref="WriteAsync"/>, then <paramref name="beforeCommit"/> if any, then <see cref="CommitAsync"/>;
+    /// an engine may send the writes and the commit together when nothing runs between them.
+    /// </summary>
+    public virtual async Task WriteAndCommitAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+        IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, Func<Task>? beforeCommit, CancellationToken ct)
+    {
+        await WriteAsync(accounts, sessions, ledger, boards, ct).ConfigureAwait(false);
+        if (beforeCommit is not null)
+        {
+            await beforeCommit().ConfigureAwait(false);
+        }
+
+        await CommitAsync(ct).ConfigureAwait(false);
+    }
 
     public abstract ValueTask DisposeAsync();
 

@@ -166,7 +166,13 @@ internal static class PlatformAnswers
         };
     }
 
+    // yyyy-MM-ddTHH:mm:ssZ: the sortable form, which formats without parsing a pattern (three in
+    // every answer, on the session writer), and the zone.
     private static string? Iso(long? unixSeconds) => unixSeconds is { } s
-        ? DateTimeOffset.FromUnixTimeSeconds(s).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)
+        ? string.Create(20, DateTimeOffset.FromUnixTimeSeconds(s).UtcDateTime, static (text, time) =>
+        {
+            time.TryFormat(text, out _, "s", CultureInfo.InvariantCulture);
+            text[19] = 'Z';
+        })
         : null;
 }

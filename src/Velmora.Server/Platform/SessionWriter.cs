@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Velmora.Server.Data;
 using Velmora.Server.Hosting;
@@ -21,13 +22,21 @@ internal sealed class SessionWriter : IAsyncDisposable
 {
     public const int MaxBatch = 256;
 
+    /// <summary>
+    /// Flushes that may be under way at once. A disk takes a second flush while one is in flight, so
+    /// a batch committed meanwhile starts its own at once instead of waiting for the one under way to
+    /// end: it is answered after about one flush, not one and a half.
+    /// </summary>
+    private const int Flushers = 2;
+
     private readonly Inbox<Job> _queue = new();
     private readonly Inbox<Committed> _unflushed = new();
     private readonly SessionBatches _batches;
     private readonly SemaphoreSlim _lanes;
     private readonly int _laneCount;
     private readonly Thread _writer;
-    private readonly Thread _flusher;
+    private readonly Thread[] _flushers;
+    private readonly Lock _afterFlush = new();
 
     public SessionWriter(Database db, ServerOptions options)
     {
@@ -37,9 +46,12 @@ internal sealed class SessionWriter : IAsyncDisposable
         // Threads of their own: waking a parked thread costs far less than a continuation queued behind
         // the thread pool's work on a busy machine, and every request passes through both.
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "session writer" };
-        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "session flusher" };
+        _flushers = [.. Enumerable.Range(0, Flushers).Select(_ => new Thread(FlushLoop) { IsBackground = true, Name = "session flusher" })];
         _writer.Start();
-        _flusher.Start();
+        foreach (var flusher in _flushers)
+        {
+            flusher.Start();
+        }
     }
 
     /// <summary>Runs after a batch's writes and before its commit, with the batch's session codes (tests only).</summary>
@@ -51,7 +63,15 @@ internal sealed class SessionWriter : IAsyncDisposable
     /// <summary>Batches committed and the requests they held, since the start (for the benchmark).</summary>
     internal (long Batches, long Requests) Totals => (Interlocked.Read(ref _batchCount), Interlocked.Read(ref _requestCount));
 
-    private long _batchCount, _requestCount;
+    /// <summary>
+    /// Where the committed requests' time went, summed over them in <see cref="Stopwatch"/> ticks (for
+    /// the benchmark): queued before their batch began, in their batch until its commit, then until
+    /// they were answered (the flush); and the flushes' own time, summed over flushes.
+    /// </summary>
+    internal WriterStages Stages => new(Interlocked.Read(ref _queuedTicks), Interlocked.Read(ref _batchTicks),
+        Interlocked.Read(ref _flushWaitTicks), Interlocked.Read(ref _flushTicks), Interlocked.Read(ref _flushCount));
+
+    private long _batchCount, _requestCount, _queuedTicks, _batchTicks, _flushWaitTicks, _flushTicks, _flushCount;
 
     /// <summary>Requests queued and not yet taken into a batch.</summary>
     internal int Waiting => _queue.Count;
@@ -83,7 +103,11 @@ internal sealed class SessionWriter : IAsyncDisposable
         }
 
         _unflushed.Close();
-        await Task.Run(_flusher.Join).ConfigureAwait(false);
+        foreach (var flusher in _flushers)
+        {
+            await Task.Run(flusher.Join).ConfigureAwait(false);
+        }
+
         await _batches.DisposeAsync().ConfigureAwait(false);
         _lanes.Dispose();
         _queue.Dispose();
@@ -114,6 +138,12 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
 
             var jobs = Take();
+            var begun = Stopwatch.GetTimestamp();
+            foreach (var job in jobs)
+            {
+                job.Begun = begun;
+            }
+
             if (_laneCount == 1)
             {
                 // SQLite's statements run synchronously: the batch stays on this thread.
@@ -186,9 +216,20 @@ internal sealed class SessionWriter : IAsyncDisposable
 
         Interlocked.Increment(ref _batchCount);
         Interlocked.Add(ref _requestCount, jobs.Count);
+        var committedAt = Stopwatch.GetTimestamp();
+        long queued = 0, inBatch = 0;
+        foreach (var job in jobs)
+        {
+            // A request run again alone after its batch failed counts from its first batch.
+            queued += job.Begun - job.Queued;
+            inBatch += committedAt - job.Begun;
+        }
+
+        Interlocked.Add(ref _queuedTicks, queued);
+        Interlocked.Add(ref _batchTicks, inBatch);
         if (_batches.DefersFlush)
         {
-            _unflushed.TryAdd(new Committed(jobs, outcomes));
+            _unflushed.TryAdd(new Committed(jobs, outcomes, committedAt));
         }
         else
         {
@@ -199,6 +240,7 @@ internal sealed class SessionWriter : IAsyncDisposable
     /// <summary>
     /// Flushes for every batch committed meanwhile at once, then answers them: a flush makes every
     /// commit before it durable, so a batch is answered only after a flush that began after its commit.
+    /// Each flusher takes the batches committed since the last one began, whichever flusher that was.
     /// </summary>
     private void FlushLoop()
     {
@@ -214,7 +256,10 @@ internal sealed class SessionWriter : IAsyncDisposable
             try
             {
                 BeforeFlush?.Invoke().GetAwaiter().GetResult();
+                var flushStart = Stopwatch.GetTimestamp();
                 _batches.FlushAsync(CancellationToken.None).GetAwaiter().GetResult();
+                Interlocked.Add(ref _flushTicks, Stopwatch.GetTimestamp() - flushStart);
+                Interlocked.Increment(ref _flushCount);
             }
             catch (Exception e)
             {
@@ -223,10 +268,12 @@ internal sealed class SessionWriter : IAsyncDisposable
                 failure = e;
             }
 
+            var flushed = Stopwatch.GetTimestamp();
             foreach (var committed in ready)
             {
                 if (failure is null)
                 {
+                    Interlocked.Add(ref _flushWaitTicks, (flushed - committed.At) * committed.Jobs.Count);
                     Complete(committed.Jobs, committed.Outcomes);
                 }
                 else
@@ -239,7 +286,8 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
 
             ready.Clear();
-            if (failure is null)
+            // One flusher at a time; the other skips it, and the next flush tries again.
+            if (failure is null && _afterFlush.TryEnter())
             {
                 try
                 {
@@ -248,6 +296,10 @@ internal sealed class SessionWriter : IAsyncDisposable
                 catch (Exception)
                 {
                     // Housekeeping only; the next flush tries again.
+                }
+                finally
+                {
+                    _afterFlush.Exit();
                 }
             }
         }
@@ -261,9 +313,9 @@ internal sealed class SessionWriter : IAsyncDisposable
         }
     }
 
-    private sealed record Committed(List<Job> Jobs, SessionOutcome[] Outcomes);
+    private sealed record Committed(List<Job> Jobs, SessionOutcome[] Outcomes, long At);
 
-    /// <summary>A queue drained by one parked thread, woken directly when an item arrives.</summary>
+    /// <summary>A queue drained by parked threads, woken directly when an item arrives.</summary>
     private sealed class Inbox<T> : IDisposable
     {
         private readonly ConcurrentQueue<T> _items = new();
@@ -299,6 +351,8 @@ internal sealed class SessionWriter : IAsyncDisposable
 
                 if (_closed)
                 {
+                    // Passed on: another waiter may have missed the close's signal to this one's reset.
+                    _signal.Set();
                     return false;
                 }
 
@@ -359,13 +413,9 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
         }
 
-        await batch.WriteAsync(accounts, sessions, ledger, Boards.BoardEntry.Of(ledger), CancellationToken.None).ConfigureAwait(false);
-        if (BeforeCommit is { } hook)
-        {
-            await hook(codes).ConfigureAwait(false);
-        }
-
-        await batch.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+        var hook = BeforeCommit is { } beforeCommit ? () => beforeCommit(codes) : (Func<Task>?)null;
+        await batch.WriteAndCommitAsync(accounts, sessions, ledger, Boards.BoardEntry.Of(ledger), hook, CancellationToken.None)
+            .ConfigureAwait(false);
         return outcomes;
     }
 
@@ -374,8 +424,22 @@ internal sealed class SessionWriter : IAsyncDisposable
         public string Code { get; } = code;
         public SessionDecision Decide { get; } = decide;
         public CancellationToken Cancel { get; } = cancel;
+        public long Queued { get; } = Stopwatch.GetTimestamp();
+        public long Begun { get; set; }
 
         // Completing must not run the request's continuation on the writer.
         public TaskCompletionSource<SessionOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
+}
+
+/// <summary>See <see cref="SessionWriter.Stages"/>.</summary>
+internal readonly record struct WriterStages(long QueuedTicks, long BatchTicks, long FlushWaitTicks, long FlushTicks, long Flushes)
+{
+    public static WriterStages operator -(WriterStages a, WriterStages b) =>
+        new(a.QueuedTicks - b.QueuedTicks, a.BatchTicks - b.BatchTicks, a.FlushWaitTicks - b.FlushWaitTicks, a.FlushTicks - b.FlushTicks,
+            a.Flushes - b.Flushes);
+
+    public static WriterStages operator +(WriterStages a, WriterStages b) =>
+        new(a.QueuedTicks + b.QueuedTicks, a.BatchTicks + b.BatchTicks, a.FlushWaitTicks + b.FlushWaitTicks, a.FlushTicks + b.FlushTicks,
+            a.Flushes + b.Flushes);
 }

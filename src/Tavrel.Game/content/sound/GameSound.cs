@@ -18,8 +18,9 @@ public sealed class GameSound
         SampleRate = sampleRate;
         // The two loops are most of the work: they render beside the effects. The run's loop is not
         // waited for here; the screens before a run do without it (see Music).
-        _music = Task.Run(() => MusicLoop.Render(sampleRate));
-        var menuMusic = Task.Run(() => MusicLoop.RenderMenu(sampleRate));
+        // Both are kept as 16-bit PCM, as they are played (together about 17 MB instead of 34 as floats).
+        _music = Task.Run(() => SynthClip.Packed(MusicLoop.Render(sampleRate)));
+        var menuMusic = Task.Run(() => SynthClip.Packed(MusicLoop.RenderMenu(sampleRate)));
         ShotNormal = Effect("ShotNormal", 0.14f, SfxShotNormal);
         ShotPower = Effect("ShotPower", 0.24f, SfxShotPower);
         ShotRocket = Effect("ShotRocket", 0.45f, SfxShotRocket);
@@ -69,7 +70,7 @@ public sealed class GameSound
     /// <summary>The run's music as a clip that can be handed out before it is rendered (<see cref="Music"/>'s frames, known in advance).</summary>
     public AudioClip MusicClip() => new("Music", RenderedMusic(), MusicLoop.Frames(SampleRate), 2, SampleRate);
 
-    private async Task<float[]> RenderedMusic() => (await _music.ConfigureAwait(false)).Samples;
+    private async Task<short[]> RenderedMusic() => (await _music.ConfigureAwait(false)).Pcm16!;
 
     /// <summary>The login and menu screens' music loop: stereo, eight slow bars (24 s), quiet and without drums.</summary>
     public SynthClip MenuMusic { get; }

@@ -1,12 +1,66 @@
+using Tavrel.Platform;
+
 namespace Tavrel.Sound;
 
-/// <summary>Float PCM made at start-up. Samples are in -1..1; with two channels they are interleaved left, right.</summary>
-public sealed record SynthClip(string Name, float[] Samples, int Channels, int SampleRate)
+/// <summary>
+/// PCM made at start-up. Samples are in -1..1; with two channels they are interleaved left, right.
+/// A long loop is kept as 16-bit PCM (<see cref="Pcm16"/>, <see cref="Packed"/>): half the memory
+/// of floats, for a loop of a minute about 12 MB, at a quantisation far below what is heard.
+/// </summary>
+public sealed class SynthClip
 {
+    private float[]? _samples;
+
+    public SynthClip(string name, float[] samples, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        (Name, _samples, Channels, SampleRate) = (name, samples, channels, sampleRate);
+        Frames = samples.Length / channels;
+    }
+
+    private SynthClip(string name, short[] pcm16, int channels, int sampleRate)
+    {
+        (Name, Pcm16, Channels, SampleRate) = (name, pcm16, channels, sampleRate);
+        Frames = pcm16.Length / channels;
+    }
+
+    /// <summary>
+    /// The clip as 16-bit PCM, each sample rounded to the nearest step of 1 / <see cref="AudioClip.Pcm16Scale"/>
+    /// (clipped at full scale); the float samples are not kept.
+    /// </summary>
+    public static SynthClip Packed(SynthClip clip)
+    {
+        if (clip.Pcm16 is not null) return clip;
+        var floats = clip.Samples;
+        var pcm = new short[floats.Length];
+        for (int i = 0; i < floats.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(floats[i], -1f, 1f) * AudioClip.Pcm16Scale);
+        return new SynthClip(clip.Name, pcm, clip.Channels, clip.SampleRate);
+    }
+
+    public string Name { get; }
+    public int Channels { get; }
+    public int SampleRate { get; }
+
+    /// <summary>The 16-bit samples of a packed clip; null for a float one.</summary>
+    public short[]? Pcm16 { get; }
+
+    /// <summary>
+    /// The samples as floats. For a packed clip they are made from <see cref="Pcm16"/> on the first
+    /// read and kept from then on: for analysis and tools; the game plays the 16-bit samples.
+    /// </summary>
+    public float[] Samples => _samples ??= Unpack(Pcm16!);
+
     /// <summary>Samples per channel.</summary>
-    public int Frames => Samples.Length / Channels;
+    public int Frames { get; }
 
     public double DurationSeconds => (double)Frames / SampleRate;
+
+    private static float[] Unpack(short[] pcm)
+    {
+        var floats = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) floats[i] = pcm[i] / AudioClip.Pcm16Scale;
+        return floats;
+    }
 }
 
 /// <summary>A small seeded generator (xorshift), so every start-up makes the same sounds.</summary>

@@ -4,10 +4,10 @@ using NpgsqlTypes;
 namespace Velmora.Server.Data.Postgres;
 
 /// <summary>
-/// PostgreSQL: three round trips per batch whatever its size: BEGIN with one read of every session
-/// and account (locked in account order), one pipelined batch of array statements for the writes,
-/// and COMMIT. Several batches may be open at once: their row locks order them as they would two
-/// nodes' batches.
+/// PostgreSQL: two round trips per batch whatever its size: BEGIN with one read of every session
+/// and account (locked in account order), then one pipelined batch of array statements for the
+/// writes with COMMIT at its end. Several batches may be open at once: their row locks order them as
+/// they would two nodes' batches.
 /// </summary>
 internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : SessionBatches
 {
@@ -19,8 +19,9 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
         var connection = await dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            var tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
-            return new Batch(connection, tx);
+            // BEGIN and COMMIT are sent as statements, each with its batch's other statements, instead
+            // of in round trips of their own.
+            return new Batch(connection);
         }
         catch
         {
@@ -31,18 +32,21 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
 
     public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    private sealed class Batch(NpgsqlConnection connection, NpgsqlTransaction tx) : SessionBatch
+    private sealed class Batch(NpgsqlConnection connection) : SessionBatch
     {
+        private bool _begun, _committed;
+
         public override async Task<Dictionary<string, SessionState>> LoadAsync(IReadOnlyCollection<string> codes, CancellationToken ct)
         {
             var states = new Dictionary<string, SessionState>(codes.Count, StringComparer.Ordinal);
             var accounts = new Dictionary<long, AccountRow>();
             // The commit must reach the disk before anyone is answered, whatever the database's own
             // setting: a 200 is never given up. It travels with the read, in the same round trip.
-            await using var cmd = new NpgsqlBatch(connection, tx)
+            await using var cmd = new NpgsqlBatch(connection)
             {
                 BatchCommands =
                 {
+                    new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"),
                     new NpgsqlBatchCommand("SET LOCAL synchronous_commit = on"),
                     new NpgsqlBatchCommand($"{SessionJoinSql} WHERE s.code = ANY(@codes) ORDER BY a.id, s.code FOR UPDATE OF a, s")
                     {
@@ -50,6 +54,7 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
                     },
                 },
             };
+            _begun = true;
             await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
             while (await r.ReadAsync(ct).ConfigureAwait(false))
             {
@@ -59,43 +64,94 @@ internal sealed class PostgresSessionBatches(NpgsqlDataSource dataSource) : Sess
             return states;
         }
 
-        public override async Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
-            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct)
+        public override Task WriteAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, CancellationToken ct) =>
+            RunAsync(Writes(accounts, sessions, ledger, boards), ct);
+
+        public override Task CommitAsync(CancellationToken ct) => RunAsync([], ct, commit: true);
+
+        public override Task WriteAndCommitAsync(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards, Func<Task>? beforeCommit, CancellationToken ct) =>
+            beforeCommit is null
+                ? RunAsync(Writes(accounts, sessions, ledger, boards), ct, commit: true)
+                : base.WriteAndCommitAsync(accounts, sessions, ledger, boards, beforeCommit, ct);
+
+        private static List<NpgsqlBatchCommand> Writes(IReadOnlyList<AccountRow> accounts, IReadOnlyList<SessionRow> sessions,
+            IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<Boards.BoardEntry> boards)
         {
-            await using var batch = new NpgsqlBatch(connection, tx);
+            var commands = new List<NpgsqlBatchCommand>(6);
             if (accounts.Count > 0)
             {
-                batch.BatchCommands.Add(PostgresRowWrites.SaveAccounts(accounts));
+                commands.Add(PostgresRowWrites.SaveAccounts(accounts));
             }
 
             if (sessions.Count > 0)
             {
-                batch.BatchCommands.Add(PostgresRowWrites.SaveSessions(sessions));
+                commands.Add(PostgresRowWrites.SaveSessions(sessions));
             }
 
             if (ledger.Count > 0)
             {
-                batch.BatchCommands.Add(PostgresRowWrites.AddLedger(ledger));
+                commands.Add(PostgresRowWrites.AddLedger(ledger));
             }
 
             if (boards.Count > 0)
             {
-                batch.BatchCommands.Add(PostgresRowWrites.EnterBoards(boards));
-                batch.BatchCommands.Add(PostgresRowWrites.AddBuilds(boards));
+                commands.Add(PostgresRowWrites.EnterBoards(boards));
+                commands.Add(PostgresRowWrites.AddBuilds(boards));
             }
 
-            if (batch.BatchCommands.Count > 0)
-            {
-                await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
+            return commands;
         }
 
-        public override Task CommitAsync(CancellationToken ct) => tx.CommitAsync(ct);
+        /// <summary>
+        /// Sends the statements in one round trip, COMMIT last when asked. A statement that fails
+        /// makes the server skip the rest of the round trip, COMMIT included, so nothing commits.
+        /// </summary>
+        private async Task RunAsync(List<NpgsqlBatchCommand> commands, CancellationToken ct, bool commit = false)
+        {
+            if (commit)
+            {
+                commands.Add(new NpgsqlBatchCommand("COMMIT"));
+            }
+
+            if (commands.Count == 0)
+            {
+                return;
+            }
+
+            await using var batch = new NpgsqlBatch(connection);
+            foreach (var command in commands)
+            {
+                batch.BatchCommands.Add(command);
+            }
+
+            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            _committed |= commit;
+        }
 
         public override async ValueTask DisposeAsync()
         {
-            await tx.DisposeAsync().ConfigureAwait(false);
-            await connection.DisposeAsync().ConfigureAwait(false);
+            try
+            {
+                if (_begun && !_committed)
+                {
+                    // A failed read, write or commit: end the transaction before the connection goes
+                    // back to the pool (a broken connection is discarded instead).
+                    try
+                    {
+                        await using var rollback = new NpgsqlCommand("ROLLBACK", connection);
+                        await rollback.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+                    {
+                    }
+                }
+            }
+            finally
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 }
