@@ -228,6 +228,41 @@ public partial class ScreensTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// A verified online run on the built-in server: the result panel says where it placed, and TOP
+    /// RUNS lists it as the player's own row (the screenshots are looked at; the log says what was drawn).
+    /// </summary>
+    [ScreensFact]
+    public void A_verified_run_says_where_it_placed_and_top_runs_marks_it_as_the_players_own()
+    {
+        using var game = GameWindow.Start(nameof(A_verified_run_says_where_it_placed_and_top_runs_marks_it_as_the_players_own),
+            ["--Velmora:Coefficients:tavrel_base_ticket_score=1", "--Velmora:Coefficients:tavrel_base_ticket_amount=1"]);
+        SignIn(game, byEnter: true);
+        var play = View(MenuScene.PlayButtonAt);
+        game.WaitUntilStill("menu-still", play);
+        game.Click(play.X, play.Y);
+        Assert.True(game.WaitForLog(l => l.Contains(GameLoaded, StringComparison.Ordinal), s_sceneWait), "The game scene did not load.");
+        int seen = 0;
+        ReadUntil(game, "scoring", HudScore, t => (seen = Number(t) > 0 ? seen + 1 : 0) >= 2, TimeSpan.FromSeconds(90), OcrMode.WhiteWord);
+        Assert.True(seen >= 2, "No points were scored.");
+        game.Click(PauseButton.X, PauseButton.Y);
+        game.ShotUntil("paused", GuestRunTests.PausePanelShown);
+        game.Click(EndRunButton.X, EndRunButton.Y);
+        game.ConfirmEnd();
+
+        game.RequireLog("Run placed: 1st today.", TimeSpan.FromSeconds(120));
+        game.WaitForFramesDrawn(3);
+        Shot(game, "result-placed");
+        game.Click(ResultMenuButton.X, ResultMenuButton.Y);
+        WaitForMenuLoad(game, 2);
+        var topRuns = View(MenuScene.TopRunsButtonAt);
+        game.WaitUntilStill("menu-again", topRuns);
+        game.Click(topRuns.X, topRuns.Y);
+        game.RequireLog("Top runs: the day board, 1 row from 1.", Wait.Ceiling);
+        game.WaitForFramesDrawn(5);
+        Shot(game, "top-runs-own");
+    }
+
+    /// <summary>
     /// The login names the demo account's file, so a data folder inside a folder with accented
     /// letters shows them: drawn from the font's baked glyphs, not as the '?' the font falls back
     /// to. Tesseract's English model reads the Latin-1 'é'; of the Latin Extended-A letters it can

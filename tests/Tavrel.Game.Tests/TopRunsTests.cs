@@ -229,10 +229,71 @@ public sealed class TopRunsTests : GameStateTest
         }
         Assert.Equal(["Tabday", "Tabweek", "Taball", "Tabdaily", .. Enumerable.Range(0, 10).Select(i => "Row" + i), "NextButton", "BackButton", "QuitButton", "Tabday"], walked);
 
-        // Enter on a focused NEXT pages.
+        // A gamepad's d-pad moves the focus as the arrows do: down from a tab through every row to the paging.
+        game.Engine.Ui.Select(ui.tabButtons[0]);
+        var down = new List<string>();
+        for (int i = 0; i < 11; i++)
+        {
+            game.Key(EditKey.Down);
+            down.Add(game.Engine.Ui.Selected?.SceneObject.Name ?? "(none)");
+        }
+        Assert.Equal([.. Enumerable.Range(0, 10).Select(i => "Row" + i), "BackButton"], down);
+        var around = new List<string>();
+        foreach (var key in (EditKey[])[EditKey.Right, EditKey.Up, EditKey.Up, EditKey.Right])
+        {
+            game.Key(key);
+            around.Add(game.Engine.Ui.Selected?.SceneObject.Name ?? "(none)");
+        }
+        Assert.Equal(["QuitButton", "NextButton", "Row9", "NextButton"], around);
+
+        // A (Enter) on a focused NEXT pages; Start leaves, the focus back on TOP RUNS.
         game.Engine.Ui.Select(ui.nextButton);
         game.Key(EditKey.Enter);
         Assert.True(Until(game, () => ui.Page is { offset: 10 }));
+        game.Engine.Input.FeedButton("Pause", true);
+        game.Host.Step();
+        game.Engine.Input.FeedButton("Pause", false);
+        game.Host.Step();
+        Assert.False(ui.IsOpen);
+        Assert.Equal("TopRunsButton", game.Engine.Ui.Selected?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_check_of_a_run_can_be_stopped_and_then_nothing_is_watched()
+    {
+        var run = Pilot.PlayLive(seed: 515, chaseSeconds: 3);
+        ProcessState.ResetAll();
+        var replay = ReplayCheck.Write(run);
+        using var server = new ScriptedHttpServer(head => PathOf(head).StartsWith("/runs/", StringComparison.Ordinal)
+            ? [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {replay.Length}\r\nConnection: close\r\n\r\n"), .. replay]
+            : Encoding.UTF8.GetBytes(ScriptedHttpServer.Reply(200, PageJson("day", 0, 1, row: _ => (run.Score, run.Duration, RunId(0))))), concurrent: true);
+        // A player that plays until it is told to stop, as a worker stuck on a replay would.
+        using var stopped = new ManualResetEventSlim();
+        var runs = new RunState
+        {
+            Player = (_, cancel) =>
+            {
+                cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+                if (cancel.IsCancellationRequested) stopped.Set();
+                cancel.ThrowIfCancellationRequested();
+                return new PlayedOut(true, run.Score, run.Duration, "");
+            },
+        };
+        var (game, ui) = Menu(server.BaseUrl, signedIn: false, runs);
+        game.Click("TopRunsButton");
+        Assert.True(Until(game, () => ui.Page is not null));
+        game.Click("Row0");
+        var cover = WaitingScreen.main!;
+        Assert.True(Until(game, () => cover.Held.Any(h => h.Message == "Checking the run...")), "no cover while the run is checked");
+
+        Assert.True(Until(game, () => game.Named("StopWaitingButton").ActiveInHierarchy), "STOP WAITING never came");
+        game.Key(EditKey.Escape);
+        Assert.True(stopped.Wait(TimeSpan.FromSeconds(20)), "the play was not told to stop");
+        game.Host.StepFor(0.5f);
+        Assert.False(cover.IsUp);
+        Assert.Null(runs.Pending);
+        Assert.Equal(SceneController.menuSceneId, game.Scene);
+        Assert.True(ui.IsOpen);
     }
 
     private static TavrelRunVerifier Workers() =>
@@ -309,18 +370,43 @@ public sealed class TopRunsTests : GameStateTest
 
     /// <summary>The result panel's line, given the standings after the claim: this run's place today, or the better run's that keeps it.</summary>
     [Theory]
-    [InlineData(3, 5000, 61, "3rd today")]
-    [InlineData(12, 5000, 61, "12th today")]
-    [InlineData(1, 9000, 61, "Your best run today is 1st")]
-    [InlineData(2, 5000, 55, "Your best run today is 2nd")]
-    [InlineData(null, null, null, "")]
-    public void The_result_panel_says_where_the_run_placed_today(int? rank, int? score, int? duration, string line)
+    [InlineData(false, 3, 5000, 61, "3rd today")]
+    [InlineData(false, 12, 5000, 61, "12th today")]
+    [InlineData(false, 1, 9000, 61, "Your best run today is 1st")]
+    [InlineData(false, 2, 5000, 55, "Your best run today is 2nd")]
+    [InlineData(false, null, null, null, "")]
+    [InlineData(true, 2, 5000, 61, "2nd in today's daily")]
+    [InlineData(true, 1, 7000, 50, "Your best daily run today is 1st")]
+    [InlineData(true, null, null, null, "")]
+    public void The_result_panel_says_where_the_run_placed_today(bool daily, int? rank, int? score, int? duration, string line)
     {
+        string? at = rank is null ? null : "2027-01-02T10:00:00Z";
         var standings = Wire.ReadBoardStandings(Standings(
-            new B.BoardStandingJson("day", "2027-01-02", rank, score, duration, rank is null ? null : "2027-01-02T10:00:00Z", rank is null ? null : RunId(1)),
+            new B.BoardStandingJson(daily ? "daily" : "day", "2027-01-02", rank, score, duration, at, rank is null ? null : RunId(1)),
+            // The other board holds the same run at another place: only the run's own board counts.
+            new B.BoardStandingJson(daily ? "day" : "daily", "2027-01-02", 7, 5000, 61, "2027-01-02T10:00:00Z", RunId(1)),
             new B.BoardStandingJson("week", "2027-01-02", 40, 9000, 20, "2027-01-01T10:00:00Z", RunId(2))))!;
-        Assert.Equal(line, RunPlacementUI.Line(standings, 5000, 61));
+        Assert.Equal(line, RunPlacementUI.Line(standings, 5000, 61, daily));
     }
+
+    [Theory]
+    [InlineData("Ada", "Ada")]
+    [InlineData("Fourteen chars", "Fourteen chars")]
+    [InlineData("Fifteen letters", "Fifteen lett...")]
+    [InlineData("Kasimir Wojciechowski-Brandt", "Kasimir Wojc...")]
+    [InlineData("Line\nbreak", "Line break")]
+    [InlineData("  padded  ", "padded")]
+    [InlineData(null, "")]
+    public void A_long_or_odd_display_name_fits_its_column(string? name, string shown) => Assert.Equal(shown, TopRunsText.Name(name));
+
+    [Theory]
+    [InlineData("/runs/0123456789abcdef01234567/replay", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData("http://elsewhere.example/x", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData("//elsewhere.example/x", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData("/runs/../users/connect", "0123456789abcdef01234567", "/runs/0123456789abcdef01234567/replay")]
+    [InlineData(null, "a/b?c", "/runs/a%2Fb%3Fc/replay")]
+    public void A_rows_replay_is_asked_of_its_own_server_by_a_route_of_it(string? replay, string runId, string route) =>
+        Assert.Equal(route, BoardRequests.ReplayRoute(new BoardRow { replay = replay, runId = runId }));
 
     [Theory]
     [InlineData(1, "1st")]

@@ -130,23 +130,27 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
     /// as the player's own, and WATCH downloads its replay from the board, has a worker play it, and
     /// watches it to the board's score.
     /// </summary>
-    [Fact]
-    public async Task A_verified_run_says_where_it_placed_is_the_players_own_row_in_top_runs_and_watch_plays_it_to_its_board_score()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_verified_run_says_where_it_placed_is_the_players_own_row_in_top_runs_and_watch_plays_it_to_its_board_score(bool daily)
     {
         var account = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
         var runs = new RunState { Player = _verifier.BoardPlayer() };
-        var (host, run, _, _) = PlayOnline(account, runs: runs);
+        var (host, run, _, _) = PlayOnline(account, runs: runs, daily: daily);
         var engine = host.Engine;
         var placement = engine.FindFirst<RunPlacementUI>()!.placementText!;
         Assert.True(host.StepUntilReal(() => placement.Value.Length > 0, TimeSpan.FromSeconds(20)), "the result panel never said where the run placed");
-        Assert.Equal("1st today", placement.Value);
+        Assert.Equal(daily ? "1st in today's daily" : "1st today", placement.Value);
         Assert.True(placement.SceneObject.ActiveInHierarchy);
 
         SceneController.Menu();
         host.Step(3);
         var ui = engine.FindFirst<TopRunsUI>()!;
         ui.Open();
+        if (daily) ui.Tab(TopRunsUI.Boards.ToList().IndexOf("daily"));
         Assert.True(host.StepUntilReal(() => ui.Page is not null && ui.ownMarks[0]!.ActiveSelf, TimeSpan.FromSeconds(20)), "no row of the player's: " + ui.statusText!.Value);
+        Assert.Equal(daily ? "daily" : "day", ui.Page!.board);
         Assert.Equal(("1st", "Vera", TopRunsText.Score(run.Score), TopRunsText.Time(run.Duration)),
             (ui.rankTexts[0].Value, ui.nameTexts[0].Value, ui.scoreTexts[0].Value, ui.timeTexts[0].Value));
         Assert.False(ui.rowButtons[1].SceneObject.ActiveSelf);

@@ -89,7 +89,7 @@ public static class GameOverPanel
         var epBar = kit.Bar("EpBar", wp, 0, -185, 680, 34, c.SecondColor);
         // Where the run placed ("3rd today"), beside the icon once the standings answer (the icon moves aside for it).
         var placement = kit.Text("PlacementText", wp, 95, 150, 560, 70, "", 48, c.SecondColor);
-        canvas.AddComponent<RunPlacementUI>(r => { r.placementText = placement; r.icon = winIcon.Transform; });
+        canvas.AddComponent<RunPlacementUI>(r => { r.placementText = placement; r.icon = winIcon.Transform; r.runs = runs; });
 
         var options = kit.Rect("Options", op, 0, -640, 820, 130);
         var menu = kit.Button("MenuButton", options.Transform, -190, 0, 340, 120, "MENU", c.SecondButtonColor, () => loadMenu());

@@ -13,6 +13,8 @@ namespace Velmora;
 public sealed class RunPlacementUI : Component
 {
     public Text? placementText;
+    /// <summary>The runs' state: whether the run just ended was a daily run, placed on the daily board.</summary>
+    public RunState? runs;
     /// <summary>The panel's ticket icon: centred alone, moved left of the line while it shows.</summary>
     public Transform? icon;
     public float iconAsideX = -300f;
@@ -36,23 +38,33 @@ public sealed class RunPlacementUI : Component
 
     private void Granted(int amount)
     {
-        if (GameManager.main is not { IsAlive: true, IsGameOver: true } manager) return;
-        int score = manager.EndScore;
-        int duration = manager.EndDuration;
+        if (GameManager.main is not { IsAlive: true, IsGameOver: true }) return;
         StopTask(_asking);
-        if (BoardRequests.Standings(this, waitASec, s => SetText(Line(s, score, duration)), (_, _, _) => { }) is { } asking)
+        if (BoardRequests.Standings(this, waitASec, Placed, (_, _, _) => { }) is { } asking)
             _asking = StartTask(asking);
     }
 
-    /// <summary>The line for a run of this score and time, given the player's standings; empty when it placed nowhere.</summary>
-    public static string Line(BoardStandings standings, int score, int duration)
+    private void Placed(BoardStandings standings)
+    {
+        if (GameManager.main is not { IsAlive: true } manager) return;
+        string line = Line(standings, manager.EndScore, manager.EndDuration, daily: runs?.Last is { Daily: not null });
+        if (line.Length > 0) DebugLog.Info("Run placed: " + line + ".");
+        SetText(line);
+    }
+
+    /// <summary>
+    /// The line for a run of this score and time, given the player's standings; empty when it placed
+    /// nowhere. A daily run is placed on the daily board, any other on the day's.
+    /// </summary>
+    public static string Line(BoardStandings standings, int score, int duration, bool daily = false)
     {
         ArgumentNullException.ThrowIfNull(standings);
-        var day = standings.boards?.FirstOrDefault(b => b is { board: "day", rank: not null });
-        if (day is null) return "";
-        return day.score == score && day.duration == duration
-            ? TopRunsText.Ordinal(day.rank!.Value) + " " + TopRunsText.Where("day")
-            : "Your best run today is " + TopRunsText.Ordinal(day.rank!.Value);
+        string board = daily ? "daily" : "day";
+        var own = standings.boards?.FirstOrDefault(b => b is { rank: not null } && b.board == board);
+        if (own is null) return "";
+        string place = TopRunsText.Ordinal(own.rank!.Value);
+        if (own.score == score && own.duration == duration) return place + " " + TopRunsText.Where(board);
+        return daily ? "Your best daily run today is " + place : "Your best run today is " + place;
     }
 
     private void SetText(string value)

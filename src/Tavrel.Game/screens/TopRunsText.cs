@@ -29,6 +29,20 @@ public static class TopRunsText
             : string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}");
     }
 
+    /// <summary>The most characters of a name a row shows: display names run to 64, the name column holds about 14.</summary>
+    public const int NameLength = 14;
+
+    /// <summary>A display name as a row shows it: whole when it fits the column, else cut with "..."; line breaks and other controls as spaces.</summary>
+    public static string Name(string? name)
+    {
+        var text = string.Create((name ?? "").Length, name ?? "", static (span, source) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = char.IsControl(source[i]) ? ' ' : source[i];
+        }).Trim();
+        var letters = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        return letters.Length <= NameLength ? text : text[..letters[NameLength - 2]].TrimEnd() + "...";
+    }
+
     public static string Score(long score) => score.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>The board's name as a place reads after it: "3rd today", "12th this week", "1st all time", "2nd in today's daily".</summary>

@@ -94,9 +94,16 @@ public sealed class TopRunsUI : Component
         if (_offset > 0) Show(_board, Math.Max(0, _offset - RowsPerPage));
     }
 
+    // Whether the waiting cover was up at the last frame: the Esc that stops a wait (in whichever
+    // order the two hear it) does not close the screen as well.
+    private bool _covered;
+
     protected override void OnUpdate()
     {
-        if (!IsOpen || WaitingScreen.main is { IsAlive: true, IsUp: true }) return;
+        bool covered = WaitingScreen.main is { IsAlive: true, IsUp: true };
+        bool wasCovered = _covered;
+        _covered = covered;
+        if (!IsOpen || covered || wasCovered) return;
         var input = Engine.Input;
         if (input.GetEditKeyDown(EditKey.Escape) || input.GetButtonDown("Pause")) Close();
     }
@@ -117,7 +124,7 @@ public sealed class TopRunsUI : Component
     {
         _page = page;
         int rows = page.entries?.Length ?? 0;
-        DebugLog.Info($"Top runs: the {Board} board, {rows} rows from {page.offset + 1}.");
+        DebugLog.Info($"Top runs: the {Board} board, {rows} {(rows == 1 ? "row" : "rows")} from {page.offset + 1}.");
         SetText(statusText, rows > 0 ? "" : page.build is null ? NoBoardsText : page.offset > 0 ? "No more runs." : EmptyText);
         FillRows();
     }
@@ -171,7 +178,7 @@ public sealed class TopRunsUI : Component
             bool mine = own is not null && own.runId == row.runId && own.runId is not null;
             ownShown |= mine;
             SetText(rankTexts[i], TopRunsText.Ordinal(row.rank));
-            SetText(nameTexts[i], row.name ?? "");
+            SetText(nameTexts[i], TopRunsText.Name(row.name));
             SetText(scoreTexts[i], TopRunsText.Score(row.score));
             SetText(timeTexts[i], TopRunsText.Time(row.duration));
             var color = mine ? ownColor : rowColor;
