@@ -16,7 +16,8 @@ namespace Tavrel.Bench;
 /// </summary>
 internal static class ClaimSoakBench
 {
-    public readonly record struct Sample(int Attempts, double HeapMb, double RssMb, int Tasks, int Tweens, int LogEntries);
+    /// <param name="AllocatedKb">Bytes allocated since the run ended, in KB: what an uncollected heap grows by.</param>
+    public readonly record struct Sample(int Attempts, double HeapMb, double RssMb, int Tasks, int Tweens, int LogEntries, double AllocatedKb);
 
     /// <summary>The largest claim body the server was sent, replay included.</summary>
     public static int ReplayBytes { get; private set; }
@@ -51,6 +52,7 @@ internal static class ClaimSoakBench
 
         var samples = new List<Sample>();
         int next = 0;
+        s_allocatedAtEnd = GC.GetTotalAllocatedBytes(precise: true);
         var wall = Stopwatch.StartNew();
         while (server.Answered < attempts && wall.Elapsed < TimeSpan.FromMinutes(20))
         {
@@ -72,8 +74,11 @@ internal static class ClaimSoakBench
         return samples;
     }
 
+    private static long s_allocatedAtEnd;
+
     private static Sample Measure(int attempts, Engine engine)
     {
+        double allocated = (GC.GetTotalAllocatedBytes(precise: true) - s_allocatedAtEnd) / 1024.0;
         for (int i = 0; i < 3; i++)
         {
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -83,7 +88,7 @@ internal static class ClaimSoakBench
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         double rss = self.WorkingSet64 / (1024.0 * 1024.0);
-        return new Sample(attempts, heap, rss, engine.Tasks.RunningCount, engine.Tweens.ActiveCount, DebugLog.Entries.Count);
+        return new Sample(attempts, heap, rss, engine.Tasks.RunningCount, engine.Tweens.ActiveCount, DebugLog.Entries.Count, allocated);
     }
 
     /// <summary>Loopback only; each connection gets the next scripted failure and is closed.</summary>

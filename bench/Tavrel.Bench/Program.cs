@@ -67,9 +67,9 @@ if (args.Contains("--claim-soak"))
     int attempts = quick ? 60 : 300;
     int every = quick ? 10 : 25;
     Console.WriteLine($"Failed claim attempts, retried by the run flow: managed heap after a full collection, resident set");
-    Console.WriteLine($"{"attempts",9} {"heap MB",8} {"rss MB",8} {"tasks",6} {"tweens",7} {"log",5}");
+    Console.WriteLine($"{"attempts",9} {"heap MB",8} {"rss MB",8} {"tasks",6} {"tweens",7} {"log",5} {"alloc KB",9}");
     foreach (var s in ClaimSoakBench.Run(attempts, every, quick ? 20f : 240f))
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Attempts,9} {s.HeapMb,8:F2} {s.RssMb,8:F1} {s.Tasks,6} {s.Tweens,7} {s.LogEntries,5}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Attempts,9} {s.HeapMb,8:F2} {s.RssMb,8:F1} {s.Tasks,6} {s.Tweens,7} {s.LogEntries,5} {s.AllocatedKb,9:F0}"));
     Console.WriteLine($"Each attempt was a body of {ClaimSoakBench.ReplayBytes} bytes, its replay included.");
     return;
 }

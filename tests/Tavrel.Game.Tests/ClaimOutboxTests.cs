@@ -121,6 +121,8 @@ public sealed class ClaimOutboxTests : GameStateTest, IAsyncLifetime
         Assert.True(client.Until(() => client.Failures >= 1), string.Join(" | ", client.Texts));
         client.Host.LoadScene(0);
         client.Host.StepFor(1f);
+        // The scene's last attempt, asked before it went, ends refused too: only the outbox sends the claim from here.
+        Assert.True(client.Until(() => !client.Api.OngoingApi), string.Join(" | ", client.Texts));
 
         // The claim waits in the outbox, signed with the salt in force: a refresh and the next run must not take it.
         int refreshes = client.Refreshes;

@@ -222,18 +222,20 @@ public sealed class ApiManager : Component
     /// meanwhile a cover says so, and STOP WAITING leaves the player where they were. True when the
     /// load was asked at once.
     /// </summary>
-    public static bool StartRun()
+    /// <param name="prepare">What sets the run up (a daily run's seed), just before the load; never, if the player stops waiting.</param>
+    public static bool StartRun(Action? prepare = null)
     {
         if (main is { IsAlive: true, IsLoggedIn: true } api && GameMode.main is not { IsAlive: true, IsLocalGame: true } && api.SaltAwaitsClaim)
         {
-            if (!api.RunWaiting) api.StartTask(api.RunAfterClaim());
+            if (!api.RunWaiting) api.StartTask(api.RunAfterClaim(prepare));
             return false;
         }
+        prepare?.Invoke();
         SceneController.Game();
         return true;
     }
 
-    private IEnumerator RunAfterClaim()
+    private IEnumerator RunAfterClaim(Action? prepare)
     {
         RunWaiting = true;
         bool stopped = false;
@@ -251,6 +253,7 @@ public sealed class ApiManager : Component
         }
         if (stopped || !IsLoggedIn) yield break;
         Engine.Time.TimeScale = 1f;
+        prepare?.Invoke();
         SceneController.Game();
     }
 
@@ -378,7 +381,17 @@ public sealed class ApiManager : Component
         _retrying = true;
         try { GameActions.onTicketAddFailed?.Invoke(); }
         finally { _retrying = false; }
+        CollectAttempt();
     }
+
+    /// <summary>
+    /// Gives back a failed claim attempt's garbage (the request and its answer, the body signed
+    /// anew, the messages: 50-80 KB) before the next attempt. While a claim is retried nothing else
+    /// allocates, so the collector, whose first-generation budget is tens of MB, would not run for
+    /// hundreds of attempts, and the resident set would grow by each attempt's garbage until it did.
+    /// A first-generation collection of so little takes well under a millisecond.
+    /// </summary>
+    internal static void CollectAttempt() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
 
     // ---- timed tasks --------------------------------------------------------------------------
 

@@ -66,6 +66,7 @@ internal sealed class ClaimOutboxSender(ApiManager api, ClaimOutbox outbox)
             }
             DebugLog.Warning($"A waiting claim got no usable answer ({status}); it is sent again later.");
             failures++;
+            ApiManager.CollectAttempt();
             int hold = Math.Min(MaxHoldSeconds, 1 << Math.Min(failures, 6));
             // A run waiting for this claim's answer has it sent again each second.
             for (int i = 1; i < hold && api.IsAlive && !api.RunWaiting; i++) yield return second;

@@ -48,8 +48,7 @@ public sealed class DailyRunUI : Component
     private void Start()
     {
         if (Given is not { } daily || runs is null) return;
-        runs.PlayDaily(daily.Date, daily.Seed);
-        SceneController.Game();
+        ApiManager.StartRun(() => runs.PlayDaily(daily.Date, daily.Seed));
     }
 
     private bool ShowFailure(int status, string text, string? plain)
