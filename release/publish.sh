@@ -13,12 +13,22 @@ rids=("$@")
 icons=$out/icons
 dotnet run --project src/Tavrel.Desktop -c Release -- icons "$icons"
 
+# Trimmed, the framework's own assemblies only (partial): what of them nothing here reaches is left
+# out, about 25 MB less held in memory at play and a third off the download. The game's, the server's
+# and the libraries' assemblies are kept whole, so their reflection over their own types (hook
+# discovery, run identity, the web routes' delegates, settings binding) finds what it did untrimmed;
+# the analysis warnings are about exactly that. What trimming would switch on besides is kept as the
+# untrimmed build has it: the routes' and the settings' binding by reflection (the generated ones are
+# for fully trimmed builds) and JSON by reflection where a caller asks for it.
+trim=(-p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true
+  -p:EnableRequestDelegateGenerator=false -p:EnableConfigurationBindingGenerator=false -p:JsonSerializerIsReflectionEnabledByDefault=true)
+
 for rid in "${rids[@]}"; do
   extra=()
   [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$PWD/$icons/tavrel.ico")
   rm -rf "${out:?}/$rid"
   dotnet publish src/Tavrel.Desktop -c Release -r "$rid" --self-contained \
-    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=none ${extra[@]+"${extra[@]}"} -o "$out/$rid"
+    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=none "${trim[@]}" ${extra[@]+"${extra[@]}"} -o "$out/$rid"
   if [[ $rid == linux-* ]]; then
     cp release/tavrel.desktop "$out/$rid/"
     cp "$icons/tavrel-256.png" "$out/$rid/tavrel.png"

@@ -350,8 +350,11 @@ public sealed class TopRunsTests : GameStateTest
         Assert.False(WaitingScreen.main!.IsUp);
     }
 
-    [Fact]
-    public void Watch_with_no_way_to_check_the_run_here_watches_nothing()
+    /// <summary>No player to check the run with (a host that gives none), or one that fails (a worker that will not start): nothing is watched, and the screen says why.</summary>
+    [Theory]
+    [InlineData("no player", TopRunsUI.NoCheckText)]
+    [InlineData("a player that fails", "The run could not be checked: The verification worker did not start: gone")]
+    public void Watch_with_no_way_to_check_the_run_watches_nothing(string how, string said)
     {
         var run = Pilot.PlayLive(seed: 515, chaseSeconds: 3);
         ProcessState.ResetAll();
@@ -360,12 +363,16 @@ public sealed class TopRunsTests : GameStateTest
             ? [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {replay.Length}\r\nConnection: close\r\n\r\n"), .. replay]
             : Encoding.UTF8.GetBytes(ScriptedHttpServer.Reply(200, PageJson("day", 0, 1, row: _ => (run.Score, run.Duration, RunId(0))))), concurrent: true);
         var runs = new RunState();
+        if (how != "no player") runs.Player = (_, _) => throw new InvalidOperationException("The verification worker did not start: gone");
         var (game, ui) = Menu(server.BaseUrl, signedIn: false, runs);
         game.Click("TopRunsButton");
         Assert.True(Until(game, () => ui.Page is not null));
         game.Click("Row0");
-        Assert.True(Until(game, () => game.Shown.Contains(TopRunsUI.NoCheckText)), string.Join(" | ", game.Shown));
+        Assert.True(Until(game, () => game.Shown.Contains(said)), string.Join(" | ", game.Shown));
+        game.Host.StepFor(0.5f);
         Assert.Null(runs.Pending);
+        Assert.False(WaitingScreen.main!.IsUp);
+        Assert.Equal(SceneController.menuSceneId, game.Scene);
     }
 
     /// <summary>The result panel's line, given the standings after the claim: this run's place today, or the better run's that keeps it.</summary>
