@@ -19,9 +19,15 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
     /// <summary>The frame after a stall (minimised, dragged) counts as this long instead of the stall's length.</summary>
     private const float ResumeDelta = EngineTime.StepLength;
 
-    private TimeSpan _processAge;
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // When the window was asked for; the process's age is read once, at the first frame (reading it costs the start a few milliseconds).
+    private long _askedAt;
     private bool _openTried;
     private Devices? _devices;
+    private Task<Texture>? _icon;
+
+    /// <summary>Ends when the window has shown its first frame; never, if it shows none.</summary>
+    public Task FirstFrameShown => _firstFrameShown.Task;
 
     /// <summary>
     /// Opens the window, hidden, with its renderers and the sound card: the slow half of the start
@@ -31,13 +37,16 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
     public bool Open()
     {
         _openTried = true;
-        _processAge = FrameStats.SinceProcessStart();
+        _askedAt = Stopwatch.GetTimestamp();
+        // Painted while the window opens, given to it after its first frame: the icon is not what the player waits for.
+        _icon = Task.Run(IconFiles.WindowIcon);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow())
         {
             DebugLog.Error("The window could not be opened (no display or no OpenGL 3.3).");
             return false;
         }
+        StartUpTrace.Mark("window made");
         X11Errors.Install();
         Raylib.SetExitKey(Key.Null); // Escape belongs to the game (closing panels), not to quitting
         Raylib.SetTargetFPS(0);              // paced below, so the work of a frame can be measured apart from the wait
@@ -48,7 +57,8 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
 
     /// <summary>
     /// The window and everything that holds GPU or audio resources in it, unloaded before the window
-    /// closes: without a context, unloading crashes.
+    /// closes: without a context, unloading crashes. The sound card opens after the first frame
+    /// (<see cref="OpenAudio"/>): until then there is nothing to hear that a frame could not wait for.
     /// </summary>
     private sealed class Devices : IDisposable
     {
@@ -61,8 +71,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
                 Textures = Keep(new TextureCache());
                 World = Keep(new WorldRenderer(Textures));
                 Ui = Keep(new UiRenderer(Textures));
-                Audio = AudioOutput.Open(engine.Audio);
-                if (Audio is not null) Keep(Audio);
+                StartUpTrace.Mark("renderers made");
             }
             catch
             {
@@ -74,7 +83,14 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         public TextureCache Textures { get; }
         public WorldRenderer World { get; }
         public UiRenderer Ui { get; }
-        public AudioOutput? Audio { get; }
+        public AudioOutput? Audio { get; private set; }
+
+        public AudioOutput? OpenAudio(AudioSystem mixer)
+        {
+            Audio = AudioOutput.Open(mixer);
+            if (Audio is not null) Keep(Audio);
+            return Audio;
+        }
 
         private T Keep<T>(T made) where T : IDisposable
         {
@@ -103,8 +119,9 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
         if (_devices is null) return 1;
         using var devices = _devices;
         _devices = null;
-        var (world, ui, audio) = (devices.World, devices.Ui, devices.Audio);
-        var processAge = _processAge;
+        var (world, ui) = (devices.World, devices.Ui);
+        AudioOutput? audio = null;
+        long askedAt = _askedAt;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         using var input = new InputFeeder();
         var stepper = new FixedStepper(engine);
@@ -155,6 +172,7 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             input.Feed(engine.Input, view);
             runs.Frame(stepper, delta); // a watched replay's pace, hold, seeks and still stretches
 
+            if (first) StartUpTrace.Mark("first step done");
             world.Render(engine, viewWidth, viewHeight, stepper.Alpha);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
@@ -167,8 +185,13 @@ internal sealed partial class DesktopHost(Engine engine, DesktopSettings setting
             if (first)
             {
                 first = false;
-                DebugLog.Info($"First frame after {(FrameStats.SinceProcessStart()).TotalMilliseconds:F0} ms from process start ({processAge.TotalMilliseconds:F0} ms before the window was asked for).");
+                StartUpTrace.Mark("first frame shown");
+                var age = FrameStats.SinceProcessStart();
+                DebugLog.Info($"First frame after {age.TotalMilliseconds:F0} ms from process start ({(age - Stopwatch.GetElapsedTime(askedAt)).TotalMilliseconds:F0} ms before the window was asked for).");
                 StartUpScratch.FirstFrameShown();
+                _firstFrameShown.TrySetResult();
+                if (_icon is not null) IconFiles.SetWindowIcon(_icon.GetAwaiter().GetResult());
+                audio = devices.OpenAudio(engine.Audio);
             }
             else if (stats is not null)
             {

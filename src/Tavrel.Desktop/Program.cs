@@ -6,6 +6,7 @@ using Velmora;
 if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
 
 DebugLog.Written += ConsoleLog.Write;
+StartUpTrace.Mark("main entered");
 
 // `Tavrel icons FOLDER`: the release's icon files, drawn by the art generator.
 if (args is ["icons", var iconFolder])
@@ -21,6 +22,11 @@ if (DesktopSettings.AsksForHelp(args))
     return 0;
 }
 
+// Whether a window can open takes a round trip to the X server: asked now, beside the settings and
+// the data folder, and answered only after everything that needs no window has had its say. It is
+// waited for before any window opens, so that no two threads talk to the X library at once.
+var displayAsked = Task.Run(DisplayCheck.Problem);
+
 DesktopSettings settings;
 try { settings = DesktopSettings.Load(args); }
 catch (InvalidOperationException ex)
@@ -28,11 +34,13 @@ catch (InvalidOperationException ex)
     Console.Error.WriteLine($"Settings: {ex.Message}");
     return 2;
 }
+StartUpTrace.Mark("settings read");
 Directory.CreateDirectory(settings.DataDir);
 using var folderLock = DataFolderLock.TryAcquire(settings.DataDir);
 if (folderLock is null)
 {
     Console.Error.WriteLine($"Tavrel is already running with the data folder {settings.DataDir}; this copy leaves it to that one.");
+    displayAsked.Wait();
     AlreadyRunningWindow.Show(settings.DataDir);
     return 3;
 }
@@ -63,35 +71,46 @@ if (settings.ReplayFile is { } replayFile)
     }
 }
 // Asked after everything that needs no window has had its say.
-if (DisplayCheck.Problem() is { } noDisplay)
+if (displayAsked.GetAwaiter().GetResult() is { } noDisplay)
 {
     Console.Error.WriteLine($"Tavrel cannot open its window: {noDisplay}.");
     return DisplayCheck.ExitCode;
 }
 DebugLog.Info($"Tavrel desktop: {settings}.");
+StartUpTrace.Mark("runs read, display checked");
 
+// The platform before the first scene: its components read the URL and sign with the keys.
+// The call blocks so that the window stays on the main thread.
+// The server comes up on the thread pool, first of all, while the engine, the art and sound and
+// the window are made: its start-up work (database, demo account's password hash) is the longest.
+var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
 var engine = new Engine(new EngineOptions
 {
     Preferences = new PreferenceStore(settings.PreferencesPath),
     Credentials = new CredentialStore(settings.CredentialsPath),
     LinkOpener = LinkOpener.Open,
 });
-// The platform before the first scene: its components read the URL and sign with the keys.
-// The call blocks so that the window stays on the main thread.
-// The server comes up on the thread pool while the art and sound are made: its start-up work
-// (database, demo account's password hash) runs long before its first real wait.
-var opening = Task.Run(() => PlatformConnection.OpenAsync(settings.ServerUrl?.ToString(), settings.SigningKey, settings.SecondKey, settings.DataDir, settings.Coefficients));
-var making = Task.Run(() => GeneratedContent.Create(engine.Audio.SampleRate));
+StartUpTrace.Mark("engine made");
+// The run's music is first heard when a run starts: it renders after the first frame, so that it
+// does not take the processor from the start.
+using var host = new DesktopHost(engine, settings, runs);
+var making = Task.Run(() =>
+{
+    var made = GeneratedContent.Create(engine.Audio.SampleRate, host.FirstFrameShown);
+    StartUpTrace.Mark("content made");
+    return made;
+});
 // Meanwhile the window opens hidden and loads its renderers (the window belongs to the main thread);
 // it shows with its first frame.
-using var host = new DesktopHost(engine, settings, runs);
 host.Open();
+StartUpTrace.Mark("window open");
 var content = making.GetAwaiter().GetResult();
 StartUpScratch.ReturnWhenDone(content, opening);
 PlatformConnection? platform = null;
 try
 {
     platform = opening.GetAwaiter().GetResult();
+    StartUpTrace.Mark("platform ready");
     Velmora.Hash.Configure(platform.SigningKey);
     global::Hash.Configure(platform.SecondKey);
     PlatformSettings.serverURL = platform.ServerUrl;
@@ -121,6 +140,7 @@ if (!engine.Scenes.IsRegistered(startScene))
     return 2;
 }
 engine.Scenes.LoadAsync(startScene);
+StartUpTrace.Mark("scenes registered");
 
 int exitCode = host.Run();
 if (platform is not null) platform.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -226,4 +226,29 @@ public sealed class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
             Assert.True(GeneratedContent.Clip(kept).IsPcm16, kept.Name);
         }
     }
+
+    public static TheoryData<string> GateEndings => new("done", "cancelled", "failed");
+
+    [Theory]
+    [MemberData(nameof(GateEndings))]
+    public void The_music_loops_held_for_a_task_render_once_it_ends_however_it_ended(string ending)
+    {
+        var gate = new TaskCompletionSource();
+        var sound = GameSound.Create(22050, gate.Task);
+        var clip = sound.MusicClip();
+        var menu = sound.MenuMusicClip();
+        // Nothing renders before the gate: both clips play silence meanwhile.
+        Assert.False(clip.IsReady);
+        Assert.False(menu.IsReady);
+        switch (ending)
+        {
+            case "done": gate.SetResult(); break;
+            case "cancelled": gate.SetCanceled(); break;
+            default: gate.SetException(new InvalidOperationException("no first frame")); break;
+        }
+        var free = GameSound.Create(22050);
+        Assert.Equal(free.Music.Pcm16, clip.Pcm16);
+        Assert.Equal(free.MenuMusic.Pcm16, menu.Pcm16);
+        Assert.Equal(free.MenuMusic.Frames, menu.Frames);
+    }
 }

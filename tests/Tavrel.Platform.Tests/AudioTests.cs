@@ -382,6 +382,35 @@ public class AudioTests
         Assert.True(worst <= 1f / AudioClip.Pcm16Scale, $"largest difference {worst}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_that_plays_silence_until_made_holds_its_source_at_the_start_without_holding_the_step(bool pcm16)
+    {
+        var floats = new TaskCompletionSource<float[]>();
+        var shorts = new TaskCompletionSource<short[]>();
+        var clip = pcm16
+            ? new AudioClip("later", shorts.Task, Rate, 1, Rate, silentUntilMade: true)
+            : new AudioClip("later", floats.Task, Rate, 1, Rate, silentUntilMade: true);
+        var host = new HeadlessHost();
+        var source = Source(host, s => { s.Clip = clip; s.Loop = true; s.PlayOnEnable = true; });
+        host.Step(10); // would wait for ever if the mixer read the samples
+        Assert.False(clip.IsReady);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, PeakOfOutput(host));
+
+        // A ramp: the first frames heard tell where the source stood.
+        if (pcm16) shorts.SetResult([.. Enumerable.Range(0, Rate).Select(i => (short)(i * 32767L / Rate))]);
+        else floats.SetResult([.. Enumerable.Range(0, Rate).Select(i => i / (float)Rate)]);
+        Assert.True(clip.IsReady);
+        host.Step();
+        var buffer = new float[host.Engine.Audio.OutputCapacity];
+        int n = host.Engine.Audio.ReadOutput(buffer);
+        Assert.True(n >= 2);
+        Assert.True(buffer[0] < 0.01f, $"The clip began at {buffer[0]}, not at its start.");
+        Assert.True(buffer[..n].Max() > 0f);
+    }
+
     [Fact]
     public void A_clip_made_with_other_frames_than_it_announced_is_refused_when_read()
     {

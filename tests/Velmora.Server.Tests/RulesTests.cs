@@ -189,6 +189,35 @@ public sealed class RulesTests : IDisposable
     }
 
     [Fact]
+    public async Task An_account_prepared_before_its_server_starts_signs_in_once_stored_and_only_its_own_password_does()
+    {
+        // Prepared with options of its own (a lower work factor than the server's): the hash carries its count.
+        var prepared = VelmoraServerHost.PrepareAccount(new ServerOptions { PasswordIterations = 1000 },
+            new NewAccount { DisplayName = "Early Bird", Password = "early-secret", MaxEp = 7 });
+        await using var h = await Harness.StartAsync(_backend);
+        var account = await h.Server.CreateAccountAsync(prepared);
+        Assert.Equal("early-secret", account.Password);
+
+        var (status, body) = await h.PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, "early-secret", ClientWire.NewSalt()));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("Early Bird", body, StringComparison.Ordinal);
+        (status, _) = await h.PostAsync("/users/connect", ClientWire.Connect(account.PrivateKey, "early-secreT", ClientWire.NewSalt()));
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        // Each store is an account of its own.
+        var again = await h.Server.CreateAccountAsync(prepared);
+        Assert.NotEqual(account.PrivateKey, again.PrivateKey);
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("tab\there")]
+    public void Preparing_an_account_refuses_the_passwords_creating_one_refuses(string password)
+    {
+        Assert.Throws<ArgumentException>(() =>
+            VelmoraServerHost.PrepareAccount(new ServerOptions(), new NewAccount { Password = password }));
+    }
+
+    [Fact]
     public async Task Answers_carry_the_keys_the_game_reads_and_never_a_password()
     {
         await using var h = await Harness.StartAsync(_backend);

@@ -28,10 +28,12 @@ internal static class IconFiles
         File.WriteAllBytes(Path.Combine(folder, "tavrel.ico"), Ico(pngs));
     }
 
-    /// <summary>Gives the open window the game's icon.</summary>
-    public static unsafe void SetWindowIcon()
+    /// <summary>The window's icon, <see cref="GameArt.Icon"/> at 64 pixels.</summary>
+    public static Texture WindowIcon() => GameArt.Icon(64);
+
+    /// <summary>Gives the open window the game's icon (<see cref="WindowIcon"/>).</summary>
+    public static unsafe void SetWindowIcon(Texture icon)
     {
-        var icon = GameArt.Icon(64);
         fixed (byte* data = icon.Pixels)
         {
             Raylib.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });

@@ -17,6 +17,8 @@ internal sealed class PlatformConnection : IAsyncDisposable
     private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const string SecondKeyAlphabet = KeyAlphabet + "!#$%&()*+,-./:;<=>?@[]^_{|}~";
 
+    private static readonly NewAccount s_demoAccount = new() { DisplayName = "Demo Pilot" };
+
     private readonly RunningServer? _server;
     private readonly TavrelRunVerifier? _verifier;
 
@@ -67,6 +69,7 @@ internal sealed class PlatformConnection : IAsyncDisposable
         // A damaged database must not keep the game from opening: it goes aside with the demo
         // account made in it (a new one is made below), checked first and again if the start finds damage.
         string? notice = DamagedDatabase.IsDamaged(database) ? MovedNotice(DamagedDatabase.MoveAside(database, demoFile)) : null;
+        StartUpTrace.Mark("server: database checked");
         var options = new ServerOptions
         {
             SigningKey = key,
@@ -81,6 +84,9 @@ internal sealed class PlatformConnection : IAsyncDisposable
         var verifier = new TavrelRunVerifier(WorkerCommand.Self(VerifyCommand.Name, "--worker"));
         options.Runs.Verify = RunVerifyPolicy.Require;
         options.Runs.AddVerifier(verifier);
+        // A first start's demo account: its password hash is most of that start's wait and needs no
+        // database, so it is made beside the server's start.
+        var demo = File.Exists(demoFile) ? null : Task.Run(() => VelmoraServerHost.PrepareAccount(options, s_demoAccount));
         RunningServer server;
         try
         {
@@ -91,15 +97,18 @@ internal sealed class PlatformConnection : IAsyncDisposable
             notice = MovedNotice(DamagedDatabase.MoveAside(database, demoFile));
             server = await VelmoraServerHost.StartAsync(options).ConfigureAwait(false);
         }
+        StartUpTrace.Mark("server: started");
         if (!File.Exists(demoFile))
         {
-            var account = await server.CreateAccountAsync(new NewAccount { DisplayName = "Demo Pilot" }).ConfigureAwait(false);
+            var prepared = await (demo ?? Task.Run(() => VelmoraServerHost.PrepareAccount(options, s_demoAccount))).ConfigureAwait(false);
+            var account = await server.CreateAccountAsync(prepared).ConfigureAwait(false);
             WriteOwnerOnly(demoFile, $"privateKey={account.PrivateKey}\npassword={account.Password}\n");
             // Shown this once so a first-time player can sign in; afterwards it is only in the file.
             Console.WriteLine("A demo account was made on the built-in platform server:");
             Console.WriteLine($"privateKey={account.PrivateKey}");
             Console.WriteLine($"password={account.Password}");
             Console.WriteLine($"(kept in {demoFile})");
+            StartUpTrace.Mark("server: demo account made");
         }
         return new PlatformConnection(server.BaseAddress.ToString().TrimEnd('/'), key, secondKey, server, demoFile, verifier) { Notice = notice };
     }

@@ -18,7 +18,6 @@ internal sealed partial class DesktopHost
         Raylib.InitWindow(openWidth, openHeight, "Tavrel");
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
-        IconFiles.SetWindowIcon();
 
         int monitor = Raylib.GetCurrentMonitor();
         int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);

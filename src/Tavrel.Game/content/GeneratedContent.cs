@@ -17,10 +17,11 @@ public sealed class GeneratedContent
     public GameArt Art { get; }
     public GameSound Sound { get; }
 
-    public static GeneratedContent Create(int sampleRate)
+    /// <param name="musicAfter">When given, the music loops wait for it before they render (see <see cref="GameSound.Create"/>).</param>
+    public static GeneratedContent Create(int sampleRate, Task? musicAfter = null)
     {
         // Art and sound share nothing: make them side by side to halve the start-up wait.
-        var sound = Task.Run(() => GameSound.Create(sampleRate));
+        var sound = Task.Run(() => GameSound.Create(sampleRate, musicAfter));
         var art = GameArt.Create();
         return new GeneratedContent(art, sound.GetAwaiter().GetResult());
     }
@@ -42,7 +43,7 @@ public sealed class GeneratedContent
         Nebula = [.. Art.Nebulae.Select(n => n.Texture)],
         Check = Art.ToggleOn,
         Music = Sound.MusicClip(),
-        MenuMusic = Clip(Sound.MenuMusic),
+        MenuMusic = Sound.MenuMusicClip(),
         Mixer = GameContent.CreateMixer(),
         Shield = Art.Shield,
         Satellite = Art.EnemySatellite,

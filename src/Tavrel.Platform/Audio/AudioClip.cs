@@ -4,7 +4,8 @@ namespace Tavrel.Platform;
 /// A sound held in memory, interleaved (left, right, left, ... for stereo): either PCM floats in
 /// -1..1 or, for long loops where memory counts, 16-bit PCM (half the size; a sample s stands for
 /// s / 32767). One frame is one sample per channel. Its samples may still be in the making when it
-/// is handed out (a long loop rendered in the background): the first read waits for them.
+/// is handed out (a long loop rendered in the background): the first read waits for them, unless
+/// the clip was made to play silence until then (<see cref="IsReady"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -15,6 +16,7 @@ public sealed class AudioClip
     private short[]? _pcm16;
     private readonly Task<float[]>? _making;
     private readonly Task<short[]>? _making16;
+    private readonly bool _silentUntilMade;
     private readonly int _frames;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
@@ -32,15 +34,18 @@ public sealed class AudioClip
     }
 
     /// <summary>A clip of <paramref name="frames"/> frames whose samples <paramref name="making"/> delivers.</summary>
-    public AudioClip(string name, Task<float[]> making, int frames, int channels, int sampleRate)
-        : this(name, frames, channels, sampleRate, pcm16: false)
+    /// <param name="silentUntilMade">A source playing the clip before its samples arrive plays silence and
+    /// holds at the clip's start until they do, instead of the mixer waiting for them (and the step with it).</param>
+    public AudioClip(string name, Task<float[]> making, int frames, int channels, int sampleRate, bool silentUntilMade = false)
+        : this(name, frames, channels, sampleRate, pcm16: false, silentUntilMade)
     {
         _making = making ?? throw new ArgumentNullException(nameof(making));
     }
 
     /// <summary>A 16-bit clip of <paramref name="frames"/> frames whose samples <paramref name="making"/> delivers.</summary>
-    public AudioClip(string name, Task<short[]> making, int frames, int channels, int sampleRate)
-        : this(name, frames, channels, sampleRate, pcm16: true)
+    /// <param name="silentUntilMade">As for a float clip in the making.</param>
+    public AudioClip(string name, Task<short[]> making, int frames, int channels, int sampleRate, bool silentUntilMade = false)
+        : this(name, frames, channels, sampleRate, pcm16: true, silentUntilMade)
     {
         _making16 = making ?? throw new ArgumentNullException(nameof(making));
     }
@@ -55,7 +60,7 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    private AudioClip(string name, int frames, int channels, int sampleRate, bool pcm16)
+    private AudioClip(string name, int frames, int channels, int sampleRate, bool pcm16, bool silentUntilMade)
     {
         Check(channels, sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
@@ -64,6 +69,7 @@ public sealed class AudioClip
         Channels = channels;
         SampleRate = sampleRate;
         IsPcm16 = pcm16;
+        _silentUntilMade = silentUntilMade;
     }
 
     private static void Check(int channels, int sampleRate)
@@ -76,6 +82,9 @@ public sealed class AudioClip
     public static AudioClip Create(string name, float[] samples, int channels, int sampleRate) => new(name, samples, channels, sampleRate);
 
     public string Name { get; }
+
+    /// <summary>False only for a clip made to play silence until its samples arrive, while they have not.</summary>
+    public bool IsReady => !_silentUntilMade || (IsPcm16 ? _pcm16 is not null || _making16!.IsCompleted : _samples is not null || _making!.IsCompleted);
 
     /// <summary>True when the samples are 16-bit (<see cref="Pcm16"/>), false when floats (<see cref="Samples"/>).</summary>
     public bool IsPcm16 { get; }

@@ -184,6 +184,7 @@ public sealed class AudioSource : Component, IEngineListed
     private void RenderVoice(ref Voice v, Span<float> own, int frames, int outputRate, float volume, bool loop)
     {
         var clip = v.Clip!;
+        if (!clip.IsReady) return; // silence, held at the start, until the samples arrive
         if (clip.IsPcm16) RenderVoice(new Pcm16Samples(clip.Pcm16), ref v, own, frames, outputRate, volume, loop);
         else RenderVoice(new FloatSamples(clip.Samples), ref v, own, frames, outputRate, volume, loop);
     }

@@ -17,5 +17,30 @@ public sealed class NewAccount
     public bool IsFounder { get; set; }
 }
 
+/// <summary>
+/// A new account checked and its password hashed, not yet stored: made by
+/// <see cref="VelmoraServerHost.PrepareAccount"/> while the server it is meant for starts (the hash
+/// is the slow part, and needs no database), stored by <see cref="RunningServer.CreateAccountAsync(PreparedAccount, CancellationToken)"/>.
+/// </summary>
+public sealed class PreparedAccount
+{
+    internal PreparedAccount(string password, string passwordHash, string displayName, string givenName, int maxEp, bool isFounder)
+    {
+        Password = password;
+        PasswordHash = passwordHash;
+        DisplayName = displayName;
+        GivenName = givenName;
+        MaxEp = maxEp;
+        IsFounder = isFounder;
+    }
+
+    internal string Password { get; }
+    internal string PasswordHash { get; }
+    internal string DisplayName { get; }
+    internal string GivenName { get; }
+    internal int MaxEp { get; }
+    internal bool IsFounder { get; }
+}
+
 /// <summary>The credentials of a new account. The password is not stored anywhere in clear.</summary>
 public sealed record CreatedAccount(string PrivateKey, string Password, string Address);

@@ -65,6 +65,13 @@ public static class VelmoraServerHost
         }
     }
 
+    /// <summary>
+    /// Checks a new account and hashes its password, without a database: the slow half of making an
+    /// account, done beside the start of the server that stores it.
+    /// </summary>
+    /// <exception cref="ArgumentException">A field is unusable.</exception>
+    public static PreparedAccount PrepareAccount(ServerOptions options, NewAccount account) => Accounts.Prepare(options, account);
+
     /// <summary>Creates an account without a running server (no signing key needed).</summary>
     public static async Task<CreatedAccount> CreateAccountAsync(ServerOptions options, NewAccount account, CancellationToken ct = default)
     {
@@ -259,6 +266,10 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>Creates an account on this server's database and returns its credentials once.</summary>
     public Task<CreatedAccount> CreateAccountAsync(NewAccount account, CancellationToken ct = default) =>
+        _app.Services.GetRequiredService<PlatformService>().CreateAccountAsync(account, ct);
+
+    /// <summary>Stores an account made by <see cref="VelmoraServerHost.PrepareAccount"/> and returns its credentials once.</summary>
+    public Task<CreatedAccount> CreateAccountAsync(PreparedAccount account, CancellationToken ct = default) =>
         _app.Services.GetRequiredService<PlatformService>().CreateAccountAsync(account, ct);
 
     public async Task StopAsync(CancellationToken ct = default)

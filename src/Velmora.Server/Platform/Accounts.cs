@@ -6,8 +6,15 @@ namespace Velmora.Server.Platform;
 
 internal static class Accounts
 {
-    public static async Task<CreatedAccount> CreateAsync(AccountStore store, ServerOptions options, NewAccount spec, CancellationToken ct)
+    public static Task<CreatedAccount> CreateAsync(AccountStore store, ServerOptions options, NewAccount spec, CancellationToken ct) =>
+        InsertAsync(store, options, Prepare(options, spec), ct);
+
+    /// <summary>Checks the new account's fields and hashes its password: everything that needs no database.</summary>
+    /// <exception cref="ArgumentException">A field is unusable.</exception>
+    public static PreparedAccount Prepare(ServerOptions options, NewAccount spec)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(spec);
         var password = spec.Password ?? Tokens.NewPassword();
         if (password.Length is < 6 or > 128)
         {
@@ -37,7 +44,12 @@ internal static class Accounts
             throw new ArgumentException("The energy maximum cannot be negative.", nameof(spec));
         }
 
-        var hash = PasswordHasher.Hash(password, options.PasswordIterations);
+        return new PreparedAccount(password, PasswordHasher.Hash(password, options.PasswordIterations), displayName, givenName, maxEp, spec.IsFounder);
+    }
+
+    public static async Task<CreatedAccount> InsertAsync(AccountStore store, ServerOptions options, PreparedAccount account, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(account);
         var now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
         for (var attempt = 0; attempt < 10; attempt++)
         {
@@ -49,10 +61,10 @@ internal static class Accounts
                 continue;
             }
 
-            await AccountStore.InsertAccountAsync(w, key, address, displayName, givenName, hash, spec.IsFounder, now,
-                maxEp, ct).ConfigureAwait(false);
+            await AccountStore.InsertAccountAsync(w, key, address, account.DisplayName, account.GivenName, account.PasswordHash, account.IsFounder, now,
+                account.MaxEp, ct).ConfigureAwait(false);
             await w.CommitAsync(ct).ConfigureAwait(false);
-            return new CreatedAccount(key, password, address);
+            return new CreatedAccount(key, account.Password, address);
         }
 
         throw new InvalidOperationException("Could not find a free private key.");

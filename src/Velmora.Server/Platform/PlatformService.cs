@@ -254,6 +254,9 @@ internal sealed partial class PlatformService : IDisposable
     public Task<CreatedAccount> CreateAccountAsync(NewAccount spec, CancellationToken ct) =>
         Accounts.CreateAsync(_store, _options, spec, ct);
 
+    public Task<CreatedAccount> CreateAccountAsync(PreparedAccount account, CancellationToken ct) =>
+        Accounts.InsertAsync(_store, _options, account, ct);
+
     // ---- logs: account ids only, never keys, passwords, salts, signatures or session codes --
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {AccountId} signed in ({Replaced} older session(s) ended)")]

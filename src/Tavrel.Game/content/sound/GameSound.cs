@@ -10,17 +10,21 @@ namespace Tavrel.Sound;
 public sealed class GameSound
 {
     private readonly Task<SynthClip> _music;
+    private readonly Task<SynthClip> _menuMusic;
+    private readonly bool _loopsHeld;
     private readonly SynthClip[] _effects;
 
-    private GameSound(int sampleRate)
+    private GameSound(int sampleRate, Task? musicAfter)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         SampleRate = sampleRate;
         // The two loops are most of the work: they render beside the effects. The run's loop is not
-        // waited for here; the screens before a run do without it (see Music).
+        // waited for here; the screens before a run do without it (see Music). Held for a task,
+        // both wait for it before they take the processor, and their clips play silence until made.
         // Both are kept as 16-bit PCM, as they are played (together about 17 MB instead of 34 as floats).
-        _music = Task.Run(() => SynthClip.Packed(MusicLoop.Render(sampleRate)));
-        var menuMusic = Task.Run(() => SynthClip.Packed(MusicLoop.RenderMenu(sampleRate)));
+        _loopsHeld = musicAfter is not null;
+        _music = Loop(musicAfter, () => SynthClip.Packed(MusicLoop.Render(sampleRate)));
+        _menuMusic = Loop(musicAfter, () => SynthClip.Packed(MusicLoop.RenderMenu(sampleRate)));
         ShotNormal = Effect("ShotNormal", 0.14f, SfxShotNormal);
         ShotPower = Effect("ShotPower", 0.24f, SfxShotPower);
         ShotRocket = Effect("ShotRocket", 0.45f, SfxShotRocket);
@@ -35,7 +39,7 @@ public sealed class GameSound
         LowHealth = Effect("LowHealth", 0.5f, SfxLowHealth);
         BossAlarm = Effect("BossAlarm", 1.1f, SfxBossAlarm);
         Bonus = Effect("Bonus", 0.8f, SfxBonus);
-        MenuMusic = menuMusic.GetAwaiter().GetResult();
+        if (musicAfter is null) _menuMusic.GetAwaiter().GetResult();
         _effects = [ShotNormal, ShotPower, ShotRocket, Hit, EnemyDeath, Pickup, Heal, Click, ShieldHit, Escape, EnemyShot, LowHealth, BossAlarm, Bonus];
     }
 
@@ -68,19 +72,29 @@ public sealed class GameSound
     public SynthClip Music => _music.GetAwaiter().GetResult();
 
     /// <summary>The run's music as a clip that can be handed out before it is rendered (<see cref="Music"/>'s frames, known in advance).</summary>
-    public AudioClip MusicClip() => new("Music", RenderedMusic(), MusicLoop.Frames(SampleRate), 2, SampleRate);
+    public AudioClip MusicClip() => new("Music", Pcm16(_music), MusicLoop.Frames(SampleRate), 2, SampleRate, silentUntilMade: _loopsHeld);
 
-    private async Task<short[]> RenderedMusic() => (await _music.ConfigureAwait(false)).Pcm16!;
+    /// <summary>The screens' music as a clip that can be handed out before it is rendered, as <see cref="MusicClip"/>.</summary>
+    public AudioClip MenuMusicClip() => new("MenuMusic", Pcm16(_menuMusic), MusicLoop.MenuFrames(SampleRate), 2, SampleRate, silentUntilMade: _loopsHeld);
 
-    /// <summary>The login and menu screens' music loop: stereo, eight slow bars (24 s), quiet and without drums.</summary>
-    public SynthClip MenuMusic { get; }
+    private static async Task<short[]> Pcm16(Task<SynthClip> loop) => (await loop.ConfigureAwait(false)).Pcm16!;
+
+    private static Task<SynthClip> Loop(Task? after, Func<SynthClip> render) => after is null
+        ? Task.Run(render)
+        : after.ContinueWith(_ => render(), CancellationToken.None, TaskContinuationOptions.None, System.Threading.Tasks.TaskScheduler.Default);
+
+    /// <summary>The login and menu screens' music loop: stereo, eight slow bars (24 s), quiet and without drums. Made with the effects unless held (see <see cref="Create"/>); then the first read waits for it.</summary>
+    public SynthClip MenuMusic => _menuMusic.GetAwaiter().GetResult();
 
     /// <summary>The effects, then the two music loops.</summary>
     public IReadOnlyList<SynthClip> All => [.. _effects, Music, MenuMusic];
 
     public IReadOnlyList<SynthClip> Effects => _effects;
 
-    public static GameSound Create(int sampleRate = 48000) => new(sampleRate);
+    /// <param name="musicAfter">When given, the two music loops begin to render once this task has ended
+    /// (however it ended), and their clips (<see cref="MusicClip"/>, <see cref="MenuMusicClip"/>) play
+    /// silence until they are made.</param>
+    public static GameSound Create(int sampleRate = 48000, Task? musicAfter = null) => new(sampleRate, musicAfter);
 
     private SynthClip Effect(string name, float seconds, Action<float[], int> render)
     {

@@ -57,6 +57,9 @@ internal sealed class MusicLoop
     /// <summary>Frames of the run's music at <paramref name="sampleRate"/>, before it is rendered.</summary>
     public static int Frames(int sampleRate) => LoopFrames(sampleRate, Bpm, Bars);
 
+    /// <summary>Frames of the screens' music at <paramref name="sampleRate"/>, before it is rendered.</summary>
+    public static int MenuFrames(int sampleRate) => LoopFrames(sampleRate, MenuBpm, MenuBars);
+
     /// <summary>The run's music.</summary>
     public static SynthClip Render(int sampleRate)
     {
