@@ -13,13 +13,14 @@ rids=("$@")
 icons=$out/icons
 dotnet run --project src/Tavrel.Desktop -c Release -- icons "$icons"
 
-# Trimmed, the framework's own assemblies only (partial): what of them nothing here reaches is left
-# out, about 25 MB less held in memory at play and a third off the download. The game's, the server's
-# and the libraries' assemblies are kept whole, so their reflection over their own types (hook
-# discovery, run identity, the web routes' delegates, settings binding) finds what it did untrimmed;
-# the analysis warnings are about exactly that. What trimming would switch on besides is kept as the
-# untrimmed build has it: the routes' and the settings' binding by reflection (the generated ones are
-# for fully trimmed builds) and JSON by reflection where a caller asks for it.
+# Trimmed where an assembly declares itself trimmable (partial): the framework's, and libraries marked
+# so (the configuration packages, the PostgreSQL driver) lose what nothing here reaches, about 25 MB
+# less held in memory at play and a third off the download. The game's and the server's own
+# assemblies are kept whole, so their reflection over their own types (hook discovery, run identity,
+# the web routes' delegates, settings binding) finds what it did untrimmed; the analysis warnings are
+# about that, and about framework parts the game never starts (MVC, SignalR). What trimming would
+# switch on besides is kept as the untrimmed build has it: the routes' and the settings' binding by
+# reflection (the generated ones are for fully trimmed builds) and JSON by reflection where asked for.
 trim=(-p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true
   -p:EnableRequestDelegateGenerator=false -p:EnableConfigurationBindingGenerator=false -p:JsonSerializerIsReflectionEnabledByDefault=true)
 

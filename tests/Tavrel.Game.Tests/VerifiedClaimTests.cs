@@ -311,11 +311,62 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         Assert.Equal(kept[3].StartsWith("the replay scores", StringComparison.Ordinal) ? "1" : "0", kept[2]);
     }
 
+    [Fact]
+    public async Task A_daily_run_asked_for_while_the_last_runs_claim_hangs_waits_for_its_answer_and_is_drawn_from_the_new_salt()
+    {
+        var account = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
+        using var gate = new ManualResetEventSlim();
+        int claims = 0;
+        using var proxy = new CuttingProxy(BaseUrl, "/none")
+        {
+            Before = route => route == "/players/addtickets" && Interlocked.Increment(ref claims) == 1
+                ? Task.Run(() => gate.Wait(TimeSpan.FromSeconds(120)))
+                : Task.CompletedTask,
+        };
+        var grants = new List<int>();
+        GameActions.onAddedTickets += grants.Add;
+        try
+        {
+            RunRecord? daily = null;
+            string? saltOfDaily = null;
+            var (host, first, _, _) = PlayOnline(account, serverUrl: proxy.BaseUrl, runs: new RunState(outbox: new ClaimOutbox(Path.Combine(_dir, "claims"))),
+                whileClaiming: host =>
+                {
+                    var engine = host.Engine;
+                    var panel = engine.FindFirst<GameOverUI>()!;
+                    Assert.True(host.StepUntilReal(() => panel.options!.ActiveSelf, TimeSpan.FromSeconds(30)), "the panel never let the player leave");
+                    engine.FindFirst<GameUIManager>()!.LoadMenu();
+                    Assert.True(host.StepUntilReal(() => engine.FindFirst<DailyRunUI>() is { IsAlive: true }, TimeSpan.FromSeconds(30)), "no menu");
+                    // DAILY RUN while the claim holding the salt hangs: the run waits for its answer.
+                    engine.FindFirst<DailyRunUI>()!.Play();
+                    Assert.True(host.StepUntilReal(() => WaitingScreen.main!.Held.Any(c => c.Message == ApiManager.WaitingForClaimText)
+                        || engine.FindFirst<RunRecorder>() is not null, TimeSpan.FromSeconds(30)), "DAILY RUN did nothing");
+                    Assert.Null(engine.FindFirst<RunRecorder>());
+                    gate.Set();
+                    Assert.True(host.StepUntilReal(() => engine.FindFirst<RunRecorder>() is { IsRecording: true }, TimeSpan.FromSeconds(60)), "no daily run");
+                    saltOfDaily = ApiManager.main!.gameSalt;
+                    daily = Pilot.Fly(host, aimSeed: 4, chaseSeconds: 20);
+                    Assert.True(host.StepUntilReal(() => grants.Count >= 2, TimeSpan.FromSeconds(60)), "not both granted");
+                });
+
+            Assert.NotNull(daily);
+            Assert.Equal(RunIdentity.PlayerSeedFromGameSalt(saltOfDaily!), daily.Daily!.PlayerSeed);
+            Assert.Equal([$"{first.Score}|verified", $"{daily.Score}|verified"], Rows("SELECT score, run_check FROM ledger ORDER BY id"));
+            Assert.Equal($"{daily.Score}", Single("SELECT score FROM board_entries WHERE board = 'daily'"));
+            Pilot.Clear(host);
+        }
+        finally
+        {
+            gate.Set();
+            GameActions.onAddedTickets -= grants.Add;
+        }
+    }
+
     public static TheoryData<string> DailyCopies() => new("as it is", "under the copier's own player seed", "with a few pointer positions moved");
 
     [Theory]
     [MemberData(nameof(DailyCopies))]
-    public async Task A_daily_run_ranks_on_its_days_daily_board_and_another_accounts_claim_of_its_downloaded_replay_earns_nothing(string copy)
+    public async Task A_daily_run_ranks_on_its_days_daily_board_alone_and_another_accounts_claim_of_its_downloaded_replay_earns_nothing(string copy)
     {
         var player = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Vera", MaxEp = 10_000 });
         var cheat = await _server.CreateAccountAsync(new NewAccount { DisplayName = "Mallory", MaxEp = 10_000 });
@@ -330,8 +381,7 @@ public sealed class VerifiedClaimTests : GameStateTest, IAsyncLifetime
         Assert.Equal(new ReplayDaily(DateOnly.Parse(today.GetProperty("date").GetString()!, CultureInfo.InvariantCulture), RunIdentity.PlayerSeedFromGameSalt(salt)), run.Daily);
         Assert.Equal([run.Score / 100], added);
         var period = today.GetProperty("date").GetString();
-        Assert.Equal(["all", $"daily|{period}", $"day|{period}", "week"],
-            Rows("SELECT board, period FROM board_entries ORDER BY board").Select(r => r.StartsWith("daily", StringComparison.Ordinal) || r.StartsWith("day|", StringComparison.Ordinal) ? r : r.Split('|')[0]).ToList());
+        Assert.Equal($"daily|{period}", Single("SELECT board, period FROM board_entries"));
         var entry = JsonDocument.Parse(await http.GetStringAsync("/boards/daily")).RootElement.GetProperty("entries")[0];
         Assert.Equal($"Vera|{run.Score}", $"{entry.GetProperty("name").GetString()}|{entry.GetProperty("score").GetInt64()}");
         var downloaded = await http.GetByteArrayAsync(entry.GetProperty("replay").GetString());

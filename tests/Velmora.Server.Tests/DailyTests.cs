@@ -142,7 +142,7 @@ public abstract class DailyTests(IBackend backend) : IDisposable
     }
 
     [BackendFact]
-    public async Task A_daily_claim_enters_its_days_daily_board_once_and_the_ordinary_boards_as_any_run()
+    public async Task A_daily_claim_enters_its_days_daily_board_once_and_no_other_board()
     {
         await using var h = await StartAsync();
         var s = await h.SignInAsync(await h.NewAccountAsync("Vera"));
@@ -154,8 +154,8 @@ public abstract class DailyTests(IBackend backend) : IDisposable
         Assert.Equal(HttpStatusCode.OK, first.Status);
         Assert.Equal(first, retry);
         Assert.True(ClientWire.Granted(first.Body) > 0, first.Body);
-        Assert.Equal(["all|all", "daily|2026-03-01", "day|2026-03-01", "week|2026-W09"],
-            await h.RowsAsync("SELECT board, period FROM board_entries ORDER BY board"));
+        Assert.Equal(["daily|2026-03-01"], await h.RowsAsync("SELECT board, period FROM board_entries ORDER BY board"));
+        Assert.Equal(["b1"], await h.RowsAsync("SELECT build FROM board_builds"));
         Assert.Equal(["Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/daily"));
         Assert.Equal(["Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/daily?period=2026-03-01"));
         Assert.Equal(1, await h.LongAsync("SELECT COUNT(*) FROM daily_traces"));
@@ -164,7 +164,8 @@ public abstract class DailyTests(IBackend backend) : IDisposable
         var t = await h.SignInAsync(await h.NewAccountAsync("Ada"));
         await BoardTests.ClaimAsync(t, 7000, 60);
         Assert.Equal(["Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/daily"));
-        Assert.Equal(["Ada:7000:60", "Vera:5000:60"], await BoardTests.BoardAsync(h, "/boards/day"));
+        Assert.Equal(["Ada:7000:60"], await BoardTests.BoardAsync(h, "/boards/day"));
+        Assert.Equal(["Ada:7000:60"], await BoardTests.BoardAsync(h, "/boards/all"));
 
         // The signed standings and the web page show the daily board too.
         var salt = ClientWire.Parse(first.Body).GetProperty("gameSalt").GetString()!;
@@ -201,8 +202,24 @@ public abstract class DailyTests(IBackend backend) : IDisposable
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(taken, ClientWire.Granted(body) > 0);
-        Assert.Equal(taken ? [$"daily|{day}", "day|2026-03-02"] : [],
-            await h.RowsAsync("SELECT board, period FROM board_entries WHERE board IN ('daily', 'day') ORDER BY board"));
+        Assert.Equal(taken ? [$"daily|{day}"] : [], await h.RowsAsync("SELECT board, period FROM board_entries ORDER BY board"));
+    }
+
+    [BackendFact]
+    public async Task The_paths_of_days_no_claim_is_taken_for_any_more_are_let_go()
+    {
+        await using var h = await StartAsync();
+        foreach (var name in new[] { "Vera", "Ada", "Mallory" })
+        {
+            var s = await h.SignInAsync(await h.NewAccountAsync(name));
+            var today = DateOnly.FromDateTime(h.Clock.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            Assert.Equal(HttpStatusCode.OK, (await s.SendAsync("/players/addtickets", DailyClaim(s, 5000, today, await SeedAsync(h), Path(120, name.Length)))).Status);
+            h.Clock.Advance(TimeSpan.FromDays(1));
+        }
+
+        // Claimed on 03-01, 03-02 and 03-03: on 03-03 only yesterday's and today's are kept.
+        Assert.Equal(["2026-03-02", "2026-03-03"], await h.RowsAsync("SELECT day FROM daily_traces ORDER BY day"));
+        Assert.Equal(["2026-03-02", "2026-03-03"], await h.RowsAsync("SELECT DISTINCT day FROM daily_marks ORDER BY day"));
     }
 
     public static TheoryData<string, bool> Copies() => new()

@@ -22,9 +22,13 @@ internal sealed record BoardEntry(long GameId, string Build, string Board, strin
         : ClaimedAtMs != other.ClaimedAtMs ? ClaimedAtMs < other.ClaimedAtMs
         : string.CompareOrdinal(RunId, other.RunId) < 0;
 
+    /// <summary>Whether this row records its build identity's boards: each run enters one such board, all-time or daily.</summary>
+    public bool NamesBuild => Board is "all" or "daily";
+
     /// <summary>
     /// The rows a batch's ledger entries enter: every verified run on its day's, week's and the all-time
-    /// board, a daily run also on its day's daily board. Two runs of one account for the same board (possible in one batch) are reduced to the
+    /// board; a daily run on its day's daily board only, since its pattern was public all day and the
+    /// other boards rank runs whose pattern nobody saw before they played it. Two runs of one account for the same board (possible in one batch) are reduced to the
     /// better first, since a database statement may touch a row once.
     /// </summary>
     public static List<BoardEntry> Of(IReadOnlyList<LedgerEntry> ledger)
@@ -43,7 +47,7 @@ internal sealed record BoardEntry(long GameId, string Build, string Board, strin
             var at = DateTimeOffset.FromUnixTimeMilliseconds(run.ClaimedAtMs);
             foreach (var kind in BoardPeriods.Kinds)
             {
-                if (kind == BoardKind.Daily && run.Daily is null)
+                if ((kind == BoardKind.Daily) != (run.Daily is not null))
                 {
                     continue;
                 }

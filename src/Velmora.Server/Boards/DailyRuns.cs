@@ -41,6 +41,7 @@ internal sealed class DailyRuns(Database db, ServerOptions options)
 
     private readonly SemaphoreSlim _keyLock = new(1, 1);
     private byte[]? _key;
+    private int _prunedOn;
 
     public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
@@ -148,10 +149,22 @@ internal sealed class DailyRuns(Database db, ServerOptions options)
         return false;
     }
 
-    /// <summary>Keeps a verified daily run's path, for the claims after it to be compared with.</summary>
+    /// <summary>
+    /// Keeps a verified daily run's path, for the claims after it to be compared with. Once a day on
+    /// each node the paths of days before yesterday go: no claim of such a day is taken any more.
+    /// </summary>
     public async Task KeepAsync(long gameId, DateOnly day, long accountId, byte[] trace, CancellationToken ct)
     {
         await using var w = await db.BeginWriteAsync(ct).ConfigureAwait(false);
+        var today = Today;
+        bool pruning = today.DayNumber > Volatile.Read(ref _prunedOn);
+        if (pruning)
+        {
+            var before = DayText(today.AddDays(-1));
+            await w.ExecuteAsync("DELETE FROM daily_marks WHERE game_id = @g AND day < @d", ct, ("@g", gameId), ("@d", before)).ConfigureAwait(false);
+            await w.ExecuteAsync("DELETE FROM daily_traces WHERE game_id = @g AND day < @d", ct, ("@g", gameId), ("@d", before)).ConfigureAwait(false);
+        }
+
         var id = Convert.ToInt64(await w.ScalarAsync(
             "INSERT INTO daily_traces (game_id, day, account_id, trace, at) VALUES (@g, @d, @a, @t, @at) RETURNING id", ct,
             ("@g", gameId), ("@d", DayText(day)), ("@a", accountId), ("@t", trace),
@@ -163,6 +176,10 @@ internal sealed class DailyRuns(Database db, ServerOptions options)
         }
 
         await w.CommitAsync(ct).ConfigureAwait(false);
+        if (pruning)
+        {
+            Volatile.Write(ref _prunedOn, today.DayNumber);
+        }
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ internal static class PostgresRowWrites
     /// <summary>Records the build identities of these board rows, each with its first entry's time.</summary>
     public static NpgsqlBatchCommand AddBuilds(IReadOnlyList<Boards.BoardEntry> boards)
     {
-        var builds = boards.Where(e => e.Board == "all").DistinctBy(e => (e.GameId, e.Build)).ToList();
+        var builds = boards.Where(e => e.NamesBuild).DistinctBy(e => (e.GameId, e.Build)).ToList();
         return Command(
             "INSERT INTO board_builds (game_id, build, first_at) SELECT * FROM unnest(@g, @b, @t) ON CONFLICT (game_id, build) DO NOTHING",
             ("g", builds.Select(e => e.GameId).ToArray()), ("b", builds.Select(e => e.Build).ToArray()),

@@ -88,7 +88,7 @@ internal sealed class SqliteRowWrites(SqliteConnection connection) : IDisposable
         s.Bind(8, b.ClaimedAtMs);
         s.Bind(9, b.RunId);
         s.Execute();
-        if (b.Board == "all")
+        if (b.NamesBuild)
         {
             var build = _addBuild ??= new SqliteStatement(connection,
                 "INSERT INTO board_builds (game_id, build, first_at) VALUES (?1, ?2, ?3) ON CONFLICT (game_id, build) DO NOTHING");
