@@ -63,11 +63,10 @@ internal sealed class GameWindow : IDisposable
                 ["PULSE_SERVER"] = "unix:" + Path.Combine(root, "no-sound-server"),
             };
             if (sound is not null) foreach (var (k, v) in sound.Environment) env[k] = v;
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
             string[] sizeArgs = windowWidth is { } w && windowHeight is { } h
                 ? ["--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture)]
                 : [];
-            game = Child.Start(dotnet, [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", dataDir, .. sizeArgs, .. args], env);
+            game = Child.Start(Program, [.. ProgramArgs, "--data-dir", dataDir, .. sizeArgs, .. args], env);
 
             var (code, output) = Child.Run(Tools.Require(Tools.Xdotool), ["search", "--sync", "--onlyvisible", "--name", "^Tavrel$"],
                 new Dictionary<string, string> { ["DISPLAY"] = display.Name }, StartCeiling);
@@ -98,14 +97,21 @@ internal sealed class GameWindow : IDisposable
     private Dictionary<string, string> _env = [];
 
     /// <summary>Runs another copy of the game to its end on the same display and data folder; its exit code and output.</summary>
-    public (int Code, string Output) RunAnother(IEnumerable<string> args, TimeSpan timeout) => Child.Run(Dotnet, [.. AnotherCopy(args)], _env, timeout);
+    public (int Code, string Output) RunAnother(IEnumerable<string> args, TimeSpan timeout) => Child.Run(Program, [.. AnotherCopy(args)], _env, timeout);
 
     /// <summary>Starts another copy of the game on the same display and data folder; disposing it stops it.</summary>
-    public Child StartAnother(IEnumerable<string> args) => Child.Start(Dotnet, AnotherCopy(args), _env);
+    public Child StartAnother(IEnumerable<string> args) => Child.Start(Program, AnotherCopy(args), _env);
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    /// <summary>
+    /// What starts the game: $TAVREL_EXE when set (a published build, run as a player runs it), else
+    /// the development build through the dotnet host.
+    /// </summary>
+    private static string Program => Tools.PublishedExe ??
+        (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
 
-    private IEnumerable<string> AnotherCopy(IEnumerable<string> args) => [Path.Combine(Tools.DesktopDir, "Tavrel.dll"), "--data-dir", _dataDir, .. args];
+    private static string[] ProgramArgs => Tools.PublishedExe is null ? [Path.Combine(Tools.DesktopDir, "Tavrel.dll")] : [];
+
+    private IEnumerable<string> AnotherCopy(IEnumerable<string> args) => [.. ProgramArgs, "--data-dir", _dataDir, .. args];
 
     /// <summary>Ends the game at once, as a crash does: nothing of its own runs on the way out.</summary>
     public void Kill()

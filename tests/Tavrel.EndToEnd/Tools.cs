@@ -34,11 +34,15 @@ internal static class Tools
     public static string? SkipReason(bool sound)
     {
         var missing = Missing(sound ? [.. Window, .. Sound] : Window).ToList();
-        if (!File.Exists(Path.Combine(DesktopDir, "Tavrel.dll"))) missing.Add($"the built executable ({Path.Combine(DesktopDir, "Tavrel.dll")})");
+        if (PublishedExe is { } exe ? !File.Exists(exe) : !File.Exists(Path.Combine(DesktopDir, "Tavrel.dll"))) missing.Add($"the built executable ({Path.Combine(DesktopDir, "Tavrel.dll")})");
         return missing.Count == 0 ? null : $"Skipped: not installed: {string.Join(", ", missing)}. `.ci/run` installs the tools.";
     }
 
     public static IReadOnlyList<string> Missing(IEnumerable<string> names) => [.. names.Where(n => Find(n) is null)];
+
+    /// <summary>A published executable to run in place of the development build ($TAVREL_EXE), or null.</summary>
+    public static string? PublishedExe =>
+        Environment.GetEnvironmentVariable("TAVREL_EXE") is { Length: > 0 } exe ? Path.GetFullPath(exe) : null;
 
     /// <summary>The desktop executable's output folder (built with this project), or $TAVREL_DESKTOP_DIR.</summary>
     public static string DesktopDir =>
