@@ -74,6 +74,33 @@ public sealed class ReplayCheckTests : GameStateTest
     }
 
     /// <summary>
+    /// The golden run's inputs as a daily run of seed 4242: under its own player seed it plays back to
+    /// what it played to and reports its path; the same inputs under another player's seed meet other
+    /// drops and other fire and end another way, while the ordinary golden run plays as it always did.
+    /// </summary>
+    [Fact]
+    public void A_daily_runs_inputs_play_to_its_result_only_under_its_own_player_seed()
+    {
+        var golden = ReplayCheck.Read(GoldenReplay.ForThisBuild());
+        var steps = golden.Steps!.Concat(Enumerable.Repeat(golden.Steps![^1], 60 * 600)).ToArray();
+        RunResult PlayAs(int playerSeed) => RunPlayer.Play(4242, steps, daily: new ReplayDaily(new DateOnly(2027, 1, 2), playerSeed));
+
+        var own = PlayAs(11);
+        var replay = ReplayCheck.Write(new RunRecord(4242, steps[..own.Steps], own.Score, own.Duration) { Daily = new ReplayDaily(new DateOnly(2027, 1, 2), 11) });
+        var verdict = ReplayCheck.Verify(replay, null);
+        var other = PlayAs(12);
+
+        Assert.True(own.Ended && other.Ended);
+        Assert.True(verdict.Ok && verdict.HeaderAgrees, verdict.Reason);
+        Assert.Equal(own, verdict.Played);
+        Assert.Equal(new DateOnly(2027, 1, 2), ReplayCheck.Read(replay).Header!.Daily!.Date);
+        // A sample every half second of the run's game time.
+        Assert.InRange(verdict.Trace!.Length, 2 * own.Duration, 2 * (own.Duration + 2));
+        Assert.NotEqual((own.Score, own.Steps), (other.Score, other.Steps));
+        Assert.Equal(new RunResult(4242, Score: 1720, Duration: 55, Steps: 3319, Ended: true), RunPlayer.Play(4242, golden.Steps!));
+    }
+
+    /// <summary>
     /// A run that ends by a touch in the physics phase of a step whose clock also completes a
     /// second, after the step's input phase has seen the end (recorded with
     /// <c>--record-replay PATH 5624 600</c>). It must replay to the duration at game over, which

@@ -66,9 +66,6 @@ public sealed class RunState(ReplayShelf? shelf = null, BestScores? best = null,
         _nextDailyDay = null;
     }
 
-    /// <summary>Whether the next run is a daily run (until it starts).</summary>
-    public bool DailyNext => _nextDaily is not null || _nextDailyDay is not null;
-
     /// <summary>The daily part of the starting run, taken (and cleared) with its seed; null for an ordinary run.</summary>
     public ReplayDaily? TakeDaily()
     {
