@@ -389,7 +389,6 @@ public sealed class ApiManager : Component
     /// anew, the messages: 50-80 KB) before the next attempt. While a claim is retried nothing else
     /// allocates, so the collector, whose first-generation budget is tens of MB, would not run for
     /// hundreds of attempts, and the resident set would grow by each attempt's garbage until it did.
-    /// A first-generation collection of so little takes well under a millisecond.
     /// </summary>
     internal static void CollectAttempt() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
 
