@@ -34,7 +34,7 @@ internal abstract class SessionBatches : IAsyncDisposable
     /// <summary>Makes every commit made so far durable.</summary>
     public virtual Task FlushAsync(CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Housekeeping after a flush, once its batches are answered (called by one flusher at a time).</summary>
+    /// <summary>Housekeeping after a flush, once its batches are answered (called from the flusher only).</summary>
     public virtual Task AfterFlushAsync(CancellationToken ct) => Task.CompletedTask;
 
     public abstract ValueTask DisposeAsync();

@@ -22,21 +22,13 @@ internal sealed class SessionWriter : IAsyncDisposable
 {
     public const int MaxBatch = 256;
 
-    /// <summary>
-    /// Flushes that may be under way at once. A disk takes a second flush while one is in flight, so
-    /// a batch committed meanwhile starts its own at once instead of waiting for the one under way to
-    /// end: it is answered after about one flush, not one and a half.
-    /// </summary>
-    private const int Flushers = 2;
-
     private readonly Inbox<Job> _queue = new();
     private readonly Inbox<Committed> _unflushed = new();
     private readonly SessionBatches _batches;
     private readonly SemaphoreSlim _lanes;
     private readonly int _laneCount;
     private readonly Thread _writer;
-    private readonly Thread[] _flushers;
-    private readonly Lock _afterFlush = new();
+    private readonly Thread _flusher;
 
     public SessionWriter(Database db, ServerOptions options)
     {
@@ -46,12 +38,9 @@ internal sealed class SessionWriter : IAsyncDisposable
         // Threads of their own: waking a parked thread costs far less than a continuation queued behind
         // the thread pool's work on a busy machine, and every request passes through both.
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "session writer" };
-        _flushers = [.. Enumerable.Range(0, Flushers).Select(_ => new Thread(FlushLoop) { IsBackground = true, Name = "session flusher" })];
+        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "session flusher" };
         _writer.Start();
-        foreach (var flusher in _flushers)
-        {
-            flusher.Start();
-        }
+        _flusher.Start();
     }
 
     /// <summary>Runs after a batch's writes and before its commit, with the batch's session codes (tests only).</summary>
@@ -103,11 +92,7 @@ internal sealed class SessionWriter : IAsyncDisposable
         }
 
         _unflushed.Close();
-        foreach (var flusher in _flushers)
-        {
-            await Task.Run(flusher.Join).ConfigureAwait(false);
-        }
-
+        await Task.Run(_flusher.Join).ConfigureAwait(false);
         await _batches.DisposeAsync().ConfigureAwait(false);
         _lanes.Dispose();
         _queue.Dispose();
@@ -240,7 +225,6 @@ internal sealed class SessionWriter : IAsyncDisposable
     /// <summary>
     /// Flushes for every batch committed meanwhile at once, then answers them: a flush makes every
     /// commit before it durable, so a batch is answered only after a flush that began after its commit.
-    /// Each flusher takes the batches committed since the last one began, whichever flusher that was.
     /// </summary>
     private void FlushLoop()
     {
@@ -286,8 +270,7 @@ internal sealed class SessionWriter : IAsyncDisposable
             }
 
             ready.Clear();
-            // One flusher at a time; the other skips it, and the next flush tries again.
-            if (failure is null && _afterFlush.TryEnter())
+            if (failure is null)
             {
                 try
                 {
@@ -296,10 +279,6 @@ internal sealed class SessionWriter : IAsyncDisposable
                 catch (Exception)
                 {
                     // Housekeeping only; the next flush tries again.
-                }
-                finally
-                {
-                    _afterFlush.Exit();
                 }
             }
         }
@@ -315,7 +294,7 @@ internal sealed class SessionWriter : IAsyncDisposable
 
     private sealed record Committed(List<Job> Jobs, SessionOutcome[] Outcomes, long At);
 
-    /// <summary>A queue drained by parked threads, woken directly when an item arrives.</summary>
+    /// <summary>A queue drained by one parked thread, woken directly when an item arrives.</summary>
     private sealed class Inbox<T> : IDisposable
     {
         private readonly ConcurrentQueue<T> _items = new();
@@ -351,8 +330,6 @@ internal sealed class SessionWriter : IAsyncDisposable
 
                 if (_closed)
                 {
-                    // Passed on: another waiter may have missed the close's signal to this one's reset.
-                    _signal.Set();
                     return false;
                 }
 
