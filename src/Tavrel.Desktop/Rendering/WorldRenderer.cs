@@ -145,13 +145,14 @@ internal sealed class WorldRenderer : IDisposable
     {
         var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
         var source = new Rectangle(0, 0, _width, -_height);
-        if (Bloom(engine) is { } bloom)
-        {
-            _bloom.Composite(_layer.Texture, source, dest, bloom);
-            return;
-        }
+        // Pixel for pixel (the layer is the view's size in render pixels), the layer read unfiltered
+        // gives the same pixels for less work on software GL; the bloom's reads between texels filter it.
+        bool pixelForPixel = MathF.Abs(view.Width * view.PixelScale - _width) < 0.01f && MathF.Abs(view.Height * view.PixelScale - _height) < 0.01f;
+        if (pixelForPixel) Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Point);
+        if (Bloom(engine) is { } bloom) _bloom.Composite(_layer.Texture, source, dest, bloom);
         // A copy: the layer's alpha is whatever blending left in it, the view is opaque.
-        Copy(_layer.Texture, source, dest);
+        else Copy(_layer.Texture, source, dest);
+        if (pixelForPixel) Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
     }
 
     /// <param name="shrink">The target's pixels a view pixel: below 1 for the backdrop target.</param>
