@@ -9,7 +9,9 @@ public class SoundTests(ITestOutputHelper output)
     public void CheckSceneToneIsHeardOnTheSoundCard()
     {
         using var game = GameWindow.Start(nameof(CheckSceneToneIsHeardOnTheSoundCard), ["--test-card"], withSound: true);
-        Assert.Contains(game.Log, l => l.Contains("Sound out at 48000 Hz", StringComparison.Ordinal));
+        // The sound card opens after the first frame, so its line may come later.
+        Assert.True(game.WaitForLog(l => l.Contains("Sound out at 48000 Hz", StringComparison.Ordinal), Wait.Ceiling),
+            "The sound card was not opened at 48000 Hz: " + string.Join('\n', game.Log));
         var path = game.ArtifactPath("tone", ".raw");
         List<float[]>? tone;
         (int Blocks, int Unbroken) judged;
@@ -43,6 +45,7 @@ public class SoundTests(ITestOutputHelper output)
         var after = game.ShotUntil("silent-after", f => f.Find(marker) is { } m && before is { } b && m.X > b.X + 20).Find(marker);
         game.KeyUp("Right");
 
+        Assert.True(game.WaitForLog(l => l.Contains("runs silent", StringComparison.Ordinal), Wait.Ceiling), "The game never said it runs silent.");
         Assert.Single(game.Log, l => l.Contains("runs silent", StringComparison.Ordinal));
         Assert.False(game.HasExited);
         Assert.True(before is not null && after is not null && after.Value.X > before.Value.X + 20, "The game did not keep running without a sound card.");
