@@ -40,7 +40,7 @@ internal static class Tools
 
     public static IReadOnlyList<string> Missing(IEnumerable<string> names) => [.. names.Where(n => Find(n) is null)];
 
-    /// <summary>A published executable to run in place of the development build ($TAVREL_EXE), or null.</summary>
+    /// <summary>A published executable to run in place of the development build ($TAVREL_EXE, a full path: the test host runs in its own folder), or null.</summary>
     public static string? PublishedExe =>
         Environment.GetEnvironmentVariable("TAVREL_EXE") is { Length: > 0 } exe ? Path.GetFullPath(exe) : null;
 
